@@ -1,0 +1,222 @@
+using Quenbor.Platform.Input;
+
+namespace Quenbor.Platform.Engine;
+
+/// <summary>One running game: its objects, clocks, scenes, routines and platform systems, advanced one frame at a time by a host.</summary>
+public sealed class GameEngine
+{
+    [ThreadStatic] static GameEngine? _current;
+
+    readonly List<IEngineSystem> _systems = new();
+    readonly List<GameObject> _removals = new();
+    readonly List<GameObject> _removalBatch = new();
+    readonly List<Exception> _exceptions = new();
+
+    public GameEngine(int seed = 0, IDeviceClock? clock = null)
+    {
+        random = new GameRandom(seed);
+        deviceClock = clock ?? new SystemDeviceClock();
+        Objects = new ObjectRegistry();
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        Delayed = new DelayedCalls(this);
+        Tweens = new TweenRunner(this);
+        scenes = new SceneManager(this);
+        _current = this;
+    }
+
+    /// <summary>The engine running on this thread (the last one created or run here).</summary>
+    public static GameEngine? Current => _current;
+
+    public GameTime time { get; } = new();
+    public GameRandom random { get; }
+    public IDeviceClock deviceClock { get; set; }
+    public InputState input { get; } = new();
+    public Screen screen { get; } = new();
+    public SceneManager scenes { get; }
+    public ServiceRegistry services { get; } = new();
+    public ObjectRegistry Objects { get; }
+    internal Lifecycle Lifecycle { get; }
+    internal RoutineScheduler Routines { get; }
+    internal DelayedCalls Delayed { get; }
+    internal TweenRunner Tweens { get; }
+
+    /// <summary>True between the host's pause and resume notifications.</summary>
+    public bool isPaused { get; private set; }
+
+    /// <summary>Where the frame is, for diagnostics and for systems that must know.</summary>
+    public FramePhase phase { get; private set; } = FramePhase.Idle;
+
+    /// <summary>Exceptions thrown by behaviours, routines and callbacks; each was logged and the game went on.</summary>
+    public IReadOnlyList<Exception> exceptions => _exceptions;
+
+    public int behaviourUpdateCount => Lifecycle.UpdateCount;
+    public int routineCount => Routines.Count;
+
+    public void AddSystem(IEngineSystem system)
+    {
+        _systems.Add(system);
+        _systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    public T? GetSystem<T>() where T : class, IEngineSystem
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        return null;
+    }
+
+    /// <summary>Runs one frame, in the one order the game relies on.</summary>
+    /// <param name="frameSeconds">Game seconds this frame covers.</param>
+    /// <param name="realSeconds">Real seconds since the previous frame.</param>
+    public void RunFrame(float frameSeconds, double realSeconds)
+    {
+        _current = this;
+        time.BeginFrame(frameSeconds, realSeconds);
+
+        // 1. input (the host filled the state before this call)
+        phase = FramePhase.Input;
+        foreach (var s in _systems) Guard(s.OnInput);
+        Lifecycle.FlushStarts();
+
+        // 2. the physics steps the fixed clock owes
+        int steps = time.TakeOwedSteps();
+        for (int i = 0; i < steps; i++)
+        {
+            phase = FramePhase.PhysicsStep;
+            time.EnterFixedStep();
+            Routines.BeginFixedStep();
+            Lifecycle.FlushStarts();
+            Lifecycle.RunFixedUpdate();
+            Routines.RunFixedStep();
+            float dt = time.fixedDeltaTime;
+            foreach (var s in _systems) s.OnPhysicsStep(dt);
+            time.ExitFixedStep();
+        }
+
+        // 3. per-frame calls
+        phase = FramePhase.Update;
+        Lifecycle.FlushStarts();
+        Lifecycle.RunUpdate();
+
+        // 4. routines waiting a frame or a time, then tweens on game time
+        phase = FramePhase.Routines;
+        Routines.RunFrame();
+        Tweens.Run();
+
+        // 5. delayed calls
+        phase = FramePhase.DelayedCalls;
+        Delayed.Run();
+
+        // 6. after-frame calls
+        phase = FramePhase.LateUpdate;
+        Lifecycle.RunLateUpdate();
+
+        // 7. drawing
+        phase = FramePhase.Draw;
+        foreach (var s in _systems) Guard(s.OnDraw);
+
+        // 8. routines waiting for the end of the frame
+        phase = FramePhase.EndOfFrame;
+        Routines.RunEndOfFrame();
+
+        // 9. removals, then 10. a requested scene load
+        phase = FramePhase.Removals;
+        FlushRemovals();
+        phase = FramePhase.SceneLoad;
+        scenes.ApplyRequest();
+        phase = FramePhase.Idle;
+    }
+
+    /// <summary>Builds a scene at once, outside a frame (start-up and tests).</summary>
+    public void LoadSceneNow(string name)
+    {
+        _current = this;
+        scenes.LoadNow(name);
+    }
+
+    /// <summary>Host side: the application lost or regained the foreground.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (paused == isPaused) return;
+        isPaused = paused;
+        foreach (var go in Objects.All.ToList())
+        {
+            if (!go.activeInHierarchy || go.isDestroyed) continue;
+            foreach (var b in go.behaviours.ToList())
+                if (b.isActiveAndEnabled) Guard(() => b.OnApplicationPause(paused), b);
+        }
+    }
+
+    /// <summary>Removes an object and everything under it at the end of the frame; it gets no further calls or events from now on.</summary>
+    public void Destroy(GameObject? go, float delaySeconds = 0)
+    {
+        if (go is null || go.isDestroyed) return;
+        if (delaySeconds > 0) { Delayed.Add(() => Destroy(go), delaySeconds, null); return; }
+        MarkDestroyed(go);
+        _removals.Add(go);
+    }
+
+    static void MarkDestroyed(GameObject go)
+    {
+        go.isDestroyed = true;
+        foreach (var c in go.transform.children) MarkDestroyed(c.gameObject);
+    }
+
+    /// <summary>Removes one behaviour at the end of the frame.</summary>
+    public void Destroy(Behaviour? b)
+    {
+        if (b is null || b.isRemoved) return;
+        Delayed.Add(() => RemoveBehaviour(b), 0, null);
+    }
+
+    void RemoveBehaviour(Behaviour b)
+    {
+        Lifecycle.Remove(b);
+        b.gameObject.DetachBehaviour(b);
+    }
+
+    public void DontDestroyOnLoad(GameObject go)
+    {
+        var root = go.transform;
+        while (root.parent is not null) root = root.parent;
+        root.gameObject.persistent = true;
+    }
+
+    internal void FlushRemovals()
+    {
+        while (_removals.Count > 0)
+        {
+            _removalBatch.AddRange(_removals);
+            _removals.Clear();
+            foreach (var go in _removalBatch) RemoveNow(go);
+            _removalBatch.Clear();
+        }
+    }
+
+    void RemoveNow(GameObject go)
+    {
+        if (go.isGone) return;
+        // Children first, so a parent's OnDestroy still finds nothing half-removed below it.
+        var children = go.transform.children;
+        for (int i = children.Count - 1; i >= 0; i--) RemoveNow(children[i].gameObject);
+        foreach (var s in _systems) Guard(() => s.OnRemoving(go));
+        foreach (var b in go.behaviours.ToArray()) Lifecycle.Remove(b);
+        go.transform.SetParent(null);
+        go.isGone = true;
+        Objects.Unregister(go);
+    }
+
+    internal void Guard(Action call, Behaviour? owner = null)
+    {
+        try { call(); }
+        catch (Exception e) { ReportException(e, owner); }
+    }
+
+    internal void ReportException(Exception e, Behaviour? owner)
+    {
+        _exceptions.Add(e);
+        DevConsole.Error($"{(owner is null ? "" : owner.GetType().Name + " on " + owner.gameObject.name + ": ")}{e}");
+    }
+}
+
+public enum FramePhase { Idle, Input, PhysicsStep, Update, Routines, DelayedCalls, LateUpdate, Draw, EndOfFrame, Removals, SceneLoad }

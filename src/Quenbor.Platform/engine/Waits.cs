@@ -1,0 +1,40 @@
+namespace Quenbor.Platform.Engine;
+
+/// <summary>What a timed routine yields to say how long it waits. Yielding null waits one frame.</summary>
+public abstract class YieldInstruction { }
+
+/// <summary>Resumes after drawing, at the end of the current frame.</summary>
+public sealed class WaitForEndOfFrame : YieldInstruction
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}
+
+/// <summary>Resumes at the next physics step, before the world moves.</summary>
+public sealed class WaitForFixedUpdate : YieldInstruction
+{
+    public static readonly WaitForFixedUpdate Instance = new();
+}
+
+/// <summary>Resumes once N seconds of game time have passed. Reusable: the start is taken when it is yielded.</summary>
+public sealed class WaitForSeconds(float seconds) : YieldInstruction
+{
+    public float seconds { get; } = seconds;
+}
+
+/// <summary>Resumes once N seconds of real time have passed (the headless host's real time advances with its frames).</summary>
+public sealed class WaitForSecondsRealtime(float seconds) : YieldInstruction
+{
+    public float seconds { get; } = seconds;
+}
+
+/// <summary>Resumes at the first frame on which the condition holds (checked once a frame).</summary>
+public sealed class WaitUntil(Func<bool> condition) : YieldInstruction
+{
+    public Func<bool> condition { get; } = condition;
+}
+
+/// <summary>Resumes at the first frame on which the condition no longer holds.</summary>
+public sealed class WaitWhile(Func<bool> condition) : YieldInstruction
+{
+    public Func<bool> condition { get; } = condition;
+}

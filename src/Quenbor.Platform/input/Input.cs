@@ -1,0 +1,65 @@
+using System.Numerics;
+using System.Text;
+
+namespace Quenbor.Platform.Input;
+
+/// <summary>Keys the game reads. The back key of a phone is Escape.</summary>
+public enum Key { Escape, Enter, Backspace, Delete, Left, Right, Up, Down, Space, Tab, Home, End, F1, F2, F3, F12, A, D, S, W }
+
+/// <summary>The input state of the current frame: one pointer (the mouse acts as one touch), keys and typed text.</summary>
+/// <remarks>Positions are view pixels: origin at the top left of the letterboxed game view, y pointing down.</remarks>
+public sealed class InputState
+{
+    readonly bool[] _keys = new bool[Enum.GetValues<Key>().Length];
+    readonly bool[] _keysBefore = new bool[Enum.GetValues<Key>().Length];
+    readonly StringBuilder _typed = new();
+    bool _down, _downBefore;
+    int _touchCount;
+
+    public Vector2 mousePosition { get; private set; }
+
+    /// <summary>Mouse wheel movement this frame (positive away from the player).</summary>
+    public float scrollDelta { get; private set; }
+
+    /// <summary>Fingers on the screen: the device's own count where it reports touches, else 1 while the mouse button is held.</summary>
+    public int touchCount => Math.Max(_touchCount, _down ? 1 : 0);
+
+    /// <summary>Characters typed this frame, for text entry.</summary>
+    public string inputString { get; private set; } = "";
+
+    public bool GetMouseButton(int button) => button == 0 && _down;
+    public bool GetMouseButtonDown(int button) => button == 0 && _down && !_downBefore;
+    public bool GetMouseButtonUp(int button) => button == 0 && !_down && _downBefore;
+
+    public bool GetKey(Key k) => _keys[(int)k];
+    public bool GetKeyDown(Key k) => _keys[(int)k] && !_keysBefore[(int)k];
+    public bool GetKeyUp(Key k) => !_keys[(int)k] && _keysBefore[(int)k];
+
+    /// <summary>Host side: starts a frame's input from the previous one.</summary>
+    public void BeginFrame()
+    {
+        _downBefore = _down;
+        Array.Copy(_keys, _keysBefore, _keys.Length);
+        _typed.Clear();
+        inputString = "";
+        scrollDelta = 0;
+    }
+
+    public void SetPointer(Vector2 position, bool down)
+    {
+        mousePosition = position;
+        _down = down;
+    }
+
+    public void SetTouchCount(int count) => _touchCount = count;
+
+    public void SetKey(Key k, bool down) => _keys[(int)k] = down;
+
+    public void AddScroll(float delta) => scrollDelta += delta;
+
+    public void Type(string text)
+    {
+        _typed.Append(text);
+        inputString = _typed.ToString();
+    }
+}
