@@ -16,6 +16,9 @@ public interface IEngineSystem
     /// <summary>After every after-frame call: collect what is drawn.</summary>
     void OnDraw() { }
 
+    /// <summary>Last point of a frame, after removals and a scene load: persist what the frame changed.</summary>
+    void OnEndOfFrame() { }
+
     /// <summary>Objects are about to be removed for good.</summary>
     void OnRemoving(GameObject go) { }
 }

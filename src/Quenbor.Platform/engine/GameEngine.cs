@@ -124,6 +124,7 @@ public sealed class GameEngine
         FlushRemovals();
         phase = FramePhase.SceneLoad;
         scenes.ApplyRequest();
+        foreach (var s in _systems) Guard(s.OnEndOfFrame);
         phase = FramePhase.Idle;
     }
 

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Quenbor.Platform.Engine;
+using Quenbor.Platform.Input;
+
+namespace Quenbor.Platform.Hosting;
+
+/// <summary>Runs the game without a window: a fixed frame time, a fixed physics step, scripted pointer and keys.</summary>
+/// <remarks>Its real-time clock advances with the frames, so the same seed and script always give the same game.</remarks>
+public sealed class HeadlessHost : IDisposable
+{
+    /// <summary>Seconds of one headless frame.</summary>
+    public const float FrameSeconds = 1f / 60f;
+
+    Vector2 _pointer;
+    bool _pointerDown;
+    readonly HashSet<Key> _keysDown = new();
+    readonly Queue<string> _typed = new();
+
+    public HeadlessHost(HostOptions options, Action<GameEngine, PlatformContext>? configure = null)
+    {
+        this.options = options;
+        engine = new GameEngine(options.seed, options.clock);
+        context = PlatformContext.Create(engine, options, windowed: false);
+        configure?.Invoke(engine, context);
+    }
+
+    public HostOptions options { get; }
+    public GameEngine engine { get; }
+    public PlatformContext context { get; }
+
+    /// <summary>Runs one frame with the scripted input.</summary>
+    public void Step()
+    {
+        var input = engine.input;
+        input.BeginFrame();
+        input.SetPointer(_pointer, _pointerDown);
+        foreach (Key k in Enum.GetValues<Key>()) input.SetKey(k, _keysDown.Contains(k));
+        while (_typed.TryDequeue(out var t)) input.Type(t);
+        engine.RunFrame(FrameSeconds, FrameSeconds);
+    }
+
+    /// <summary>Runs frames until the count is reached or the game asks to quit.</summary>
+    public void Run(int frames)
+    {
+        for (int i = 0; i < frames && !context.application.quitRequested; i++) Step();
+    }
+
+    /// <summary>Runs frames for a span of game time.</summary>
+    public void RunSeconds(float seconds) => Run((int)MathF.Ceiling(seconds / FrameSeconds));
+
+    /// <summary>Runs until the condition holds; false if it did not within the frame limit.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 6000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Moves the pointer (view pixels) and presses or releases it; takes effect on the next frame.</summary>
+    public void Pointer(Vector2 viewPixel, bool down)
+    {
+        _pointer = viewPixel;
+        _pointerDown = down;
+    }
+
+    /// <summary>Presses the pointer at a point, runs one frame, releases it and runs one more.</summary>
+    public void Click(Vector2 viewPixel)
+    {
+        Pointer(viewPixel, true);
+        Step();
+        Pointer(viewPixel, false);
+        Step();
+    }
+
+    public void Key(Key key, bool down)
+    {
+        if (down) _keysDown.Add(key); else _keysDown.Remove(key);
+    }
+
+    /// <summary>Presses and releases a key over two frames.</summary>
+    public void Press(Key key)
+    {
+        Key(key, true);
+        Step();
+        Key(key, false);
+        Step();
+    }
+
+    public void Type(string text) => _typed.Enqueue(text);
+
+    public void Dispose() => context.Dispose();
+}

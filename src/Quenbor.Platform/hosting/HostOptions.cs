@@ -1,0 +1,23 @@
+using Quenbor.Platform.Engine;
+
+namespace Quenbor.Platform.Hosting;
+
+/// <summary>How a host starts the game.</summary>
+public sealed record HostOptions
+{
+    public int seed { get; init; }
+    /// <summary>Frames to run before quitting; null runs until the game quits (window host) .</summary>
+    public int? frames { get; init; }
+    /// <summary>Overrides the player's data folder.</summary>
+    public string? dataDir { get; init; }
+    /// <summary>Writes a PNG of the view after the last frame.</summary>
+    public string? screenshot { get; init; }
+    /// <summary>Where assets are read from; beside the executable when null.</summary>
+    public string? assetsDir { get; init; }
+    /// <summary>The calendar clock; the machine's when null.</summary>
+    public IDeviceClock? clock { get; init; }
+    /// <summary>Extra settings "--set Key=Value" pairs.</summary>
+    public string[] settingArgs { get; init; } = [];
+    /// <summary>Interface language code forced from the command line.</summary>
+    public string? language { get; init; }
+}

@@ -1,0 +1,59 @@
+using Quenbor.Platform.Engine;
+using Quenbor.Platform.Resources;
+using Quenbor.Platform.Services;
+using Quenbor.Platform.Storage;
+
+namespace Quenbor.Platform.Hosting;
+
+/// <summary>The platform services of one run, created by a host and registered on its engine.</summary>
+public sealed class PlatformContext : IDisposable
+{
+    readonly List<IDisposable> _owned = new();
+
+    PlatformContext(DataFolders data, GameSettings settings, ResourceLoader resources, IPreferences preferences, DesktopApplication application)
+    {
+        this.data = data;
+        this.settings = settings;
+        this.resources = resources;
+        this.preferences = preferences;
+        this.application = application;
+    }
+
+    public DataFolders data { get; }
+    public GameSettings settings { get; }
+    public ResourceLoader resources { get; }
+    public IPreferences preferences { get; }
+    public DesktopApplication application { get; }
+
+    /// <summary>Creates and registers the services every host provides.</summary>
+    public static PlatformContext Create(GameEngine engine, HostOptions options, bool windowed)
+    {
+        var data = new DataFolders(options.dataDir);
+        var settings = GameSettings.Load(AppContext.BaseDirectory, data.root, options.settingArgs);
+        var resources = new ResourceLoader(options.assetsDir);
+        var prefs = new SqlitePreferences(data.File("preferences.db"));
+        var app = new DesktopApplication(settings, settings.Get("App:Version", "1.0.0"), settings.GetBool("App:DevelopmentBuild", false));
+        var ctx = new PlatformContext(data, settings, resources, prefs, app);
+        ctx._owned.Add(prefs);
+        engine.AddSystem(prefs);
+        engine.services.Register(data);
+        engine.services.Register(settings);
+        engine.services.Register(resources);
+        engine.services.Register<IPreferences>(prefs);
+        engine.services.Register<IApplicationServices>(app);
+        engine.services.Register(new HostInfo(windowed, options));
+        return ctx;
+    }
+
+    /// <summary>Something the context disposes when the run ends.</summary>
+    public void Own(IDisposable d) => _owned.Add(d);
+
+    public void Dispose()
+    {
+        for (int i = _owned.Count - 1; i >= 0; i--) _owned[i].Dispose();
+        _owned.Clear();
+    }
+}
+
+/// <summary>What kind of host runs the game, and with which options.</summary>
+public sealed record HostInfo(bool windowed, HostOptions options);

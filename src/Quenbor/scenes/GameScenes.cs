@@ -1,0 +1,18 @@
+using Quenbor.Platform.Engine;
+
+namespace Quenbor.Scenes;
+
+/// <summary>The game's three scenes, registered by name on an engine.</summary>
+public static class GameScenes
+{
+    public const string Logo = "Scene_Logo";
+    public const string First = "Scene_First";
+    public const string Game = "Scene_Game";
+
+    public static void Register(GameEngine engine)
+    {
+        engine.scenes.Register(Logo, static _ => { });
+        engine.scenes.Register(First, static _ => { });
+        engine.scenes.Register(Game, static _ => { });
+    }
+}
