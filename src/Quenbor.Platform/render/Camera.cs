@@ -1,0 +1,48 @@
+using System.Numerics;
+using Quenbor.Platform.Engine;
+
+namespace Quenbor.Platform.Render;
+
+/// <summary>An orthographic camera: <see cref="orthographicSize"/> is half the visible height in world units.</summary>
+public sealed class Camera : Behaviour
+{
+    public float orthographicSize { get; set; } = 5f;
+    public Color backgroundColor { get; set; } = Color.black;
+
+    /// <summary>The camera drawing the scene (the last one enabled).</summary>
+    public static Camera? Main(GameEngine engine) => RenderSystem.Of(engine).mainCamera;
+
+    protected internal override void OnEnable() => RenderSystem.Of(engine).mainCamera = this;
+
+    protected internal override void OnDisable()
+    {
+        var rs = RenderSystem.Of(engine);
+        if (rs.mainCamera == this) rs.mainCamera = null;
+    }
+
+    /// <summary>View pixels per world unit.</summary>
+    public float pixelsPerUnit => engine.screen.height / (2f * orthographicSize);
+
+    /// <summary>Half the visible width in world units.</summary>
+    public float halfWidth => orthographicSize * engine.screen.width / engine.screen.height;
+
+    /// <summary>World to view pixels (origin top left, y down).</summary>
+    public Matrix3x2 worldToView
+    {
+        get
+        {
+            var c = transform.position;
+            float ppu = pixelsPerUnit;
+            return Matrix3x2.CreateTranslation(-c.X, -c.Y) * Matrix3x2.CreateScale(ppu, -ppu)
+                * Matrix3x2.CreateTranslation(engine.screen.width / 2f, engine.screen.height / 2f);
+        }
+    }
+
+    public Vector2 WorldToScreenPoint(Vector2 world) => Vector2.Transform(world, worldToView);
+
+    public Vector2 ScreenToWorldPoint(Vector2 view)
+    {
+        Matrix3x2.Invert(worldToView, out var inv);
+        return Vector2.Transform(view, inv);
+    }
+}

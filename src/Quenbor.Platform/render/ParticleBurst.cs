@@ -1,0 +1,81 @@
+using System.Numerics;
+using Quenbor.Platform.Engine;
+
+namespace Quenbor.Platform.Render;
+
+/// <summary>Bursts of short-lived particles flying out from the object (merge sparks, coin glints).</summary>
+public sealed class ParticleBurst : Behaviour
+{
+    struct Particle
+    {
+        public Vector2 position, velocity;
+        public float age, life, spin, rotation;
+    }
+
+    Particle[] _particles = new Particle[64];
+    int _count;
+
+    public Sprite? sprite { get; set; }
+    public Color startColor { get; set; } = Color.white;
+    public Color endColor { get; set; } = Color.white.WithAlpha(0);
+    public float startSize { get; set; } = 0.3f;
+    public float endSize { get; set; } = 0.05f;
+    public float minSpeed { get; set; } = 1.5f;
+    public float maxSpeed { get; set; } = 4f;
+    public float lifetime { get; set; } = 0.6f;
+    public float gravity { get; set; } = -6f;
+    public int sortingOrder { get; set; } = 50;
+
+    public int aliveCount => _count;
+
+    protected internal override void OnEnable() => RenderSystem.Of(engine).Register(this);
+    protected internal override void OnDisable() => RenderSystem.Of(engine).Unregister(this);
+
+    /// <summary>Throws <paramref name="count"/> particles out from the object's position in random directions.</summary>
+    public void Emit(int count)
+    {
+        var origin = transform.position;
+        for (int i = 0; i < count; i++)
+        {
+            if (_count == _particles.Length) Array.Resize(ref _particles, _count * 2);
+            float angle = Random.Range(0f, MathF.Tau);
+            float speed = Random.Range(minSpeed, maxSpeed);
+            _particles[_count++] = new Particle
+            {
+                position = origin,
+                velocity = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed,
+                life = lifetime * Random.Range(0.7f, 1.1f),
+                spin = Random.Range(-360f, 360f),
+            };
+        }
+    }
+
+    protected internal override void Update()
+    {
+        float dt = Time.deltaTime;
+        for (int i = 0; i < _count; i++)
+        {
+            ref var p = ref _particles[i];
+            p.age += dt;
+            if (p.age >= p.life) { _particles[i--] = _particles[--_count]; continue; }
+            p.velocity.Y += gravity * dt;
+            p.position += p.velocity * dt;
+            p.rotation += p.spin * dt;
+        }
+    }
+
+    internal void Draw(DrawList list, Matrix3x2 toView)
+    {
+        var tex = sprite?.texture ?? Texture.White;
+        var src = sprite?.rect ?? new RectInt(0, 0, 1, 1);
+        for (int i = 0; i < _count; i++)
+        {
+            ref var p = ref _particles[i];
+            float t = p.age / p.life;
+            float size = startSize + (endSize - startSize) * t;
+            var m = Matrix3x2.CreateTranslation(-0.5f, -0.5f) * Matrix3x2.CreateScale(size, -size)
+                * Matrix3x2.CreateRotation(p.rotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(p.position) * toView;
+            list.Add(tex, src, m, Color.Lerp(startColor, endColor, t));
+        }
+    }
+}

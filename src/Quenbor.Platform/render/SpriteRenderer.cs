@@ -1,0 +1,32 @@
+using System.Numerics;
+using Quenbor.Platform.Engine;
+
+namespace Quenbor.Platform.Render;
+
+/// <summary>Draws a sprite at its object's transform, tinted, in sorting order.</summary>
+public sealed class SpriteRenderer : Behaviour
+{
+    public Sprite? sprite { get; set; }
+    public Color color { get; set; } = Color.white;
+    /// <summary>Higher orders draw on top; equal orders keep creation order.</summary>
+    public int sortingOrder { get; set; }
+    public bool flipX { get; set; }
+    /// <summary>Draws the sprite stretched to this world size instead of its own size (nine-slice not applied).</summary>
+    public Vector2? drawSize { get; set; }
+
+    internal int sequence;
+
+    protected internal override void OnEnable() => RenderSystem.Of(engine).Register(this);
+    protected internal override void OnDisable() => RenderSystem.Of(engine).Unregister(this);
+
+    /// <summary>The world matrix of the unit square that the sprite covers.</summary>
+    internal Matrix3x2 QuadToWorld()
+    {
+        var s = sprite!;
+        var size = drawSize ?? s.size;
+        // Unit square (0,0 top left, 1,1 bottom right) into sprite-local world units: pivot at the origin, y up.
+        float sx = flipX ? -size.X : size.X;
+        var local = Matrix3x2.CreateScale(sx, -size.Y) * Matrix3x2.CreateTranslation(-s.pivot.X * sx, (1 - s.pivot.Y) * size.Y);
+        return local * transform.localToWorld;
+    }
+}
