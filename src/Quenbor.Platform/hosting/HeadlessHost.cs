@@ -1,5 +1,7 @@
 using System.Numerics;
+using Quenbor.Platform.Audio;
 using Quenbor.Platform.Engine;
+using Quenbor.Platform.Render;
 using Quenbor.Platform.Input;
 
 namespace Quenbor.Platform.Hosting;
@@ -21,12 +23,26 @@ public sealed class HeadlessHost : IDisposable
         this.options = options;
         engine = new GameEngine(options.seed, options.clock);
         context = PlatformContext.Create(engine, options, windowed: false);
+        audio = new RecordingAudioBackend();
+        AudioSystem.Install(engine, audio);
+        if (options.screenshot is not null || options.renderOffscreen)
+        {
+            skia = new SkiaRenderBackend();
+            RenderSystem.Of(engine).backend = skia;
+            context.Own(skia);
+        }
         configure?.Invoke(engine, context);
     }
 
     public HostOptions options { get; }
     public GameEngine engine { get; }
     public PlatformContext context { get; }
+
+    /// <summary>Everything the game played, in order.</summary>
+    public RecordingAudioBackend audio { get; }
+
+    /// <summary>The CPU back end, when the host draws (a screenshot was asked for, or off-screen drawing).</summary>
+    public SkiaRenderBackend? skia { get; }
 
     /// <summary>Runs one frame with the scripted input.</summary>
     public void Step()
@@ -42,7 +58,11 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs frames until the count is reached or the game asks to quit.</summary>
     public void Run(int frames)
     {
-        for (int i = 0; i < frames && !context.application.quitRequested; i++) Step();
+        for (int i = 0; i < frames && !context.application.quitRequested; i++)
+        {
+            if (i == frames - 1 && options.screenshot is { } shot) RenderSystem.Of(engine).RequestScreenshot(shot);
+            Step();
+        }
     }
 
     /// <summary>Runs frames for a span of game time.</summary>

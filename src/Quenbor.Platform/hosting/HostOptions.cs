@@ -18,6 +18,8 @@ public sealed record HostOptions
     public IDeviceClock? clock { get; init; }
     /// <summary>Extra settings "--set Key=Value" pairs.</summary>
     public string[] settingArgs { get; init; } = [];
+    /// <summary>Draws every frame on the CPU even without a screenshot (pixel tests).</summary>
+    public bool renderOffscreen { get; init; }
     /// <summary>Interface language code forced from the command line.</summary>
     public string? language { get; init; }
 }

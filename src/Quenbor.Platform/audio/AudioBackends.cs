@@ -1,0 +1,143 @@
+using Quenbor.Platform.Engine;
+using Raylib_cs;
+
+namespace Quenbor.Platform.Audio;
+
+/// <summary>Plays clips: through the sound device in the window, or only on record in tests.</summary>
+public interface IAudioBackend
+{
+    /// <summary>Starts a clip from the beginning; returns a voice to stop or query.</summary>
+    int Play(AudioClip clip, float volume, bool loop);
+    void Stop(int voice);
+    bool IsPlaying(int voice);
+    void SetVolume(int voice, float volume);
+    /// <summary>Called once a frame (streams refill here).</summary>
+    void Update(double realSeconds);
+}
+
+/// <summary>One thing that was played, as the recording back end saw it.</summary>
+public readonly record struct PlayedClip(string clip, float volume, bool loop, double at);
+
+/// <summary>Plays nothing and records every play; a voice plays for its clip's length in real time.</summary>
+public sealed class RecordingAudioBackend : IAudioBackend
+{
+    readonly Dictionary<int, (AudioClip clip, bool loop, double start)> _voices = new();
+    int _next = 1;
+    double _now;
+
+    public List<PlayedClip> played { get; } = new();
+
+    public int Play(AudioClip clip, float volume, bool loop)
+    {
+        int v = _next++;
+        _voices[v] = (clip, loop, _now);
+        played.Add(new PlayedClip(clip.name, volume, loop, _now));
+        return v;
+    }
+
+    public void Stop(int voice) => _voices.Remove(voice);
+
+    public bool IsPlaying(int voice) =>
+        _voices.TryGetValue(voice, out var v) && (v.loop || _now - v.start < v.clip.length);
+
+    public void SetVolume(int voice, float volume) { }
+
+    public void Update(double realSeconds) => _now += realSeconds;
+}
+
+/// <summary>The sound device through Raylib; silent (after one console line) when the machine has none.</summary>
+public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
+{
+    readonly Dictionary<string, Sound> _sounds = new();
+    readonly Dictionary<int, Voice> _voices = new();
+    int _next = 1;
+
+    abstract record Voice;
+    sealed record SoundVoice(Sound alias) : Voice;
+    sealed record MusicVoice(Music music) : Voice;
+
+    public RaylibAudioBackend()
+    {
+        Raylib.InitAudioDevice();
+        ready = Raylib.IsAudioDeviceReady();
+        if (!ready) DevConsole.Warn("No sound device: the game goes on silently.");
+    }
+
+    public bool ready { get; }
+
+    public int Play(AudioClip clip, float volume, bool loop)
+    {
+        if (!ready || clip.file.Length == 0) return 0;
+        int id = _next++;
+        if (loop)
+        {
+            var music = Raylib.LoadMusicStream(clip.file);
+            music.Looping = true;
+            Raylib.SetMusicVolume(music, volume);
+            Raylib.PlayMusicStream(music);
+            _voices[id] = new MusicVoice(music);
+        }
+        else
+        {
+            if (!_sounds.TryGetValue(clip.file, out var sound)) _sounds[clip.file] = sound = Raylib.LoadSound(clip.file);
+            // An alias shares the samples, so the same effect can overlap itself.
+            var alias = Raylib.LoadSoundAlias(sound);
+            Raylib.SetSoundVolume(alias, volume);
+            Raylib.PlaySound(alias);
+            _voices[id] = new SoundVoice(alias);
+        }
+        return id;
+    }
+
+    public void Stop(int voice)
+    {
+        if (!_voices.Remove(voice, out var v)) return;
+        Release(v);
+    }
+
+    static void Release(Voice v)
+    {
+        switch (v)
+        {
+            case SoundVoice s: Raylib.StopSound(s.alias); Raylib.UnloadSoundAlias(s.alias); break;
+            case MusicVoice m: Raylib.StopMusicStream(m.music); Raylib.UnloadMusicStream(m.music); break;
+        }
+    }
+
+    public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var v) && v switch
+    {
+        SoundVoice s => (bool)Raylib.IsSoundPlaying(s.alias),
+        MusicVoice m => (bool)Raylib.IsMusicStreamPlaying(m.music),
+        _ => false,
+    };
+
+    public void SetVolume(int voice, float volume)
+    {
+        if (!_voices.TryGetValue(voice, out var v)) return;
+        if (v is SoundVoice s) Raylib.SetSoundVolume(s.alias, volume);
+        else if (v is MusicVoice m) Raylib.SetMusicVolume(m.music, volume);
+    }
+
+    readonly List<int> _finished = new();
+
+    public void Update(double realSeconds)
+    {
+        if (!ready) return;
+        foreach (var (id, v) in _voices)
+        {
+            if (v is MusicVoice m) Raylib.UpdateMusicStream(m.music);
+            else if (v is SoundVoice s && !(bool)Raylib.IsSoundPlaying(s.alias)) _finished.Add(id);
+        }
+        foreach (var id in _finished) Stop(id);
+        _finished.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var v in _voices.Values) Release(v);
+        _voices.Clear();
+        foreach (var s in _sounds.Values) Raylib.UnloadSound(s);
+        _sounds.Clear();
+        if (ready) Raylib.CloseAudioDevice();
+    }
+}

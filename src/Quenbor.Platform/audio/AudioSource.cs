@@ -1,0 +1,73 @@
+using Quenbor.Platform.Engine;
+
+namespace Quenbor.Platform.Audio;
+
+/// <summary>Plays a clip from its object: loop flag, volume, play from the start, stop.</summary>
+public sealed class AudioSource : Behaviour
+{
+    int _voice;
+    float _volume = 1f;
+
+    public AudioClip? clip { get; set; }
+    public bool loop { get; set; }
+
+    public float volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = Math.Clamp(value, 0f, 1f);
+            if (_voice != 0) AudioSystem.Of(engine).backend.SetVolume(_voice, _volume);
+        }
+    }
+
+    public bool isPlaying => _voice != 0 && AudioSystem.Of(engine).backend.IsPlaying(_voice);
+
+    /// <summary>Plays the clip from the start, stopping what this source played before.</summary>
+    public void Play()
+    {
+        Stop();
+        if (clip is null) return;
+        _voice = AudioSystem.Of(engine).backend.Play(clip, _volume, loop);
+    }
+
+    /// <summary>Plays a clip once over whatever this source plays.</summary>
+    public void PlayOneShot(AudioClip one, float volumeScale = 1f) =>
+        AudioSystem.Of(engine).backend.Play(one, _volume * volumeScale, false);
+
+    public void Stop()
+    {
+        if (_voice == 0) return;
+        AudioSystem.Of(engine).backend.Stop(_voice);
+        _voice = 0;
+    }
+
+    protected internal override void OnDisable() => Stop();
+}
+
+/// <summary>Owns the audio back end of an engine and updates it each frame.</summary>
+public sealed class AudioSystem : IEngineSystem
+{
+    readonly GameEngine _engine;
+
+    AudioSystem(GameEngine engine, IAudioBackend backend)
+    {
+        _engine = engine;
+        this.backend = backend;
+    }
+
+    public IAudioBackend backend { get; }
+
+    /// <summary>Installs a back end on an engine (the host does this once).</summary>
+    public static AudioSystem Install(GameEngine engine, IAudioBackend backend)
+    {
+        var s = new AudioSystem(engine, backend);
+        engine.AddSystem(s);
+        return s;
+    }
+
+    /// <summary>The engine's audio system; a recording one when the host installed none.</summary>
+    public static AudioSystem Of(GameEngine engine) => engine.GetSystem<AudioSystem>() ?? Install(engine, new RecordingAudioBackend());
+
+    void IEngineSystem.OnEndOfFrame() => backend.Update(_engine.time.unscaledDeltaTime);
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Quenbor.Platform.Render;
+
+/// <summary>Draws the draw list on the GPU into a view-sized render target, which the window host letterboxes.</summary>
+public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
+{
+    RenderTexture2D _target;
+    bool _hasTarget;
+    readonly List<Texture2D> _uploaded = new();
+
+    /// <summary>The view as drawn last frame (flipped vertically, as render targets are).</summary>
+    public RenderTexture2D target => _target;
+
+    public unsafe void Render(DrawList list, int viewWidth, int viewHeight)
+    {
+        if (!_hasTarget || _target.Texture.Width != viewWidth || _target.Texture.Height != viewHeight)
+        {
+            if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+            _target = Raylib.LoadRenderTexture(viewWidth, viewHeight);
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            _hasTarget = true;
+        }
+        Raylib.BeginTextureMode(_target);
+        var c = list.clearColor;
+        Raylib.ClearBackground(new RlColor(c.R8, c.G8, c.B8, c.A8));
+        RectF clip = RectF.Unbounded;
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref readonly var cmd = ref list[i];
+            if (cmd.clip != clip)
+            {
+                if (!clip.isUnbounded) Raylib.EndScissorMode();
+                clip = cmd.clip;
+                if (!clip.isUnbounded)
+                    Raylib.BeginScissorMode((int)MathF.Floor(clip.x), (int)MathF.Floor(clip.y), (int)MathF.Ceiling(clip.width), (int)MathF.Ceiling(clip.height));
+            }
+            DrawQuad(cmd);
+        }
+        if (!clip.isUnbounded) Raylib.EndScissorMode();
+        Raylib.EndTextureMode();
+    }
+
+    void DrawQuad(in DrawCommand cmd)
+    {
+        var tex = Upload(cmd.texture);
+        var m = cmd.transform;
+        var xAxis = new Vector2(m.M11, m.M12);
+        var yAxis = new Vector2(m.M21, m.M22);
+        var origin = new Vector2(m.M31, m.M32);
+        float w = xAxis.Length(), h = yAxis.Length();
+        if (w < 1e-4f || h < 1e-4f) return;
+        float det = xAxis.X * yAxis.Y - xAxis.Y * yAxis.X;
+        var src = new Rectangle(cmd.source.x, cmd.source.y, cmd.source.width, cmd.source.height);
+        if (det < 0)
+        {
+            // Mirrored: start from the opposite corner along x and read the texture backwards.
+            origin += xAxis;
+            xAxis = -xAxis;
+            src.Width = -src.Width;
+        }
+        float rotation = MathF.Atan2(xAxis.Y, xAxis.X) * 180f / MathF.PI;
+        var t = cmd.color;
+        Raylib.DrawTexturePro(tex, src, new Rectangle(origin.X, origin.Y, w, h), Vector2.Zero, rotation, new RlColor(t.R8, t.G8, t.B8, t.A8));
+    }
+
+    unsafe Texture2D Upload(Texture t)
+    {
+        if (t.backendData is Texture2D existing && t.backendVersion == t.version) return existing;
+        fixed (byte* p = t.pixels)
+        {
+            if (t.backendData is Texture2D old && old.Width == t.width && old.Height == t.height)
+            {
+                Raylib.UpdateTexture(old, p);
+                t.backendVersion = t.version;
+                return old;
+            }
+            if (t.backendData is Texture2D stale) { Raylib.UnloadTexture(stale); _uploaded.Remove(stale); }
+            var image = new Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            t.backendData = tex;
+            t.backendVersion = t.version;
+            _uploaded.Add(tex);
+            return tex;
+        }
+    }
+
+    public void SaveScreenshot(string path)
+    {
+        if (!_hasTarget) return;
+        var image = Raylib.LoadImageFromTexture(_target.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _uploaded) Raylib.UnloadTexture(t);
+        _uploaded.Clear();
+        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        _hasTarget = false;
+    }
+}

@@ -1,0 +1,45 @@
+using System.Numerics;
+using Quenbor.Platform.Engine;
+using Quenbor.Platform.Render;
+
+namespace Quenbor.Scenes;
+
+/// <summary>Small scenes for checking the platform on screen (<c>--scene NAME</c>); the game never loads them itself.</summary>
+public static class TestScenes
+{
+    public const string Engine = "Test_Engine";
+
+    public static void Register(GameEngine engine)
+    {
+        engine.scenes.Register(Engine, BuildEngineScene);
+    }
+
+    /// <summary>A camera, a red square on the left and a spinning blue square on the right over a dark field.</summary>
+    static void BuildEngineScene(GameEngine engine)
+    {
+        var cam = new GameObject(engine, "Main Camera").AddComponent<Camera>();
+        cam.orthographicSize = 5f;
+        cam.backgroundColor = Color.FromHex("#1E1B2E");
+
+        Square(engine, "Red", new Vector2(-1.2f, 0), Color.FromHex("#E84A5F"), 0);
+        var blue = Square(engine, "Blue", new Vector2(1.2f, 0), Color.FromHex("#3FA7D6"), 1);
+        blue.gameObject.AddComponent<Spin>();
+    }
+
+    static SpriteRenderer Square(GameEngine engine, string name, Vector2 at, Color color, int order)
+    {
+        var go = new GameObject(engine, name);
+        go.transform.localPosition = at;
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.sprite = new Sprite(Texture.White, "white", pixelsPerUnit: 1f);
+        sr.color = color;
+        sr.sortingOrder = order;
+        sr.drawSize = new Vector2(1.5f, 1.5f);
+        return sr;
+    }
+
+    sealed class Spin : Behaviour
+    {
+        protected override void Update() => transform.localRotation += 90f * Time.deltaTime;
+    }
+}
