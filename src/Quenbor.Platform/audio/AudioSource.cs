@@ -42,7 +42,7 @@ public sealed class AudioSource : Behaviour
         _voice = 0;
     }
 
-    protected internal override void OnDisable() => Stop();
+    protected override void OnDisable() => Stop();
 }
 
 /// <summary>Owns the audio back end of an engine and updates it each frame.</summary>

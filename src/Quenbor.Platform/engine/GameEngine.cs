@@ -144,7 +144,7 @@ public sealed class GameEngine
         {
             if (!go.activeInHierarchy || go.isDestroyed) continue;
             foreach (var b in go.behaviours.ToList())
-                if (b.isActiveAndEnabled) Guard(() => b.OnApplicationPause(paused), b);
+                if (b.isActiveAndEnabled) Guard(() => b.CallOnApplicationPause(paused), b);
         }
     }
 

@@ -51,7 +51,7 @@ internal sealed class Lifecycle(GameEngine engine)
     public void Awaken(Behaviour b)
     {
         b.awoken = true;
-        engine.Guard(b.Awake, b);
+        engine.Guard(b.CallAwake, b);
         if (b.enabled && b.gameObject.activeInHierarchy && !b.isRemoved && !b.isEnabledState) Enable(b);
     }
 
@@ -63,7 +63,7 @@ internal sealed class Lifecycle(GameEngine engine)
         if (l) _late.Add(b);
         if (f) _fixed.Add(b);
         if (!b.started) _pendingStart.Add(b);
-        engine.Guard(b.OnEnable, b);
+        engine.Guard(b.CallOnEnable, b);
     }
 
     public void Disable(Behaviour b)
@@ -73,7 +73,7 @@ internal sealed class Lifecycle(GameEngine engine)
         _update.Remove(b);
         _late.Remove(b);
         _fixed.Remove(b);
-        engine.Guard(b.OnDisable, b);
+        engine.Guard(b.CallOnDisable, b);
     }
 
     /// <summary>Runs Start for every behaviour enabled since the last call, in the order they were enabled.</summary>
@@ -87,15 +87,15 @@ internal sealed class Lifecycle(GameEngine engine)
             {
                 if (b.started || !b.isEnabledState || b.gameObject.isDestroyed) continue;
                 b.started = true;
-                engine.Guard(b.Start, b);
+                engine.Guard(b.CallStart, b);
             }
             _startBatch.Clear();
         }
     }
 
-    public void RunUpdate() => Run(_update, static b => b.Update());
-    public void RunLateUpdate() => Run(_late, static b => b.LateUpdate());
-    public void RunFixedUpdate() => Run(_fixed, static b => b.FixedUpdate());
+    public void RunUpdate() => Run(_update, static b => b.CallUpdate());
+    public void RunLateUpdate() => Run(_late, static b => b.CallLateUpdate());
+    public void RunFixedUpdate() => Run(_fixed, static b => b.CallFixedUpdate());
 
     void Run(CallList list, Action<Behaviour> call)
     {
@@ -118,7 +118,7 @@ internal sealed class Lifecycle(GameEngine engine)
         if (b.isEnabledState) Disable(b);
         b.runEpoch++;
         b.isRemoved = true;
-        if (b.awoken) engine.Guard(b.OnDestroy, b);
+        if (b.awoken) engine.Guard(b.CallOnDestroy, b);
     }
 
     enum Slot { Update, Late, Fixed }

@@ -12,9 +12,9 @@ public sealed class Camera : Behaviour
     /// <summary>The camera drawing the scene (the last one enabled).</summary>
     public static Camera? Main(GameEngine engine) => RenderSystem.Of(engine).mainCamera;
 
-    protected internal override void OnEnable() => RenderSystem.Of(engine).mainCamera = this;
+    protected override void OnEnable() => RenderSystem.Of(engine).mainCamera = this;
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         var rs = RenderSystem.Of(engine);
         if (rs.mainCamera == this) rs.mainCamera = null;

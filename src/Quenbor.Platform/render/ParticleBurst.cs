@@ -28,8 +28,8 @@ public sealed class ParticleBurst : Behaviour
 
     public int aliveCount => _count;
 
-    protected internal override void OnEnable() => RenderSystem.Of(engine).Register(this);
-    protected internal override void OnDisable() => RenderSystem.Of(engine).Unregister(this);
+    protected override void OnEnable() => RenderSystem.Of(engine).Register(this);
+    protected override void OnDisable() => RenderSystem.Of(engine).Unregister(this);
 
     /// <summary>Throws <paramref name="count"/> particles out from the object's position in random directions.</summary>
     public void Emit(int count)
@@ -50,7 +50,7 @@ public sealed class ParticleBurst : Behaviour
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float dt = Time.deltaTime;
         for (int i = 0; i < _count; i++)

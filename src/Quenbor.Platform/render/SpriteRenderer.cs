@@ -16,8 +16,8 @@ public sealed class SpriteRenderer : Behaviour
 
     internal int sequence;
 
-    protected internal override void OnEnable() => RenderSystem.Of(engine).Register(this);
-    protected internal override void OnDisable() => RenderSystem.Of(engine).Unregister(this);
+    protected override void OnEnable() => RenderSystem.Of(engine).Register(this);
+    protected override void OnDisable() => RenderSystem.Of(engine).Unregister(this);
 
     /// <summary>The world matrix of the unit square that the sprite covers.</summary>
     internal Matrix3x2 QuadToWorld()

@@ -1,0 +1,140 @@
+using System.Collections;
+using Quenbor.Platform.Engine;
+
+namespace Quenbor.Tests.Engine;
+
+public class LifecycleTests
+{
+    const float Frame = 1f / 60f;
+
+    sealed class Recorder : Behaviour
+    {
+        public readonly List<string> calls = new();
+        protected override void Awake() => calls.Add("Awake");
+        protected override void OnEnable() => calls.Add("OnEnable");
+        protected override void Start() => calls.Add("Start");
+        protected override void Update() => calls.Add("Update");
+        protected override void LateUpdate() => calls.Add("LateUpdate");
+        protected override void FixedUpdate() => calls.Add("FixedUpdate");
+        protected override void OnDisable() => calls.Add("OnDisable");
+        protected override void OnDestroy() => calls.Add("OnDestroy");
+    }
+
+    [Fact]
+    public void Created_before_enabled_before_started_and_started_once()
+    {
+        var e = new GameEngine();
+        var r = new GameObject(e, "a").AddComponent<Recorder>();
+        Assert.Equal(["Awake", "OnEnable"], r.calls);
+        e.RunFrame(0.02f, 0.02f);
+        e.RunFrame(0.02f, 0.02f);
+        Assert.Equal(["Awake", "OnEnable", "Start", "FixedUpdate", "Update", "LateUpdate", "FixedUpdate", "Update", "LateUpdate"], r.calls);
+    }
+
+    [Fact]
+    public void An_inactive_object_gets_no_calls_until_activated()
+    {
+        var e = new GameEngine();
+        var parent = new GameObject(e, "parent");
+        parent.SetActive(false);
+        var child = new GameObject(e, "child", parent.transform);
+        var r = child.AddComponent<Recorder>();
+        e.RunFrame(Frame, Frame);
+        Assert.Empty(r.calls);
+
+        parent.SetActive(true);
+        Assert.Equal(["Awake", "OnEnable"], r.calls);
+        e.RunFrame(Frame, Frame);
+        Assert.Contains("Update", r.calls);
+
+        r.calls.Clear();
+        parent.SetActive(false);
+        e.RunFrame(Frame, Frame);
+        Assert.Equal(["OnDisable"], r.calls);
+    }
+
+    [Fact]
+    public void Removal_takes_effect_at_the_end_of_the_frame_and_calls_stop_at_once()
+    {
+        var e = new GameEngine();
+        var victim = new GameObject(e, "victim").AddComponent<Recorder>();
+        var killer = new GameObject(e, "killer").AddComponent(new Callback(b => b.Destroy(victim.gameObject)));
+        e.RunFrame(Frame, Frame);
+        // The killer ran first in this frame's update pass? Order is creation order: victim updated, then killed.
+        Assert.True(victim.gameObject.isGone);
+        Assert.Equal("OnDestroy", victim.calls[^1]);
+        Assert.Equal("OnDisable", victim.calls[^2]);
+        Assert.DoesNotContain("LateUpdate", victim.calls); // removed objects get no further calls in the frame
+        Assert.Null(e.Objects.Find("victim"));
+        _ = killer;
+    }
+
+    sealed class Callback(Action<Behaviour> onUpdate) : Behaviour
+    {
+        protected override void Update() => onUpdate(this);
+    }
+
+    [Fact]
+    public void Behaviours_enabled_during_an_update_pass_start_in_the_next_frame()
+    {
+        var e = new GameEngine();
+        Recorder? spawned = null;
+        new GameObject(e, "spawner").AddComponent(new Callback(b =>
+        {
+            spawned ??= new GameObject(b.engine, "spawned").AddComponent<Recorder>();
+        }));
+        e.RunFrame(Frame, Frame);
+        Assert.Equal(["Awake", "OnEnable", "LateUpdate"], spawned!.calls.Where(c => c != "FixedUpdate"));
+        e.RunFrame(Frame, Frame);
+        Assert.Equal(["Awake", "OnEnable", "LateUpdate", "Start", "Update", "LateUpdate"], spawned.calls.Where(c => c != "FixedUpdate"));
+    }
+
+    [Fact]
+    public void A_scene_load_keeps_surviving_objects_and_removes_the_rest()
+    {
+        var e = new GameEngine();
+        var built = new List<string>();
+        e.scenes.Register("A", en => { new GameObject(en, "fromA"); built.Add("A"); });
+        e.scenes.Register("B", en => { new GameObject(en, "fromB"); built.Add("B"); });
+        e.LoadSceneNow("A");
+        var keeper = new GameObject(e, "keeper");
+        var child = new GameObject(e, "keeperChild", keeper.transform);
+        e.DontDestroyOnLoad(child); // marks its root
+        e.scenes.LoadScene("B");
+        Assert.NotNull(e.Objects.Find("fromA")); // nothing happens before the end of the frame
+        e.RunFrame(Frame, Frame);
+        Assert.Null(e.Objects.Find("fromA"));
+        Assert.NotNull(e.Objects.Find("fromB"));
+        Assert.False(keeper.isGone);
+        Assert.Equal(["A", "B"], built);
+        Assert.Equal("B", e.scenes.activeScene);
+    }
+
+    [Fact]
+    public void A_throwing_behaviour_is_reported_and_the_others_go_on()
+    {
+        var e = new GameEngine();
+        new GameObject(e, "bad").AddComponent(new Callback(_ => throw new InvalidOperationException("boom")));
+        var good = new GameObject(e, "good").AddComponent<Recorder>();
+        e.RunFrame(Frame, Frame);
+        Assert.Contains("Update", good.calls);
+        Assert.Single(e.exceptions);
+    }
+
+    [Fact]
+    public void Pause_and_resume_reach_running_behaviours()
+    {
+        var e = new GameEngine();
+        var seen = new List<bool>();
+        new GameObject(e, "p").AddComponent(new PauseProbe(seen));
+        e.SetPaused(true);
+        e.SetPaused(true);
+        e.SetPaused(false);
+        Assert.Equal([true, false], seen);
+    }
+
+    sealed class PauseProbe(List<bool> seen) : Behaviour
+    {
+        protected override void OnApplicationPause(bool paused) => seen.Add(paused);
+    }
+}

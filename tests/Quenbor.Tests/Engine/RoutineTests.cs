@@ -1,0 +1,151 @@
+using System.Collections;
+using Quenbor.Platform.Engine;
+using Quenbor.Platform.Render;
+
+namespace Quenbor.Tests.Engine;
+
+public class RoutineTests
+{
+    sealed class Host : Behaviour { }
+
+    static (GameEngine e, Host h) Make()
+    {
+        var e = new GameEngine(seed: 1);
+        var h = new GameObject(e, "host").AddComponent<Host>();
+        return (e, h);
+    }
+
+    [Fact]
+    public void Real_time_and_game_time_waits_follow_their_own_clocks()
+    {
+        var (e, h) = Make();
+        var log = new List<string>();
+        IEnumerator Game() { yield return new WaitForSeconds(1f); log.Add("game"); }
+        IEnumerator Real() { yield return new WaitForSecondsRealtime(1f); log.Add("real"); }
+        h.StartCoroutine(Game());
+        h.StartCoroutine(Real());
+        // A stalled frame: 2 real seconds pass but the game clock accepts at most a third of a second.
+        e.RunFrame(2f, 2.0);
+        Assert.Equal(["real"], log);
+        for (int i = 0; i < 60; i++) e.RunFrame(1f / 60, 1.0 / 60);
+        Assert.Equal(["real", "game"], log);
+    }
+
+    [Fact]
+    public void A_frame_wait_resumes_next_frame_and_end_of_frame_comes_after_drawing()
+    {
+        var (e, h) = Make();
+        var log = new List<string>();
+        RenderSystem.Of(e).AddLayer(new Probe(() => log.Add($"draw{e.time.frameCount}")));
+        IEnumerator Body()
+        {
+            log.Add($"start{e.time.frameCount}");
+            yield return null;
+            log.Add($"frame{e.time.frameCount}");
+            yield return WaitForEndOfFrame.Instance;
+            log.Add($"eof{e.time.frameCount}");
+        }
+        h.StartCoroutine(Body());
+        e.RunFrame(0.01f, 0.01);
+        e.RunFrame(0.01f, 0.01);
+        Assert.Equal(["start0", "draw1", "frame2", "draw2", "eof2"], log);
+    }
+
+    sealed class Probe(Action onDraw) : IDrawLayer
+    {
+        public int layer => 0;
+        public void Draw(DrawList list) => onDraw();
+    }
+
+    [Fact]
+    public void Fixed_step_waits_condition_waits_and_nested_routines()
+    {
+        var (e, h) = Make();
+        var log = new List<string>();
+        bool go = false;
+        IEnumerator Inner() { yield return WaitForFixedUpdate.Instance; log.Add("step"); }
+        IEnumerator Outer()
+        {
+            yield return Inner();
+            yield return new WaitUntil(() => go);
+            log.Add("cond");
+        }
+        h.StartCoroutine(Outer());
+        e.RunFrame(0.005f, 0.005); // no physics step owed yet
+        Assert.Empty(log);
+        e.RunFrame(0.02f, 0.02);
+        Assert.Equal(["step"], log);
+        e.RunFrame(0.02f, 0.02);
+        go = true;
+        e.RunFrame(0.02f, 0.02);
+        Assert.Equal(["step", "cond"], log);
+    }
+
+    [Fact]
+    public void Deactivating_the_owner_ends_its_routines_for_good()
+    {
+        var (e, h) = Make();
+        int ticks = 0;
+        IEnumerator Tick() { while (true) { ticks++; yield return null; } }
+        h.StartCoroutine(Tick());
+        e.RunFrame(0.01f, 0.01);
+        h.gameObject.SetActive(false);
+        h.gameObject.SetActive(true);
+        int before = ticks;
+        e.RunFrame(0.01f, 0.01);
+        e.RunFrame(0.01f, 0.01);
+        Assert.Equal(before, ticks);
+        Assert.Equal(0, e.routineCount);
+    }
+
+    [Fact]
+    public void Delayed_calls_run_in_due_order_and_can_be_cancelled()
+    {
+        var (e, h) = Make();
+        var log = new List<int>();
+        h.Invoke(() => log.Add(2), 0.2f);
+        h.Invoke(() => log.Add(1), 0.1f);
+        var cancelled = h.Invoke(() => log.Add(3), 0.1f);
+        cancelled.Cancel();
+        for (int i = 0; i < 20; i++) e.RunFrame(1f / 60, 1.0 / 60);
+        Assert.Equal([1, 2], log);
+    }
+
+    [Fact]
+    public void Scale_tween_eases_out_calls_back_and_stops_quietly_when_its_object_goes()
+    {
+        var (e, h) = Make();
+        bool done = false;
+        h.transform.ScaleTo(new System.Numerics.Vector2(2, 2), 1f, Ease.Linear, () => done = true);
+        for (int i = 0; i < 30; i++) e.RunFrame(1f / 60, 1.0 / 60);
+        Assert.Equal(1.5f, h.transform.localScale.X, 2);
+        for (int i = 0; i < 31; i++) e.RunFrame(1f / 60, 1.0 / 60);
+        Assert.True(done);
+        Assert.Equal(2f, h.transform.localScale.X, 4);
+
+        var other = new GameObject(e, "other");
+        bool called = false;
+        other.transform.ScaleFrom(System.Numerics.Vector2.Zero, 1f, onComplete: () => called = true);
+        e.RunFrame(1f / 60, 1.0 / 60);
+        Assert.True(other.transform.localScale.X > 0.1f, "ease-out exponential moves fast at first");
+        e.Destroy(other);
+        for (int i = 0; i < 90; i++) e.RunFrame(1f / 60, 1.0 / 60);
+        Assert.False(called);
+    }
+
+    [Fact]
+    public void Random_is_deterministic_for_a_seed_and_upper_bound_exclusive()
+    {
+        var a = new GameRandom(7);
+        var b = new GameRandom(7);
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 500; i++)
+        {
+            int x = a.Range(0, 3);
+            Assert.Equal(x, b.Range(0, 3));
+            seen.Add(x);
+        }
+        Assert.Equal([0, 1, 2], seen.Order());
+        Assert.Equal(5, a.Range(5, 5));
+    }
+}
