@@ -60,7 +60,6 @@ public class LifecycleTests
         var victim = new GameObject(e, "victim").AddComponent<Recorder>();
         var killer = new GameObject(e, "killer").AddComponent(new Callback(b => b.Destroy(victim.gameObject)));
         e.RunFrame(Frame, Frame);
-        // The killer ran first in this frame's update pass? Order is creation order: victim updated, then killed.
         Assert.True(victim.gameObject.isGone);
         Assert.Equal("OnDestroy", victim.calls[^1]);
         Assert.Equal("OnDisable", victim.calls[^2]);
@@ -84,9 +83,9 @@ public class LifecycleTests
             spawned ??= new GameObject(b.engine, "spawned").AddComponent<Recorder>();
         }));
         e.RunFrame(Frame, Frame);
-        Assert.Equal(["Awake", "OnEnable", "LateUpdate"], spawned!.calls.Where(c => c != "FixedUpdate"));
+        Assert.Equal(["Awake", "OnEnable"], spawned!.calls);
         e.RunFrame(Frame, Frame);
-        Assert.Equal(["Awake", "OnEnable", "LateUpdate", "Start", "Update", "LateUpdate"], spawned.calls.Where(c => c != "FixedUpdate"));
+        Assert.Equal(["Awake", "OnEnable", "Start", "Update", "LateUpdate"], spawned.calls.Where(c => c != "FixedUpdate"));
     }
 
     [Fact]

@@ -48,7 +48,8 @@ public class RoutineTests
         h.StartCoroutine(Body());
         e.RunFrame(0.01f, 0.01);
         e.RunFrame(0.01f, 0.01);
-        Assert.Equal(["start0", "draw1", "frame2", "draw2", "eof2"], log);
+        // Started outside a frame: "next frame" is frame 1; the end of frame comes after its drawing.
+        Assert.Equal(["start0", "frame1", "draw1", "eof1", "draw2"], log);
     }
 
     sealed class Probe(Action onDraw) : IDrawLayer
