@@ -1,0 +1,69 @@
+using System.Collections;
+using BenchmarkDotNet.Attributes;
+using Quenbor.Platform.Engine;
+
+namespace Quenbor.Benchmarks.Engine;
+
+/// <summary>Cost of one engine frame: 500 objects with a per-frame behaviour, and 1,000 routines waiting in mixed ways.</summary>
+[MemoryDiagnoser, MedianColumn]
+public class FrameBenchmarks
+{
+    GameEngine _objects = null!, _routines = null!;
+
+    sealed class Mover : Behaviour
+    {
+        float _phase;
+        protected override void Update()
+        {
+            _phase += Time.deltaTime;
+            transform.localPosition = new System.Numerics.Vector2(MathF.Sin(_phase), transform.localPosition.Y);
+        }
+    }
+
+    sealed class Waiter : Behaviour
+    {
+        static readonly WaitForSeconds Short = new(0.05f);
+        static readonly WaitForSecondsRealtime ShortReal = new(0.07f);
+        public int kind;
+        bool _flag;
+        WaitUntil? _until;
+
+        protected override void Start()
+        {
+            _until = new WaitUntil(() => _flag = !_flag);
+            StartCoroutine(Loop());
+        }
+
+        IEnumerator Loop()
+        {
+            while (true)
+            {
+                switch (kind % 5)
+                {
+                    case 0: yield return null; break;
+                    case 1: yield return Short; break;
+                    case 2: yield return ShortReal; break;
+                    case 3: yield return _until; break;
+                    default: yield return WaitForFixedUpdate.Instance; break;
+                }
+            }
+        }
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _objects = new GameEngine(1);
+        for (int i = 0; i < 500; i++) new GameObject(_objects, "o" + i).AddComponent<Mover>();
+        _routines = new GameEngine(2);
+        for (int i = 0; i < 1000; i++) new GameObject(_routines, "r" + i).AddComponent<Waiter>().kind = i;
+        // Warm up: everything started, lists at their steady size.
+        for (int i = 0; i < 120; i++) { _objects.RunFrame(1f / 60, 1.0 / 60); _routines.RunFrame(1f / 60, 1.0 / 60); }
+    }
+
+    [Benchmark(Description = "frame, 500 objects with a per-frame behaviour")]
+    public void FrameWith500Behaviours() => _objects.RunFrame(1f / 60, 1.0 / 60);
+
+    [Benchmark(Description = "frame, 1000 routines waiting in mixed ways")]
+    public void FrameWith1000Routines() => _routines.RunFrame(1f / 60, 1.0 / 60);
+}
