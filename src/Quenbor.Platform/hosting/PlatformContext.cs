@@ -43,6 +43,8 @@ public sealed class PlatformContext : IDisposable
         engine.services.Register<IPreferences>(prefs);
         engine.services.Register<IApplicationServices>(app);
         engine.services.Register(new HostInfo(windowed, options));
+        engine.services.Register(new Localization(resources));
+        engine.services.Register<IAnalytics>(new JsonLinesAnalytics(data.File(JsonLinesAnalytics.FileName), echoToConsole: app.isDevelopmentBuild));
         return ctx;
     }
 

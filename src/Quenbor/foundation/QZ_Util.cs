@@ -1,0 +1,145 @@
+using System.Globalization;
+using Quenbor.Platform.Engine;
+using Quenbor.Platform.Services;
+using Quenbor.Platform.UI;
+
+namespace Quenbor.Foundation;
+
+/// <summary>How <see cref="QZ_Util.SetEvent"/> sends its data.</summary>
+public enum EAnalType { DEFAULT = 0, DIC = 1 }
+
+/// <summary>Shared helpers: analytics events, interface texts, number texts, item identifiers and the game font.</summary>
+/// <remarks>The analytics service and the localization facility are those registered on the engine running on the
+/// calling thread; without them events go nowhere and every key comes back as itself.</remarks>
+public static class QZ_Util
+{
+    /// <summary>Resource path of the game's font.</summary>
+    public const string sFontPath = "Font/Cafe24Supermagic-Bold-v1.0";
+
+    /// <summary>Reused by the list-based <see cref="LogEvent(string, List{KeyValuePair{string, string}})"/> forms.</summary>
+    static readonly List<AnalyticsParameter> _pList = new();
+
+    static GameEngine? Engine => GameEngine.Current;
+    static Localization? Texts => Engine?.services.TryGet<Localization>();
+
+    // ---- analytics ----
+
+    /// <summary>Sends the event without parameters.</summary>
+    public static void LogEvent(string eventName) => Send(eventName, []);
+
+    /// <summary>Sends the event with one integer parameter.</summary>
+    public static void LogEvent(string eventName, string _pName, int _pValue) => Send(eventName, [new AnalyticsParameter(_pName, (long)_pValue)]);
+
+    /// <summary>Sends the event with one floating-point parameter.</summary>
+    public static void LogEvent(string eventName, string _pName, float _pValue) => Send(eventName, [new AnalyticsParameter(_pName, (double)_pValue)]);
+
+    /// <summary>Sends the event with one text parameter.</summary>
+    public static void LogEvent(string eventName, string _pName, string _pValue) => Send(eventName, [new AnalyticsParameter(_pName, _pValue)]);
+
+    /// <summary>Sends the event with the given parameters.</summary>
+    public static void LogEvent(string eventName, AnalyticsParameter[] _pArray) => Send(eventName, _pArray);
+
+    /// <summary>Sends the event with one text parameter per pair, in list order.</summary>
+    public static void LogEvent(string eventName, List<KeyValuePair<string, string>> _list) => SendPairs(eventName, _list);
+
+    /// <summary>Sends the event with one text parameter per pair, in array order.</summary>
+    public static void LogEvent(string eventName, KeyValuePair<string, string>[] _list) => SendPairs(eventName, _list);
+
+    /// <summary>Sends the event with one text parameter per entry, in the map's order.</summary>
+    public static void LogEvent(string eventName, Dictionary<string, string> _list) => SendPairs(eventName, _list);
+
+    /// <summary>DEFAULT: the event without parameters; DIC: one text parameter per map entry (each value must be text); other values: nothing.</summary>
+    public static void SetEvent(string _sEvent, EAnalType _eType, Dictionary<string, object> _dic)
+    {
+        switch (_eType)
+        {
+            case EAnalType.DEFAULT:
+                LogEvent(_sEvent);
+                break;
+            case EAnalType.DIC:
+                var pairs = new List<KeyValuePair<string, string>>(_dic.Count);
+                foreach (var (name, value) in _dic)
+                    pairs.Add(new(name, value as string ?? throw new ArgumentException($"The value of \"{name}\" must be text.", nameof(_dic))));
+                LogEvent(_sEvent, pairs);
+                break;
+        }
+    }
+
+    static void SendPairs(string eventName, IEnumerable<KeyValuePair<string, string>> pairs)
+    {
+        _pList.Clear();
+        foreach (var (name, value) in pairs) _pList.Add(new AnalyticsParameter(name, value));
+        Send(eventName, _pList.ToArray());
+    }
+
+    static void Send(string eventName, AnalyticsParameter[] parameters) =>
+        Engine?.services.TryGet<IAnalytics>()?.LogEvent(eventName, parameters);
+
+    // ---- texts ----
+
+    /// <summary>The interface text of a key in the current language, its numbered placeholders filled with the values.</summary>
+    /// <remarks>Line breaks in the key are ignored; an unknown key is its own text. In the result "∇" becomes a line break
+    /// and the full-width comma an ordinary one.</remarks>
+    public static string GetString(string _sKey, params object?[] _sValue)
+    {
+        var key = _sKey.Replace("\r", "").Replace("\n", "");
+        var texts = Texts;
+        bool known = texts is not null && texts.HasKey(key);
+        string result;
+        if (_sValue is { Length: > 0 })
+            result = known ? texts!.Format(key, _sValue) : Localization.FormatText(key, _sValue);
+        else
+            result = known ? texts!.GetText(key) : key;
+        return result.Replace('∇', '\n').Replace('，', ',');
+    }
+
+    /// <summary>The number with digit groups of three: 2000 → "2,000", −1234567 → "-1,234,567".</summary>
+    public static string GetCommaText(long _n) => _n.ToString("N0", CultureInfo.InvariantCulture);
+
+    /// <summary>The item identifier of an item kind; every value other than KEEP … PACKAGE gives gold.</summary>
+    public static int ReturnItem(int _eID) => (EITEM)_eID switch
+    {
+        EITEM.KEEP => (int)EITEM_ID.KEEP,
+        EITEM.UP => (int)EITEM_ID.UP,
+        EITEM.DELETE_ALL => (int)EITEM_ID.DELETE_ALL,
+        EITEM.SHAKE => (int)EITEM_ID.SHAKE,
+        EITEM.PACKAGE => (int)EITEM_ID.PACKAGE,
+        _ => (int)EITEM_ID.GOLD,
+    };
+
+    // ---- font ----
+
+    /// <summary>Applies the game font (wrapping lines) to every active text of the scene, or of a subtree (its root included).</summary>
+    /// <param name="_b">Has no effect: the font is applied in every language.</param>
+    public static void TextChanger(bool _b, Transform? _trm)
+    {
+        foreach (var t in ActiveTexts(_trm)) UseGameFont(t);
+    }
+
+    /// <summary>Applies the game font to every active text of the scene and translates each text again from its current text.</summary>
+    /// <param name="_e">Has no effect: the texts follow the language the localization facility has loaded.</param>
+    public static void LanguageChanger(ELANG _e)
+    {
+        foreach (var t in ActiveTexts(null))
+        {
+            UseGameFont(t);
+            t.text = GetString(t.text);
+        }
+    }
+
+    static void UseGameFont(ITextElement t)
+    {
+        t.wrap = true;
+        t.fontPath = sFontPath;
+    }
+
+    static List<ITextElement> ActiveTexts(Transform? root)
+    {
+        var found = root is not null
+            ? root.gameObject.GetComponentsInChildren<ITextElement>()
+            : Engine?.Objects.FindObjectsOfType<ITextElement>() ?? [];
+        // A disabled text component on an active object is not active either.
+        found.RemoveAll(static t => t is Behaviour { isActiveAndEnabled: false });
+        return found;
+    }
+}
