@@ -65,6 +65,7 @@ public sealed class TableManager : Behaviour
             MapAndSelectPhysics();
         });
         if (!ok) yield break;
+        LogLoaded();
         bOnLoad = true;
         engine.scenes.LoadScene(GameScenes.Game);
     }
@@ -90,11 +91,16 @@ public sealed class TableManager : Behaviour
             if (!Guarded(() => parse(result.sBody))) yield break;
         }
         if (!Guarded(MapAndSelectPhysics)) yield break;
+        LogLoaded();
         yield return null;
         bOnLoad = true;
         engine.scenes.LoadScene(GameScenes.Game);
         yield return null;
     }
+
+    void LogLoaded() => DevConsole.Log(
+        $"Tables read: {cTablePhysicsList.Count} physics rows (row {nSelectTableIndex} in force), {cTableBallList.Count} ball rows, " +
+        $"{cTableShopList.Count} shop rows, {cTableInventoryList.Count} inventory rows.");
 
     /// <summary>Builds the maps, then hands the player state service its own copy of the selected physics row.</summary>
     void MapAndSelectPhysics()
