@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Quenbor.Foundation;
 using Quenbor.Platform.Engine;
 using Quenbor.Platform.Hosting;
 using Quenbor.Scenes;
@@ -52,7 +53,8 @@ public static class Program
         using var host = new HeadlessHost(options, (engine, _) => Configure(engine, start));
         host.engine.LoadSceneNow(start);
         host.Run(options.frames ?? 600);
-        return 0;
+        // Start-up stopped on a broken table or a failed download: the exit code tells the caller.
+        return host.engine.Objects.FindObjectOfType<TableManager>()?.cStartupFailure is null ? 0 : 2;
     }
 
     static int RunWindow(HostOptions options, string start)

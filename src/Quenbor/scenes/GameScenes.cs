@@ -11,8 +11,8 @@ public static class GameScenes
 
     public static void Register(GameEngine engine)
     {
-        engine.scenes.Register(Logo, static _ => { });
-        engine.scenes.Register(First, static _ => { });
+        engine.scenes.Register(Logo, StartupScenes.BuildLogo);
+        engine.scenes.Register(First, StartupScenes.BuildFirst);
         engine.scenes.Register(Game, static _ => { });
     }
 }

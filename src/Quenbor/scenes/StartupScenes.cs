@@ -1,0 +1,43 @@
+using Quenbor.Foundation;
+using Quenbor.Platform.Engine;
+using Quenbor.Platform.Render;
+using Quenbor.Playerdata;
+
+namespace Quenbor.Scenes;
+
+/// <summary>Builders of the two start-up scenes: the logo, then the table loading.</summary>
+public static class StartupScenes
+{
+    static readonly Color LogoBackground = Color.FromHex("#FFF6E9");
+
+    /// <summary>"Scene_Logo": the logo clip, full height, over the brand's cream colour.</summary>
+    public static void BuildLogo(GameEngine engine)
+    {
+        var cam = new GameObject(engine, "Main Camera").AddComponent<Camera>();
+        cam.orthographicSize = 5f;
+        cam.backgroundColor = LogoBackground;
+
+        var go = new GameObject(engine, "Logo");
+        var clip = go.AddComponent<FrameClipPlayer>();
+        clip.cRenderer = go.AddComponent<SpriteRenderer>();
+        clip.fDrawHeight = 6f;
+        go.AddComponent<Logo>().cVP = clip;
+    }
+
+    /// <summary>"Scene_First": the player state service and the table manager, both kept for the whole run.</summary>
+    public static void BuildFirst(GameEngine engine)
+    {
+        var cam = new GameObject(engine, "Main Camera").AddComponent<Camera>();
+        cam.orthographicSize = 5f;
+        cam.backgroundColor = LogoBackground;
+
+        var top = new GameObject(engine, "TopData");
+        top.AddComponent<TopData>();
+        top.AddComponent<DontDestroy>();
+
+        var tables = new GameObject(engine, "TableManager");
+        var load = tables.AddComponent<TableLoad>();
+        tables.AddComponent<TableManager>().cTableLoad = load;
+        tables.AddComponent<DontDestroy>();
+    }
+}

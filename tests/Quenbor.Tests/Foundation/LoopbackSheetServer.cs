@@ -1,0 +1,75 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Quenbor.Tests.Foundation;
+
+/// <summary>A real HTTP server on 127.0.0.1 that serves sheet bodies by their "gid"; it stops when disposed or after a minute.</summary>
+sealed class LoopbackSheetServer : IDisposable
+{
+    readonly HttpListener _listener = new();
+    readonly CancellationTokenSource _stop = new(TimeSpan.FromMinutes(1));
+    readonly Dictionary<string, (int status, string body)> _sheets;
+    readonly Task _loop;
+    int _inFlight;
+
+    public LoopbackSheetServer(Dictionary<string, (int status, string body)> sheets)
+    {
+        _sheets = sheets;
+        port = FreePort();
+        _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+        _listener.Start();
+        _loop = Task.Run(Serve);
+    }
+
+    public int port { get; }
+    public string sheetUrl => $"http://127.0.0.1:{port}/tables/export";
+
+    /// <summary>Query strings of the requests, in the order they arrived.</summary>
+    public List<string> requests { get; } = new();
+
+    /// <summary>Most requests that were open at the same time.</summary>
+    public int maxInFlight { get; private set; }
+
+    static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int p = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return p;
+    }
+
+    async Task Serve()
+    {
+        using var reg = _stop.Token.Register(() => { try { _listener.Stop(); } catch (ObjectDisposedException) { } });
+        while (!_stop.IsCancellationRequested)
+        {
+            HttpListenerContext ctx;
+            try { ctx = await _listener.GetContextAsync(); }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
+            lock (requests)
+            {
+                requests.Add(ctx.Request.Url!.Query);
+                maxInFlight = Math.Max(maxInFlight, ++_inFlight);
+            }
+            var gid = ctx.Request.QueryString["gid"] ?? "";
+            var (status, body) = _sheets.TryGetValue(gid, out var s) ? s : (404, "no such sheet");
+            await Task.Delay(5); // a little latency, so the game really waits across frames
+            var bytes = Encoding.UTF8.GetBytes(body);
+            ctx.Response.StatusCode = status;
+            ctx.Response.ContentType = "text/csv; charset=utf-8";
+            lock (requests) _inFlight--;
+            await ctx.Response.OutputStream.WriteAsync(bytes);
+            ctx.Response.Close();
+        }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        try { _loop.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
+        _listener.Close();
+        _stop.Dispose();
+    }
+}
