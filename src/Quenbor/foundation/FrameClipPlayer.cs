@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using Quenbor.Platform.Engine;
 using Quenbor.Platform.Render;
@@ -22,8 +23,8 @@ public sealed class FrameClipPlayer : Behaviour, IClipPlayer
     /// <summary>Where the frames are drawn; may be null (the clip then only keeps time).</summary>
     public SpriteRenderer? cRenderer;
 
-    /// <summary>World height the frames are drawn at, keeping their shape; 0 draws them at their own size.</summary>
-    public float fDrawHeight;
+    /// <summary>World box the frames are fitted into, keeping their shape; zero draws them at their own size.</summary>
+    public Vector2 vFitSize;
 
     Sprite?[] _frames = [];
     float _fps;
@@ -97,6 +98,7 @@ public sealed class FrameClipPlayer : Behaviour, IClipPlayer
         var sprite = _frames[Math.Clamp(_nFrame, 0, _frames.Length - 1)];
         if (sprite is null) return;
         cRenderer.sprite = sprite;
-        if (fDrawHeight > 0) cRenderer.drawSize = new(sprite.size.X / sprite.size.Y * fDrawHeight, fDrawHeight);
+        if (vFitSize.X > 0 && vFitSize.Y > 0)
+            cRenderer.drawSize = sprite.size * MathF.Min(vFitSize.X / sprite.size.X, vFitSize.Y / sprite.size.Y);
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quenbor.Foundation;
 using Quenbor.Platform.Engine;
 using Quenbor.Platform.Render;
@@ -10,7 +11,7 @@ public static class StartupScenes
 {
     static readonly Color LogoBackground = Color.FromHex("#FFF6E9");
 
-    /// <summary>"Scene_Logo": the logo clip, full height, over the brand's cream colour.</summary>
+    /// <summary>"Scene_Logo": the logo clip, centred, over the brand's cream colour.</summary>
     public static void BuildLogo(GameEngine engine)
     {
         var cam = new GameObject(engine, "Main Camera").AddComponent<Camera>();
@@ -20,7 +21,8 @@ public static class StartupScenes
         var go = new GameObject(engine, "Logo");
         var clip = go.AddComponent<FrameClipPlayer>();
         clip.cRenderer = go.AddComponent<SpriteRenderer>();
-        clip.fDrawHeight = 6f;
+        // Fits the narrowest window the game is laid out for (a portrait field of 9:16).
+        clip.vFitSize = new Vector2(5f, 6f);
         go.AddComponent<Logo>().cVP = clip;
     }
 
