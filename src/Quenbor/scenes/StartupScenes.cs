@@ -2,6 +2,7 @@ using System.Numerics;
 using Quenbor.Foundation;
 using Quenbor.Platform.Engine;
 using Quenbor.Platform.Render;
+using Quenbor.Platform.Resources;
 using Quenbor.Playerdata;
 
 namespace Quenbor.Scenes;
@@ -19,10 +20,8 @@ public static class StartupScenes
         cam.backgroundColor = LogoBackground;
 
         var go = new GameObject(engine, "Logo");
-        var clip = go.AddComponent<FrameClipPlayer>();
-        clip.cRenderer = go.AddComponent<SpriteRenderer>();
-        // Fits the narrowest window the game is laid out for (a portrait field of 9:16).
-        clip.vFitSize = new Vector2(5f, 6f);
+        var clip = go.AddComponent<ClipPlayer>();
+        clip.clip = VideoClip.Load(engine.services.Get<ResourceLoader>(), "Logo");
         go.AddComponent<Logo>().cVP = clip;
     }
 

@@ -1,5 +1,6 @@
 using Quenbor.Foundation;
 using Quenbor.Platform.Hosting;
+using Quenbor.Platform.Render;
 using Quenbor.Scenes;
 
 namespace Quenbor.Tests.Foundation;
@@ -9,8 +10,8 @@ public class LogoTests
 {
     [Theory]
     [InlineData("{\"fps\":10,\"frames\":5}", 0.5f)]
-    [InlineData(null, FrameClipPlayer.DefaultSeconds)]
-    [InlineData("{\"fps\":\"fast\",\"frames\":5}", FrameClipPlayer.DefaultSeconds)]
+    [InlineData(null, ClipPlayer.DefaultSeconds)]
+    [InlineData("{\"fps\":\"fast\",\"frames\":5}", ClipPlayer.DefaultSeconds)]
     public void The_logo_opens_the_first_scene_only_when_the_clip_ends(string? description, float seconds)
     {
         using var assets = new AssetCopy();
@@ -34,7 +35,7 @@ public class LogoTests
     [InlineData("not json", null, null)]
     public void A_clip_description_gives_its_frame_rate_and_count(string json, float? fps, int? frames)
     {
-        var info = FrameClipPlayer.ReadInfo(json);
+        var info = VideoClip.ReadInfo(json);
         Assert.Equal(fps, info?.fps);
         Assert.Equal(frames, info?.frames);
     }
