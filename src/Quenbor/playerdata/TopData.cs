@@ -238,8 +238,12 @@ public sealed partial class TopData : Behaviour
         return (engine.deviceClock.Now.Date - last).TotalDays >= 1;
     }
 
-    static bool TryDate(int year, int month, int day, out DateTime date) =>
-        DateTime.TryParseExact($"{year:D4}-{month:D2}-{day:D2}", "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out date);
+    static bool TryDate(int year, int month, int day, out DateTime date)
+    {
+        bool valid = year is >= 1 and <= 9999 && month is >= 1 and <= 12 && day >= 1 && day <= DateTime.DaysInMonth(year, month);
+        date = valid ? new DateTime(year, month, day) : default;
+        return valid;
+    }
 
     /// <summary>On a new day: remembers the date, gives back the roulette spins and clears the counts of daily-limited products. Saves nothing.</summary>
     public void DailyCheck()

@@ -15,9 +15,9 @@ public sealed partial class TopData
 
     void LoadLanguage(string code) => engine.services.TryGet<Localization>()?.Load(code);
 
-    /// <summary>Shop rows, for the daily reset of the purchase counts; none before the tables are read.</summary>
-    static IEnumerable<Table_ShopData> ShopRows() =>
-        TableManager.Instance is { } tables ? tables.cShopDic.Values : [];
+    /// <summary>Shop rows of this run's table manager, for the daily reset of the purchase counts; none before the tables are read.</summary>
+    IEnumerable<Table_ShopData> ShopRows() =>
+        FindObjectOfType<TableManager>() is { } tables ? tables.cShopDic.Values : [];
 
     /// <summary>The terms consent. No popup yet: the sequence goes on as after consent, storing nothing.</summary>
     static void OpenTerms(EnumDelegate result) => result(EDelegate.CHECK, []);
