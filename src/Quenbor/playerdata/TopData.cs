@@ -79,7 +79,7 @@ public sealed partial class TopData : Behaviour
 
     protected override void Start() => SetChangeLanguage(eLang, true);
 
-    protected override void OnDestroy() => LogGameExit(nCnt);
+    protected override void OnDestroy() => QZ_Util.LogEvent("Game", "Exit", nCnt);
 
     // ---------------------------------------------------------------- language
 
@@ -155,7 +155,7 @@ public sealed partial class TopData : Behaviour
             DevConsole.Error($"Change Lange OverType : {eLang}");
             return false;
         }
-        LoadLanguage(code);
+        engine.services.TryGet<Localization>()?.Load(code);
         return true;
     }
 
@@ -179,7 +179,7 @@ public sealed partial class TopData : Behaviour
     /// <summary>Load step: goes on with <see cref="DataCheck"/>.</summary>
     public void DataLoad()
     {
-        DebugLog("DataLoad");
+        UDL.Log("DataLoad");
         DataCheck();
     }
 
@@ -189,7 +189,7 @@ public sealed partial class TopData : Behaviour
     /// <summary>Load step: hands over to sign-in, which loads the record and ends in <see cref="LoadComplete"/>.</summary>
     public void DataCheck()
     {
-        DebugLog("DataCheck");
+        UDL.Log("DataCheck");
         SignIn(Login);
     }
 
@@ -258,7 +258,9 @@ public sealed partial class TopData : Behaviour
         daily[3] = now.Hour;
         cPlayerData.nRouletteCount = 0;
         var bought = cPlayerData.dic_BuyShop;
-        foreach (var row in ShopRows())
+        // This run's table manager (none before the tables are read).
+        if (FindObjectOfType<TableManager>() is not { } tables) return;
+        foreach (var row in tables.cShopDic.Values)
             if (row.nToday > 0 && bought.ContainsKey(row.nIndex)) bought[row.nIndex] = 0;
     }
 
@@ -344,7 +346,7 @@ public sealed partial class TopData : Behaviour
     /// <remarks>A stored text that is not a record is kept aside for the player and a new record begins.</remarks>
     public void LocalDataLoad()
     {
-        DebugLog($"############### PlayerDataStart : {Stamp()}");
+        UDL.Log($"############### PlayerDataStart : {Stamp()}");
         var text = _prefs.GetString(PrefKey.SaveData);
         PlayerData? stored = null;
         if (text.Length > 0)
@@ -359,7 +361,7 @@ public sealed partial class TopData : Behaviour
         }
         else cPlayerData = stored;
         MyInfoSetting(cPlayerData);
-        DebugLog($"############### PlayerDataEnd : {Stamp()}");
+        UDL.Log($"############### PlayerDataEnd : {Stamp()}");
     }
 
     string Stamp() => string.Create(CultureInfo.InvariantCulture,
@@ -376,7 +378,7 @@ public sealed partial class TopData : Behaviour
             kept = $"the preference {PrefKey.SaveDataUnreadable} (no file: {e.Message})";
         }
         DevConsole.Error($"The stored player record could not be read ({reason}); it is kept in {kept} and a new record begins.");
-        DebugLog("PlayerData unreadable", reason, kept);
+        UDL.Log("PlayerData unreadable", reason, kept);
     }
 
     string WriteAsideFile(string text)
@@ -410,7 +412,7 @@ public sealed partial class TopData : Behaviour
     public void MyInfoSetting(PlayerData _cInfo)
     {
         CheckNewData(cPlayerData);
-        cPlayerData.sNickName = CheckLogin() ? SignedInUserName() : GetString("게스트");
+        cPlayerData.sNickName = CheckLogin() ? SignedInUserName() : QZ_Util.GetString("게스트");
     }
 
     /// <summary>Adds every missing item id (the whole range up to gold) with 0, and the package counter; existing entries stay.</summary>
