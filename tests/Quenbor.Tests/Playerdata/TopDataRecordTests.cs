@@ -1,0 +1,114 @@
+using Quenbor.Foundation;
+using Quenbor.Platform.Engine;
+using Quenbor.Playerdata;
+using Quenbor.Tests.Support;
+
+namespace Quenbor.Tests.Playerdata;
+
+public class TopDataRecordTests
+{
+    const string NewPlayerText =
+        """{"sNickName":"GUEST","bNoAds":false,"nBestScore":2000,"nSelectSkin":1,"nSelectBall":1,"nRouletteCount":0,"dic_ItemCnt":{"0":0,"1":0,"2":0,"3":0,"4":0,"5":0},"dic_BuyShop":{},"dic_Item":{"20001":0,"10001":3,"10002":3,"10003":3,"10004":3},"dic_Skin":{"1":3},"dic_Slot":{"1":{"1":1000101,"2":1000102,"3":1000103,"4":1000104,"5":1000105,"6":1000106,"7":1000107,"8":1000108,"9":1000109,"10":1000110,"11":1000111,"91":1000191,"10002":10002,"10003":10003}},"nCurSlot":1,"fBGMVolume":1.0,"fSNEFVolume":1.0,"bNotification":true,"bVibration":true,"dic_Shop":{},"list_Daily":[]}""";
+
+    [Fact]
+    public void First_start_saves_the_new_record_before_completing_it_and_the_next_save_stores_it_complete()
+    {
+        using var dir = new TempDir();
+        using (var run = new TopDataRun(dir.path))
+        {
+            Assert.Equal(1, run.Load());
+            Assert.True(run.top.bLoad);
+            Assert.Equal(NewPlayerText, run.stored);
+
+            var d = run.top.cPlayerData;
+            Assert.Equal(10_002, d.dic_Item.Count);
+            Assert.All(Enumerable.Range(10000, 10_002), id => Assert.True(d.dic_Item.ContainsKey(id)));
+            Assert.Equal([0, 3, 3, 3, 3, 0, 0], new[] { 20001, 10001, 10002, 10003, 10004, 10000, 15000 }.Select(id => d.dic_Item[id]));
+            Assert.Equal(2000, d.nBestScore);
+            Assert.Equal("게스트", d.sNickName); // no catalogue loaded: the key is its own text
+
+            run.top.Save(false, false);
+            run.host.Step();
+        }
+        using var again = new TopDataRun(dir.path);
+        again.Load();
+        Assert.Equal(10_002, StoredRecord(again).dic_Item.Count);
+    }
+
+    static PlayerData StoredRecord(TopDataRun run) => PlayerDataJson.Read(run.stored);
+
+    [Fact]
+    public void A_stored_record_loads_with_base_values_for_missing_members_and_never_its_own_display_name()
+    {
+        using var dir = new TempDir();
+        using var run = new TopDataRun(dir.path, seed: p =>
+            p.SetString(PrefKey.SaveData, """{"sNickName":"Someone","nBestScore":9000,"dic_Skin":{"2":1},"dic_ItemCnt":{"1":4}}"""));
+        run.Load();
+        var d = run.top.cPlayerData;
+        Assert.Equal(9000, d.nBestScore);
+        Assert.Equal("게스트", d.sNickName);
+        Assert.Equal(new Dictionary<int, ESKIN> { [2] = ESKIN.BALL }, d.dic_Skin);
+        Assert.Equal(1000101, d.dic_Slot[1][1]);
+        Assert.Equal(10_002, d.dic_Item.Count);
+        Assert.All(d.dic_Item.Values, n => Assert.Equal(0, n));
+        Assert.Equal(new Dictionary<int, int> { [1] = 4, [5] = 0 }, d.dic_ItemCnt);
+    }
+
+    [Fact]
+    public void Completion_keeps_existing_entries()
+    {
+        using var dir = new TempDir();
+        using var run = new TopDataRun(dir.path, seed: p =>
+            p.SetString(PrefKey.SaveData, """{"dic_Item":{"10005":7,"20001":350,"30000":1},"dic_ItemCnt":{"5":2}}"""));
+        run.Load();
+        var d = run.top.cPlayerData;
+        Assert.Equal((7, 350, 1, 2), (d.dic_Item[10005], d.dic_Item[20001], d.dic_Item[30000], d.dic_ItemCnt[5]));
+        Assert.Equal(10_003, d.dic_Item.Count);
+    }
+
+    [Fact]
+    public void An_unreadable_stored_record_is_kept_aside_reported_and_replaced_by_a_new_one()
+    {
+        using var dir = new TempDir();
+        const string broken = """{"nBestScore":"lots","dic_Item":{"20001":5000}}""";
+        var errors = new List<string>();
+        void OnLine(string level, string line) { if (level == "error" && line.Contains("player record")) lock (errors) errors.Add(line); }
+        DevConsole.LineWritten += OnLine;
+        try
+        {
+            using var run = new TopDataRun(dir.path, seed: p => p.SetString(PrefKey.SaveData, broken));
+            run.Load();
+            Assert.Equal(3, run.top.CheckItem(EITEM_ID.KEEP));
+            Assert.Equal(NewPlayerText, run.stored);
+            var kept = Assert.Single(Directory.GetFiles(dir.path, "SaveData-unreadable-*.json"));
+            Assert.Equal(broken, File.ReadAllText(kept));
+            Assert.Contains(errors, e => e.Contains(kept));
+            Assert.Contains($"PlayerData unreadable : ", UDL.sLog);
+        }
+        finally { DevConsole.LineWritten -= OnLine; }
+    }
+
+    [Fact]
+    public void DataReset_changes_the_stored_text_only_with_the_next_save()
+    {
+        using var dir = new TempDir();
+        using var run = new TopDataRun(dir.path);
+        run.Load();
+        run.top.AddItem(EITEM_ID.GOLD, 500, false);
+        string before = run.stored;
+        run.top.DataReset();
+        Assert.Equal(0, run.top.CheckItem(EITEM_ID.GOLD));
+        Assert.Equal(before, run.stored);
+        run.top.Save(false, false);
+        Assert.Equal(NewPlayerText, run.stored);
+    }
+
+    [Fact]
+    public void Start_sets_the_frame_rate_and_keeps_the_screen_awake()
+    {
+        using var dir = new TempDir();
+        using var run = new TopDataRun(dir.path);
+        Assert.Equal(60, run.app.targetFrameRate);
+        Assert.False(run.app.screenMaySleep);
+    }
+}
