@@ -135,6 +135,18 @@ public sealed class GameEngine
         scenes.LoadNow(name);
     }
 
+    /// <summary>Ends the run: every object, surviving ones included, is removed (OnDisable, OnDestroy) and the systems persist.</summary>
+    /// <remarks>Hosts call it before they release the platform services, so a behaviour's removal can still save or report.</remarks>
+    public void Shutdown()
+    {
+        _current = this;
+        phase = FramePhase.Removals;
+        foreach (var root in Objects.Roots.ToList()) Destroy(root);
+        FlushRemovals();
+        foreach (var s in _systems) Guard(s.OnEndOfFrame);
+        phase = FramePhase.Idle;
+    }
+
     /// <summary>Host side: the application lost or regained the foreground.</summary>
     public void SetPaused(bool paused)
     {

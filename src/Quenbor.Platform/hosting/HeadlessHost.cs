@@ -111,5 +111,9 @@ public sealed class HeadlessHost : IDisposable
 
     public void Type(string text) => _typed.Enqueue(text);
 
-    public void Dispose() => context.Dispose();
+    public void Dispose()
+    {
+        engine.Shutdown();
+        context.Dispose();
+    }
 }

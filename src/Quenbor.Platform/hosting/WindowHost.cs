@@ -131,6 +131,7 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        engine.Shutdown();
         context.Dispose();
         _audio.Dispose();
         _render.Dispose();

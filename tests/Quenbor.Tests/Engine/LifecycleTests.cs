@@ -136,4 +136,17 @@ public class LifecycleTests
     {
         protected override void OnApplicationPause(bool paused) => seen.Add(paused);
     }
+
+    [Fact]
+    public void Shutdown_removes_surviving_objects_too()
+    {
+        var e = new GameEngine();
+        var keeper = new GameObject(e, "keeper");
+        var r = keeper.AddComponent<Recorder>();
+        e.DontDestroyOnLoad(keeper);
+        e.RunFrame(Frame, Frame);
+        e.Shutdown();
+        Assert.Equal("OnDestroy", r.calls[^1]);
+        Assert.Equal(0, e.Objects.Count);
+    }
 }
