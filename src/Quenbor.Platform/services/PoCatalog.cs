@@ -86,7 +86,7 @@ public sealed class PoCatalog
                 if (line[0] == '#')
                 {
                     // A comment after a msgstr begins the next entry.
-                    if (_msgstr is not null && Flush() is { } e) yield return e;
+                    if (HasMsgstr && Flush() is { } e) yield return e;
                     if (line.StartsWith("#,", StringComparison.Ordinal) && line.Contains("fuzzy", StringComparison.Ordinal)) _fuzzy = true;
                     continue;
                 }
@@ -101,7 +101,7 @@ public sealed class PoCatalog
                 var keyword = line[..space];
                 var value = Unquote(line[(space + 1)..].Trim());
                 // A msgctxt or msgid after a msgstr begins the next entry.
-                if (keyword is "msgctxt" or "msgid" && _msgstr is not null && Flush() is { } next) yield return next;
+                if (keyword is "msgctxt" or "msgid" && HasMsgstr && Flush() is { } next) yield return next;
                 Store();
                 switch (keyword)
                 {
@@ -135,6 +135,9 @@ public sealed class PoCatalog
             }
             if (Flush() is { } last) yield return last;
         }
+
+        /// <summary>The entry has its msgstr, stored or still being gathered from continued lines.</summary>
+        bool HasMsgstr => _msgstr is not null || _target == Target.Str;
 
         void Require(bool ok, string keyword)
         {
