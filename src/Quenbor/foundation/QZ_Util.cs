@@ -67,9 +67,15 @@ public static class QZ_Util
 
     static void SendPairs(string eventName, IEnumerable<KeyValuePair<string, string>> pairs)
     {
-        _pList.Clear();
-        foreach (var (name, value) in pairs) _pList.Add(new AnalyticsParameter(name, value));
-        Send(eventName, _pList.ToArray());
+        AnalyticsParameter[] parameters;
+        // The list is shared; a caller off the main thread must not see another call's pairs.
+        lock (_pList)
+        {
+            _pList.Clear();
+            foreach (var (name, value) in pairs) _pList.Add(new AnalyticsParameter(name, value));
+            parameters = _pList.ToArray();
+        }
+        Send(eventName, parameters);
     }
 
     static void Send(string eventName, AnalyticsParameter[] parameters) =>
