@@ -1,13 +1,15 @@
 using Quenbor.Platform.Resources;
 using Quenbor.Platform.Services;
+using Quenbor.Tests.Support;
 
-namespace Quenbor.Tests.Platform.Services;
+namespace Quenbor.Tests.Services;
 
 public sealed class LocalizationTests : IDisposable
 {
-    readonly string _assets = Directory.CreateTempSubdirectory("quenbor-lang-").FullName;
+    readonly TempDir _temp = new();
+    string _assets => _temp.path;
 
-    public void Dispose() => Directory.Delete(_assets, recursive: true);
+    public void Dispose() => _temp.Dispose();
 
     Localization WithCatalogues(params (string code, string body)[] catalogues)
     {

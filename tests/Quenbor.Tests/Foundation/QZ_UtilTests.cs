@@ -4,6 +4,7 @@ using Quenbor.Platform.Hosting;
 using Quenbor.Platform.Resources;
 using Quenbor.Platform.Services;
 using Quenbor.Platform.UI;
+using Quenbor.Tests.Support;
 
 namespace Quenbor.Tests.Foundation;
 
@@ -23,7 +24,8 @@ public sealed class QZ_UtilTests : IDisposable
         msgstr "a，b"
         """;
 
-    readonly string _dir = Directory.CreateTempSubdirectory("quenbor-util-").FullName;
+    readonly TempDir _temp = new();
+    string _dir => _temp.path;
     readonly HeadlessHost _host;
     readonly RecordingAnalytics _analytics = new();
 
@@ -40,7 +42,7 @@ public sealed class QZ_UtilTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        Directory.Delete(_dir, recursive: true);
+        _temp.Dispose();
     }
 
     [Theory]

@@ -2,6 +2,7 @@ using System.Text;
 using Quenbor.Foundation;
 using Quenbor.Platform.Engine;
 using Quenbor.Platform.Hosting;
+using Quenbor.Tests.Support;
 
 namespace Quenbor.Tests.Foundation;
 
@@ -12,7 +13,8 @@ public sealed class DebugLogCollection;
 [Collection(nameof(DebugLogCollection))]
 public sealed class UDLTests : IDisposable
 {
-    readonly string _dir = Directory.CreateTempSubdirectory("quenbor-udl-").FullName;
+    readonly TempDir _temp = new();
+    string _dir => _temp.path;
     readonly List<string> _console = new();
 
     public UDLTests()
@@ -25,7 +27,7 @@ public sealed class UDLTests : IDisposable
     {
         DevConsole.LineWritten -= OnConsole;
         UDL.ResetForTests();
-        Directory.Delete(_dir, recursive: true);
+        _temp.Dispose();
     }
 
     void OnConsole(string level, string message)

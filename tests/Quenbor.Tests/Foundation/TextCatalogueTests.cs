@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.RegularExpressions;
+using Quenbor.Foundation;
 using Quenbor.Platform.Services;
 
 namespace Quenbor.Tests.Foundation;
@@ -76,7 +77,6 @@ public partial class TextCatalogueTests
         foreach (var (table, columns) in new[] { ("Quenbor_ShopData", new[] { "name", "desc" }), ("Quenbor_BallData", ["name"]), ("Quenbor_InventoryData", ["name"]) })
         {
             var path = Path.Combine(Root, "assets", "Table", table + ".csv");
-            if (!File.Exists(path)) continue; // the tables arrive with their own branch
             foreach (var key in CellsOf(File.ReadAllText(path, Encoding.UTF8), columns)) keys.TryAdd(key, table);
         }
         AssertKnownEverywhere(keys);
@@ -91,7 +91,7 @@ public partial class TextCatalogueTests
         Assert.Empty(missing);
     }
 
-    [GeneratedRegex("""(?<![\w$@"])(?:GetString\(\s*"(?<g>(?:[^"\\\r\n]|\\.)*)"|"(?<l>(?:[^"\\\r\n]|\\.)*)"\s*\.\s*Localize\(\s*\))""")]
+    [GeneratedRegex("""(?<![\w$@"])(?:(?:QZ_Util\.|(?<!\.))GetString\(\s*"(?<g>(?:[^"\\\r\n]|\\.)*)"|"(?<l>(?:[^"\\\r\n]|\\.)*)"\s*\.\s*Localize\(\s*\))""")]
     private static partial Regex Lookup();
 
     /// <summary>The literal keys of GetString("…") and "…".Localize() calls, as the look-up sees them.</summary>
@@ -115,35 +115,15 @@ public partial class TextCatalogueTests
             e = GetString(sKey);
             f = $"{x}".Localize();
             g = MyGetString("아님");
+            h = _prefs.GetString("VESKA_SaveData");
             """;
         Assert.Equal(["확인", "골드 {0}", "줄바꿈\"따옴표\"", "버전 : {0}"], KeysInCode(code));
     }
 
-    /// <summary>Non-empty cells of the named columns; the header row is the one that starts with "index".</summary>
-    static IEnumerable<string> CellsOf(string csv, string[] columns)
-    {
-        var rows = csv.Split(["\r\n", "\n"], StringSplitOptions.RemoveEmptyEntries).Select(SplitCsv).ToList();
-        int header = rows.FindIndex(r => r.Length > 0 && r[0] == "index");
-        Assert.True(header >= 0, "a table without an \"index\" header row");
-        var indexes = columns.Select(c => Array.IndexOf(rows[header], c)).ToArray();
-        Assert.DoesNotContain(-1, indexes);
-        foreach (var row in rows.Skip(header + 1))
-            foreach (var i in indexes)
-                if (i < row.Length && row[i].Length > 0) yield return row[i];
-    }
-
-    static string[] SplitCsv(string line)
-    {
-        var cells = new List<string>();
-        var cell = new StringBuilder();
-        bool quoted = false;
-        foreach (char ch in line)
-        {
-            if (ch == '"') quoted = !quoted;
-            else if (ch == ',' && !quoted) { cells.Add(cell.ToString()); cell.Clear(); }
-            else cell.Append(ch);
-        }
-        cells.Add(cell.ToString());
-        return cells.ToArray();
-    }
+    /// <summary>Non-empty cells of the named columns, read as the game reads its tables.</summary>
+    static IEnumerable<string> CellsOf(string csv, string[] columns) =>
+        from row in CSVReader.Read(csv)
+        from column in columns
+        where row.ContainsKey(column) && row[column].ToString().Length > 0
+        select row[column].ToString();
 }

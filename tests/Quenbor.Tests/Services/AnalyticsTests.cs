@@ -1,15 +1,17 @@
 using System.Text.Json;
 using Quenbor.Platform.Engine;
 using Quenbor.Platform.Services;
+using Quenbor.Tests.Support;
 
-namespace Quenbor.Tests.Platform.Services;
+namespace Quenbor.Tests.Services;
 
 public sealed class AnalyticsTests : IDisposable
 {
     static readonly DateTimeOffset Noon = new(2024, 5, 2, 12, 0, 0, TimeSpan.Zero);
-    readonly string _dir = Directory.CreateTempSubdirectory("quenbor-analytics-").FullName;
+    readonly TempDir _temp = new();
+    string _dir => _temp.path;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void Appends_one_json_line_per_event_with_its_parameters_in_order()

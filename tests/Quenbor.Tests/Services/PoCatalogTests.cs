@@ -1,6 +1,6 @@
 using Quenbor.Platform.Services;
 
-namespace Quenbor.Tests.Platform.Services;
+namespace Quenbor.Tests.Services;
 
 public class PoCatalogTests
 {
