@@ -15,6 +15,9 @@ public static class StartupScenes
     /// <summary>"Scene_Logo": the logo clip, centred, over the brand's cream colour.</summary>
     public static void BuildLogo(GameEngine engine)
     {
+        // First of all: the debug object configures the debug log before anything else writes to it.
+        new GameObject(engine, "QZ_Debug").AddComponent<QZ_Debug>();
+
         var cam = new GameObject(engine, "Main Camera").AddComponent<Camera>();
         cam.orthographicSize = 5f;
         cam.backgroundColor = LogoBackground;

@@ -2,6 +2,7 @@ using System.Text;
 using Quenbor.Foundation;
 using Quenbor.Platform.Engine;
 using Quenbor.Platform.Hosting;
+using Quenbor.Scenes;
 using Quenbor.Tests.Support;
 
 namespace Quenbor.Tests.Foundation;
@@ -221,5 +222,17 @@ public sealed class UDLTests : IDisposable
         Assert.False(UDL.bLogSendMail);
         Assert.False(File.Exists(Path.Combine(_dir, UDL.sFileName)));
         Assert.Equal(["QZLOG - x : "], _console);
+    }
+
+    [Fact]
+    public void The_logo_scene_creates_the_debug_object_that_stays_for_the_run()
+    {
+        using var host = Host();
+        GameScenes.Register(host.engine);
+        host.engine.LoadSceneNow(GameScenes.Logo);
+        Assert.Equal(EPLATFORM.ANDROID, UDL.ePlatform);
+
+        host.engine.LoadSceneNow(GameScenes.First);
+        Assert.NotNull(host.engine.Objects.FindObjectOfType<QZ_Debug>());
     }
 }
