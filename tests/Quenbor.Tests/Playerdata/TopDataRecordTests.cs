@@ -25,7 +25,7 @@ public class TopDataRecordTests
             Assert.All(Enumerable.Range(10000, 10_002), id => Assert.True(d.dic_Item.ContainsKey(id)));
             Assert.Equal([0, 3, 3, 3, 3, 0, 0], new[] { 20001, 10001, 10002, 10003, 10004, 10000, 15000 }.Select(id => d.dic_Item[id]));
             Assert.Equal(2000, d.nBestScore);
-            Assert.Equal("게스트", d.sNickName); // no catalogue loaded: the key is its own text
+            Assert.Equal("Guest", d.sNickName); // the guest name in the player's language (English here)
 
             run.top.Save(false, false);
             run.host.Step();
@@ -46,7 +46,7 @@ public class TopDataRecordTests
         run.Load();
         var d = run.top.cPlayerData;
         Assert.Equal(9000, d.nBestScore);
-        Assert.Equal("게스트", d.sNickName);
+        Assert.Equal("Guest", d.sNickName);
         Assert.Equal(new Dictionary<int, ESKIN> { [2] = ESKIN.BALL }, d.dic_Skin);
         Assert.Equal(1000101, d.dic_Slot[1][1]);
         Assert.Equal(10_002, d.dic_Item.Count);
