@@ -3,10 +3,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh
-if ls assets/Lang/*.po >/dev/null 2>&1; then
-  for po in assets/Lang/*.po; do msgfmt --check -o /dev/null "$po"; done
-  echo "catalogues: $(ls assets/Lang/*.po | wc -l) checked"
-fi
+bash tools/check-catalogues.sh
 log=$(mktemp)
 set +e
 dotnet test Quenbor.slnx -c Release 2>&1 | tee "$log"
