@@ -2,15 +2,31 @@ using Quenbor.Platform.Engine;
 
 namespace Quenbor.Platform.Physics;
 
-/// <summary>A collider attached to a scene object.</summary>
-public abstract class Collider2D : Behaviour
-{
-}
-
 /// <summary>What a contact callback learns about the other side.</summary>
-public sealed class Collision2D(Collider2D collider)
+/// <remarks>One instance per touching pair and side is reused for every call about that pair: copy what you keep.</remarks>
+public sealed class Collision2D
 {
-    public Collider2D collider { get; } = collider;
+    internal Collision2D(Collider2D collider, Collider2D otherCollider, Rigidbody2D? rigidbody, Rigidbody2D? otherRigidbody)
+    {
+        this.collider = collider;
+        this.otherCollider = otherCollider;
+        this.rigidbody = rigidbody;
+        this.otherRigidbody = otherRigidbody;
+    }
+
+    /// <summary>The other side's collider.</summary>
+    public Collider2D collider { get; }
+
+    /// <summary>This side's collider.</summary>
+    public Collider2D otherCollider { get; }
+
+    /// <summary>The other side's body, or null when its collider is static.</summary>
+    public Rigidbody2D? rigidbody { get; }
+
+    /// <summary>This side's body, or null when its collider is static.</summary>
+    public Rigidbody2D? otherRigidbody { get; }
+
+    /// <summary>The object the other collider is on.</summary>
     public GameObject gameObject => collider.gameObject;
     public Transform transform => collider.transform;
     public string tag => collider.gameObject.tag;

@@ -1,0 +1,120 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Dynamics;
+using Quenbor.Platform.Engine;
+
+namespace Quenbor.Platform.Physics;
+
+/// <summary>The 2D physics of one engine: steps the world at every physics step and delivers its contact and trigger events.</summary>
+/// <remarks>
+/// One step: bodies and colliders take up what the game changed (moved transforms, scales, materials, removed
+/// objects), the world moves, transforms take the bodies' places, then the step's events go to the behaviours.
+/// Events are collected while the world moves and delivered after it, so a callback may change anything.
+/// </remarks>
+public sealed class PhysicsWorld2D : IEngineSystem
+{
+    readonly GameEngine _engine;
+    readonly List<Rigidbody2D> _bodies = new();
+    readonly List<Collider2D> _colliders = new();
+    readonly ContactTracker _contacts;
+
+    /// <summary>Creates the physics of an engine; the engine takes it as a system. Use <see cref="Of"/> to reach it.</summary>
+    public PhysicsWorld2D(GameEngine engine)
+    {
+        if (engine.GetSystem<PhysicsWorld2D>() is not null) throw new InvalidOperationException("This engine already has a physics world.");
+        _engine = engine;
+        world = new World(new Vector2(0f, -9.81f).ToAether());
+        _contacts = new ContactTracker(engine);
+        world.ContactManager.BeginContact = _contacts.OnBegin;
+        world.ContactManager.EndContact = _contacts.OnEnd;
+    }
+
+    /// <summary>The physics world of an engine, created and added on first use.</summary>
+    public static PhysicsWorld2D Of(GameEngine engine)
+    {
+        var w = engine.GetSystem<PhysicsWorld2D>();
+        if (w is null)
+        {
+            w = new PhysicsWorld2D(engine);
+            engine.AddSystem(w);
+        }
+        return w;
+    }
+
+    internal World world { get; }
+
+    /// <summary>Physics steps run so far.</summary>
+    public int stepCount { get; private set; }
+
+    /// <summary>Acceleration of every body with gravity scale 1, in world units per second squared.</summary>
+    public Vector2 gravity
+    {
+        get => world.Gravity.ToNumerics();
+        set => world.Gravity = value.ToAether();
+    }
+
+    /// <summary>The collider under a world point, a solid one before a trigger; null if none. Bodies out of the simulation are not found.</summary>
+    public Collider2D? OverlapPoint(Vector2 point)
+    {
+        var p = point.ToAether();
+        var box = new AABB(p, p);
+        Collider2D? solid = null, trigger = null;
+        world.QueryAABB(f =>
+        {
+            if (f.Tag is not Collider2D c || c.gameObject.isDestroyed || !f.TestPoint(ref p)) return true;
+            if (!c.isTrigger) { solid = c; return false; }
+            trigger ??= c;
+            return true;
+        }, ref box);
+        return solid ?? trigger;
+    }
+
+    void IEngineSystem.OnPhysicsStep(float dt)
+    {
+        stepCount++;
+        var g = gravity;
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].PreStep(dt, g);
+        for (int i = 0; i < _colliders.Count; i++) _colliders[i].PreStep();
+        world.Step(dt);
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].PostStep();
+        _contacts.Dispatch(stepCount);
+    }
+
+    void IEngineSystem.OnDraw()
+    {
+        float alpha = _engine.time.stepAlpha, dt = _engine.time.fixedDeltaTime;
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].Interpolate(alpha, dt);
+    }
+
+    internal void Register(Rigidbody2D rb) => Add(_bodies, rb, ref rb.worldSlot);
+    internal void Unregister(Rigidbody2D rb) => Remove(_bodies, ref rb.worldSlot, static (r, i) => r.worldSlot = i);
+    internal void Register(Collider2D c) => Add(_colliders, c, ref c.worldSlot);
+    internal void Unregister(Collider2D c) => Remove(_colliders, ref c.worldSlot, static (x, i) => x.worldSlot = i);
+
+    static void Add<T>(List<T> list, T item, ref int slot)
+    {
+        if (slot >= 0) return;
+        slot = list.Count;
+        list.Add(item);
+    }
+
+    static void Remove<T>(List<T> list, ref int slot, Action<T, int> setSlot)
+    {
+        if (slot < 0) return;
+        int i = slot, last = list.Count - 1;
+        slot = -1;
+        if (i != last)
+        {
+            list[i] = list[last];
+            setSlot(list[i], i);
+        }
+        list.RemoveAt(last);
+    }
+
+    /// <summary>Wakes every body touching this one (it moved or changed under them).</summary>
+    internal static void WakeTouching(Body body)
+    {
+        for (var ce = body.ContactList; ce is not null; ce = ce.Next)
+            if (ce.Other.BodyType != BodyType.Static) ce.Other.Awake = true;
+    }
+}
