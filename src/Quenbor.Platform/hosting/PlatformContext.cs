@@ -32,6 +32,7 @@ public sealed class PlatformContext : IDisposable
         var settings = GameSettings.Load(AppContext.BaseDirectory, data.root, options.settingArgs);
         var resources = new ResourceLoader(options.assetsDir);
         resources.RegisterLoader(Audio.AudioClip.FromFile);
+        resources.RegisterLoader(Render.Font.FromFile);
         var prefs = new SqlitePreferences(data.File("preferences.db"));
         var app = new DesktopApplication(settings, settings.Get("App:Version", "1.0.0"), settings.GetBool("App:DevelopmentBuild", false));
         var ctx = new PlatformContext(data, settings, resources, prefs, app);

@@ -1,0 +1,108 @@
+using System.Collections.Concurrent;
+using SkiaSharp;
+using HbBlob = HarfBuzzSharp.Blob;
+using HbFace = HarfBuzzSharp.Face;
+using HbFont = HarfBuzzSharp.Font;
+
+namespace Quenbor.Platform.Render;
+
+/// <summary>One font file opened for drawing (Skia) and shaping (HarfBuzz). Faces are shared and never change.</summary>
+public sealed class FontFace
+{
+    static readonly ConcurrentDictionary<string, FontFace> Opened = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<int, bool> _covers = new();
+
+    FontFace(string path, string tag)
+    {
+        this.path = path;
+        this.tag = tag;
+        typeface = SKTypeface.FromFile(path) ?? throw new InvalidDataException($"{path} is not a font.");
+        using var blob = HbBlob.FromFile(path);
+        using var face = new HbFace(blob, 0);
+        unitsPerEm = face.UnitsPerEm;
+        shaper = new HbFont(face);
+        shaper.SetFunctionsOpenType();
+        // Positions come back in 1/64 of a unit so that one shaping serves every pixel size.
+        shaper.SetScale(unitsPerEm * 64, unitsPerEm * 64);
+    }
+
+    /// <summary>The face of a font file, opened once per process.</summary>
+    public static FontFace Open(string path, string tag = "") => Opened.GetOrAdd(Path.GetFullPath(path), p => new FontFace(p, tag));
+
+    public string path { get; }
+
+    /// <summary>"ja" or "zh" for faces preferred for Han characters in Japanese or Chinese texts; empty otherwise.</summary>
+    public string tag { get; }
+
+    public SKTypeface typeface { get; }
+    internal HbFont shaper { get; }
+    internal int unitsPerEm { get; }
+
+    /// <summary>Whether the face has a glyph for the code point.</summary>
+    public bool Covers(int codePoint) => _covers.GetOrAdd(codePoint, cp => shaper.TryGetGlyph((uint)cp, out var g) && g != 0);
+}
+
+/// <summary>A font the game names by path: its own face and, behind it, the bundled faces that supply what it lacks.</summary>
+/// <remarks>The fallback faces are listed in <c>fallback.txt</c> beside the font file.</remarks>
+public sealed class Font
+{
+    public const string DisplayFontPath = "Font/Cafe24Supermagic-Bold-v1.0";
+    static readonly ConcurrentDictionary<string, Font> Loaded = new(StringComparer.Ordinal);
+
+    Font(string name, IReadOnlyList<FontFace> faces)
+    {
+        this.name = name;
+        this.faces = faces;
+    }
+
+    public string name { get; }
+
+    /// <summary>Its own face first, then the fallbacks in order.</summary>
+    public IReadOnlyList<FontFace> faces { get; }
+
+    /// <summary>Loads a font file (resource loader form): the face plus the fallbacks of its folder.</summary>
+    public static Font FromFile(string file) => Loaded.GetOrAdd(Path.GetFullPath(file), Build);
+
+    /// <summary>The game's display font from the assets folder beside the executable, for texts given no font.</summary>
+    public static Font Default => _default ??= FromFile(Path.Combine(Resources.ResourceLoader.DefaultRoot(), DisplayFontPath + ".ttf"));
+    static Font? _default;
+
+    static Font Build(string file)
+    {
+        var faces = new List<FontFace> { FontFace.Open(file) };
+        var list = Path.Combine(Path.GetDirectoryName(file)!, "fallback.txt");
+        if (File.Exists(list))
+            foreach (var raw in File.ReadAllLines(list))
+            {
+                var line = raw.Trim();
+                if (line.Length == 0 || line.StartsWith('#')) continue;
+                var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                var path = Path.Combine(Path.GetDirectoryName(file)!, parts[0]);
+                if (string.Equals(Path.GetFullPath(path), file, StringComparison.Ordinal)) continue;
+                if (File.Exists(path)) faces.Add(FontFace.Open(path, parts.Length > 1 ? parts[1] : ""));
+            }
+        return new Font(Path.GetFileNameWithoutExtension(file), faces);
+    }
+
+    /// <summary>Whether some face of the font draws the code point.</summary>
+    public bool Covers(int codePoint)
+    {
+        foreach (var f in faces) if (f.Covers(codePoint)) return true;
+        return false;
+    }
+
+    /// <summary>The code points of a text that no face draws (controls and line breaks aside).</summary>
+    public List<int> MissingCharacters(string text)
+    {
+        var missing = new List<int>();
+        for (int i = 0; i < text.Length; i += char.IsSurrogatePair(text, i) ? 2 : 1)
+        {
+            int cp = char.ConvertToUtf32(text, i);
+            if (TextShaper.IsIgnorable(cp) || Covers(cp) || missing.Contains(cp)) continue;
+            missing.Add(cp);
+        }
+        return missing;
+    }
+
+    public override string ToString() => name;
+}

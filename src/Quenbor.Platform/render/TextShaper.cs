@@ -1,0 +1,327 @@
+using System.Globalization;
+using HarfBuzzSharp;
+using SkiaSharp;
+using HbBuffer = HarfBuzzSharp.Buffer;
+
+namespace Quenbor.Platform.Render;
+
+/// <summary>Glyphs of one face in visual order, positioned from the start of their line (pixels, y down from the baseline).</summary>
+public sealed class GlyphRun(FontFace face, ushort[] glyphs, SKPoint[] positions, float width)
+{
+    public FontFace face { get; } = face;
+    public ushort[] glyphs { get; } = glyphs;
+    public SKPoint[] positions { get; } = positions;
+    public float width { get; } = width;
+}
+
+/// <summary>One laid-out line: its runs left to right, its width and vertical metrics in pixels.</summary>
+public sealed class TextLine(List<GlyphRun> runs, float width, float ascent, float descent)
+{
+    public List<GlyphRun> runs { get; } = runs;
+    public float width { get; } = width;
+    /// <summary>Distance from the line's top to its baseline.</summary>
+    public float ascent { get; } = ascent;
+    /// <summary>Distance from the baseline to the line's bottom.</summary>
+    public float descent { get; } = descent;
+    public float height => ascent + descent;
+}
+
+/// <summary>Shaped, wrapped text at one pixel size.</summary>
+public sealed class TextLayout(List<TextLine> lines, float lineSpacing)
+{
+    public List<TextLine> lines { get; } = lines;
+    public float lineSpacing { get; } = lineSpacing;
+    public float width { get; } = lines.Count == 0 ? 0 : lines.Max(l => l.width);
+    /// <summary>Height of all lines, each taking its height times the line spacing.</summary>
+    public float height { get; } = lines.Sum(l => l.height) * lineSpacing;
+}
+
+/// <summary>Shapes text with HarfBuzz: picks a face per script (falling back through the font's faces), orders runs of
+/// mixed direction, and wraps lines at spaces (anywhere between ideographs, and inside a word only when it cannot fit).</summary>
+public static class TextShaper
+{
+    readonly struct Element(int start, int length, Script script, bool isSpace, bool breakAnywhere)
+    {
+        public readonly int start = start, length = length;
+        public readonly Script script = script;
+        public readonly bool isSpace = isSpace, breakAnywhere = breakAnywhere;
+    }
+
+    [ThreadStatic] static HbBuffer? _buffer;
+
+    /// <summary>Lays out text at a pixel size; a positive <paramref name="wrapWidth"/> wraps lines to that width.</summary>
+    public static TextLayout Layout(string text, Font font, float pixelSize, float wrapWidth = 0, float lineSpacing = 1)
+    {
+        var faces = FaceOrder(font, text);
+        var lines = new List<TextLine>();
+        int p = 0;
+        while (true)
+        {
+            int nl = text.IndexOf('\n', p);
+            int end = nl < 0 ? text.Length : nl;
+            LayoutParagraph(text, p, end - p, faces, pixelSize, wrapWidth, lines);
+            if (nl < 0) break;
+            p = nl + 1;
+        }
+        return new TextLayout(lines, lineSpacing);
+    }
+
+    /// <summary>Width in pixels of a text on one line.</summary>
+    public static float MeasureWidth(string text, Font font, float pixelSize) => Layout(text, font, pixelSize).width;
+
+    /// <summary>Characters that take no glyph: controls, joiners, variation selectors, line breaks.</summary>
+    public static bool IsIgnorable(int cp) =>
+        cp < 0x20 || cp == 0x7F || cp == 0xAD || (cp >= 0x200B && cp <= 0x200F) || (cp >= 0x202A && cp <= 0x202E)
+        || (cp >= 0x2060 && cp <= 0x2064) || (cp >= 0xFE00 && cp <= 0xFE0F) || cp == 0xFEFF;
+
+    static List<FontFace> FaceOrder(Font font, string text)
+    {
+        bool kana = false;
+        foreach (char c in text) if (c >= '\u3040' && c <= '\u30FF') { kana = true; break; }
+        var order = new List<FontFace>(font.faces);
+        // Han reads as Japanese beside kana and as Chinese elsewhere: put that language's face ahead of the other.
+        string first = kana ? "ja" : "zh";
+        int a = order.FindIndex(f => f.tag == first), b = order.FindIndex(f => f.tag is "ja" or "zh");
+        if (a > b && b >= 0) (order[a], order[b]) = (order[b], order[a]);
+        return order;
+    }
+
+    static void LayoutParagraph(string text, int start, int length, List<FontFace> faces, float size, float wrap, List<TextLine> lines)
+    {
+        var elements = Segment(text, start, length);
+        if (elements.Count == 0)
+        {
+            var m = Metrics(faces[0], size);
+            lines.Add(new TextLine(new List<GlyphRun>(), 0, m.ascent, m.descent));
+            return;
+        }
+        var faceOf = ChooseFaces(text, elements, faces);
+        int paragraphLevel = FirstStrongIsRtl(elements) ? 1 : 0;
+        var levels = ResolveLevels(elements, paragraphLevel);
+        var advances = new float[text.Length];
+        var whole = ShapeLine(text, elements, faceOf, levels, 0, elements.Count, size, advances);
+        if (wrap <= 0 || whole.width <= wrap + 0.01f)
+        {
+            lines.Add(whole);
+            return;
+        }
+        // Break at element boundaries using the advances of the whole shaped paragraph, then shape each line anew.
+        int lineStart = 0;
+        while (lineStart < elements.Count)
+        {
+            float w = 0;
+            int lastBreak = -1, i = lineStart;
+            for (; i < elements.Count; i++)
+            {
+                var e = elements[i];
+                float ew = 0;
+                for (int k = e.start; k < e.start + e.length; k++) ew += advances[k];
+                if (!e.isSpace && w + ew > wrap && i > lineStart) break;
+                w += ew;
+                if (e.isSpace || e.breakAnywhere || (i + 1 < elements.Count && elements[i + 1].breakAnywhere)) lastBreak = i + 1;
+            }
+            int lineEnd = i >= elements.Count ? elements.Count : lastBreak > lineStart ? lastBreak : i;
+            int shapeEnd = lineEnd;
+            while (shapeEnd > lineStart + 1 && elements[shapeEnd - 1].isSpace) shapeEnd--; // trailing spaces take no width
+            lines.Add(ShapeLine(text, elements, faceOf, levels, lineStart, shapeEnd, size, null));
+            lineStart = lineEnd;
+            while (lineStart < elements.Count && elements[lineStart].isSpace && lineStart > 0) lineStart++;
+        }
+    }
+
+    static List<Element> Segment(string text, int start, int length)
+    {
+        var list = new List<Element>();
+        int i = start, end = start + length;
+        while (i < end)
+        {
+            int n = StringInfo.GetNextTextElementLength(text.AsSpan(i, end - i));
+            if (n <= 0) n = 1;
+            var script = Script.Common;
+            bool space = true, anywhere = false;
+            for (int k = i; k < i + n; k += char.IsSurrogatePair(text, k) ? 2 : 1)
+            {
+                int cp = char.ConvertToUtf32(text, k);
+                var s = UnicodeFunctions.Default.GetScript(cp);
+                if (script == Script.Common && s != Script.Common && s != Script.Inherited && s != Script.Unknown) script = s;
+                if (!char.IsWhiteSpace(text, k)) space = false;
+                if (IsIdeographic(cp)) anywhere = true;
+            }
+            list.Add(new Element(i, n, script, space, anywhere));
+            i += n;
+        }
+        return list;
+    }
+
+    static bool IsIdeographic(int cp) =>
+        (cp >= 0x2E80 && cp <= 0x9FFF) || (cp >= 0xF900 && cp <= 0xFAFF) || (cp >= 0xFF00 && cp <= 0xFFEF) || (cp >= 0x20000 && cp <= 0x3FFFF);
+
+    static bool IsRtl(Script s) => s == Script.Arabic || s == Script.Hebrew || s == Script.Syriac || s == Script.Thaana || s == Script.Nko;
+
+    static bool FirstStrongIsRtl(List<Element> elements)
+    {
+        foreach (var e in elements)
+            if (e.script != Script.Common) return IsRtl(e.script);
+        return false;
+    }
+
+    static bool FaceCovers(FontFace face, string text, in Element e)
+    {
+        for (int k = e.start; k < e.start + e.length; k += char.IsSurrogatePair(text, k) ? 2 : 1)
+        {
+            int cp = char.ConvertToUtf32(text, k);
+            if (!IsIgnorable(cp) && !face.Covers(cp)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>One face per script of the paragraph when one face covers all of it, so that a word or sentence
+    /// does not mix faces; characters of no script (spaces, digits, punctuation) stay with their neighbours.</summary>
+    static FontFace[] ChooseFaces(string text, List<Element> elements, List<FontFace> faces)
+    {
+        var faceOf = new FontFace[elements.Count];
+        var byScript = new Dictionary<Script, FontFace?>();
+        for (int i = 0; i < elements.Count; i++)
+        {
+            var script = elements[i].script;
+            if (script == Script.Common || byScript.ContainsKey(script)) continue;
+            FontFace? pick = null;
+            foreach (var f in PreferredFor(script, faces))
+            {
+                bool all = true;
+                for (int j = i; j < elements.Count && all; j++)
+                    if (elements[j].script == script && !FaceCovers(f, text, elements[j])) all = false;
+                if (all) { pick = f; break; }
+            }
+            byScript[script] = pick;
+        }
+        for (int i = 0; i < elements.Count; i++)
+        {
+            var e = elements[i];
+            if (e.script != Script.Common && byScript[e.script] is { } chosen) { faceOf[i] = chosen; continue; }
+            if (e.script == Script.Common) continue;
+            faceOf[i] = FirstCovering(text, e, PreferredFor(e.script, faces));
+        }
+        // Script-less characters: the previous element's face when it has them, else the next one's.
+        for (int i = 0; i < elements.Count; i++)
+        {
+            if (faceOf[i] is not null) continue;
+            var e = elements[i];
+            FontFace? prev = i > 0 ? faceOf[i - 1] : null;
+            FontFace? next = null;
+            for (int j = i + 1; j < elements.Count && next is null; j++) next = elements[j].script != Script.Common ? faceOf[j] : null;
+            faceOf[i] = prev is not null && FaceCovers(prev, text, e) ? prev
+                : next is not null && FaceCovers(next, text, e) ? next
+                : FirstCovering(text, e, faces);
+        }
+        return faceOf;
+    }
+
+    static IEnumerable<FontFace> PreferredFor(Script script, List<FontFace> faces)
+    {
+        bool cjk = script == Script.Han || script == Script.Hiragana || script == Script.Katakana || script == Script.Bopomofo;
+        if (!cjk) return faces;
+        // Tagged faces (already in the text's language order) ahead of the display face's own kana.
+        return faces.Where(f => f.tag.Length > 0).Concat(faces.Where(f => f.tag.Length == 0));
+    }
+
+    static FontFace FirstCovering(string text, in Element e, IEnumerable<FontFace> faces)
+    {
+        FontFace? baseOnly = null, first = null;
+        int cp0 = char.ConvertToUtf32(text, e.start);
+        foreach (var f in faces)
+        {
+            first ??= f;
+            if (FaceCovers(f, text, e)) return f;
+            if (baseOnly is null && f.Covers(cp0)) baseOnly = f;
+        }
+        return baseOnly ?? first!;
+    }
+
+    static int[] ResolveLevels(List<Element> elements, int paragraphLevel)
+    {
+        var levels = new int[elements.Count];
+        int StrongLevel(Script s) => IsRtl(s) ? 1 : paragraphLevel == 1 ? 2 : 0;
+        for (int i = 0; i < elements.Count; i++)
+        {
+            if (elements[i].script != Script.Common) { levels[i] = StrongLevel(elements[i].script); continue; }
+            // Neutrals between two strong characters of one direction take it; otherwise the paragraph's direction.
+            // The paragraph's edges count as strong characters of its own direction.
+            int before = paragraphLevel, after = paragraphLevel;
+            for (int j = i - 1; j >= 0; j--) if (elements[j].script != Script.Common) { before = StrongLevel(elements[j].script); break; }
+            for (int j = i + 1; j < elements.Count; j++) if (elements[j].script != Script.Common) { after = StrongLevel(elements[j].script); break; }
+            levels[i] = before % 2 == after % 2 ? Math.Max(before, after) : paragraphLevel;
+        }
+        return levels;
+    }
+
+    static (float ascent, float descent) Metrics(FontFace face, float size)
+    {
+        using var f = new SKFont(face.typeface, size);
+        var m = f.Metrics;
+        return (-m.Ascent, m.Descent);
+    }
+
+    static TextLine ShapeLine(string text, List<Element> elements, FontFace[] faceOf, int[] levels, int from, int to, float size,
+        float[]? advances)
+    {
+        // Runs: consecutive elements of one face and level, in logical order.
+        var runs = new List<(int from, int to, FontFace face, int level)>();
+        for (int i = from; i < to; i++)
+        {
+            if (runs.Count > 0 && runs[^1].face == faceOf[i] && runs[^1].level == levels[i]) runs[^1] = runs[^1] with { to = i + 1 };
+            else runs.Add((i, i + 1, faceOf[i], levels[i]));
+        }
+        // Visual order: from the highest level down to the lowest odd one, reverse every sequence at that level or above.
+        int max = runs.Count == 0 ? 0 : runs.Max(r => r.level);
+        int minOdd = runs.Count == 0 ? 1 : Math.Max(1, runs.Where(r => r.level % 2 == 1).Select(r => r.level).DefaultIfEmpty(1).Min());
+        for (int level = max; level >= minOdd; level--)
+            for (int i = 0; i < runs.Count; i++)
+            {
+                if (runs[i].level < level) continue;
+                int j = i;
+                while (j + 1 < runs.Count && runs[j + 1].level >= level) j++;
+                runs.Reverse(i, j - i + 1);
+                i = j;
+            }
+        var glyphRuns = new List<GlyphRun>(runs.Count);
+        float x = 0, ascent = 0, descent = 0;
+        if (runs.Count == 0) (ascent, descent) = Metrics(faceOf[Math.Min(from, faceOf.Length - 1)], size);
+        foreach (var r in runs)
+        {
+            int cs = elements[r.from].start, ce = elements[r.to - 1].start + elements[r.to - 1].length;
+            var run = ShapeRun(text, cs, ce - cs, r.face, r.level % 2 == 1, size, x, advances);
+            glyphRuns.Add(run);
+            x += run.width;
+            var m = Metrics(r.face, size);
+            ascent = MathF.Max(ascent, m.ascent);
+            descent = MathF.Max(descent, m.descent);
+        }
+        return new TextLine(glyphRuns, x, ascent, descent);
+    }
+
+    static GlyphRun ShapeRun(string text, int start, int length, FontFace face, bool rtl, float size, float x0, float[]? advances)
+    {
+        var buffer = _buffer ??= new HbBuffer();
+        buffer.ClearContents();
+        buffer.AddUtf16(text, start, length);
+        buffer.Direction = rtl ? Direction.RightToLeft : Direction.LeftToRight;
+        buffer.GuessSegmentProperties();
+        face.shaper.Shape(buffer);
+        var infos = buffer.GetGlyphInfoSpan();
+        var pos = buffer.GetGlyphPositionSpan();
+        float scale = size / (face.unitsPerEm * 64f);
+        var glyphs = new ushort[infos.Length];
+        var points = new SKPoint[infos.Length];
+        float x = 0;
+        for (int i = 0; i < infos.Length; i++)
+        {
+            glyphs[i] = (ushort)infos[i].Codepoint;
+            points[i] = new SKPoint(x0 + x + pos[i].XOffset * scale, -pos[i].YOffset * scale);
+            float adv = pos[i].XAdvance * scale;
+            x += adv;
+            if (advances is not null) advances[(int)infos[i].Cluster] += adv;
+        }
+        return new GlyphRun(face, glyphs, points, x);
+    }
+}

@@ -1,0 +1,165 @@
+using System.Numerics;
+using Quenbor.Platform.Engine;
+using Quenbor.Platform.Render;
+using Quenbor.Platform.Resources;
+
+namespace Quenbor.Platform.UI;
+
+/// <summary>Where a text sits in its rectangle.</summary>
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>Whether a text wraps at its rectangle's width or runs past it.</summary>
+public enum HorizontalWrapMode { Wrap, Overflow }
+
+/// <summary>A text drawn in a font with fallbacks: shaped and rasterised once per distinct content, size and wrap width,
+/// then drawn as one tinted quad (so colour and alpha changes cost nothing).</summary>
+public sealed class Text : Graphic
+{
+    string _text = "";
+    Font? _font;
+    TextEntry? _entry;
+
+    public Text() => raycastTarget = false;
+
+    /// <summary>The content; "\n" starts a new line.</summary>
+    public string text { get => _text; set => _text = value ?? ""; }
+
+    /// <summary>The font; none means the game's display font.</summary>
+    public Font? font { get => _font; set => _font = value; }
+
+    /// <summary>Size in canvas units.</summary>
+    public int fontSize { get; set; } = 40;
+
+    public TextAnchor alignment { get; set; } = TextAnchor.UpperLeft;
+    public HorizontalWrapMode horizontalOverflow { get; set; } = HorizontalWrapMode.Wrap;
+
+    /// <summary>Multiplies the height of each line.</summary>
+    public float lineSpacing { get; set; } = 1;
+
+    /// <summary>Shrinks the size (down to <see cref="resizeTextMinSize"/>) until the text fits its rectangle.</summary>
+    public bool resizeTextForBestFit { get; set; }
+    public int resizeTextMinSize { get; set; } = 10;
+    public int resizeTextMaxSize { get; set; } = 40;
+
+    /// <summary>The font drawn with: <see cref="font"/> or the display font.</summary>
+    public Font activeFont => _font ?? DefaultFont(engine);
+
+    /// <summary>The game's display font as the resource loader finds it, else from the assets beside the executable.</summary>
+    public static Font DefaultFont(GameEngine engine) =>
+        engine.services.TryGet<ResourceLoader>()?.Load<Font>(Font.DisplayFontPath) ?? Font.Default;
+
+    float _scale = 1;
+
+    /// <summary>Width the text takes on one line (or wrapped at its rectangle's width), in canvas units.</summary>
+    public float preferredWidth => Measure().width;
+
+    /// <summary>Height the text takes wrapped at its rectangle's width, in canvas units.</summary>
+    public float preferredHeight => Measure().height;
+
+    (float width, float height) Measure()
+    {
+        var key = KeyFor(_scale, fontSize);
+        var layout = _entry is not null && _entry.key == key ? _entry.layout
+            : TextShaper.Layout(key.text, key.font, key.pixelSize, key.wrapWidth, key.lineSpacing);
+        return (layout.width / _scale, layout.height / _scale);
+    }
+
+    TextKey KeyFor(float scale, int size)
+    {
+        float wrap = horizontalOverflow == HorizontalWrapMode.Wrap ? MathF.Max(1, rectTransform.size.X * scale) : 0;
+        var align = ((int)alignment % 3) switch { 0 => LineAlign.Left, 1 => LineAlign.Center, _ => LineAlign.Right };
+        return new TextKey(_text, activeFont, size * scale, wrap, align, lineSpacing);
+    }
+
+    int FitSize(float scale)
+    {
+        var s = rectTransform.size * scale;
+        int lo = Math.Min(resizeTextMinSize, resizeTextMaxSize), hi = resizeTextMaxSize;
+        // Largest size whose layout fits, by bisection; the smallest size is used when nothing fits.
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            var k = KeyFor(scale, mid);
+            var l = TextShaper.Layout(k.text, k.font, k.pixelSize, k.wrapWidth, k.lineSpacing);
+            bool fits = l.height <= s.Y + 0.5f && (k.wrapWidth > 0 || l.width <= s.X + 0.5f);
+            if (fits) lo = mid; else hi = mid - 1;
+        }
+        return lo;
+    }
+
+    (TextKey key, Vector2 size, int min) _fitRequest;
+    int _fitSize;
+
+    /// <summary>The cached picture for the current content at a canvas scale, made when something that shapes it changed.</summary>
+    internal TextEntry? Refresh(float scale)
+    {
+        _scale = scale;
+        if (_text.Length == 0)
+        {
+            Release();
+            return null;
+        }
+        int size = fontSize;
+        if (resizeTextForBestFit)
+        {
+            var request = (KeyFor(scale, resizeTextMaxSize), rectTransform.size, resizeTextMinSize);
+            if (request != _fitRequest)
+            {
+                _fitRequest = request;
+                _fitSize = FitSize(scale);
+            }
+            size = _fitSize;
+        }
+        var key = KeyFor(scale, size);
+        if (_entry is not null && _entry.key == key) return _entry;
+        var cache = TextCache.Of(engine);
+        var next = cache.Acquire(key);
+        cache.Release(_entry);
+        _entry = next;
+        return _entry;
+    }
+
+    void Release()
+    {
+        if (_entry is null) return;
+        TextCache.Of(engine).Release(_entry);
+        _entry = null;
+    }
+
+    protected override void OnDisable() => Release();
+    protected override void OnDestroy() => Release();
+
+    /// <summary>The text box (without margins) in the rectangle's space, for a laid-out picture.</summary>
+    RectF BoxOf(TextEntry e, float scale)
+    {
+        var r = rectTransform.rect;
+        float w = e.layout.width / scale, h = e.layout.height / scale;
+        int col = (int)alignment % 3, row = (int)alignment / 3;
+        float x = col == 0 ? r.x : col == 1 ? r.x + (r.width - w) / 2 : r.xMax - w;
+        float y = row == 0 ? r.yMax - h : row == 1 ? r.y + (r.height - h) / 2 : r.y;
+        return new RectF(x, y, w, h);
+    }
+
+    /// <summary>The x, in the rectangle's space, of the caret before character <paramref name="index"/> of a one-line text.</summary>
+    public float CaretX(int index)
+    {
+        var e = Refresh(_scale);
+        var r = rectTransform.rect;
+        int col = (int)alignment % 3;
+        if (e is null) return col == 0 ? r.x : col == 1 ? r.x + r.width / 2 : r.xMax;
+        var box = BoxOf(e, _scale);
+        index = Math.Clamp(index, 0, _text.Length);
+        return box.x + TextShaper.MeasureWidth(_text[..index], e.key.font, e.key.pixelSize) / _scale;
+    }
+
+    protected internal override void Populate(UIDrawContext ctx)
+    {
+        var e = Refresh(ctx.pixelsPerUnit);
+        if (e is null) return;
+        float s = ctx.pixelsPerUnit;
+        var box = BoxOf(e, s);
+        float m = e.margin / s;
+        var t = e.texture;
+        ctx.AddQuad(t, new RectInt(0, 0, t.width, t.height), new RectF(box.x - m, box.yMax + m - t.height / s, t.width / s, t.height / s), drawColor);
+    }
+}

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Quenbor.Platform.Engine;
+
+namespace Quenbor.Platform.UI;
+
+/// <summary>A key of an animated value: at <paramref name="time"/> seconds the value is <paramref name="value"/>,
+/// reached from the previous key with <paramref name="ease"/>.</summary>
+public readonly record struct UIKey<T>(float time, T value, Ease ease = Ease.Linear);
+
+/// <summary>An interface animation: key frames of scale, offset from the start position, and alpha.</summary>
+public sealed class UIClip(string name)
+{
+    public string name { get; } = name;
+    public List<UIKey<Vector2>> scale { get; } = new();
+    /// <summary>Offsets from where the object stood when the clip started (canvas units).</summary>
+    public List<UIKey<Vector2>> move { get; } = new();
+    /// <summary>Alpha of the whole subtree (through a canvas group).</summary>
+    public List<UIKey<float>> alpha { get; } = new();
+
+    /// <summary>Seconds to the last key of any track.</summary>
+    public float length => MathF.Max(Last(scale), MathF.Max(Last(move), alpha.Count == 0 ? 0 : alpha[^1].time));
+
+    static float Last(List<UIKey<Vector2>> keys) => keys.Count == 0 ? 0 : keys[^1].time;
+
+    public UIClip Scale(float time, Vector2 value, Ease ease = Ease.Linear) { scale.Add(new(time, value, ease)); return this; }
+    public UIClip Move(float time, Vector2 offset, Ease ease = Ease.Linear) { move.Add(new(time, offset, ease)); return this; }
+    public UIClip Fade(float time, float value, Ease ease = Ease.Linear) { alpha.Add(new(time, value, ease)); return this; }
+
+    internal static Vector2 Sample(List<UIKey<Vector2>> keys, float t)
+    {
+        if (t <= keys[0].time) return keys[0].value;
+        for (int i = 1; i < keys.Count; i++)
+            if (t <= keys[i].time)
+            {
+                var a = keys[i - 1];
+                var b = keys[i];
+                float p = b.time <= a.time ? 1 : (t - a.time) / (b.time - a.time);
+                return Vector2.Lerp(a.value, b.value, Easing.Apply(b.ease, p));
+            }
+        return keys[^1].value;
+    }
+
+    internal static float Sample(List<UIKey<float>> keys, float t)
+    {
+        if (t <= keys[0].time) return keys[0].value;
+        for (int i = 1; i < keys.Count; i++)
+            if (t <= keys[i].time)
+            {
+                var a = keys[i - 1];
+                var b = keys[i];
+                float p = b.time <= a.time ? 1 : (t - a.time) / (b.time - a.time);
+                return a.value + (b.value - a.value) * Easing.Apply(b.ease, p);
+            }
+        return keys[^1].value;
+    }
+}
+
+/// <summary>Plays an interface clip on its object at a speed on game time, and reports the clip's end.</summary>
+/// <remarks>With a <see cref="clip"/> set and <see cref="playOnEnable"/>, the clip starts whenever the object is enabled,
+/// so a template's toast plays by itself and its end listener removes it.</remarks>
+public sealed class UIAnimator : UIBehaviour
+{
+    float _time;
+    Vector2 _origin;
+    Action? _onEnd;
+    CanvasGroup? _group;
+
+    /// <summary>The clip played on enable.</summary>
+    public UIClip? clip { get; set; }
+
+    public bool playOnEnable { get; set; } = true;
+
+    /// <summary>Playback speed: 0.5 plays at half speed, so the clip lasts twice as long.</summary>
+    public float speed { get; set; } = 1;
+
+    /// <summary>Called whenever a clip reaches its end.</summary>
+    public UIEvent onClipEnd { get; } = new();
+
+    public bool isPlaying { get; private set; }
+
+    /// <summary>Progress through the playing clip, 0 to 1.</summary>
+    public float normalizedTime => clip is null || clip.length <= 0 ? 1 : Math.Clamp(_time / clip.length, 0, 1);
+
+    /// <summary>Starts a clip from its beginning; <paramref name="onEnd"/> runs once when it ends.</summary>
+    public void Play(UIClip newClip, float playSpeed = 1, Action? onEnd = null)
+    {
+        clip = newClip;
+        speed = playSpeed;
+        _onEnd = onEnd;
+        _time = 0;
+        _origin = rectTransform.anchoredPosition;
+        isPlaying = true;
+        Apply();
+    }
+
+    /// <summary>Stops where it stands; no end call.</summary>
+    public void Stop()
+    {
+        isPlaying = false;
+        _onEnd = null;
+    }
+
+    protected override void OnEnable()
+    {
+        if (playOnEnable && clip is not null && !isPlaying) Play(clip, speed);
+    }
+
+    protected override void OnDisable() => isPlaying = false;
+
+    protected override void Update()
+    {
+        if (!isPlaying || clip is null) return;
+        _time += Time.deltaTime * speed;
+        Apply();
+        if (_time < clip.length) return;
+        isPlaying = false;
+        var end = _onEnd;
+        _onEnd = null;
+        end?.Invoke();
+        onClipEnd.Invoke();
+    }
+
+    void Apply()
+    {
+        var c = clip!;
+        float t = MathF.Min(_time, c.length);
+        if (c.scale.Count > 0) transform.localScale = UIClip.Sample(c.scale, t);
+        if (c.move.Count > 0) rectTransform.anchoredPosition = _origin + UIClip.Sample(c.move, t);
+        if (c.alpha.Count > 0)
+        {
+            _group ??= GetComponent<CanvasGroup>() ?? AddComponent<CanvasGroup>();
+            _group.alpha = UIClip.Sample(c.alpha, t);
+        }
+    }
+}

@@ -1,0 +1,317 @@
+using System.Numerics;
+using Quenbor.Platform.Engine;
+using Quenbor.Platform.Render;
+
+namespace Quenbor.Platform.UI;
+
+/// <summary>Lays out, draws and routes the pointer through every canvas of an engine.</summary>
+/// <remarks>
+/// The pointer goes to the topmost graphic that takes events (canvases by sort order, later siblings above earlier
+/// ones, children above their parent); the event climbs from that object to the first one that handles it. A graphic
+/// that takes events but handles none still stops them, so what lies below (the play field's touch area) gets the
+/// pointer only where no control is.
+/// </remarks>
+public sealed class UISystem : IEngineSystem, IDrawLayer
+{
+    /// <summary>View pixels the pointer must move before a press becomes a drag.</summary>
+    public const float DragThreshold = 6f;
+
+    readonly GameEngine _engine;
+    readonly List<Canvas> _canvases = new();
+    readonly List<Canvas> _sorted = new();
+    readonly UIDrawContext _ctx = new();
+    readonly List<Behaviour> _handlers = new();
+    PointerEventData? _press;
+    GameObject? _hovered;
+    int _sequence;
+
+    UISystem(GameEngine engine) => _engine = engine;
+
+    /// <summary>The interface system of an engine, created (and added as a draw layer) on first use.</summary>
+    public static UISystem Of(GameEngine engine)
+    {
+        var s = engine.GetSystem<UISystem>();
+        if (s is null)
+        {
+            s = new UISystem(engine);
+            engine.AddSystem(s);
+            RenderSystem.Of(engine).AddLayer(s);
+        }
+        return s;
+    }
+
+    int IEngineSystem.Order => 50;
+
+    /// <summary>Draw layer of the interface: above the world, below overlays such as ads.</summary>
+    public int layer => 100;
+
+    /// <summary>The object with keyboard focus (an input field being edited), if any.</summary>
+    public GameObject? selected { get; private set; }
+
+    /// <summary>True when the pointer is over a graphic that takes events.</summary>
+    public bool isPointerOverControl { get; private set; }
+
+    /// <summary>The press in progress, if the pointer is held.</summary>
+    public PointerEventData? currentPress => _press;
+
+    internal void Register(Canvas c)
+    {
+        c.sequence = _sequence++;
+        _canvases.Add(c);
+    }
+
+    internal void Unregister(Canvas c) => _canvases.Remove(c);
+
+    /// <summary>Root canvases, lowest first.</summary>
+    IReadOnlyList<Canvas> SortedCanvases()
+    {
+        _sorted.Clear();
+        foreach (var c in _canvases) if (c.isActiveAndEnabled && !c.gameObject.isDestroyed && c.isRoot) _sorted.Add(c);
+        _sorted.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.sequence.CompareTo(b.sequence));
+        return _sorted;
+    }
+
+    /// <summary>Gives keyboard focus to an object (or none), telling the old and new holders.</summary>
+    public void SetSelected(GameObject? go)
+    {
+        if (go == selected) return;
+        var old = selected;
+        selected = go;
+        if (old is not null) Send<IDeselectHandler>(old, h => h.OnDeselect(), climb: false);
+        if (go is not null) Send<ISelectHandler>(go, h => h.OnSelect(), climb: false);
+    }
+
+    // ---- layout ----
+
+    /// <summary>Places every rectangle for the current view size (run before routing and before drawing).</summary>
+    public void Layout()
+    {
+        foreach (var c in SortedCanvases()) LayoutNode(c.transform);
+    }
+
+    static void LayoutNode(Transform t)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf) return;
+        go.GetComponent<RectTransform>()?.Refresh();
+        go.GetComponent<LayoutGroup>()?.Arrange();
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++) LayoutNode(children[i]);
+    }
+
+    // ---- drawing ----
+
+    void IDrawLayer.Draw(DrawList list)
+    {
+        Layout();
+        _ctx.list = list;
+        foreach (var c in SortedCanvases())
+        {
+            Matrix3x2.Invert(c.transform.localToWorld, out var inv);
+            _ctx.scaleFactor = c.scaleFactor;
+            DrawNode(c.transform, inv * c.canvasToView, 1f, list);
+        }
+    }
+
+    void DrawNode(Transform t, Matrix3x2 worldToView, float alpha, DrawList list)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf || go.isDestroyed) return;
+        var behaviours = go.behaviours;
+        RectMask? mask = null;
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (b is CanvasGroup g && b.enabled) alpha *= g.alpha;
+            else if (b is RectMask m && b.enabled) mask = m;
+        }
+        if (alpha <= 0) return;
+        var toView = t.localToWorld * worldToView;
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            if (behaviours[i] is Graphic gr && gr.isActiveAndEnabled)
+            {
+                _ctx.localToView = toView;
+                _ctx.alpha = alpha;
+                gr.Populate(_ctx);
+            }
+        }
+        var children = t.children;
+        if (children.Count == 0) return;
+        var saved = RectF.Unbounded;
+        if (mask is not null) saved = list.PushClip(ViewBounds(mask.rectTransform.rect, toView));
+        for (int i = 0; i < children.Count; i++) DrawNode(children[i], worldToView, alpha, list);
+        if (mask is not null) list.PopClip(saved);
+    }
+
+    static RectF ViewBounds(RectF r, Matrix3x2 m)
+    {
+        var a = Vector2.Transform(new Vector2(r.x, r.y), m);
+        var b = Vector2.Transform(new Vector2(r.xMax, r.y), m);
+        var c = Vector2.Transform(new Vector2(r.x, r.yMax), m);
+        var d = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
+        float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        return new RectF(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    // ---- pointer ----
+
+    /// <summary>The topmost graphic that takes pointer events at a view point, or null.</summary>
+    public Graphic? Raycast(Vector2 viewPoint)
+    {
+        var canvases = SortedCanvases();
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            var c = canvases[i];
+            Matrix3x2.Invert(c.transform.localToWorld, out var inv);
+            var hit = RaycastNode(c.transform, inv * c.canvasToView, viewPoint);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    static Graphic? RaycastNode(Transform t, Matrix3x2 worldToView, Vector2 point)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf || go.isDestroyed) return null;
+        var behaviours = go.behaviours;
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (b is CanvasGroup { blocksRaycasts: false } && b.enabled) return null;
+            if (b is CanvasGroup { alpha: <= 0 } && b.enabled) return null;
+        }
+        var toView = t.localToWorld * worldToView;
+        if (!Matrix3x2.Invert(toView, out var inv)) return null; // scaled to nothing
+        var local = Vector2.Transform(point, inv);
+        for (int i = 0; i < behaviours.Count; i++)
+            if (behaviours[i] is RectMask m && m.enabled && !m.rectTransform.rect.Contains(local)) return null;
+        var children = t.children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            var hit = RaycastNode(children[i], worldToView, point);
+            if (hit is not null) return hit;
+        }
+        for (int i = behaviours.Count - 1; i >= 0; i--)
+            if (behaviours[i] is Graphic { raycastTarget: true } g && g.isActiveAndEnabled && g.Raycast(local)) return g;
+        return null;
+    }
+
+    void IEngineSystem.OnInput()
+    {
+        Layout();
+        var input = _engine.input;
+        var pos = input.mousePosition;
+        var hitGraphic = Raycast(pos);
+        var hit = hitGraphic?.gameObject;
+        isPointerOverControl = hit is not null;
+        UpdateHover(hit, pos);
+
+        if (input.GetMouseButtonDown(0)) PressBegin(hit, pos);
+        else if (_press is not null && input.GetMouseButton(0)) PressMove(hit, pos);
+        if (_press is not null && !input.GetMouseButton(0)) PressEnd(hit, pos);
+
+        if (input.scrollDelta != 0 && hit is not null)
+        {
+            var e = new PointerEventData { position = pos, scrollDelta = input.scrollDelta, pointerCurrentRaycast = hit };
+            Send<IScrollHandler>(hit, h => h.OnScroll(e));
+        }
+    }
+
+    void UpdateHover(GameObject? hit, Vector2 pos)
+    {
+        var target = hit is null ? null : Find<IPointerEnterHandler>(hit);
+        if (target == _hovered) return;
+        var e = new PointerEventData { position = pos, pointerCurrentRaycast = hit };
+        if (_hovered is not null && !_hovered.isDestroyed) Send<IPointerExitHandler>(_hovered, h => h.OnPointerExit(e), climb: false);
+        _hovered = target;
+        if (target is not null) Send<IPointerEnterHandler>(target, h => h.OnPointerEnter(e), climb: false);
+    }
+
+    void PressBegin(GameObject? hit, Vector2 pos)
+    {
+        var e = new PointerEventData { position = pos, pressPosition = pos, rawPointerPress = hit, pointerCurrentRaycast = hit, eligibleForClick = true };
+        _press = e;
+        if (hit is null)
+        {
+            SetSelected(null);
+            return;
+        }
+        SetSelected(Find<ISelectHandler>(hit));
+        e.pointerPress = Send<IPointerDownHandler>(hit, h => h.OnPointerDown(e)) ?? Find<IPointerClickHandler>(hit);
+        e.pointerDrag = Find<IDragHandler>(hit);
+        if (e.pointerDrag is not null) Send<IInitializePotentialDragHandler>(e.pointerDrag, h => h.OnInitializePotentialDrag(e), climb: false);
+    }
+
+    void PressMove(GameObject? hit, Vector2 pos)
+    {
+        var e = _press!;
+        e.delta = pos - e.position;
+        e.position = pos;
+        e.pointerCurrentRaycast = hit;
+        if (e.pointerDrag is null || e.pointerDrag.isDestroyed) return;
+        if (!e.dragging && (!e.useDragThreshold || Vector2.Distance(pos, e.pressPosition) >= DragThreshold))
+        {
+            e.dragging = true;
+            Send<IBeginDragHandler>(e.pointerDrag, h => h.OnBeginDrag(e), climb: false);
+            // A drag taken by another object (a scroll view under a button) cancels the press.
+            if (e.pointerPress is not null && e.pointerPress != e.pointerDrag)
+            {
+                Send<IPointerUpHandler>(e.pointerPress, h => h.OnPointerUp(e), climb: false);
+                e.pointerPress = null;
+            }
+            e.eligibleForClick = false;
+        }
+        if (e.dragging && e.delta != Vector2.Zero) Send<IDragHandler>(e.pointerDrag, h => h.OnDrag(e), climb: false);
+    }
+
+    void PressEnd(GameObject? hit, Vector2 pos)
+    {
+        var e = _press!;
+        _press = null;
+        e.delta = pos - e.position;
+        e.position = pos;
+        e.pointerCurrentRaycast = hit;
+        var press = e.pointerPress;
+        if (press is not null && !press.isDestroyed)
+        {
+            Send<IPointerUpHandler>(press, h => h.OnPointerUp(e), climb: false);
+            if (e.eligibleForClick && hit is not null && Find<IPointerClickHandler>(hit) == press)
+                Send<IPointerClickHandler>(press, h => h.OnPointerClick(e), climb: false);
+        }
+        if (e.dragging && e.pointerDrag is { isDestroyed: false } drag) Send<IEndDragHandler>(drag, h => h.OnEndDrag(e), climb: false);
+    }
+
+    /// <summary>The first object from <paramref name="go"/> up that has an enabled behaviour handling <typeparamref name="T"/>.</summary>
+    public static GameObject? Find<T>(GameObject go) where T : class
+    {
+        for (var t = go.transform; t is not null; t = t.parent)
+            foreach (var b in t.gameObject.behaviours)
+                if (b is T && b.isActiveAndEnabled) return t.gameObject;
+        return null;
+    }
+
+    /// <summary>Calls every enabled handler of <typeparamref name="T"/> on the first object (from <paramref name="go"/> up,
+    /// or on <paramref name="go"/> only) that has one; returns that object.</summary>
+    public GameObject? Send<T>(GameObject go, Action<T> call, bool climb = true) where T : class
+    {
+        var target = climb ? Find<T>(go) : go;
+        if (target is null) return null;
+        _handlers.Clear();
+        foreach (var b in target.behaviours) if (b is T && b.isActiveAndEnabled) _handlers.Add(b);
+        if (_handlers.Count == 0) return null;
+        foreach (var b in _handlers.ToArray()) _engine.Guard(() => call((b as T)!), b);
+        return target;
+    }
+
+    // ---- texts ----
+
+    /// <summary>Every active and enabled text of the scene, or of a subtree (its root included).</summary>
+    public static List<Text> ActiveTexts(GameEngine engine, GameObject? root = null)
+    {
+        var list = root is null ? engine.Objects.FindObjectsOfType<Text>() : root.GetComponentsInChildren<Text>();
+        list.RemoveAll(static t => !t.isActiveAndEnabled);
+        return list;
+    }
+}
