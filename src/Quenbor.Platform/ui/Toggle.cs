@@ -10,7 +10,12 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     public UIEvent<bool> onValueChanged { get; } = new();
 
     /// <summary>Shown while on (a check mark).</summary>
-    public Graphic? graphic { get; set; }
+    public Graphic? graphic
+    {
+        get => _graphic;
+        set { _graphic = value; ShowGraphic(); }
+    }
+    Graphic? _graphic;
 
     public bool isOn
     {
@@ -47,7 +52,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     void ShowGraphic()
     {
-        if (graphic is not null) graphic.enabled = _isOn;
+        if (_graphic is not null) _graphic.enabled = _isOn;
     }
 
     protected override void OnEnable()

@@ -12,6 +12,7 @@ public static class TestScenes
     public static void Register(GameEngine engine)
     {
         engine.scenes.Register(Engine, BuildEngineScene);
+        UiTestScene.Register(engine);
     }
 
     /// <summary>A camera, a red square on the left and a spinning blue square on the right over a dark field.</summary>
