@@ -125,12 +125,12 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
         return new Vector2(horizontal ? ox : 0, vertical ? oy : 0);
     }
 
-    Vector2 PointerInView(PointerEventData e)
+    Vector2 PointerInView(Vector2 viewPoint)
     {
         var c = canvas;
-        if (c is null) return e.position;
+        if (c is null) return viewPoint;
         Matrix3x2.Invert(c.LocalToView(view.transform), out var inv);
-        return Vector2.Transform(e.position, inv);
+        return Vector2.Transform(viewPoint, inv);
     }
 
     public void OnInitializePotentialDrag(PointerEventData e) => _velocity = Vector2.Zero;
@@ -139,7 +139,8 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
     {
         if (!isActiveAndEnabled || content is null) return;
         _dragging = true;
-        _pointerStart = PointerInView(e);
+        // Measured from where the press began, so the content stays under the finger past the drag threshold.
+        _pointerStart = PointerInView(e.pressPosition);
         _contentStart = content.anchoredPosition;
         _prevPosition = _contentStart;
         onBeginDrag.Invoke(e);
@@ -148,7 +149,7 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
     public void OnDrag(PointerEventData e)
     {
         if (!_dragging || content is null) return;
-        var delta = PointerInView(e) - _pointerStart;
+        var delta = PointerInView(e.position) - _pointerStart;
         var target = _contentStart + new Vector2(horizontal ? delta.X : 0, vertical ? delta.Y : 0);
         var current = content.anchoredPosition;
         var over = TotalOvershoot(target - current);
