@@ -58,9 +58,14 @@ public sealed class Text : Graphic
 
     (float width, float height) Measure()
     {
+        // A shown text measures its picture (made now if need be, and drawn from then on); a hidden one only lays out.
+        if (isActiveAndEnabled)
+        {
+            var e = Refresh(_scale);
+            return e is null ? (0, 0) : (e.layout.width / _scale, e.layout.height / _scale);
+        }
         var key = KeyFor(_scale, fontSize);
-        var layout = _entry is not null && _entry.key == key ? _entry.layout
-            : TextShaper.Layout(key.text, key.font, key.pixelSize, key.wrapWidth, key.lineSpacing);
+        var layout = TextShaper.Layout(key.text, key.font, key.pixelSize, key.wrapWidth, key.lineSpacing);
         return (layout.width / _scale, layout.height / _scale);
     }
 
