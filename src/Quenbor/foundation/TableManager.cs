@@ -158,10 +158,14 @@ public sealed class TableManager : Behaviour
         }
     }
 
+    /// <summary>Raised once when start-up stops; the scene shows the failure to the player.</summary>
+    public event Action<StartupFailure>? onStartupFailed;
+
     void Fail(StartupFailure _cFailure)
     {
         cStartupFailure = _cFailure;
         DevConsole.Error($"Start-up stopped. {_cFailure.sMessage}");
+        onStartupFailed?.Invoke(_cFailure);
         // Without a window nobody can read the error screen: end the run so the exit code reports it.
         if (engine.services.TryGet<HostInfo>() is { windowed: false })
             engine.services.Get<IApplicationServices>().Quit();

@@ -41,7 +41,9 @@ public static class StartupScenes
 
         var tables = new GameObject(engine, "TableManager");
         var load = tables.AddComponent<TableLoad>();
-        tables.AddComponent<TableManager>().cTableLoad = load;
+        var manager = tables.AddComponent<TableManager>();
+        manager.cTableLoad = load;
+        manager.onStartupFailed += failure => StartupErrorScreen.Show(engine, failure);
         tables.AddComponent<DontDestroy>();
     }
 }

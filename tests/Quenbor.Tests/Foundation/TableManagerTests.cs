@@ -1,3 +1,4 @@
+using Quenbor.Platform.UI;
 using Quenbor.Foundation;
 using Quenbor.Platform.Engine;
 using Quenbor.Playerdata;
@@ -215,6 +216,11 @@ public class StartupTests
             Assert.True(host.context.application.quitRequested);
             Assert.Empty(host.engine.exceptions);
             Assert.Contains(lines, l => l.Contains(failure.sMessage));
+            // The error screen names the table, the row and the column.
+            var shown = UISystem.ActiveTexts(host.engine).Select(t => t.text).ToList();
+            Assert.Contains($"Table: {table}", shown);
+            Assert.Contains(shown, t => t.StartsWith("Row: ", StringComparison.Ordinal) && (failure.sRow.Length == 0 || t.Contains(failure.sRow)));
+            Assert.Contains($"Column: {(column.Length > 0 ? column : "(none)")}", shown);
         }
         finally { DevConsole.LineWritten -= Capture; }
     }
