@@ -9,7 +9,12 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 {
     RenderTexture2D _target;
     bool _hasTarget;
-    readonly List<Texture2D> _uploaded = new();
+    // GPU copies, each with the texture it mirrors held weakly, so dropped images (closed popups) free their GPU memory.
+    readonly List<(WeakReference<Texture> owner, Texture2D gpu)> _uploaded = new();
+    int _framesSinceSweep;
+
+    /// <summary>GPU textures alive now.</summary>
+    public int uploadedCount => _uploaded.Count;
 
     /// <summary>The view as drawn last frame (flipped vertically, as render targets are).</summary>
     public RenderTexture2D target => _target;
@@ -23,6 +28,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
             _hasTarget = true;
         }
+        if (++_framesSinceSweep >= 300) SweepDropped();
         Raylib.BeginTextureMode(_target);
         var c = list.clearColor;
         Raylib.ClearBackground(new RlColor(c.R8, c.G8, c.B8, c.A8));
@@ -77,15 +83,33 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
                 t.backendVersion = t.version;
                 return old;
             }
-            if (t.backendData is Texture2D stale) { Raylib.UnloadTexture(stale); _uploaded.Remove(stale); }
+            if (t.backendData is Texture2D stale) Release(stale);
             var image = new Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var tex = Raylib.LoadTextureFromImage(image);
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
             t.backendData = tex;
             t.backendVersion = t.version;
-            _uploaded.Add(tex);
+            _uploaded.Add((new WeakReference<Texture>(t), tex));
             return tex;
+        }
+    }
+
+    void Release(Texture2D gpu)
+    {
+        Raylib.UnloadTexture(gpu);
+        _uploaded.RemoveAll(u => u.gpu.Id == gpu.Id);
+    }
+
+    /// <summary>Frees the GPU copies of textures nobody holds any more.</summary>
+    void SweepDropped()
+    {
+        _framesSinceSweep = 0;
+        for (int i = _uploaded.Count - 1; i >= 0; i--)
+        {
+            if (_uploaded[i].owner.TryGetTarget(out _)) continue;
+            Raylib.UnloadTexture(_uploaded[i].gpu);
+            _uploaded.RemoveAt(i);
         }
     }
 
@@ -101,7 +125,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void Dispose()
     {
-        foreach (var t in _uploaded) Raylib.UnloadTexture(t);
+        foreach (var (_, gpu) in _uploaded) Raylib.UnloadTexture(gpu);
         _uploaded.Clear();
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _hasTarget = false;
