@@ -143,7 +143,8 @@ internal sealed class ContactTracker(GameEngine engine)
         {
             if (!Receives(go)) return;
             var b = list[i];
-            if (!b.isActiveAndEnabled) continue;
+            // The physics' own behaviours never listen; skipping them halves the calls for a plain ball.
+            if (b is Collider2D or Rigidbody2D || !b.isActiveAndEnabled) continue;
             try
             {
                 switch (kind)

@@ -120,17 +120,17 @@ public sealed class Rigidbody2D : Behaviour
         set => _sharedMaterial = value;
     }
 
-    /// <summary>The body's place in the world (the physics' own, not the drawn one).</summary>
+    /// <summary>The body's place in the world (the physics' own, not the drawn one; the transform's while not simulated).</summary>
     public Vector2 position
     {
-        get => _body is null ? transform.position : _body.Position.ToNumerics();
+        get => IsInWorld ? _body!.Position.ToNumerics() : transform.position;
         set { transform.position = value; if (IsInWorld) SyncFromTransform(); }
     }
 
     /// <summary>The body's rotation in degrees.</summary>
     public float rotation
     {
-        get => _body is null ? transform.rotation : _body.Rotation * PhysicsMath.Rad2Deg;
+        get => IsInWorld ? _body!.Rotation * PhysicsMath.Rad2Deg : transform.rotation;
         set { transform.rotation = value; if (IsInWorld) SyncFromTransform(); }
     }
 
