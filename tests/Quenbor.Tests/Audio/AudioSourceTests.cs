@@ -1,0 +1,53 @@
+using Quenbor.Platform.Audio;
+using Quenbor.Platform.Engine;
+
+namespace Quenbor.Tests.Audio;
+
+public class AudioSourceTests
+{
+    [Fact]
+    public void A_source_plays_from_the_start_stops_and_knows_when_its_clip_ended()
+    {
+        var e = new GameEngine();
+        var backend = new RecordingAudioBackend();
+        AudioSystem.Install(e, backend);
+        var src = new GameObject(e, "sfx").AddComponent<AudioSource>();
+        src.clip = new AudioClip("Click", "", length: 0.5f);
+        src.volume = 0.8f;
+        src.Play();
+        Assert.True(src.isPlaying);
+        for (int i = 0; i < 20; i++) e.RunFrame(1f / 60, 1.0 / 60);
+        Assert.True(src.isPlaying);
+        for (int i = 0; i < 20; i++) e.RunFrame(1f / 60, 1.0 / 60);
+        Assert.False(src.isPlaying);
+
+        var music = new GameObject(e, "bgm").AddComponent<AudioSource>();
+        music.clip = new AudioClip("BGM_Lobby", "", length: 0.1f);
+        music.loop = true;
+        music.Play();
+        music.Play(); // again from the start: one voice, not two
+        for (int i = 0; i < 30; i++) e.RunFrame(1f / 60, 1.0 / 60);
+        Assert.True(music.isPlaying);
+        music.gameObject.SetActive(false);
+        Assert.False(music.isPlaying);
+
+        Assert.Equal([("Click", 0.8f, false), ("BGM_Lobby", 1f, true), ("BGM_Lobby", 1f, true)],
+            backend.played.Select(p => (p.clip, p.volume, p.loop)));
+    }
+
+    [Fact]
+    public void The_length_of_a_wav_clip_comes_from_its_header()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"quenbor-{Guid.NewGuid():N}.wav");
+        const int rate = 22050, seconds = 2;
+        using (var w = new BinaryWriter(File.Create(file)))
+        {
+            int data = rate * 2 * seconds;
+            w.Write("RIFF"u8); w.Write(36 + data); w.Write("WAVE"u8);
+            w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
+            w.Write("data"u8); w.Write(data); w.Write(new byte[data]);
+        }
+        try { Assert.Equal(2f, AudioClip.FromFile(file).length, 3); }
+        finally { File.Delete(file); }
+    }
+}
