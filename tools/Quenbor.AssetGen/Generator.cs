@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Quenbor.AssetGen.Art;
 using Quenbor.AssetGen.Art.Balls;
+using Quenbor.AssetGen.Sound;
 
 namespace Quenbor.AssetGen;
 
@@ -15,6 +16,8 @@ public static class Generator
         ("icons", IconGroup),
         ("ui", Ui),
         ("titles", TitleArt),
+        ("clip", Clip),
+        ("sound", Sounds),
     ];
 
     /// <summary>Writes everything (or one group) into <paramref name="outDir"/>; returns the process exit code.</summary>
@@ -103,5 +106,19 @@ public static class Generator
     {
         w.Png("Sprite/Title/Title_EN", Titles.Title(Titles.English, 205, BallSet.All[0]));
         w.Png("Sprite/Title/Title_KR", Titles.Title(Titles.Korean, 230, BallSet.All[0], Fonts.Hangul));
+    }
+
+    static void Clip(AssetWriter w)
+    {
+        using var clip = new LogoClip();
+        for (int i = 0; i < LogoClip.Frames; i++) w.Png($"Clip/Logo/Logo_{i:000}", clip.Frame(i));
+        w.Text("Clip/Logo.json", LogoClip.Description);
+    }
+
+    static void Sounds(AssetWriter w)
+    {
+        foreach (var (name, samples) in Effects.All()) w.Wav($"Sound/SFX/{name}", samples, Effects.Rate);
+        w.Wav("Sound/BGM/BGM_Lobby", Music.Lobby(), Music.Rate);
+        w.Wav("Sound/BGM/BGM_Main_1", Music.Game(), Music.Rate);
     }
 }
