@@ -137,7 +137,7 @@ public static class Icons
         switch (n)
         {
             case 1: Coin(c, 0, -6, 92); break;
-            case 2: Coin(c, -34, 20, 72); Coin(c, 34, -22, 72); break;
+            case 2: Coin(c, -30, 20, 66); Coin(c, 30, -20, 66); break;
             default: Coin(c, -50, 34, 60); Coin(c, 50, 34, 60); Coin(c, 0, -40, 62); break;
         }
     }, 192);
@@ -151,6 +151,7 @@ public static class Icons
     {
         var colour = new[] { Palette.Level[5], Palette.Level[4], Palette.Level[2], Palette.Level[1], Palette.Level[8] }[k - 1];
         float size = 84 + k * 6;
+        using (var font = new SKFont(Fonts.Round, size)) size = Math.Min(size, size * 440 / font.MeasureText(ComboWords[k - 1]));
         Fonts.StickerText(c, ComboWords[k - 1], size, 256, 120 + size * 0.3f, colour, 14);
         for (int i = 0; i < k; i++)
         {
@@ -267,13 +268,13 @@ public static class Icons
             {
                 using var front = SkinArt.BoxFront(theme);
                 using var back = SkinArt.BoxBack(theme);
-                var box = new SKRect(-84, -40, 84, 170);
+                var box = new SKRect(-76, -72, 76, 118);
                 using (var img = SKImage.FromBitmap(back)) c.DrawImage(img, box, new SKSamplingOptions(SKCubicResampler.Mitchell));
-                using (var ball = SKImage.FromBitmap(balls[1])) c.DrawImage(ball, new SKRect(-70, 10, 10, 90), new SKSamplingOptions(SKCubicResampler.Mitchell));
-                using (var ball = SKImage.FromBitmap(balls[0])) c.DrawImage(ball, new SKRect(12, 36, 66, 90), new SKSamplingOptions(SKCubicResampler.Mitchell));
+                using (var ball = SKImage.FromBitmap(balls[1])) c.DrawImage(ball, new SKRect(-62, 42, 2, 106), new SKSamplingOptions(SKCubicResampler.Mitchell));
+                using (var ball = SKImage.FromBitmap(balls[0])) c.DrawImage(ball, new SKRect(8, 60, 54, 106), new SKSamplingOptions(SKCubicResampler.Mitchell));
                 using (var img = SKImage.FromBitmap(front)) c.DrawImage(img, box, new SKSamplingOptions(SKCubicResampler.Mitchell));
                 using var dropper = SkinArt.Dropper(theme);
-                using (var img = SKImage.FromBitmap(dropper)) c.DrawImage(img, new SKRect(-60, -110, 60, -35), new SKSamplingOptions(SKCubicResampler.Mitchell));
+                using (var img = SKImage.FromBitmap(dropper)) c.DrawImage(img, new SKRect(-52, -118, 52, -53), new SKSamplingOptions(SKCubicResampler.Mitchell));
             }
             else Balls(c, balls);
             c.Restore();

@@ -20,7 +20,7 @@ public static class Sprite256
     {
         return Ink.Picture(size, size, c =>
         {
-            var b = shape.Bounds;
+            var b = shape.TightBounds;
             float margin = line / 2 + 3;
             float s = (size - 2 * margin) / Math.Max(b.Width, b.Height);
             c.Translate(size / 2f, size / 2f);
