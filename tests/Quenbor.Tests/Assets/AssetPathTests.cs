@@ -68,7 +68,8 @@ public class AssetPathTests
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(GameAssets.Root, "Clip", "Logo.json")));
         Assert.Equal(doc.RootElement.GetProperty("frames").GetInt32(), clip.frames.Count);
         Assert.InRange(clip.length, 2f, 3f);
-        var first = clip.frames[0].texture;
+        Assert.All(clip.frames, frame => Assert.NotNull(frame));
+        var first = clip.frames[0]!.texture;
         Assert.Equal(doc.RootElement.GetProperty("width").GetInt32(), first.width);
         Assert.Equal(doc.RootElement.GetProperty("height").GetInt32(), first.height);
         // Nothing past the last frame: a stray frame would mean the description undercounts.
