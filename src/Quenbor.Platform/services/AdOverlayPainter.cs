@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Quenbor.Platform.Render;
 
@@ -30,10 +29,6 @@ internal sealed class AdOverlayPainter(IReadOnlyList<string> houseAdPaths, Func<
     static readonly Color Cream = Color.FromHex("#FFF6DF");
     static readonly Color Grey = Color.FromHex("#8A86A6");
     static readonly Color[] Balls = [Coral, Yellow, Green, Blue, Purple];
-
-    /// <summary>The key itself with its numbered placeholders filled (what is shown when no catalogue is connected).</summary>
-    public static string FormatKey(string key, object?[] values) =>
-        values.Length == 0 ? key : string.Format(CultureInfo.InvariantCulture, key, values);
 
     public void Draw(DrawList list, SimulatedAdNetwork net)
     {
@@ -81,10 +76,10 @@ internal sealed class AdOverlayPainter(IReadOnlyList<string> houseAdPaths, Func<
 
         Badge(list, net, new RectF(24 * u, 44 * u, 76 * u, 40 * u), 24 * u);
         float duration = rewarded ? net.settings.rewardCountdownSeconds : net.settings.interstitialCloseSeconds;
-        float progress = duration <= 0 ? 1f : Math.Clamp(net.SecondsOpen / duration, 0f, 1f);
+        float progress = duration <= 0 ? 1f : Math.Clamp(net.secondsOpen / duration, 0f, 1f);
         if (rewarded)
         {
-            int left = (int)MathF.Ceiling(MathF.Max(0, net.settings.rewardCountdownSeconds - net.SecondsOpen));
+            int left = (int)MathF.Ceiling(MathF.Max(0, net.settings.rewardCountdownSeconds - net.secondsOpen));
             var status = new RectF(116 * u, 44 * u, w - 236 * u, 40 * u);
             if (net.rewardEarned) Text(list, net, "보상 획득!", [], status, 28 * u, Green, OverlayTextAlign.Left);
             else Text(list, net, "{0}초 후 보상", [left], status, 28 * u, Color.white, OverlayTextAlign.Left);

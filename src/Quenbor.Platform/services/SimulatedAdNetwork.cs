@@ -43,6 +43,7 @@ public sealed class SimulatedAdNetwork : IAdNetwork, IEngineSystem, IDrawLayer
             _byId.Add(p.id, placement);
         }
         _painter = new AdOverlayPainter(settings.houseAdImages, loadSprite);
+        localize = (key, values) => _engine.services.TryGet<Localization>()?.Format(key, values) ?? Localization.FormatText(key, values);
     }
 
     /// <summary>Creates the network from the settings, hooks it into the engine's frame and drawing, and registers it as the engine's <see cref="IAdNetwork"/>.</summary>
@@ -63,8 +64,9 @@ public sealed class SimulatedAdNetwork : IAdNetwork, IEngineSystem, IDrawLayer
     /// <summary>Draws the overlay's texts; until one is set the overlay shows its shapes only.</summary>
     public IOverlayTextPainter? textPainter { get; set; }
 
-    /// <summary>Turns a text key and its values into the text shown (the game's catalogues); by default the key itself, formatted.</summary>
-    public Func<string, object?[], string> localize { get; set; } = AdOverlayPainter.FormatKey;
+    /// <summary>Turns a text key and its values into the text shown: by default through the engine's text catalogues,
+    /// or the key itself, formatted, when none is registered.</summary>
+    public Func<string, object?[], string> localize { get; set; }
 
     /// <summary>The full-window ad on screen, if any.</summary>
     public ShownAd? shown { get; private set; }
@@ -163,13 +165,13 @@ public sealed class SimulatedAdNetwork : IAdNetwork, IEngineSystem, IDrawLayer
     }
 
     /// <summary>Seconds the shown ad has been open.</summary>
-    public float SecondsOpen => shown is { } s ? (float)(now - s.openedAt) : 0f;
+    public float secondsOpen => shown is { } s ? (float)(now - s.openedAt) : 0f;
 
     /// <summary>Whether the shown ad can be closed now (an interstitial only after its wait).</summary>
-    public bool canClose => shown is { } s && (s.kind == AdPlacementKind.Rewarded || SecondsOpen >= settings.interstitialCloseSeconds);
+    public bool canClose => shown is { } s && (s.kind == AdPlacementKind.Rewarded || secondsOpen >= settings.interstitialCloseSeconds);
 
     /// <summary>Whether the shown rewarded ad has been open long enough to earn its reward.</summary>
-    public bool rewardEarned => shown is { kind: AdPlacementKind.Rewarded } && SecondsOpen >= settings.rewardCountdownSeconds;
+    public bool rewardEarned => shown is { kind: AdPlacementKind.Rewarded } && secondsOpen >= settings.rewardCountdownSeconds;
 
     /// <summary>Closes the shown ad as its close button does: a rewarded ad completes (rewarded once its countdown ended), then hides.</summary>
     /// <returns>False when nothing is shown or an interstitial is still in its wait.</returns>
