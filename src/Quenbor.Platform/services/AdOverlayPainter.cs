@@ -1,20 +1,13 @@
 using System.Numerics;
+using Quenbor.Platform.Engine;
 using Quenbor.Platform.Render;
 
 namespace Quenbor.Platform.Services;
 
-/// <summary>How a line of overlay text sits in its box.</summary>
-public enum OverlayTextAlign { Left, Center, Right }
-
-/// <summary>Draws one line of text fitted into a box, vertically centred; the ad overlay's only need of text drawing.</summary>
-public interface IOverlayTextPainter
-{
-    void DrawText(DrawList list, string text, RectF box, float pixelSize, Color color, OverlayTextAlign align);
-}
-
 /// <summary>Draws the simulated network's banner, full-window ads and test suite from rounded shapes and text.</summary>
-internal sealed class AdOverlayPainter(IReadOnlyList<string> houseAdPaths, Func<string, Sprite?>? loadSprite)
+internal sealed class AdOverlayPainter(GameEngine engine, IReadOnlyList<string> houseAdPaths, Func<string, Sprite?>? loadSprite)
 {
+    readonly AdOverlayText _text = new(engine);
     List<Sprite>? _houseAd;
 
     static readonly Color Ink = Color.FromHex("#1B1633");
@@ -32,6 +25,7 @@ internal sealed class AdOverlayPainter(IReadOnlyList<string> houseAdPaths, Func<
 
     public void Draw(DrawList list, SimulatedAdNetwork net)
     {
+        _text.BeginFrame();
         var l = net.layout;
         if (net.isBannerVisible) DrawBanner(list, net, l.Banner(net.bannerPosition), l.unit);
         if (net.shown is { } ad) DrawFullWindowAd(list, net, ad, l);
@@ -53,10 +47,10 @@ internal sealed class AdOverlayPainter(IReadOnlyList<string> houseAdPaths, Func<
             if (i < houseAd.Count) Image(list, houseAd[i], centre, 23 * u);
             else Ball(list, centre, 21 * u, Balls[i]);
         }
-        Text(list, net, "새 스킨 출시!", [], new RectF(b.x + 200 * u, b.y, b.width - 350 * u, b.height), 26 * u, Ink, OverlayTextAlign.Left);
+        Text(list, net, "새 스킨 출시!", [], new RectF(b.x + 216 * u, b.y, b.width - 376 * u, b.height), 26 * u, Ink, LineAlign.Left);
         var cta = new RectF(b.xMax - 146 * u, cy - 24 * u, 132 * u, 48 * u);
         Shapes.RoundRect(list, cta, 24 * u, Coral);
-        Text(list, net, "자세히 보기", [], cta, 20 * u, Color.white, OverlayTextAlign.Center);
+        Text(list, net, "자세히 보기", [], cta, 20 * u, Color.white, LineAlign.Center);
     }
 
     List<Sprite> LoadHouseAd()
@@ -81,8 +75,8 @@ internal sealed class AdOverlayPainter(IReadOnlyList<string> houseAdPaths, Func<
         {
             int left = (int)MathF.Ceiling(MathF.Max(0, net.settings.rewardCountdownSeconds - net.secondsOpen));
             var status = new RectF(116 * u, 44 * u, w - 236 * u, 40 * u);
-            if (net.rewardEarned) Text(list, net, "보상 획득!", [], status, 28 * u, Green, OverlayTextAlign.Left);
-            else Text(list, net, "{0}초 후 보상", [left], status, 28 * u, Color.white, OverlayTextAlign.Left);
+            if (net.rewardEarned) Text(list, net, "보상 획득!", [], status, 28 * u, Green, LineAlign.Left);
+            else Text(list, net, "{0}초 후 보상", [left], status, 28 * u, Color.white, LineAlign.Left);
         }
         var bar = new RectF(24 * u, 116 * u, w - 48 * u, 10 * u);
         Shapes.RoundRect(list, bar, 5 * u, Track);
@@ -102,15 +96,15 @@ internal sealed class AdOverlayPainter(IReadOnlyList<string> houseAdPaths, Func<
 
         var panel = new RectF(32 * u, 152 * u, w - 64 * u, h - 152 * u - 170 * u);
         Shapes.RoundRect(list, panel, 36 * u, rewarded ? Panel : Teal);
-        Text(list, net, "테스트 광고", [], new RectF(panel.x, panel.y + 36 * u, panel.width, 64 * u), 46 * u, Color.white, OverlayTextAlign.Center);
+        Text(list, net, "테스트 광고", [], new RectF(panel.x, panel.y + 36 * u, panel.width, 64 * u), 46 * u, Color.white, LineAlign.Center);
         Creative(list, panel, u, rewarded);
         var cta = new RectF(w / 2 - 170 * u, panel.yMax - 128 * u, 340 * u, 88 * u);
         Shapes.RoundRect(list, cta, 44 * u, rewarded ? Yellow : Coral);
-        Text(list, net, rewarded ? "설치하기" : "자세히 보기", [], cta, 36 * u, rewarded ? Ink : Color.white, OverlayTextAlign.Center);
+        Text(list, net, rewarded ? "설치하기" : "자세히 보기", [], cta, 36 * u, rewarded ? Ink : Color.white, LineAlign.Center);
 
         if (rewarded && !net.rewardEarned)
             Text(list, net, "지금 닫으면 보상을 받을 수 없습니다", [], new RectF(32 * u, h - 130 * u, w - 64 * u, 60 * u), 26 * u,
-                Color.white.WithAlpha(0.75f), OverlayTextAlign.Center);
+                Color.white.WithAlpha(0.75f), LineAlign.Center);
     }
 
     /// <summary>The simulated advertiser's picture: an open box with a heap of coloured balls.</summary>
@@ -147,8 +141,8 @@ internal sealed class AdOverlayPainter(IReadOnlyList<string> houseAdPaths, Func<
     {
         float u = l.unit, w = l.width, h = l.height;
         list.AddSolid(new RectF(0, 0, w, h), Color.FromHex("#0E0C1C").WithAlpha(0.97f));
-        Text(list, net, "테스트 모음", [], new RectF(24 * u, 40 * u, w - 48 * u, 60 * u), 42 * u, Color.white, OverlayTextAlign.Center);
-        Raw(list, net, "App ID " + (net.appId ?? "-"), new RectF(24 * u, 100 * u, w - 48 * u, 36 * u), 22 * u, Grey, OverlayTextAlign.Center);
+        Text(list, net, "테스트 모음", [], new RectF(24 * u, 40 * u, w - 48 * u, 60 * u), 42 * u, Color.white, LineAlign.Center);
+        Raw(list, "App ID " + (net.appId ?? "-"), new RectF(24 * u, 100 * u, w - 48 * u, 36 * u), 22 * u, Grey, LineAlign.Center);
         float y = 156 * u;
         foreach (var (p, state) in net.placements)
         {
@@ -156,15 +150,15 @@ internal sealed class AdOverlayPainter(IReadOnlyList<string> houseAdPaths, Func<
             if (row.yMax > l.TestSuiteClose.y - 16 * u) break;
             Shapes.RoundRect(list, row, 18 * u, Panel);
             Shapes.RoundRect(list, new RectF(row.x + 12 * u, row.y + 14 * u, 10 * u, row.height - 28 * u), 5 * u, KindColour(p.kind));
-            Text(list, net, KindKey(p.kind), [], new RectF(row.x + 40 * u, row.y + 8 * u, 240 * u, 36 * u), 26 * u, Color.white, OverlayTextAlign.Left);
-            Raw(list, net, p.id, new RectF(row.x + 40 * u, row.y + 44 * u, 240 * u, 30 * u), 22 * u, Grey, OverlayTextAlign.Left);
+            Text(list, net, KindKey(p.kind), [], new RectF(row.x + 40 * u, row.y + 8 * u, 240 * u, 36 * u), 26 * u, Color.white, LineAlign.Left);
+            Raw(list, p.id, new RectF(row.x + 40 * u, row.y + 44 * u, 240 * u, 30 * u), 22 * u, Grey, LineAlign.Left);
             Shapes.Disc(list, new Vector2(row.xMax - 36 * u, row.y + row.height / 2), 12 * u, StateColour(state));
-            Text(list, net, StateKey(state), [], new RectF(row.xMax - 280 * u, row.y, 224 * u, row.height), 24 * u, StateColour(state), OverlayTextAlign.Right);
+            Text(list, net, StateKey(state), [], new RectF(row.xMax - 280 * u, row.y, 224 * u, row.height), 24 * u, StateColour(state), LineAlign.Right);
             y += 96 * u;
         }
         var close = l.TestSuiteClose;
         Shapes.RoundRect(list, close, close.height / 2, Yellow);
-        Text(list, net, "닫기", [], close, 32 * u, Ink, OverlayTextAlign.Center);
+        Text(list, net, "닫기", [], close, 32 * u, Ink, LineAlign.Center);
     }
 
     static Color KindColour(AdPlacementKind kind) => kind switch
@@ -199,10 +193,10 @@ internal sealed class AdOverlayPainter(IReadOnlyList<string> houseAdPaths, Func<
         _ => "요청 안 함",
     };
 
-    static void Badge(DrawList list, SimulatedAdNetwork net, RectF box, float size)
+    void Badge(DrawList list, SimulatedAdNetwork net, RectF box, float size)
     {
         Shapes.RoundRect(list, box, box.height / 2, Yellow);
-        Text(list, net, "광고", [], box, size, Ink, OverlayTextAlign.Center);
+        Text(list, net, "광고", [], box, size, Ink, LineAlign.Center);
     }
 
     /// <summary>A ball with a soft highlight, so that a disc reads as a ball.</summary>
@@ -219,15 +213,12 @@ internal sealed class AdOverlayPainter(IReadOnlyList<string> houseAdPaths, Func<
         list.AddRect(sprite.texture, sprite.rect, new RectF(centre.X - hw, centre.Y - hh, hw * 2, hh * 2), Color.white);
     }
 
-    /// <summary>A catalogue text: looked up by key, then drawn (nothing is drawn until a text painter is connected).</summary>
-    static void Text(DrawList list, SimulatedAdNetwork net, string key, object?[] values, RectF box, float size, Color colour, OverlayTextAlign align)
-    {
-        if (net.textPainter is { } painter) painter.DrawText(list, net.localize(key, values), box, size, colour, align);
-    }
+    /// <summary>A catalogue text, looked up by key.</summary>
+    void Text(DrawList list, SimulatedAdNetwork net, string key, object?[] values, RectF box, float size, Color colour, LineAlign align) =>
+        _text.Draw(list, net.localize(key, values), box, size, colour, align);
 
     /// <summary>A text that is data, not interface wording (identifiers).</summary>
-    static void Raw(DrawList list, SimulatedAdNetwork net, string text, RectF box, float size, Color colour, OverlayTextAlign align) =>
-        net.textPainter?.DrawText(list, text, box, size, colour, align);
+    void Raw(DrawList list, string text, RectF box, float size, Color colour, LineAlign align) => _text.Draw(list, text, box, size, colour, align);
 
     /// <summary>Rounded shapes from a white disc texture and solid quads.</summary>
     static class Shapes

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quenbor.Platform.Engine;
+using Quenbor.Platform.Input;
 using Quenbor.Platform.Render;
 using Quenbor.Platform.Resources;
 
@@ -12,7 +13,7 @@ namespace Quenbor.Platform.Services;
 /// a close clicked in a frame is heard in that frame, a failed show is heard in the next one.
 /// While a full-window ad or the test suite is open, <see cref="blocksPointer"/> is true and the overlay takes every press.
 /// </remarks>
-public sealed class SimulatedAdNetwork : IAdNetwork, IEngineSystem, IDrawLayer
+public sealed class SimulatedAdNetwork : IAdNetwork, IEngineSystem, IDrawLayer, IPointerOverlay
 {
     /// <summary>Draw layer of the overlay: above every layer of the game.</summary>
     public const int OverlayLayer = 100_000;
@@ -42,17 +43,19 @@ public sealed class SimulatedAdNetwork : IAdNetwork, IEngineSystem, IDrawLayer
             _placements.Add(placement);
             _byId.Add(p.id, placement);
         }
-        _painter = new AdOverlayPainter(settings.houseAdImages, loadSprite);
+        _painter = new AdOverlayPainter(engine, settings.houseAdImages, loadSprite);
         localize = (key, values) => _engine.services.TryGet<Localization>()?.Format(key, values) ?? Localization.FormatText(key, values);
     }
 
-    /// <summary>Creates the network from the settings, hooks it into the engine's frame and drawing, and registers it as the engine's <see cref="IAdNetwork"/>.</summary>
+    /// <summary>Creates the network from the settings, hooks it into the engine's frame and drawing, and registers it as the
+    /// engine's <see cref="IAdNetwork"/> and <see cref="IPointerOverlay"/>.</summary>
     public static SimulatedAdNetwork Install(GameEngine engine, GameSettings settings, ResourceLoader? resources = null)
     {
         var network = new SimulatedAdNetwork(engine, AdNetworkSettings.From(settings), resources is null ? null : resources.LoadSprite);
         engine.AddSystem(network);
         RenderSystem.Of(engine).AddLayer(network);
         engine.services.Register<IAdNetwork>(network);
+        engine.services.Register<IPointerOverlay>(network);
         return network;
     }
 
@@ -60,9 +63,6 @@ public sealed class SimulatedAdNetwork : IAdNetwork, IEngineSystem, IDrawLayer
 
     /// <summary>The application identifier the network was started with; null before it starts.</summary>
     public string? appId { get; private set; }
-
-    /// <summary>Draws the overlay's texts; until one is set the overlay shows its shapes only.</summary>
-    public IOverlayTextPainter? textPainter { get; set; }
 
     /// <summary>Turns a text key and its values into the text shown: by default through the engine's text catalogues,
     /// or the key itself, formatted, when none is registered.</summary>

@@ -26,12 +26,12 @@ public class AdsWindowTests
         using var dir = new TempDir();
         var banner = WindowHostTests.RunWindowed(dir, "--scene", "Test_Ads", "--frames", "90");
         Near(At(banner, 0.5f, 0.5f), "#2B2440", "play field above the banner");
-        Near(At(banner, 0.5f, 0.94f), "#FFF6DF", "banner strip at the bottom");
-        Near(At(banner, 0.85f, 0.963f), "#FF6B6B", "banner's call to action");
+        Near(At(banner, 0.5f, 0.935f), "#FFF6DF", "banner strip at the bottom");
+        Near(At(banner, 0.85f, 0.947f), "#FF6B6B", "banner's call to action");
 
         var reward = WindowHostTests.RunWindowed(dir, "--scene", "Test_Ads_Reward", "--frames", "150");
         Near(At(reward, 0.5f, 0.97f), "#1B1633", "rewarded card covering the whole view");
-        Near(At(reward, 0.5f, 0.777f), "#FFD23F", "call to action of the card");
+        Near(At(reward, 0.25f, 0.777f), "#FFD23F", "call to action of the card");
         Near(At(reward, 0.06f, 0.106f), "#5BD38A", "countdown bar under way");
         Near(At(reward, 0.93f, 0.106f), "#3D3770", "countdown bar not yet full");
     }
