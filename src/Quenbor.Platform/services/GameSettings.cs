@@ -51,6 +51,9 @@ public sealed class GameSettings
 
     public bool GetBool(string key, bool fallback) => bool.TryParse(_config[key], out var v) ? v : fallback;
 
+    /// <summary>The names of a section's children, in order, whether they hold a value or a section of their own.</summary>
+    public IReadOnlyList<string> ChildNames(string key) => _config.GetSection(key).GetChildren().Select(c => c.Key).ToList();
+
     /// <summary>The children of a section as key → value (for lists of links or placements).</summary>
     public IReadOnlyDictionary<string, string> Section(string key) =>
         _config.GetSection(key).GetChildren().Where(c => c.Value is not null).ToDictionary(c => c.Key, c => c.Value!);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quenbor.Platform.Engine;
+using Quenbor.Platform.Input;
 using Quenbor.Platform.Render;
 
 namespace Quenbor.Platform.UI;
@@ -203,7 +204,8 @@ public sealed class UISystem : IEngineSystem, IDrawLayer
         Layout();
         var input = _engine.input;
         var pos = input.mousePosition;
-        var hitGraphic = Raycast(pos);
+        // Where an overlay above the interface (an ad on screen) covers the view, no control gets the pointer.
+        var hitGraphic = _engine.services.TryGet<IPointerOverlay>()?.BlocksPointerAt(pos) == true ? null : Raycast(pos);
         var hit = hitGraphic?.gameObject;
         isPointerOverControl = hit is not null;
         UpdateHover(hit, pos);

@@ -13,6 +13,7 @@ public static class TestScenes
     {
         engine.scenes.Register(Engine, BuildEngineScene);
         UiTestScene.Register(engine);
+        AdsShowcaseScene.Register(engine);
     }
 
     /// <summary>A camera, a red square on the left and a spinning blue square on the right over a dark field.</summary>

@@ -1,0 +1,289 @@
+using Quenbor.Platform.Engine;
+using Quenbor.Platform.Hosting;
+using Quenbor.Platform.Services;
+using Quenbor.Platform.Storage;
+using Quenbor.Playerdata;
+using Quenbor.Services;
+using Quenbor.Tests.Foundation;
+using Quenbor.Tests.Support;
+
+namespace Quenbor.Tests.Services;
+
+/// <summary>The advertising service with the player state service, over a scripted ad network, headless.</summary>
+sealed class AdsRun : IDisposable
+{
+    public const string App = "77", Banner = "1", Interstitial = "2", Reward = "3";
+
+    readonly TempDir _dir = new();
+
+    public AdsRun(DateTime? now = null, Action<IPreferences>? seed = null)
+    {
+        clock = new ManualDeviceClock(now ?? new DateTime(2024, 5, 1, 12, 0, 0));
+        string[] ids = ["--set", "Ads:PublisherAppId=" + App, "--set", "Ads:BannerId=" + Banner,
+            "--set", "Ads:InterstitialId=" + Interstitial, "--set", "Ads:RewardId=" + Reward];
+        host = new HeadlessHost(new HostOptions { dataDir = _dir.path, seed = 1, clock = clock, settingArgs = ids }, (engine, _) =>
+        {
+            engine.services.Register<IAdNetwork>(network);
+            engine.services.Register<IAnalytics>(analytics);
+        });
+        prefs = host.engine.services.Get<IPreferences>();
+        seed?.Invoke(prefs);
+        top = new GameObject(host.engine, "TopData").AddComponent<TopData>();
+        ads = new GameObject(host.engine, "XJ_Ads").AddComponent<XJ_Ads>();
+        host.Step();
+    }
+
+    public readonly ScriptedAdNetwork network = new(new Dictionary<string, AdPlacementKind>
+    {
+        [Banner] = AdPlacementKind.Banner, [Interstitial] = AdPlacementKind.Interstitial, [Reward] = AdPlacementKind.Rewarded,
+    });
+    public readonly RecordingAnalytics analytics = new();
+    public readonly HeadlessHost host;
+    public readonly ManualDeviceClock clock;
+    public readonly IPreferences prefs;
+    public readonly TopData top;
+    public readonly XJ_Ads ads;
+
+    /// <summary>Every reward callback so far: its result and the values it carried.</summary>
+    public readonly List<(AdsResultType result, List<object> values)> rewards = new();
+
+    public void AdReturn(AdsResultType _Type, List<object> _value) => rewards.Add((_Type, _value));
+
+    public IEnumerable<string> events => analytics.events.Select(e => e.name);
+
+    public (int y, int m, int d) storedDay =>
+        (prefs.GetInt(XJ_Ads.PP_DAILYBONUS_Y), prefs.GetInt(XJ_Ads.PP_DAILYBONUS_M), prefs.GetInt(XJ_Ads.PP_DAILYBONUS_D));
+
+    public void Dispose()
+    {
+        host.Dispose();
+        _dir.Dispose();
+    }
+}
+
+[Collection(SingleInstances.Name)]
+public class XJ_AdsRewardTests
+{
+    [Fact]
+    public void Start_up_starts_the_network_and_requests_the_interstitial_then_the_rewarded_ad()
+    {
+        using var run = new AdsRun();
+        Assert.Same(run.ads, XJ_Ads.Instance);
+        Assert.Equal(["Start " + AdsRun.App, "Request " + AdsRun.Interstitial, "Request " + AdsRun.Reward], run.network.calls);
+    }
+
+    [Fact]
+    public void A_second_request_while_one_is_pending_is_refused_and_never_called_back()
+    {
+        using var run = new AdsRun();
+        run.network.SetAvailable(AdsRun.Reward, true);
+        bool second = false;
+
+        Assert.True(run.ads.ShowReward(run.AdReturn, EAdsType.KEEP));
+        Assert.False(run.ads.ShowReward((_, _) => second = true, EAdsType.UP));
+        // The first request is still on screen, so it is still in progress.
+        Assert.True(run.ads.bAdOn);
+        Assert.Equal(1, run.network.Shows(AdsRun.Reward));
+        Assert.Empty(run.rewards);
+
+        run.network.Complete(AdsRun.Reward, rewarded: true);
+        var (result, values) = Assert.Single(run.rewards);
+        Assert.Equal(AdsResultType.SUCCESS, result);
+        Assert.Equal([EAdsType.KEEP], values);
+        Assert.False(second);
+        Assert.False(run.ads.bAdOn);
+        Assert.Equal(2, run.network.Requests(AdsRun.Reward));
+
+        // Once the result is in, the next request goes through again.
+        run.network.SetAvailable(AdsRun.Reward, true);
+        Assert.True(run.ads.ShowReward(run.AdReturn, EAdsType.SHAKE));
+    }
+
+    [Theory]
+    [InlineData("completed, watched to the end", AdsResultType.SUCCESS)]
+    [InlineData("completed, closed early", AdsResultType.FAIL)]
+    [InlineData("show failed", AdsResultType.FAIL)]
+    public void A_shown_rewarded_ad_ends_in_one_callback_with_the_type_asked_for(string ending, AdsResultType expected)
+    {
+        using var run = new AdsRun();
+        run.network.SetAvailable(AdsRun.Reward, true);
+        Assert.True(run.ads.ShowReward(run.AdReturn, EAdsType.DELETE_ALL));
+        switch (ending)
+        {
+            case "completed, watched to the end": run.network.Complete(AdsRun.Reward, true); break;
+            case "completed, closed early": run.network.Complete(AdsRun.Reward, false); break;
+            default: run.network.FailShow(AdsRun.Reward); break;
+        }
+        // A late duplicate event finds nothing pending.
+        run.network.Complete(AdsRun.Reward, true);
+
+        var (result, values) = Assert.Single(run.rewards);
+        Assert.Equal(expected, result);
+        Assert.Equal([EAdsType.DELETE_ALL], values);
+        Assert.False(run.ads.bAdOn);
+    }
+
+    [Fact]
+    public void An_interstitial_that_fails_to_show_does_not_touch_a_pending_reward()
+    {
+        using var run = new AdsRun();
+        run.network.SetAvailable(AdsRun.Reward, true);
+        run.ads.ShowReward(run.AdReturn, EAdsType.PUNCH);
+        run.network.FailShow(AdsRun.Interstitial);
+        Assert.Empty(run.rewards);
+        Assert.True(run.ads.bAdOn);
+        Assert.Single(run.ads.cEventStack);
+    }
+
+    [Fact]
+    public void With_nothing_loaded_the_fail_callback_runs_inside_ShowReward_and_a_new_request_goes_out()
+    {
+        using var run = new AdsRun();
+        bool returned = false, calledBeforeReturn = false;
+        bool shown = run.ads.ShowReward((r, v) => { calledBeforeReturn = !returned; run.AdReturn(r, v); }, EAdsType.SHAKE);
+        returned = true;
+
+        Assert.False(shown);
+        Assert.True(calledBeforeReturn);
+        var (result, values) = Assert.Single(run.rewards);
+        Assert.Equal(AdsResultType.FAIL, result);
+        Assert.Equal([EAdsType.SHAKE], values);
+        Assert.False(run.ads.bAdOn);
+        Assert.Equal(0, run.network.Shows(AdsRun.Reward));
+        Assert.Equal(2, run.network.Requests(AdsRun.Reward));
+        Assert.Equal(["Ads_Reward_Request", "Ads_Reward_Fail"], run.events);
+    }
+}
+
+[Collection(SingleInstances.Name)]
+public class XJ_AdsInterstitialAndBannerTests
+{
+    [Fact]
+    public void A_shown_interstitial_calls_back_when_it_is_hidden_and_is_requested_again()
+    {
+        using var run = new AdsRun();
+        run.network.SetAvailable(AdsRun.Interstitial, true);
+        int closed = 0;
+
+        Assert.True(run.ads.ShowInterstitial(() => closed++));
+        Assert.Equal(0, closed);
+        run.network.Hide(AdsRun.Reward);
+        Assert.Equal(0, closed);
+        run.network.Hide(AdsRun.Interstitial);
+        Assert.Equal(2, run.network.Requests(AdsRun.Interstitial));
+        run.network.Hide(AdsRun.Interstitial);
+
+        Assert.Equal(1, closed);
+        Assert.Null(run.ads.cVoid);
+        Assert.Equal(["Ads_Interstitial_Request", "Ads_Interstitial_Success"], run.events);
+    }
+
+    [Fact]
+    public void An_interstitial_that_cannot_be_shown_calls_back_inside_ShowInterstitial()
+    {
+        using var run = new AdsRun();
+        bool returned = false, calledBeforeReturn = false;
+        bool shown = run.ads.ShowInterstitial(() => calledBeforeReturn = !returned);
+        returned = true;
+
+        Assert.False(shown);
+        Assert.True(calledBeforeReturn);
+        Assert.Equal(0, run.network.Shows(AdsRun.Interstitial));
+        Assert.Equal(2, run.network.Requests(AdsRun.Interstitial));
+        Assert.Equal(["Ads_Interstitial_Request", "Ads_Interstitial_Fail"], run.events);
+    }
+
+    [Fact]
+    public void With_ads_switched_off_interstitials_are_refused_at_once_and_rewarded_ads_still_shown()
+    {
+        using var run = new AdsRun();
+        run.top.cPlayerData.bNoAds = true;
+        run.network.SetAvailable(AdsRun.Interstitial, true);
+        run.network.SetAvailable(AdsRun.Reward, true);
+        int closed = 0;
+
+        Assert.False(run.ads.ShowInterstitial(() => closed++));
+        Assert.Equal(1, closed);
+        Assert.Equal(0, run.network.Shows(AdsRun.Interstitial));
+
+        Assert.True(run.ads.ShowReward(run.AdReturn, EAdsType.UP));
+        Assert.Equal(1, run.network.Shows(AdsRun.Reward));
+    }
+
+    [Theory]
+    [InlineData(false, "ShowBanner " + AdsRun.Banner + " Bottom")]
+    [InlineData(true, "HideBanner " + AdsRun.Banner)]
+    public void ShowBanner_shows_at_the_bottom_unless_ads_are_off_whatever_it_is_asked(bool noAds, string expected)
+    {
+        using var run = new AdsRun();
+        run.top.cPlayerData.bNoAds = noAds;
+        run.ads.ShowBanner(false, true);
+        Assert.Equal(expected, run.network.calls[^1]);
+        run.ads.HideBanner();
+        Assert.Null(run.network.bannerShown);
+    }
+}
+
+[Collection(SingleInstances.Name)]
+public class XJ_AdsDailyTests
+{
+    [Theory]
+    [InlineData(0, 0, 0, true)]
+    [InlineData(2024, 4, 30, true)]
+    [InlineData(2024, 5, 1, false)]
+    [InlineData(2024, 5, 2, false)]
+    [InlineData(2023, 5, 1, true)]
+    [InlineData(2024, 2, 30, true)]
+    public void The_daily_check_passes_from_the_day_after_the_stored_day(int y, int m, int d, bool passes)
+    {
+        using var dir = new TempDir();
+        using var prefs = new SqlitePreferences(dir.File("p.db"));
+        prefs.SetInt(XJ_Ads.PP_DAILYBONUS_Y, y);
+        prefs.SetInt(XJ_Ads.PP_DAILYBONUS_M, m);
+        prefs.SetInt(XJ_Ads.PP_DAILYBONUS_D, d);
+        Assert.Equal(passes, XJ_Ads.DailyCheck(prefs, new DateTime(2024, 5, 1, 23, 59, 0)));
+        // Just after midnight the stored day of yesterday passes.
+        Assert.Equal(passes || (y, m, d) == (2024, 5, 1), XJ_Ads.DailyCheck(prefs, new DateTime(2024, 5, 2, 0, 0, 1)));
+    }
+
+    [Fact]
+    public void The_daily_interstitial_waits_for_the_player_record_then_shows_once_and_stores_the_day()
+    {
+        using var run = new AdsRun(now: new DateTime(2024, 5, 1, 8, 30, 0));
+        run.network.SetAvailable(AdsRun.Interstitial, true);
+        run.host.Run(30);
+        Assert.Equal(0, run.network.Shows(AdsRun.Interstitial));
+        Assert.Equal((0, 0, 0), run.storedDay);
+
+        run.top.bLoad = true;
+        run.host.Run(30);
+        Assert.Equal(1, run.network.Shows(AdsRun.Interstitial));
+        Assert.Equal((2024, 5, 1), run.storedDay);
+    }
+
+    [Fact]
+    public void The_daily_interstitial_waits_for_one_to_load()
+    {
+        using var run = new AdsRun();
+        run.top.bLoad = true;
+        run.host.Run(30);
+        Assert.Equal(0, run.network.Shows(AdsRun.Interstitial));
+        run.network.SetAvailable(AdsRun.Interstitial, true);
+        run.host.Run(2);
+        Assert.Equal(1, run.network.Shows(AdsRun.Interstitial));
+    }
+
+    [Theory]
+    [InlineData("ads off")]
+    [InlineData("shown today")]
+    public void The_daily_interstitial_is_not_shown(string why)
+    {
+        using var run = new AdsRun(seed: p => { if (why == "shown today") XJ_Ads.StoreDay(p, new DateTime(2024, 5, 1, 7, 0, 0)); });
+        run.top.cPlayerData.bNoAds = why == "ads off";
+        run.network.SetAvailable(AdsRun.Interstitial, true);
+        run.top.bLoad = true;
+        run.host.Run(30);
+        Assert.Equal(0, run.network.Shows(AdsRun.Interstitial));
+        Assert.Equal(why == "ads off" ? (0, 0, 0) : (2024, 5, 1), run.storedDay);
+    }
+}
