@@ -13,6 +13,6 @@ public static class GameScenes
     {
         engine.scenes.Register(Logo, StartupScenes.BuildLogo);
         engine.scenes.Register(First, StartupScenes.BuildFirst);
-        engine.scenes.Register(Game, static _ => { });
+        engine.scenes.Register(Game, PlayScene.Build);
     }
 }

@@ -1,0 +1,29 @@
+using Quenbor.Foundation;
+using Quenbor.Platform.Hosting;
+using Quenbor.Playerdata;
+using Quenbor.Scenes;
+using Quenbor.Services;
+using Quenbor.Tests.Foundation;
+using Quenbor.Tests.Support;
+
+namespace Quenbor.Tests.Scenes;
+
+[Collection(SingleInstances.Name)]
+public class PlaySceneTests
+{
+    [Theory]
+    [InlineData("kr", "Title_KR")]
+    [InlineData("de", "Title_EN")]
+    public void Launch_reaches_the_play_scene_with_the_record_loaded_ads_running_and_the_title_of_the_language(string lang, string shownTitle)
+    {
+        using var dir = new TempDir();
+        using var host = new HeadlessHost(new HostOptions { dataDir = dir.path, language = lang }, (e, _) => GameScenes.Register(e));
+        host.engine.LoadSceneNow(GameScenes.Logo);
+        Assert.True(host.RunUntil(() => host.engine.scenes.activeScene == GameScenes.Game, maxFrames: 600));
+        host.Run(3);
+        Assert.True(TopData.Instance.bLoad);
+        Assert.Same(XJ_Ads.Instance, host.engine.Objects.FindObjectOfType<XJ_Ads>());
+        Assert.Equal(shownTitle, host.engine.Objects.All.Single(g => g.name.StartsWith("Title_") && g.activeInHierarchy).name);
+        Assert.Empty(host.engine.exceptions);
+    }
+}
