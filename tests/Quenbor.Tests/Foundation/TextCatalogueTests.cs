@@ -70,6 +70,25 @@ public partial class TextCatalogueTests
         AssertKnownEverywhere(keys);
     }
 
+    /// <summary>Interface wording is written as its Korean key; a Korean literal that is not looked up by name
+    /// (the ad overlay's texts, drawn by the platform) must still be a key of every catalogue.</summary>
+    [Fact]
+    public void Every_korean_literal_in_the_code_is_in_every_catalogue()
+    {
+        var keys = new Dictionary<string, string>();
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(Root, "src"), "*.cs", SearchOption.AllDirectories))
+        {
+            if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}")) continue;
+            foreach (Match m in KoreanLiteral().Matches(File.ReadAllText(file)))
+                keys.TryAdd(Regex.Unescape(m.Groups["k"].Value), Path.GetRelativePath(Root, file));
+        }
+        Assert.NotEmpty(keys);
+        AssertKnownEverywhere(keys);
+    }
+
+    [GeneratedRegex("""(?<![@$])"(?<k>(?:[^"\\\r\n]|\\.)*[\uAC00-\uD7A3](?:[^"\\\r\n]|\\.)*)"(?!\s*\+)""")]
+    private static partial Regex KoreanLiteral();
+
     [Fact]
     public void Every_name_and_description_of_the_tables_is_in_every_catalogue()
     {
