@@ -41,8 +41,13 @@ public sealed class GameEngine
     internal DelayedCalls Delayed { get; }
     internal TweenRunner Tweens { get; }
 
-    /// <summary>True between the host's pause and resume notifications.</summary>
-    public bool isPaused { get; private set; }
+    readonly HashSet<object> _pausedBy = new();
+    bool _hostPaused;
+
+    /// <summary>True while the application is in the background or something covers it (a full-window ad).</summary>
+    /// <remarks>While paused the game stands still, as a phone app does: the game clock stops, nothing moves and no
+    /// behaviour, routine, tween or delayed call runs. Input systems, drawing and real time go on.</remarks>
+    public bool isPaused => _hostPaused || _pausedBy.Count > 0;
 
     /// <summary>Where the frame is, for diagnostics and for systems that must know.</summary>
     public FramePhase phase { get; private set; } = FramePhase.Idle;
@@ -71,11 +76,17 @@ public sealed class GameEngine
     public void RunFrame(float frameSeconds, double realSeconds)
     {
         _current = this;
-        time.BeginFrame(frameSeconds, realSeconds);
+        bool paused = isPaused;
+        time.BeginFrame(paused ? 0f : frameSeconds, realSeconds);
 
         // 1. input (the host filled the state before this call)
         phase = FramePhase.Input;
         foreach (var s in _systems) Guard(s.OnInput);
+        if (paused)
+        {
+            RunPausedFrame();
+            return;
+        }
         Lifecycle.FlushStarts();
 
         // 2. the physics steps the fixed clock owes
@@ -128,6 +139,19 @@ public sealed class GameEngine
         phase = FramePhase.Idle;
     }
 
+    /// <summary>A frame while paused: only drawing, removals, a scene load and the end of the frame.</summary>
+    void RunPausedFrame()
+    {
+        phase = FramePhase.Draw;
+        foreach (var s in _systems) Guard(s.OnDraw);
+        phase = FramePhase.Removals;
+        FlushRemovals();
+        phase = FramePhase.SceneLoad;
+        scenes.ApplyRequest();
+        foreach (var s in _systems) Guard(s.OnEndOfFrame);
+        phase = FramePhase.Idle;
+    }
+
     /// <summary>Builds a scene at once, outside a frame (start-up and tests).</summary>
     public void LoadSceneNow(string name)
     {
@@ -148,10 +172,19 @@ public sealed class GameEngine
     }
 
     /// <summary>Host side: the application lost or regained the foreground.</summary>
-    public void SetPaused(bool paused)
+    public void SetPaused(bool paused) => ChangePause(() => _hostPaused = paused);
+
+    /// <summary>Something covers the game (a full-window ad): it pauses until the same source resumes it.</summary>
+    public void Pause(object source) => ChangePause(() => _pausedBy.Add(source));
+
+    public void Resume(object source) => ChangePause(() => _pausedBy.Remove(source));
+
+    void ChangePause(Action change)
     {
-        if (paused == isPaused) return;
-        isPaused = paused;
+        bool before = isPaused;
+        change();
+        bool paused = isPaused;
+        if (paused == before) return;
         foreach (var go in Objects.All.ToList())
         {
             if (!go.activeInHierarchy || go.isDestroyed) continue;

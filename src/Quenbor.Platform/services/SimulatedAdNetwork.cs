@@ -138,6 +138,8 @@ public sealed class SimulatedAdNetwork : IAdNetwork, IEngineSystem, IDrawLayer, 
         p.state = AdLoadState.Showing;
         shown = new ShownAd(placement, p.settings.kind, now);
         _armed = OverlayButton.None;
+        // A full-window ad sends the game to the background, as on a phone: nothing moves under it.
+        _engine.Pause(this);
     }
 
     public void ShowBanner(string placement, BannerPosition position)
@@ -180,6 +182,7 @@ public sealed class SimulatedAdNetwork : IAdNetwork, IEngineSystem, IDrawLayer, 
         if (shown is not { } s || !canClose) return false;
         bool rewarded = rewardEarned;
         shown = null;
+        _engine.Resume(this);
         _byId[s.placement].state = AdLoadState.NotRequested;
         if (s.kind == AdPlacementKind.Rewarded) Post(s.kind, l => l.OnAdCompleted(s.placement, rewarded));
         Post(s.kind, l => l.OnAdHidden(s.placement));

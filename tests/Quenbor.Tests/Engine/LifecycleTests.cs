@@ -128,8 +128,29 @@ public class LifecycleTests
         new GameObject(e, "p").AddComponent(new PauseProbe(seen));
         e.SetPaused(true);
         e.SetPaused(true);
+        var cover = new object();
+        e.Pause(cover); // a second reason to be paused is no second notification
         e.SetPaused(false);
+        Assert.True(e.isPaused);
+        e.Resume(cover);
         Assert.Equal([true, false], seen);
+    }
+
+    [Fact]
+    public void While_paused_the_game_clock_stops_and_nothing_runs_but_real_time_goes_on()
+    {
+        var e = new GameEngine();
+        var r = new GameObject(e, "r").AddComponent<Recorder>();
+        e.RunFrame(Frame, Frame);
+        e.SetPaused(true);
+        r.calls.Clear();
+        for (int i = 0; i < 30; i++) e.RunFrame(Frame, Frame);
+        Assert.Empty(r.calls);
+        Assert.Equal(Frame, e.time.time, 5);
+        Assert.Equal(31 * Frame, e.time.realtimeSinceStartup, 5);
+        e.SetPaused(false);
+        e.RunFrame(Frame, Frame);
+        Assert.Contains("Update", r.calls);
     }
 
     sealed class PauseProbe(List<bool> seen) : Behaviour

@@ -196,4 +196,31 @@ public sealed class SimulatedAdNetworkTests : IDisposable
         var e = Assert.Throws<InvalidDataException>(() => AdNetworkSettings.From(settings));
         Assert.Contains("Ads:Placements:5:" + field, e.Message);
     }
+
+    sealed class Clock : Quenbor.Platform.Engine.Behaviour
+    {
+        public int frames;
+        public readonly List<bool> pauses = new();
+        protected override void Update() => frames++;
+        protected override void OnApplicationPause(bool paused) => pauses.Add(paused);
+    }
+
+    [Fact]
+    public void The_game_stands_still_under_a_full_window_ad_and_goes_on_after_it()
+    {
+        var clock = new Quenbor.Platform.Engine.GameObject(_host.engine, "clock").AddComponent<Clock>();
+        Load(Reward);
+        _net.Show(Reward);
+        float gameTime = _host.engine.time.time;
+        int frames = clock.frames;
+        _host.RunSeconds(4); // past the countdown: the reward is earned on real time
+        Assert.Equal(gameTime, _host.engine.time.time);
+        Assert.Equal(frames, clock.frames);
+        Assert.True(_net.rewardEarned);
+        Assert.True(_net.CloseShownAd());
+        _host.Run(2);
+        Assert.True(clock.frames > frames);
+        Assert.Equal([true, false], clock.pauses);
+        Assert.Contains($"completed {Reward} True", _heard.events);
+    }
 }
