@@ -206,7 +206,17 @@ public sealed class PlayerDataJson
     static string ReadString(ref Utf8JsonReader r, string member)
     {
         Next(ref r, JsonTokenType.String, member, "a text");
-        return r.GetString()!;
+        return Text(ref r, member);
+    }
+
+    /// <summary>The current string; an escaped half of a surrogate pair ("\ud800") is well-formed JSON but no text.</summary>
+    static string Text(ref Utf8JsonReader r, string member)
+    {
+        try { return r.GetString()!; }
+        catch (InvalidOperationException e)
+        {
+            throw new JsonException($"The player record's \"{member}\" holds a text that cannot be read ({e.Message}).", e);
+        }
     }
 
     static bool ReadBool(ref Utf8JsonReader r, string member)
@@ -237,7 +247,7 @@ public sealed class PlayerDataJson
     {
         if (!r.ValueIsEscaped && Utf8Parser.TryParse(r.ValueSpan, out int key, out int used) && used == r.ValueSpan.Length)
             return key;
-        var text = r.GetString();
+        var text = Text(ref r, member);
         return int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out key) ? key
             : throw new JsonException($"The player record's \"{member}\" has the key \"{text}\", which is not an integer.");
     }

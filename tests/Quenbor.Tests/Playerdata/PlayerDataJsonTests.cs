@@ -95,6 +95,8 @@ public class PlayerDataJsonTests
     [InlineData("{\"dic_Slot\":{\"1\":5}}")]
     [InlineData("{\"list_Daily\":[2024,\"5\"]}")]
     [InlineData("{\"fBGMVolume\":1e99}")]
+    [InlineData("{\"sNickName\":\"\\ud800\"}")] // half a surrogate pair: well-formed JSON, no text
+    [InlineData("{\"dic_Item\":{\"\\udc00\":1}}")]
     public void Text_that_is_not_the_record_is_refused(string text)
     {
         Assert.ThrowsAny<JsonException>(() => PlayerDataJson.Read(text));

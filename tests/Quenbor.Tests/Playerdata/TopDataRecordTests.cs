@@ -66,11 +66,12 @@ public class TopDataRecordTests
         Assert.Equal(10_003, d.dic_Item.Count);
     }
 
-    [Fact]
-    public void An_unreadable_stored_record_is_kept_aside_reported_and_replaced_by_a_new_one()
+    [Theory]
+    [InlineData("""{"nBestScore":"lots","dic_Item":{"20001":5000}}""")]
+    [InlineData("""{"sNickName":"\ud83d","dic_Item":{"20001":5000}}""")]
+    public void An_unreadable_stored_record_is_kept_aside_reported_and_replaced_by_a_new_one(string broken)
     {
         using var dir = new TempDir();
-        const string broken = """{"nBestScore":"lots","dic_Item":{"20001":5000}}""";
         var errors = new List<string>();
         void OnLine(string level, string line) { if (level == "error" && line.Contains("player record")) lock (errors) errors.Add(line); }
         DevConsole.LineWritten += OnLine;

@@ -1,5 +1,6 @@
 using Quenbor.Foundation;
 using Quenbor.Platform.Engine;
+using Quenbor.Platform.Services;
 using Quenbor.Playerdata;
 using Quenbor.Tests.Support;
 
@@ -53,6 +54,21 @@ public class TopDataLanguageTests
     public void Detection_reads_the_language_part_of_a_code(string code, ELANG expected)
     {
         Assert.Equal(expected, TopData.DetectLanguage(code));
+    }
+
+    [Theory]
+    [InlineData(null, null, "de_DE.UTF-8", ELANG.DE)]
+    [InlineData(null, null, "nl_NL.UTF-8", ELANG.EN)]
+    [InlineData(null, null, "zh_CN.UTF-8", ELANG.TW)]
+    [InlineData(null, "ja_JP.UTF-8", "en_US.UTF-8", ELANG.JP)]
+    [InlineData("pt_BR:en", null, "en_US.UTF-8", ELANG.PT)]
+    [InlineData("", "C", "ko_KR.UTF-8", ELANG.KR)]
+    [InlineData(null, null, "hi_IN", ELANG.EN)] // no detection entry of its own
+    public void The_users_locale_picks_the_language_through_the_detection_table(string? language, string? lcAll, string lang, ELANG expected)
+    {
+        var env = new Dictionary<string, string?> { ["LANGUAGE"] = language, ["LC_ALL"] = lcAll, ["LANG"] = lang };
+        var system = DesktopApplication.DetectSystemLanguage(name => env.GetValueOrDefault(name));
+        Assert.Equal(expected, TopData.DetectLanguage(system));
     }
 
     [Fact]
