@@ -66,19 +66,20 @@ public sealed class DesktopApplication(GameSettings settings, string version, bo
     public int targetFrameRate { get; set; } = 60;
     public bool screenMaySleep { get; set; } = true;
 
-    /// <summary>The language of the user's locale: LANGUAGE, LC_ALL, LC_MESSAGES, LANG in that order, then the .NET culture.</summary>
+    /// <summary>The language of the user's locale, as gettext reads it: the locale is the first of LC_ALL, LC_MESSAGES
+    /// and LANG that is set; the C locale means English; otherwise LANGUAGE (a list) wins over the locale's own language.
+    /// Without any of them, the .NET culture.</summary>
     public static string DetectSystemLanguage(Func<string, string?> env)
     {
-        foreach (var name in new[] { "LANGUAGE", "LC_ALL", "LC_MESSAGES", "LANG" })
-        {
-            var v = env(name);
-            if (string.IsNullOrWhiteSpace(v)) continue;
-            var first = v.Split(':')[0];
-            var code = first.Split('.', '@')[0].Split('_', '-')[0].ToLowerInvariant();
-            if (code is "c" or "posix" or "") continue;
-            return code;
-        }
+        string? locale = new[] { "LC_ALL", "LC_MESSAGES", "LANG" }.Select(env).FirstOrDefault(v => !string.IsNullOrWhiteSpace(v));
+        if (locale is not null && LanguageOf(locale) is "c" or "posix") return "en";
+        if (env("LANGUAGE") is { Length: > 0 } list && locale is not null)
+            foreach (var entry in list.Split(':'))
+                if (LanguageOf(entry) is { Length: > 0 } code) return code;
+        if (locale is not null && LanguageOf(locale) is { Length: > 0 } own) return own;
         var culture = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
         return culture is "iv" or "" ? "en" : culture;
     }
+
+    static string LanguageOf(string locale) => locale.Trim().Split('.', '@')[0].Split('_', '-')[0].ToLowerInvariant();
 }

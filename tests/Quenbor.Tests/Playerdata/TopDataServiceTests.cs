@@ -62,7 +62,8 @@ public class TopDataLanguageTests
     [InlineData(null, null, "zh_CN.UTF-8", ELANG.TW)]
     [InlineData(null, "ja_JP.UTF-8", "en_US.UTF-8", ELANG.JP)]
     [InlineData("pt_BR:en", null, "en_US.UTF-8", ELANG.PT)]
-    [InlineData("", "C", "ko_KR.UTF-8", ELANG.KR)]
+    [InlineData("", "C", "ko_KR.UTF-8", ELANG.EN)] // LC_ALL=C is the C locale, whatever LANG says
+    [InlineData("de", "C", "ko_KR.UTF-8", ELANG.EN)] // and the C locale ignores LANGUAGE
     [InlineData(null, null, "hi_IN", ELANG.EN)] // no detection entry of its own
     public void The_users_locale_picks_the_language_through_the_detection_table(string? language, string? lcAll, string lang, ELANG expected)
     {
