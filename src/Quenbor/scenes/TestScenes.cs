@@ -1,6 +1,8 @@
 using System.Numerics;
+using Quenbor.Platform.Audio;
 using Quenbor.Platform.Engine;
 using Quenbor.Platform.Render;
+using Quenbor.Platform.Resources;
 
 namespace Quenbor.Scenes;
 
@@ -8,10 +10,12 @@ namespace Quenbor.Scenes;
 public static class TestScenes
 {
     public const string Engine = "Test_Engine";
+    public const string Audio = "Test_Audio";
 
     public static void Register(GameEngine engine)
     {
         engine.scenes.Register(Engine, BuildEngineScene);
+        engine.scenes.Register(Audio, BuildAudioScene);
         UiTestScene.Register(engine);
         AdsShowcaseScene.Register(engine);
     }
@@ -38,6 +42,34 @@ public static class TestScenes
         sr.sortingOrder = order;
         sr.drawSize = new Vector2(1.5f, 1.5f);
         return sr;
+    }
+
+    /// <summary>The lobby music looping and a coin effect every second: the sound path from clip to device.</summary>
+    static void BuildAudioScene(GameEngine engine)
+    {
+        BuildEngineScene(engine);
+        var resources = engine.services.Get<ResourceLoader>();
+        var music = new GameObject(engine, "Music").AddComponent<AudioSource>();
+        music.clip = resources.Load<AudioClip>("Sound/BGM/BGM_Lobby");
+        music.loop = true;
+        music.volume = 0.6f;
+        music.Play();
+        var sfx = new GameObject(engine, "Effects").AddComponent<AudioSource>();
+        sfx.clip = resources.Load<AudioClip>("Sound/SFX/Coin1");
+        sfx.gameObject.AddComponent<Repeat>().action = sfx.Play;
+    }
+
+    sealed class Repeat : Behaviour
+    {
+        public Action? action;
+        float _next;
+
+        protected override void Update()
+        {
+            if (Time.time < _next) return;
+            _next = Time.time + 1f;
+            action?.Invoke();
+        }
     }
 
     sealed class Spin : Behaviour
