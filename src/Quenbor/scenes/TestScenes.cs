@@ -16,6 +16,7 @@ public static class TestScenes
     {
         engine.scenes.Register(Engine, BuildEngineScene);
         engine.scenes.Register(Audio, BuildAudioScene);
+        PhysicsTestScene.Register(engine);
         UiTestScene.Register(engine);
         AdsShowcaseScene.Register(engine);
     }
