@@ -103,11 +103,13 @@ public static class UDL
         {
             _log.Append(_s).Append('\n');
             if (!bLogSendMail) return;
-            var path = GetPath(sFileName);
-            // Without a data folder (no engine yet) the line stays in memory; the file is reset once one is known.
-            if (path.Length == 0) return;
+            string path = sFileName;
             try
             {
+                // Finding the path may create the log folder, which can fail like the write itself.
+                path = GetPath(sFileName);
+                // Without a data folder (no engine yet) the line stays in memory; the file is reset once one is known.
+                if (path.Length == 0) return;
                 if (!bLogFirst)
                 {
                     IsData(path, true);

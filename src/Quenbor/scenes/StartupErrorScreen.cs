@@ -13,7 +13,14 @@ namespace Quenbor.Scenes;
 /// </remarks>
 public static class StartupErrorScreen
 {
-    public static Canvas Show(GameEngine engine, StartupFailure failure)
+    /// <summary>Shown when the shipped table files are at fault.</summary>
+    public const string sFilesHint = "The game data under assets/Table is damaged. Reinstall the game, or mend the table named above.";
+
+    /// <summary>Shown in a test build, whose tables are downloaded sheets rather than the shipped files.</summary>
+    public const string sSheetsHint = "This test build reads its tables from the published sheets. Check the sheet named above and its address in the settings (Tables:SheetUrl, Tables:Gid).";
+
+    /// <summary>Covers the view with the failure; <paramref name="downloaded"/> says the tables came from the test build's sheets.</summary>
+    public static Canvas Show(GameEngine engine, StartupFailure failure, bool downloaded)
     {
         var canvas = Canvas.Create(engine, "StartupError", sortingOrder: 1000);
         var back = RectTransform.CreateStretched("Backdrop", canvas.transform).gameObject.AddComponent<Image>();
@@ -24,8 +31,7 @@ public static class StartupErrorScreen
         Label(canvas.transform, "Row", $"Row: {(failure.sRow.Length > 0 ? failure.sRow : "(whole table)")}", 44, Color.FromHex("#FFF6E8"), 0.61f, 80);
         Label(canvas.transform, "Column", $"Column: {(failure.sColumn.Length > 0 ? failure.sColumn : "(none)")}", 44, Color.FromHex("#FFF6E8"), 0.56f, 80);
         Label(canvas.transform, "Reason", failure.sReason, 40, Color.FromHex("#FF9C7A"), 0.45f, 260);
-        Label(canvas.transform, "Hint", "The game data under assets/Table is damaged. Reinstall the game, or mend the table named above.",
-            34, Color.FromHex("#BFB3D6"), 0.28f, 200);
+        Label(canvas.transform, "Hint", downloaded ? sSheetsHint : sFilesHint, 34, Color.FromHex("#BFB3D6"), 0.28f, 200);
         return canvas;
     }
 

@@ -43,7 +43,7 @@ public static class StartupScenes
         var load = tables.AddComponent<TableLoad>();
         var manager = tables.AddComponent<TableManager>();
         manager.cTableLoad = load;
-        manager.onStartupFailed += failure => StartupErrorScreen.Show(engine, failure);
+        manager.onStartupFailed += failure => StartupErrorScreen.Show(engine, failure, TopData.Instance.bTest);
         tables.AddComponent<DontDestroy>();
     }
 }

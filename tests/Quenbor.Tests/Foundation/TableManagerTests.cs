@@ -170,6 +170,10 @@ public class StartupTests
         Assert.Equal(3, server.requests.Count);
         Assert.False(tm.bOnLoad);
         Assert.Empty(host.engine.exceptions);
+        // The screen points at the sheets, not at the shipped files.
+        var shown = UISystem.ActiveTexts(host.engine).Select(t => t.text).ToList();
+        Assert.Contains(StartupErrorScreen.sSheetsHint, shown);
+        Assert.DoesNotContain(StartupErrorScreen.sFilesHint, shown);
     }
 
     public static TheoryData<string, Action<AssetCopy>, string, string> BrokenFiles => new()
@@ -221,6 +225,7 @@ public class StartupTests
             Assert.Contains($"Table: {table}", shown);
             Assert.Contains(shown, t => t.StartsWith("Row: ", StringComparison.Ordinal) && (failure.sRow.Length == 0 || t.Contains(failure.sRow)));
             Assert.Contains($"Column: {(column.Length > 0 ? column : "(none)")}", shown);
+            Assert.Contains(StartupErrorScreen.sFilesHint, shown);
         }
         finally { DevConsole.LineWritten -= Capture; }
     }

@@ -157,6 +157,27 @@ public sealed class UDLTests : IDisposable
         Assert.Equal("QZLOG - before the engine : \nQZLOG - after : \n", UDL.sLog);
     }
 
+    [Fact]
+    public void A_log_folder_that_cannot_be_made_leaves_the_lines_in_memory()
+    {
+        var warnings = new List<string>();
+        void OnWarn(string level, string message) { if (level == "warn" && message.Contains(UDL.sFileName)) lock (warnings) warnings.Add(message); }
+        using var host = Host();
+        // A file where the log folder should be: the folder cannot be created.
+        File.WriteAllText(Path.Combine(_dir, UDL.sLogFolder), "not a folder");
+        DevConsole.LineWritten += OnWarn;
+        try
+        {
+            UDL.Log("first");
+            UDL.Log("second");
+        }
+        finally { DevConsole.LineWritten -= OnWarn; }
+
+        Assert.Equal("QZLOG - first : \nQZLOG - second : \n", UDL.sLog);
+        Assert.Equal(["QZLOG - first : ", "QZLOG - second : "], _console);
+        Assert.Single(warnings);
+    }
+
     [Theory]
     [InlineData(EPLATFORM.EDITOR, "QzLog/qzlog.txt")]
     [InlineData(EPLATFORM.OTHER, "QzLog/qzlog.txt")]
