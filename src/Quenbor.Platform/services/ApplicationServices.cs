@@ -25,7 +25,8 @@ public interface IApplicationServices
 }
 
 /// <summary>The desktop's application services.</summary>
-public sealed class DesktopApplication(GameSettings settings, string version, bool developmentBuild) : IApplicationServices
+/// <param name="openLink">Hands a checked link to the desktop; <c>xdg-open</c> (no shell) when null.</param>
+public sealed class DesktopApplication(GameSettings settings, string version, bool developmentBuild, Func<Uri, bool>? openLink = null) : IApplicationServices
 {
     /// <summary>Links the player may be sent to, from the settings section "Links".</summary>
     readonly HashSet<string> _allowed = settings.Section("Links").Values.ToHashSet(StringComparer.Ordinal);
@@ -41,6 +42,11 @@ public sealed class DesktopApplication(GameSettings settings, string version, bo
             return false;
         }
         openedLinks.Add(url);
+        return (openLink ?? XdgOpen)(uri);
+    }
+
+    static bool XdgOpen(Uri uri)
+    {
         try
         {
             // No shell: the link is one argument of the desktop's opener, never a command line.
@@ -51,7 +57,7 @@ public sealed class DesktopApplication(GameSettings settings, string version, bo
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            DevConsole.Warn($"Could not open {url}: {e.Message}");
+            DevConsole.Warn($"Could not open {uri}: {e.Message}");
             return false;
         }
     }
