@@ -202,9 +202,11 @@ public sealed class XJ_Ads : Behaviour, IAdNetworkListener
         while (!RecordLoaded) yield return null;
         if (AdsOff) yield break;
         while (!_network.IsAvailable(INTERSTITIAL_ID)) yield return null;
-        if (!DailyCheck(_prefs, engine.deviceClock.Now)) yield break;
+        // One reading of the clock: the day checked is the day stored, even when midnight passes while the ad opens.
+        var today = engine.deviceClock.Now;
+        if (!DailyCheck(_prefs, today)) yield break;
         ShowInterstitial();
-        StoreDay(_prefs, engine.deviceClock.Now);
+        StoreDay(_prefs, today);
     }
 
     /// <summary>True when no day is stored, or today (local date) is at least one calendar day after the stored day.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quenbor.Platform.Engine;
 using Quenbor.Platform.Hosting;
 using Quenbor.Platform.Services;
@@ -285,5 +286,79 @@ public class XJ_AdsDailyTests
         run.host.Run(30);
         Assert.Equal(0, run.network.Shows(AdsRun.Interstitial));
         Assert.Equal(why == "ads off" ? (0, 0, 0) : (2024, 5, 1), run.storedDay);
+    }
+}
+
+/// <summary>The advertising service over the desktop ad network, whose full-window ads pause the game as a phone app is paused.</summary>
+[Collection(SingleInstances.Name)]
+public class XJ_AdsOnTheDesktopNetworkTests : IDisposable
+{
+    readonly TempDir _dir = new();
+    readonly ManualDeviceClock _clock = new(new DateTime(2024, 5, 1, 12, 0, 0));
+    readonly HeadlessHost _host;
+    readonly SimulatedAdNetwork _net;
+    readonly TopData _top;
+    readonly XJ_Ads _ads;
+    readonly PauseProbe _probe;
+
+    public XJ_AdsOnTheDesktopNetworkTests()
+    {
+        _host = new HeadlessHost(new HostOptions { dataDir = _dir.path, seed = 1, clock = _clock });
+        _net = (SimulatedAdNetwork)_host.engine.services.Get<IAdNetwork>();
+        _top = new GameObject(_host.engine, "TopData").AddComponent<TopData>();
+        _ads = new GameObject(_host.engine, "XJ_Ads").AddComponent<XJ_Ads>();
+        _probe = new GameObject(_host.engine, "Probe").AddComponent<PauseProbe>();
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _dir.Dispose();
+    }
+
+    /// <summary>Hears the game being paused and resumed, and what the advertising service says at that moment.</summary>
+    sealed class PauseProbe : Behaviour
+    {
+        public readonly List<(bool paused, bool adOn)> heard = new();
+        public Action? onPause;
+
+        protected override void OnApplicationPause(bool paused)
+        {
+            heard.Add((paused, XJ_Ads.Instance.bAdOn));
+            if (paused) onPause?.Invoke();
+        }
+    }
+
+    [Fact]
+    public void The_game_resumes_from_a_rewarded_ad_while_it_is_still_in_progress_and_then_hears_its_result()
+    {
+        Assert.True(_host.RunUntil(() => _net.IsAvailable(_ads.REWARD_ID), 120));
+        var results = new List<(AdsResultType result, List<object> values)>();
+        Assert.True(_ads.ShowReward((r, v) => results.Add((r, v)), EAdsType.UP));
+        _host.RunSeconds(5.2f);
+        var close = _net.layout.AdClose;
+        _host.Click(new Vector2(close.x + close.width / 2, close.y + close.height / 2));
+
+        // The resume must still read as an ad, not as the player coming back to a paused game.
+        Assert.Equal([(true, true), (false, true)], _probe.heard);
+        var (result, values) = Assert.Single(results);
+        Assert.Equal(AdsResultType.SUCCESS, result);
+        Assert.Equal([EAdsType.UP], values);
+        Assert.False(_ads.bAdOn);
+    }
+
+    [Fact]
+    public void The_daily_interstitial_stores_the_day_it_was_checked_on_even_when_midnight_passes_as_it_opens()
+    {
+        _clock.Now = new DateTime(2024, 5, 1, 23, 59, 59);
+        var prefs = _host.engine.services.Get<IPreferences>();
+        XJ_Ads.StoreDay(prefs, new DateTime(2024, 4, 30));
+        _probe.onPause = () => _clock.Now = new DateTime(2024, 5, 2, 0, 0, 1);
+        _top.bLoad = true;
+
+        Assert.True(_host.RunUntil(() => _net.shown is not null, 120));
+        Assert.Equal(AdPlacementKind.Interstitial, _net.shown!.kind);
+        // Tomorrow's first start is still a new day.
+        Assert.Equal((2024, 5, 1), (prefs.GetInt(XJ_Ads.PP_DAILYBONUS_Y), prefs.GetInt(XJ_Ads.PP_DAILYBONUS_M), prefs.GetInt(XJ_Ads.PP_DAILYBONUS_D)));
     }
 }
