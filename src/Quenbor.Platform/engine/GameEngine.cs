@@ -41,13 +41,20 @@ public sealed class GameEngine
     internal DelayedCalls Delayed { get; }
     internal TweenRunner Tweens { get; }
 
-    readonly HashSet<object> _pausedBy = new();
-    bool _hostPaused;
+    readonly HashSet<object> _frozenBy = new();
 
-    /// <summary>True while the application is in the background or something covers it (a full-window ad).</summary>
-    /// <remarks>While paused the game stands still, as a phone app does: the game clock stops, nothing moves and no
-    /// behaviour, routine, tween or delayed call runs. Input systems, drawing and real time go on.</remarks>
-    public bool isPaused => _hostPaused || _pausedBy.Count > 0;
+    /// <summary>True between the host's pause and resume notifications (the application left the foreground).</summary>
+    public bool isPaused { get; private set; }
+
+    /// <summary>True while something covers the game inside its window (a full-window ad).</summary>
+    public bool isFrozen => _frozenBy.Count > 0;
+
+    /// <summary>Raised when the game starts or stops standing still under a cover.</summary>
+    public event Action<bool>? frozenChanged;
+
+    /// <summary>While paused or frozen the game stands still: the game clock stops, nothing moves and no behaviour,
+    /// routine, tween or delayed call runs. Input systems, drawing and real time go on.</summary>
+    public bool isStandingStill => isPaused || isFrozen;
 
     /// <summary>Where the frame is, for diagnostics and for systems that must know.</summary>
     public FramePhase phase { get; private set; } = FramePhase.Idle;
@@ -76,13 +83,13 @@ public sealed class GameEngine
     public void RunFrame(float frameSeconds, double realSeconds)
     {
         _current = this;
-        bool paused = isPaused;
-        time.BeginFrame(paused ? 0f : frameSeconds, realSeconds);
+        bool still = isStandingStill;
+        time.BeginFrame(still ? 0f : frameSeconds, realSeconds);
 
         // 1. input (the host filled the state before this call)
         phase = FramePhase.Input;
         foreach (var s in _systems) Guard(s.OnInput);
-        if (paused)
+        if (still)
         {
             RunPausedFrame();
             return;
@@ -139,7 +146,7 @@ public sealed class GameEngine
         phase = FramePhase.Idle;
     }
 
-    /// <summary>A frame while paused: only drawing, removals, a scene load and the end of the frame.</summary>
+    /// <summary>A frame while standing still: only drawing, removals, a scene load and the end of the frame.</summary>
     void RunPausedFrame()
     {
         phase = FramePhase.Draw;
@@ -171,26 +178,29 @@ public sealed class GameEngine
         phase = FramePhase.Idle;
     }
 
-    /// <summary>Host side: the application lost or regained the foreground.</summary>
-    public void SetPaused(bool paused) => ChangePause(() => _hostPaused = paused);
-
-    /// <summary>Something covers the game (a full-window ad): it pauses until the same source resumes it.</summary>
-    public void Pause(object source) => ChangePause(() => _pausedBy.Add(source));
-
-    public void Resume(object source) => ChangePause(() => _pausedBy.Remove(source));
-
-    void ChangePause(Action change)
+    /// <summary>Host side: the application lost or regained the foreground; running behaviours hear it.</summary>
+    public void SetPaused(bool paused)
     {
-        bool before = isPaused;
-        change();
-        bool paused = isPaused;
-        if (paused == before) return;
+        if (paused == isPaused) return;
+        isPaused = paused;
         foreach (var go in Objects.All.ToList())
         {
             if (!go.activeInHierarchy || go.isDestroyed) continue;
             foreach (var b in go.behaviours.ToList())
                 if (b.isActiveAndEnabled) Guard(() => b.CallOnApplicationPause(paused), b);
         }
+    }
+
+    /// <summary>Something covers the game inside its window (a full-window ad): the game stands still until the same
+    /// source thaws it. The application stays in the foreground, so behaviours hear no pause.</summary>
+    public void Freeze(object source)
+    {
+        if (_frozenBy.Add(source) && _frozenBy.Count == 1) frozenChanged?.Invoke(true);
+    }
+
+    public void Thaw(object source)
+    {
+        if (_frozenBy.Remove(source) && _frozenBy.Count == 0) frozenChanged?.Invoke(false);
     }
 
     /// <summary>Removes an object and everything under it at the end of the frame; it gets no further calls or events from now on.</summary>

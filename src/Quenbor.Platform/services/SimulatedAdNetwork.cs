@@ -138,8 +138,8 @@ public sealed class SimulatedAdNetwork : IAdNetwork, IEngineSystem, IDrawLayer, 
         p.state = AdLoadState.Showing;
         shown = new ShownAd(placement, p.settings.kind, now);
         _armed = OverlayButton.None;
-        // A full-window ad sends the game to the background, as on a phone: nothing moves under it.
-        _engine.Pause(this);
+        // Nothing moves under a full-window ad: a round must not go on while the player watches.
+        _engine.Freeze(this);
     }
 
     public void ShowBanner(string placement, BannerPosition position)
@@ -164,7 +164,11 @@ public sealed class SimulatedAdNetwork : IAdNetwork, IEngineSystem, IDrawLayer, 
     {
         isTestSuiteOpen = true;
         _armed = OverlayButton.None;
+        _engine.Freeze(_testSuiteCover);
     }
+
+    // The test suite covers the whole window too; it stands the game still on its own account.
+    readonly object _testSuiteCover = new();
 
     /// <summary>Seconds the shown ad has been open.</summary>
     public float secondsOpen => shown is { } s ? (float)(now - s.openedAt) : 0f;
@@ -182,14 +186,18 @@ public sealed class SimulatedAdNetwork : IAdNetwork, IEngineSystem, IDrawLayer, 
         if (shown is not { } s || !canClose) return false;
         bool rewarded = rewardEarned;
         shown = null;
-        _engine.Resume(this);
+        _engine.Thaw(this);
         _byId[s.placement].state = AdLoadState.NotRequested;
         if (s.kind == AdPlacementKind.Rewarded) Post(s.kind, l => l.OnAdCompleted(s.placement, rewarded));
         Post(s.kind, l => l.OnAdHidden(s.placement));
         return true;
     }
 
-    public void CloseTestSuite() => isTestSuiteOpen = false;
+    public void CloseTestSuite()
+    {
+        isTestSuiteOpen = false;
+        _engine.Thaw(_testSuiteCover);
+    }
 
     int IEngineSystem.Order => -100;
 

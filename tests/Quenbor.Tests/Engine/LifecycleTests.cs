@@ -128,27 +128,28 @@ public class LifecycleTests
         new GameObject(e, "p").AddComponent(new PauseProbe(seen));
         e.SetPaused(true);
         e.SetPaused(true);
-        var cover = new object();
-        e.Pause(cover); // a second reason to be paused is no second notification
         e.SetPaused(false);
-        Assert.True(e.isPaused);
-        e.Resume(cover);
+        var cover = new object();
+        e.Freeze(cover); // covered inside the window: the game stands still but the application was not paused
+        Assert.True(e.isStandingStill);
+        e.Thaw(cover);
         Assert.Equal([true, false], seen);
     }
 
     [Fact]
-    public void While_paused_the_game_clock_stops_and_nothing_runs_but_real_time_goes_on()
+    public void While_frozen_the_game_clock_stops_and_nothing_runs_but_real_time_goes_on()
     {
         var e = new GameEngine();
         var r = new GameObject(e, "r").AddComponent<Recorder>();
         e.RunFrame(Frame, Frame);
-        e.SetPaused(true);
+        var cover = new object();
+        e.Freeze(cover);
         r.calls.Clear();
         for (int i = 0; i < 30; i++) e.RunFrame(Frame, Frame);
         Assert.Empty(r.calls);
         Assert.Equal(Frame, e.time.time, 5);
         Assert.Equal(31 * Frame, e.time.realtimeSinceStartup, 5);
-        e.SetPaused(false);
+        e.Thaw(cover);
         e.RunFrame(Frame, Frame);
         Assert.Contains("Update", r.calls);
     }

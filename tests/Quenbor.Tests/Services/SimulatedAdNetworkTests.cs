@@ -220,7 +220,7 @@ public sealed class SimulatedAdNetworkTests : IDisposable
         Assert.True(_net.CloseShownAd());
         _host.Run(2);
         Assert.True(clock.frames > frames);
-        Assert.Equal([true, false], clock.pauses);
+        Assert.Empty(clock.pauses); // the application never left the foreground
         Assert.Contains($"completed {Reward} True", _heard.events);
     }
 }

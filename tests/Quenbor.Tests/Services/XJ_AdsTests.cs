@@ -289,7 +289,7 @@ public class XJ_AdsDailyTests
     }
 }
 
-/// <summary>The advertising service over the desktop ad network, whose full-window ads pause the game as a phone app is paused.</summary>
+/// <summary>The advertising service over the desktop ad network, under whose full-window ads the game stands still.</summary>
 [Collection(SingleInstances.Name)]
 public class XJ_AdsOnTheDesktopNetworkTests : IDisposable
 {
@@ -316,31 +316,28 @@ public class XJ_AdsOnTheDesktopNetworkTests : IDisposable
         _dir.Dispose();
     }
 
-    /// <summary>Hears the game being paused and resumed, and what the advertising service says at that moment.</summary>
+    /// <summary>Hears application pauses (a desktop ad sends none) and what the advertising service says then.</summary>
     sealed class PauseProbe : Behaviour
     {
         public readonly List<(bool paused, bool adOn)> heard = new();
-        public Action? onPause;
 
-        protected override void OnApplicationPause(bool paused)
-        {
-            heard.Add((paused, XJ_Ads.Instance.bAdOn));
-            if (paused) onPause?.Invoke();
-        }
+        protected override void OnApplicationPause(bool paused) => heard.Add((paused, XJ_Ads.Instance.bAdOn));
     }
 
     [Fact]
-    public void The_game_resumes_from_a_rewarded_ad_while_it_is_still_in_progress_and_then_hears_its_result()
+    public void The_game_stands_still_under_a_rewarded_ad_without_a_pause_and_then_hears_its_result()
     {
         Assert.True(_host.RunUntil(() => _net.IsAvailable(_ads.REWARD_ID), 120));
         var results = new List<(AdsResultType result, List<object> values)>();
         Assert.True(_ads.ShowReward((r, v) => results.Add((r, v)), EAdsType.UP));
+        float gameTime = _host.engine.time.time;
         _host.RunSeconds(5.2f);
+        Assert.Equal(gameTime, _host.engine.time.time);
         var close = _net.layout.AdClose;
         _host.Click(new Vector2(close.x + close.width / 2, close.y + close.height / 2));
 
-        // The resume must still read as an ad, not as the player coming back to a paused game.
-        Assert.Equal([(true, true), (false, true)], _probe.heard);
+        // No pause and resume: the play scene must not mistake the ad for the player coming back.
+        Assert.Empty(_probe.heard);
         var (result, values) = Assert.Single(results);
         Assert.Equal(AdsResultType.SUCCESS, result);
         Assert.Equal([EAdsType.UP], values);
@@ -353,7 +350,8 @@ public class XJ_AdsOnTheDesktopNetworkTests : IDisposable
         _clock.Now = new DateTime(2024, 5, 1, 23, 59, 59);
         var prefs = _host.engine.services.Get<IPreferences>();
         XJ_Ads.StoreDay(prefs, new DateTime(2024, 4, 30));
-        _probe.onPause = () => _clock.Now = new DateTime(2024, 5, 2, 0, 0, 1);
+        // Midnight passes the moment the ad covers the game, between the day's check and its storing.
+        _host.engine.frozenChanged += frozen => { if (frozen) _clock.Now = new DateTime(2024, 5, 2, 0, 0, 1); };
         _top.bLoad = true;
 
         Assert.True(_host.RunUntil(() => _net.shown is not null, 120));
