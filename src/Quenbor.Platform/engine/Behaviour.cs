@@ -38,8 +38,9 @@ public abstract class Behaviour
             if (_enabled == value) return;
             _enabled = value;
             if (gameObject is null || !gameObject.activeInHierarchy || isRemoved) return;
-            if (value) engine.Lifecycle.Enable(this);
-            else engine.Lifecycle.Disable(this);
+            // Before its Awake it is enabled by its own creation; once disabled it gets no second OnDisable.
+            if (value) { if (awoken && !isEnabledState && !gameObject.isDestroyed) engine.Lifecycle.Enable(this); }
+            else if (isEnabledState) engine.Lifecycle.Disable(this);
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Reflection;
 
@@ -22,9 +23,10 @@ internal sealed class Lifecycle(GameEngine engine)
     });
 
     /// <summary>Activates every behaviour of an object subtree that became active in the hierarchy.</summary>
+    /// <remarks>A removed object is never brought back to life, even when switched on before its removal took effect.</remarks>
     public void Activate(GameObject go)
     {
-        if (!go.activeInHierarchy) return;
+        if (!go.activeInHierarchy || go.isDestroyed) return;
         var list = go.behaviours;
         for (int i = 0; i < list.Count; i++)
         {
@@ -32,24 +34,50 @@ internal sealed class Lifecycle(GameEngine engine)
             if (b.isRemoved) continue;
             if (!b.awoken) Awaken(b);
             else if (b.enabled && !b.isEnabledState) Enable(b);
-            if (!go.activeInHierarchy) return; // a callback switched it off again
+            if (!go.activeInHierarchy || go.isDestroyed) return; // a callback switched it off again
         }
-        var children = go.transform.children;
-        for (int i = 0; i < children.Count; i++) Activate(children[i].gameObject);
+        VisitChildren(go, activate: true);
     }
 
     /// <summary>Disables every running behaviour of a subtree that left the active hierarchy.</summary>
     public void Deactivate(GameObject go)
     {
+        if (go.activeInHierarchy) return;
         var list = go.behaviours;
         for (int i = 0; i < list.Count; i++)
+        {
             if (list[i].isEnabledState) Disable(list[i]);
+            if (go.activeInHierarchy) return; // a callback switched it on again, and that activation ran in full
+        }
+        VisitChildren(go, activate: false);
+    }
+
+    /// <summary>Visits the children an object has now, even when a callback moves some of them away on the way.</summary>
+    void VisitChildren(GameObject go, bool activate)
+    {
         var children = go.transform.children;
-        for (int i = 0; i < children.Count; i++) Deactivate(children[i].gameObject);
+        int n = children.Count;
+        if (n == 0) return;
+        var snapshot = ArrayPool<Transform>.Shared.Rent(n);
+        try
+        {
+            for (int i = 0; i < n; i++) snapshot[i] = children[i];
+            for (int i = 0; i < n; i++)
+            {
+                if (activate) Activate(snapshot[i].gameObject);
+                else Deactivate(snapshot[i].gameObject);
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, n);
+            ArrayPool<Transform>.Shared.Return(snapshot);
+        }
     }
 
     public void Awaken(Behaviour b)
     {
+        if (b.gameObject.isDestroyed) return;
         b.awoken = true;
         engine.Guard(b.CallAwake, b);
         if (b.enabled && b.gameObject.activeInHierarchy && !b.isRemoved && !b.isEnabledState) Enable(b);

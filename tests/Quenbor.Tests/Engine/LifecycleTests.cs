@@ -159,6 +159,118 @@ public class LifecycleTests
         protected override void OnApplicationPause(bool paused) => seen.Add(paused);
     }
 
+    /// <summary>Logs its calls as "id.Call" into a shared list and runs a hook at any of them.</summary>
+    sealed class Hooked(List<string> log, string id) : Behaviour
+    {
+        public Action<Hooked>? onAwake, onEnable, onDisable;
+        protected override void Awake() { log.Add(id + ".Awake"); onAwake?.Invoke(this); }
+        protected override void OnEnable() { log.Add(id + ".OnEnable"); onEnable?.Invoke(this); }
+        protected override void Start() => log.Add(id + ".Start");
+        protected override void Update() => log.Add(id + ".Update");
+        protected override void OnDisable() { log.Add(id + ".OnDisable"); onDisable?.Invoke(this); }
+        protected override void OnDestroy() => log.Add(id + ".OnDestroy");
+    }
+
+    [Fact]
+    public void Enabling_changes_made_in_Awake_keep_created_before_enabled()
+    {
+        var e = new GameEngine();
+        var log = new List<string>();
+        var go = new GameObject(e, "a");
+        go.SetActive(false);
+        var first = go.AddComponent(new Hooked(log, "first"));
+        var second = go.AddComponent(new Hooked(log, "second"));
+        second.enabled = false;
+        first.onAwake = b => { b.enabled = false; second.enabled = true; };
+        go.SetActive(true);
+        e.RunFrame(Frame, Frame);
+        // The first never ran, so it is not disabled; the second is enabled only once it exists.
+        Assert.Equal(["first.Awake", "second.Awake", "second.OnEnable", "second.Start", "second.Update"], log);
+
+        log.Clear();
+        first.enabled = true;
+        e.RunFrame(Frame, Frame);
+        Assert.Equal(["first.OnEnable", "first.Start", "second.Update", "first.Update"], log); // updates in the order enabled
+    }
+
+    [Fact]
+    public void A_child_moving_itself_out_while_its_parent_changes_state_leaves_its_siblings_right()
+    {
+        var e = new GameEngine();
+        var log = new List<string>();
+        var parent = new GameObject(e, "parent");
+        var pool = new GameObject(e, "pool");
+        // Returns itself to the pool when switched off, as pooled effects do.
+        new GameObject(e, "leaver", parent.transform).AddComponent(new Hooked(log, "leaver") { onDisable = b => b.transform.SetParent(pool.transform) });
+        var stayer = new GameObject(e, "stayer", parent.transform).AddComponent(new Hooked(log, "stayer"));
+        parent.SetActive(false);
+        Assert.False(stayer.isActiveAndEnabled);
+        Assert.Contains("stayer.OnDisable", log);
+
+        // The other way: a child leaves in its OnEnable; the one after it must still be created.
+        var hidden = new GameObject(e, "hidden");
+        hidden.SetActive(false);
+        new GameObject(e, "mover", hidden.transform).AddComponent(new Hooked(log, "mover") { onEnable = b => b.transform.SetParent(pool.transform) });
+        var next = new GameObject(e, "next", hidden.transform).AddComponent(new Hooked(log, "next"));
+        hidden.SetActive(true);
+        Assert.True(next.isActiveAndEnabled);
+
+        // A sibling moved to an active place before the pass reaches it keeps running.
+        var panel = new GameObject(e, "panel");
+        var moved = new GameObject(e, "moved", panel.transform).AddComponent(new Hooked(log, "moved"));
+        new GameObject(e, "mover2", panel.transform).transform.SetAsFirstSibling();
+        panel.transform.GetChild(0).gameObject.AddComponent(new Hooked(log, "mover2") { onDisable = _ => moved.transform.SetParent(pool.transform) });
+        panel.SetActive(false);
+        Assert.True(moved.isActiveAndEnabled);
+    }
+
+    [Fact]
+    public void An_object_switched_on_again_during_its_own_switching_off_ends_fully_on()
+    {
+        var e = new GameEngine();
+        var log = new List<string>();
+        var popup = new GameObject(e, "popup");
+        // A popup that refuses to close while it is busy.
+        popup.AddComponent(new Hooked(log, "guard") { onDisable = b => b.gameObject.SetActive(true) });
+        var body = popup.AddComponent(new Hooked(log, "body"));
+        var child = new GameObject(e, "child", popup.transform).AddComponent(new Hooked(log, "child"));
+        popup.SetActive(false);
+        Assert.True(popup.activeInHierarchy);
+        Assert.True(body.isActiveAndEnabled);
+        Assert.True(child.isActiveAndEnabled);
+    }
+
+    [Fact]
+    public void A_removed_object_gets_no_lifecycle_calls_even_when_switched_on()
+    {
+        var e = new GameEngine();
+        var log = new List<string>();
+        var hud = new GameObject(e, "hud");
+        hud.SetActive(false);
+        hud.AddComponent(new Hooked(log, "hud"));
+        e.Destroy(hud);
+        hud.SetActive(true);
+        hud.AddComponent(new Hooked(log, "late"));
+        e.RunFrame(Frame, Frame);
+        Assert.Empty(log);
+        Assert.True(hud.isGone);
+
+        // The same during a scene switch: a closing popup shows the old scene's menu again.
+        e.scenes.Register("A", en =>
+        {
+            GameObject? menu = null;
+            new GameObject(en, "popup").AddComponent(new Hooked(log, "popup") { onDisable = _ => menu!.SetActive(true) });
+            menu = new GameObject(en, "menu");
+            menu.SetActive(false);
+            menu.AddComponent(new Hooked(log, "menu"));
+        });
+        e.scenes.Register("B", _ => { });
+        e.LoadSceneNow("A");
+        log.Clear();
+        e.LoadSceneNow("B");
+        Assert.Equal(["popup.OnDisable", "popup.OnDestroy"], log);
+    }
+
     [Fact]
     public void Shutdown_removes_surviving_objects_too()
     {
