@@ -18,7 +18,7 @@ public sealed class Routine
 
     public void Stop() => isDone = true;
 
-    internal bool OwnerGone => Owner is not null && (Owner.runEpoch != OwnerEpoch || Owner.isRemoved);
+    internal bool OwnerGone => Owner is not null && (Owner.runEpoch != OwnerEpoch || Owner.isRemoved || Owner.gameObject.isDestroyed);
 }
 
 internal enum WaitKind { Frame, GameTime, RealTime, Condition, Routine, FixedStep, EndOfFrame }

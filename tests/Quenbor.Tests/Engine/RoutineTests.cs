@@ -113,6 +113,40 @@ public class RoutineTests
     }
 
     [Fact]
+    public void Delayed_calls_due_at_the_same_time_run_in_the_order_they_were_made()
+    {
+        var (e, h) = Make();
+        var log = new List<int>();
+        for (int i = 0; i < 40; i++)
+        {
+            int n = i;
+            h.Invoke(() => log.Add(n), 0.1f);
+        }
+        for (int i = 0; i < 10; i++) e.RunFrame(1f / 60, 1.0 / 60);
+        Assert.Equal(Enumerable.Range(0, 40), log);
+    }
+
+    sealed class Killer(GameObject victim) : Behaviour
+    {
+        protected override void Update() => Destroy(victim);
+    }
+
+    [Fact]
+    public void A_removed_objects_routines_and_delayed_calls_stop_in_the_frame_of_its_removal()
+    {
+        var (e, h) = Make();
+        int ticks = 0;
+        bool invoked = false;
+        IEnumerator Tick() { while (true) { yield return null; ticks++; } }
+        h.StartCoroutine(Tick());
+        h.Invoke(() => invoked = true, 0f);
+        new GameObject(e, "killer").AddComponent(new Killer(h.gameObject));
+        e.RunFrame(1f / 60, 1.0 / 60);
+        Assert.Equal(0, ticks);
+        Assert.False(invoked);
+    }
+
+    [Fact]
     public void Scale_tween_eases_out_calls_back_and_stops_quietly_when_its_object_goes()
     {
         var (e, h) = Make();
