@@ -7,7 +7,8 @@ public sealed class GameEngine
 {
     [ThreadStatic] static GameEngine? _current;
 
-    readonly List<IEngineSystem> _systems = new();
+    // Replaced, never changed in place, when a system is added: a system added during a pass joins at the next one.
+    IEngineSystem[] _systems = [];
     readonly List<GameObject> _removals = new();
     readonly List<GameObject> _removalBatch = new();
     readonly List<Exception> _exceptions = new();
@@ -65,11 +66,7 @@ public sealed class GameEngine
     public int behaviourUpdateCount => Lifecycle.UpdateCount;
     public int routineCount => Routines.Count;
 
-    public void AddSystem(IEngineSystem system)
-    {
-        _systems.Add(system);
-        _systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
-    }
+    public void AddSystem(IEngineSystem system) => _systems = _systems.Append(system).OrderBy(static s => s.Order).ToArray();
 
     public T? GetSystem<T>() where T : class, IEngineSystem
     {
@@ -88,7 +85,7 @@ public sealed class GameEngine
 
         // 1. input (the host filled the state before this call)
         phase = FramePhase.Input;
-        foreach (var s in _systems) Guard(s.OnInput);
+        CallSystems(static s => s.OnInput());
         if (still)
         {
             RunPausedFrame();
@@ -106,8 +103,7 @@ public sealed class GameEngine
             Lifecycle.FlushStarts();
             Lifecycle.RunFixedUpdate();
             Routines.RunFixedStep();
-            float dt = time.fixedDeltaTime;
-            foreach (var s in _systems) s.OnPhysicsStep(dt);
+            CallSystems(static (s, dt) => s.OnPhysicsStep(dt), time.fixedDeltaTime);
             time.ExitFixedStep();
         }
 
@@ -131,7 +127,7 @@ public sealed class GameEngine
 
         // 7. drawing
         phase = FramePhase.Draw;
-        foreach (var s in _systems) Guard(s.OnDraw);
+        CallSystems(static s => s.OnDraw());
 
         // 8. routines waiting for the end of the frame
         phase = FramePhase.EndOfFrame;
@@ -142,7 +138,7 @@ public sealed class GameEngine
         FlushRemovals();
         phase = FramePhase.SceneLoad;
         scenes.ApplyRequest();
-        foreach (var s in _systems) Guard(s.OnEndOfFrame);
+        CallSystems(static s => s.OnEndOfFrame());
         phase = FramePhase.Idle;
     }
 
@@ -150,12 +146,12 @@ public sealed class GameEngine
     void RunPausedFrame()
     {
         phase = FramePhase.Draw;
-        foreach (var s in _systems) Guard(s.OnDraw);
+        CallSystems(static s => s.OnDraw());
         phase = FramePhase.Removals;
         FlushRemovals();
         phase = FramePhase.SceneLoad;
         scenes.ApplyRequest();
-        foreach (var s in _systems) Guard(s.OnEndOfFrame);
+        CallSystems(static s => s.OnEndOfFrame());
         phase = FramePhase.Idle;
     }
 
@@ -174,7 +170,7 @@ public sealed class GameEngine
         phase = FramePhase.Removals;
         foreach (var root in Objects.Roots.ToList()) Destroy(root);
         FlushRemovals();
-        foreach (var s in _systems) Guard(s.OnEndOfFrame);
+        CallSystems(static s => s.OnEndOfFrame());
         phase = FramePhase.Idle;
     }
 
@@ -255,11 +251,32 @@ public sealed class GameEngine
         // Children first, so a parent's OnDestroy still finds nothing half-removed below it.
         var children = go.transform.children;
         for (int i = children.Count - 1; i >= 0; i--) RemoveNow(children[i].gameObject);
-        foreach (var s in _systems) Guard(() => s.OnRemoving(go));
+        CallSystems(static (s, g) => s.OnRemoving(g), go);
         foreach (var b in go.behaviours.ToArray()) Lifecycle.Remove(b);
         go.transform.SetParent(null);
         go.isGone = true;
         Objects.Unregister(go);
+    }
+
+    // Static lambdas, so calling the systems allocates nothing; what one system throws is reported and the others go on.
+    void CallSystems(Action<IEngineSystem> call)
+    {
+        var systems = _systems;
+        for (int i = 0; i < systems.Length; i++)
+        {
+            try { call(systems[i]); }
+            catch (Exception e) { ReportException(e, null); }
+        }
+    }
+
+    void CallSystems<T>(Action<IEngineSystem, T> call, T arg)
+    {
+        var systems = _systems;
+        for (int i = 0; i < systems.Length; i++)
+        {
+            try { call(systems[i], arg); }
+            catch (Exception e) { ReportException(e, null); }
+        }
     }
 
     internal void Guard(Action call, Behaviour? owner = null)

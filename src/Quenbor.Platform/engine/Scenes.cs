@@ -38,8 +38,11 @@ public sealed class SceneManager(GameEngine engine)
         SceneLoaded?.Invoke(name);
     }
 
+    /// <summary>Builds the requested scene; a scene that fails to build is reported and the frame goes on.</summary>
     internal void ApplyRequest()
     {
-        if (_requested is { } name) LoadNow(name);
+        if (_requested is not { } name) return;
+        try { LoadNow(name); }
+        catch (Exception e) { engine.ReportException(e, null); }
     }
 }

@@ -271,6 +271,55 @@ public class LifecycleTests
         Assert.Equal(["popup.OnDisable", "popup.OnDestroy"], log);
     }
 
+    sealed class FaultySystem(bool inStep, List<string> log) : IEngineSystem
+    {
+        public void OnPhysicsStep(float dt) { if (inStep) throw new InvalidOperationException("step"); }
+        public void OnEndOfFrame() => log.Add("end");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_failing_physics_step_or_scene_build_is_reported_and_the_frame_still_ends(bool inStep)
+    {
+        var e = new GameEngine();
+        var log = new List<string>();
+        e.AddSystem(new FaultySystem(inStep, log));
+        e.scenes.Register("Broken", _ => throw new InvalidOperationException("build"));
+        if (!inStep) e.scenes.LoadScene("Broken");
+        var r = new GameObject(e, "r").AddComponent<Recorder>();
+        e.RunFrame(0.02f, 0.02f);
+        Assert.Single(e.exceptions);
+        Assert.Equal(["end"], log); // the end of the frame, where preferences are written, still came
+        Assert.Equal(FramePhase.Idle, e.phase);
+        Assert.Contains("LateUpdate", r.calls);
+        Assert.Null(e.scenes.pendingScene);
+    }
+
+    sealed class LateSystem(List<string> log) : IEngineSystem
+    {
+        public void OnInput() => log.Add("late input");
+        public void OnDraw() => log.Add("late draw");
+    }
+
+    sealed class SpawningSystem(GameEngine e, List<string> log) : IEngineSystem
+    {
+        // A press handled here may create the first body of a scene, and so the physics system.
+        public void OnInput() { if (e.GetSystem<LateSystem>() is null) e.AddSystem(new LateSystem(log)); }
+    }
+
+    [Fact]
+    public void A_system_added_during_a_system_call_joins_from_the_next_pass()
+    {
+        var e = new GameEngine();
+        var log = new List<string>();
+        e.AddSystem(new SpawningSystem(e, log));
+        e.RunFrame(Frame, Frame);
+        e.RunFrame(Frame, Frame);
+        Assert.Empty(e.exceptions);
+        Assert.Equal(["late draw", "late input", "late draw"], log);
+    }
+
     [Fact]
     public void Shutdown_removes_surviving_objects_too()
     {
