@@ -22,11 +22,6 @@ public sealed class SqlitePreferences : IPreferences, IEngineSystem, IDisposable
         this.path = path;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         _db = OpenOrMoveAside(path);
-        using var read = _db.CreateCommand();
-        read.CommandText = "SELECT key, int_value, text_value FROM prefs";
-        using var r = read.ExecuteReader();
-        while (r.Read())
-            _values[r.GetString(0)] = new Entry(r.IsDBNull(1) ? null : r.GetInt64(1), r.IsDBNull(2) ? null : r.GetString(2));
     }
 
     public string path { get; }
@@ -36,24 +31,39 @@ public sealed class SqlitePreferences : IPreferences, IEngineSystem, IDisposable
 
     int IEngineSystem.Order => 1000;
 
-    static SqliteConnection Open(string path)
+    /// <summary>Opens the store and reads every value; any part that cannot be read fails the whole opening.</summary>
+    SqliteConnection OpenAndRead(string path)
     {
         var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
-        db.Open();
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = """
-            PRAGMA journal_mode=WAL;
-            PRAGMA synchronous=NORMAL;
-            CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, int_value INTEGER, text_value TEXT);
-            SELECT count(*) FROM prefs;
-            """;
-        cmd.ExecuteScalar();
-        return db;
+        try
+        {
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = """
+                PRAGMA journal_mode=WAL;
+                PRAGMA synchronous=NORMAL;
+                CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, int_value INTEGER, text_value TEXT);
+                """;
+            cmd.ExecuteNonQuery();
+            // Every row is read here, not only counted: a count can be answered from the key index alone
+            // and miss a damaged page of values.
+            cmd.CommandText = "SELECT key, int_value, text_value FROM prefs";
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+                _values[r.GetString(0)] = new Entry(r.IsDBNull(1) ? null : r.GetInt64(1), r.IsDBNull(2) ? null : r.GetString(2));
+            return db;
+        }
+        catch
+        {
+            _values.Clear();
+            db.Dispose();
+            throw;
+        }
     }
 
     SqliteConnection OpenOrMoveAside(string file)
     {
-        try { return Open(file); }
+        try { return OpenAndRead(file); }
         catch (SqliteException e)
         {
             SqliteConnection.ClearAllPools();
@@ -61,7 +71,7 @@ public sealed class SqlitePreferences : IPreferences, IEngineSystem, IDisposable
             foreach (var suffix in new[] { "", "-wal", "-shm" })
                 if (File.Exists(file + suffix)) File.Move(file + suffix, movedAsidePath + suffix, overwrite: true);
             DevConsole.Error($"Preferences at {file} could not be read ({e.SqliteErrorCode}: {e.Message}); kept as {movedAsidePath}, starting empty.");
-            return Open(file);
+            return OpenAndRead(file);
         }
     }
 

@@ -42,6 +42,31 @@ public class PreferencesTests
     }
 
     [Fact]
+    public void A_store_whose_rows_are_damaged_though_its_header_reads_is_kept_aside_too()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("prefs.db");
+        using (var p = new SqlitePreferences(file))
+        {
+            for (int i = 0; i < 40; i++) p.SetString($"k{i}", $"row{i}:" + new string('y', 3000));
+            p.Save();
+        }
+        // Damage the page holding one row: the key index still reads, the row itself does not.
+        var bytes = File.ReadAllBytes(file);
+        int at = System.Text.Encoding.ASCII.GetString(bytes).IndexOf("row20:", StringComparison.Ordinal);
+        Assert.True(at > 4096);
+        Array.Fill(bytes, (byte)0x5A, at / 4096 * 4096, 4096);
+        File.WriteAllBytes(file, bytes);
+
+        using var q = new SqlitePreferences(file);
+        Assert.NotNull(q.movedAsidePath);
+        Assert.Equal(bytes, File.ReadAllBytes(q.movedAsidePath!));
+        Assert.False(q.HasKey("k0"));
+        q.SetInt("fresh", 1);
+        q.Save();
+    }
+
+    [Fact]
     public void A_writer_killed_at_any_moment_leaves_every_key_at_its_old_or_new_value()
     {
         using var dir = new TempDir();
