@@ -11,6 +11,8 @@ public sealed class GameEngine
     IEngineSystem[] _systems = [];
     readonly List<GameObject> _removals = new();
     readonly List<GameObject> _removalBatch = new();
+    readonly List<Behaviour> _behaviourRemovals = new();
+    readonly List<Behaviour> _behaviourBatch = new();
     readonly List<Exception> _exceptions = new();
 
     public GameEngine(int seed = 0, IDeviceClock? clock = null)
@@ -218,7 +220,7 @@ public sealed class GameEngine
     public void Destroy(Behaviour? b)
     {
         if (b is null || b.isRemoved) return;
-        Delayed.Add(() => RemoveBehaviour(b), 0, null);
+        _behaviourRemovals.Add(b);
     }
 
     void RemoveBehaviour(Behaviour b)
@@ -236,8 +238,13 @@ public sealed class GameEngine
 
     internal void FlushRemovals()
     {
-        while (_removals.Count > 0)
+        // A removal's OnDestroy may remove more; those go in the same flush.
+        while (_removals.Count > 0 || _behaviourRemovals.Count > 0)
         {
+            _behaviourBatch.AddRange(_behaviourRemovals);
+            _behaviourRemovals.Clear();
+            foreach (var b in _behaviourBatch) RemoveBehaviour(b);
+            _behaviourBatch.Clear();
             _removalBatch.AddRange(_removals);
             _removals.Clear();
             foreach (var go in _removalBatch) RemoveNow(go);
@@ -248,6 +255,7 @@ public sealed class GameEngine
     void RemoveNow(GameObject go)
     {
         if (go.isGone) return;
+        go.isDestroyed = true; // also for an object that joined a removed parent after the parent was removed
         // Children first, so a parent's OnDestroy still finds nothing half-removed below it.
         var children = go.transform.children;
         for (int i = children.Count - 1; i >= 0; i--) RemoveNow(children[i].gameObject);

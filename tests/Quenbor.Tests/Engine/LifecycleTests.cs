@@ -271,6 +271,49 @@ public class LifecycleTests
         Assert.Equal(["popup.OnDisable", "popup.OnDestroy"], log);
     }
 
+    sealed class LateKiller(Behaviour victim) : Behaviour
+    {
+        protected override void LateUpdate() => Destroy(victim);
+    }
+
+    [Fact]
+    public void A_removed_behaviour_goes_at_the_end_of_that_frame_even_when_removed_late_or_while_paused()
+    {
+        var e = new GameEngine();
+        var go = new GameObject(e, "x");
+        var late = go.AddComponent<Recorder>();
+        go.AddComponent(new LateKiller(late));
+        e.RunFrame(Frame, Frame);
+        Assert.Equal(["OnDisable", "OnDestroy"], late.calls[^2..]);
+        Assert.Null(go.GetComponent<Recorder>());
+        int seen = late.calls.Count;
+        e.RunFrame(Frame, Frame);
+        Assert.Equal(seen, late.calls.Count);
+
+        var whilePaused = go.AddComponent<Recorder>();
+        e.SetPaused(true);
+        e.Destroy(whilePaused);
+        e.RunFrame(Frame, Frame);
+        Assert.Equal("OnDestroy", whilePaused.calls[^1]);
+    }
+
+    [Fact]
+    public void An_object_moved_under_a_removed_parent_goes_with_it_and_its_tween_stops()
+    {
+        var e = new GameEngine();
+        var ball = new GameObject(e, "ball");
+        var label = new GameObject(e, "label");
+        bool finished = false;
+        label.transform.ScaleTo(new System.Numerics.Vector2(2, 2), 0.5f, onComplete: () => finished = true);
+        e.Destroy(ball);
+        label.transform.SetParent(ball.transform); // attached in the same frame the ball was merged away
+        e.RunFrame(Frame, Frame);
+        Assert.True(label.isGone);
+        Assert.True(label.isDestroyed);
+        for (int i = 0; i < 60; i++) e.RunFrame(Frame, Frame);
+        Assert.False(finished);
+    }
+
     sealed class FaultySystem(bool inStep, List<string> log) : IEngineSystem
     {
         public void OnPhysicsStep(float dt) { if (inStep) throw new InvalidOperationException("step"); }
