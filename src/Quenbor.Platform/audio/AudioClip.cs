@@ -28,6 +28,7 @@ public sealed class AudioClip(string name, string file, float length)
         {
             var id = new string(r.ReadChars(4));
             int size = r.ReadInt32();
+            if (size < 0) return 0; // a damaged header: the length is unknown, not a reason to stop loading
             long next = r.BaseStream.Position + size + (size & 1);
             if (id == "fmt ")
             {

@@ -50,4 +50,18 @@ public class AudioSourceTests
         try { Assert.Equal(2f, AudioClip.FromFile(file).length, 3); }
         finally { File.Delete(file); }
     }
+
+    [Fact]
+    public void A_damaged_wav_header_gives_an_unknown_length_instead_of_hanging()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"quenbor-{Guid.NewGuid():N}.wav");
+        using (var w = new BinaryWriter(File.Create(file)))
+        {
+            w.Write("RIFF"u8); w.Write(100); w.Write("WAVE"u8);
+            w.Write("junk"u8); w.Write(-8); // would step back onto itself for ever
+            w.Write(new byte[40]);
+        }
+        try { Assert.Equal(0f, AudioClip.FromFile(file).length); }
+        finally { File.Delete(file); }
+    }
 }
