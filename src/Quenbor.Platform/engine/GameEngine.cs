@@ -88,11 +88,33 @@ public sealed class GameEngine
         // 1. input (the host filled the state before this call)
         phase = FramePhase.Input;
         CallSystems(static s => s.OnInput());
-        if (still)
+
+        // 2. to 6.: the world moves, unless the game stands still (paused or covered)
+        if (!still) RunWorld();
+
+        // 7. drawing
+        phase = FramePhase.Draw;
+        CallSystems(static s => s.OnDraw());
+
+        // 8. routines waiting for the end of the frame
+        if (!still)
         {
-            RunPausedFrame();
-            return;
+            phase = FramePhase.EndOfFrame;
+            Routines.RunEndOfFrame();
         }
+
+        // 9. removals, then 10. a requested scene load
+        phase = FramePhase.Removals;
+        FlushRemovals();
+        phase = FramePhase.SceneLoad;
+        scenes.ApplyRequest();
+        CallSystems(static s => s.OnEndOfFrame());
+        phase = FramePhase.Idle;
+    }
+
+    /// <summary>Steps 2 to 6 of a frame: physics steps, per-frame calls, routines and tweens, delayed calls, after-frame calls.</summary>
+    void RunWorld()
+    {
         Lifecycle.FlushStarts();
 
         // 2. the physics steps the fixed clock owes
@@ -126,35 +148,6 @@ public sealed class GameEngine
         // 6. after-frame calls
         phase = FramePhase.LateUpdate;
         Lifecycle.RunLateUpdate();
-
-        // 7. drawing
-        phase = FramePhase.Draw;
-        CallSystems(static s => s.OnDraw());
-
-        // 8. routines waiting for the end of the frame
-        phase = FramePhase.EndOfFrame;
-        Routines.RunEndOfFrame();
-
-        // 9. removals, then 10. a requested scene load
-        phase = FramePhase.Removals;
-        FlushRemovals();
-        phase = FramePhase.SceneLoad;
-        scenes.ApplyRequest();
-        CallSystems(static s => s.OnEndOfFrame());
-        phase = FramePhase.Idle;
-    }
-
-    /// <summary>A frame while standing still: only drawing, removals, a scene load and the end of the frame.</summary>
-    void RunPausedFrame()
-    {
-        phase = FramePhase.Draw;
-        CallSystems(static s => s.OnDraw());
-        phase = FramePhase.Removals;
-        FlushRemovals();
-        phase = FramePhase.SceneLoad;
-        scenes.ApplyRequest();
-        CallSystems(static s => s.OnEndOfFrame());
-        phase = FramePhase.Idle;
     }
 
     /// <summary>Builds a scene at once, outside a frame (start-up and tests).</summary>
