@@ -72,8 +72,8 @@ public static class Generator
 
     static void IconGroup(AssetWriter w)
     {
-        w.Png("Sprite/Ball/Special/Ball_Up", Specials.EggBall());
-        w.Png("Sprite/Ball/Special/Ball_DeleteAll", Specials.BombBall());
+        w.Png("Sprite/Ball/Bonus/Ball_Up", BonusBalls.EggBall());
+        w.Png("Sprite/Ball/Bonus/Ball_DeleteAll", BonusBalls.BombBall());
         foreach (var set in BallSet.All)
         {
             var balls = Icons.SampleBalls(set);

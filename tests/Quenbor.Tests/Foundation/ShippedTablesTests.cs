@@ -82,8 +82,8 @@ public class ShippedTablesTests : IDisposable
             string expected = r.nBallCategory switch
             {
                 91 => $"Sprite/Skin/Skin{r.nSkinNumber}/Dropper",
-                10002 => "Sprite/Ball/Special/Ball_Up",
-                10003 => "Sprite/Ball/Special/Ball_DeleteAll",
+                10002 => "Sprite/Ball/Bonus/Ball_Up",
+                10003 => "Sprite/Ball/Bonus/Ball_DeleteAll",
                 _ => $"Sprite/Ball/Skin{r.nSkinNumber}/Ball_{r.nBallCategory - 1:00}",
             };
             Assert.Equal(expected, r.sPath + r.sSkin);

@@ -49,10 +49,10 @@ public static class Icons
     });
 
     /// <summary>Up: the magic egg.</summary>
-    public static SKBitmap Up() => Square(c => { c.Scale(1.05f); c.Translate(0, 6); Specials.Egg(c, Line); });
+    public static SKBitmap Up() => Square(c => { c.Scale(1.05f); c.Translate(0, 6); BonusBalls.Egg(c, Line); });
 
     /// <summary>Delete all: the pirate bomb.</summary>
-    public static SKBitmap DeleteAll() => Square(c => { c.Translate(-6, 12); Specials.Bomb(c, Line); });
+    public static SKBitmap DeleteAll() => Square(c => { c.Translate(-6, 12); BonusBalls.Bomb(c, Line); });
 
     /// <summary>Shake: a wooden mallet.</summary>
     public static SKBitmap Shake() => Square(c =>

@@ -14,7 +14,7 @@ public sealed class GemBalls : BallSet
     {
         var col = Palette.Level[level];
         var corners = Corners(level);
-        using var outline = corners is null ? Special(level) : Shapes.Rounded(corners, 20);
+        using var outline = corners is null ? OddShape(level) : Shapes.Rounded(corners, 20);
         return Sprite256.Fit(outline, (c, line) =>
         {
             Ink.Sticker(c, outline, col, 0, gloss: false);
@@ -44,7 +44,7 @@ public sealed class GemBalls : BallSet
         _ => null,
     };
 
-    static SKPath Special(int level) => level switch
+    static SKPath OddShape(int level) => level switch
     {
         4 => Shapes.Heart(0, 0, 104),
         8 => Flower(),

@@ -3,7 +3,7 @@ using SkiaSharp;
 namespace Quenbor.AssetGen.Art;
 
 /// <summary>The two special balls: the magic egg (up) and the pirate bomb (delete-all); the item icons reuse them.</summary>
-public static class Specials
+public static class BonusBalls
 {
     /// <summary>The magic egg around (0, 0), about 200 units tall.</summary>
     public static void Egg(SKCanvas c, float line)
