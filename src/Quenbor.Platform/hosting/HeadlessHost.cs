@@ -13,6 +13,8 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Seconds of one headless frame.</summary>
     public const float FrameSeconds = 1f / 60f;
 
+    static readonly Key[] AllKeys = Enum.GetValues<Key>();
+
     Vector2 _pointer;
     bool _pointerDown;
     readonly HashSet<Key> _keysDown = new();
@@ -50,7 +52,7 @@ public sealed class HeadlessHost : IDisposable
         var input = engine.input;
         input.BeginFrame();
         input.SetPointer(_pointer, _pointerDown);
-        foreach (Key k in Enum.GetValues<Key>()) input.SetKey(k, _keysDown.Contains(k));
+        foreach (Key k in AllKeys) input.SetKey(k, _keysDown.Contains(k));
         while (_typed.TryDequeue(out var t)) input.Type(t);
         engine.RunFrame(FrameSeconds, FrameSeconds);
     }

@@ -9,6 +9,8 @@ namespace Quenbor.Platform.Services;
 internal sealed class AdOverlayText(GameEngine engine)
 {
     Dictionary<TextKey, TextEntry> _drawn = new(), _previous = new();
+    // Widths measured once per text and size: shaping is the costly part, and the overlay draws the same lines every frame.
+    readonly Dictionary<(string text, Font font, float size), float> _widths = new();
 
     /// <summary>Gives back the pictures the last frame did not draw; call once before a frame's texts.</summary>
     public void BeginFrame()
@@ -25,7 +27,11 @@ internal sealed class AdOverlayText(GameEngine engine)
     {
         if (text.Length == 0 || box.isEmpty) return;
         var font = Text.DefaultFont(engine);
-        float width = TextShaper.MeasureWidth(text, font, pixelSize);
+        if (!_widths.TryGetValue((text, font, pixelSize), out float width))
+        {
+            if (_widths.Count > 256) _widths.Clear(); // countdowns make new lines every second; keep the table small
+            _widths[(text, font, pixelSize)] = width = TextShaper.MeasureWidth(text, font, pixelSize);
+        }
         // Whole pixels, so a text that fits the same way every frame keeps one picture.
         if (width > box.width) pixelSize = MathF.Max(6, MathF.Floor(pixelSize * box.width / width));
         var entry = Acquire(new TextKey(text, font, pixelSize, 0, align, 1));
