@@ -288,6 +288,7 @@ public sealed class UISystem : IEngineSystem, IDrawLayer
     /// <summary>The first object from <paramref name="go"/> up that has an enabled behaviour handling <typeparamref name="T"/>.</summary>
     public static GameObject? Find<T>(GameObject go) where T : class
     {
+        if (go.isDestroyed) return null; // removed earlier this frame: it takes no more events
         for (var t = go.transform; t is not null; t = t.parent)
             foreach (var b in t.gameObject.behaviours)
                 if (b is T && b.isActiveAndEnabled) return t.gameObject;
@@ -299,11 +300,13 @@ public sealed class UISystem : IEngineSystem, IDrawLayer
     public GameObject? Send<T>(GameObject go, Action<T> call, bool climb = true) where T : class
     {
         var target = climb ? Find<T>(go) : go;
-        if (target is null) return null;
+        if (target is null || target.isDestroyed) return null;
         _handlers.Clear();
         foreach (var b in target.behaviours) if (b is T && b.isActiveAndEnabled) _handlers.Add(b);
         if (_handlers.Count == 0) return null;
-        foreach (var b in _handlers.ToArray()) _engine.Guard(() => call((b as T)!), b);
+        // A handler may remove or switch off the object (or a later handler): those get nothing more.
+        foreach (var b in _handlers.ToArray())
+            if (b.isActiveAndEnabled && !target.isDestroyed) _engine.Guard(() => call((b as T)!), b);
         return target;
     }
 

@@ -104,4 +104,24 @@ public class PointerRoutingTests
         ui.host.Step();
         Assert.Equal(new Vector2(0, -100), bar.anchoredPosition);
     }
+
+    [Fact]
+    public void A_control_removed_earlier_in_the_frame_gets_no_pointer_event()
+    {
+        using var ui = new UiFixture();
+        var events = new List<string>();
+        var field = ui.Control<Image>("Field", new Vector2(400, 100), new Vector2(0, 800)).gameObject.AddComponent<InputField>();
+        var popup = ui.Box("Popup", new Vector2(600, 600), Vector2.Zero);
+        var area = ui.Control<TouchArea>("Area", new Vector2(600, 600), Vector2.Zero, popup.transform);
+        area.onPointerDown.AddListener(_ => events.Add("down"));
+        // Ending the edit closes the popup: the press that ended it must not reach the popup.
+        field.onEndEdit.AddListener(_ => ui.engine.Destroy(popup.gameObject));
+        ui.host.Step();
+        ui.Click(new Vector2(0, 800));
+        Assert.True(field.isFocused);
+
+        ui.Click(Vector2.Zero);
+        Assert.False(field.isFocused);
+        Assert.Empty(events);
+    }
 }
