@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using System.Text;
 using Quenbor.Platform.Engine;
 using Quenbor.Platform.Input;
 using Quenbor.Platform.Render;
@@ -55,7 +57,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
     void SetText(string? value, bool notify)
     {
         value ??= "";
-        if (characterLimit > 0 && value.Length > characterLimit) value = value[..characterLimit];
+        if (characterLimit > 0 && value.Length > characterLimit) value = value[..ElementAt(value, characterLimit).start];
         if (value == _text) return;
         _text = value;
         _caret = Math.Min(_caret, _text.Length);
@@ -123,13 +125,14 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
     {
         if (!isFocused) return;
         var input = engine.input;
+        // Characters typed in the frame Enter went down came before it.
+        foreach (var r in input.inputString.EnumerateRunes())
+            if (!Rune.IsControl(r)) Insert(r);
         if (input.GetKeyDown(Key.Enter))
         {
             DeactivateInputField();
             return;
         }
-        foreach (var ch in input.inputString)
-            if (!char.IsControl(ch)) Insert(ch);
         foreach (var k in EditKeys)
             if (input.GetKeyDown(k)) { Edit(k); _repeatKey = k; _repeatTimer = RepeatDelay; }
         if (_repeatKey is { } held)
@@ -148,26 +151,40 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
         _blink = 0;
         switch (k)
         {
+            // Whole characters as the player sees them: a letter with its accents, an emoji's surrogate pair.
             case Key.Backspace when _caret > 0:
-                int n = _caret >= 2 && char.IsSurrogatePair(_text[_caret - 2], _text[_caret - 1]) ? 2 : 1;
-                Replace(_text.Remove(_caret - n, n), _caret - n);
+                int start = ElementAt(_text, _caret - 1).start;
+                Replace(_text.Remove(start, _caret - start), start);
                 break;
             case Key.Delete when _caret < _text.Length:
-                int d = _caret + 1 < _text.Length && char.IsSurrogatePair(_text[_caret], _text[_caret + 1]) ? 2 : 1;
-                Replace(_text.Remove(_caret, d), _caret);
+                Replace(_text.Remove(_caret, ElementAt(_text, _caret).end - _caret), _caret);
                 break;
-            case Key.Left: _caret = Math.Max(0, _caret - 1); break;
-            case Key.Right: _caret = Math.Min(_text.Length, _caret + 1); break;
+            case Key.Left when _caret > 0: _caret = ElementAt(_text, _caret - 1).start; break;
+            case Key.Right when _caret < _text.Length: _caret = ElementAt(_text, _caret).end; break;
             case Key.Home: _caret = 0; break;
             case Key.End: _caret = _text.Length; break;
         }
     }
 
-    void Insert(char ch)
+    void Insert(Rune r)
     {
-        if (characterLimit > 0 && _text.Length >= characterLimit) return;
-        if (!Accepts(ch, _caret)) return;
-        Replace(_text.Insert(_caret, ch.ToString()), _caret + 1);
+        int length = r.Utf16SequenceLength;
+        if (characterLimit > 0 && _text.Length + length > characterLimit) return;
+        // Characters outside the basic plane are never digits or ASCII letters: '\0' stands for them.
+        if (!Accepts(r.IsBmp ? (char)r.Value : '\0', _caret)) return;
+        Replace(_text.Insert(_caret, r.ToString()), _caret + length);
+    }
+
+    /// <summary>The bounds of the text element (what the player sees as one character) holding index <paramref name="i"/>.</summary>
+    static (int start, int end) ElementAt(string s, int i)
+    {
+        for (int at = 0; at < s.Length;)
+        {
+            int length = StringInfo.GetNextTextElementLength(s, at);
+            if (at + length > i) return (at, at + length);
+            at += length;
+        }
+        return (s.Length, s.Length);
     }
 
     void Replace(string value, int caret)

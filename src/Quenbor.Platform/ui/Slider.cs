@@ -42,8 +42,9 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
     void Set(float v, bool notify)
     {
         float lo = MathF.Min(_min, _max), hi = MathF.Max(_min, _max);
-        v = Math.Clamp(v, lo, hi);
+        // Rounded before the clamp: a range with fractional ends must not round its end outside.
         if (_whole) v = MathF.Round(v);
+        v = Math.Clamp(v, lo, hi);
         bool changed = v != _value;
         _value = v;
         UpdateVisuals();

@@ -94,6 +94,58 @@ public class ControlTests
         Assert.Equal(["7"], ends.Skip(1));
     }
 
+    [Fact]
+    public void An_input_field_edits_whole_characters_and_keeps_what_was_typed_with_enter()
+    {
+        using var ui = new UiFixture();
+        var ends = new List<string>();
+        var field = ui.Control<Image>("Field", new Vector2(400, 100), Vector2.Zero).gameObject.AddComponent<InputField>();
+        field.textComponent = ui.Control<Text>("Text", new Vector2(380, 90), Vector2.Zero, field.transform);
+        field.onEndEdit.AddListener(ends.Add);
+        field.characterLimit = 3;
+        ui.host.Step();
+        ui.Click(Vector2.Zero);
+
+        ui.host.Type("ab\U0001F600");   // the emoji would pass the limit half way: refused whole
+        ui.host.Step();
+        Assert.Equal("ab", field.text);
+        field.characterLimit = 0;
+        field.text = "ab\U0001F600e\u0301";
+        Assert.Equal("ab\U0001F600e\u0301", field.text);
+        ui.host.Press(Key.Backspace);    // the accented letter goes as one
+        Assert.Equal("ab\U0001F600", field.text);
+        ui.host.Press(Key.Left);         // steps over the emoji, not into it
+        ui.host.Type("c");
+        ui.host.Step();
+        Assert.Equal("abc\U0001F600", field.text);
+        ui.host.Press(Key.Delete);
+        Assert.Equal("abc", field.text);
+
+        ui.host.Type("de");              // typed in the frame Enter went down
+        ui.host.Key(Key.Enter, true);
+        ui.host.Step();
+        ui.host.Key(Key.Enter, false);
+        Assert.Equal(["abcde"], ends);
+
+        field.characterLimit = 3;
+        field.text = "ab\U0001F600";    // cut to the limit without halving the emoji
+        Assert.Equal("ab", field.text);
+    }
+
+    [Fact]
+    public void A_whole_number_slider_stays_inside_a_range_with_fractional_ends()
+    {
+        using var ui = new UiFixture();
+        var s = ui.Control<Image>("Slider", new Vector2(1000, 80), Vector2.Zero).gameObject.AddComponent<Slider>();
+        s.maxValue = 3.5f;
+        s.minValue = 0.5f;
+        s.wholeNumbers = true;
+        s.value = 0;
+        Assert.InRange(s.value, 0.5f, 3.5f);
+        s.value = 9;
+        Assert.InRange(s.value, 0.5f, 3.5f);
+    }
+
     static (ScrollRect scroll, RectTransform content, Button button) MakeList(UiFixture ui)
     {
         var view = ui.Control<Image>("Scroll", new Vector2(600, 500), Vector2.Zero);
