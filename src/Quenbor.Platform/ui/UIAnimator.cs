@@ -61,7 +61,7 @@ public sealed class UIClip(string name)
 public sealed class UIAnimator : UIBehaviour
 {
     float _time;
-    Vector2 _origin;
+    Vector2 _origin, _moved;
     Action? _onEnd;
     CanvasGroup? _group;
 
@@ -88,7 +88,8 @@ public sealed class UIAnimator : UIBehaviour
         speed = playSpeed;
         _onEnd = onEnd;
         _time = 0;
-        _origin = rectTransform.anchoredPosition;
+        // Taken without what a clip played before added, so replaying it does not carry the object further each time.
+        _origin = rectTransform.anchoredPosition - _moved;
         isPlaying = true;
         Apply();
     }
@@ -125,7 +126,11 @@ public sealed class UIAnimator : UIBehaviour
         var c = clip!;
         float t = MathF.Min(_time, c.length);
         if (c.scale.Count > 0) transform.localScale = UIClip.Sample(c.scale, t);
-        if (c.move.Count > 0) rectTransform.anchoredPosition = _origin + UIClip.Sample(c.move, t);
+        if (c.move.Count > 0)
+        {
+            _moved = UIClip.Sample(c.move, t);
+            rectTransform.anchoredPosition = _origin + _moved;
+        }
         if (c.alpha.Count > 0)
         {
             _group ??= GetComponent<CanvasGroup>() ?? AddComponent<CanvasGroup>();

@@ -225,6 +225,25 @@ public class ControlTests
     }
 
     [Fact]
+    public void Replaying_a_moving_clip_starts_from_the_place_before_the_clip_not_where_it_left_off()
+    {
+        using var ui = new UiFixture();
+        var toast = ui.Box("Toast", new Vector2(400, 100), new Vector2(0, 50));
+        var anim = toast.gameObject.AddComponent<UIAnimator>();
+        var rise = new UIClip("Rise").Move(0, Vector2.Zero).Move(1, new Vector2(0, 200));
+        anim.Play(rise);
+        ui.host.RunSeconds(0.5f);
+        anim.Play(rise);                                   // tapped again half way
+        ui.host.RunSeconds(1.1f);
+        Assert.Equal(250f, toast.anchoredPosition.Y, 1);
+
+        toast.gameObject.SetActive(false);                 // a reused toast plays again when shown
+        toast.gameObject.SetActive(true);
+        ui.host.RunSeconds(1.1f);
+        Assert.Equal(250f, toast.anchoredPosition.Y, 1);
+    }
+
+    [Fact]
     public void A_clip_set_on_a_template_plays_when_the_object_is_enabled()
     {
         using var ui = new UiFixture();
