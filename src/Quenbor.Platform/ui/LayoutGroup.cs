@@ -15,12 +15,17 @@ public abstract class LayoutGroup : UIBehaviour
 
     internal abstract void Arrange();
 
+    readonly List<RectTransform> _children = new();
+
     /// <summary>The children taking part: active ones with a rectangle.</summary>
     protected List<RectTransform> Children()
     {
-        var list = new List<RectTransform>();
-        foreach (var c in transform.children)
-            if (c.gameObject.activeSelf && !c.gameObject.isDestroyed && c.gameObject.GetComponent<RectTransform>() is { } rt) list.Add(rt);
+        // Arranged twice a frame: one list kept, not a new one each time.
+        var list = _children;
+        list.Clear();
+        var all = transform.children;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is var c && c.gameObject.activeSelf && !c.gameObject.isDestroyed && c.gameObject.GetComponent<RectTransform>() is { } rt) list.Add(rt);
         return list;
     }
 }
