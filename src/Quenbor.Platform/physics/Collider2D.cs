@@ -69,9 +69,10 @@ public abstract class Collider2D : Behaviour
     /// <summary>The body this collider moves with, or null when it is static.</summary>
     public Rigidbody2D? attachedRigidbody => _rigidbody;
 
-    /// <summary>Whether the point (world units) lies inside this collider.</summary>
+    /// <summary>Whether the point (world units) lies inside this collider; never while its body is out of the simulation.</summary>
     public bool OverlapPoint(Vector2 point)
     {
+        if (_body is null || !_body.Enabled) return false;
         var p = point.ToAether();
         foreach (var f in _fixtures)
             if (f.TestPoint(ref p)) return true;
@@ -141,11 +142,17 @@ public abstract class Collider2D : Behaviour
         }
     }
 
-    /// <summary>Before a physics step: drop out when the object is being removed, follow scale and material changes, move a static body.</summary>
+    /// <summary>Before a physics step: drop out when the object is being removed, change body after a reparenting, follow scale and material changes, move a static body.</summary>
     internal void PreStep()
     {
         if (!isAttached) return;
         if (gameObject.isDestroyed) { Detach(); return; }
+        // Moved under another body (or out from under its own): the outline must move with the new one.
+        if (gameObject.GetComponentInParent<Rigidbody2D>() != _rigidbody)
+        {
+            Detach();
+            Attach();
+        }
         if (ToBody() != _toBody) Rebuild(inPlace: true);
         if (_staticBody is not null)
         {
