@@ -281,6 +281,13 @@ public sealed class Rigidbody2D : Behaviour
     internal void Interpolate(float alpha, float dt)
     {
         if (interpolation == RigidbodyInterpolation2D.None || !IsInWorld || _bodyType == RigidbodyType2D.Static) return;
+        var t = transform;
+        // The game moved the object since the last step: that teleport stands, there is nothing to draw in between.
+        if (t.position != _seenPosition || t.rotation != _seenRotation)
+        {
+            SyncFromTransform();
+            return;
+        }
         Vector2 pos;
         float rot;
         if (interpolation == RigidbodyInterpolation2D.Interpolate)
