@@ -98,6 +98,7 @@ public class BodyTests
         Assert.Equal(new Vector2(0, 0.4f), held.transform.position);
         Assert.Empty(log.events);
         Assert.Null(s.world.OverlapPoint(new Vector2(0, 0.4f)));
+        Assert.False(held.GetComponent<CircleCollider2D>()!.OverlapPoint(new Vector2(0, 0.4f)));
 
         // The game moves it while it is out of the world; it falls from there.
         held.transform.position = new Vector2(2, 5);
@@ -183,6 +184,54 @@ public class BodyTests
             _ => stepX,
         };
         Assert.Equal(expected, x, 1e-4f);
+    }
+
+    [Theory]
+    [InlineData(RigidbodyInterpolation2D.Interpolate)]
+    [InlineData(RigidbodyInterpolation2D.Extrapolate)]
+    public void A_teleport_between_steps_is_kept_by_interpolation_and_moves_the_body(RigidbodyInterpolation2D mode)
+    {
+        var s = new PhysicsScene();
+        var ball = s.Ball(new Vector2(0, 50));
+        ball.gravityScale = 0f;
+        ball.velocity = new Vector2(10f, 0f);
+        ball.interpolation = mode;
+        s.Steps(3);
+        s.engine.RunFrame(s.dt / 2, s.dt / 2);
+        ball.transform.position = new Vector2(-20, 10);
+        // A frame with drawing only, then one that steps: the ball goes on from where the game put it.
+        s.engine.RunFrame(s.dt / 4, s.dt / 4);
+        Assert.Equal(new Vector2(-20, 10), ball.transform.position);
+        s.engine.RunFrame(s.dt / 4, s.dt / 4);
+        Assert.Equal(-20f + 10f * s.dt, ball.position.X, 1e-4f);
+        Assert.Equal(10f, ball.position.Y, 1e-4f);
+    }
+
+    [Fact]
+    public void A_collider_moved_under_another_body_moves_with_that_body()
+    {
+        var s = new PhysicsScene();
+        var a = s.Ball(new Vector2(0, 50));
+        var b = s.Ball(new Vector2(10, 50));
+        a.gravityScale = 0f;
+        b.gravityScale = 0f;
+        var part = new GameObject(s.engine, "part", a.transform);
+        part.transform.localPosition = new Vector2(0, 2);
+        var c = part.AddComponent<CircleCollider2D>();
+        s.Steps(1);
+        Assert.Same(a, c.attachedRigidbody);
+
+        part.transform.SetParent(b.transform);
+        s.Steps(1);
+        Assert.Same(b, c.attachedRigidbody);
+        Assert.Same(c, s.world.OverlapPoint(new Vector2(10, 52)));
+        Assert.Null(s.world.OverlapPoint(new Vector2(0, 52)));
+
+        // Out from under every body it stands where it is left.
+        part.transform.SetParent(null, worldPositionStays: true);
+        s.Steps(1);
+        Assert.Null(c.attachedRigidbody);
+        Assert.Same(c, s.world.OverlapPoint(new Vector2(10, 52)));
     }
 
     [Fact]
