@@ -86,6 +86,11 @@ public sealed class PhysicsWorld2D : IEngineSystem
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].Interpolate(alpha, dt);
     }
 
+    void IEngineSystem.OnEndOfFrame()
+    {
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].EndDraw();
+    }
+
     internal void Register(Rigidbody2D rb) => Add(_bodies, rb, ref rb.worldSlot);
     internal void Unregister(Rigidbody2D rb) => Remove(_bodies, ref rb.worldSlot, static (r, i) => r.worldSlot = i);
     internal void Register(Collider2D c) => Add(_colliders, c, ref c.worldSlot);

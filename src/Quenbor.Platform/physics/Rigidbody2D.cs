@@ -9,6 +9,7 @@ namespace Quenbor.Platform.Physics;
 /// <remarks>
 /// The transform and the body follow each other: after each physics step the body's place is written to the
 /// transform; a transform moved by the game between steps moves (teleports) the body before the next one.
+/// An interpolated pose stands in the transform only while the frame is drawn.
 /// </remarks>
 public sealed class Rigidbody2D : Behaviour
 {
@@ -37,6 +38,8 @@ public sealed class Rigidbody2D : Behaviour
     Vector2 _velocityBeforeMove;
     float _angularVelocityBeforeMove;
     bool _moving;
+    // The transform shows a drawn pose, to be put back to the body's own after drawing.
+    bool _drawn;
 
     internal int worldSlot = -1;
 
@@ -300,7 +303,22 @@ public sealed class Rigidbody2D : Behaviour
             pos = _currentPosition + _body!.LinearVelocity.ToNumerics() * (alpha * dt);
             rot = _currentRotation + _body.AngularVelocity * PhysicsMath.Rad2Deg * (alpha * dt);
         }
-        if (pos != _seenPosition || rot != _seenRotation) WritePose(pos, rot);
+        if (pos != _seenPosition || rot != _seenRotation)
+        {
+            WritePose(pos, rot);
+            _drawn = true;
+        }
+    }
+
+    /// <summary>After drawing: the transform takes the body's own place again, so that the game never reads a drawn one.</summary>
+    internal void EndDraw()
+    {
+        if (!_drawn) return;
+        _drawn = false;
+        var t = transform;
+        // Moved after drawing: the game's move stands and the next step takes it up.
+        if (!IsInWorld || t.position != _seenPosition || t.rotation != _seenRotation) return;
+        WritePose(_currentPosition, _currentRotation);
     }
 
     void WritePose(Vector2 pos, float rot)

@@ -173,10 +173,12 @@ public class BodyTests
         ball.gravityScale = 0f;
         ball.velocity = new Vector2(10f, 0f);
         ball.interpolation = mode;
+        var drawn = new DrawProbe(ball.transform);
+        s.engine.AddSystem(drawn);
         s.Steps(3);
         // Half a step more: no physics step runs, only drawing.
         s.engine.RunFrame(s.dt / 2, s.dt / 2);
-        float x = ball.transform.position.X, stepX = ball.position.X, per = 10f * s.dt;
+        float x = drawn.position.X, stepX = ball.position.X, per = 10f * s.dt;
         float expected = mode switch
         {
             RigidbodyInterpolation2D.Interpolate => stepX - per / 2,
@@ -184,6 +186,21 @@ public class BodyTests
             _ => stepX,
         };
         Assert.Equal(expected, x, 1e-4f);
+    }
+
+    [Theory]
+    [InlineData(RigidbodyInterpolation2D.Interpolate)]
+    [InlineData(RigidbodyInterpolation2D.Extrapolate)]
+    public void The_game_reads_the_body_place_from_the_transform_in_every_frame_whatever_was_drawn(RigidbodyInterpolation2D mode)
+    {
+        var s = new PhysicsScene();
+        var ball = s.Ball(new Vector2(0, 50));
+        ball.interpolation = mode;
+        var reader = ball.gameObject.AddComponent<PoseReader>();
+        // Frames shorter than a step: some run a step, some only draw.
+        for (int i = 0; i < 30; i++) s.engine.RunFrame(s.dt * 0.6f, s.dt * 0.6f);
+        Assert.Equal(reader.bodyY, reader.transformY);
+        Assert.Equal(ball.position, ball.transform.position);
     }
 
     [Theory]
@@ -281,6 +298,26 @@ public class BodyTests
         Assert.Same(ball.gameObject, s.world.OverlapPoint(new Vector2(0.2f, 0.2f))!.gameObject);
         Assert.Equal("FinishOver", s.world.OverlapPoint(new Vector2(1.5f, 1.5f))!.tag);
         Assert.Null(s.world.OverlapPoint(new Vector2(3f, 3f)));
+    }
+
+    /// <summary>Writes down, in every Update, where the transform and the body are.</summary>
+    sealed class PoseReader : Behaviour
+    {
+        public readonly List<float> transformY = new(), bodyY = new();
+
+        protected override void Update()
+        {
+            transformY.Add(transform.position.Y);
+            bodyY.Add(GetComponent<Rigidbody2D>()!.position.Y);
+        }
+    }
+
+    /// <summary>Notes where a transform stands while the frame is drawn (after the physics placed it, before the sprites read it).</summary>
+    sealed class DrawProbe(Transform target) : IEngineSystem
+    {
+        public Vector2 position { get; private set; }
+        int IEngineSystem.Order => 50;
+        void IEngineSystem.OnDraw() => position = target.position;
     }
 
     sealed class ToleranceComparer(float tolerance) : IEqualityComparer<Vector2>
