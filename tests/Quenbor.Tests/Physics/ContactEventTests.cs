@@ -112,6 +112,42 @@ public class ContactEventTests
         }
     }
 
+    public enum ZoneChange { RemoveBall, DeactivateBall, RemoveZone, DeactivateZone }
+
+    /// <summary>A ball resting in a trigger zone; the game takes one side away between frames, then brings a deactivated one back.</summary>
+    [Theory]
+    [InlineData(ZoneChange.RemoveBall)]
+    [InlineData(ZoneChange.DeactivateBall)]
+    [InlineData(ZoneChange.RemoveZone)]
+    [InlineData(ZoneChange.DeactivateZone)]
+    public void The_side_that_stays_hears_the_trigger_exit_and_a_returning_side_enters_anew(ZoneChange change)
+    {
+        var s = new PhysicsScene();
+        var zone = s.Part(new GameObject(s.engine, "Zones"), "Finish", Vector2.Zero, new Vector2(10, 4), trigger: true).gameObject;
+        var zoneLog = zone.AddComponent<EventLog>();
+        var ball = s.Ball(Vector2.Zero);
+        ball.gravityScale = 0f;
+        var ballLog = ball.gameObject.AddComponent<EventLog>();
+        s.Steps(5);
+        var gone = change is ZoneChange.RemoveBall or ZoneChange.DeactivateBall ? ball.gameObject : zone;
+        var staysLog = gone == zone ? ballLog : zoneLog;
+        if (change is ZoneChange.RemoveBall or ZoneChange.RemoveZone) s.engine.Destroy(gone);
+        else gone.SetActive(false);
+        s.Steps(3);
+
+        Assert.Empty(s.engine.exceptions);
+        int exitStep = Assert.Single(staysLog.StepsOf("TriggerExit", gone));
+        Assert.DoesNotContain(staysLog.events, e => e.other == gone && e.step > exitStep);
+        if (change is ZoneChange.RemoveBall or ZoneChange.RemoveZone) return;
+
+        gone.SetActive(true);
+        s.Steps(3);
+        Assert.Equal(2, zoneLog.Count("TriggerEnter", ball.gameObject));
+        Assert.Equal(2, ballLog.Count("TriggerEnter", zone));
+        int again = staysLog.StepsOf("TriggerEnter", gone).Last();
+        Assert.Equal(Enumerable.Range(again + 1, s.world.stepCount - again), staysLog.StepsOf("TriggerStay", gone).Where(step => step > again));
+    }
+
     [Fact]
     public void A_callback_that_removes_a_third_object_stops_its_events_but_not_the_others()
     {
