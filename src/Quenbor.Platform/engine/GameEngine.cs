@@ -76,6 +76,15 @@ public sealed class GameEngine
         return null;
     }
 
+    /// <summary>The engine's system of type T, made by <paramref name="create"/> and added on first use.</summary>
+    public T GetOrAddSystem<T>(Func<GameEngine, T> create) where T : class, IEngineSystem
+    {
+        if (GetSystem<T>() is { } existing) return existing;
+        var made = create(this);
+        AddSystem(made);
+        return made;
+    }
+
     /// <summary>Runs one frame, in the one order the game relies on.</summary>
     /// <param name="frameSeconds">Game seconds this frame covers.</param>
     /// <param name="realSeconds">Real seconds since the previous frame.</param>

@@ -30,16 +30,7 @@ public sealed class PhysicsWorld2D : IEngineSystem
     }
 
     /// <summary>The physics world of an engine, created and added on first use.</summary>
-    public static PhysicsWorld2D Of(GameEngine engine)
-    {
-        var w = engine.GetSystem<PhysicsWorld2D>();
-        if (w is null)
-        {
-            w = new PhysicsWorld2D(engine);
-            engine.AddSystem(w);
-        }
-        return w;
-    }
+    public static PhysicsWorld2D Of(GameEngine engine) => engine.GetOrAddSystem(static e => new PhysicsWorld2D(e));
 
     internal World world { get; }
 

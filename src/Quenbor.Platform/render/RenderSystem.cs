@@ -17,16 +17,7 @@ public sealed class RenderSystem : IEngineSystem
     RenderSystem(GameEngine engine) => _engine = engine;
 
     /// <summary>The render system of an engine, created on first use.</summary>
-    public static RenderSystem Of(GameEngine engine)
-    {
-        var rs = engine.GetSystem<RenderSystem>();
-        if (rs is null)
-        {
-            rs = new RenderSystem(engine);
-            engine.AddSystem(rs);
-        }
-        return rs;
-    }
+    public static RenderSystem Of(GameEngine engine) => engine.GetOrAddSystem(static e => new RenderSystem(e));
 
     int IEngineSystem.Order => 100;
 

@@ -28,30 +28,28 @@ public sealed class UIClip(string name)
 
     internal static Vector2 Sample(List<UIKey<Vector2>> keys, float t)
     {
-        if (t <= keys[0].time) return keys[0].value;
-        for (int i = 1; i < keys.Count; i++)
-            if (t <= keys[i].time)
-            {
-                var a = keys[i - 1];
-                var b = keys[i];
-                float p = b.time <= a.time ? 1 : (t - a.time) / (b.time - a.time);
-                return Vector2.Lerp(a.value, b.value, Easing.Apply(b.ease, p));
-            }
-        return keys[^1].value;
+        var (from, to, p) = Segment(keys, t);
+        return Vector2.Lerp(keys[from].value, keys[to].value, p);
     }
 
     internal static float Sample(List<UIKey<float>> keys, float t)
     {
-        if (t <= keys[0].time) return keys[0].value;
+        var (from, to, p) = Segment(keys, t);
+        return keys[from].value + (keys[to].value - keys[from].value) * p;
+    }
+
+    /// <summary>The two keys around <paramref name="t"/> and the eased progress from the first to the second
+    /// (the first or last key alone before and after the track).</summary>
+    static (int from, int to, float progress) Segment<T>(List<UIKey<T>> keys, float t)
+    {
+        if (t <= keys[0].time) return (0, 0, 0);
         for (int i = 1; i < keys.Count; i++)
             if (t <= keys[i].time)
             {
-                var a = keys[i - 1];
-                var b = keys[i];
-                float p = b.time <= a.time ? 1 : (t - a.time) / (b.time - a.time);
-                return a.value + (b.value - a.value) * Easing.Apply(b.ease, p);
+                var (a, b) = (keys[i - 1], keys[i]);
+                return (i - 1, i, Easing.Apply(b.ease, b.time <= a.time ? 1 : (t - a.time) / (b.time - a.time)));
             }
-        return keys[^1].value;
+        return (keys.Count - 1, keys.Count - 1, 0);
     }
 }
 

@@ -29,17 +29,12 @@ public sealed class UISystem : IEngineSystem, IDrawLayer
     UISystem(GameEngine engine) => _engine = engine;
 
     /// <summary>The interface system of an engine, created (and added as a draw layer) on first use.</summary>
-    public static UISystem Of(GameEngine engine)
+    public static UISystem Of(GameEngine engine) => engine.GetOrAddSystem(static e =>
     {
-        var s = engine.GetSystem<UISystem>();
-        if (s is null)
-        {
-            s = new UISystem(engine);
-            engine.AddSystem(s);
-            RenderSystem.Of(engine).AddLayer(s);
-        }
+        var s = new UISystem(e);
+        RenderSystem.Of(e).AddLayer(s);
         return s;
-    }
+    });
 
     int IEngineSystem.Order => 50;
 
