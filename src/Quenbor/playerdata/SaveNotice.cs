@@ -16,7 +16,7 @@ public sealed class SaveNotice(IPreferences prefs) : Behaviour
     /// <summary>How long a told line stays on screen, in seconds of real time.</summary>
     public const float TellSeconds = 20;
 
-    const float LineHeight = 46, Padding = 24;
+    const float LineHeight = 46, Padding = 20;
     readonly List<(string line, double until)> _told = new();
     readonly StringBuilder _compose = new();
     RectTransform _strip = null!;
@@ -79,8 +79,9 @@ public sealed class SaveNotice(IPreferences prefs) : Behaviour
         if (problem is not null) Append(problem, ref lines);
         foreach (var (line, _) in _told) Append(line, ref lines);
         _text.text = _compose.ToString();
-        _strip.sizeDelta = new Vector2(0, lines * LineHeight * 1.6f + Padding);
         _strip.gameObject.SetActive(lines > 0);
+        // Long paths wrap on a narrow window: the strip grows to hold every wrapped line.
+        if (lines > 0) _strip.sizeDelta = new Vector2(0, MathF.Max(LineHeight, _text.preferredHeight) + 2 * Padding);
     }
 
     void Append(string line, ref int lines)
