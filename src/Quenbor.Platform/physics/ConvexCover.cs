@@ -61,15 +61,13 @@ internal static class ConvexCover
         {
             var key = Key(a, b);
             if (merges.TryGetValue(key, out var known)) return known;
-            var hull = Reduce(Hull(a.hull.Concat(b.hull)), maxCorners);
-            float inside = ClippedArea(polygon, hull);
-            float kept = 0, tiles = 0;
-            foreach (var t in a.tiles.Concat(b.tiles))
-            {
-                tiles += SignedArea(tileCorners[t]);
-                kept += ClippedArea(tileCorners[t], hull);
-            }
-            var m = new Merge(a, b, hull, MathF.Max(0, SignedArea(hull) - inside), MathF.Max(0, tiles - kept));
+            var hull = Reduce(Hull(a.hull.Concat(b.hull)), maxCorners, out bool cutInwards);
+            float inside = ClippedArea(polygon, hull), lostTiles = 0;
+            // A hull only grown outwards holds every corner of its triangles, so it leaves none of them out.
+            if (cutInwards)
+                foreach (var t in a.tiles.Concat(b.tiles))
+                    lostTiles += SignedArea(tileCorners[t]) - ClippedArea(tileCorners[t], hull);
+            var m = new Merge(a, b, hull, MathF.Max(0, SignedArea(hull) - inside), MathF.Max(0, lostTiles));
             merges[key] = m;
             return m;
         }
@@ -175,8 +173,9 @@ internal static class ConvexCover
 
     /// <summary>Cuts a convex polygon down to the corner limit, each time by the smallest area: dropping a corner
     /// (inwards) or replacing an edge's two corners by where its neighbouring edges meet (outwards).</summary>
-    static Vector2[] Reduce(Vector2[] hull, int maxCorners)
+    static Vector2[] Reduce(Vector2[] hull, int maxCorners, out bool cutInwards)
     {
+        cutInwards = false;
         var v = hull.ToList();
         while (v.Count > maxCorners)
         {
@@ -203,7 +202,11 @@ internal static class ConvexCover
                 v[at] = m;
                 v.RemoveAt((at + 1) % n);
             }
-            else v.RemoveAt(at);
+            else
+            {
+                v.RemoveAt(at);
+                cutInwards = true;
+            }
         }
         return v.ToArray();
     }
