@@ -5,7 +5,6 @@ using Quenbor.Scenes;
 
 namespace Quenbor.Tests.Foundation;
 
-[Collection(SingleInstances.Name)]
 public class LogoTests
 {
     [Theory]

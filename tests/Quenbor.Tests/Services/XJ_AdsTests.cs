@@ -62,7 +62,6 @@ sealed class AdsRun : IDisposable
     }
 }
 
-[Collection(SingleInstances.Name)]
 public class XJ_AdsRewardTests
 {
     [Fact]
@@ -156,7 +155,6 @@ public class XJ_AdsRewardTests
     }
 }
 
-[Collection(SingleInstances.Name)]
 public class XJ_AdsInterstitialAndBannerTests
 {
     [Fact]
@@ -225,7 +223,6 @@ public class XJ_AdsInterstitialAndBannerTests
     }
 }
 
-[Collection(SingleInstances.Name)]
 public class XJ_AdsDailyTests
 {
     [Theory]
@@ -290,7 +287,6 @@ public class XJ_AdsDailyTests
 }
 
 /// <summary>The advertising service over the desktop ad network, under whose full-window ads the game stands still.</summary>
-[Collection(SingleInstances.Name)]
 public class XJ_AdsOnTheDesktopNetworkTests : IDisposable
 {
     readonly TempDir _dir = new();
