@@ -85,7 +85,7 @@ internal sealed class AdOverlayPainter(GameEngine engine, AdOverlayContent conte
         if (progress > 0) Shapes.RoundRect(list, bar with { width = MathF.Max(bar.height, bar.width * progress) }, 5 * u, rewarded ? Green : Blue);
 
         // Close: always there on a rewarded ad (closing early forfeits the reward), only after the wait on an interstitial.
-        var close = l.AdClose;
+        var close = l.adClose;
         var centre = new Vector2(close.x + close.width / 2, close.y + close.height / 2);
         bool bright = rewarded ? net.rewardEarned : net.canClose;
         Shapes.Disc(list, centre, 30 * u, Color.white.WithAlpha(bright ? 1f : rewarded ? 0.55f : 0.18f));
@@ -129,7 +129,7 @@ internal sealed class AdOverlayPainter(GameEngine engine, AdOverlayContent conte
         foreach (var (p, state) in net.placements)
         {
             var row = new RectF(24 * u, y, w - 48 * u, 84 * u);
-            if (row.yMax > l.TestSuiteClose.y - 16 * u) break;
+            if (row.yMax > l.testSuiteClose.y - 16 * u) break;
             Shapes.RoundRect(list, row, 18 * u, Panel);
             Shapes.RoundRect(list, new RectF(row.x + 12 * u, row.y + 14 * u, 10 * u, row.height - 28 * u), 5 * u, KindColour(p.kind));
             Text(list, net, content[KindText(p.kind)], [], new RectF(row.x + 40 * u, row.y + 8 * u, 240 * u, 36 * u), 26 * u, Color.white, LineAlign.Left);
@@ -138,7 +138,7 @@ internal sealed class AdOverlayPainter(GameEngine engine, AdOverlayContent conte
             Text(list, net, content[StateText(state)], [], new RectF(row.xMax - 280 * u, row.y, 224 * u, row.height), 24 * u, StateColour(state), LineAlign.Right);
             y += 96 * u;
         }
-        var close = l.TestSuiteClose;
+        var close = l.testSuiteClose;
         Shapes.RoundRect(list, close, close.height / 2, Yellow);
         Text(list, net, content[AdText.Close], [], close, 32 * u, Ink, LineAlign.Center);
     }

@@ -231,8 +231,8 @@ public sealed class SimulatedAdNetwork : IAdNetwork, IEngineSystem, IDrawLayer, 
     {
         var l = layout;
         // The test suite opens over an ad, so it answers first.
-        if (isTestSuiteOpen) return l.TestSuiteClose.Contains(at) ? OverlayButton.CloseTestSuite : OverlayButton.None;
-        if (shown is not null && l.AdClose.Contains(at)) return OverlayButton.CloseAd;
+        if (isTestSuiteOpen) return l.testSuiteClose.Contains(at) ? OverlayButton.CloseTestSuite : OverlayButton.None;
+        if (shown is not null && l.adClose.Contains(at)) return OverlayButton.CloseAd;
         return OverlayButton.None;
     }
 

@@ -15,7 +15,7 @@ public sealed class SqlitePreferences : IPreferences, IEngineSystem, IDisposable
     readonly Dictionary<string, Entry?> _pending = new(StringComparer.Ordinal);
     SqliteCommand? _upsert, _delete;
 
-    readonly record struct Entry(long? Int, string? Text);
+    readonly record struct Entry(long? integer, string? text);
 
     public SqlitePreferences(string path)
     {
@@ -76,10 +76,10 @@ public sealed class SqlitePreferences : IPreferences, IEngineSystem, IDisposable
     }
 
     public int GetInt(string key, int defaultValue = 0) =>
-        _values.TryGetValue(key, out var e) && e.Int is { } v ? (int)v : defaultValue;
+        _values.TryGetValue(key, out var e) && e.integer is { } v ? (int)v : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
-        _values.TryGetValue(key, out var e) && e.Text is { } v ? v : defaultValue;
+        _values.TryGetValue(key, out var e) && e.text is { } v ? v : defaultValue;
 
     public void SetInt(string key, int value) => Put(key, new Entry(value, null));
 
@@ -120,8 +120,8 @@ public sealed class SqlitePreferences : IPreferences, IEngineSystem, IDisposable
             if (e is { } v)
             {
                 _upsert.Parameters[0].Value = key;
-                _upsert.Parameters[1].Value = (object?)v.Int ?? DBNull.Value;
-                _upsert.Parameters[2].Value = (object?)v.Text ?? DBNull.Value;
+                _upsert.Parameters[1].Value = (object?)v.integer ?? DBNull.Value;
+                _upsert.Parameters[2].Value = (object?)v.text ?? DBNull.Value;
                 _upsert.ExecuteNonQuery();
             }
             else
