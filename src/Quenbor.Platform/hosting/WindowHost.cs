@@ -26,6 +26,7 @@ public sealed class WindowHost : IDisposable
     readonly RaylibRenderBackend _render;
     readonly RaylibAudioBackend _audio;
     int _appliedFps = -1;
+    readonly bool[] _keysDown = new bool[Enum.GetValues<Key>().Length];
 
     public WindowHost(HostOptions options, string title, Action<GameEngine, PlatformContext>? configure = null)
     {
@@ -105,16 +106,12 @@ public sealed class WindowHost : IDisposable
         input.SetPointer(new Vector2(m.X - viewRect.x, m.Y - viewRect.y), Raylib.IsMouseButtonDown(MouseButton.Left));
         input.SetTouchCount(Raylib.GetTouchPointCount());
         input.AddScroll(Raylib.GetMouseWheelMove());
+        // A key is down when any physical key mapped to it is.
+        Array.Clear(_keysDown);
         foreach (var (raylib, game) in KeyMap)
-            if (Raylib.IsKeyDown(raylib)) input.SetKey(game, true);
-            else if (!IsMappedElsewhere(raylib, game)) input.SetKey(game, false);
+            if (Raylib.IsKeyDown(raylib)) _keysDown[(int)game] = true;
+        for (int k = 0; k < _keysDown.Length; k++) input.SetKey((Key)k, _keysDown[k]);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) input.Type(char.ConvertFromUtf32(c));
-    }
-
-    static bool IsMappedElsewhere(KeyboardKey raylib, Key game)
-    {
-        foreach (var (r, g) in KeyMap) if (g == game && r != raylib && Raylib.IsKeyDown(r)) return true;
-        return false;
     }
 
     void Present()
