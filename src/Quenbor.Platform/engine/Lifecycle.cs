@@ -79,6 +79,7 @@ internal sealed class Lifecycle(GameEngine engine)
     {
         if (b.gameObject.isDestroyed) return;
         b.awoken = true;
+        if (b is ISingleInstance) engine.singles.Adopt(b);
         engine.Guard(b.CallAwake, b);
         if (b.enabled && b.gameObject.activeInHierarchy && !b.isRemoved && !b.isEnabledState) Enable(b);
     }
@@ -147,6 +148,7 @@ internal sealed class Lifecycle(GameEngine engine)
         b.runEpoch++;
         b.isRemoved = true;
         if (b.awoken) engine.Guard(b.CallOnDestroy, b);
+        if (b is ISingleInstance) engine.singles.Forget(b);
     }
 
     enum Slot { Update, Late, Fixed }

@@ -10,36 +10,35 @@ using Key = Quenbor.Platform.Input.Key;
 namespace Quenbor.Platform.Hosting;
 
 /// <summary>Runs the game in a resizable desktop window through Raylib, in real time.</summary>
-/// <remarks>The portrait view (9:19) is letterboxed inside the window; the mouse acts as one finger.</remarks>
+/// <remarks>The view, in the shape the game's settings give, is letterboxed inside the window; the mouse acts as one finger.</remarks>
 public sealed class WindowHost : IDisposable
 {
-    /// <summary>Opening size: a 9:19 view that fits a 1080-pixel-high screen with room for the title bar and task bar.</summary>
-    public const int OpenWidth = 468, OpenHeight = 988;
+    /// <summary>Opening height: fits a 1080-pixel-high screen with room for the title bar and task bar.</summary>
+    public const int OpenHeight = 988;
 
+    // Every key under its own name, and the keypad's Enter as Enter.
     static readonly (KeyboardKey raylib, Key game)[] KeyMap =
     [
-        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
-        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Left, Key.Left),
-        (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Space, Key.Space),
-        (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End), (KeyboardKey.F1, Key.F1),
-        (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3), (KeyboardKey.F12, Key.F12), (KeyboardKey.A, Key.A),
-        (KeyboardKey.D, Key.D), (KeyboardKey.S, Key.S), (KeyboardKey.W, Key.W),
+        .. Enum.GetValues<Key>().Select(static k => (Enum.Parse<KeyboardKey>(k.ToString()), k)),
+        (KeyboardKey.KpEnter, Key.Enter),
     ];
 
     readonly RaylibRenderBackend _render;
     readonly RaylibAudioBackend _audio;
     int _appliedFps = -1;
+    readonly bool[] _keysDown = new bool[Enum.GetValues<Key>().Length];
 
     public WindowHost(HostOptions options, string title, Action<GameEngine, PlatformContext>? configure = null)
     {
         this.options = options;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(OpenWidth, OpenHeight, title);
-        Raylib.SetWindowMinSize(180, 380);
-        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
+        // The settings come first: they give the view's shape, and with it the window's.
         engine = new GameEngine(options.seed, options.clock);
         context = PlatformContext.Create(engine, options, windowed: true);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow((int)MathF.Round(OpenHeight * engine.screen.aspect), OpenHeight, title);
+        Raylib.SetWindowMinSize((int)MathF.Round(380 * engine.screen.aspect), 380);
+        Raylib.SetExitKey(KeyboardKey.Null); // no key closes the window: keys are the game's
         _render = new RaylibRenderBackend();
         RenderSystem.Of(engine).backend = _render;
         _audio = new RaylibAudioBackend();
@@ -92,8 +91,9 @@ public sealed class WindowHost : IDisposable
     void UpdateView()
     {
         int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
-        float w = wh * Engine.Screen.ReferenceAspect, h = wh;
-        if (w > ww) { w = ww; h = ww / Engine.Screen.ReferenceAspect; }
+        float aspect = engine.screen.aspect;
+        float w = wh * aspect, h = wh;
+        if (w > ww) { w = ww; h = ww / aspect; }
         viewRect = new RectF(MathF.Floor((ww - w) / 2), MathF.Floor((wh - h) / 2), MathF.Round(w), MathF.Round(h));
         engine.screen.SetSize((int)viewRect.width, (int)viewRect.height);
     }
@@ -106,16 +106,12 @@ public sealed class WindowHost : IDisposable
         input.SetPointer(new Vector2(m.X - viewRect.x, m.Y - viewRect.y), Raylib.IsMouseButtonDown(MouseButton.Left));
         input.SetTouchCount(Raylib.GetTouchPointCount());
         input.AddScroll(Raylib.GetMouseWheelMove());
+        // A key is down when any physical key mapped to it is.
+        Array.Clear(_keysDown);
         foreach (var (raylib, game) in KeyMap)
-            if (Raylib.IsKeyDown(raylib)) input.SetKey(game, true);
-            else if (!IsMappedElsewhere(raylib, game)) input.SetKey(game, false);
+            if (Raylib.IsKeyDown(raylib)) _keysDown[(int)game] = true;
+        for (int k = 0; k < _keysDown.Length; k++) input.SetKey((Key)k, _keysDown[k]);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) input.Type(char.ConvertFromUtf32(c));
-    }
-
-    static bool IsMappedElsewhere(KeyboardKey raylib, Key game)
-    {
-        foreach (var (r, g) in KeyMap) if (g == game && r != raylib && Raylib.IsKeyDown(r)) return true;
-        return false;
     }
 
     void Present()

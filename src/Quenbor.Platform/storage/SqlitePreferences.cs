@@ -41,7 +41,7 @@ public sealed class SqlitePreferences : IPreferences, IEngineSystem, IDisposable
         public ReadOnlySpan<byte> span => bytes.AsSpan(0, length);
     }
 
-    readonly record struct Entry(long? Int, string? Text, Utf8Text? Utf8 = null);
+    readonly record struct Entry(long? integer, string? text, Utf8Text? utf8 = null);
 
     /// <param name="path">The store's file.</param>
     /// <param name="lockWait">How long to wait for a lock held by another program (default <see cref="DefaultLockWait"/>).</param>
@@ -227,21 +227,21 @@ public sealed class SqlitePreferences : IPreferences, IEngineSystem, IDisposable
     /// <summary>Whether the store or its folder may not be written (a read-only file system or no permission).</summary>
     bool IsReadOnly()
     {
-        const int W_OK = 2;
+        const int writeAccess = 2; // W_OK of access(2)
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return false;
-        if (File.Exists(path) && access(path, W_OK) != 0) return true;
-        return access(Path.GetDirectoryName(path)!, W_OK) != 0;
+        if (File.Exists(path) && access(path, writeAccess) != 0) return true;
+        return access(Path.GetDirectoryName(path)!, writeAccess) != 0;
     }
 
     // ---------------------------------------------------------------- values
 
     public int GetInt(string key, int defaultValue = 0) =>
-        _values.TryGetValue(key, out var e) && e.Int is { } v ? (int)v : defaultValue;
+        _values.TryGetValue(key, out var e) && e.integer is { } v ? (int)v : defaultValue;
 
     public string GetString(string key, string defaultValue = "")
     {
         if (!_values.TryGetValue(key, out var e)) return defaultValue;
-        return e.Text ?? (e.Utf8 is { } u ? Encoding.UTF8.GetString(u.span) : defaultValue);
+        return e.text ?? (e.utf8 is { } u ? Encoding.UTF8.GetString(u.span) : defaultValue);
     }
 
     public void SetInt(string key, int value) => Put(key, new Entry(value, null));
@@ -251,7 +251,7 @@ public sealed class SqlitePreferences : IPreferences, IEngineSystem, IDisposable
     public void SetUtf8String(string key, ReadOnlySpan<byte> utf8)
     {
         // The key's buffer is reused: the committed and the pending value are always the same, the latest.
-        var text = _values.TryGetValue(key, out var e) && e.Utf8 is { } u ? u : new Utf8Text();
+        var text = _values.TryGetValue(key, out var e) && e.utf8 is { } u ? u : new Utf8Text();
         if (text.bytes.Length < utf8.Length) text.bytes = new byte[Math.Max(utf8.Length, text.bytes.Length * 3 / 2)];
         utf8.CopyTo(text.bytes);
         text.length = utf8.Length;
@@ -316,10 +316,10 @@ public sealed class SqlitePreferences : IPreferences, IEngineSystem, IDisposable
             raw.sqlite3_bind_text(stmt, 1, key);
             if (e is { } v)
             {
-                if (v.Int is { } i) raw.sqlite3_bind_int64(stmt, 2, i); else raw.sqlite3_bind_null(stmt, 2);
+                if (v.integer is { } i) raw.sqlite3_bind_int64(stmt, 2, i); else raw.sqlite3_bind_null(stmt, 2);
                 // The UTF-8 bytes go to the store as they are: no string of the whole text is made.
-                if (v.Utf8 is { } u) raw.sqlite3_bind_text(stmt, 3, u.span);
-                else if (v.Text is { } t) raw.sqlite3_bind_text(stmt, 3, t);
+                if (v.utf8 is { } u) raw.sqlite3_bind_text(stmt, 3, u.span);
+                else if (v.text is { } t) raw.sqlite3_bind_text(stmt, 3, t);
                 else raw.sqlite3_bind_null(stmt, 3);
             }
             int rc = raw.sqlite3_step(stmt);

@@ -11,10 +11,8 @@ namespace Quenbor.Playerdata;
 
 /// <summary>The player state service: the live player record and the physics setting in force. Lives for the whole run on a persistent object.</summary>
 /// <remarks>Every other part of the game reads and changes the player's state through this one service, which saves on every change.</remarks>
-public sealed partial class TopData : Behaviour
+public sealed partial class TopData : SingletonBehaviour<TopData>
 {
-    /// <summary>The single player state service.</summary>
-    public static TopData Instance { get; private set; } = null!;
 
     /// <summary>Test build: the tables are downloaded instead of read from the game's files, and sign-in and the cloud save are skipped. The build setting <c>Tables:Test</c>; never changed in play.</summary>
     public bool bTest;
@@ -63,7 +61,6 @@ public sealed partial class TopData : Behaviour
 
     protected override void Awake()
     {
-        Instance = this;
         bTest = engine.services.TryGet<GameSettings>()?.GetBool("Tables:Test", false) ?? false;
         _prefs = engine.services.Get<IPreferences>();
         _app = engine.services.Get<IApplicationServices>();

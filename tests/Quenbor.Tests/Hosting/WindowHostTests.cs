@@ -31,11 +31,19 @@ public class WindowHostTests
     {
         using var dir = new TempDir();
         var t = RunWindowed(dir, "--scene", "Test_Engine", "--frames", "20");
-        Assert.InRange(t.width / (float)t.height, 9f / 19f - 0.01f, 9f / 19f + 0.01f);
+        Assert.InRange(t.width / (float)t.height, 9f / 19f - 0.01f, 9f / 19f + 0.01f); // the game's view shape
         // The red square stands left of centre, the background is the dark field, not black and not blank.
         var red = At(t, 0.25f, 0.5f);
         Assert.True(red.r > 200 && red.g < 110 && red.b < 130, $"red square expected, got {red}");
         var field = At(t, 0.5f, 0.1f);
         Assert.Equal(((byte)0x1E, (byte)0x1B, (byte)0x2E), field);
+    }
+
+    [Fact]
+    public void The_window_letterboxes_the_view_to_the_shape_the_settings_give()
+    {
+        using var dir = new TempDir();
+        var t = RunWindowed(dir, "--scene", "Test_Engine", "--frames", "5", "--set", "View:Width=3", "--set", "View:Height=4");
+        Assert.InRange(t.width / (float)t.height, 0.74f, 0.76f);
     }
 }
