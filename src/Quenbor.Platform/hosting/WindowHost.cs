@@ -122,10 +122,7 @@ public sealed class WindowHost : IDisposable
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(18, 16, 28, 255));
-        var tex = _render.target.Texture;
-        if (tex.Width > 0)
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
-                new Rectangle(viewRect.x, viewRect.y, viewRect.width, viewRect.height), Vector2.Zero, 0, Raylib_cs.Color.White);
+        _render.Present(viewRect);
         Raylib.EndDrawing();
     }
 

@@ -38,4 +38,34 @@ public class WindowHostTests
         var field = At(t, 0.5f, 0.1f);
         Assert.Equal(((byte)0x1E, (byte)0x1B, (byte)0x2E), field);
     }
+
+    [Fact]
+    public void The_window_shows_exactly_what_the_game_draws_and_its_screenshot_is_that_opaque_picture()
+    {
+        using var dir = new TempDir();
+        string shot = dir.File("shot.png"), seen = dir.File("window.png");
+        XSession.Run($"""
+            $GAME --data-dir '{dir.File("data")}' --scene Test_Box --frames 360 --screenshot '{shot}' &
+            game=$!
+            {XSession.WaitForWindow}
+            sleep 2
+            import -window "$win" '{seen}'
+            wait $game
+            """);
+        var window = ResourceLoader.DecodeTexture(seen);
+        var own = ResourceLoader.DecodeTexture(shot);
+        Assert.Equal((window.width, window.height), (own.width, own.height));
+
+        int worst = 0, translucent = 0;
+        for (int i = 0; i < own.pixels.Length; i += 4)
+        {
+            for (int c = 0; c < 3; c++) worst = Math.Max(worst, Math.Abs(own.pixels[i + c] - window.pixels[i + c]));
+            if (own.pixels[i + 3] != 255) translucent++;
+        }
+        Assert.True(worst <= 2, $"the window differs from the screenshot by up to {worst} per channel");
+        Assert.Equal(0, translucent);
+        // The box's back panel is a light, half-transparent cream over the cream field: cream on screen too, not grey.
+        var panel = At(window, 0.5f, 0.45f);
+        Assert.True(panel.r > 245 && panel.g > 235 && panel.b > 220, $"back panel on screen: {panel}");
+    }
 }
