@@ -26,6 +26,10 @@ public sealed class WindowHost : IDisposable
         (KeyboardKey.D, Key.D), (KeyboardKey.S, Key.S), (KeyboardKey.W, Key.W),
     ];
 
+    /// <summary>Console lines when the game stops and goes on with its window's place on the desktop.</summary>
+    public const string PausedLine = "The game is paused: its window is minimised or out of focus.",
+        ResumedLine = "The game goes on: its window is back in front.";
+
     readonly RaylibRenderBackend _render;
     readonly RaylibAudioBackend _audio;
     int _appliedFps = -1;
@@ -61,15 +65,22 @@ public sealed class WindowHost : IDisposable
         var clock = Stopwatch.StartNew();
         double last = 0;
         int frame = 0;
-        bool minimized = false;
+        bool away = false;
+        bool pauseUnfocused = context.settings.GetBool("Window:PauseWhenUnfocused", true);
         while (!Raylib.WindowShouldClose() && !context.application.quitRequested)
         {
             ApplyFrameRate();
             double now = clock.Elapsed.TotalSeconds;
             double real = now - last;
             last = now;
-            bool isMin = Raylib.IsWindowMinimized();
-            if (isMin != minimized) { minimized = isMin; engine.SetPaused(isMin); }
+            // Out of the foreground, as a phone game is when the player switches away: minimised, or behind another window.
+            bool isAway = Raylib.IsWindowMinimized() || (pauseUnfocused && !Raylib.IsWindowFocused());
+            if (isAway != away)
+            {
+                away = isAway;
+                engine.SetPaused(away);
+                DevConsole.Log(away ? PausedLine : ResumedLine);
+            }
             UpdateView();
             ReadInput();
             frame++;

@@ -1,3 +1,4 @@
+using Quenbor.Platform.Hosting;
 using Quenbor.Platform.Render;
 using Quenbor.Platform.Resources;
 using Quenbor.Tests.Support;
@@ -67,5 +68,30 @@ public class WindowHostTests
         // The box's back panel is a light, half-transparent cream over the cream field: cream on screen too, not grey.
         var panel = At(window, 0.5f, 0.45f);
         Assert.True(panel.r > 245 && panel.g > 235 && panel.b > 220, $"back panel on screen: {panel}");
+    }
+
+    [Theory]
+    [InlineData(new string[0], true)]
+    [InlineData(new[] { "--set", "Window:PauseWhenUnfocused=false" }, false)]
+    public void The_game_pauses_while_its_window_is_out_of_focus_unless_set_to_keep_running(string[] settings, bool pauses)
+    {
+        using var dir = new TempDir();
+        var output = XSession.Run($"""
+            $GAME --data-dir '{dir.File("data")}' --scene Test_Engine --frames 300 {string.Join(' ', settings)} &
+            game=$!
+            {XSession.WaitForWindow}
+            sleep 1
+            echo "@@ focus away"
+            xdotool windowfocus "$(xdotool search --maxdepth 0 --name '' | head -1)"
+            sleep 1
+            echo "@@ focus back"
+            xdotool windowfocus "$win"
+            wait $game
+            """);
+        var lines = output.Split('\n').Select(l => l.Trim()).Where(l => l.StartsWith("@@") || l.StartsWith("The game")).ToList();
+        string[] expected = pauses
+            ? ["@@ focus away", WindowHost.PausedLine, "@@ focus back", WindowHost.ResumedLine]
+            : ["@@ focus away", "@@ focus back"];
+        Assert.Equal(expected, lines);
     }
 }
