@@ -10,10 +10,12 @@ using Key = Quenbor.Platform.Input.Key;
 namespace Quenbor.Platform.Hosting;
 
 /// <summary>Runs the game in a resizable desktop window through Raylib, in real time.</summary>
-/// <remarks>The portrait view (9:19) is letterboxed inside the window; the mouse acts as one finger.</remarks>
+/// <remarks>The portrait view (9:19) is letterboxed inside the window; the mouse acts as one finger. The window opens
+/// where the player left it (<see cref="WindowPlacement"/>), or fitted to its screen; F11 or Alt+Enter fill the screen.</remarks>
 public sealed class WindowHost : IDisposable
 {
-    /// <summary>Opening size: a 9:19 view that fits a 1080-pixel-high screen with room for the title bar and task bar.</summary>
+    /// <summary>Size while the window is still hidden, and where no monitor can be asked: a 9:19 view that fits a
+    /// 1080-pixel-high screen with room for the title bar and task bar.</summary>
     public const int OpenWidth = 468, OpenHeight = 988;
 
     static readonly (KeyboardKey raylib, Key game)[] KeyMap =
@@ -32,18 +34,26 @@ public sealed class WindowHost : IDisposable
 
     readonly RaylibRenderBackend _render;
     readonly RaylibAudioBackend _audio;
+    readonly string _placementFile;
+    // The window's place before it filled the screen, so leaving fullscreen (and the next run) can return to it.
+    DesktopRect _windowed;
     int _appliedFps = -1;
 
     public WindowHost(HostOptions options, string title, Action<GameEngine, PlatformContext>? configure = null)
     {
         this.options = options;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // Hidden until it stands in its place, so it does not open at one size and jump to another.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(OpenWidth, OpenHeight, title);
         Raylib.SetWindowMinSize(180, 380);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
         engine = new GameEngine(options.seed, options.clock);
         context = PlatformContext.Create(engine, options, windowed: true);
+        _placementFile = context.data.File(WindowPlacement.FileName);
+        bool fullscreen = PlaceWindow();
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (fullscreen) ToggleFullscreen();
         _render = new RaylibRenderBackend();
         RenderSystem.Of(engine).backend = _render;
         _audio = new RaylibAudioBackend();
@@ -81,6 +91,7 @@ public sealed class WindowHost : IDisposable
                 engine.SetPaused(away);
                 DevConsole.Log(away ? PausedLine : ResumedLine);
             }
+            if (FullscreenKeyPressed()) ToggleFullscreen();
             UpdateView();
             ReadInput();
             frame++;
@@ -90,6 +101,50 @@ public sealed class WindowHost : IDisposable
             Present();
             if (lastFrame) break;
         }
+    }
+
+    /// <summary>Sizes and moves the hidden window to its stored place or fits it to its monitor; true when it was left filling the screen.</summary>
+    bool PlaceWindow()
+    {
+        var monitors = new List<DesktopRect>();
+        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var at = Raylib.GetMonitorPosition(m);
+            monitors.Add(new DesktopRect((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m)));
+        }
+        if (monitors.Count == 0) { _windowed = CurrentRect(); return false; }
+        var place = WindowPlacement.Choose(WindowPlacement.Load(_placementFile), monitors, Raylib.GetCurrentMonitor(), Engine.Screen.ReferenceAspect);
+        var r = place.windowed;
+        Raylib.SetWindowSize(r.width, r.height);
+        Raylib.SetWindowPosition(r.x, r.y);
+        _windowed = r;
+        return place.fullscreen;
+    }
+
+    static DesktopRect CurrentRect()
+    {
+        var at = Raylib.GetWindowPosition();
+        return new DesktopRect((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    static bool AltDown => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+
+    // From the queue of presses, which keeps a tap that went down and up within one frame.
+    static bool FullscreenKeyPressed()
+    {
+        bool pressed = false;
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if ((KeyboardKey)k == KeyboardKey.F11 || (AltDown && (KeyboardKey)k is KeyboardKey.Enter or KeyboardKey.KpEnter)) pressed = true;
+        return pressed;
+    }
+
+    /// <summary>Fills the monitor with a borderless window (the monitor keeps its own resolution) or returns to the window.</summary>
+    void ToggleFullscreen()
+    {
+        if (!IsFullscreen) _windowed = CurrentRect();
+        Raylib.ToggleBorderlessWindowed();
     }
 
     void ApplyFrameRate()
@@ -117,8 +172,9 @@ public sealed class WindowHost : IDisposable
         input.SetPointer(new Vector2(m.X - viewRect.x, m.Y - viewRect.y), Raylib.IsMouseButtonDown(MouseButton.Left));
         input.SetTouchCount(Raylib.GetTouchPointCount());
         input.AddScroll(Raylib.GetMouseWheelMove());
+        bool alt = AltDown; // Alt+Enter belongs to the window (fullscreen), not to the game
         foreach (var (raylib, game) in KeyMap)
-            if (Raylib.IsKeyDown(raylib)) input.SetKey(game, true);
+            if (Raylib.IsKeyDown(raylib) && !(alt && game == Key.Enter)) input.SetKey(game, true);
             else if (!IsMappedElsewhere(raylib, game)) input.SetKey(game, false);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) input.Type(char.ConvertFromUtf32(c));
     }
@@ -139,6 +195,8 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        bool fullscreen = IsFullscreen;
+        new WindowPlacement(Raylib.GetCurrentMonitor(), fullscreen ? _windowed : CurrentRect(), fullscreen).Save(_placementFile);
         engine.Shutdown();
         context.Dispose();
         _audio.Dispose();
