@@ -27,10 +27,9 @@ public sealed record WindowPlacement(int monitor, DesktopRect windowed, bool ful
     /// height ratio (narrower still when the monitor is), centred.</summary>
     public static DesktopRect Fit(DesktopRect monitor, float aspect)
     {
-        float h = MathF.Floor(monitor.height * ScreenShare), w = MathF.Round(h * aspect);
-        float maxW = MathF.Floor(monitor.width * ScreenShare);
-        if (w > maxW) { w = maxW; h = MathF.Round(w / aspect); }
-        int width = (int)w, height = (int)h;
+        float w = MathF.Min(MathF.Floor(MathF.Floor(monitor.height * ScreenShare) * aspect), MathF.Floor(monitor.width * ScreenShare));
+        // The height follows from the whole width, so the view fills the window without a letterbox line.
+        int width = (int)w, height = (int)MathF.Round(w / aspect);
         return new DesktopRect(monitor.x + (monitor.width - width) / 2, monitor.y + (monitor.height - height) / 2, width, height);
     }
 

@@ -55,12 +55,18 @@ public class WindowHostTests
             """);
         var window = ResourceLoader.DecodeTexture(seen);
         var own = ResourceLoader.DecodeTexture(shot);
-        Assert.Equal((window.width, window.height), (own.width, own.height));
+        // The screenshot is the view; the window may hold a letterbox line or two around it where the shapes round apart.
+        int dx = window.width - own.width, dy = window.height - own.height;
+        Assert.True(dx is >= 0 and <= 2 && dy is >= 0 and <= 2, $"window {window.width}x{window.height}, view {own.width}x{own.height}");
+        dx /= 2;
+        dy /= 2;
 
         int worst = 0, translucent = 0;
-        for (int i = 0; i < own.pixels.Length; i += 4)
+        for (int y = 0; y < own.height; y++)
+        for (int x = 0; x < own.width; x++)
         {
-            for (int c = 0; c < 3; c++) worst = Math.Max(worst, Math.Abs(own.pixels[i + c] - window.pixels[i + c]));
+            int i = (y * own.width + x) * 4, j = ((y + dy) * window.width + x + dx) * 4;
+            for (int c = 0; c < 3; c++) worst = Math.Max(worst, Math.Abs(own.pixels[i + c] - window.pixels[j + c]));
             if (own.pixels[i + 3] != 255) translucent++;
         }
         Assert.True(worst <= 2, $"the window differs from the screenshot by up to {worst} per channel");

@@ -8,9 +8,9 @@ public class WindowPlacementTests
     const float Portrait = 9f / 19f;
 
     [Theory]
-    [InlineData(1366, 768, 327, 691)]   // a small laptop: 90 % of the height
-    [InlineData(1920, 1080, 460, 972)]
-    [InlineData(3840, 2160, 921, 1944)]
+    [InlineData(1366, 768, 327, 690)]   // a small laptop: 90 % of the height
+    [InlineData(1920, 1080, 460, 971)]
+    [InlineData(3840, 2160, 920, 1942)]
     [InlineData(400, 1080, 360, 760)]   // a monitor narrower than the portrait window: 90 % of the width decides
     public void A_new_window_takes_most_of_the_height_keeps_the_portrait_shape_and_is_centred(int mw, int mh, int w, int h)
     {
@@ -32,9 +32,9 @@ public class WindowPlacementTests
         { new(1, new(3200, 500, 460, 972), false), new(1, new(2826, 0, 460, 768), false) },
         { new(0, new(-300, -20, 460, 972), false), new(0, new(0, 0, 460, 972), false) },
         // Its monitor is gone, or nothing usable was stored: fitted on the monitor the window opened on.
-        { new(2, new(4000, 0, 460, 972), true), new(0, new(730, 54, 460, 972), false) },
-        { new(0, new(10, 10, 0, 0), false), new(0, new(730, 54, 460, 972), false) },
-        { null, new(0, new(730, 54, 460, 972), false) },
+        { new(2, new(4000, 0, 460, 972), true), new(0, new(730, 54, 460, 971), false) },
+        { new(0, new(10, 10, 0, 0), false), new(0, new(730, 54, 460, 971), false) },
+        { null, new(0, new(730, 54, 460, 971), false) },
     };
 
     [Theory]
