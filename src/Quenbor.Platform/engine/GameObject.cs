@@ -36,7 +36,13 @@ public sealed class GameObject
 
     public bool activeSelf => _activeSelf;
 
-    public bool activeInHierarchy => _activeSelf && !isGone && (transform.parent?.gameObject.activeInHierarchy ?? true);
+    public bool activeInHierarchy => _activeSelf && !isStaged && !isGone && (transform.parent?.gameObject.activeInHierarchy ?? true);
+
+    /// <summary>True while a template builds the object: it sleeps until the whole copy is complete.</summary>
+    internal bool isStaged;
+
+    /// <summary>The template build the object was made in (0 for none).</summary>
+    internal int stagingBatch;
 
     public IReadOnlyList<Behaviour> behaviours => _behaviours;
 

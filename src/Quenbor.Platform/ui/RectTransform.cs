@@ -88,9 +88,14 @@ public sealed class RectTransform : Behaviour
 
     protected override void Awake()
     {
-        // An object placed before it became an interface object keeps its place; a fresh one sits on its anchors.
-        var local = transform.localPosition;
-        _anchored = local == Vector2.Zero ? Vector2.Zero : local - AnchorPoint();
+        // A rectangle set up before it woke (a template's copy) keeps its settings; an object placed before it became
+        // an interface object keeps its place; a fresh one sits on its anchors.
+        if (_placed) Sync();
+        else
+        {
+            var local = transform.localPosition;
+            _anchored = local == Vector2.Zero ? Vector2.Zero : local - AnchorPoint();
+        }
         Place();
     }
 
