@@ -44,6 +44,9 @@ public sealed class GameObject
     /// <summary>The template build the object was made in (0 for none).</summary>
     internal int stagingBatch;
 
+    /// <summary>The object's running tweens, at most one per property.</summary>
+    internal List<Tween>? tweens;
+
     public IReadOnlyList<Behaviour> behaviours => _behaviours;
 
     public void SetActive(bool value)
