@@ -30,6 +30,7 @@ public static class Easing
 public sealed class Tween
 {
     internal GameObject? Target;
+    internal Transform? Transform;
     internal string Property = "";
     internal TweenKind Kind;
     internal Vector2 From, To;
@@ -112,7 +113,7 @@ public sealed class Tween
     internal void Begin()
     {
         Begun = true;
-        var t = Target!.transform;
+        var t = Transform!;
         switch (Kind)
         {
             case TweenKind.Scale: From = t.localScale; break;
@@ -123,7 +124,7 @@ public sealed class Tween
 
     internal void Apply(float eased)
     {
-        var t = Target!.transform;
+        var t = Transform!;
         switch (Kind)
         {
             case TweenKind.Scale or TweenKind.ScaleFrom: t.localScale = Vector2.Lerp(From, To, eased); break;
@@ -135,7 +136,7 @@ public sealed class Tween
     /// <summary>Sets the end value exactly, whatever rounding the eased value carries.</summary>
     internal void ApplyEnd()
     {
-        var t = Target!.transform;
+        var t = Transform!;
         switch (Kind)
         {
             case TweenKind.Scale or TweenKind.ScaleFrom: t.localScale = To; break;
@@ -154,7 +155,7 @@ internal sealed class TweenRunner(GameEngine engine)
 
     public Tween Add(GameObject target, string property, TweenKind kind, Vector2 from, Vector2 to, float duration, Ease ease, Action<float>? setter = null)
     {
-        var t = new Tween { Target = target, Property = property, Kind = kind, From = from, To = to, Duration = duration, Ease = ease, Setter = setter };
+        var t = new Tween { Target = target, Transform = target.transform, Property = property, Kind = kind, From = from, To = to, Duration = duration, Ease = ease, Setter = setter };
         if (!target.activeInHierarchy || target.isDestroyed)
         {
             // As with routines: an object that is not running has nothing moving on it.

@@ -79,6 +79,17 @@ public sealed class RectTransform : Behaviour
         Place();
     }
 
+    /// <summary>Sets anchors, pivot, size and position at once.</summary>
+    public void SetPlace(UiPlace place)
+    {
+        _anchorMin = place.anchorMin;
+        _anchorMax = place.anchorMax;
+        _pivot = place.pivot;
+        _sizeDelta = place.sizeDelta;
+        _anchored = place.position;
+        Place();
+    }
+
     /// <summary>Places the rectangle anew after its parent changed size; a moved local position is taken as the new place.</summary>
     internal void Refresh()
     {
