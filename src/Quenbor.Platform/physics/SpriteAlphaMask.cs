@@ -63,6 +63,6 @@ public sealed class SpriteAlphaMask
     /// <summary>The traced outline: closed paths in the object's units around the pixels at least half opaque.</summary>
     public IReadOnlyList<Vector2[]> outline => _outline ??= SpriteOutline.Trace(this);
 
-    /// <summary>The outline split into convex pieces the physics accepts.</summary>
-    internal IReadOnlyList<Vector2[]> convexParts => _convexParts ??= ColliderShapes.Decompose(outline);
+    /// <summary>The outline covered by few convex pieces the physics accepts, within <see cref="SpriteOutline.CoverSlack"/> of it.</summary>
+    internal IReadOnlyList<Vector2[]> convexParts => _convexParts ??= ColliderShapes.Decompose(outline, SpriteOutline.CoverSlack);
 }
