@@ -2,9 +2,9 @@ namespace Quenbor.Platform.Engine;
 
 /// <summary>A factory for a hierarchy of scene objects: each call builds a fresh copy under a parent and returns its root behaviour.</summary>
 /// <remarks>
-/// Like a stored prefab, a copy is assembled asleep: every object the builder makes is held inactive until the builder
-/// returns, then the copy wakes as a whole, so each <c>Awake</c> sees every child and every field the builder set. The
-/// builder's own active flags are kept: a root it switched off gives a copy that stays asleep until it is activated.
+/// A copy is assembled asleep: every object the builder makes is held inactive until the builder returns, then the copy
+/// wakes as a whole, so each <c>Awake</c> sees every child and every field the builder set. The builder's own active
+/// flags are kept: a root it switched off gives a copy that stays asleep until it is activated.
 /// </remarks>
 public sealed class Template<T>(string name, Func<GameEngine, Transform?, T> build) where T : Behaviour
 {
