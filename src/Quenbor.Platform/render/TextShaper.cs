@@ -156,6 +156,14 @@ public static class TextShaper
     static bool IsIdeographic(int cp) =>
         (cp >= 0x2E80 && cp <= 0x9FFF) || (cp >= 0xF900 && cp <= 0xFAFF) || (cp >= 0xFF00 && cp <= 0xFFEF) || (cp >= 0x20000 && cp <= 0x3FFFF);
 
+    /// <summary>Whether the text's first letter is of a right-to-left script (Arabic, Urdu, Hebrew and their kin).</summary>
+    public static bool IsRightToLeft(string text)
+    {
+        foreach (var c in text)
+            if (char.IsLetter(c)) return c is (>= '\u0590' and <= '\u08FF') or (>= '\uFB1D' and <= '\uFDFF') or (>= '\uFE70' and <= '\uFEFF');
+        return false;
+    }
+
     static bool IsRtl(Script s) => s == Script.Arabic || s == Script.Hebrew || s == Script.Syriac || s == Script.Thaana || s == Script.Nko;
 
     static bool FirstStrongIsRtl(List<Element> elements)
