@@ -32,7 +32,7 @@ sealed class PopupRun : IDisposable
             engine.scenes.Register(Scene, e => PopupLayer.Build(e));
         });
         var persistent = new GameObject(engine, "Services");
-        persistent.AddComponent<DontDestroy>();
+        engine.DontDestroyOnLoad(persistent);
         top = persistent.AddComponent<TopData>();
         persistent.AddComponent<XJ_Ads>();
         top.SetChangeLanguage(top.eLang, true);
@@ -79,18 +79,22 @@ sealed class PopupRun : IDisposable
     /// <summary>Makes a rewarded ad available, so the next request shows one.</summary>
     public void AdReady() => network.SetAvailable(Reward, true);
 
-    /// <summary>Ends the rewarded ad on screen, watched to the end or closed early.</summary>
+    /// <summary>Ends the rewarded ad on screen, watched to the end or closed early; the network has the next one ready.</summary>
     public void FinishAd(bool watched)
     {
         network.Complete(Reward, watched);
+        AdReady();
         host.Step();
     }
 
     public int gold => top.CheckItem(EITEM_ID.GOLD);
 
+    /// <summary>Ends the run; an exception a behaviour threw on the way fails the test that made it.</summary>
     public void Dispose()
     {
+        var thrown = engine.exceptions.ToList();
         host.Dispose();
         _dir.Dispose();
+        Assert.Empty(thrown);
     }
 }
