@@ -8,6 +8,9 @@ namespace Quenbor.Platform.Services;
 internal sealed class AdOverlayPainter(GameEngine engine, AdOverlayContent content, Func<string, Sprite?>? loadSprite)
 {
     readonly AdOverlayText _text = new(engine);
+
+    /// <summary>Each text drawn in the last frame, with its box and the room its lines took.</summary>
+    internal IReadOnlyList<(string text, RectF box, RectF drawn)> textsDrawn => _text.drawn;
     // Each picture is loaded once; a missing one is remembered as missing.
     readonly Dictionary<string, Sprite?> _pictures = new(StringComparer.Ordinal);
 

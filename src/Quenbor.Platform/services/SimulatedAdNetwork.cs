@@ -255,6 +255,9 @@ public sealed class SimulatedAdNetwork : IAdNetwork, IEngineSystem, IDrawLayer, 
 
     void IDrawLayer.Draw(DrawList list) => _painter.Draw(list, this);
 
+    /// <summary>Each text the overlay drew in its last frame, with its box and the room its lines took.</summary>
+    internal IReadOnlyList<(string text, RectF box, RectF drawn)> textsDrawn => _painter.textsDrawn;
+
     sealed class Placement(AdPlacementSettings settings)
     {
         public readonly AdPlacementSettings settings = settings;

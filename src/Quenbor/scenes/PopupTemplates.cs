@@ -154,7 +154,7 @@ public static class PopupTemplates
         r.TXT_Info = Fitted(r.OBJ_Roulette.transform, "TXT_Info", UiPlace.Row(0.47f, 130, 70), "", 48, 26, SoftInk);
         (r.BTN_Check, _) = KitButton(r.OBJ_Roulette.transform, "BTN_Check", UiPlace.At(new Vector2(620, 140), bottom, new Vector2(0, 230)), kit.Green,
             "광고 보고 2배 받기", 44, kit.Load("Sprite/UI/Icon_Ad"));
-        r.TXT_Check = r.BTN_Check.transform.AddText("TXT_Check", UiPlace.Fill(120, 18, 28, 14), "", 44, Color.white);
+        r.TXT_Check = Fitted(r.BTN_Check.transform, "TXT_Check", UiPlace.Fill(120, 18, 28, 14), "", 44, 24, Color.white);
         var badge = r.BTN_Check.transform.AddImage("OBJ_Ad", UiPlace.At(new Vector2(110, 110), anchor: Vector2.One, position: new Vector2(-6, -6)),
             Color.white, kit.Load("Sprite/UI/Badge"));
         r.OBJ_Ad = badge.gameObject;
