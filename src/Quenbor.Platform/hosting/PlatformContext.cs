@@ -45,6 +45,7 @@ public sealed class PlatformContext : IDisposable
         engine.services.Register<IApplicationServices>(app);
         engine.services.Register(new HostInfo(windowed, options));
         engine.services.Register(new Localization(resources));
+        engine.services.Register<IVibration>(new RecordingVibration());
         engine.services.Register<IAnalytics>(new JsonLinesAnalytics(data.File(JsonLinesAnalytics.FileName), echoToConsole: app.isDevelopmentBuild));
         SimulatedAdNetwork.Install(engine, settings, resources);
         return ctx;

@@ -24,6 +24,15 @@ public sealed class WindowHost : IDisposable
         (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End), (KeyboardKey.F1, Key.F1),
         (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3), (KeyboardKey.F12, Key.F12), (KeyboardKey.A, Key.A),
         (KeyboardKey.D, Key.D), (KeyboardKey.S, Key.S), (KeyboardKey.W, Key.W),
+        (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
+    ];
+    static readonly (GamepadButton raylib, PadButton game)[] PadMap =
+    [
+        (GamepadButton.RightFaceDown, PadButton.South), (GamepadButton.RightFaceRight, PadButton.East),
+        (GamepadButton.RightFaceLeft, PadButton.West), (GamepadButton.RightFaceUp, PadButton.North),
+        (GamepadButton.LeftFaceLeft, PadButton.DPadLeft), (GamepadButton.LeftFaceRight, PadButton.DPadRight),
+        (GamepadButton.LeftFaceUp, PadButton.DPadUp), (GamepadButton.LeftFaceDown, PadButton.DPadDown),
+        (GamepadButton.MiddleRight, PadButton.Start),
     ];
 
     readonly RaylibRenderBackend _render;
@@ -109,6 +118,9 @@ public sealed class WindowHost : IDisposable
         foreach (var (raylib, game) in KeyMap)
             if (Raylib.IsKeyDown(raylib)) input.SetKey(game, true);
             else if (!IsMappedElsewhere(raylib, game)) input.SetKey(game, false);
+        bool pad = Raylib.IsGamepadAvailable(0);
+        foreach (var (raylib, game) in PadMap) input.SetPadButton(game, pad && Raylib.IsGamepadButtonDown(0, raylib));
+        input.SetPadStick(pad ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) input.Type(char.ConvertFromUtf32(c));
     }
 

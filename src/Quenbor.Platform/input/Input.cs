@@ -4,7 +4,10 @@ using System.Text;
 namespace Quenbor.Platform.Input;
 
 /// <summary>Keys the game reads. The back key of a phone is Escape.</summary>
-public enum Key { Escape, Enter, Backspace, Delete, Left, Right, Up, Down, Space, Tab, Home, End, F1, F2, F3, F12, A, D, S, W }
+public enum Key { Escape, Enter, Backspace, Delete, Left, Right, Up, Down, Space, Tab, Home, End, F1, F2, F3, F12, A, D, S, W, Shift }
+
+/// <summary>Buttons of a gamepad, by position (south is the bottom face button).</summary>
+public enum PadButton { South, East, West, North, DPadLeft, DPadRight, DPadUp, DPadDown, Start }
 
 /// <summary>The input state of the current frame: one pointer (the mouse acts as one touch), keys and typed text.</summary>
 /// <remarks>Positions are view pixels: origin at the top left of the letterboxed game view, y pointing down.</remarks>
@@ -12,6 +15,8 @@ public sealed class InputState
 {
     readonly bool[] _keys = new bool[Enum.GetValues<Key>().Length];
     readonly bool[] _keysBefore = new bool[Enum.GetValues<Key>().Length];
+    readonly bool[] _pad = new bool[Enum.GetValues<PadButton>().Length];
+    readonly bool[] _padBefore = new bool[Enum.GetValues<PadButton>().Length];
     readonly StringBuilder _typed = new();
     bool _down, _downBefore;
     int _touchCount;
@@ -35,11 +40,19 @@ public sealed class InputState
     public bool GetKeyDown(Key k) => _keys[(int)k] && !_keysBefore[(int)k];
     public bool GetKeyUp(Key k) => !_keys[(int)k] && _keysBefore[(int)k];
 
+    /// <summary>The first gamepad's left stick, left to right, −1 to 1 (0 without a gamepad).</summary>
+    public float padStickX { get; private set; }
+
+    public bool GetPadButton(PadButton b) => _pad[(int)b];
+    public bool GetPadButtonDown(PadButton b) => _pad[(int)b] && !_padBefore[(int)b];
+    public bool GetPadButtonUp(PadButton b) => !_pad[(int)b] && _padBefore[(int)b];
+
     /// <summary>Host side: starts a frame's input from the previous one.</summary>
     public void BeginFrame()
     {
         _downBefore = _down;
         Array.Copy(_keys, _keysBefore, _keys.Length);
+        Array.Copy(_pad, _padBefore, _pad.Length);
         _typed.Clear();
         inputString = "";
         scrollDelta = 0;
@@ -54,6 +67,8 @@ public sealed class InputState
     public void SetTouchCount(int count) => _touchCount = count;
 
     public void SetKey(Key k, bool down) => _keys[(int)k] = down;
+    public void SetPadButton(PadButton b, bool down) => _pad[(int)b] = down;
+    public void SetPadStick(float x) => padStickX = Math.Clamp(float.IsFinite(x) ? x : 0, -1, 1);
 
     public void AddScroll(float delta) => scrollDelta += delta;
 

@@ -60,6 +60,16 @@ public sealed class PhysicsWorld2D : IEngineSystem
         return solid ?? trigger;
     }
 
+    /// <summary>The first solid collider a ray meets within <paramref name="distance"/>, or null.</summary>
+    /// <param name="accept">Colliders to consider; null for all.</param>
+    public CastHit? RayCast(Vector2 origin, Vector2 direction, float distance, Func<Collider2D, bool>? accept = null)
+        => PhysicsCasts.RayCast(world, origin, direction, distance, accept);
+
+    /// <summary>The first solid collider a circle moved along a line meets within <paramref name="distance"/>, or null.</summary>
+    /// <remarks>A collider the circle overlaps where it starts is not in its way.</remarks>
+    public CastHit? CircleCast(Vector2 origin, float radius, Vector2 direction, float distance, Func<Collider2D, bool>? accept = null)
+        => PhysicsCasts.CircleCast(world, origin, radius, direction, distance, accept);
+
     void IEngineSystem.OnPhysicsStep(float dt)
     {
         stepCount++;
