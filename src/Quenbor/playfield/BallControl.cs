@@ -71,7 +71,8 @@ public sealed class BallControl : Behaviour
         }
         if (_mouseHeld)
         {
-            MoveTo(ViewToWorld(input.mousePosition).X);
+            // Still pressing when the next ball arrives: it is taken hold of at once.
+            PressAt(ViewToWorld(input.mousePosition).X);
             return;
         }
         float dir = 0;

@@ -197,7 +197,7 @@ public static class PlayScene
         // In-game group: touch area over the box, score, best-score bar, next ball, item bar.
         var ingame = RectTransform.CreateStretched("IngameGroup", root).gameObject;
         round.OBJ_IngameGroup = ingame;
-        var touch = RectTransform.CreateStretched("TouchArea", ingame.transform, 0, 150, 0, 330).gameObject.AddComponent<TouchArea>();
+        var touch = RectTransform.CreateStretched("TouchArea", ingame.transform, 0, 170, 0, 420).gameObject.AddComponent<TouchArea>();
         touch.color = Color.clear;
 
         var scoreCaption = Label(ingame.transform, "ScoreCaption", QZ_Util.GetString("점수"), 42, Ink.WithAlpha(0.7f), new Vector2(0, 1050), new Vector2(500, 60));
@@ -235,7 +235,8 @@ public static class PlayScene
         var itemButtons = new Button[4];
         for (int i = 0; i < items.Length; i++)
         {
-            var b = IconButton(ingame.transform, "BTN_Item_" + items[i].name, kit, "Sprite/Item/" + items[i].icon, new Vector2(-330 + 220 * i, -1055), 150);
+            // Above the box, below the best-score bar: the bottom edge belongs to the banner.
+            var b = IconButton(ingame.transform, "BTN_Item_" + items[i].name, kit, "Sprite/Item/" + items[i].icon, new Vector2(-195 + 130 * i, 775), 108);
             itemButtons[i] = b;
         }
         round.BTN_Item_KeepBall = itemButtons[0];

@@ -15,10 +15,10 @@ public sealed class RoundFixture : IDisposable
 {
     readonly TempDir _dir = new();
 
-    public RoundFixture(int seed = 1, params string[] settings)
+    public RoundFixture(int seed = 1, bool draw = false, params string[] settings)
     {
         var args = new[] { "Ads:RewardCountdownSeconds=0" }.Concat(settings).SelectMany(s => new[] { "--set", s }).ToArray();
-        host = new HeadlessHost(new HostOptions { seed = seed, dataDir = _dir.path, settingArgs = args }, (e, _) => GameScenes.Register(e));
+        host = new HeadlessHost(new HostOptions { seed = seed, dataDir = _dir.path, settingArgs = args, renderOffscreen = draw }, (e, _) => GameScenes.Register(e));
         host.engine.LoadSceneNow(GameScenes.First);
         Assert.True(host.RunUntil(() => host.engine.scenes.activeScene == GameScenes.Game && TopData.Instance.bLoad, 600));
         // The day's first opening shows an interstitial once it has loaded.
