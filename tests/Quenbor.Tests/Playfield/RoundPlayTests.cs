@@ -24,3 +24,30 @@ public class RoundPlayTests
         Assert.Empty(f.engine.exceptions);
     }
 }
+
+[Collection(SingleInstances.Name)]
+public class RoundSoakTests
+{
+    [Fact]
+    public void Sixty_drops_anywhere_keep_every_ball_either_in_the_pool_on_the_dropper_listed_or_being_removed()
+    {
+        using var f = new RoundFixture(seed: 7);
+        f.StartGame();
+        var rnd = new Random(11);
+        int drops = 0;
+        while (drops < 60 && !f.round.bGameOver)
+        {
+            if (f.round.cLastBall is not { bOnStage: true } ball || ball.transform.localScale.X < 0.2f) { f.host.Step(); f.AssertConsistent(); continue; }
+            float x = (float)(rnd.NextDouble() * 8 - 4);
+            f.host.Pointer(f.ViewAt(x), true);
+            for (int i = 0; i < 8; i++) { f.host.Step(); f.AssertConsistent(); }
+            f.host.Pointer(f.ViewAt(x), false);
+            f.host.Step();
+            drops++;
+            for (int i = 0; i < 25; i++) { f.host.Step(); f.AssertConsistent(); }
+        }
+        Assert.True(drops >= 20, $"only {drops} drops before the game ended");
+        Assert.True(f.round.nMaxLevel >= 2);
+        Assert.Empty(f.engine.exceptions);
+    }
+}
