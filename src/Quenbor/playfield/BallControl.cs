@@ -78,7 +78,7 @@ public sealed class BallControl : Behaviour
         float dir = 0;
         if (input.GetKey(Key.Right) || input.GetKey(Key.D) || input.GetPadButton(PadButton.DPadRight)) dir += 1;
         if (input.GetKey(Key.Left) || input.GetKey(Key.A) || input.GetPadButton(PadButton.DPadLeft)) dir -= 1;
-        dir *= input.GetKey(Key.Shift) ? FineSpeed : KeySpeed;
+        dir *= (input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift)) ? FineSpeed : KeySpeed;
         if (MathF.Abs(input.padStickX) > StickDeadZone) dir += input.padStickX * KeySpeed;
         if (dir != 0 && round.cLastBall is { } ball)
         {

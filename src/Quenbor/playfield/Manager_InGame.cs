@@ -12,11 +12,8 @@ using Quenbor.Services;
 namespace Quenbor.Playfield;
 
 /// <summary>The round controller of "Scene_Game": the ball pool, the two ball lists and the cycle of one game, start screen to restart.</summary>
-public sealed partial class Manager_InGame : Behaviour
+public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
 {
-    /// <summary>The play scene's round controller.</summary>
-    public static Manager_InGame Instance { get; private set; } = null!;
-
     public Template<ScoreAction> ComboActonPrb = null!;
     public Transform TRM_Combo_Pos = null!, TRM_Gold_Pos = null!;
     public FinishLine cFinish = null!;
@@ -98,7 +95,6 @@ public sealed partial class Manager_InGame : Behaviour
 
     protected override void Awake()
     {
-        Instance = this;
         TitleLangCheck();
         // Only the first play scene of a run loads the record; a restart finds it loaded.
         if (Top.bLoad) Delegate_EndLoad();

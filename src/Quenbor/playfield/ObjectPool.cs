@@ -1,3 +1,4 @@
+using Quenbor.Foundation;
 using System.Numerics;
 using Quenbor.Platform.Engine;
 
@@ -22,11 +23,8 @@ public sealed class StartupPool
 }
 
 /// <summary>Recycles copies of templates: free copies wait inactive under the pool object, handed-out ones are listed with their template.</summary>
-public sealed class ObjectPool : Behaviour
+public sealed class ObjectPool : SingletonBehaviour<ObjectPool>
 {
-    /// <summary>The play scene's pool.</summary>
-    public static ObjectPool Instance { get; private set; } = null!;
-
     /// <summary>Pools to fill at start-up.</summary>
     public readonly List<StartupPool> startupPools = new();
 
@@ -41,8 +39,6 @@ public sealed class ObjectPool : Behaviour
 
     readonly Dictionary<object, Func<Transform, GameObject>> _creators = new();
     int _created;
-
-    protected override void Awake() => Instance = this;
 
     /// <summary>Adds <paramref name="count"/> copies of a template to the start-up filling.</summary>
     public void Add_StartPool<T>(Template<T> prefab, int count) where T : Behaviour
@@ -135,21 +131,17 @@ public sealed class ObjectPool : Behaviour
     GameObject NewCopy(object prefab)
     {
         var go = _creators[prefab](transform);
-        go.SetActive(false);
         _created++;
         return go;
     }
 
     static Func<Transform, GameObject> Creator<T>(Template<T> prefab) where T : Behaviour
-        => parent => prefab.Instantiate(parent).gameObject;
+        => parent => prefab.Instantiate(parent, active: false).gameObject;
 }
 
 /// <summary>Fills the pool with the floating effects before the first game.</summary>
-public sealed class ObjectPoolManager : Behaviour
+public sealed class ObjectPoolManager : SingletonBehaviour<ObjectPoolManager>
 {
-    /// <summary>The play scene's pool filler.</summary>
-    public static ObjectPoolManager Instance { get; private set; } = null!;
-
     /// <summary>Template of the combo effect; the same one the round controller spawns.</summary>
     public Template<ScoreAction> ComboAction = null!;
 
@@ -157,8 +149,6 @@ public sealed class ObjectPoolManager : Behaviour
     public Template<ScoreAction> ScoreAction = null!;
 
     bool _filled;
-
-    protected override void Awake() => Instance = this;
 
     /// <summary>Fills the pools at once (the first frame does it otherwise), so a game started in the same frame finds them.</summary>
     public void Fill()

@@ -7,7 +7,6 @@ using Quenbor.Tests.Foundation;
 namespace Quenbor.Tests.Playfield;
 
 /// <summary>Keyboard and gamepad move and drop the ball through the same path as the mouse.</summary>
-[Collection(SingleInstances.Name)]
 public class BallControlTests
 {
     [Theory]
@@ -28,7 +27,7 @@ public class BallControlTests
             {
                 case "right": h.Key(Key.Right, down); break;
                 case "a": h.Key(Key.A, down); break;
-                case "d+shift": h.Key(Key.D, down); h.Key(Key.Shift, down); break;
+                case "d+shift": h.Key(Key.D, down); h.Key(Key.LeftShift, down); break;
                 case "stick": h.PadStick(down ? 0.5f : 0); break;
                 case "dpad": h.Pad(PadButton.DPadRight, down); break;
             }

@@ -7,7 +7,6 @@ using Quenbor.Tests.Foundation;
 namespace Quenbor.Tests.Playfield;
 
 /// <summary>The effect pool, the floating effects, combos and the best-score bar.</summary>
-[Collection(SingleInstances.Name)]
 public class EffectsAndScoreTests
 {
     [Fact]

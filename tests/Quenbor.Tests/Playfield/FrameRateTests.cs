@@ -6,7 +6,6 @@ using Xunit.Abstractions;
 namespace Quenbor.Tests.Playfield;
 
 /// <summary>The ball's per-frame easing is applied per 1/60 s of game time: the game plays at the same speed at any frame rate.</summary>
-[Collection(SingleInstances.Name)]
 public class FrameRateTests(ITestOutputHelper output)
 {
     static (float land, float shrink, float removal) Measure(float hz)

@@ -5,7 +5,6 @@ using Quenbor.Tests.Foundation;
 
 namespace Quenbor.Tests.Playfield;
 
-[Collection(SingleInstances.Name)]
 public class RoundPlayTests
 {
     [Fact]
@@ -25,7 +24,6 @@ public class RoundPlayTests
     }
 }
 
-[Collection(SingleInstances.Name)]
 public class RoundSoakTests
 {
     [Fact]

@@ -8,7 +8,6 @@ using Quenbor.Tests.Foundation;
 namespace Quenbor.Tests.Playfield;
 
 /// <summary>The merge rule, the special balls and the finish zones, played in the real play scene.</summary>
-[Collection(SingleInstances.Name)]
 public class RoundRuleTests
 {
     [Fact]
