@@ -27,8 +27,11 @@ public sealed class RoundNotices : Behaviour
     public Text TXT_Ask = null!;
     public Button BTN_Yes = null!, BTN_No = null!;
 
+    /// <summary>Seconds a panel must have been open before a key answers it (a drop key held into the game over must not).</summary>
+    public const float KeyGuardSeconds = 0.5f;
+
     EnumDelegate? _result, _ask;
-    float _toastUntil = -1, _noThanksAt = -1;
+    float _toastUntil = -1, _noThanksAt = -1, _openedAt;
 
     protected override void Awake()
     {
@@ -71,6 +74,7 @@ public sealed class RoundNotices : Behaviour
         BTN_NoThanks.gameObject.SetActive(false);
         _noThanksAt = _bFirst ? Time.time + NoThanksSeconds : -1;
         OBJ_Result.SetActive(true);
+        _openedAt = Time.time;
         OBJ_Result.transform.ScaleFrom(new System.Numerics.Vector2(0.8f), 0.25f, Ease.OutBack);
     }
 
@@ -81,6 +85,7 @@ public sealed class RoundNotices : Behaviour
         _ask = _cFunc;
         TXT_Ask.text = QZ_Util.GetString("{0} 체험하기", QZ_Util.GetString(_cSkin.sName));
         OBJ_Ask.SetActive(true);
+        _openedAt = Time.time;
         OBJ_Ask.transform.ScaleFrom(new System.Numerics.Vector2(0.8f), 0.25f, Ease.OutBack);
     }
 
@@ -114,6 +119,22 @@ public sealed class RoundNotices : Behaviour
         call?.Invoke(result, []);
     }
 
+    /// <summary>Escape leaves a panel; Enter (or the gamepad's south button) takes its main button: continue, done or yes.</summary>
+    void KeyAnswers()
+    {
+        var input = engine.input;
+        bool back = input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.East);
+        bool main = input.GetKeyDown(Key.Enter) || input.GetPadButtonDown(PadButton.South);
+        if (!back && !main || Time.time - _openedAt < KeyGuardSeconds) return;
+        if (OBJ_Result.activeSelf && !XJ_Ads.Instance.bAdOn)
+        {
+            if (back) CloseResult(EDelegate.CLOSE);
+            else if (OBJ_First.activeSelf) Click_Continue();
+            else CloseResult(EDelegate.CLOSE);
+        }
+        else if (OBJ_Ask.activeSelf) Answer(back ? EDelegate.CLOSE : EDelegate.CHANGE);
+    }
+
     protected override void Update()
     {
         float now = Time.time;
@@ -122,11 +143,7 @@ public sealed class RoundNotices : Behaviour
             _noThanksAt = -1;
             BTN_NoThanks.gameObject.SetActive(true);
         }
-        if (engine.input.GetKeyDown(Key.Escape))
-        {
-            if (OBJ_Result.activeSelf && !XJ_Ads.Instance.bAdOn) CloseResult(EDelegate.CLOSE);
-            else if (OBJ_Ask.activeSelf) Answer(EDelegate.CLOSE);
-        }
+        KeyAnswers();
         if (_toastUntil < 0) return;
         float left = _toastUntil - now;
         if (left <= 0)

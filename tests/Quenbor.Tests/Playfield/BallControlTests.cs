@@ -90,4 +90,23 @@ public class BallControlTests
         f.host.Step();
         Assert.False(held.OBJ_Line.activeSelf);
     }
+
+    [Fact]
+    public void Keys_answer_the_result_only_once_it_has_been_open_a_moment_Enter_continuing_for_an_ad()
+    {
+        using var f = new RoundFixture();
+        f.StartGame();
+        var ball = f.Float(3, new Vector2(2.5f, PlayScene.LineY + 1.5f));
+        Assert.True(f.host.RunUntil(() => ball.fDeadTime > 0.5f, 200));
+        Assert.True(f.host.RunUntil(() => f.round.cNotices.OBJ_Result.activeSelf, 300));
+        f.host.Press(Key.Enter); // a drop key hit just as the game ends must not answer
+        Assert.True(f.round.cNotices.OBJ_Result.activeSelf);
+        Assert.Null(f.ads.shown);
+        f.host.RunSeconds(RoundNotices.KeyGuardSeconds);
+        f.host.Press(Key.Enter);
+        Assert.NotNull(f.ads.shown);
+        f.CloseAds();
+        Assert.True(f.round.bContinue);
+        Assert.False(f.round.cNotices.OBJ_Result.activeSelf);
+    }
 }

@@ -102,6 +102,17 @@ public sealed class RoundFixture : IDisposable
         return ball;
     }
 
+    /// <summary>A landed ball that floats where it is put (no gravity, no contacts).</summary>
+    public Controller_Ball Float(int level, Vector2 at)
+    {
+        var ball = Place(level, at);
+        host.Step(); // the ball's reset sets its falling physics at the end of this frame
+        ball.cRigid.gravityScale = 0;
+        ball.cRigid.velocity = Vector2.Zero;
+        ball.bAttach = true;
+        return ball;
+    }
+
     /// <summary>Every ball the round holds is where it should be: listed balls active and unique, the dropper's not listed.</summary>
     public void AssertConsistent()
     {

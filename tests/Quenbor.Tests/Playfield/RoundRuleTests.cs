@@ -93,24 +93,13 @@ public class RoundRuleTests
         f.AssertConsistent();
     }
 
-    /// <summary>A landed ball that floats where it is put (no gravity, no contacts).</summary>
-    static Controller_Ball Float(RoundFixture f, int level, Vector2 at)
-    {
-        var ball = f.Place(level, at);
-        f.host.Step(); // the ball's reset sets its falling physics at the end of this frame
-        ball.cRigid.gravityScale = 0;
-        ball.cRigid.velocity = Vector2.Zero;
-        ball.bAttach = true;
-        return ball;
-    }
-
     [Fact]
     public void A_ball_held_over_the_line_turns_red_and_ends_the_round_after_its_dead_end_time_then_one_continue_and_a_final_result()
     {
         using var f = new RoundFixture();
         f.StartGame();
         var p = TopData.Instance.cPhysics;
-        var ball = Float(f, 3, new Vector2(0, PlayScene.LineY + 1.5f));
+        var ball = f.Float(3, new Vector2(0, PlayScene.LineY + 1.5f));
         float t0 = f.engine.time.time;
         Assert.True(f.host.RunUntil(() => ball.fDeadTime > p.fDeadWait + 0.05f, 200));
         Assert.Equal(0.2f, ball.cSpritePlay.color.g, 0.01f);
@@ -148,7 +137,7 @@ public class RoundRuleTests
     {
         using var f = new RoundFixture();
         f.StartGame();
-        Float(f, 3, new Vector2(2.5f, PlayScene.DropperY + 4.5f));
+        f.Float(3, new Vector2(2.5f, PlayScene.DropperY + 4.5f));
         f.host.RunSeconds(3f);
         Assert.False(f.round.bGameOver);
     }
@@ -160,7 +149,7 @@ public class RoundRuleTests
         f.StartGame();
         var first = f.round;
         TopData.Instance.cPlayerData.sNickName = "unsaved"; // only in memory: a second load would replace it
-        Float(f, 4, new Vector2(0, PlayScene.LineY + 1.5f));
+        f.Float(4, new Vector2(0, PlayScene.LineY + 1.5f));
         Assert.True(f.host.RunUntil(() => f.round.cNotices.OBJ_Result.activeSelf, 300));
         Assert.True(f.host.RunUntil(() => f.round.cNotices.BTN_NoThanks.gameObject.activeSelf, 300));
         f.Click(f.round.cNotices.BTN_NoThanks);
