@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quenbor.Foundation;
+using Quenbor.Platform.Physics;
 using Quenbor.Playerdata;
 using Quenbor.Playfield;
 using Quenbor.Scenes;
@@ -161,5 +162,43 @@ public class RoundRuleTests
         Assert.False(f.round.OBJ_Load.activeSelf);
         Assert.Equal(QZ_Util.GetString("다시하기"), f.round.TXT_ReTry.text);
         Assert.Empty(f.engine.exceptions);
+    }
+
+    [Fact]
+    public void A_delete_all_ball_removes_every_ball_of_the_level_it_lands_on_with_score()
+    {
+        using var f = new RoundFixture();
+        f.StartGame();
+        var twos = new[] { f.Place(2, new Vector2(-3f, -7f)), f.Place(2, new Vector2(0f, -7f)), f.Place(2, new Vector2(3f, -7f)) };
+        var other = f.Place(1, new Vector2(-1.5f, -7f));
+        f.host.RunSeconds(1f);
+        var bomb = f.round.cLastBall!;
+        Assert.True(bomb.Ball_Change(EBALLTYPE.DELETE_ALL));
+        f.host.Run(2);
+        f.DropAt(0);
+        Assert.True(f.host.RunUntil(() => twos.All(b => !b.gameObject.activeSelf) && !bomb.gameObject.activeSelf, 400));
+        Assert.Equal(12, f.round.nScore);
+        Assert.Equal(new[] { other }, f.round.list_Ball);
+    }
+
+    [Fact]
+    public void A_skin_tried_for_free_brings_its_traced_balls_for_this_game_only()
+    {
+        using var f = new RoundFixture();
+        f.StartGame();
+        f.round.nRndSkin = 3; // the animals: polygon balls traced from their sprites
+        f.round.Delegate_FreeSkin(EDelegate.CHANGE, []);
+        Assert.Equal(3, f.round.cPlayBallDic[1].nSkinNumber);
+        // The ball already on the dropper keeps its set; the next ones are traced animals.
+        var first = f.DropAt(-2f);
+        f.WaitLanded(first);
+        var animal = f.WaitNextBall();
+        Assert.True(f.host.RunUntil(() => animal.cCollider is PolygonCollider2D, 60));
+        f.host.RunSeconds(0.3f);
+        f.DropAt(2f);
+        f.WaitLanded(animal);
+        Assert.True(animal.transform.position.Y < PlayScene.FloorTop + 1.5f);
+        Assert.Empty(f.engine.exceptions);
+        Assert.NotEqual(3, TopData.Instance.cPlayerData.nSelectBall); // the player's own set is unchanged
     }
 }
