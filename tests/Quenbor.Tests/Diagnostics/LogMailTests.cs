@@ -311,7 +311,7 @@ public sealed class LogMailTests : IDisposable
     }
 
     [Fact]
-    public void The_standard_validation_refuses_the_test_certificate()
+    public async Task The_standard_validation_refuses_the_test_certificate()
     {
         // Without the test's trust anchor the client trusts only the system's roots, which never issued the test certificate.
         using var server = new LoopbackSmtpServer(TestCertificates.Trusted);
@@ -319,9 +319,8 @@ public sealed class LogMailTests : IDisposable
         var login = new SmtpLogin(TestCertificates.Host, server.port, LoopbackSmtpServer.User, LoopbackSmtpServer.Secret);
         var mail = new OutgoingMail(LoopbackSmtpServer.User, "LogMail", Receiver, "s", "b", []);
 
-        var failure = Assert.ThrowsAny<Exception>(() => client.SendAsync(login, mail).GetAwaiter().GetResult());
+        await Assert.ThrowsAsync<MailKit.Security.SslHandshakeException>(() => client.SendAsync(login, mail));
 
-        Assert.IsType<MailKit.Security.SslHandshakeException>(failure);
         Assert.Empty(server.logins);
     }
 
