@@ -5,11 +5,11 @@ using Quenbor.Platform.Engine;
 namespace Quenbor.Benchmarks.Engine;
 
 /// <summary>Cost of one engine frame: 500 objects with a per-frame behaviour (alone, beside engine systems, and beside an
-/// empty main-thread queue), and 1,000 routines waiting in mixed ways.</summary>
+/// empty main-thread queue), 1,000 routines waiting in mixed ways, and 500 objects each with a running scale and move tween.</summary>
 [MemoryDiagnoser, MedianColumn]
 public class FrameBenchmarks
 {
-    GameEngine _objects = null!, _routines = null!, _systems = null!, _queued = null!;
+    GameEngine _objects = null!, _routines = null!, _systems = null!, _queued = null!, _tweens = null!;
 
     /// <summary>A system with every call left empty: what remains is the engine's own cost of calling it.</summary>
     sealed class IdleSystem : IEngineSystem { }
@@ -67,6 +67,14 @@ public class FrameBenchmarks
         for (int i = 0; i < 500; i++) new GameObject(_queued, "q" + i).AddComponent<Mover>();
         _routines = new GameEngine(2);
         for (int i = 0; i < 1000; i++) new GameObject(_routines, "r" + i).AddComponent<Waiter>().kind = i;
+        _tweens = new GameEngine(4);
+        for (int i = 0; i < 500; i++)
+        {
+            // Long enough never to end while measured: what is left is the steady cost of running tweens.
+            var t = new GameObject(_tweens, "t" + i).transform;
+            t.ScaleTo(new System.Numerics.Vector2(2f), 1e7f);
+            t.MoveTo(new System.Numerics.Vector2(i, 10f), 1e7f, Ease.OutBack);
+        }
         // Warm up: everything started, lists at their steady size.
         for (int i = 0; i < 120; i++)
         {
@@ -74,6 +82,7 @@ public class FrameBenchmarks
             _systems.RunFrame(1f / 60, 1.0 / 60);
             _routines.RunFrame(1f / 60, 1.0 / 60);
             _queued.RunFrame(1f / 60, 1.0 / 60);
+            _tweens.RunFrame(1f / 60, 1.0 / 60);
         }
     }
 
@@ -88,4 +97,7 @@ public class FrameBenchmarks
 
     [Benchmark(Description = "frame, 1000 routines waiting in mixed ways")]
     public void FrameWith1000Routines() => _routines.RunFrame(1f / 60, 1.0 / 60);
+
+    [Benchmark(Description = "frame, 500 objects with a running scale and move tween")]
+    public void FrameWith1000Tweens() => _tweens.RunFrame(1f / 60, 1.0 / 60);
 }

@@ -43,6 +43,7 @@ internal sealed class Lifecycle(GameEngine engine)
     public void Deactivate(GameObject go)
     {
         if (go.activeInHierarchy) return;
+        TweenRunner.KillAll(go); // like its routines, an object's tweens end when it stops running
         var list = go.behaviours;
         for (int i = 0; i < list.Count; i++)
         {
