@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quenbor.Platform.Services;
 using Quenbor.Playfield;
 using Quenbor.Scenes;
 using Quenbor.Tests.Foundation;
@@ -20,6 +21,11 @@ public class RoundPlayTests
         Assert.True(ball.transform.position.Y < PlayScene.FloorTop + 1f, $"landed at {ball.transform.position}");
         var next = f.WaitNextBall();
         Assert.NotSame(ball, next);
+        // The release and the first landing are heard, and the landing asks the (recording) motor for 200 ms.
+        var played = f.host.audio.played.Select(p => p.clip).ToList();
+        Assert.Contains("BGM_Main_1", played);
+        Assert.True(played.IndexOf("Drop") >= 0 && played.IndexOf("Attach1") > played.IndexOf("Drop"), string.Join(",", played));
+        Assert.Equal(new[] { 200 }, ((RecordingVibration)f.engine.services.Get<IVibration>()).requests);
         Assert.Empty(f.engine.exceptions);
     }
 }
