@@ -25,6 +25,10 @@ public sealed class DropGuide : Behaviour
     /// <summary>Where the held ball's edge would first touch, or null when nothing lies below it.</summary>
     public Vector2? vLanding { get; private set; }
 
+    Func<Collider2D, bool> _notOwn = null!;
+
+    protected override void Awake() => _notOwn = c => c.attachedRigidbody != cBall.cRigid;
+
     protected override void LateUpdate()
     {
         var ballTransform = cBall.transform;
@@ -36,8 +40,7 @@ public sealed class DropGuide : Behaviour
         }
         float radius = Controller_Ball.ColliderDiameter / 2 * scale;
         var from = ballTransform.position;
-        var own = cBall.cRigid;
-        var hit = PhysicsWorld2D.Of(engine).CircleCast(from, radius, -Vector2.UnitY, Reach, c => c.attachedRigidbody != own);
+        var hit = PhysicsWorld2D.Of(engine).CircleCast(from, radius, -Vector2.UnitY, Reach, _notOwn);
         vLanding = hit?.point;
         float top = from.Y - radius;
         float bottom = hit is { } h ? h.point.Y : top - Reach;
