@@ -202,3 +202,48 @@ public class RoundRuleTests
         Assert.NotEqual(3, TopData.Instance.cPlayerData.nSelectBall); // the player's own set is unchanged
     }
 }
+
+public class NextBallTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_next_ball_comes_after_the_release_or_only_after_the_first_landing(bool direct)
+    {
+        using var f = new RoundFixture();
+        f.StartGame();
+        f.round.bCreateDirect = direct;
+        var ball = f.DropAt(0);
+        f.host.RunSeconds(f.round.fCreateDelay + 0.1f);
+        Assert.False(ball.bAttach); // still falling
+        Assert.Equal(direct, f.round.cLastBall is { } next && next != ball);
+        f.WaitLanded(ball);
+        Assert.True(f.host.RunUntil(() => f.round.cLastBall is { } n && n != ball, 120));
+    }
+
+    [Fact]
+    public void A_late_first_landing_of_an_older_ball_does_not_bring_a_second_ball_to_the_dropper()
+    {
+        using var f = new RoundFixture();
+        f.StartGame();
+        f.round.bCreateDirect = false;
+        var held = f.round.cLastBall!;
+        var old = f.Place(1, new Vector2(2.5f, -2f)); // released earlier, lands only now
+        f.WaitLanded(old);
+        f.host.RunSeconds(1f);
+        Assert.Same(held, f.round.cLastBall);
+        Assert.Single(f.round.BallPool, b => b.gameObject.activeSelf && b.bOnStage);
+    }
+
+    [Fact]
+    public void Coming_back_to_the_game_with_no_panel_open_offers_the_options()
+    {
+        using var f = new RoundFixture();
+        f.StartGame();
+        f.engine.SetPaused(true);
+        f.host.Step();
+        f.engine.SetPaused(false);
+        f.host.Step();
+        Assert.True(f.round.cNotices.OBJ_Toast.gameObject.activeSelf);
+    }
+}
