@@ -185,7 +185,15 @@ public class StartupTests
         { "duplicate key", a => Edit(a, TableManager.INVENTORY_TABLE, t => t.Replace("2099,", "1099,")), TableManager.INVENTORY_TABLE, "index" },
         { "no such physics row", a => a.Write($"Table/{TableManager.SELECT_TABLE}.csv", "d\nselect_index\n7\n"), TableManager.SELECT_TABLE, "select_index" },
         { "missing file", a => File.Delete(a.TablePath(TableManager.SHOP_TABLE)), TableManager.SHOP_TABLE, "" },
+        { "skin without a level", a => DropRow(a, "1000305,"), TableManager.BALL_TABLE, "ball_category" },
+        { "skin without its background", a => DropRow(a, "1000291,"), TableManager.BALL_TABLE, "ball_category" },
+        { "no delete-all ball", a => DropRow(a, "10003,"), TableManager.BALL_TABLE, "ball_category" },
+        { "header-only shop", a => Edit(a, TableManager.SHOP_TABLE, t => string.Join('\n', t.Split('\n')[..2]) + "\n"), TableManager.SHOP_TABLE, "" },
     };
+
+    /// <summary>Removes the ball row that starts with the given index cell.</summary>
+    static void DropRow(AssetCopy a, string start) =>
+        Edit(a, TableManager.BALL_TABLE, t => string.Join('\n', t.Split('\n').Where(l => !l.StartsWith(start, StringComparison.Ordinal))));
 
     static void Edit(AssetCopy a, string table, Func<string, string> change)
     {
