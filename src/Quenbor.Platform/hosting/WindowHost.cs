@@ -26,6 +26,9 @@ public sealed class WindowHost : IDisposable
         (KeyboardKey.D, Key.D), (KeyboardKey.S, Key.S), (KeyboardKey.W, Key.W),
     ];
 
+    /// <summary>The flags the game's window opens with.</summary>
+    public const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+
     readonly RaylibRenderBackend _render;
     readonly RaylibAudioBackend _audio;
     int _appliedFps = -1;
@@ -33,13 +36,14 @@ public sealed class WindowHost : IDisposable
     public WindowHost(HostOptions options, string title, Action<GameEngine, PlatformContext>? configure = null)
     {
         this.options = options;
+        // Settings and data first: a run refused for them never opens a window.
+        engine = new GameEngine(options.seed, options.clock);
+        context = PlatformContext.Create(engine, options, windowed: true);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(WindowFlags);
         Raylib.InitWindow(OpenWidth, OpenHeight, title);
         Raylib.SetWindowMinSize(180, 380);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
-        engine = new GameEngine(options.seed, options.clock);
-        context = PlatformContext.Create(engine, options, windowed: true);
         _render = new RaylibRenderBackend();
         RenderSystem.Of(engine).backend = _render;
         _audio = new RaylibAudioBackend();
@@ -110,7 +114,22 @@ public sealed class WindowHost : IDisposable
             if (Raylib.IsKeyDown(raylib)) input.SetKey(game, true);
             else if (!IsMappedElsewhere(raylib, game)) input.SetKey(game, false);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) input.Type(char.ConvertFromUtf32(c));
+        bool keyPressed = false;
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) keyPressed = true;
+        if (keyPressed || AnyGamepadButtonPressed() || Raylib.IsMouseButtonPressed(MouseButton.Right)) input.SetOtherPress();
     }
+
+    static bool AnyGamepadButtonPressed()
+    {
+        for (int pad = 0; pad < 4; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad)) continue;
+            foreach (var button in GamepadButtons) if (Raylib.IsGamepadButtonPressed(pad, button)) return true;
+        }
+        return false;
+    }
+
+    static readonly GamepadButton[] GamepadButtons = Enum.GetValues<GamepadButton>().Where(b => b != GamepadButton.Unknown).ToArray();
 
     static bool IsMappedElsewhere(KeyboardKey raylib, Key game)
     {

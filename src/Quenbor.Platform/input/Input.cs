@@ -13,7 +13,7 @@ public sealed class InputState
     readonly bool[] _keys = new bool[Enum.GetValues<Key>().Length];
     readonly bool[] _keysBefore = new bool[Enum.GetValues<Key>().Length];
     readonly StringBuilder _typed = new();
-    bool _down, _downBefore;
+    bool _down, _downBefore, _otherPress;
     int _touchCount;
 
     public Vector2 mousePosition { get; private set; }
@@ -31,6 +31,17 @@ public sealed class InputState
     public bool GetMouseButtonDown(int button) => button == 0 && _down && !_downBefore;
     public bool GetMouseButtonUp(int button) => button == 0 && !_down && _downBefore;
 
+    /// <summary>Whether anything was pressed this frame: the mouse button, any key (also one the game does not map) or a gamepad button.</summary>
+    public bool anyPressed
+    {
+        get
+        {
+            if (_otherPress || GetMouseButtonDown(0)) return true;
+            for (int i = 0; i < _keys.Length; i++) if (_keys[i] && !_keysBefore[i]) return true;
+            return false;
+        }
+    }
+
     public bool GetKey(Key k) => _keys[(int)k];
     public bool GetKeyDown(Key k) => _keys[(int)k] && !_keysBefore[(int)k];
     public bool GetKeyUp(Key k) => !_keys[(int)k] && _keysBefore[(int)k];
@@ -43,7 +54,11 @@ public sealed class InputState
         _typed.Clear();
         inputString = "";
         scrollDelta = 0;
+        _otherPress = false;
     }
+
+    /// <summary>Host side: a key the game does not map, or a gamepad button, went down this frame.</summary>
+    public void SetOtherPress() => _otherPress = true;
 
     public void SetPointer(Vector2 position, bool down)
     {

@@ -46,13 +46,21 @@ public sealed class RenderSystem : IEngineSystem
 
     public void RemoveLayer(IDrawLayer layer) => _layers.Remove(layer);
 
+    /// <summary>Hands only the frames that are saved to the back end (a headless run drawing for its screenshot alone).</summary>
+    public bool drawOnlyScreenshots { get; set; }
+
     /// <summary>Writes a PNG of the view once the current frame is drawn.</summary>
     public void RequestScreenshot(string path) => _screenshotPath = path;
 
-    void IEngineSystem.OnDraw()
+    void IEngineSystem.OnDraw() => Draw();
+
+    /// <summary>Draws the scene as it stands now and writes a requested screenshot, outside the frame (a run that ended early).</summary>
+    public void DrawNow() => Draw();
+
+    void Draw()
     {
         BuildDrawList();
-        if (backend is null) return;
+        if (backend is null || (drawOnlyScreenshots && _screenshotPath is null)) return;
         backend.Render(drawList, _engine.screen.width, _engine.screen.height);
         if (_screenshotPath is { } path)
         {

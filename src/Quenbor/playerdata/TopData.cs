@@ -63,7 +63,7 @@ public sealed partial class TopData : Behaviour
     protected override void Awake()
     {
         Instance = this;
-        bTest = engine.services.TryGet<GameSettings>()?.GetBool("Tables:Test", false) ?? false;
+        bTest = TestBuild.TablesFromSheets(engine);
         _prefs = engine.services.Get<IPreferences>();
         _app = engine.services.Get<IApplicationServices>();
         _app.targetFrameRate = 60;

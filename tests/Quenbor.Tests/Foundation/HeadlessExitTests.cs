@@ -32,13 +32,27 @@ public class HeadlessExitTests
     }
 
     [Fact]
-    public void A_broken_downloaded_sheet_ends_the_run_with_a_non_zero_code_naming_table_row_and_column()
+    public void A_release_build_reads_its_own_tables_whatever_the_environment_settings_file_or_command_line_say()
     {
-        var physics = TableTexts.PhysicsTable(("friction", "sticky"));
-        using var server = new LoopbackSheetServer(new() { ["s"] = (200, "d\nselect_index\n0\n"), ["p"] = (200, physics) });
-        var (code, output) = RunGame("--frames", "10000000", "--set", "Tables:Test=true", "--set", $"Tables:SheetUrl={server.sheetUrl}",
-            "--set", $"Tables:Gid:{TableManager.SELECT_TABLE}=s", "--set", $"Tables:Gid:{TableManager.PHYSICS_TABLE}=p");
-        Assert.Equal(2, code);
-        Assert.Contains("Table Quenbor_PhysicsData, line 3, column \"friction\"", output);
+        using var server = new LoopbackSheetServer(new() { ["s"] = (200, "d\nselect_index\n0\n") });
+        var data = Directory.CreateTempSubdirectory("quenbor-run-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(data, "settings.json"), $$"""{ "Tables": { "Test": true, "SheetUrl": "{{server.sheetUrl}}" } }""");
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Quenbor.dll"), "--headless", "--data-dir", data, "--frames", "240", "--set", "Tables:Test=true" })
+                psi.ArgumentList.Add(a);
+            psi.Environment["QUENBOR_Tables__Test"] = "true";
+            psi.Environment["QUENBOR_Tables__SheetUrl"] = server.sheetUrl;
+            using var p = Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEndAsync();
+            var errors = p.StandardError.ReadToEndAsync();
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)));
+            Assert.True(p.ExitCode == 0, output.Result + errors.Result);
+            Assert.Contains("Tables read:", output.Result + errors.Result);
+            Assert.Contains("not a test build", output.Result + errors.Result);
+            Assert.Empty(server.requests);
+        }
+        finally { Directory.Delete(data, true); }
     }
 }
