@@ -6,12 +6,17 @@ namespace Quenbor.Tests.Foundation;
 /// <summary>The built game run without a window, as a separate process: its exit code tells whether start-up went through.</summary>
 public class HeadlessExitTests
 {
-    static (int code, string output) RunGame(params string[] args)
+    static (int code, string output) RunGame(params string[] args) => RunGame(null, new(), args);
+
+    /// <summary>Runs the game with a settings file in its data folder (when given) and extra environment variables.</summary>
+    static (int code, string output) RunGame(string? settingsJson, Dictionary<string, string> environment, params string[] args)
     {
         var data = Directory.CreateTempSubdirectory("quenbor-run-").FullName;
         try
         {
+            if (settingsJson is not null) File.WriteAllText(Path.Combine(data, "settings.json"), settingsJson);
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var (k, v) in environment) psi.Environment[k] = v;
             psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quenbor.dll"));
             foreach (var a in new[] { "--headless", "--data-dir", data }.Concat(args)) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
@@ -35,24 +40,13 @@ public class HeadlessExitTests
     public void A_release_build_reads_its_own_tables_whatever_the_environment_settings_file_or_command_line_say()
     {
         using var server = new LoopbackSheetServer(new() { ["s"] = (200, "d\nselect_index\n0\n") });
-        var data = Directory.CreateTempSubdirectory("quenbor-run-").FullName;
-        try
-        {
-            File.WriteAllText(Path.Combine(data, "settings.json"), $$"""{ "Tables": { "Test": true, "SheetUrl": "{{server.sheetUrl}}" } }""");
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Quenbor.dll"), "--headless", "--data-dir", data, "--frames", "240", "--set", "Tables:Test=true" })
-                psi.ArgumentList.Add(a);
-            psi.Environment["QUENBOR_Tables__Test"] = "true";
-            psi.Environment["QUENBOR_Tables__SheetUrl"] = server.sheetUrl;
-            using var p = Process.Start(psi)!;
-            var output = p.StandardOutput.ReadToEndAsync();
-            var errors = p.StandardError.ReadToEndAsync();
-            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)));
-            Assert.True(p.ExitCode == 0, output.Result + errors.Result);
-            Assert.Contains("Tables read:", output.Result + errors.Result);
-            Assert.Contains("not a test build", output.Result + errors.Result);
-            Assert.Empty(server.requests);
-        }
-        finally { Directory.Delete(data, true); }
+        var (code, output) = RunGame(settingsJson:
+            $$"""{ "Tables": { "Test": true, "SheetUrl": "{{server.sheetUrl}}" } }""",
+            environment: new() { ["QUENBOR_Tables__Test"] = "true", ["QUENBOR_Tables__SheetUrl"] = server.sheetUrl },
+            args: ["--frames", "240", "--set", "Tables:Test=true"]);
+        Assert.True(code == 0, output);
+        Assert.Contains("Tables read:", output);
+        Assert.Contains("not a test build", output);
+        Assert.Empty(server.requests);
     }
 }
