@@ -1,6 +1,7 @@
 using Quenbor.Platform.UI;
 using Quenbor.Foundation;
 using Quenbor.Platform.Engine;
+using Quenbor.Platform.Hosting;
 using Quenbor.Playerdata;
 using Quenbor.Scenes;
 
@@ -236,5 +237,39 @@ public class StartupTests
             Assert.Contains(StartupErrorScreen.sFilesHint, shown);
         }
         finally { DevConsole.LineWritten -= Capture; }
+    }
+
+    [Fact]
+    public void A_headless_run_that_stops_on_a_broken_table_still_writes_its_screenshot_of_the_error_screen()
+    {
+        using var assets = new AssetCopy();
+        Edit(assets, TableManager.PHYSICS_TABLE, t => t.Replace(",-9.81,", ",down,"));
+        var shot = Path.Combine(assets.data, "shot.png");
+        using var host = assets.Host(new HostOptions { screenshot = shot });
+        host.engine.LoadSceneNow(GameScenes.First);
+        host.Run(600);
+        Assert.True(host.context.application.quitRequested);
+        Assert.True(File.Exists(shot), "no screenshot was written");
+        var image = Quenbor.Platform.Resources.ResourceLoader.DecodeTexture(shot);
+        // The error screen's backdrop fills the view.
+        int o = (image.height / 10 * image.width + image.width / 2) * 4;
+        Assert.Equal(((byte)0x2B, (byte)0x25, (byte)0x40), (image.pixels[o], image.pixels[o + 1], image.pixels[o + 2]));
+    }
+
+    [Theory]
+    [InlineData("http://sheets.example.com/export", true)]
+    [InlineData("ftp://127.0.0.1/export", true)]
+    [InlineData("http://127.0.0.1:9/export", false)]
+    [InlineData("http://[::1]:9/export", false)]
+    [InlineData("http://localhost:9/export", false)]
+    public async Task Sheets_come_over_https_or_plain_http_to_this_machine_only(string address, bool refused)
+    {
+        var settings = Quenbor.Platform.Services.GameSettings.FromValues(new Dictionary<string, string?>
+        {
+            ["Tables:SheetUrl"] = address, ["Tables:Gid:" + TableManager.SELECT_TABLE] = "0", ["Tables:TimeoutSeconds"] = "1",
+        });
+        var result = await new TableDownloads(settings).Get(TableManager.SELECT_TABLE).WaitAsync(TimeSpan.FromSeconds(10));
+        var reason = result.cFailure?.sReason ?? "";
+        Assert.Equal(refused, reason.Contains("https", StringComparison.Ordinal) || reason.Contains("no download address", StringComparison.Ordinal));
     }
 }
