@@ -26,10 +26,22 @@ public sealed class PlatformContext : IDisposable
     public DesktopApplication application { get; }
 
     /// <summary>Creates and registers the services every host provides.</summary>
-    public static PlatformContext Create(GameEngine engine, HostOptions options, bool windowed)
+    public static PlatformContext Create(GameEngine engine, HostOptions options, bool windowed) =>
+        Create(engine, options, windowed, ReadSettings(options));
+
+    /// <summary>The data folder and the settings of a run: what may refuse it, read before anything else starts.</summary>
+    /// <exception cref="SettingsException">A settings file is not valid JSON.</exception>
+    public static (DataFolders data, GameSettings settings) ReadSettings(HostOptions options)
     {
         var data = new DataFolders(options.dataDir);
-        var settings = GameSettings.Load(AppContext.BaseDirectory, data.root, options.settingArgs);
+        return (data, GameSettings.Load(AppContext.BaseDirectory, data.root, options.settingArgs));
+    }
+
+    /// <summary>Creates and registers the services every host provides, from settings already read.</summary>
+    /// <remarks>Touches no window or graphics state, so a host may run it while its window opens.</remarks>
+    public static PlatformContext Create(GameEngine engine, HostOptions options, bool windowed, (DataFolders data, GameSettings settings) read)
+    {
+        var (data, settings) = read;
         var resources = new ResourceLoader(options.assetsDir);
         resources.RegisterLoader(Audio.AudioClip.FromFile);
         resources.RegisterLoader(Render.Font.FromFile);

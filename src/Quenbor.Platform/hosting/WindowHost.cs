@@ -36,12 +36,19 @@ public sealed class WindowHost : IDisposable
     public WindowHost(HostOptions options, string title, Action<GameEngine, PlatformContext>? configure = null)
     {
         this.options = options;
-        // Settings and data first: a run refused for them never opens a window.
+        // Settings first: a run refused for them never opens a window. The other services start while the window opens.
+        var read = PlatformContext.ReadSettings(options);
         engine = new GameEngine(options.seed, options.clock);
-        context = PlatformContext.Create(engine, options, windowed: true);
+        var starting = Task.Run(() => PlatformContext.Create(engine, options, windowed: true, read));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(WindowFlags);
         Raylib.InitWindow(OpenWidth, OpenHeight, title);
+        try { context = starting.GetAwaiter().GetResult(); }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
         Raylib.SetWindowMinSize(180, 380);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
         _render = new RaylibRenderBackend();

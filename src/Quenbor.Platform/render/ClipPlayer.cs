@@ -34,7 +34,7 @@ public sealed class VideoClip
     /// <summary>Frames decoded or being decoded right now.</summary>
     public int framesHeld => _decoding.Count(t => t is not null);
 
-    /// <summary>Finds a clip by name, or null (with a console line) when its description is missing or unreadable. Decodes nothing yet.</summary>
+    /// <summary>Finds a clip by name, or null (with a console line) when its description is missing or unreadable; starts decoding its first frame only.</summary>
     public static VideoClip? Load(ResourceLoader resources, string name)
     {
         var info = ReadInfo(resources.LoadText($"Clip/{name}")?.text);
@@ -45,7 +45,10 @@ public sealed class VideoClip
         }
         var files = new string?[info.Value.frames];
         for (int i = 0; i < files.Length; i++) files[i] = resources.Locate($"Clip/{name}/{name}_{i:000}");
-        return new VideoClip(name, info.Value.fps, files);
+        var clip = new VideoClip(name, info.Value.fps, files);
+        // The first frame is wanted at once: its decoding overlaps the rest of the scene's setting up.
+        clip.Start(0);
+        return clip;
     }
 
     /// <summary>Frame <paramref name="index"/>, decoded now if it is not ready; starts decoding the next ones and drops the earlier ones.</summary>

@@ -107,6 +107,17 @@ internal sealed class AdOverlayPainter(GameEngine engine, IReadOnlyList<string> 
                 Color.white.WithAlpha(0.75f), LineAlign.Center);
     }
 
+    /// <summary>The balls of the advertiser's heap: place across the box, row from the bottom, size and colour.</summary>
+    static readonly (float x, float row, float scale, int colour)[] Heap =
+    [
+        (-0.62f, 0, 1.00f, 0), (0.08f, 0, 1.25f, 3), (0.70f, 0, 0.85f, 1),
+        (-0.30f, 1, 0.90f, 2), (0.42f, 1, 0.75f, 4), (-0.72f, 1.1f, 0.55f, 1),
+        (0.05f, 1.9f, 0.65f, 2), (0.66f, 1.8f, 0.50f, 2),
+    ];
+
+    /// <summary>The same heap on a rewarded ad, its top ball in the reward's colour.</summary>
+    static readonly (float x, float row, float scale, int colour)[] RewardedHeap = [.. Heap[..6], Heap[6] with { colour = 0 }, Heap[7]];
+
     /// <summary>The simulated advertiser's picture: an open box with a heap of coloured balls.</summary>
     static void Creative(DrawList list, RectF panel, float u, bool rewarded)
     {
@@ -121,13 +132,7 @@ internal sealed class AdOverlayPainter(GameEngine engine, IReadOnlyList<string> 
         list.AddSolid(new RectF(box.x, box.yMax, box.width, wall), Cream);
         // A heap that settles from big to small, as balls do after merging.
         float r0 = boxW / 7.5f;
-        (float x, float row, float scale, int colour)[] heap =
-        [
-            (-0.62f, 0, 1.00f, 0), (0.08f, 0, 1.25f, 3), (0.70f, 0, 0.85f, 1),
-            (-0.30f, 1, 0.90f, 2), (0.42f, 1, 0.75f, 4), (-0.72f, 1.1f, 0.55f, 1),
-            (0.05f, 1.9f, 0.65f, rewarded ? 0 : 2), (0.66f, 1.8f, 0.50f, 2),
-        ];
-        foreach (var (x, row, scale, colour) in heap)
+        foreach (var (x, row, scale, colour) in rewarded ? RewardedHeap : Heap)
         {
             float r = r0 * scale;
             var c = new Vector2(cx + x * (boxW / 2 - r0), box.yMax - r0 - row * r0 * 1.55f);

@@ -70,7 +70,7 @@ public class LogoTests
         using var host = new HeadlessHost(new HostOptions { seed = 1, dataDir = dir.path }, (e, _) => GameScenes.Register(e));
         host.engine.LoadSceneNow(GameScenes.Logo);
         var clip = host.engine.Objects.FindObjectOfType<ClipPlayer>()!.clip!;
-        Assert.Equal(0, clip.framesHeld);
+        Assert.Equal(1, clip.framesHeld);
         int most = 0;
         while (host.engine.scenes.activeScene == GameScenes.Logo && host.engine.time.frameCount < 600)
         {
