@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quenbor.Foundation;
+using Quenbor.Platform.Engine;
 using Quenbor.Playerdata;
 using Quenbor.Scenes;
 
@@ -11,8 +12,16 @@ public sealed class LaunchRefused(string message) : Exception(message);
 /// <summary>Checks of the command-line values, each giving one plain sentence that names what is wrong and what is valid.</summary>
 public static class LaunchChecks
 {
-    /// <summary>Every scene <c>--scene</c> takes.</summary>
-    public static IEnumerable<string> SceneNames => GameScenes.Names.Concat(TestScenes.Names);
+    /// <summary>Every scene <c>--scene</c> takes: the game's three, then the test scenes, as they are registered.</summary>
+    public static IReadOnlyList<string> SceneNames => _sceneNames ??= ReadSceneNames();
+    static IReadOnlyList<string>? _sceneNames;
+
+    static IReadOnlyList<string> ReadSceneNames()
+    {
+        var scratch = new GameEngine();
+        Program.RegisterScenes(scratch);
+        return scratch.scenes.names.ToList();
+    }
 
     /// <summary>The interface language codes <c>--lang</c> takes, in the game's order.</summary>
     public static IEnumerable<string> LanguageCodes =>

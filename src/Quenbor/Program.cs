@@ -62,10 +62,16 @@ public static class Program
         return ExitRefused;
     }
 
-    static void Configure(GameEngine engine, string start)
+    /// <summary>Registers every scene the game can start in.</summary>
+    internal static void RegisterScenes(GameEngine engine)
     {
         GameScenes.Register(engine);
         TestScenes.Register(engine);
+    }
+
+    static void Configure(GameEngine engine, string start)
+    {
+        RegisterScenes(engine);
         if (!engine.scenes.IsRegistered(start)) throw new LaunchRefused($"There is no scene \"{start}\".");
     }
 

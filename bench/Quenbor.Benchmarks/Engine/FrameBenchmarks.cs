@@ -4,11 +4,12 @@ using Quenbor.Platform.Engine;
 
 namespace Quenbor.Benchmarks.Engine;
 
-/// <summary>Cost of one engine frame: 500 objects with a per-frame behaviour (alone, and beside engine systems), and 1,000 routines waiting in mixed ways.</summary>
+/// <summary>Cost of one engine frame: 500 objects with a per-frame behaviour (alone, and beside engine systems), 1,000 routines
+/// waiting in mixed ways, and 500 objects each with a running scale and move tween.</summary>
 [MemoryDiagnoser, MedianColumn]
 public class FrameBenchmarks
 {
-    GameEngine _objects = null!, _routines = null!, _systems = null!;
+    GameEngine _objects = null!, _routines = null!, _systems = null!, _tweens = null!;
 
     /// <summary>A system with every call left empty: what remains is the engine's own cost of calling it.</summary>
     sealed class IdleSystem : IEngineSystem { }
@@ -63,12 +64,21 @@ public class FrameBenchmarks
         for (int i = 0; i < 500; i++) new GameObject(_systems, "s" + i).AddComponent<Mover>();
         _routines = new GameEngine(2);
         for (int i = 0; i < 1000; i++) new GameObject(_routines, "r" + i).AddComponent<Waiter>().kind = i;
+        _tweens = new GameEngine(4);
+        for (int i = 0; i < 500; i++)
+        {
+            // Long enough never to end while measured: what is left is the steady cost of running tweens.
+            var t = new GameObject(_tweens, "t" + i).transform;
+            t.ScaleTo(new System.Numerics.Vector2(2f), 1e7f);
+            t.MoveTo(new System.Numerics.Vector2(i, 10f), 1e7f, Ease.OutBack);
+        }
         // Warm up: everything started, lists at their steady size.
         for (int i = 0; i < 120; i++)
         {
             _objects.RunFrame(1f / 60, 1.0 / 60);
             _systems.RunFrame(1f / 60, 1.0 / 60);
             _routines.RunFrame(1f / 60, 1.0 / 60);
+            _tweens.RunFrame(1f / 60, 1.0 / 60);
         }
     }
 
@@ -80,4 +90,7 @@ public class FrameBenchmarks
 
     [Benchmark(Description = "frame, 1000 routines waiting in mixed ways")]
     public void FrameWith1000Routines() => _routines.RunFrame(1f / 60, 1.0 / 60);
+
+    [Benchmark(Description = "frame, 500 objects with a running scale and move tween")]
+    public void FrameWith1000Tweens() => _tweens.RunFrame(1f / 60, 1.0 / 60);
 }

@@ -38,6 +38,8 @@ public sealed class GameEngine
     public Screen screen { get; } = new();
     public SceneManager scenes { get; }
     public ServiceRegistry services { get; } = new();
+    /// <summary>What this engine holds once per type: the objects behind the game's class-wide <c>Instance</c> properties.</summary>
+    public SingleInstances singles { get; } = new();
     public ObjectRegistry Objects { get; }
     internal Lifecycle Lifecycle { get; }
     internal RoutineScheduler Routines { get; }

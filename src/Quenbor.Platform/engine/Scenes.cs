@@ -13,11 +13,14 @@ public sealed class SceneManager(GameEngine engine)
     public string? pendingScene => _requested;
 
     /// <summary>Raised after a scene was built, with its name.</summary>
-    public event Action<string>? SceneLoaded;
+    public event Action<string>? sceneLoaded;
 
     public void Register(string name, Action<GameEngine> build) => _builders[name] = build;
 
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
+
+    /// <summary>The names of the registered scenes, in the order they were registered.</summary>
+    public IEnumerable<string> names => _builders.Keys;
 
     /// <summary>Asks for a scene; the switch happens at the end of the frame, the last request of a frame wins.</summary>
     public void LoadScene(string name)
@@ -35,7 +38,7 @@ public sealed class SceneManager(GameEngine engine)
         engine.FlushRemovals();
         activeScene = name;
         _builders[name](engine);
-        SceneLoaded?.Invoke(name);
+        sceneLoaded?.Invoke(name);
     }
 
     /// <summary>Builds the requested scene; a scene that fails to build is reported and the frame goes on.</summary>

@@ -1,4 +1,5 @@
 using Quenbor.Platform.Engine;
+using Quenbor.Platform.Input;
 using Quenbor.Platform.Resources;
 using Quenbor.Platform.Services;
 using Quenbor.Platform.Storage;
@@ -27,14 +28,19 @@ public sealed class PlatformContext : IDisposable
 
     /// <summary>Creates and registers the services every host provides.</summary>
     public static PlatformContext Create(GameEngine engine, HostOptions options, bool windowed) =>
-        Create(engine, options, windowed, ReadSettings(options));
+        Create(engine, options, windowed, ReadSettings(engine, options));
 
-    /// <summary>The data folder and the settings of a run: what may refuse it, read before anything else starts.</summary>
-    /// <exception cref="SettingsException">A settings file is not valid JSON.</exception>
-    public static (DataFolders data, GameSettings settings) ReadSettings(HostOptions options)
+    /// <summary>The data folder and the settings of a run, with the view shape and key bindings they give the engine:
+    /// everything that may refuse the run, read before anything else starts.</summary>
+    /// <exception cref="SettingsException">A settings file is not valid JSON, or a setting has a value of the wrong kind or range.</exception>
+    public static (DataFolders data, GameSettings settings) ReadSettings(GameEngine engine, HostOptions options)
     {
         var data = new DataFolders(options.dataDir);
-        return (data, GameSettings.Load(AppContext.BaseDirectory, data.root, options.settingArgs));
+        var settings = GameSettings.Load(AppContext.BaseDirectory, data.root, options.settingArgs);
+        // The game's view shape and key bindings; the platform's neutral ones without settings.
+        engine.screen.SetShape(settings.GetInt("View:Width", Screen.DefaultWidth, 1), settings.GetInt("View:Height", Screen.DefaultHeight, 1));
+        engine.input.bindings.Load(settings, "Input:Keys");
+        return (data, settings);
     }
 
     /// <summary>Creates and registers the services every host provides, from settings already read.</summary>

@@ -15,11 +15,11 @@ public sealed record AdNetworkSettings
     /// <summary>The placements the network serves, in settings order.</summary>
     public IReadOnlyList<AdPlacementSettings> placements { get; init; } = [];
 
-    /// <summary>Sprites of the house ad on the banner (the game's own skins); drawn shapes stand in for missing ones.</summary>
-    public IReadOnlyList<string> houseAdImages { get; init; } = [];
+    /// <summary>The house ad's pictures and the overlay's wording.</summary>
+    public AdOverlayContent content { get; init; } = new();
 
-    /// <summary>Reads "Ads:RewardCountdownSeconds", "Ads:InterstitialCloseSeconds", "Ads:HouseAdImages" and
-    /// "Ads:Placements:{id}:Kind|FillRate|LoadDelaySeconds".</summary>
+    /// <summary>Reads "Ads:RewardCountdownSeconds", "Ads:InterstitialCloseSeconds", "Ads:Placements:{id}:Kind|FillRate|LoadDelaySeconds"
+    /// and the overlay's content (<see cref="AdOverlayContent.From"/>).</summary>
     /// <exception cref="SettingsException">A placement has an unknown kind, or a value of the wrong kind or out of range.</exception>
     public static AdNetworkSettings From(GameSettings settings)
     {
@@ -40,7 +40,7 @@ public sealed record AdNetworkSettings
             rewardCountdownSeconds = settings.GetFloat("Ads:RewardCountdownSeconds", defaults.rewardCountdownSeconds, 0f),
             interstitialCloseSeconds = settings.GetFloat("Ads:InterstitialCloseSeconds", defaults.interstitialCloseSeconds, 0f),
             placements = placements,
-            houseAdImages = settings.Section("Ads:HouseAdImages").Values.ToList(),
+            content = AdOverlayContent.From(settings),
         };
     }
 }

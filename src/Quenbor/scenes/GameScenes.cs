@@ -9,9 +9,6 @@ public static class GameScenes
     public const string First = "Scene_First";
     public const string Game = "Scene_Game";
 
-    /// <summary>The three scenes in the order a run goes through them.</summary>
-    public static readonly string[] Names = [Logo, First, Game];
-
     public static void Register(GameEngine engine)
     {
         engine.scenes.Register(Logo, StartupScenes.BuildLogo);

@@ -12,9 +12,6 @@ public static class TestScenes
     public const string Engine = "Test_Engine";
     public const string Audio = "Test_Audio";
 
-    /// <summary>Every test scene, as <c>--scene</c> takes them.</summary>
-    public static readonly string[] Names = [Engine, UiTestScene.Name, Audio, PhysicsTestScene.Name, AdsShowcaseScene.Banner, AdsShowcaseScene.Reward];
-
     public static void Register(GameEngine engine)
     {
         engine.scenes.Register(Engine, BuildEngineScene);

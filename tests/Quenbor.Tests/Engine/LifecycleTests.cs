@@ -51,6 +51,16 @@ public class LifecycleTests
         parent.SetActive(false);
         e.RunFrame(Frame, Frame);
         Assert.Equal(["OnDisable"], r.calls);
+
+        // A behaviour switched off on its own stays off when its object is switched off and on again.
+        parent.SetActive(true);
+        r.enabled = false;
+        parent.SetActive(false);
+        parent.SetActive(true);
+        r.calls.Clear();
+        e.RunFrame(Frame, Frame);
+        Assert.False(r.enabled);
+        Assert.Empty(r.calls);
     }
 
     [Fact]
@@ -304,7 +314,7 @@ public class LifecycleTests
         var ball = new GameObject(e, "ball");
         var label = new GameObject(e, "label");
         bool finished = false;
-        label.transform.ScaleTo(new System.Numerics.Vector2(2, 2), 0.5f, onComplete: () => finished = true);
+        label.transform.ScaleTo(new System.Numerics.Vector2(2, 2), 0.5f).Then(() => finished = true);
         e.Destroy(ball);
         label.transform.SetParent(ball.transform); // attached in the same frame the ball was merged away
         e.RunFrame(Frame, Frame);

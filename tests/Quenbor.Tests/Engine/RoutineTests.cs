@@ -22,13 +22,18 @@ public class RoutineTests
         var log = new List<string>();
         IEnumerator Game() { yield return new WaitForSeconds(1f); log.Add("game"); }
         IEnumerator Real() { yield return new WaitForSecondsRealtime(1f); log.Add("real"); }
+        IEnumerator LongReal() { yield return new WaitForSecondsRealtime(2f); log.Add("real2"); }
         h.StartCoroutine(Game());
         h.StartCoroutine(Real());
+        h.StartCoroutine(LongReal());
+        // Not a moment early: half a real second does not end a wait of two.
+        e.RunFrame(0.5f, 0.5);
+        Assert.Empty(log);
         // A stalled frame: 2 real seconds pass but the game clock accepts at most a third of a second.
         e.RunFrame(2f, 2.0);
-        Assert.Equal(["real"], log);
+        Assert.Equal(["real", "real2"], log);
         for (int i = 0; i < 60; i++) e.RunFrame(1f / 60, 1.0 / 60);
-        Assert.Equal(["real", "game"], log);
+        Assert.Equal(["real", "real2", "game"], log);
     }
 
     [Fact]
@@ -151,7 +156,7 @@ public class RoutineTests
     {
         var (e, h) = Make();
         bool done = false;
-        h.transform.ScaleTo(new System.Numerics.Vector2(2, 2), 1f, Ease.Linear, () => done = true);
+        h.transform.ScaleTo(new System.Numerics.Vector2(2, 2), 1f, Ease.Linear).Then(() => done = true);
         for (int i = 0; i < 30; i++) e.RunFrame(1f / 60, 1.0 / 60);
         Assert.Equal(1.5f, h.transform.localScale.X, 2);
         for (int i = 0; i < 31; i++) e.RunFrame(1f / 60, 1.0 / 60);
@@ -160,7 +165,7 @@ public class RoutineTests
 
         var other = new GameObject(e, "other");
         bool called = false;
-        other.transform.ScaleFrom(System.Numerics.Vector2.Zero, 1f, onComplete: () => called = true);
+        other.transform.ScaleFrom(System.Numerics.Vector2.Zero, 1f).Then(() => called = true);
         e.RunFrame(1f / 60, 1.0 / 60);
         Assert.True(other.transform.localScale.X > 0.1f, "ease-out exponential moves fast at first");
         e.Destroy(other);

@@ -7,7 +7,6 @@ using Quenbor.Tests.Support;
 
 namespace Quenbor.Tests.Foundation;
 
-[Collection(SingleInstances.Name)]
 public class LogoTests
 {
     [Theory]
@@ -20,7 +19,7 @@ public class LogoTests
         if (description is not null) assets.Write("Clip/Logo.json", description);
         using var host = assets.Host();
         var loads = new List<(string scene, int frame)>();
-        host.engine.scenes.SceneLoaded += name => loads.Add((name, host.engine.time.frameCount));
+        host.engine.scenes.sceneLoaded += name => loads.Add((name, host.engine.time.frameCount));
         host.engine.LoadSceneNow(GameScenes.Logo);
 
         host.RunSeconds(seconds + 0.5f);

@@ -85,7 +85,6 @@ public class PhysicsRowTests
     }
 }
 
-[Collection(SingleInstances.Name)]
 public class StartupTests
 {
     [Fact]

@@ -62,7 +62,6 @@ sealed class AdsRun : IDisposable
     }
 }
 
-[Collection(SingleInstances.Name)]
 public class XJ_AdsRewardTests
 {
     [Fact]
@@ -156,7 +155,6 @@ public class XJ_AdsRewardTests
     }
 }
 
-[Collection(SingleInstances.Name)]
 public class XJ_AdsInterstitialAndBannerTests
 {
     [Fact]
@@ -225,7 +223,6 @@ public class XJ_AdsInterstitialAndBannerTests
     }
 }
 
-[Collection(SingleInstances.Name)]
 public class XJ_AdsDailyTests
 {
     [Theory]
@@ -245,6 +242,22 @@ public class XJ_AdsDailyTests
         Assert.Equal(passes, XJ_Ads.DailyCheck(prefs, new DateTime(2024, 5, 1, 23, 59, 0)));
         // Just after midnight the stored day of yesterday passes.
         Assert.Equal(passes || (y, m, d) == (2024, 5, 1), XJ_Ads.DailyCheck(prefs, new DateTime(2024, 5, 2, 0, 0, 1)));
+    }
+
+    [Theory]
+    [InlineData("2024-01-01", "2024-01-02")]
+    [InlineData("2024-12-31", "2025-01-01")]
+    [InlineData("2024-04-30", "2024-05-01")]
+    [InlineData("2024-02-29", "2024-03-01")]
+    public void A_day_stored_today_is_not_due_on_month_and_year_edges_and_the_next_day_is(string today, string tomorrow)
+    {
+        using var dir = new TempDir();
+        using var prefs = new SqlitePreferences(dir.File("p.db"));
+        var now = DateTime.Parse(today, System.Globalization.CultureInfo.InvariantCulture).AddHours(7);
+        XJ_Ads.StoreDay(prefs, now);
+        Assert.False(XJ_Ads.DailyCheck(prefs, now));
+        Assert.False(XJ_Ads.DailyCheck(prefs, now.Date.AddDays(1).AddTicks(-1)));
+        Assert.True(XJ_Ads.DailyCheck(prefs, DateTime.Parse(tomorrow, System.Globalization.CultureInfo.InvariantCulture)));
     }
 
     [Fact]
@@ -290,7 +303,6 @@ public class XJ_AdsDailyTests
 }
 
 /// <summary>The advertising service over the desktop ad network, under whose full-window ads the game stands still.</summary>
-[Collection(SingleInstances.Name)]
 public class XJ_AdsOnTheDesktopNetworkTests : IDisposable
 {
     readonly TempDir _dir = new();
@@ -333,7 +345,7 @@ public class XJ_AdsOnTheDesktopNetworkTests : IDisposable
         float gameTime = _host.engine.time.time;
         _host.RunSeconds(5.2f);
         Assert.Equal(gameTime, _host.engine.time.time);
-        var close = _net.layout.AdClose;
+        var close = _net.layout.adClose;
         _host.Click(new Vector2(close.x + close.width / 2, close.y + close.height / 2));
 
         // No pause and resume: the play scene must not mistake the ad for the player coming back.
