@@ -4,6 +4,7 @@ using Quenbor.Platform.Audio;
 using Quenbor.Platform.Engine;
 using Quenbor.Platform.Input;
 using Quenbor.Platform.Render;
+using Quenbor.Platform.Resources;
 using Raylib_cs;
 using Key = Quenbor.Platform.Input.Key;
 
@@ -50,7 +51,12 @@ public sealed class WindowHost : IDisposable
         // with it the window's. The other services start while the window opens.
         engine = new GameEngine(options.seed, options.clock);
         var read = PlatformContext.ReadSettings(engine, options);
-        var starting = Task.Run(() => PlatformContext.Create(engine, options, windowed: true, read));
+        var starting = Task.Run(() =>
+        {
+            var started = PlatformContext.Create(engine, options, windowed: true, read);
+            ResourceLoader.WarmUpDecoder();
+            return started;
+        });
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(WindowFlags);
         Raylib.InitWindow((int)MathF.Round(OpenHeight * engine.screen.aspect), OpenHeight, title);
