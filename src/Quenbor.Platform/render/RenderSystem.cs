@@ -35,7 +35,12 @@ public sealed class RenderSystem : IEngineSystem
     }
 
     internal void Unregister(SpriteRenderer r) => _sprites.Remove(r);
-    internal void Register(ParticleBurst p) => _particles.Add(p);
+    internal void Register(ParticleBurst p)
+    {
+        p.sequence = _sequence++;
+        _particles.Add(p);
+    }
+
     internal void Unregister(ParticleBurst p) => _particles.Remove(p);
 
     public void AddLayer(IDrawLayer layer)
@@ -77,6 +82,8 @@ public sealed class RenderSystem : IEngineSystem
             foreach (var r in _sprites)
                 if (r.sprite is not null && !r.gameObject.isDestroyed) _sortBuffer[n++] = r;
             Array.Sort(_sortBuffer, 0, n, SpriteOrder.Instance);
+            // A burst's order may change at any time, like a sprite's, so both are sorted every frame.
+            _particles.Sort(BurstOrder.Instance);
             int p = 0;
             for (int i = 0; i < n; i++)
             {
@@ -91,6 +98,16 @@ public sealed class RenderSystem : IEngineSystem
             Array.Clear(_sortBuffer, 0, n);
         }
         foreach (var layer in _layers) layer.Draw(list);
+    }
+
+    sealed class BurstOrder : IComparer<ParticleBurst>
+    {
+        public static readonly BurstOrder Instance = new();
+        public int Compare(ParticleBurst? a, ParticleBurst? b)
+        {
+            int c = a!.sortingOrder.CompareTo(b!.sortingOrder);
+            return c != 0 ? c : a.sequence.CompareTo(b.sequence);
+        }
     }
 
     sealed class SpriteOrder : IComparer<SpriteRenderer>
