@@ -10,8 +10,20 @@ public class FrameBenchmarks
 {
     GameEngine _objects = null!, _routines = null!, _systems = null!;
 
-    /// <summary>A system with every call left empty: what remains is the engine's own cost of calling it.</summary>
-    sealed class IdleSystem : IEngineSystem { }
+    /// <summary>A system called at every phase that does nothing there: what remains is the engine's own cost of calling it.</summary>
+    sealed class IdleSystem : IEngineSystem
+    {
+        public void OnInput() { }
+        public void OnPhysicsStep(float dt) { }
+        public void OnDraw() { }
+        public void OnAfterDraw() { }
+        public void OnRemoving(GameObject go) { }
+        public void OnEndOfFrame() { }
+    }
+
+    static readonly SystemSchedule IdleEverywhere = new(
+        (SystemPhase.Input, [typeof(IdleSystem)]), (SystemPhase.PhysicsStep, [typeof(IdleSystem)]), (SystemPhase.Draw, [typeof(IdleSystem)]),
+        (SystemPhase.AfterDraw, [typeof(IdleSystem)]), (SystemPhase.Removing, [typeof(IdleSystem)]), (SystemPhase.EndOfFrame, [typeof(IdleSystem)]));
 
     sealed class Mover : Behaviour
     {
@@ -58,7 +70,7 @@ public class FrameBenchmarks
     {
         _objects = new GameEngine(1);
         for (int i = 0; i < 500; i++) new GameObject(_objects, "o" + i).AddComponent<Mover>();
-        _systems = new GameEngine(3);
+        _systems = new GameEngine(3, systems: IdleEverywhere);
         for (int i = 0; i < 4; i++) _systems.AddSystem(new IdleSystem());
         for (int i = 0; i < 500; i++) new GameObject(_systems, "s" + i).AddComponent<Mover>();
         _routines = new GameEngine(2);

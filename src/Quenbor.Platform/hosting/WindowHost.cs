@@ -38,7 +38,7 @@ public sealed class WindowHost : IDisposable
         Raylib.InitWindow(OpenWidth, OpenHeight, title);
         Raylib.SetWindowMinSize(180, 380);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
-        engine = new GameEngine(options.seed, options.clock);
+        engine = new GameEngine(options.seed, options.clock, FrameSystems.Platform);
         context = PlatformContext.Create(engine, options, windowed: true);
         _render = new RaylibRenderBackend();
         RenderSystem.Of(engine).backend = _render;

@@ -19,8 +19,6 @@ public sealed class RenderSystem : IEngineSystem
     /// <summary>The render system of an engine, created on first use.</summary>
     public static RenderSystem Of(GameEngine engine) => engine.GetOrAddSystem(static e => new RenderSystem(e));
 
-    int IEngineSystem.Order => 100;
-
     public DrawList drawList { get; } = new();
     public IRenderBackend? backend { get; set; }
     public Camera? mainCamera { get; set; }

@@ -29,8 +29,6 @@ public sealed class SqlitePreferences : IPreferences, IEngineSystem, IDisposable
     /// <summary>Where an unreadable store was moved, when that happened at opening.</summary>
     public string? movedAsidePath { get; private set; }
 
-    int IEngineSystem.Order => 1000;
-
     /// <summary>Opens the store and reads every value; any part that cannot be read fails the whole opening.</summary>
     SqliteConnection OpenAndRead(string path)
     {
