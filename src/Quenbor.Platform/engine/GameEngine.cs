@@ -47,6 +47,7 @@ public sealed class GameEngine
 
     /// <summary>Which systems the frame calls at each of its phases, and in what order.</summary>
     public SystemSchedule schedule { get; }
+
     public ObjectRegistry Objects { get; }
     internal Lifecycle Lifecycle { get; }
     internal RoutineScheduler Routines { get; }
