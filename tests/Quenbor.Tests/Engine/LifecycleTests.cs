@@ -51,6 +51,16 @@ public class LifecycleTests
         parent.SetActive(false);
         e.RunFrame(Frame, Frame);
         Assert.Equal(["OnDisable"], r.calls);
+
+        // A behaviour switched off on its own stays off when its object is switched off and on again.
+        parent.SetActive(true);
+        r.enabled = false;
+        parent.SetActive(false);
+        parent.SetActive(true);
+        r.calls.Clear();
+        e.RunFrame(Frame, Frame);
+        Assert.False(r.enabled);
+        Assert.Empty(r.calls);
     }
 
     [Fact]

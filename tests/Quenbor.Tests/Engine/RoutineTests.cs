@@ -22,13 +22,18 @@ public class RoutineTests
         var log = new List<string>();
         IEnumerator Game() { yield return new WaitForSeconds(1f); log.Add("game"); }
         IEnumerator Real() { yield return new WaitForSecondsRealtime(1f); log.Add("real"); }
+        IEnumerator LongReal() { yield return new WaitForSecondsRealtime(2f); log.Add("real2"); }
         h.StartCoroutine(Game());
         h.StartCoroutine(Real());
+        h.StartCoroutine(LongReal());
+        // Not a moment early: half a real second does not end a wait of two.
+        e.RunFrame(0.5f, 0.5);
+        Assert.Empty(log);
         // A stalled frame: 2 real seconds pass but the game clock accepts at most a third of a second.
         e.RunFrame(2f, 2.0);
-        Assert.Equal(["real"], log);
+        Assert.Equal(["real", "real2"], log);
         for (int i = 0; i < 60; i++) e.RunFrame(1f / 60, 1.0 / 60);
-        Assert.Equal(["real", "game"], log);
+        Assert.Equal(["real", "real2", "game"], log);
     }
 
     [Fact]

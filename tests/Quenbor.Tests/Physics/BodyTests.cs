@@ -72,6 +72,18 @@ public class BodyTests
     }
 
     [Theory]
+    [InlineData(1f, 2f)]
+    [InlineData(3f, 0.25f)]
+    public void The_simulated_mass_is_the_mass_set_whatever_the_ball_size(float scale, float mass)
+    {
+        var s = new PhysicsScene();
+        var ball = s.Ball(new Vector2(0, 5), scale);
+        ball.mass = mass;
+        s.Steps(1);
+        Assert.Equal(mass, ball.EnsureBody().Mass, 4);
+    }
+
+    [Theory]
     [InlineData(CollisionDetectionMode2D.Discrete, true)]
     [InlineData(CollisionDetectionMode2D.Continuous, false)]
     public void A_fast_small_ball_passes_a_thin_wall_only_with_discrete_detection(CollisionDetectionMode2D mode, bool passes)
@@ -269,6 +281,20 @@ public class BodyTests
         // Dropped 3.5 above the floor, it lands after about 0.85 s; fully bouncy, it is well up again 0.45 s later.
         s.Seconds(1.3f);
         Assert.True(ball.transform.position.Y > 2f, $"the ball did not bounce: {ball.transform.position}");
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_colliders_own_material_wins_over_its_bodys(bool bouncyCollider, bool bounces)
+    {
+        var s = new PhysicsScene();
+        s.Box();
+        var ball = s.Ball(new Vector2(0, 4));
+        ball.sharedMaterial = new PhysicsMaterial2D(0.4f, 0f);
+        if (bouncyCollider) ball.GetComponent<CircleCollider2D>()!.sharedMaterial = new PhysicsMaterial2D(0.4f, 1f);
+        s.Seconds(1.3f);
+        Assert.Equal(bounces, ball.transform.position.Y > 2f);
     }
 
     [Fact]

@@ -50,6 +50,35 @@ public class ContactEventTests
         Assert.Equal(log.events.Select(e => (e.step, e.kind)), zoneLog.events.Select(e => (e.step, e.kind)));
     }
 
+    [Fact]
+    public void A_zone_of_two_pieces_gives_one_stay_per_step_and_no_exit_while_one_piece_still_overlaps()
+    {
+        var s = new PhysicsScene();
+        var zone = new GameObject(s.engine, "Zone");
+        var outline = zone.AddComponent<PolygonCollider2D>();
+        outline.isTrigger = true;
+        outline.pathCount = 2;
+        outline.SetPath(0, [new(-5, 0), new(5, 0), new(5, 1), new(-5, 1)]);
+        outline.SetPath(1, [new(-5, -1), new(5, -1), new(5, 0), new(-5, 0)]);
+        var ball = s.Ball(new Vector2(0, 4), 0.4f);
+        var log = ball.gameObject.AddComponent<EventLog>();
+
+        var leftUpperPiece = new List<int>(); // steps after which the ball is clear of the upper piece but inside the lower
+        for (int i = 0; i < 90; i++)
+        {
+            s.Steps(1);
+            if (ball.position.Y < -0.3f && ball.position.Y > -1f) leftUpperPiece.Add(s.world.stepCount);
+        }
+
+        // One enter, then exactly one stay at every step until the single exit, which comes only once the ball has
+        // left the lower piece too.
+        int enter = Assert.Single(log.StepsOf("TriggerEnter", zone));
+        int exit = Assert.Single(log.StepsOf("TriggerExit", zone));
+        Assert.Equal(Enumerable.Range(enter + 1, exit - enter - 1), log.StepsOf("TriggerStay", zone));
+        Assert.NotEmpty(leftUpperPiece);
+        Assert.True(exit > leftUpperPiece[^1] + 1, $"exit at step {exit}, still inside the lower piece after step {leftUpperPiece[^1]}");
+    }
+
     public enum Action2D { DisableCollider, RemoveObject, Deactivate, StopBody, RebuildCollider }
 
     /// <summary>

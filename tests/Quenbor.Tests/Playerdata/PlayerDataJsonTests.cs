@@ -54,6 +54,8 @@ public class PlayerDataJsonTests
         var json = new PlayerDataJson();
         string text = json.Write(d);
         Assert.Contains("게스트", text); // letters are kept, not escaped
+        // Compare with the text itself too: a member the writer drops reads back as its base value and would pass the round trip.
+        Assert.EndsWith("""dic_Shop":{"-1":2147483647},"list_Daily":[2024,5,1,23]}""", text);
         Assert.Equal(text, json.Write(PlayerDataJson.Read(text)));
     }
 

@@ -60,6 +60,12 @@ public class TopDataDailyTests
     [InlineData(new[] { 2024, 5, 10, 0 }, "2024-05-10", false)]
     [InlineData(new[] { 2024, 5, 10, 0 }, "2024-05-11", true)]
     [InlineData(new[] { 2023, 12, 31, 23 }, "2024-01-01", true)]
+    [InlineData(new[] { 2024, 1, 1, 0 }, "2024-01-01", false)] // month and day edges: today is never due
+    [InlineData(new[] { 2024, 12, 31, 23 }, "2024-12-31", false)]
+    [InlineData(new[] { 2024, 4, 30, 8 }, "2024-04-30", false)]
+    [InlineData(new[] { 2024, 2, 29, 8 }, "2024-02-29", false)]
+    [InlineData(new[] { 2024, 2, 29, 8 }, "2024-03-01", true)]
+    [InlineData(new[] { 2024, 4, 30, 8 }, "2024-05-01", true)]
     [InlineData(new[] { 2024, 2, 31, 0 }, "2024-01-01", true)] // no calendar date: treated as none
     [InlineData(new int[0], "2024-01-01", true)]
     public void A_new_day_is_due_one_whole_calendar_day_after_the_stored_date(int[] stored, string today, bool due)

@@ -19,6 +19,7 @@ public class TopDataRecordTests
             Assert.Equal(1, run.Load());
             Assert.True(run.top.bLoad);
             Assert.Equal(NewPlayerText, run.stored);
+            Assert.Empty(Directory.GetFiles(dir.path, "SaveData-unreadable-*")); // nothing was stored, so nothing is kept aside
 
             var d = run.top.cPlayerData;
             Assert.Equal(10_002, d.dic_Item.Count);
@@ -87,6 +88,21 @@ public class TopDataRecordTests
             Assert.Contains($"PlayerData unreadable : ", UDL.sLog);
         }
         finally { DevConsole.LineWritten -= OnLine; }
+    }
+
+    [Fact]
+    public void Two_unreadable_records_in_the_same_second_are_both_kept()
+    {
+        using var dir = new TempDir();
+        var now = new DateTime(2024, 5, 1, 12, 0, 0);
+        string[] broken = ["""{"nBestScore":"first"}""", """{"nBestScore":"second"}"""];
+        foreach (var text in broken)
+        {
+            using var run = new TopDataRun(dir.path, now: now, seed: p => p.SetString(PrefKey.SaveData, text));
+            run.Load();
+        }
+        var kept = Directory.GetFiles(dir.path, "SaveData-unreadable-*.json").Select(File.ReadAllText).Order();
+        Assert.Equal(broken.Order(), kept);
     }
 
     [Fact]

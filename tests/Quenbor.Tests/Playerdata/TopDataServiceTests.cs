@@ -193,6 +193,7 @@ public class TopDataItemTests
         using var run = Loaded(dir);
         Assert.True(run.top.AddItem(20001, 300, false));
         string saved = run.stored;
+        Assert.Equal(300, PlayerDataJson.Read(saved).dic_Item[20001]);
         Assert.False(run.top.AddItem(20001, -500, false));
         Assert.Equal(300, run.top.CheckItem(EITEM_ID.GOLD));
         Assert.Equal(saved, run.stored);

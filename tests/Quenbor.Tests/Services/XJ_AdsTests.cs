@@ -247,6 +247,22 @@ public class XJ_AdsDailyTests
         Assert.Equal(passes || (y, m, d) == (2024, 5, 1), XJ_Ads.DailyCheck(prefs, new DateTime(2024, 5, 2, 0, 0, 1)));
     }
 
+    [Theory]
+    [InlineData("2024-01-01", "2024-01-02")]
+    [InlineData("2024-12-31", "2025-01-01")]
+    [InlineData("2024-04-30", "2024-05-01")]
+    [InlineData("2024-02-29", "2024-03-01")]
+    public void A_day_stored_today_is_not_due_on_month_and_year_edges_and_the_next_day_is(string today, string tomorrow)
+    {
+        using var dir = new TempDir();
+        using var prefs = new SqlitePreferences(dir.File("p.db"));
+        var now = DateTime.Parse(today, System.Globalization.CultureInfo.InvariantCulture).AddHours(7);
+        XJ_Ads.StoreDay(prefs, now);
+        Assert.False(XJ_Ads.DailyCheck(prefs, now));
+        Assert.False(XJ_Ads.DailyCheck(prefs, now.Date.AddDays(1).AddTicks(-1)));
+        Assert.True(XJ_Ads.DailyCheck(prefs, DateTime.Parse(tomorrow, System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
     [Fact]
     public void The_daily_interstitial_waits_for_the_player_record_then_shows_once_and_stores_the_day()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quenbor.Platform.Render;
 using Quenbor.Platform.UI;
 
 namespace Quenbor.Tests.UI;
@@ -46,17 +47,22 @@ public class PointerRoutingTests
     }
 
     [Fact]
-    public void Canvases_route_by_sort_order_and_a_group_can_let_events_through()
+    public void Canvases_draw_and_route_by_sort_order_and_a_group_can_let_events_through()
     {
-        using var ui = new UiFixture();
+        using var ui = new UiFixture(draw: true);
         var clicks = new List<string>();
         var top = Canvas.Create(ui.engine, "Popups", sortingOrder: 10);
         var popup = ui.Button("Popup", new Vector2(400, 400), Vector2.Zero, top.transform);
         popup.onClick.AddListener(() => clicks.Add("popup"));
+        popup.GetComponent<Image>()!.color = new Color(1, 0, 0);
         // Created later, but on the lower canvas.
         var game = ui.Button("Game", new Vector2(400, 400), Vector2.Zero);
         game.onClick.AddListener(() => clicks.Add("game"));
+        game.GetComponent<Image>()!.color = new Color(0, 0, 1);
         ui.host.Step();
+        var pixels = ui.host.skia!.ReadPixels(out int w, out int h);
+        int i = (h / 2 * w + w / 2) * 4;
+        Assert.Equal((255, 0, 0), (pixels[i], pixels[i + 1], pixels[i + 2])); // the higher canvas is drawn over the lower
         ui.Click(Vector2.Zero);
         popup.gameObject.AddComponent<CanvasGroup>().blocksRaycasts = false;
         ui.Click(Vector2.Zero);
