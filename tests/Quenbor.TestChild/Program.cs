@@ -1,23 +1,46 @@
+using Microsoft.Data.Sqlite;
 using Quenbor.Platform.Storage;
 
 // prefs-writer FILE: commits rounds of related values as fast as it can until killed.
 // Every round writes the same round number into every key, so a reader can tell a torn write.
-if (args is not ["prefs-writer", var file])
+// prefs-lock FILE MILLISECONDS: holds an exclusive lock on the store (as another program might) for that long.
+switch (args)
 {
-    Console.Error.WriteLine("usage: prefs-writer FILE");
-    return 2;
+    case ["prefs-writer", var file]: return Writer(file);
+    case ["prefs-lock", var file, var ms]: return Lock(file, int.Parse(ms));
+    default:
+        Console.Error.WriteLine("usage: prefs-writer FILE | prefs-lock FILE MILLISECONDS");
+        return 2;
 }
-using var prefs = new SqlitePreferences(file);
-int round = prefs.GetInt("round", 0);
-var filler = new string('x', 150_000);
-Console.WriteLine("ready");
-Console.Out.Flush();
-while (true)
+
+static int Writer(string file)
 {
-    round++;
-    prefs.SetInt("round", round);
-    prefs.SetString("record", $"{round}:{filler}");
-    prefs.SetString("mirror", round.ToString());
-    if (round % 3 == 0) prefs.DeleteKey("transient"); else prefs.SetString("transient", round.ToString());
-    prefs.Save();
+    using var prefs = new SqlitePreferences(file);
+    int round = prefs.GetInt("round", 0);
+    var filler = new string('x', 150_000);
+    Console.WriteLine("ready");
+    Console.Out.Flush();
+    while (true)
+    {
+        round++;
+        prefs.SetInt("round", round);
+        prefs.SetString("record", $"{round}:{filler}");
+        prefs.SetString("mirror", round.ToString());
+        if (round % 3 == 0) prefs.DeleteKey("transient"); else prefs.SetString("transient", round.ToString());
+        prefs.Save();
+    }
+}
+
+static int Lock(string file, int ms)
+{
+    using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString());
+    db.Open();
+    using var cmd = db.CreateCommand();
+    // In exclusive locking mode the first write keeps the whole file locked: other connections can neither read nor write.
+    cmd.CommandText = "PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE; CREATE TABLE IF NOT EXISTS lock_probe (x); COMMIT;";
+    cmd.ExecuteNonQuery();
+    Console.WriteLine("locked");
+    Console.Out.Flush();
+    Thread.Sleep(ms);
+    return 0;
 }

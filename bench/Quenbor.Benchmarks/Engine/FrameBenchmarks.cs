@@ -5,12 +5,13 @@ using Quenbor.Platform.Render;
 
 namespace Quenbor.Benchmarks.Engine;
 
-/// <summary>Cost of one engine frame: 500 objects with a per-frame behaviour (alone, and beside engine systems),
-/// 1,000 routines waiting in mixed ways, and drawing 200 sprites among 20 bursts of particles.</summary>
+/// <summary>Cost of one engine frame: 500 objects with a per-frame behaviour (alone, beside engine systems, and beside an
+/// empty main-thread queue), 1,000 routines waiting in mixed ways, 500 objects each with a running scale and move tween,
+/// and drawing 200 sprites among 20 bursts of particles.</summary>
 [MemoryDiagnoser, MedianColumn]
 public class FrameBenchmarks
 {
-    GameEngine _objects = null!, _routines = null!, _systems = null!, _drawing = null!;
+    GameEngine _objects = null!, _routines = null!, _systems = null!, _queued = null!, _tweens = null!, _drawing = null!;
 
     /// <summary>A system called at every phase that does nothing there: what remains is the engine's own cost of calling it.</summary>
     sealed class IdleSystem : IEngineSystem
@@ -75,8 +76,19 @@ public class FrameBenchmarks
         _systems = new GameEngine(3, systems: IdleEverywhere);
         for (int i = 0; i < 4; i++) _systems.AddSystem(new IdleSystem());
         for (int i = 0; i < 500; i++) new GameObject(_systems, "s" + i).AddComponent<Mover>();
+        _queued = new GameEngine(4);
+        MainThreadQueue.Of(_queued);
+        for (int i = 0; i < 500; i++) new GameObject(_queued, "q" + i).AddComponent<Mover>();
         _routines = new GameEngine(2);
         for (int i = 0; i < 1000; i++) new GameObject(_routines, "r" + i).AddComponent<Waiter>().kind = i;
+        _tweens = new GameEngine(4);
+        for (int i = 0; i < 500; i++)
+        {
+            // Long enough never to end while measured: what is left is the steady cost of running tweens.
+            var t = new GameObject(_tweens, "t" + i).transform;
+            t.ScaleTo(new System.Numerics.Vector2(2f), 1e7f);
+            t.MoveTo(new System.Numerics.Vector2(i, 10f), 1e7f, Ease.OutBack);
+        }
         _drawing = DrawingScene();
         // Warm up: everything started, lists at their steady size.
         for (int i = 0; i < 120; i++)
@@ -85,6 +97,8 @@ public class FrameBenchmarks
             _systems.RunFrame(1f / 60, 1.0 / 60);
             _routines.RunFrame(1f / 60, 1.0 / 60);
             _drawing.RunFrame(1f / 60, 1.0 / 60);
+            _queued.RunFrame(1f / 60, 1.0 / 60);
+            _tweens.RunFrame(1f / 60, 1.0 / 60);
         }
     }
 
@@ -119,9 +133,15 @@ public class FrameBenchmarks
     [Benchmark(Description = "frame, 500 objects with a per-frame behaviour and 4 systems")]
     public void FrameWith500BehavioursAndSystems() => _systems.RunFrame(1f / 60, 1.0 / 60);
 
+    [Benchmark(Description = "frame, 500 objects with a per-frame behaviour and an empty main-thread queue")]
+    public void FrameWith500BehavioursAndEmptyQueue() => _queued.RunFrame(1f / 60, 1.0 / 60);
+
     [Benchmark(Description = "frame, 1000 routines waiting in mixed ways")]
     public void FrameWith1000Routines() => _routines.RunFrame(1f / 60, 1.0 / 60);
 
     [Benchmark(Description = "frame, 200 sprites among 20 particle bursts drawn")]
     public void FrameDrawingSpritesAndParticles() => _drawing.RunFrame(1f / 60, 1.0 / 60);
+
+    [Benchmark(Description = "frame, 500 objects with a running scale and move tween")]
+    public void FrameWith1000Tweens() => _tweens.RunFrame(1f / 60, 1.0 / 60);
 }

@@ -6,6 +6,8 @@ using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using Quenbor.Platform.Engine;
 using Quenbor.Platform.Physics;
+using Quenbor.Platform.Render;
+using Quenbor.Platform.Resources;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Quenbor.Benchmarks.Physics;
@@ -141,4 +143,94 @@ public class PhysicsStepBenchmarks
     {
         for (int i = 0; i < Steps; i++) _physics.OnPhysicsStep(Dt);
     }
+}
+
+/// <summary>
+/// One physics step of 80 balls resting in the box, kept awake as a box being filled is: round balls on circle
+/// colliders against the game's polygon balls (the animal set and the gems but the two boxes) on colliders traced
+/// from their sprites. The ratio is what a box of polygon balls costs over a box of circles.
+/// </summary>
+[Config(typeof(RestConfig)), MedianColumn, MemoryDiagnoser]
+public class PhysicsRestBenchmarks
+{
+    const int Balls = 80, SettleSteps = 600, Steps = 200;
+    const float Dt = 0.02f, BoxWidth = 8.2f, WallHeight = 60f;
+
+    sealed class RestConfig : ManualConfig
+    {
+        // Each iteration settles a fresh box and then measures it once.
+        public RestConfig() => AddJob(Job.Default.WithInvocationCount(1).WithUnrollFactor(1).WithWarmupCount(5).WithIterationCount(30));
+    }
+
+    /// <summary>The traced sprites, one unit across like the circle balls.</summary>
+    static readonly SpriteAlphaMask[] PolygonBalls = LoadPolygonBalls();
+
+    IEngineSystem _physics = null!;
+    readonly List<Rigidbody2D> _bodies = new();
+
+    static SpriteAlphaMask[] LoadPolygonBalls()
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "assets", "Sprite", "Ball");
+        var files = Enumerable.Range(0, 11).Select(i => Path.Combine(folder, "Skin3", $"Ball_{i:00}.png"))
+            .Concat(new[] { 0, 2, 3, 4, 5, 6, 8, 9, 10 }.Select(i => Path.Combine(folder, "Skin4", $"Ball_{i:00}.png")));
+        return files.Select(f =>
+        {
+            var t = ResourceLoader.DecodeTexture(f);
+            var sprite = new Sprite(t, Path.GetFileNameWithoutExtension(f), pixelsPerUnit: t.width);
+            return SpriteAlphaMask.Of(sprite);
+        }).ToArray();
+    }
+
+    void Build(bool polygons)
+    {
+        var engine = new GameEngine(1);
+        var physics = PhysicsWorld2D.Of(engine);
+        var box = new GameObject(engine, "Box");
+        foreach (var (centre, size) in new[]
+        {
+            (new Vector2(0, -0.5f), new Vector2(BoxWidth + 2, 1)),
+            (new Vector2(-(BoxWidth + 1) / 2, WallHeight / 2), new Vector2(1, WallHeight)),
+            (new Vector2((BoxWidth + 1) / 2, WallHeight / 2), new Vector2(1, WallHeight)),
+        })
+        {
+            var part = new GameObject(engine, "Wall", box.transform) { tag = "Wall" };
+            part.transform.localPosition = centre;
+            part.AddComponent<BoxCollider2D>().size = size;
+        }
+        var rng = new Random(42);
+        _bodies.Clear();
+        for (int i = 0; i < Balls; i++)
+        {
+            var ball = new GameObject(engine, "Ball") { tag = "Ball" };
+            ball.transform.position = new Vector2(-2.55f + (i % 4) * 1.7f + rng.NextSingle() * 0.1f, 1f + (i / 4) * 1.75f);
+            ball.transform.localScale = new Vector2(0.5f + rng.NextSingle() * 1.1f);
+            _bodies.Add(ball.AddComponent<Rigidbody2D>());
+            if (polygons) ball.AddComponent<PolygonCollider2D>().CreateFromSprite(PolygonBalls[i % PolygonBalls.Length]);
+            else ball.AddComponent<CircleCollider2D>();
+        }
+        _physics = physics;
+        for (int i = 0; i < SettleSteps; i++) _physics.OnPhysicsStep(Dt);
+    }
+
+    [IterationSetup(Target = nameof(Circles))]
+    public void BuildCircles() => Build(polygons: false);
+
+    [IterationSetup(Target = nameof(Polygons))]
+    public void BuildPolygons() => Build(polygons: true);
+
+    void Run()
+    {
+        for (int i = 0; i < Steps; i++)
+        {
+            // A pile left alone falls asleep and costs nothing; the game keeps dropping into it.
+            foreach (var rb in _bodies) rb.EnsureBody().Awake = true;
+            _physics.OnPhysicsStep(Dt);
+        }
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Steps)]
+    public void Circles() => Run();
+
+    [Benchmark(OperationsPerInvoke = Steps)]
+    public void Polygons() => Run();
 }

@@ -11,6 +11,9 @@ public interface IAudioBackend
     void Stop(int voice);
     bool IsPlaying(int voice);
     void SetVolume(int voice, float volume);
+    /// <summary>Holds every voice where it is (the game stands still) or lets them all go on; voices started while
+    /// held wait too.</summary>
+    void SetPaused(bool paused);
     /// <summary>Called once a frame (streams refill here).</summary>
     void Update(double realSeconds);
 }
@@ -21,28 +24,46 @@ public readonly record struct PlayedClip(string clip, float volume, bool loop, d
 /// <summary>Plays nothing and records every play; a voice plays for its clip's length in real time.</summary>
 public sealed class RecordingAudioBackend : IAudioBackend
 {
-    readonly Dictionary<int, (AudioClip clip, bool loop, double start)> _voices = new();
+    sealed class Voice(AudioClip clip, bool loop)
+    {
+        public readonly AudioClip clip = clip;
+        public readonly bool loop = loop;
+        public double position;
+        public bool ended => !loop && position >= clip.length;
+    }
+
+    readonly Dictionary<int, Voice> _voices = new();
     int _next = 1;
     double _now;
+    bool _paused;
 
     public List<PlayedClip> played { get; } = new();
+
+    /// <summary>Voices that would be heard now.</summary>
+    public int audibleCount => _paused ? 0 : _voices.Values.Count(v => !v.ended);
 
     public int Play(AudioClip clip, float volume, bool loop)
     {
         int v = _next++;
-        _voices[v] = (clip, loop, _now);
+        _voices[v] = new Voice(clip, loop);
         played.Add(new PlayedClip(clip.name, volume, loop, _now));
         return v;
     }
 
     public void Stop(int voice) => _voices.Remove(voice);
 
-    public bool IsPlaying(int voice) =>
-        _voices.TryGetValue(voice, out var v) && (v.loop || _now - v.start < v.clip.length);
+    public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var v) && !v.ended;
 
     public void SetVolume(int voice, float volume) { }
 
-    public void Update(double realSeconds) => _now += realSeconds;
+    public void SetPaused(bool paused) => _paused = paused;
+
+    public void Update(double realSeconds)
+    {
+        _now += realSeconds;
+        if (_paused) return;
+        foreach (var v in _voices.Values) v.position += realSeconds;
+    }
 }
 
 /// <summary>The sound device through Raylib; silent (after one console line) when the machine has none.</summary>
@@ -51,6 +72,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     readonly Dictionary<string, Sound> _sounds = new();
     readonly Dictionary<int, Voice> _voices = new();
     int _next = 1;
+    bool _paused;
 
     abstract record Voice;
     sealed record SoundVoice(Sound alias) : Voice;
@@ -75,6 +97,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             music.Looping = true;
             Raylib.SetMusicVolume(music, volume);
             Raylib.PlayMusicStream(music);
+            if (_paused) Raylib.PauseMusicStream(music);
             _voices[id] = new MusicVoice(music);
         }
         else
@@ -84,6 +107,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             var alias = Raylib.LoadSoundAlias(sound);
             Raylib.SetSoundVolume(alias, volume);
             Raylib.PlaySound(alias);
+            if (_paused) Raylib.PauseSound(alias);
             _voices[id] = new SoundVoice(alias);
         }
         return id;
@@ -104,12 +128,13 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         }
     }
 
-    public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var v) && v switch
+    // A held voice still counts as playing: it goes on when the game does.
+    public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var v) && (_paused || v switch
     {
         SoundVoice s => (bool)Raylib.IsSoundPlaying(s.alias),
         MusicVoice m => (bool)Raylib.IsMusicStreamPlaying(m.music),
         _ => false,
-    };
+    });
 
     public void SetVolume(int voice, float volume)
     {
@@ -118,11 +143,28 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         else if (v is MusicVoice m) Raylib.SetMusicVolume(m.music, volume);
     }
 
+    public void SetPaused(bool paused)
+    {
+        if (paused == _paused) return;
+        _paused = paused;
+        foreach (var v in _voices.Values)
+        {
+            switch (v)
+            {
+                case SoundVoice s when paused: Raylib.PauseSound(s.alias); break;
+                case SoundVoice s: Raylib.ResumeSound(s.alias); break;
+                case MusicVoice m when paused: Raylib.PauseMusicStream(m.music); break;
+                case MusicVoice m: Raylib.ResumeMusicStream(m.music); break;
+            }
+        }
+    }
+
     readonly List<int> _finished = new();
 
     public void Update(double realSeconds)
     {
-        if (!ready) return;
+        // A held sound reports itself as not playing; it has not finished.
+        if (!ready || _paused) return;
         foreach (var (id, v) in _voices)
         {
             if (v is MusicVoice m) Raylib.UpdateMusicStream(m.music);

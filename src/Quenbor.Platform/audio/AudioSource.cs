@@ -45,10 +45,12 @@ public sealed class AudioSource : Behaviour
     protected override void OnDisable() => Stop();
 }
 
-/// <summary>Owns the audio back end of an engine and updates it each frame.</summary>
+/// <summary>Owns the audio back end of an engine and updates it each frame; while the game stands still (paused or
+/// covered) every voice is held where it is.</summary>
 public sealed class AudioSystem : IEngineSystem
 {
     readonly GameEngine _engine;
+    bool _held;
 
     AudioSystem(GameEngine engine, IAudioBackend backend)
     {
@@ -68,6 +70,14 @@ public sealed class AudioSystem : IEngineSystem
 
     /// <summary>The engine's audio system; a recording one when the host installed none.</summary>
     public static AudioSystem Of(GameEngine engine) => engine.GetSystem<AudioSystem>() ?? Install(engine, new RecordingAudioBackend());
+
+    void IEngineSystem.OnInput()
+    {
+        bool still = _engine.isStandingStill;
+        if (still == _held) return;
+        _held = still;
+        backend.SetPaused(still);
+    }
 
     void IEngineSystem.OnEndOfFrame() => backend.Update(_engine.time.unscaledDeltaTime);
 }

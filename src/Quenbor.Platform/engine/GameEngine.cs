@@ -48,6 +48,9 @@ public sealed class GameEngine
     /// <summary>Which systems the frame calls at each of its phases, and in what order.</summary>
     public SystemSchedule schedule { get; }
 
+    /// <summary>What this engine holds once per type: the objects behind the game's class-wide <c>Instance</c> properties.</summary>
+    public SingleInstances singles { get; } = new();
+
     public ObjectRegistry Objects { get; }
     internal Lifecycle Lifecycle { get; }
     internal RoutineScheduler Routines { get; }

@@ -36,7 +36,16 @@ public sealed class GameObject
 
     public bool activeSelf => _activeSelf;
 
-    public bool activeInHierarchy => _activeSelf && !isGone && (transform.parent?.gameObject.activeInHierarchy ?? true);
+    public bool activeInHierarchy => _activeSelf && !isStaged && !isGone && (transform.parent?.gameObject.activeInHierarchy ?? true);
+
+    /// <summary>True while a template builds the object: it sleeps until the whole copy is complete.</summary>
+    internal bool isStaged;
+
+    /// <summary>The template build the object was made in (0 for none).</summary>
+    internal int stagingBatch;
+
+    /// <summary>The object's running tweens, at most one per property.</summary>
+    internal List<Tween>? tweens;
 
     public IReadOnlyList<Behaviour> behaviours => _behaviours;
 

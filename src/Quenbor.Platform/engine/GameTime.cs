@@ -11,9 +11,12 @@ public sealed class GameTime
     public const int MaxStepsPerFrame = 8;
 
     float _accumulator;
+    // Summed in double precision: a float sum rounds every frame at the clock's own magnitude, and after an hour
+    // it is seconds off, by an amount that depends on the frame rate.
+    double _time, _fixedTime;
 
     /// <summary>Seconds of game time since the engine started.</summary>
-    public float time { get; private set; }
+    public float time => (float)_time;
 
     /// <summary>Game seconds the current frame covers (the fixed step inside a physics step).</summary>
     public float deltaTime { get; private set; }
@@ -22,7 +25,7 @@ public sealed class GameTime
     public float fixedDeltaTime { get; set; } = 0.02f;
 
     /// <summary>Game time at the start of the current physics step.</summary>
-    public float fixedTime { get; private set; }
+    public float fixedTime => (float)_fixedTime;
 
     /// <summary>Real seconds since the engine started; in the headless host it advances with the frames.</summary>
     public double realtimeSinceStartup { get; private set; }
@@ -47,7 +50,7 @@ public sealed class GameTime
         _frameDelta = Math.Clamp(frameSeconds, 0f, MaxFrameTime);
         unscaledDeltaTime = (float)realSeconds;
         realtimeSinceStartup += realSeconds;
-        time += _frameDelta;
+        _time += _frameDelta;
         deltaTime = _frameDelta;
         _accumulator += _frameDelta;
     }
@@ -70,7 +73,7 @@ public sealed class GameTime
     {
         inFixedTimeStep = true;
         deltaTime = fixedDeltaTime;
-        fixedTime += fixedDeltaTime;
+        _fixedTime += fixedDeltaTime;
     }
 
     internal void ExitFixedStep()

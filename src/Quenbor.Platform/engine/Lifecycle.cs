@@ -43,6 +43,7 @@ internal sealed class Lifecycle(GameEngine engine)
     public void Deactivate(GameObject go)
     {
         if (go.activeInHierarchy) return;
+        TweenRunner.KillAll(go); // like its routines, an object's tweens end when it stops running
         var list = go.behaviours;
         for (int i = 0; i < list.Count; i++)
         {
@@ -79,6 +80,7 @@ internal sealed class Lifecycle(GameEngine engine)
     {
         if (b.gameObject.isDestroyed) return;
         b.awoken = true;
+        if (b is ISingleInstance) engine.singles.Adopt(b);
         engine.Guard(b.CallAwake, b);
         if (b.enabled && b.gameObject.activeInHierarchy && !b.isRemoved && !b.isEnabledState) Enable(b);
     }
@@ -147,6 +149,7 @@ internal sealed class Lifecycle(GameEngine engine)
         b.runEpoch++;
         b.isRemoved = true;
         if (b.awoken) engine.Guard(b.CallOnDestroy, b);
+        if (b is ISingleInstance) engine.singles.Forget(b);
     }
 
     enum Slot { Update, Late, Fixed }

@@ -13,7 +13,7 @@ public sealed class SceneManager(GameEngine engine)
     public string? pendingScene => _requested;
 
     /// <summary>Raised after a scene was built, with its name.</summary>
-    public event Action<string>? SceneLoaded;
+    public event Action<string>? sceneLoaded;
 
     public void Register(string name, Action<GameEngine> build) => _builders[name] = build;
 
@@ -35,7 +35,7 @@ public sealed class SceneManager(GameEngine engine)
         engine.FlushRemovals();
         activeScene = name;
         _builders[name](engine);
-        SceneLoaded?.Invoke(name);
+        sceneLoaded?.Invoke(name);
     }
 
     /// <summary>Builds the requested scene; a scene that fails to build is reported and the frame goes on.</summary>

@@ -13,8 +13,10 @@ namespace Quenbor.Platform.Hosting;
 public static class FrameSystems
 {
     public static readonly SystemSchedule Platform = new(
-        // The ad overlay hears the pointer first: over a full-window ad the interface below must not take the press.
-        (SystemPhase.Input, [typeof(SimulatedAdNetwork), typeof(UISystem)]),
+        // Answers from other threads first, so the whole frame sees them. The ad overlay hears the pointer before the
+        // interface: over a full-window ad the interface below must not take the press. Sound holds or goes on with
+        // the game before anything can play in this frame.
+        (SystemPhase.Input, [typeof(MainThreadQueue), typeof(SimulatedAdNetwork), typeof(AudioSystem), typeof(UISystem)]),
         (SystemPhase.PhysicsStep, [typeof(PhysicsWorld2D)]),
         // Bodies take their drawn poses before the sprites are collected...
         (SystemPhase.Draw, [typeof(PhysicsWorld2D), typeof(RenderSystem)]),

@@ -1,4 +1,5 @@
 using Quenbor.Platform.Engine;
+using Quenbor.Platform.Input;
 using Quenbor.Platform.Resources;
 using Quenbor.Platform.Services;
 using Quenbor.Platform.Storage;
@@ -30,6 +31,12 @@ public sealed class PlatformContext : IDisposable
     {
         var data = new DataFolders(options.dataDir);
         var settings = GameSettings.Load(AppContext.BaseDirectory, data.root, options.settingArgs);
+        // The game's view shape and key bindings; the platform's neutral ones without settings.
+        int viewWidth = settings.GetInt("View:Width", Screen.DefaultWidth), viewHeight = settings.GetInt("View:Height", Screen.DefaultHeight);
+        if (viewWidth <= 0 || viewHeight <= 0)
+            throw new InvalidDataException($"View:Width and View:Height are {viewWidth} and {viewHeight}; both must be positive.");
+        engine.screen.SetShape(viewWidth, viewHeight);
+        engine.input.bindings.Load(settings, "Input:Keys");
         var resources = new ResourceLoader(options.assetsDir);
         resources.RegisterLoader(Audio.AudioClip.FromFile);
         resources.RegisterLoader(Render.Font.FromFile);
@@ -46,6 +53,7 @@ public sealed class PlatformContext : IDisposable
         engine.services.Register(new HostInfo(windowed, options));
         engine.services.Register(new Localization(resources));
         engine.services.Register<IAnalytics>(new JsonLinesAnalytics(data.File(JsonLinesAnalytics.FileName), echoToConsole: app.isDevelopmentBuild));
+        engine.services.Register(SmtpMailClient.FromSettings(settings));
         SimulatedAdNetwork.Install(engine, settings, resources);
         return ctx;
     }

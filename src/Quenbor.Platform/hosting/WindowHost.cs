@@ -10,36 +10,50 @@ using Key = Quenbor.Platform.Input.Key;
 namespace Quenbor.Platform.Hosting;
 
 /// <summary>Runs the game in a resizable desktop window through Raylib, in real time.</summary>
-/// <remarks>The portrait view (9:19) is letterboxed inside the window; the mouse acts as one finger.</remarks>
+/// <remarks>The view, in the shape the game's settings give, is letterboxed inside the window; the mouse acts as one finger.
+/// The window opens where the player left it (<see cref="WindowPlacement"/>), or fitted to its screen; F11 or Alt+Enter
+/// fill the screen.</remarks>
 public sealed class WindowHost : IDisposable
 {
-    /// <summary>Opening size: a 9:19 view that fits a 1080-pixel-high screen with room for the title bar and task bar.</summary>
-    public const int OpenWidth = 468, OpenHeight = 988;
+    /// <summary>Height while the window is still hidden, and where no monitor can be asked: fits a 1080-pixel-high
+    /// screen with room for the title bar and task bar.</summary>
+    public const int OpenHeight = 988;
 
+    // Every key under its own name, and the keypad's Enter as Enter.
     static readonly (KeyboardKey raylib, Key game)[] KeyMap =
     [
-        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
-        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Left, Key.Left),
-        (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Space, Key.Space),
-        (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End), (KeyboardKey.F1, Key.F1),
-        (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3), (KeyboardKey.F12, Key.F12), (KeyboardKey.A, Key.A),
-        (KeyboardKey.D, Key.D), (KeyboardKey.S, Key.S), (KeyboardKey.W, Key.W),
+        .. Enum.GetValues<Key>().Select(static k => (Enum.Parse<KeyboardKey>(k.ToString()), k)),
+        (KeyboardKey.KpEnter, Key.Enter),
     ];
+
+    /// <summary>Console lines when the game stops and goes on with its window's place on the desktop.</summary>
+    public const string PausedLine = "The game is paused: its window is minimised or out of focus.",
+        ResumedLine = "The game goes on: its window is back in front.";
 
     readonly RaylibRenderBackend _render;
     readonly RaylibAudioBackend _audio;
+    readonly string _placementFile;
+    // The window's place before it filled the screen, so leaving fullscreen (and the next run) can return to it.
+    DesktopRect _windowed;
     int _appliedFps = -1;
+    readonly bool[] _keysDown = new bool[Enum.GetValues<Key>().Length];
 
     public WindowHost(HostOptions options, string title, Action<GameEngine, PlatformContext>? configure = null)
     {
         this.options = options;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(OpenWidth, OpenHeight, title);
-        Raylib.SetWindowMinSize(180, 380);
-        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
+        // The settings come first: they give the view's shape, and with it the window's.
         engine = new GameEngine(options.seed, options.clock, FrameSystems.Platform);
         context = PlatformContext.Create(engine, options, windowed: true);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Hidden until it stands in its place, so it does not open at one size and jump to another.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow((int)MathF.Round(OpenHeight * engine.screen.aspect), OpenHeight, title);
+        Raylib.SetWindowMinSize((int)MathF.Round(380 * engine.screen.aspect), 380);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
+        _placementFile = context.data.File(WindowPlacement.FileName);
+        bool fullscreen = PlaceWindow();
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (fullscreen) ToggleFullscreen();
         _render = new RaylibRenderBackend();
         RenderSystem.Of(engine).backend = _render;
         _audio = new RaylibAudioBackend();
@@ -61,15 +75,23 @@ public sealed class WindowHost : IDisposable
         var clock = Stopwatch.StartNew();
         double last = 0;
         int frame = 0;
-        bool minimized = false;
+        bool away = false;
+        bool pauseUnfocused = context.settings.GetBool("Window:PauseWhenUnfocused", true);
         while (!Raylib.WindowShouldClose() && !context.application.quitRequested)
         {
             ApplyFrameRate();
             double now = clock.Elapsed.TotalSeconds;
             double real = now - last;
             last = now;
-            bool isMin = Raylib.IsWindowMinimized();
-            if (isMin != minimized) { minimized = isMin; engine.SetPaused(isMin); }
+            // Out of the foreground, as a phone game is when the player switches away: minimised, or behind another window.
+            bool isAway = Raylib.IsWindowMinimized() || (pauseUnfocused && !Raylib.IsWindowFocused());
+            if (isAway != away)
+            {
+                away = isAway;
+                engine.SetPaused(away);
+                DevConsole.Log(away ? PausedLine : ResumedLine);
+            }
+            if (FullscreenKeyPressed()) ToggleFullscreen();
             UpdateView();
             ReadInput();
             frame++;
@@ -79,6 +101,50 @@ public sealed class WindowHost : IDisposable
             Present();
             if (lastFrame) break;
         }
+    }
+
+    /// <summary>Sizes and moves the hidden window to its stored place or fits it to its monitor; true when it was left filling the screen.</summary>
+    bool PlaceWindow()
+    {
+        var monitors = new List<DesktopRect>();
+        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var at = Raylib.GetMonitorPosition(m);
+            monitors.Add(new DesktopRect((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m)));
+        }
+        if (monitors.Count == 0) { _windowed = CurrentRect(); return false; }
+        var place = WindowPlacement.Choose(WindowPlacement.Load(_placementFile), monitors, Raylib.GetCurrentMonitor(), engine.screen.aspect);
+        var r = place.windowed;
+        Raylib.SetWindowSize(r.width, r.height);
+        Raylib.SetWindowPosition(r.x, r.y);
+        _windowed = r;
+        return place.fullscreen;
+    }
+
+    static DesktopRect CurrentRect()
+    {
+        var at = Raylib.GetWindowPosition();
+        return new DesktopRect((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    static bool AltDown => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+
+    // From the queue of presses, which keeps a tap that went down and up within one frame.
+    static bool FullscreenKeyPressed()
+    {
+        bool pressed = false;
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if ((KeyboardKey)k == KeyboardKey.F11 || (AltDown && (KeyboardKey)k is KeyboardKey.Enter or KeyboardKey.KpEnter)) pressed = true;
+        return pressed;
+    }
+
+    /// <summary>Fills the monitor with a borderless window (the monitor keeps its own resolution) or returns to the window.</summary>
+    void ToggleFullscreen()
+    {
+        if (!IsFullscreen) _windowed = CurrentRect();
+        Raylib.ToggleBorderlessWindowed();
     }
 
     void ApplyFrameRate()
@@ -92,8 +158,9 @@ public sealed class WindowHost : IDisposable
     void UpdateView()
     {
         int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
-        float w = wh * Engine.Screen.ReferenceAspect, h = wh;
-        if (w > ww) { w = ww; h = ww / Engine.Screen.ReferenceAspect; }
+        float aspect = engine.screen.aspect;
+        float w = wh * aspect, h = wh;
+        if (w > ww) { w = ww; h = ww / aspect; }
         viewRect = new RectF(MathF.Floor((ww - w) / 2), MathF.Floor((wh - h) / 2), MathF.Round(w), MathF.Round(h));
         engine.screen.SetSize((int)viewRect.width, (int)viewRect.height);
     }
@@ -106,31 +173,27 @@ public sealed class WindowHost : IDisposable
         input.SetPointer(new Vector2(m.X - viewRect.x, m.Y - viewRect.y), Raylib.IsMouseButtonDown(MouseButton.Left));
         input.SetTouchCount(Raylib.GetTouchPointCount());
         input.AddScroll(Raylib.GetMouseWheelMove());
+        // A key is down when any physical key mapped to it is; Alt+Enter belongs to the window (fullscreen), not to the game.
+        bool alt = AltDown;
+        Array.Clear(_keysDown);
         foreach (var (raylib, game) in KeyMap)
-            if (Raylib.IsKeyDown(raylib)) input.SetKey(game, true);
-            else if (!IsMappedElsewhere(raylib, game)) input.SetKey(game, false);
+            if (Raylib.IsKeyDown(raylib) && !(alt && game == Key.Enter)) _keysDown[(int)game] = true;
+        for (int k = 0; k < _keysDown.Length; k++) input.SetKey((Key)k, _keysDown[k]);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) input.Type(char.ConvertFromUtf32(c));
-    }
-
-    static bool IsMappedElsewhere(KeyboardKey raylib, Key game)
-    {
-        foreach (var (r, g) in KeyMap) if (g == game && r != raylib && Raylib.IsKeyDown(r)) return true;
-        return false;
     }
 
     void Present()
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(18, 16, 28, 255));
-        var tex = _render.target.Texture;
-        if (tex.Width > 0)
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
-                new Rectangle(viewRect.x, viewRect.y, viewRect.width, viewRect.height), Vector2.Zero, 0, Raylib_cs.Color.White);
+        _render.Present(viewRect);
         Raylib.EndDrawing();
     }
 
     public void Dispose()
     {
+        bool fullscreen = IsFullscreen;
+        new WindowPlacement(Raylib.GetCurrentMonitor(), fullscreen ? _windowed : CurrentRect(), fullscreen).Save(_placementFile);
         engine.Shutdown();
         context.Dispose();
         _audio.Dispose();

@@ -3,8 +3,15 @@ using System.Text;
 
 namespace Quenbor.Platform.Input;
 
-/// <summary>Keys the game reads. The back key of a phone is Escape.</summary>
-public enum Key { Escape, Enter, Backspace, Delete, Left, Right, Up, Down, Space, Tab, Home, End, F1, F2, F3, F12, A, D, S, W }
+/// <summary>The keys of a desktop keyboard; what a key means is the game's binding (<see cref="KeyBindings"/>).</summary>
+public enum Key
+{
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Zero, One, Two, Three, Four, Five, Six, Seven, Eight, Nine,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Escape, Enter, Tab, Backspace, Insert, Delete, Right, Left, Down, Up, PageUp, PageDown, Home, End, Space,
+    LeftShift, LeftControl, LeftAlt, RightShift, RightControl, RightAlt,
+}
 
 /// <summary>The input state of the current frame: one pointer (the mouse acts as one touch), keys and typed text.</summary>
 /// <remarks>Positions are view pixels: origin at the top left of the letterboxed game view, y pointing down.</remarks>
@@ -30,6 +37,16 @@ public sealed class InputState
     public bool GetMouseButton(int button) => button == 0 && _down;
     public bool GetMouseButtonDown(int button) => button == 0 && _down && !_downBefore;
     public bool GetMouseButtonUp(int button) => button == 0 && !_down && _downBefore;
+
+    /// <summary>The named actions and the keys bound to them.</summary>
+    public KeyBindings bindings { get; } = new();
+
+    /// <summary>Whether a key bound to the action went down this frame.</summary>
+    public bool GetActionDown(string action)
+    {
+        foreach (var k in bindings.KeysOf(action)) if (GetKeyDown(k)) return true;
+        return false;
+    }
 
     public bool GetKey(Key k) => _keys[(int)k];
     public bool GetKeyDown(Key k) => _keys[(int)k] && !_keysBefore[(int)k];

@@ -14,7 +14,7 @@ namespace Quenbor.Platform.Physics;
 /// </remarks>
 public abstract class Collider2D : Behaviour
 {
-    static int s_nextId;
+    static int _nextId;
 
     readonly List<Fixture> _fixtures = new();
     readonly List<ShapeSpec> _specs = new();
@@ -30,7 +30,7 @@ public abstract class Collider2D : Behaviour
     Vector2 _offset;
 
     /// <summary>Stable order of colliders, so every pair is named the same way.</summary>
-    internal readonly int physicsId = Interlocked.Increment(ref s_nextId);
+    internal readonly int physicsId = Interlocked.Increment(ref _nextId);
 
     internal int worldSlot = -1;
 

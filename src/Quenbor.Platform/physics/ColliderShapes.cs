@@ -1,6 +1,5 @@
 using System.Numerics;
 using nkast.Aether.Physics2D;
-using nkast.Aether.Physics2D.Common.Decomposition;
 using nkast.Aether.Physics2D.Common.PolygonManipulation;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using Vertices = nkast.Aether.Physics2D.Common.Vertices;
@@ -54,7 +53,9 @@ internal static class ColliderShapes
     }
 
     /// <summary>Splits closed paths (any winding, concave allowed) into convex pieces of at most the library's vertex limit.</summary>
-    public static List<Vector2[]> Decompose(IReadOnlyList<Vector2[]> paths)
+    /// <remarks>Not the library's own partitions: on traced sprites they left holes and could recurse until the stack ran out.</remarks>
+    /// <param name="slack">Share of each path's area by which the pieces may differ from it (added outside plus left out), to be fewer; 0 tiles the paths exactly.</param>
+    public static List<Vector2[]> Decompose(IReadOnlyList<Vector2[]> paths, float slack = 0f)
     {
         var parts = new List<Vector2[]>();
         foreach (var path in paths)
@@ -64,20 +65,10 @@ internal static class ColliderShapes
             v = SimplifyTools.MergeIdenticalPoints(v);
             if (v.Count < 3 || MathF.Abs(v.GetSignedArea()) <= 0f) continue;
             if (!v.IsCounterClockWise()) v.Reverse();
-            var pieces = v.IsConvex() ? [v] : Triangulate.ConvexPartition(v, TriangulationAlgorithm.Bayazit, discardAndFixInvalid: false);
-            foreach (var piece in pieces)
-            {
-                if (piece.Count < 3) continue;
-                // The partition may leave a piece bent by rounding; ear clipping always yields convex ones.
-                var convex = piece.IsConvex() ? [piece] : Triangulate.ConvexPartition(piece, TriangulationAlgorithm.Earclip, discardAndFixInvalid: false);
-                foreach (var c in convex)
-                {
-                    if (!c.IsCounterClockWise()) c.Reverse();
-                    var points = new Vector2[c.Count];
-                    for (int i = 0; i < c.Count; i++) points[i] = c[i].ToNumerics();
-                    SplitConvex(points, parts);
-                }
-            }
+            var points = new Vector2[v.Count];
+            for (int i = 0; i < v.Count; i++) points[i] = v[i].ToNumerics();
+            if (slack <= 0f && v.IsConvex()) SplitConvex(points, parts);
+            else parts.AddRange(ConvexCover.Of(points, Settings.MaxPolygonVertices, slack));
         }
         return parts;
     }

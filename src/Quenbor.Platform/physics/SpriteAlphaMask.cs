@@ -8,7 +8,7 @@ namespace Quenbor.Platform.Physics;
 /// <remarks>Its outline is traced once, on first use, and shared by every collider made from it.</remarks>
 public sealed class SpriteAlphaMask
 {
-    static readonly ConditionalWeakTable<Sprite, SpriteAlphaMask> s_ofSprite = new();
+    static readonly ConditionalWeakTable<Sprite, SpriteAlphaMask> BySprite = new();
 
     readonly byte[] _alpha;
     IReadOnlyList<Vector2[]>? _outline;
@@ -42,13 +42,13 @@ public sealed class SpriteAlphaMask
     /// <summary>The mask of a sprite, made once per sprite (and again after its texture changed).</summary>
     public static SpriteAlphaMask Of(Sprite sprite)
     {
-        if (s_ofSprite.TryGetValue(sprite, out var cached) && cached._textureVersion == sprite.texture.version) return cached;
+        if (BySprite.TryGetValue(sprite, out var cached) && cached._textureVersion == sprite.texture.version) return cached;
         var rect = sprite.rect;
         var alpha = new byte[rect.width * rect.height];
         for (int y = 0; y < rect.height; y++)
             for (int x = 0; x < rect.width; x++) alpha[y * rect.width + x] = sprite.AlphaAt(x, y);
         var mask = new SpriteAlphaMask(rect.width, rect.height, alpha, sprite.pixelsPerUnit, sprite.pivot) { _textureVersion = sprite.texture.version };
-        s_ofSprite.AddOrUpdate(sprite, mask);
+        BySprite.AddOrUpdate(sprite, mask);
         return mask;
     }
 
@@ -63,6 +63,6 @@ public sealed class SpriteAlphaMask
     /// <summary>The traced outline: closed paths in the object's units around the pixels at least half opaque.</summary>
     public IReadOnlyList<Vector2[]> outline => _outline ??= SpriteOutline.Trace(this);
 
-    /// <summary>The outline split into convex pieces the physics accepts.</summary>
-    internal IReadOnlyList<Vector2[]> convexParts => _convexParts ??= ColliderShapes.Decompose(outline);
+    /// <summary>The outline covered by few convex pieces the physics accepts, within <see cref="SpriteOutline.CoverSlack"/> of it.</summary>
+    internal IReadOnlyList<Vector2[]> convexParts => _convexParts ??= ColliderShapes.Decompose(outline, SpriteOutline.CoverSlack);
 }

@@ -12,6 +12,12 @@ internal static class SpriteOutline
     /// <summary>Pixels at least this opaque are inside: the edge runs where an anti-aliased border is half covered.</summary>
     public const byte AlphaThreshold = 128;
 
+    /// <summary>
+    /// Share of the outline's area by which its convex pieces may differ from it. Every piece costs the physics at every
+    /// step: a traced ball then takes two or three pieces instead of ten, and a box of them steps several times faster.
+    /// </summary>
+    public const float CoverSlack = 0.05f;
+
     /// <summary>The simplified outline keeps within this many pixels of the traced one.</summary>
     const float TolerancePixels = 1f;
 

@@ -7,17 +7,18 @@ namespace Quenbor.Platform.Render;
 /// <summary>Draws the draw list on the GPU into a view-sized render target, which the window host letterboxes.</summary>
 public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 {
+    // OpenGL blend factors and equation, for the render target's own alpha rule.
+    const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
     RenderTexture2D _target;
     bool _hasTarget;
+    string? _pendingScreenshot;
     // GPU copies, each with the texture it mirrors held weakly, so dropped images (closed popups) free their GPU memory.
     readonly List<(WeakReference<Texture> owner, Texture2D gpu)> _uploaded = new();
     int _framesSinceSweep;
 
     /// <summary>GPU textures alive now.</summary>
     public int uploadedCount => _uploaded.Count;
-
-    /// <summary>The view as drawn last frame (flipped vertically, as render targets are).</summary>
-    public RenderTexture2D target => _target;
 
     public unsafe void Render(DrawList list, int viewWidth, int viewHeight)
     {
@@ -30,6 +31,10 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         }
         if (++_framesSinceSweep >= 300) SweepDropped();
         Raylib.BeginTextureMode(_target);
+        // Colour blends as usual, but coverage adds up (a + b(1 - a)) instead of being blended like a colour, so a
+        // translucent sprite over an opaque field leaves the view opaque rather than thinning its alpha.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         var c = list.clearColor;
         Raylib.ClearBackground(new RlColor(c.R8, c.G8, c.B8, c.A8));
         RectF clip = RectF.Unbounded;
@@ -46,7 +51,40 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             DrawQuad(cmd);
         }
         if (!clip.isUnbounded) Raylib.EndScissorMode();
+        Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+    }
+
+    /// <summary>The final pass, between the window's BeginDrawing and EndDrawing: puts the view into the window at
+    /// <paramref name="view"/> as it is, without blending it over the window's backdrop a second time, then writes a
+    /// requested screenshot from the window itself.</summary>
+    public void Present(RectF view)
+    {
+        if (!_hasTarget) return;
+        var tex = _target.Texture;
+        // Blending is switched at once while quads wait in a batch: draw the batch before each switch.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(view.x, view.y, view.width, view.height),
+            Vector2.Zero, 0, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        if (_pendingScreenshot is { } path)
+        {
+            _pendingScreenshot = null;
+            WriteScreenshot(path, view);
+        }
+    }
+
+    /// <summary>What the window shows of the view, opaque, as a PNG.</summary>
+    static void WriteScreenshot(string path, RectF view)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ImageCrop(ref image, new Rectangle(view.x, view.y, view.width, view.height));
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8); // the window has no transparency to show
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
     }
 
     void DrawQuad(in DrawCommand cmd)
@@ -113,15 +151,8 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         }
     }
 
-    public void SaveScreenshot(string path)
-    {
-        if (!_hasTarget) return;
-        var image = Raylib.LoadImageFromTexture(_target.Texture);
-        Raylib.ImageFlipVertical(ref image);
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
-    }
+    /// <summary>Writes the screenshot once the frame is in the window (<see cref="Present"/>), so it shows what the player sees.</summary>
+    public void SaveScreenshot(string path) => _pendingScreenshot = path;
 
     public void Dispose()
     {

@@ -17,11 +17,11 @@ public sealed record AdNetworkSettings
     /// <summary>The placements the network serves, in settings order.</summary>
     public IReadOnlyList<AdPlacementSettings> placements { get; init; } = [];
 
-    /// <summary>Sprites of the house ad on the banner (the game's own skins); drawn shapes stand in for missing ones.</summary>
-    public IReadOnlyList<string> houseAdImages { get; init; } = [];
+    /// <summary>The house ad's pictures and the overlay's wording.</summary>
+    public AdOverlayContent content { get; init; } = new();
 
-    /// <summary>Reads "Ads:RewardCountdownSeconds", "Ads:InterstitialCloseSeconds", "Ads:HouseAdImages" and
-    /// "Ads:Placements:{id}:Kind|FillRate|LoadDelaySeconds".</summary>
+    /// <summary>Reads "Ads:RewardCountdownSeconds", "Ads:InterstitialCloseSeconds", "Ads:Placements:{id}:Kind|FillRate|LoadDelaySeconds"
+    /// and the overlay's content (<see cref="AdOverlayContent.From"/>).</summary>
     /// <exception cref="InvalidDataException">A placement has an unknown kind or a value out of range.</exception>
     public static AdNetworkSettings From(GameSettings settings)
     {
@@ -44,7 +44,7 @@ public sealed record AdNetworkSettings
             rewardCountdownSeconds = NonNegative(settings, "Ads:RewardCountdownSeconds", defaults.rewardCountdownSeconds),
             interstitialCloseSeconds = NonNegative(settings, "Ads:InterstitialCloseSeconds", defaults.interstitialCloseSeconds),
             placements = placements,
-            houseAdImages = settings.Section("Ads:HouseAdImages").Values.ToList(),
+            content = AdOverlayContent.From(settings),
         };
     }
 

@@ -13,7 +13,7 @@ public readonly struct AdOverlayLayout(int width, int height)
     public float unit => width / 540f;
 
     /// <summary>The close button of a full-window ad, top right (its touch area; the drawn disc sits inside).</summary>
-    public RectF AdClose
+    public RectF adClose
     {
         get
         {
@@ -30,7 +30,7 @@ public readonly struct AdOverlayLayout(int width, int height)
     }
 
     /// <summary>The close button of the test suite, bottom centre.</summary>
-    public RectF TestSuiteClose
+    public RectF testSuiteClose
     {
         get
         {

@@ -5,10 +5,11 @@ using Quenbor.Platform.Render;
 namespace Quenbor.Platform.Services;
 
 /// <summary>Draws the simulated network's banner, full-window ads and test suite from rounded shapes and text.</summary>
-internal sealed class AdOverlayPainter(GameEngine engine, IReadOnlyList<string> houseAdPaths, Func<string, Sprite?>? loadSprite)
+internal sealed class AdOverlayPainter(GameEngine engine, AdOverlayContent content, Func<string, Sprite?>? loadSprite)
 {
     readonly AdOverlayText _text = new(engine);
-    List<Sprite>? _houseAd;
+    // Each picture is loaded once; a missing one is remembered as missing.
+    readonly Dictionary<string, Sprite?> _pictures = new(StringComparer.Ordinal);
 
     static readonly Color Ink = Color.FromHex("#1B1633");
     static readonly Color Panel = Color.FromHex("#2D2857");
@@ -17,11 +18,12 @@ internal sealed class AdOverlayPainter(GameEngine engine, IReadOnlyList<string> 
     static readonly Color Coral = Color.FromHex("#FF6B6B");
     static readonly Color Green = Color.FromHex("#5BD38A");
     static readonly Color Blue = Color.FromHex("#4D96FF");
-    static readonly Color Purple = Color.FromHex("#B37FEB");
     static readonly Color Teal = Color.FromHex("#1F5160");
     static readonly Color Cream = Color.FromHex("#FFF6DF");
     static readonly Color Grey = Color.FromHex("#8A86A6");
-    static readonly Color[] Balls = [Coral, Yellow, Green, Blue, Purple];
+
+    // Room the banner leaves for its headline and call to action.
+    const int MaxBannerPictures = 4;
 
     public void Draw(DrawList list, SimulatedAdNetwork net)
     {
@@ -38,28 +40,28 @@ internal sealed class AdOverlayPainter(GameEngine engine, IReadOnlyList<string> 
         float edge = 3 * u;
         list.AddSolid(net.bannerPosition == BannerPosition.Bottom ? b with { height = edge } : b with { y = b.yMax - edge, height = edge }, Yellow);
         float cy = b.y + b.height / 2;
-        var houseAd = _houseAd ??= LoadHouseAd();
         Badge(list, net, new RectF(b.x + 8 * u, b.y + 8 * u, 44 * u, 22 * u), 15 * u);
-        // The house ad: the game's own skins, as a cluster of balls.
-        for (int i = 0; i < 4; i++)
+        // The house ad's pictures in a row, bobbing up and down, then its headline.
+        float x = b.x + 84 * u;
+        var images = content.bannerImages;
+        for (int i = 0; i < images.Count && i < MaxBannerPictures; i++)
         {
-            var centre = new Vector2(b.x + 84 * u + i * 32 * u, cy + (i % 2 == 0 ? 4 : -4) * u);
-            if (i < houseAd.Count) Image(list, houseAd[i], centre, 23 * u);
-            else Ball(list, centre, 21 * u, Balls[i]);
+            if (Picture(images[i]) is not { } sprite) continue;
+            Image(list, sprite, new Vector2(x, cy + (i % 2 == 0 ? 4 : -4) * u), 23 * u);
+            x += 32 * u;
         }
-        Text(list, net, "새 스킨 출시!", [], new RectF(b.x + 216 * u, b.y, b.width - 376 * u, b.height), 26 * u, Ink, LineAlign.Left);
+        float textX = x == b.x + 84 * u ? b.x + 64 * u : x + 4 * u;
+        Text(list, net, content[AdText.BannerHeadline], [], new RectF(textX, b.y, b.xMax - 160 * u - textX, b.height), 26 * u, Ink, LineAlign.Left);
         var cta = new RectF(b.xMax - 146 * u, cy - 24 * u, 132 * u, 48 * u);
         Shapes.RoundRect(list, cta, 24 * u, Coral);
-        Text(list, net, "자세히 보기", [], cta, 20 * u, Color.white, LineAlign.Center);
+        Text(list, net, content[AdText.LearnMore], [], cta, 20 * u, Color.white, LineAlign.Center);
     }
 
-    List<Sprite> LoadHouseAd()
+    Sprite? Picture(string? path)
     {
-        var sprites = new List<Sprite>();
-        if (loadSprite is not null)
-            foreach (var path in houseAdPaths)
-                if (loadSprite(path) is { } sprite) sprites.Add(sprite);
-        return sprites;
+        if (path is null || loadSprite is null) return null;
+        if (!_pictures.TryGetValue(path, out var sprite)) _pictures[path] = sprite = loadSprite(path);
+        return sprite;
     }
 
     void DrawFullWindowAd(DrawList list, SimulatedAdNetwork net, ShownAd ad, AdOverlayLayout l)
@@ -75,15 +77,15 @@ internal sealed class AdOverlayPainter(GameEngine engine, IReadOnlyList<string> 
         {
             int left = (int)MathF.Ceiling(MathF.Max(0, net.settings.rewardCountdownSeconds - net.secondsOpen));
             var status = new RectF(116 * u, 44 * u, w - 236 * u, 40 * u);
-            if (net.rewardEarned) Text(list, net, "보상 획득!", [], status, 28 * u, Green, LineAlign.Left);
-            else Text(list, net, "{0}초 후 보상", [left], status, 28 * u, Color.white, LineAlign.Left);
+            if (net.rewardEarned) Text(list, net, content[AdText.RewardEarned], [], status, 28 * u, Green, LineAlign.Left);
+            else Text(list, net, content[AdText.RewardIn], [left], status, 28 * u, Color.white, LineAlign.Left);
         }
         var bar = new RectF(24 * u, 116 * u, w - 48 * u, 10 * u);
         Shapes.RoundRect(list, bar, 5 * u, Track);
         if (progress > 0) Shapes.RoundRect(list, bar with { width = MathF.Max(bar.height, bar.width * progress) }, 5 * u, rewarded ? Green : Blue);
 
         // Close: always there on a rewarded ad (closing early forfeits the reward), only after the wait on an interstitial.
-        var close = l.AdClose;
+        var close = l.adClose;
         var centre = new Vector2(close.x + close.width / 2, close.y + close.height / 2);
         bool bright = rewarded ? net.rewardEarned : net.canClose;
         Shapes.Disc(list, centre, 30 * u, Color.white.WithAlpha(bright ? 1f : rewarded ? 0.55f : 0.18f));
@@ -96,69 +98,49 @@ internal sealed class AdOverlayPainter(GameEngine engine, IReadOnlyList<string> 
 
         var panel = new RectF(32 * u, 152 * u, w - 64 * u, h - 152 * u - 170 * u);
         Shapes.RoundRect(list, panel, 36 * u, rewarded ? Panel : Teal);
-        Text(list, net, "테스트 광고", [], new RectF(panel.x, panel.y + 36 * u, panel.width, 64 * u), 46 * u, Color.white, LineAlign.Center);
-        Creative(list, panel, u, rewarded);
+        Text(list, net, content[AdText.Title], [], new RectF(panel.x, panel.y + 36 * u, panel.width, 64 * u), 46 * u, Color.white, LineAlign.Center);
+        if (Picture(rewarded ? content.rewardedPicture : content.interstitialPicture) is { } picture)
+            Creative(list, picture, panel, u);
         var cta = new RectF(w / 2 - 170 * u, panel.yMax - 128 * u, 340 * u, 88 * u);
         Shapes.RoundRect(list, cta, 44 * u, rewarded ? Yellow : Coral);
-        Text(list, net, rewarded ? "설치하기" : "자세히 보기", [], cta, 36 * u, rewarded ? Ink : Color.white, LineAlign.Center);
+        Text(list, net, content[rewarded ? AdText.Install : AdText.LearnMore], [], cta, 36 * u, rewarded ? Ink : Color.white, LineAlign.Center);
 
         if (rewarded && !net.rewardEarned)
-            Text(list, net, "지금 닫으면 보상을 받을 수 없습니다", [], new RectF(32 * u, h - 130 * u, w - 64 * u, 60 * u), 26 * u,
+            Text(list, net, content[AdText.RewardForfeit], [], new RectF(32 * u, h - 130 * u, w - 64 * u, 60 * u), 26 * u,
                 Color.white.WithAlpha(0.75f), LineAlign.Center);
     }
 
-    /// <summary>The simulated advertiser's picture: an open box with a heap of coloured balls.</summary>
-    static void Creative(DrawList list, RectF panel, float u, bool rewarded)
+    /// <summary>The advertiser's picture, as large as fits between the title and the call to action.</summary>
+    static void Creative(DrawList list, Sprite picture, RectF panel, float u)
     {
-        float cx = panel.x + panel.width / 2, top = panel.y + 150 * u, bottom = panel.yMax - 170 * u;
-        if (bottom - top < 120 * u) return;
-        float boxW = MathF.Min(panel.width - 80 * u, (bottom - top) * 0.9f), wall = 12 * u;
-        var box = new RectF(cx - boxW / 2, top, boxW, bottom - top);
-        var glass = Color.white.WithAlpha(0.08f);
-        list.AddSolid(box, glass);
-        list.AddSolid(new RectF(box.x - wall, box.y, wall, box.height + wall), Cream);
-        list.AddSolid(new RectF(box.xMax, box.y, wall, box.height + wall), Cream);
-        list.AddSolid(new RectF(box.x, box.yMax, box.width, wall), Cream);
-        // A heap that settles from big to small, as balls do after merging.
-        float r0 = boxW / 7.5f;
-        (float x, float row, float scale, int colour)[] heap =
-        [
-            (-0.62f, 0, 1.00f, 0), (0.08f, 0, 1.25f, 3), (0.70f, 0, 0.85f, 1),
-            (-0.30f, 1, 0.90f, 2), (0.42f, 1, 0.75f, 4), (-0.72f, 1.1f, 0.55f, 1),
-            (0.05f, 1.9f, 0.65f, rewarded ? 0 : 2), (0.66f, 1.8f, 0.50f, 2),
-        ];
-        foreach (var (x, row, scale, colour) in heap)
-        {
-            float r = r0 * scale;
-            var c = new Vector2(cx + x * (boxW / 2 - r0), box.yMax - r0 - row * r0 * 1.55f);
-            if (c.Y - r > box.y) Ball(list, c, r, Balls[colour]);
-        }
-        // The next ball waiting above the box.
-        Ball(list, new Vector2(cx + boxW * 0.18f, top - r0 * 0.2f), r0 * 0.7f, rewarded ? Yellow : Purple);
+        float top = panel.y + 130 * u, bottom = panel.yMax - 150 * u;
+        float half = MathF.Min(panel.width - 80 * u, bottom - top) / 2;
+        if (half < 40 * u) return;
+        Image(list, picture, new Vector2(panel.x + panel.width / 2, (top + bottom) / 2), half);
     }
 
     void DrawTestSuite(DrawList list, SimulatedAdNetwork net, AdOverlayLayout l)
     {
         float u = l.unit, w = l.width, h = l.height;
         list.AddSolid(new RectF(0, 0, w, h), Color.FromHex("#0E0C1C").WithAlpha(0.97f));
-        Text(list, net, "테스트 모음", [], new RectF(24 * u, 40 * u, w - 48 * u, 60 * u), 42 * u, Color.white, LineAlign.Center);
+        Text(list, net, content[AdText.TestSuite], [], new RectF(24 * u, 40 * u, w - 48 * u, 60 * u), 42 * u, Color.white, LineAlign.Center);
         Raw(list, "App ID " + (net.appId ?? "-"), new RectF(24 * u, 100 * u, w - 48 * u, 36 * u), 22 * u, Grey, LineAlign.Center);
         float y = 156 * u;
         foreach (var (p, state) in net.placements)
         {
             var row = new RectF(24 * u, y, w - 48 * u, 84 * u);
-            if (row.yMax > l.TestSuiteClose.y - 16 * u) break;
+            if (row.yMax > l.testSuiteClose.y - 16 * u) break;
             Shapes.RoundRect(list, row, 18 * u, Panel);
             Shapes.RoundRect(list, new RectF(row.x + 12 * u, row.y + 14 * u, 10 * u, row.height - 28 * u), 5 * u, KindColour(p.kind));
-            Text(list, net, KindKey(p.kind), [], new RectF(row.x + 40 * u, row.y + 8 * u, 240 * u, 36 * u), 26 * u, Color.white, LineAlign.Left);
+            Text(list, net, content[KindText(p.kind)], [], new RectF(row.x + 40 * u, row.y + 8 * u, 240 * u, 36 * u), 26 * u, Color.white, LineAlign.Left);
             Raw(list, p.id, new RectF(row.x + 40 * u, row.y + 44 * u, 240 * u, 30 * u), 22 * u, Grey, LineAlign.Left);
             Shapes.Disc(list, new Vector2(row.xMax - 36 * u, row.y + row.height / 2), 12 * u, StateColour(state));
-            Text(list, net, StateKey(state), [], new RectF(row.xMax - 280 * u, row.y, 224 * u, row.height), 24 * u, StateColour(state), LineAlign.Right);
+            Text(list, net, content[StateText(state)], [], new RectF(row.xMax - 280 * u, row.y, 224 * u, row.height), 24 * u, StateColour(state), LineAlign.Right);
             y += 96 * u;
         }
-        var close = l.TestSuiteClose;
+        var close = l.testSuiteClose;
         Shapes.RoundRect(list, close, close.height / 2, Yellow);
-        Text(list, net, "닫기", [], close, 32 * u, Ink, LineAlign.Center);
+        Text(list, net, content[AdText.Close], [], close, 32 * u, Ink, LineAlign.Center);
     }
 
     static Color KindColour(AdPlacementKind kind) => kind switch
@@ -168,11 +150,11 @@ internal sealed class AdOverlayPainter(GameEngine engine, IReadOnlyList<string> 
         _ => Green,
     };
 
-    static string KindKey(AdPlacementKind kind) => kind switch
+    static AdText KindText(AdPlacementKind kind) => kind switch
     {
-        AdPlacementKind.Banner => "배너 광고",
-        AdPlacementKind.Interstitial => "전면 광고",
-        _ => "보상형 광고",
+        AdPlacementKind.Banner => AdText.Banner,
+        AdPlacementKind.Interstitial => AdText.Interstitial,
+        _ => AdText.Rewarded,
     };
 
     static Color StateColour(AdLoadState state) => state switch
@@ -184,26 +166,19 @@ internal sealed class AdOverlayPainter(GameEngine engine, IReadOnlyList<string> 
         _ => Grey,
     };
 
-    static string StateKey(AdLoadState state) => state switch
+    static AdText StateText(AdLoadState state) => state switch
     {
-        AdLoadState.Loading => "불러오는 중",
-        AdLoadState.Loaded => "준비 완료",
-        AdLoadState.NoFill => "광고 없음",
-        AdLoadState.Showing => "표시 중",
-        _ => "요청 안 함",
+        AdLoadState.Loading => AdText.Loading,
+        AdLoadState.Loaded => AdText.Loaded,
+        AdLoadState.NoFill => AdText.NoFill,
+        AdLoadState.Showing => AdText.Showing,
+        _ => AdText.NotRequested,
     };
 
     void Badge(DrawList list, SimulatedAdNetwork net, RectF box, float size)
     {
         Shapes.RoundRect(list, box, box.height / 2, Yellow);
-        Text(list, net, "광고", [], box, size, Ink, LineAlign.Center);
-    }
-
-    /// <summary>A ball with a soft highlight, so that a disc reads as a ball.</summary>
-    static void Ball(DrawList list, Vector2 centre, float r, Color colour)
-    {
-        Shapes.Disc(list, centre, r, colour);
-        Shapes.Disc(list, centre + new Vector2(-r * 0.32f, -r * 0.34f), r * 0.32f, Color.white.WithAlpha(0.35f));
+        Text(list, net, content[AdText.Badge], [], box, size, Ink, LineAlign.Center);
     }
 
     static void Image(DrawList list, Sprite sprite, Vector2 centre, float half)
@@ -213,7 +188,7 @@ internal sealed class AdOverlayPainter(GameEngine engine, IReadOnlyList<string> 
         list.AddRect(sprite.texture, sprite.rect, new RectF(centre.X - hw, centre.Y - hh, hw * 2, hh * 2), Color.white);
     }
 
-    /// <summary>A catalogue text, looked up by key.</summary>
+    /// <summary>A text of the overlay's content, looked up in the catalogues.</summary>
     void Text(DrawList list, SimulatedAdNetwork net, string key, object?[] values, RectF box, float size, Color colour, LineAlign align) =>
         _text.Draw(list, net.localize(key, values), box, size, colour, align);
 

@@ -29,7 +29,7 @@ public sealed class SimulatedAdNetwork : IAdNetwork, IEngineSystem, IDrawLayer, 
     readonly AdOverlayPainter _painter;
     OverlayButton _armed;
 
-    /// <param name="loadSprite">Loads the banner's house-ad images by resource path, on first need; shapes stand in without it.</param>
+    /// <param name="loadSprite">Loads the house ad's pictures by resource path, on first need; without it none are shown.</param>
     public SimulatedAdNetwork(GameEngine engine, AdNetworkSettings settings, Func<string, Sprite?>? loadSprite = null)
     {
         _engine = engine;
@@ -43,7 +43,7 @@ public sealed class SimulatedAdNetwork : IAdNetwork, IEngineSystem, IDrawLayer, 
             _placements.Add(placement);
             _byId.Add(p.id, placement);
         }
-        _painter = new AdOverlayPainter(engine, settings.houseAdImages, loadSprite);
+        _painter = new AdOverlayPainter(engine, settings.content, loadSprite);
         localize = (key, values) => _engine.services.TryGet<Localization>()?.Format(key, values) ?? Localization.FormatText(key, values);
     }
 
@@ -229,8 +229,8 @@ public sealed class SimulatedAdNetwork : IAdNetwork, IEngineSystem, IDrawLayer, 
     {
         var l = layout;
         // The test suite opens over an ad, so it answers first.
-        if (isTestSuiteOpen) return l.TestSuiteClose.Contains(at) ? OverlayButton.CloseTestSuite : OverlayButton.None;
-        if (shown is not null && l.AdClose.Contains(at)) return OverlayButton.CloseAd;
+        if (isTestSuiteOpen) return l.testSuiteClose.Contains(at) ? OverlayButton.CloseTestSuite : OverlayButton.None;
+        if (shown is not null && l.adClose.Contains(at)) return OverlayButton.CloseAd;
         return OverlayButton.None;
     }
 

@@ -3,10 +3,18 @@ namespace Quenbor.Platform.Storage;
 /// <summary>Where the player's files live: <c>$XDG_DATA_HOME/quenbor</c> (or <c>~/.local/share/quenbor</c>), unless overridden.</summary>
 public sealed class DataFolders
 {
+    /// <exception cref="StorageUnusableException">The folder is a file, or cannot be made.</exception>
     public DataFolders(string? overrideRoot = null)
     {
-        root = Path.GetFullPath(overrideRoot ?? DefaultRoot());
-        Directory.CreateDirectory(root);
+        root = Path.GetFullPath(overrideRoot ?? DefaultRoot(Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)));
+        if (System.IO.File.Exists(root))
+            throw new StorageUnusableException(root, $"The data folder {root} is a file, not a folder. Move the file away or choose another folder with --data-dir.");
+        try { Directory.CreateDirectory(root); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StorageUnusableException(root, $"The data folder {root} cannot be made ({e.Message}). Choose another folder with --data-dir.", e);
+        }
     }
 
     /// <summary>The game's data folder; created when missing.</summary>
@@ -21,11 +29,12 @@ public sealed class DataFolders
         return full;
     }
 
-    static string DefaultRoot()
+    /// <summary>The data folder of a user: under <paramref name="xdgDataHome"/> when that is an absolute path (a relative one is
+    /// ignored, as the XDG rules say), otherwise under <c>.local/share</c> of the home folder.</summary>
+    public static string DefaultRoot(string? xdgDataHome, string home)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var baseDir = !string.IsNullOrEmpty(xdg) ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        var baseDir = !string.IsNullOrEmpty(xdgDataHome) && Path.IsPathFullyQualified(xdgDataHome) ? xdgDataHome
+            : Path.Combine(home, ".local", "share");
         return Path.Combine(baseDir, "quenbor");
     }
 }

@@ -79,6 +79,17 @@ public sealed class RectTransform : Behaviour
         Place();
     }
 
+    /// <summary>Sets anchors, pivot, size and position at once.</summary>
+    public void SetPlace(UiPlace place)
+    {
+        _anchorMin = place.anchorMin;
+        _anchorMax = place.anchorMax;
+        _pivot = place.pivot;
+        _sizeDelta = place.sizeDelta;
+        _anchored = place.position;
+        Place();
+    }
+
     /// <summary>Places the rectangle anew after its parent changed size; a moved local position is taken as the new place.</summary>
     internal void Refresh()
     {
@@ -88,9 +99,14 @@ public sealed class RectTransform : Behaviour
 
     protected override void Awake()
     {
-        // An object placed before it became an interface object keeps its place; a fresh one sits on its anchors.
-        var local = transform.localPosition;
-        _anchored = local == Vector2.Zero ? Vector2.Zero : local - AnchorPoint();
+        // A rectangle set up before it woke (a template's copy) keeps its settings; an object placed before it became
+        // an interface object keeps its place; a fresh one sits on its anchors.
+        if (_placed) Sync();
+        else
+        {
+            var local = transform.localPosition;
+            _anchored = local == Vector2.Zero ? Vector2.Zero : local - AnchorPoint();
+        }
         Place();
     }
 

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Quenbor.Platform.Engine;
+using Quenbor.Platform.Render;
+using Quenbor.Platform.Resources;
 using Quenbor.Platform.Services;
 using Quenbor.Platform.UI;
 
@@ -119,33 +121,38 @@ public static class QZ_Util
     /// <param name="_b">Has no effect: the font is applied in every language.</param>
     public static void TextChanger(bool _b, Transform? _trm)
     {
-        foreach (var t in ActiveTexts(_trm)) UseGameFont(t);
+        var font = GameFont();
+        foreach (var t in ActiveTexts(_trm)) UseGameFont(t, font);
     }
 
     /// <summary>Applies the game font to every active text of the scene and translates each text again from its current text.</summary>
     /// <param name="_e">Has no effect: the texts follow the language the localization facility has loaded.</param>
     public static void LanguageChanger(ELANG _e)
     {
+        var font = GameFont();
         foreach (var t in ActiveTexts(null))
         {
-            UseGameFont(t);
+            UseGameFont(t, font);
             t.text = GetString(t.text);
         }
     }
 
-    static void UseGameFont(ITextElement t)
+    /// <summary>The game font from the running engine's resources; null without them, so texts keep the font they have.</summary>
+    static Font? GameFont() => Engine?.services.TryGet<ResourceLoader>()?.Load<Font>(sFontPath);
+
+    static void UseGameFont(Text t, Font? font)
     {
-        t.wrap = true;
-        t.fontPath = sFontPath;
+        t.horizontalOverflow = HorizontalWrapMode.Wrap;
+        if (font is not null) t.font = font;
     }
 
-    static List<ITextElement> ActiveTexts(Transform? root)
+    static List<Text> ActiveTexts(Transform? root)
     {
         var found = root is not null
-            ? root.gameObject.GetComponentsInChildren<ITextElement>()
-            : Engine?.Objects.FindObjectsOfType<ITextElement>() ?? [];
+            ? root.gameObject.GetComponentsInChildren<Text>()
+            : Engine?.Objects.FindObjectsOfType<Text>() ?? [];
         // A disabled text component on an active object is not active either.
-        found.RemoveAll(static t => t is Behaviour { isActiveAndEnabled: false });
+        found.RemoveAll(static t => !t.isActiveAndEnabled);
         return found;
     }
 }

@@ -12,7 +12,7 @@ namespace Quenbor.Foundation;
 /// Lives on a persistent object of "Scene_First". When a table breaks the rules, start-up stops here:
 /// <see cref="cStartupFailure"/> says which table, row and column, a console line reports it, and a headless run quits.
 /// </remarks>
-public sealed class TableManager : Behaviour
+public sealed class TableManager : SingletonBehaviour<TableManager>
 {
     public const string SELECT_TABLE = "Quenbor_SelectTableIndex";
     public const string PHYSICS_TABLE = "Quenbor_PhysicsData";
@@ -20,8 +20,6 @@ public sealed class TableManager : Behaviour
     public const string SHOP_TABLE = "Quenbor_ShopData";
     public const string INVENTORY_TABLE = "Quenbor_InventoryData";
 
-    /// <summary>The single table manager.</summary>
-    public static TableManager Instance { get; private set; } = null!;
 
     /// <summary>The table parser; set in the scene.</summary>
     public TableLoad cTableLoad = null!;
@@ -46,7 +44,6 @@ public sealed class TableManager : Behaviour
 
     protected override void Awake()
     {
-        Instance = this;
         cTablePhysicsList.Clear();
     }
 

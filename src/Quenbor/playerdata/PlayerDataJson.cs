@@ -151,7 +151,18 @@ public sealed class PlayerDataJson
     }
 
     /// <summary>Reads a record from UTF-8 JSON; see <see cref="Read(string)"/>.</summary>
+    /// <exception cref="JsonException">Whatever the damage: the reader lets no other exception out.</exception>
     public static PlayerData Read(ReadOnlySpan<byte> utf8)
+    {
+        try { return ReadRecord(utf8); }
+        catch (Exception e) when (e is not (JsonException or OutOfMemoryException))
+        {
+            // For example an escaped half of a surrogate pair in a member name, which the reader meets while comparing names.
+            throw new JsonException($"The player record cannot be read ({e.Message}).", e);
+        }
+    }
+
+    static PlayerData ReadRecord(ReadOnlySpan<byte> utf8)
     {
         var r = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
         if (!r.Read() || r.TokenType != JsonTokenType.StartObject)

@@ -11,10 +11,8 @@ namespace Quenbor.Playerdata;
 
 /// <summary>The player state service: the live player record and the physics setting in force. Lives for the whole run on a persistent object.</summary>
 /// <remarks>Every other part of the game reads and changes the player's state through this one service, which saves on every change.</remarks>
-public sealed partial class TopData : Behaviour
+public sealed partial class TopData : SingletonBehaviour<TopData>
 {
-    /// <summary>The single player state service.</summary>
-    public static TopData Instance { get; private set; } = null!;
 
     /// <summary>Test build: the tables are downloaded instead of read from the game's files, and sign-in and the cloud save are skipped. The build setting <c>Tables:Test</c>; never changed in play.</summary>
     public bool bTest;
@@ -55,6 +53,7 @@ public sealed partial class TopData : Behaviour
     readonly PlayerDataJson _json = new();
     IPreferences _prefs = null!;
     IApplicationServices _app = null!;
+    SaveNotice _notice = null!;
     Routine? _daily;
 
     /// <summary>The interface language, read or written without any other effect.</summary>
@@ -62,12 +61,14 @@ public sealed partial class TopData : Behaviour
 
     protected override void Awake()
     {
-        Instance = this;
         bTest = engine.services.TryGet<GameSettings>()?.GetBool("Tables:Test", false) ?? false;
         _prefs = engine.services.Get<IPreferences>();
         _app = engine.services.Get<IApplicationServices>();
         _app.targetFrameRate = 60;
         _app.screenMaySleep = false;
+        _notice = SaveNotice.Create(engine, _prefs);
+        if (_prefs.movedAsidePath is { } aside)
+            _notice.Tell($"Your saved data was damaged and could not be read. It is kept as {aside}; the game starts afresh.");
 
         eLang = ForcedLanguage() ?? (ELANG)_prefs.GetInt(PrefKey.LANG);
         if (eLang == ELANG.DEF)
@@ -340,10 +341,13 @@ public sealed partial class TopData : Behaviour
     // ---------------------------------------------------------------- the record and its local copy
 
     /// <summary>Writes the live record to the preferences (on disk by the end of the frame).</summary>
-    public void LocalDataSave() => _prefs.SetString(PrefKey.SaveData, SaveData());
+    /// <remarks>The record's UTF-8 bytes go to the store as they are: a string of the whole text (some 300 KB, on the
+    /// large-object heap) on every coin would cost a full collection every few saves.</remarks>
+    public void LocalDataSave() => _prefs.SetUtf8String(PrefKey.SaveData, _json.WriteUtf8(cPlayerData));
 
     /// <summary>Loads the local record, or starts a new one (saved at once), then completes it.</summary>
-    /// <remarks>A stored text that is not a record is kept aside for the player and a new record begins.</remarks>
+    /// <remarks>A stored text that is not a record is kept aside for the player and a new record begins; values out of
+    /// their range are mended (<see cref="PlayerDataCheck"/>).</remarks>
     public void LocalDataLoad()
     {
         UDL.Log($"############### PlayerDataStart : {Stamp()}");
@@ -353,6 +357,7 @@ public sealed partial class TopData : Behaviour
         {
             try { stored = JsonToOject(text); }
             catch (JsonException e) { KeepUnreadable(text, e.Message); }
+            if (stored is not null) PlayerDataCheck.Mend(stored);
         }
         if (stored is null)
         {
@@ -378,19 +383,23 @@ public sealed partial class TopData : Behaviour
             kept = $"the preference {PrefKey.SaveDataUnreadable} (no file: {e.Message})";
         }
         DevConsole.Error($"The stored player record could not be read ({reason}); it is kept in {kept} and a new record begins.");
+        _notice.Tell($"Your saved record could not be read. It is kept in {kept}; a new record begins.");
         UDL.Log("PlayerData unreadable", reason, kept);
     }
 
     string WriteAsideFile(string text)
     {
         var folders = engine.services.TryGet<DataFolders>() ?? throw new InvalidOperationException("no data folder");
-        var stamp = engine.deviceClock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var stamp = engine.deviceClock.Now.ToString("yyyyMMdd-HHmmss.fff", CultureInfo.InvariantCulture);
         for (int n = 1; ; n++)
         {
             var path = folders.File(n == 1 ? $"SaveData-unreadable-{stamp}.json" : $"SaveData-unreadable-{stamp}-{n}.json");
             if (File.Exists(path)) continue;
+            FileStream file;
+            try { file = new FileStream(path, FileMode.CreateNew, FileAccess.Write); }
+            catch (IOException) when (File.Exists(path)) { continue; } // taken in the meantime: never overwritten
             // Fully on disk before the new record can replace the old text in the preferences.
-            using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
+            using var _ = file;
             using (var writer = new StreamWriter(file, leaveOpen: true)) writer.Write(text);
             file.Flush(flushToDisk: true);
             return path;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Quenbor.Foundation;
 using Quenbor.Platform.Engine;
-using Quenbor.Platform.Input;
 using Quenbor.Platform.Render;
 using Quenbor.Playerdata;
 using Quenbor.Services;
@@ -9,7 +8,8 @@ using Quenbor.Services;
 namespace Quenbor.Scenes;
 
 /// <summary>Test scenes of the advertising service over the desktop ad network: an empty play field with the banner at the
-/// bottom; F1 asks for a rewarded ad, F2 for an interstitial, F3 opens the test suite, Space shows or hides the banner.</summary>
+/// bottom. The keys bound to "AdsReward" (F1), "AdsInterstitial" (F2), "AdsTestSuite" (F3) and "AdsBanner" (Space) in the
+/// settings' "Input:Keys" ask for a rewarded ad, an interstitial, open the test suite and show or hide the banner.</summary>
 public static class AdsShowcaseScene
 {
     /// <summary>The banner over the play field.</summary>
@@ -67,10 +67,10 @@ public static class AdsShowcaseScene
                 openReward = false;
                 ads.ShowReward(AdReturn_Showcase, EAdsType.NONE);
             }
-            if (input.GetKeyDown(Key.F1)) ads.ShowReward(AdReturn_Showcase, EAdsType.KEEP);
-            if (input.GetKeyDown(Key.F2)) ads.ShowInterstitial(() => DevConsole.Log("Interstitial closed"));
-            if (input.GetKeyDown(Key.F3)) ads.ShowTestSuite();
-            if (input.GetKeyDown(Key.Space))
+            if (input.GetActionDown("AdsReward")) ads.ShowReward(AdReturn_Showcase, EAdsType.KEEP);
+            if (input.GetActionDown("AdsInterstitial")) ads.ShowInterstitial(() => DevConsole.Log("Interstitial closed"));
+            if (input.GetActionDown("AdsTestSuite")) ads.ShowTestSuite();
+            if (input.GetActionDown("AdsBanner"))
             {
                 _bannerOn = !_bannerOn;
                 if (_bannerOn) ads.ShowBanner(true, false);

@@ -6,24 +6,58 @@ using Quenbor.Platform.Resources;
 
 namespace Quenbor.Scenes;
 
-/// <summary>"Test_Physics": the box of skin 1 with round balls and the traced animal balls tumbling into it, shaken now and then.</summary>
+/// <summary>"Test_Physics": the box of skin 1 with round balls and the traced animal balls tumbling into it, shaken now and then.
+/// "Test_Box": the same box standing still with a row of balls resting in it (a scene that looks the same in every frame).</summary>
 public static class PhysicsTestScene
 {
     public const string Name = "Test_Physics";
+    public const string Still = "Test_Box";
 
     // Walls 44 px and floor 64 px of the 800 × 1000 box art.
     const float BoxWidth = 8.2f, BoxHeight = 10.25f, BoxBottom = -7.5f, Wall = 0.45f, Floor = 0.66f;
 
-    public static void Register(GameEngine engine) => engine.scenes.Register(Name, Build);
+    public static void Register(GameEngine engine)
+    {
+        engine.scenes.Register(Name, Build);
+        engine.scenes.Register(Still, BuildStill);
+    }
 
     static void Build(GameEngine engine)
+    {
+        var res = SceneCamera(engine);
+        var box = Box(engine, res);
+        box.AddComponent<Shaker>().body = box.GetComponent<Rigidbody2D>()!;
+
+        var spawner = new GameObject(engine, "Spawner").AddComponent<Spawner>();
+        spawner.resources = res;
+    }
+
+    static void BuildStill(GameEngine engine)
+    {
+        var res = SceneCamera(engine);
+        Box(engine, res);
+        for (int level = 0; level < 6; level++)
+        {
+            float size = 0.5f + 0.22f * level, x = -3.3f + level * 1.3f;
+            var go = new GameObject(engine, $"Ball{level}");
+            go.transform.localPosition = new Vector2(x, BoxBottom + Floor + size / 2);
+            var sr = go.AddComponent<SpriteRenderer>();
+            sr.sprite = res.LoadSprite($"Sprite/Ball/Skin1/Ball_{level:00}");
+            sr.drawSize = new Vector2(size, size);
+        }
+    }
+
+    static ResourceLoader SceneCamera(GameEngine engine)
     {
         var cam = new GameObject(engine, "Main Camera").AddComponent<Camera>();
         cam.orthographicSize = 9.5f;
         cam.backgroundColor = Color.FromHex("#FFF6E9");
-        var res = engine.services.Get<ResourceLoader>();
+        return engine.services.Get<ResourceLoader>();
+    }
 
-        // The box: a kinematic body with three wall colliders, drawn by the skin's back and front sprites.
+    /// <summary>The box: a kinematic body with three wall colliders, drawn by the skin's back and front sprites.</summary>
+    static GameObject Box(GameEngine engine, ResourceLoader res)
+    {
         var box = new GameObject(engine, "Box");
         box.transform.localPosition = new Vector2(0, BoxBottom);
         var body = box.AddComponent<Rigidbody2D>();
@@ -33,10 +67,7 @@ public static class PhysicsTestScene
         Wall_(box, "Right", new Vector2(BoxWidth / 2 - Wall / 2, BoxHeight / 2), new Vector2(Wall, BoxHeight));
         Art(box, res, "Sprite/Skin/Skin1/BoxBack", -10);
         Art(box, res, "Sprite/Skin/Skin1/BoxFront", 10);
-        box.AddComponent<Shaker>().body = body;
-
-        var spawner = new GameObject(engine, "Spawner").AddComponent<Spawner>();
-        spawner.resources = res;
+        return box;
     }
 
     static void Wall_(GameObject box, string name, Vector2 at, Vector2 size)

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quenbor.Foundation;
 using Quenbor.Platform.Engine;
 using Quenbor.Platform.Render;
@@ -23,28 +22,19 @@ public static class StartupErrorScreen
     public static Canvas Show(GameEngine engine, StartupFailure failure, bool downloaded)
     {
         var canvas = Canvas.Create(engine, "StartupError", sortingOrder: 1000);
-        var back = RectTransform.CreateStretched("Backdrop", canvas.transform).gameObject.AddComponent<Image>();
-        back.color = Color.FromHex("#2B2540");
-
-        Label(canvas.transform, "Title", "The game could not start", 64, Color.FromHex("#FFD45C"), 0.78f, 160);
-        Label(canvas.transform, "Table", $"Table: {failure.sTable}", 44, Color.FromHex("#FFF6E8"), 0.66f, 80);
-        Label(canvas.transform, "Row", $"Row: {(failure.sRow.Length > 0 ? failure.sRow : "(whole table)")}", 44, Color.FromHex("#FFF6E8"), 0.61f, 80);
-        Label(canvas.transform, "Column", $"Column: {(failure.sColumn.Length > 0 ? failure.sColumn : "(none)")}", 44, Color.FromHex("#FFF6E8"), 0.56f, 80);
-        Label(canvas.transform, "Reason", failure.sReason, 40, Color.FromHex("#FF9C7A"), 0.45f, 260);
-        Label(canvas.transform, "Hint", downloaded ? sSheetsHint : sFilesHint, 34, Color.FromHex("#BFB3D6"), 0.28f, 200);
+        var screen = canvas.transform;
+        screen.AddImage("Backdrop", UiPlace.Fill(), Color.FromHex("#2B2540"));
+        var heading = Color.FromHex("#FFD45C");
+        var detail = Color.FromHex("#FFF6E8");
+        screen.AddText("Title", UiPlace.Row(0.78f, 160, Margin), "The game could not start", 64, heading);
+        screen.AddText("Table", UiPlace.Row(0.66f, 80, Margin), $"Table: {failure.sTable}", 44, detail);
+        screen.AddText("Row", UiPlace.Row(0.61f, 80, Margin), $"Row: {(failure.sRow.Length > 0 ? failure.sRow : "(whole table)")}", 44, detail);
+        screen.AddText("Column", UiPlace.Row(0.56f, 80, Margin), $"Column: {(failure.sColumn.Length > 0 ? failure.sColumn : "(none)")}", 44, detail);
+        screen.AddText("Reason", UiPlace.Row(0.45f, 260, Margin), failure.sReason, 40, Color.FromHex("#FF9C7A"));
+        screen.AddText("Hint", UiPlace.Row(0.28f, 200, Margin), downloaded ? sSheetsHint : sFilesHint, 34, Color.FromHex("#BFB3D6"));
         return canvas;
     }
 
-    static void Label(Transform parent, string name, string content, int size, Color color, float heightFraction, float height)
-    {
-        var rt = RectTransform.Create(name, parent, new Vector2(0, height));
-        rt.anchorMin = new Vector2(0, heightFraction);
-        rt.anchorMax = new Vector2(1, heightFraction);
-        rt.sizeDelta = new Vector2(-120, height);
-        var t = rt.gameObject.AddComponent<Text>();
-        t.text = content;
-        t.fontSize = size;
-        t.color = color;
-        t.alignment = TextAnchor.MiddleCenter;
-    }
+    /// <summary>Space left free at each side of a line.</summary>
+    const float Margin = 60;
 }

@@ -3,6 +3,7 @@ using Quenbor.Foundation;
 using Quenbor.Platform.Engine;
 using Quenbor.Platform.Render;
 using Quenbor.Platform.Resources;
+using Quenbor.Platform.Services;
 using Quenbor.Playerdata;
 
 namespace Quenbor.Scenes;
@@ -16,7 +17,9 @@ public static class StartupScenes
     public static void BuildLogo(GameEngine engine)
     {
         // First of all: the debug object configures the debug log before anything else writes to it.
-        new GameObject(engine, "QZ_Debug").AddComponent<QZ_Debug>();
+        // The log file is kept in every run (the log mail attaches it) unless the setting Debug:LogFile turns it off.
+        bool logFile = engine.services.TryGet<GameSettings>()?.GetBool("Debug:LogFile", true) ?? true;
+        new GameObject(engine, "QZ_Debug").AddComponent(new QZ_Debug { bLogSendMail = logFile });
 
         var cam = new GameObject(engine, "Main Camera").AddComponent<Camera>();
         cam.orthographicSize = 5f;

@@ -39,71 +39,55 @@ public static class UiTestScene
         var cam = new GameObject(engine, "Main Camera").AddComponent<Camera>();
         cam.backgroundColor = Color.FromHex("#2B2540");
         var canvas = Canvas.Create(engine, "Canvas");
-        var title = Label(canvas.transform, "Title", "Quenbor · 15", 56, Color.FromHex("#FFD45C"), TextAnchor.MiddleCenter);
-        title.rectTransform.anchorMin = new Vector2(0, 1);
-        title.rectTransform.anchorMax = new Vector2(1, 1);
-        title.rectTransform.pivot = new Vector2(0.5f, 1);
-        title.rectTransform.sizeDelta = new Vector2(0, 90);
-        title.rectTransform.anchoredPosition = new Vector2(0, -10);
+        canvas.transform.AddText("Title", UiPlace.Top(90, down: 10), "Quenbor · 15", 56, Color.FromHex("#FFD45C"));
 
-        var list = RectTransform.CreateStretched("Rows", canvas.transform, 30, 20, 30, 110);
-        var layout = list.gameObject.AddComponent<VerticalLayoutGroup>();
-        layout.spacing = 8;
-        var rounded = RoundedSprite();
+        var list = canvas.transform.AddRect("Rows", UiPlace.Fill(30, 20, 30, 110));
+        list.gameObject.AddComponent<VerticalLayoutGroup>().spacing = 8;
         var group = list.gameObject.AddComponent<ToggleGroup>();
+        var rowTemplate = LanguageRowTemplate(RoundedSprite());
         foreach (var (lang, name, sentence) in Languages)
         {
-            var row = RectTransform.Create("Row_" + lang, list.transform, new Vector2(0, 134));
-            var panel = row.gameObject.AddComponent<Image>();
-            panel.sprite = rounded;
-            panel.type = ImageType.Sliced;
-            panel.color = Color.FromHex("#FFF6E8");
-
-            var toggleRt = RectTransform.Create("Toggle", row.transform, new Vector2(64, 64));
-            toggleRt.anchorMin = toggleRt.anchorMax = new Vector2(0, 0.5f);
-            toggleRt.anchoredPosition = new Vector2(56, 0);
-            var box = toggleRt.gameObject.AddComponent<Image>();
-            box.sprite = rounded;
-            box.type = ImageType.Sliced;
-            box.pixelsPerUnitMultiplier = 2;
-            box.color = Color.FromHex("#D8C9B4");
-            var check = RectTransform.CreateStretched("Check", toggleRt.transform, 12, 12, 12, 12).gameObject.AddComponent<Image>();
-            check.sprite = rounded;
-            check.type = ImageType.Sliced;
-            check.pixelsPerUnitMultiplier = 3;
-            check.color = Color.FromHex("#FF7A59");
-            var toggle = toggleRt.gameObject.AddComponent<Toggle>();
-            toggle.graphic = check;
-            toggle.isOn = lang == ELANG.EN;
-            toggle.group = group;
-
-            var n = Label(row.transform, "Name", name, 46, Color.FromHex("#4A3B2F"), TextAnchor.MiddleLeft);
-            n.rectTransform.anchorMin = new Vector2(0, 0);
-            n.rectTransform.anchorMax = new Vector2(0.36f, 1);
-            n.rectTransform.sizeDelta = new Vector2(-110, 0);
-            n.rectTransform.anchoredPosition = new Vector2(55, 0);
-            n.horizontalOverflow = HorizontalWrapMode.Overflow;
-            n.resizeTextForBestFit = true;
-            n.resizeTextMinSize = 24;
-            n.resizeTextMaxSize = 46;
-
-            var s = Label(row.transform, "Sentence", sentence, 34, Color.FromHex("#7A5C48"), TextAnchor.MiddleLeft);
-            s.rectTransform.anchorMin = new Vector2(0.36f, 0);
-            s.rectTransform.anchorMax = new Vector2(1, 1);
-            s.rectTransform.sizeDelta = new Vector2(-30, 0);
-            s.rectTransform.anchoredPosition = new Vector2(-15, 0);
+            var row = rowTemplate.Instantiate(list.transform);
+            row.gameObject.name = "Row_" + lang;
+            row.languageName.text = name;
+            row.sentence.text = sentence;
+            row.toggle.isOn = lang == ELANG.EN;
+            row.toggle.group = group;
         }
         return canvas;
     }
 
-    static Text Label(Transform parent, string name, string content, int size, Color color, TextAnchor align)
+    /// <summary>One row: a rounded panel with a toggle, the language's name and a sentence in it.</summary>
+    static Template<LanguageRow> LanguageRowTemplate(Sprite rounded) => new("LanguageRow", (engine, parent) =>
     {
-        var t = RectTransform.Create(name, parent, new Vector2(100, 100)).gameObject.AddComponent<Text>();
-        t.text = content;
-        t.fontSize = size;
-        t.color = color;
-        t.alignment = align;
-        return t;
+        var panel = parent!.AddImage("Row", UiPlace.At(new Vector2(0, 134)), Color.FromHex("#FFF6E8"), rounded);
+        var row = panel.gameObject.AddComponent<LanguageRow>();
+
+        var box = panel.transform.AddImage("Toggle", UiPlace.At(new Vector2(64, 64), anchor: new Vector2(0, 0.5f), position: new Vector2(56, 0)),
+            Color.FromHex("#D8C9B4"), rounded);
+        box.pixelsPerUnitMultiplier = 2;
+        var check = box.transform.AddImage("Check", UiPlace.Fill(12, 12, 12, 12), Color.FromHex("#FF7A59"), rounded);
+        check.pixelsPerUnitMultiplier = 3;
+        row.toggle = box.gameObject.AddComponent<Toggle>();
+        row.toggle.graphic = check;
+
+        row.languageName = panel.transform.AddText("Name", UiPlace.Span(Vector2.Zero, new Vector2(0.36f, 1), new Vector2(-110, 0), new Vector2(55, 0)),
+            "", 46, Color.FromHex("#4A3B2F"), TextAnchor.MiddleLeft);
+        row.languageName.horizontalOverflow = HorizontalWrapMode.Overflow;
+        row.languageName.resizeTextForBestFit = true;
+        row.languageName.resizeTextMinSize = 24;
+        row.languageName.resizeTextMaxSize = 46;
+
+        row.sentence = panel.transform.AddText("Sentence", UiPlace.Span(new Vector2(0.36f, 0), Vector2.One, new Vector2(-30, 0), new Vector2(-15, 0)),
+            "", 34, Color.FromHex("#7A5C48"), TextAnchor.MiddleLeft);
+        return row;
+    });
+
+    /// <summary>The parts of a language row its builder sets.</summary>
+    sealed class LanguageRow : Behaviour
+    {
+        public Text languageName = null!, sentence = null!;
+        public Toggle toggle = null!;
     }
 
     /// <summary>A white rounded square with nine-slice borders at its corners' radius.</summary>

@@ -20,7 +20,7 @@ public enum EAdsType { NONE = 0, KEEP = 1, UP = 2, DELETE_ALL = 3, PUNCH = 4, SH
 /// or leads to exactly one callback carrying the <see cref="EAdsType"/> it was asked with. Players who bought the
 /// ad removal see no banners and no interstitials; rewarded ads are still offered to them.
 /// </remarks>
-public sealed class XJ_Ads : Behaviour, IAdNetworkListener
+public sealed class XJ_Ads : SingletonBehaviour<XJ_Ads>, IAdNetworkListener
 {
     /// <summary>Reward callback: the result and a one-element list holding the <see cref="EAdsType"/> asked for.</summary>
     public delegate void EventMessage(AdsResultType _Type, List<object> _value);
@@ -28,8 +28,6 @@ public sealed class XJ_Ads : Behaviour, IAdNetworkListener
     /// <summary>Preference keys of the day of the last daily first-open interstitial (integers, 0 when absent).</summary>
     public const string PP_DAILYBONUS_Y = "PP_DAILYBONUS_Y", PP_DAILYBONUS_M = "PP_DAILYBONUS_M", PP_DAILYBONUS_D = "PP_DAILYBONUS_D";
 
-    /// <summary>The live advertising service.</summary>
-    public static XJ_Ads Instance { get; private set; } = null!;
 
     /// <summary>Application identifier for the ad network (setting "Ads:PublisherAppId").</summary>
     public string PUBLISHER_APP_ID { get; private set; } = "";
@@ -64,7 +62,6 @@ public sealed class XJ_Ads : Behaviour, IAdNetworkListener
 
     protected override void Awake()
     {
-        Instance = this;
         var settings = engine.services.Get<GameSettings>();
         PUBLISHER_APP_ID = Required(settings, "Ads:PublisherAppId");
         BANNER_ID = Required(settings, "Ads:BannerId");

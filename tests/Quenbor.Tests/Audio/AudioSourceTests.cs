@@ -36,6 +36,49 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void Music_and_effects_stand_still_while_the_game_is_paused_or_covered_and_go_on_from_where_they_were()
+    {
+        var e = new GameEngine();
+        var backend = new RecordingAudioBackend();
+        AudioSystem.Install(e, backend);
+        var music = new GameObject(e, "bgm").AddComponent<AudioSource>();
+        music.clip = new AudioClip("BGM_Lobby", "", length: 0.1f);
+        music.loop = true;
+        music.Play();
+        var sfx = new GameObject(e, "sfx").AddComponent<AudioSource>();
+        sfx.clip = new AudioClip("Click", "", length: 0.5f);
+        sfx.Play();
+        void Run(float seconds) { for (int i = 0; i < (int)MathF.Round(seconds * 60); i++) e.RunFrame(1f / 60, 1.0 / 60); }
+
+        Run(0.2f);
+        Assert.Equal(2, backend.audibleCount);
+
+        // Minimised: silent for as long as it lasts, and both voices are still there, not ended.
+        e.SetPaused(true);
+        Run(2f);
+        Assert.Equal(0, backend.audibleCount);
+        Assert.True(music.isPlaying && sfx.isPlaying);
+        e.SetPaused(false);
+        Run(0.2f);
+        Assert.Equal(2, backend.audibleCount); // the effect has 0.1 s left: paused time did not use it up
+
+        // Covered by a full-window ad, and minimised under it: sound comes back only when both are over.
+        var ad = new object();
+        e.Freeze(ad);
+        Run(1f);
+        Assert.Equal(0, backend.audibleCount);
+        e.SetPaused(true);
+        e.Thaw(ad);
+        Run(1f);
+        Assert.Equal(0, backend.audibleCount);
+        e.SetPaused(false);
+        Run(0.2f);
+        Assert.Equal(1, backend.audibleCount); // the effect ended after its 0.5 s of play, the music goes on
+        Assert.False(sfx.isPlaying);
+        Assert.True(music.isPlaying);
+    }
+
+    [Fact]
     public void The_length_of_a_wav_clip_comes_from_its_header()
     {
         var file = Path.Combine(Path.GetTempPath(), $"quenbor-{Guid.NewGuid():N}.wav");

@@ -81,7 +81,7 @@ public class FrameSystemsTests
         AudioSystem.Of(e);
 
         Type[] At(SystemPhase phase) => e.SystemsAt(phase).Select(s => s.GetType()).ToArray();
-        Assert.Equal([typeof(UISystem)], At(SystemPhase.Input));
+        Assert.Equal([typeof(AudioSystem), typeof(UISystem)], At(SystemPhase.Input));
         Assert.Equal([typeof(PhysicsWorld2D)], At(SystemPhase.PhysicsStep));
         Assert.Equal([typeof(PhysicsWorld2D), typeof(RenderSystem)], At(SystemPhase.Draw));
         Assert.Equal([typeof(PhysicsWorld2D)], At(SystemPhase.AfterDraw));

@@ -314,7 +314,7 @@ public class LifecycleTests
         var ball = new GameObject(e, "ball");
         var label = new GameObject(e, "label");
         bool finished = false;
-        label.transform.ScaleTo(new System.Numerics.Vector2(2, 2), 0.5f, onComplete: () => finished = true);
+        label.transform.ScaleTo(new System.Numerics.Vector2(2, 2), 0.5f).Then(() => finished = true);
         e.Destroy(ball);
         label.transform.SetParent(ball.transform); // attached in the same frame the ball was merged away
         e.RunFrame(Frame, Frame);

@@ -185,7 +185,7 @@ public class RoutineTests
     {
         var (e, h) = Make();
         bool done = false;
-        h.transform.ScaleTo(new System.Numerics.Vector2(2, 2), 1f, Ease.Linear, () => done = true);
+        h.transform.ScaleTo(new System.Numerics.Vector2(2, 2), 1f, Ease.Linear).Then(() => done = true);
         for (int i = 0; i < 30; i++) e.RunFrame(1f / 60, 1.0 / 60);
         Assert.Equal(1.5f, h.transform.localScale.X, 2);
         for (int i = 0; i < 31; i++) e.RunFrame(1f / 60, 1.0 / 60);
@@ -194,7 +194,7 @@ public class RoutineTests
 
         var other = new GameObject(e, "other");
         bool called = false;
-        other.transform.ScaleFrom(System.Numerics.Vector2.Zero, 1f, onComplete: () => called = true);
+        other.transform.ScaleFrom(System.Numerics.Vector2.Zero, 1f).Then(() => called = true);
         e.RunFrame(1f / 60, 1.0 / 60);
         Assert.True(other.transform.localScale.X > 0.1f, "ease-out exponential moves fast at first");
         e.Destroy(other);

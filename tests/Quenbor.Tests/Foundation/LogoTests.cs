@@ -5,7 +5,6 @@ using Quenbor.Scenes;
 
 namespace Quenbor.Tests.Foundation;
 
-[Collection(SingleInstances.Name)]
 public class LogoTests
 {
     [Theory]
@@ -18,7 +17,7 @@ public class LogoTests
         if (description is not null) assets.Write("Clip/Logo.json", description);
         using var host = assets.Host();
         var loads = new List<(string scene, int frame)>();
-        host.engine.scenes.SceneLoaded += name => loads.Add((name, host.engine.time.frameCount));
+        host.engine.scenes.sceneLoaded += name => loads.Add((name, host.engine.time.frameCount));
         host.engine.LoadSceneNow(GameScenes.Logo);
 
         host.RunSeconds(seconds + 0.5f);

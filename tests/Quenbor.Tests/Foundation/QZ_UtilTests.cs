@@ -1,10 +1,13 @@
+using System.Numerics;
 using Quenbor.Foundation;
 using Quenbor.Platform.Engine;
 using Quenbor.Platform.Hosting;
+using Quenbor.Platform.Render;
 using Quenbor.Platform.Resources;
 using Quenbor.Platform.Services;
 using Quenbor.Platform.UI;
 using Quenbor.Tests.Support;
+using Quenbor.Tests.UI;
 
 namespace Quenbor.Tests.Foundation;
 
@@ -127,56 +130,64 @@ public sealed class QZ_UtilTests : IDisposable
         var line = Assert.Single(File.ReadAllLines(Path.Combine(_dir, "shipped", JsonLinesAnalytics.FileName)));
         Assert.EndsWith("\"event\":\"Game\",\"params\":{\"Quit\":2}}", line);
     }
+}
 
-    sealed class FakeText : Behaviour, ITextElement
-    {
-        public string text { get; set; } = "";
-        public bool wrap { get; set; }
-        public string fontPath { get; set; } = "Font/Other";
-    }
+/// <summary>The font and language helpers over the game's real text controls, with the shipped fonts and catalogues.</summary>
+public sealed class QZ_UtilTextTests : IDisposable
+{
+    readonly UiFixture _ui = new();
+    readonly Font _other = Font.FromFile(Path.Combine(AppContext.BaseDirectory, "assets", "Font", "NotoSans-Bold.ttf"));
+    Font GameFont => _ui.engine.services.Get<ResourceLoader>().Load<Font>(QZ_Util.sFontPath)!;
 
-    static FakeText Text(string name, Transform? parent, string text)
+    public void Dispose() => _ui.Dispose();
+
+    Text Label(string name, string text, Transform? parent = null)
     {
-        var t = new GameObject(name, parent).AddComponent<FakeText>();
+        var t = _ui.Control<Text>(name, new Vector2(300, 80), Vector2.Zero, parent);
         t.text = text;
+        t.font = _other;
+        t.horizontalOverflow = HorizontalWrapMode.Overflow;
         return t;
     }
 
-    [Fact]
-    public void TextChanger_sets_the_game_font_on_active_texts_only()
-    {
-        var root = new GameObject("Popup");
-        var own = root.AddComponent<FakeText>();
-        var child = Text("Child", root.transform, "a");
-        var hiddenParent = new GameObject("Hidden", root.transform);
-        var hidden = Text("HiddenText", hiddenParent.transform, "b");
-        hiddenParent.SetActive(false);
-        var disabled = Text("Disabled", root.transform, "c");
-        disabled.enabled = false;
-        var outside = Text("Outside", null, "d");
+    static (Font?, HorizontalWrapMode) Look(Text t) => (t.font, t.horizontalOverflow);
 
-        QZ_Util.TextChanger(false, root.transform);
-        Assert.All(new[] { own, child }, t => Assert.Equal((QZ_Util.sFontPath, true), (t.fontPath, t.wrap)));
-        Assert.All(new[] { hidden, disabled, outside }, t => Assert.Equal(("Font/Other", false), (t.fontPath, t.wrap)));
+    [Fact]
+    public void TextChanger_sets_the_game_font_on_the_active_texts_of_a_subtree_or_of_the_scene()
+    {
+        var popup = _ui.Box("Popup", new Vector2(400, 400), Vector2.Zero);
+        var child = Label("Child", "a", popup.transform);
+        var hiddenParent = _ui.Box("Hidden", new Vector2(10, 10), Vector2.Zero, popup.transform);
+        var hidden = Label("HiddenText", "b", hiddenParent.transform);
+        hiddenParent.gameObject.SetActive(false);
+        var disabled = Label("Disabled", "c", popup.transform);
+        disabled.enabled = false;
+        var outside = Label("Outside", "d");
+
+        QZ_Util.TextChanger(false, popup.transform);
+        Assert.Equal((GameFont, HorizontalWrapMode.Wrap), Look(child));
+        Assert.All(new[] { hidden, disabled, outside }, t => Assert.Equal((_other, HorizontalWrapMode.Overflow), Look(t)));
 
         QZ_Util.TextChanger(true, null);
-        Assert.Equal(QZ_Util.sFontPath, outside.fontPath);
-        Assert.Equal("Font/Other", hidden.fontPath);
+        Assert.Equal((GameFont, HorizontalWrapMode.Wrap), Look(outside));
+        Assert.Equal((_other, HorizontalWrapMode.Overflow), Look(hidden));
     }
 
     [Fact]
-    public void LanguageChanger_translates_every_active_text_again()
+    public void LanguageChanger_translates_every_active_text_again_in_the_loaded_language_and_draws_it_in_the_game_font()
     {
-        var ok = Text("Ok", null, "확인");
-        var unknown = Text("Unknown", null, "그대로");
-        var hidden = Text("Hidden", null, "확인");
+        var close = Label("Close", "닫기");
+        var quit = Label("Quit", "게임 종료", close.transform);
+        var name = Label("Name", "Quenbor");
+        var hidden = Label("Hidden", "취소");
         hidden.gameObject.SetActive(false);
+        Assert.True(_ui.engine.services.Get<Localization>().Load("de"));
 
-        QZ_Util.LanguageChanger(ELANG.EN);
+        QZ_Util.LanguageChanger(ELANG.DE);
 
-        Assert.Equal(("OK", QZ_Util.sFontPath), (ok.text, ok.fontPath));
-        Assert.Equal("그대로", unknown.text);
-        Assert.Equal("확인", hidden.text);
+        Assert.Equal(["Schließen", "Spiel beenden", "Quenbor", "취소"], new[] { close, quit, name, hidden }.Select(t => t.text));
+        Assert.All(new[] { close, quit, name }, t => Assert.Equal((GameFont, HorizontalWrapMode.Wrap), Look(t)));
+        Assert.Equal((_other, HorizontalWrapMode.Overflow), Look(hidden));
     }
 }
 

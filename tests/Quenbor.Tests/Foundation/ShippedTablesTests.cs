@@ -7,7 +7,6 @@ using Quenbor.Scenes;
 namespace Quenbor.Tests.Foundation;
 
 /// <summary>The tables the game ships: they load cleanly and hold what the rest of the game relies on.</summary>
-[Collection(SingleInstances.Name)]
 public class ShippedTablesTests : IDisposable
 {
     readonly AssetCopy _assets = new();

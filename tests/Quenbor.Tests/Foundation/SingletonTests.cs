@@ -1,5 +1,9 @@
 using Quenbor.Foundation;
 using Quenbor.Platform.Engine;
+using Quenbor.Platform.Hosting;
+using Quenbor.Playerdata;
+using Quenbor.Services;
+using Quenbor.Tests.Support;
 
 namespace Quenbor.Tests.Foundation;
 
@@ -38,9 +42,74 @@ public class SingletonTests
     }
 
     [Fact]
-    public void A_single_plain_object_is_made_once()
+    public void A_single_plain_object_is_made_once_per_engine()
     {
-        Assert.Same(Plain.Instance, Plain.Instance);
+        var first = NewEngine();
+        var a = Plain.Instance;
+        Assert.Same(a, Plain.Instance);
+        NewEngine();
+        Assert.NotSame(a, Plain.Instance);
+        first.Shutdown(); // makes the first engine current again
+        Assert.Same(a, Plain.Instance);
+    }
+
+    /// <summary>A headless run holding the game's three services on one persistent object, built but never stepped.</summary>
+    sealed class ServicesRun : IDisposable
+    {
+        readonly TempDir _dir = new();
+
+        public ServicesRun()
+        {
+            host = new HeadlessHost(new HostOptions { dataDir = _dir.path, seed = 1 }, (e, _) => e.scenes.Register("Empty", _ => { }));
+            var go = new GameObject(host.engine, "Services");
+            host.engine.DontDestroyOnLoad(go);
+            top = go.AddComponent<TopData>();
+            tables = go.AddComponent<TableManager>();
+            ads = go.AddComponent<XJ_Ads>();
+        }
+
+        public readonly HeadlessHost host;
+        public readonly TopData top;
+        public readonly TableManager tables;
+        public readonly XJ_Ads ads;
+
+        /// <summary>Makes this run's engine the running one, as its next frame would.</summary>
+        public void Enter() => host.engine.LoadSceneNow("Empty");
+
+        public void Dispose()
+        {
+            host.Dispose();
+            _dir.Dispose();
+        }
+    }
+
+    static (object top, object tables, object ads) Current() => (TopData.Instance, TableManager.Instance, XJ_Ads.Instance);
+
+    [Fact]
+    public void The_game_services_of_one_engine_are_never_seen_from_another_and_go_with_their_objects()
+    {
+        using var a = new ServicesRun();
+        Assert.Equal((a.top, a.tables, a.ads), Current());
+
+        using (var b = new ServicesRun())
+        {
+            Assert.Equal((b.top, b.tables, b.ads), Current());
+            a.Enter();
+            Assert.Equal((a.top, a.tables, a.ads), Current());
+            b.Enter();
+            Assert.Equal((b.top, b.tables, b.ads), Current());
+        }
+
+        // The second engine shut down and took its services with it; the first keeps its own.
+        Assert.Throws<InvalidOperationException>(() => TopData.Instance);
+        a.Enter();
+        Assert.Equal((a.top, a.tables, a.ads), Current());
+        a.host.engine.Destroy(a.top);
+        a.host.engine.Destroy(a.ads.gameObject);
+        a.Enter();
+        Assert.Throws<InvalidOperationException>(() => TopData.Instance);
+        Assert.Throws<InvalidOperationException>(() => XJ_Ads.Instance);
+        Assert.Throws<InvalidOperationException>(() => TableManager.Instance);
     }
 
     sealed class Probe : Behaviour { }

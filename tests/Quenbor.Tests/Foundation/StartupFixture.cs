@@ -5,13 +5,6 @@ using Quenbor.Scenes;
 
 namespace Quenbor.Tests.Foundation;
 
-/// <summary>Start-up tests touch the single instances of the player state and the table manager, so they run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class SingleInstances
-{
-    public const string Name = "Single instances";
-}
-
 /// <summary>A copy of the game's assets in a temporary folder, to break one table without touching the shipped ones.</summary>
 public sealed class AssetCopy : IDisposable
 {

@@ -84,7 +84,6 @@ public class PhysicsRowTests
     }
 }
 
-[Collection(SingleInstances.Name)]
 public class StartupTests
 {
     [Fact]

@@ -246,12 +246,24 @@ public sealed class UDLTests : IDisposable
     }
 
     [Fact]
-    public void The_logo_scene_creates_the_debug_object_that_stays_for_the_run()
+    public void The_log_file_setting_switches_the_shipped_debug_object_off()
+    {
+        using var host = new HeadlessHost(new HostOptions { dataDir = _dir, seed = 1, settingArgs = ["--set", "Debug:LogFile=false"] });
+        GameScenes.Register(host.engine);
+        host.engine.LoadSceneNow(GameScenes.Logo);
+        UDL.Log("x");
+        Assert.False(File.Exists(Path.Combine(_dir, UDL.sFileName)));
+    }
+
+    [Fact]
+    public void The_logo_scene_creates_the_debug_object_that_keeps_the_log_file_for_the_run()
     {
         using var host = Host();
         GameScenes.Register(host.engine);
         host.engine.LoadSceneNow(GameScenes.Logo);
         Assert.Equal(EPLATFORM.ANDROID, UDL.ePlatform);
+        UDL.Log("first line of the run");
+        Assert.Equal("QZLOG - first line of the run : \n", File.ReadAllText(Path.Combine(_dir, UDL.sFileName)));
 
         host.engine.LoadSceneNow(GameScenes.First);
         Assert.NotNull(host.engine.Objects.FindObjectOfType<QZ_Debug>());

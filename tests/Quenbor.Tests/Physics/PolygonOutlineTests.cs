@@ -2,6 +2,8 @@ using System.Numerics;
 using Quenbor.Platform.Engine;
 using Quenbor.Platform.Physics;
 using Quenbor.Platform.Render;
+using Quenbor.Platform.Resources;
+using Quenbor.Tests.Assets;
 
 namespace Quenbor.Tests.Physics;
 
@@ -80,38 +82,7 @@ public class PolygonOutlineTests
         return a / 2;
     }
 
-    [Theory]
-    [MemberData(nameof(Shapes))]
-    public void The_generated_outline_encloses_the_opaque_pixels_within_five_percent(string shape)
-    {
-        var mask = Mask(shape);
-        var parts = mask.convexParts;
-        Assert.NotEmpty(parts);
-
-        float opaqueArea = 0, covered = 0;
-        for (int y = 0; y < Size; y++)
-            for (int x = 0; x < Size; x++)
-            {
-                if (mask.AlphaAt(x, y) < 128) continue;
-                opaqueArea++;
-                // Pixel centre in the object's units: origin at the sprite's centre, y up.
-                var p = new Vector2(x + 0.5f - Size / 2f, Size / 2f - (y + 0.5f)) / PixelsPerUnit;
-                if (parts.Any(part => InConvex(part, p))) covered++;
-            }
-        opaqueArea /= PixelsPerUnit * PixelsPerUnit;
-        float partsArea = parts.Sum(Area);
-
-        Assert.All(parts, part =>
-        {
-            Assert.InRange(part.Length, 3, 8);
-            Assert.True(Area(part) > 0, "a piece is clockwise or flat");
-            Assert.All(part, p => Assert.True(InConvexHullOrder(part), "a piece is not convex"));
-        });
-        Assert.InRange(partsArea / opaqueArea, 0.95f, 1.05f);
-        Assert.InRange(covered / (opaqueArea * PixelsPerUnit * PixelsPerUnit), 0.95f, 1f);
-    }
-
-    static bool InConvexHullOrder(Vector2[] poly)
+    static bool IsConvex(Vector2[] poly)
     {
         for (int i = 0; i < poly.Length; i++)
         {
@@ -119,6 +90,74 @@ public class PolygonOutlineTests
             if ((b.X - a.X) * (c.Y - b.Y) - (b.Y - a.Y) * (c.X - b.X) < -1e-6f) return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// Checks the pieces the physics gets for a sprite: convex, counter-clockwise, at most 8 corners; together they
+    /// hold at least 97 % of its opaque pixels and reach over at most 5 % as many clear ones. Returns the piece count.
+    /// </summary>
+    static int AssertCovers(SpriteAlphaMask mask, string name)
+    {
+        var parts = mask.convexParts;
+        Assert.NotEmpty(parts);
+        Assert.All(parts, part =>
+        {
+            Assert.InRange(part.Length, 3, 8);
+            Assert.True(Area(part) > 0, $"{name}: a piece is clockwise or flat");
+            Assert.True(IsConvex(part), $"{name}: a piece is not convex");
+        });
+
+        int opaque = 0, covered = 0, beyond = 0;
+        for (int y = 0; y < mask.height; y++)
+            for (int x = 0; x < mask.width; x++)
+            {
+                // Pixel centre in the object's units: origin at the pivot, y up.
+                var p = (new Vector2(x + 0.5f, mask.height - (y + 0.5f)) - mask.pivot * new Vector2(mask.width, mask.height)) / mask.pixelsPerUnit;
+                bool inside = parts.Any(part => InConvex(part, p));
+                if (mask.AlphaAt(x, y) >= SpriteOutline.AlphaThreshold) { opaque++; if (inside) covered++; }
+                else if (inside) beyond++;
+            }
+        Assert.True(covered >= 0.97 * opaque, $"{name}: the pieces hold {covered} of {opaque} opaque pixels");
+        Assert.True(beyond <= 0.05 * opaque, $"{name}: the pieces reach over {beyond} clear pixels, against {opaque} opaque ones");
+        return parts.Count;
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_pieces_of_a_drawn_shape_cover_its_opaque_pixels_within_five_percent(string shape)
+        => AssertCovers(Mask(shape), shape);
+
+    /// <summary>The balls that take a traced collider: the animal set, and the gems but the two boxes.</summary>
+    static readonly string[] PolygonBalls =
+        [.. Enumerable.Range(0, 11).Select(i => $"Skin3/Ball_{i:00}"), .. new[] { 0, 2, 3, 4, 5, 6, 8, 9, 10 }.Select(i => $"Skin4/Ball_{i:00}")];
+
+    [Fact]
+    public void The_game_s_traced_balls_take_few_pieces_that_cover_their_sprites()
+    {
+        var counts = new List<int>();
+        foreach (var ball in PolygonBalls)
+        {
+            var texture = ResourceLoader.DecodeTexture(Path.Combine(GameAssets.Root, "Sprite", "Ball", ball + ".png"));
+            var mask = SpriteAlphaMask.Of(new Sprite(texture, ball, pixelsPerUnit: texture.width));
+            counts.Add(AssertCovers(mask, ball));
+        }
+        // Each piece costs the physics at every step: a box of these balls must step within a few times a box of circles.
+        Assert.True(counts.Max() <= 6, $"a ball takes {counts.Max()} pieces");
+        Assert.True(counts.Average() <= 3.0, $"a ball takes {counts.Average():F1} pieces on average");
+    }
+
+    [Fact]
+    public void Paths_given_point_by_point_are_tiled_exactly_by_their_pieces()
+    {
+        // A concave outline with a straight run, a repeated point and a notch, as a level editor may give it.
+        Vector2[] path = [new(0, 0), new(1, 0), new(2, 0), new(2, 0), new(3, 0), new(3, 2), new(2, 2), new(1.5f, 0.5f), new(1, 2), new(0, 2)];
+        var parts = ColliderShapes.Decompose([path]);
+        Assert.All(parts, part => Assert.True(part.Length <= 8 && Area(part) > 0 && IsConvex(part)));
+        Assert.Equal(Math.Abs(Area(path)), parts.Sum(Area), 1e-4f);
+        // Exact tiling: no piece reaches into the notch, and the corners of the outline are all covered.
+        Assert.DoesNotContain(parts, part => InConvex(part, new Vector2(1.5f, 1.5f)));
+        foreach (var p in new Vector2[] { new(0.2f, 1.8f), new(2.8f, 1.8f), new(1.5f, 0.2f), new(0.2f, 0.2f) })
+            Assert.Contains(parts, part => InConvex(part, p));
     }
 
     [Fact]

@@ -99,6 +99,7 @@ public class PlayerDataJsonTests
     [InlineData("{\"fBGMVolume\":1e99}")]
     [InlineData("{\"sNickName\":\"\\ud800\"}")] // half a surrogate pair: well-formed JSON, no text
     [InlineData("{\"dic_Item\":{\"\\udc00\":1}}")]
+    [InlineData("{\"\\ud800\":1}")] // the same half pair in a member name
     public void Text_that_is_not_the_record_is_refused(string text)
     {
         Assert.ThrowsAny<JsonException>(() => PlayerDataJson.Read(text));
@@ -108,5 +109,43 @@ public class PlayerDataJsonTests
     public void A_volume_without_a_json_form_is_refused_when_writing()
     {
         Assert.Throws<InvalidOperationException>(() => new PlayerDataJson().Write(new PlayerData(true) { fBGMVolume = float.NaN }));
+    }
+
+    /// <summary>Mutants of a completed record: whatever the damage, reading either succeeds or throws <see cref="JsonException"/>.</summary>
+    [Fact]
+    public void Every_damaged_text_is_refused_with_a_json_error_and_nothing_else()
+    {
+        var record = new PlayerData(true);
+        for (int id = 10000; id <= 10100; id++) record.dic_Item.TryAdd(id, id % 7);
+        record.list_Daily.AddRange([2024, 5, 1, 23]);
+        var original = System.Text.Encoding.UTF8.GetBytes(new PlayerDataJson().Write(record));
+        string[] inserts = ["\"\\ud800\"", "\"\\udc00\":", "\\ud83d", "\\u0000", "1e400", "-", "{", "}", "[", "]", "\"", ",", ":", "null", "true",
+            "99999999999", "-2147483649", "1.5", "\"x\":", "/*", "\\", "\u00e9", "\ud55c"];
+        var random = new Random(13);
+        int refused = 0;
+        for (int n = 0; n < 20_000; n++)
+        {
+            var mutant = new List<byte>(original);
+            for (int edits = random.Next(1, 4); edits > 0; edits--)
+            {
+                int at = random.Next(mutant.Count);
+                switch (random.Next(4))
+                {
+                    case 0: mutant[at] = (byte)random.Next(256); break;
+                    case 1: mutant.RemoveRange(at, Math.Min(random.Next(1, 40), mutant.Count - at)); break;
+                    case 2: mutant.InsertRange(at, System.Text.Encoding.UTF8.GetBytes(inserts[random.Next(inserts.Length)])); break;
+                    default: mutant.RemoveRange(at, mutant.Count - at); break;
+                }
+                if (mutant.Count == 0) break;
+            }
+            var bytes = mutant.ToArray();
+            try { PlayerDataJson.Read(bytes); }
+            catch (JsonException) { refused++; }
+            catch (Exception e)
+            {
+                Assert.Fail($"{e.GetType().Name} ({e.Message}) escaped the reader for: {System.Text.Encoding.UTF8.GetString(bytes)[..Math.Min(bytes.Length, 300)]}");
+            }
+        }
+        Assert.True(refused > 10_000, $"only {refused} mutants were refused");
     }
 }

@@ -70,6 +70,7 @@ public class TopDataRecordTests
     [Theory]
     [InlineData("""{"nBestScore":"lots","dic_Item":{"20001":5000}}""")]
     [InlineData("""{"sNickName":"\ud83d","dic_Item":{"20001":5000}}""")]
+    [InlineData("""{"\ud800":1}""")]
     public void An_unreadable_stored_record_is_kept_aside_reported_and_replaced_by_a_new_one(string broken)
     {
         using var dir = new TempDir();
@@ -88,6 +89,40 @@ public class TopDataRecordTests
             Assert.Contains($"PlayerData unreadable : ", UDL.sLog);
         }
         finally { DevConsole.LineWritten -= OnLine; }
+    }
+
+    [Fact]
+    public void A_record_read_with_values_out_of_range_is_mended_and_keeps_everything_else()
+    {
+        using var dir = new TempDir();
+        using var run = new TopDataRun(dir.path, seed: p => p.SetString(PrefKey.SaveData,
+            """{"nBestScore":-3,"nRouletteCount":-1,"dic_Item":{"20001":-50,"10001":4},"dic_BuyShop":{"105":-2,"106":1},"nCurSlot":7,"fBGMVolume":40.0,"fSNEFVolume":-0.5,"bVibration":false}"""));
+        run.Load();
+        var d = run.top.cPlayerData;
+        Assert.Equal((0, 0, 0, 4), (d.nBestScore, d.nRouletteCount, d.dic_Item[20001], d.dic_Item[10001]));
+        Assert.Equal(new Dictionary<int, int> { [105] = 0, [106] = 1 }, d.dic_BuyShop);
+        Assert.Equal(1, d.nCurSlot);
+        Assert.Equal((1f, 0f), (d.fBGMVolume, d.fSNEFVolume));
+        Assert.False(d.bVibration);
+        foreach (var line in new[] { "nBestScore : -3 : 0", "dic_Item[20001] : -50 : 0", "dic_BuyShop[105] : -2 : 0", "nCurSlot : 7 : 1", "fBGMVolume : 40 : 1", "fSNEFVolume : -0.5 : 0" })
+            Assert.Contains($"PlayerData mended : {line} : ", UDL.sLog);
+        Assert.Empty(Directory.GetFiles(dir.path, "SaveData-unreadable-*.json"));
+    }
+
+    [Fact]
+    public void A_record_without_its_current_slot_gets_the_first_slot_it_has_or_the_new_players_slot()
+    {
+        using var dir = new TempDir();
+        using (var run = new TopDataRun(dir.path, seed: p => p.SetString(PrefKey.SaveData, """{"dic_Slot":{"3":{"91":1000391}},"nCurSlot":1}""")))
+        {
+            run.Load();
+            Assert.Equal(3, run.top.cPlayerData.nCurSlot);
+        }
+        using var empty = new TempDir();
+        using var again = new TopDataRun(empty.path, seed: p => p.SetString(PrefKey.SaveData, """{"dic_Slot":{},"nCurSlot":2}"""));
+        again.Load();
+        Assert.Equal(1, again.top.cPlayerData.nCurSlot);
+        Assert.Equal(1000101, again.top.cPlayerData.dic_Slot[1][1]);
     }
 
     [Fact]

@@ -8,7 +8,6 @@ using Quenbor.Tests.Support;
 
 namespace Quenbor.Tests.Scenes;
 
-[Collection(SingleInstances.Name)]
 public class PlaySceneTests
 {
     [Theory]

@@ -35,7 +35,7 @@ public class AdOverlayPointerTests
         ui.host.Click(new Vector2(100, 300));
         Assert.Single(presses);
 
-        ui.host.Click(new Vector2(net.layout.AdClose.x + 10, net.layout.AdClose.y + 10));
+        ui.host.Click(new Vector2(net.layout.adClose.x + 10, net.layout.adClose.y + 10));
         Assert.Null(net.shown);
         ui.Click(Vector2.Zero);
         Assert.Equal("button", presses[^1]);

@@ -86,7 +86,7 @@ public sealed class SimulatedAdNetworkTests : IDisposable
         _host.RunSeconds(openFor);
         Assert.Empty(_heard.events);
 
-        _host.Click(Centre(_net.layout.AdClose));
+        _host.Click(Centre(_net.layout.adClose));
         Assert.Equal([$"completed {Reward} {rewarded}", $"hidden {Reward}"], _heard.events);
         Assert.Null(_net.shown);
         Assert.False(_net.blocksPointer);
@@ -100,7 +100,7 @@ public sealed class SimulatedAdNetworkTests : IDisposable
         _net.Show(Reward);
         _host.Pointer(new Vector2(20, 600), true);
         _host.Step();
-        _host.Pointer(Centre(_net.layout.AdClose), false);
+        _host.Pointer(Centre(_net.layout.adClose), false);
         _host.Step();
         Assert.NotNull(_net.shown);
     }
@@ -111,11 +111,11 @@ public sealed class SimulatedAdNetworkTests : IDisposable
         Load(Interstitial);
         _net.Show(Interstitial);
         _host.RunSeconds(1f);
-        _host.Click(Centre(_net.layout.AdClose));
+        _host.Click(Centre(_net.layout.adClose));
         Assert.NotNull(_net.shown);
 
         _host.RunSeconds(1.1f);
-        _host.Click(Centre(_net.layout.AdClose));
+        _host.Click(Centre(_net.layout.adClose));
         Assert.Equal([$"hidden {Interstitial}"], _heard.events);
         Assert.Null(_net.shown);
     }
@@ -177,7 +177,7 @@ public sealed class SimulatedAdNetworkTests : IDisposable
         var listed = _net.placements.Where(p => p.placement.id.Length == 2).Select(p => (p.placement.id, p.state)).ToList();
         Assert.Equal([(Banner, AdLoadState.NotRequested), (Interstitial, AdLoadState.NotRequested), (Reward, AdLoadState.Loaded), (Empty, AdLoadState.NotRequested)], listed);
 
-        _host.Click(Centre(_net.layout.TestSuiteClose));
+        _host.Click(Centre(_net.layout.testSuiteClose));
         Assert.False(_net.isTestSuiteOpen);
         Assert.False(_net.blocksPointer);
     }

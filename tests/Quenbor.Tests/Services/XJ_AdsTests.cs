@@ -62,7 +62,6 @@ sealed class AdsRun : IDisposable
     }
 }
 
-[Collection(SingleInstances.Name)]
 public class XJ_AdsRewardTests
 {
     [Fact]
@@ -156,7 +155,6 @@ public class XJ_AdsRewardTests
     }
 }
 
-[Collection(SingleInstances.Name)]
 public class XJ_AdsInterstitialAndBannerTests
 {
     [Fact]
@@ -225,7 +223,6 @@ public class XJ_AdsInterstitialAndBannerTests
     }
 }
 
-[Collection(SingleInstances.Name)]
 public class XJ_AdsDailyTests
 {
     [Theory]
@@ -306,7 +303,6 @@ public class XJ_AdsDailyTests
 }
 
 /// <summary>The advertising service over the desktop ad network, under whose full-window ads the game stands still.</summary>
-[Collection(SingleInstances.Name)]
 public class XJ_AdsOnTheDesktopNetworkTests : IDisposable
 {
     readonly TempDir _dir = new();
@@ -349,7 +345,7 @@ public class XJ_AdsOnTheDesktopNetworkTests : IDisposable
         float gameTime = _host.engine.time.time;
         _host.RunSeconds(5.2f);
         Assert.Equal(gameTime, _host.engine.time.time);
-        var close = _net.layout.AdClose;
+        var close = _net.layout.adClose;
         _host.Click(new Vector2(close.x + close.width / 2, close.y + close.height / 2));
 
         // No pause and resume: the play scene must not mistake the ad for the player coming back.
