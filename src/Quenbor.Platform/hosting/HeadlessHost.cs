@@ -24,7 +24,7 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(HostOptions options, Action<GameEngine, PlatformContext>? configure = null)
     {
         this.options = options;
-        engine = new GameEngine(options.seed, options.clock);
+        engine = new GameEngine(options.seed, options.clock, FrameSystems.Platform);
         context = PlatformContext.Create(engine, options, windowed: false);
         audio = new RecordingAudioBackend();
         AudioSystem.Install(engine, audio);

@@ -49,7 +49,7 @@ public sealed class WindowHost : IDisposable
         this.options = options;
         // The settings come first: they may refuse the run before a window opens, and they give the view's shape, and
         // with it the window's. The other services start while the window opens.
-        engine = new GameEngine(options.seed, options.clock);
+        engine = new GameEngine(options.seed, options.clock, FrameSystems.Platform);
         var read = PlatformContext.ReadSettings(engine, options);
         var starting = Task.Run(() =>
         {

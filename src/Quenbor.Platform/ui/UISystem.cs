@@ -36,8 +36,6 @@ public sealed class UISystem : IEngineSystem, IDrawLayer
         return s;
     });
 
-    int IEngineSystem.Order => 50;
-
     /// <summary>Draw layer of the interface: above the world, below overlays such as ads.</summary>
     public int layer => 100;
 
