@@ -3,6 +3,7 @@ using Quenbor.Foundation;
 using Quenbor.Platform.Engine;
 using Quenbor.Platform.Hosting;
 using Quenbor.Platform.Services;
+using Quenbor.Platform.Storage;
 using Quenbor.Scenes;
 
 namespace Quenbor;
@@ -44,7 +45,7 @@ public static class Program
                 var start = parse.GetValue(scene) is { } named ? LaunchChecks.Scene(named) : GameScenes.Logo;
                 exit = parse.GetValue(headless) ? RunHeadless(options, start) : RunWindow(options, start);
             }
-            catch (Exception e) when (e is LaunchRefused or SettingsException)
+            catch (Exception e) when (e is LaunchRefused or SettingsException or StorageUnusableException)
             {
                 exit = Refuse(e.Message);
             }

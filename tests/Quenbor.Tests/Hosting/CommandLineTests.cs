@@ -5,11 +5,13 @@ namespace Quenbor.Tests.Hosting;
 /// <summary>The built game refusing bad launches: one plain sentence naming what is wrong and what is valid, exit code 2.</summary>
 public class CommandLineTests
 {
-    /// <summary>Runs the game headless in a child process; "{dir}" in an argument stands for a fresh folder holding a file "file".</summary>
+    /// <summary>Runs the game headless in a child process; "{dir}" in an argument stands for a fresh folder holding a file
+    /// "file" and a data folder "store" whose preferences store is a folder.</summary>
     static (int code, string stdout, string stderr) Run(string? settingsJson, params string[] args)
     {
         using var dir = new TempDir();
         File.WriteAllText(dir.File("file"), "not a folder");
+        Directory.CreateDirectory(Path.Combine(dir.File("store"), "preferences.db"));
         var data = Directory.CreateDirectory(dir.File("data")).FullName;
         if (settingsJson is not null) File.WriteAllText(Path.Combine(data, "settings.json"), settingsJson);
         var all = new List<string> { Path.Combine(AppContext.BaseDirectory, "Quenbor.dll"), "--headless" };
@@ -33,6 +35,7 @@ public class CommandLineTests
         { null, ["--screenshot", "{dir}/no/such/shot.png"], ["--screenshot", "{dir}/no/such", "does not exist"] },
         { null, ["--data-dir", "{dir}/file"], ["--data-dir", "{dir}/file is a file"] },
         { null, ["--data-dir", "{dir}/file/inside"], ["--data-dir", "{dir}/file/inside", "cannot be made", "{dir}/file is a file"] },
+        { null, ["--data-dir", "{dir}/store"], ["{dir}/store/preferences.db", "is a folder"] },
         { null, ["--bogus"], ["--bogus", "--help"] },
         { "{\n  \"Ads\": {\n    \"RewardCountdownSeconds\": 5,,\n  }\n}", [], ["{dir}/data/settings.json", "line 3", "not valid JSON"] },
         { "[1, 2]", [], ["{dir}/data/settings.json", "one JSON object"] },
