@@ -27,14 +27,17 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(HostOptions options, Action<GameEngine, PlatformContext>? configure = null)
     {
         this.options = options;
-        engine = new GameEngine(options.seed, options.clock);
+        engine = new GameEngine(options.seed, options.clock, FrameSystems.Platform);
         context = PlatformContext.Create(engine, options, windowed: false);
         audio = new RecordingAudioBackend();
         AudioSystem.Install(engine, audio);
         if (options.screenshot is not null || options.renderOffscreen)
         {
             skia = new SkiaRenderBackend();
-            RenderSystem.Of(engine).backend = skia;
+            var render = RenderSystem.Of(engine);
+            render.backend = skia;
+            // A screenshot needs only its own frame on the CPU; pixel tests that look at every frame ask for all.
+            render.drawOnlyScreenshots = !options.renderOffscreen;
             context.Own(skia);
         }
         configure?.Invoke(engine, context);
@@ -68,12 +71,20 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>Runs frames until the count is reached or the game asks to quit.</summary>
+    /// <remarks>A run that quits early (start-up stopped on broken data) still writes its screenshot, of the view it ended on.</remarks>
     public void Run(int frames)
     {
-        for (int i = 0; i < frames && !context.application.quitRequested; i++)
+        int i = 0;
+        for (; i < frames && !context.application.quitRequested; i++)
         {
             if (i == frames - 1 && options.screenshot is { } shot) RenderSystem.Of(engine).RequestScreenshot(shot);
             Step();
+        }
+        if (i < frames && options.screenshot is { } early)
+        {
+            var render = RenderSystem.Of(engine);
+            render.RequestScreenshot(early);
+            render.DrawNow();
         }
     }
 

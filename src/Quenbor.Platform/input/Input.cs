@@ -25,7 +25,7 @@ public sealed class InputState
     readonly bool[] _pad = new bool[Enum.GetValues<PadButton>().Length];
     readonly bool[] _padBefore = new bool[Enum.GetValues<PadButton>().Length];
     readonly StringBuilder _typed = new();
-    bool _down, _downBefore;
+    bool _down, _downBefore, _otherPress;
     int _touchCount;
 
     public Vector2 mousePosition { get; private set; }
@@ -42,6 +42,17 @@ public sealed class InputState
     public bool GetMouseButton(int button) => button == 0 && _down;
     public bool GetMouseButtonDown(int button) => button == 0 && _down && !_downBefore;
     public bool GetMouseButtonUp(int button) => button == 0 && !_down && _downBefore;
+
+    /// <summary>Whether anything was pressed this frame: the mouse button, any key or a gamepad button.</summary>
+    public bool anyPressed
+    {
+        get
+        {
+            if (_otherPress || GetMouseButtonDown(0)) return true;
+            for (int i = 0; i < _keys.Length; i++) if (_keys[i] && !_keysBefore[i]) return true;
+            return false;
+        }
+    }
 
     /// <summary>The named actions and the keys bound to them.</summary>
     public KeyBindings bindings { get; } = new();
@@ -73,7 +84,11 @@ public sealed class InputState
         _typed.Clear();
         inputString = "";
         scrollDelta = 0;
+        _otherPress = false;
     }
+
+    /// <summary>Host side: a key the game does not map, or a gamepad button, went down this frame.</summary>
+    public void SetOtherPress() => _otherPress = true;
 
     public void SetPointer(Vector2 position, bool down)
     {

@@ -89,7 +89,7 @@ public sealed class PhysicsWorld2D : IEngineSystem
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].Interpolate(alpha, dt);
     }
 
-    void IEngineSystem.OnEndOfFrame()
+    void IEngineSystem.OnAfterDraw()
     {
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].EndDraw();
     }

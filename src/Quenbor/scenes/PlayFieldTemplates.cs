@@ -36,11 +36,11 @@ public static class PlayFieldTemplates
         var guide = lineObject.AddComponent<DropGuide>();
         guide.cLine = new GameObject(engine, "Stroke", lineObject.transform).AddComponent<SpriteRenderer>();
         guide.cLine.sprite = line;
-        guide.cLine.color = Color.white.WithAlpha(0.55f);
+        guide.cLine.color = Color.white.WithAlpha(0.75f);
         guide.cLine.sortingOrder = 2;
         guide.cMarker = new GameObject(engine, "Marker", lineObject.transform).AddComponent<SpriteRenderer>();
         guide.cMarker.sprite = marker;
-        guide.cMarker.color = Color.FromHex("#FFFFFF").WithAlpha(0.9f);
+        guide.cMarker.color = Color.FromHex("#FF6B4A").WithAlpha(0.9f);
         guide.cMarker.sortingOrder = 30;
 
         var ball = go.AddComponent<Controller_Ball>();
