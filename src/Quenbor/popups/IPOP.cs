@@ -50,6 +50,9 @@ public abstract class IPOP : Behaviour
     /// <summary>The outline that shows which button the keys press, once the player moves it.</summary>
     public Image? IMG_Focus;
 
+    /// <summary>Game time at which the popup opened (keys wait a moment after it).</summary>
+    public float fOpenedAt { get; private set; }
+
     /// <summary>A close has begun (or the popup has gone): answers that arrive now, such as an ad's, change nothing.</summary>
     public bool isClosing { get; private set; }
 
@@ -85,6 +88,7 @@ public abstract class IPOP : Behaviour
     /// <summary>Begins showing: the popup sound, onto the stack, then the grow (or the gate on at once).</summary>
     public void PopUpStart(EnumDelegate? _cFunc, bool _bStartIgnore, bool _bEndIgnore)
     {
+        fOpenedAt = Time.time;
         PopupSound.Play(ESFX.PopUp);
         PopupManager.AddPopUp(this);
         cFunc = _cFunc;

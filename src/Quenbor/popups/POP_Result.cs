@@ -3,6 +3,7 @@ using Quenbor.Foundation;
 using Quenbor.Platform.Engine;
 using Quenbor.Platform.Render;
 using Quenbor.Platform.UI;
+using Quenbor.Playfield;
 using Quenbor.Services;
 
 namespace Quenbor.Popups;
@@ -73,6 +74,9 @@ public sealed class POP_Result : IPOP
         BTN_NoThanks.onClick.AddListener(Click_NoThanks);
         BTN_Done.onClick.AddListener(PopUpExit);
     }
+
+    /// <summary>Opens with the score, best, gold and story of the round in play.</summary>
+    public void PopUpResult(EnumDelegate? _cFunc, bool _bFirst) => PopUpResult(_cFunc, _bFirst, Manager_InGame.Instance.Summary());
 
     /// <summary>Opens with a given story.</summary>
     public void PopUpResult(EnumDelegate? _cFunc, bool _bFirst, RoundSummary _cSummary)

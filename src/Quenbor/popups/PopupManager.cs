@@ -24,6 +24,9 @@ public sealed class PopupManager : SingletonBehaviour<PopupManager>
     /// <summary>Template of the general popup (yes/no, notice, free skin, roulette prize).</summary>
     public Template<POP_Default> prb_Default = null!;
 
+    /// <summary>Seconds after a popup opens before keys answer it: a drop key hit just as a game ends must not take the continue.</summary>
+    public const float KeyGuardSeconds = 0.5f;
+
     /// <summary>The open popups of the running engine.</summary>
     public static PopupStack cStack => PopupStack.Instance;
 
@@ -47,6 +50,14 @@ public sealed class PopupManager : SingletonBehaviour<PopupManager>
     }
 
     // ---------------------------------------------------------------- opening
+
+    /// <summary>The result of the round in play; with <paramref name="_bFirst"/> it offers one continue.</summary>
+    public POP_Result PopUpResult(EnumDelegate? _cFunc, bool _bFirst)
+    {
+        var pop = prb_Result.Instantiate(trm_Parent!);
+        pop.PopUpResult(_cFunc, _bFirst);
+        return pop;
+    }
 
     /// <summary>The result of a game with its story given by the caller.</summary>
     public POP_Result PopUpResult(EnumDelegate? _cFunc, bool _bFirst, RoundSummary _cSummary)
@@ -107,15 +118,19 @@ public sealed class PopupManager : SingletonBehaviour<PopupManager>
         var input = engine.input;
         // While a full-window ad covers the game its own close takes the keys.
         if (XJ_Ads.Exists && XJ_Ads.Instance.bAdOn) return;
-        if (input.GetKeyDown(Key.Escape))
+        var top = cStack.Peek();
+        if (top is not null && Time.time - top.fOpenedAt < KeyGuardSeconds) return;
+        if (input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.East))
         {
             BackKey();
             return;
         }
-        if (cStack.Peek() is not { } top) return;
-        if (input.GetKeyDown(Key.Enter)) top.PressFocused();
-        else if (input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Down)) top.MoveFocus(1);
-        else if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Up)) top.MoveFocus(-1);
+        if (top is null) return;
+        if (input.GetKeyDown(Key.Enter) || input.GetPadButtonDown(PadButton.South)) top.PressFocused();
+        else if (input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Down)
+                 || input.GetPadButtonDown(PadButton.DPadRight) || input.GetPadButtonDown(PadButton.DPadDown)) top.MoveFocus(1);
+        else if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Up)
+                 || input.GetPadButtonDown(PadButton.DPadLeft) || input.GetPadButtonDown(PadButton.DPadUp)) top.MoveFocus(-1);
     }
 
     /// <summary>The back key: the topmost popup's exit, or with none open the quit question.</summary>

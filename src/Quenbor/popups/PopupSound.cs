@@ -1,4 +1,5 @@
 using Quenbor.Foundation;
+using Quenbor.Playfield;
 
 namespace Quenbor.Popups;
 
@@ -6,5 +7,8 @@ namespace Quenbor.Popups;
 static class PopupSound
 {
     /// <summary>Plays a one-shot effect; outside the play scene (no round controller) popups are silent.</summary>
-    public static void Play(ESFX sound) { }
+    public static void Play(ESFX sound)
+    {
+        if (Manager_InGame.Exists) Manager_InGame.Instance.SFXPlay(sound, false);
+    }
 }

@@ -63,8 +63,8 @@ sealed class PopupRun : IDisposable
 
     public void Seconds(float s) => host.RunSeconds(s);
 
-    /// <summary>Runs past a popup's grow, so its input gate is on.</summary>
-    public void Grown() => Seconds(0.3f);
+    /// <summary>Runs past a popup's grow and the moment keys wait after it opens, so buttons and keys reach it.</summary>
+    public void Grown() => Seconds(PopupManager.KeyGuardSeconds + 0.05f);
 
     /// <summary>Clicks the middle of a control with the pointer, as a player would.</summary>
     public void Click(UIBehaviour control)
