@@ -127,6 +127,7 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
     {
         OBJ_Load.SetActive(false);
         TXT_Gold.text = QZ_Util.GetCommaText(Top.CheckItem(EITEM_ID.GOLD));
+        UI_Top.Instance.CheckGold();
         VolumeSet();
         BGMPlay(EBGM.BGM_Lobby);
         GameInit();
@@ -203,6 +204,8 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
         TXT_ScoreMax.gameObject.SetActive(true);
         OBJ_StartGroup.SetActive(false);
         OBJ_IngameGroup.SetActive(true);
+        // The game's own score and next ball take the top of the screen; the bar comes back with the next start screen.
+        UI_Top.Instance.TopEnable(false);
         BGMPlay(EBGM.BGM_Main_1);
         SFXPlay(ESFX.Click, false);
         // The first game of a run never shows one: bAd is set by the first start.

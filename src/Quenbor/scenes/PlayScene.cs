@@ -7,6 +7,7 @@ using Quenbor.Platform.Render;
 using Quenbor.Platform.Resources;
 using Quenbor.Platform.UI;
 using Quenbor.Playfield;
+using Quenbor.Popups;
 using Quenbor.Services;
 
 namespace Quenbor.Scenes;
@@ -51,6 +52,9 @@ public static class PlayScene
         var canvas = Canvas.Create(engine, "Canvas", 10);
         BuildInterface(canvas, round, kit);
         PopupLayer.Build(engine);
+        // The start screen's gold is the top bar's: one display, which also opens the shop.
+        round.BTN_Gold = UI_Top.Instance.BTN_Gold;
+        round.TXT_Gold = UI_Top.Instance.TXT_Gold;
 
         // Floating effects: under the interface canvas, scaled up to it.
         var fx = RectTransform.CreateStretched("Effects", canvas.transform);
@@ -280,13 +284,6 @@ public static class PlayScene
         round.OBJ_RouletteNotice = Img(menuButtons[1].transform, "Notice", kit.Load("Sprite/UI/Badge"), new Vector2(52, 52), new Vector2(46, 46)).gameObject;
         round.BTN_Option = IconButton(start.transform, "BTN_Option", kit, "Sprite/UI/Icon_Settings", new Vector2(-430, 1035), 110);
 
-        var goldPanel = Img(start.transform, "BTN_Gold", kit.Sliced("Sprite/UI/Panel_Inner", 40), new Vector2(330, 1035), new Vector2(330, 100));
-        goldPanel.type = ImageType.Sliced;
-        goldPanel.color = Cream;
-        goldPanel.raycastTarget = true;
-        round.BTN_Gold = goldPanel.gameObject.AddComponent<Button>();
-        Img(goldPanel.transform, "Coin", kit.Load("Sprite/Coin/Coin_1"), new Vector2(-120, 0), new Vector2(80, 80));
-        round.TXT_Gold = Label(goldPanel.transform, "Gold", "0", 48, Ink, new Vector2(30, 0), new Vector2(230, 80));
         round.IMG_Skin = Img(start.transform, "Skin", null, new Vector2(0, -390), new Vector2(170, 170));
         round.IMG_Skin.preserveAspect = true;
 
