@@ -97,7 +97,7 @@ public static class TextShaper
         }
         var faceOf = ChooseFaces(text, elements, faces);
         int paragraphLevel = FirstStrongIsRtl(elements) ? 1 : 0;
-        var levels = ResolveLevels(elements, paragraphLevel);
+        var levels = ResolveLevels(text, elements, paragraphLevel);
         var advances = new float[text.Length];
         var reference = Metrics(faces[0], size);
         var whole = ShapeLine(text, elements, faceOf, levels, 0, elements.Count, size, advances, reference);
@@ -164,6 +164,14 @@ public static class TextShaper
             if (char.IsLetter(c)) return c is (>= '\u0590' and <= '\u08FF') or (>= '\uFB1D' and <= '\uFDFF') or (>= '\uFE70' and <= '\uFEFF');
         return false;
     }
+
+    static bool IsDigitAt(string text, List<Element> elements, int i) =>
+        i >= 0 && i < elements.Count && char.IsDigit(text, elements[i].start);
+
+    static bool IsNumberPart(string text, List<Element> elements, int i) =>
+        IsDigitAt(text, elements, i)
+        || (elements[i].length == 1 && text[elements[i].start] is '.' or ',' or ':' or '/'
+            && IsDigitAt(text, elements, i - 1) && IsDigitAt(text, elements, i + 1));
 
     static bool IsRtl(Script s) => s == Script.Arabic || s == Script.Hebrew || s == Script.Syriac || s == Script.Thaana || s == Script.Nko;
 
@@ -247,7 +255,7 @@ public static class TextShaper
         return baseOnly ?? first!;
     }
 
-    static int[] ResolveLevels(List<Element> elements, int paragraphLevel)
+    static int[] ResolveLevels(string text, List<Element> elements, int paragraphLevel)
     {
         var levels = new int[elements.Count];
         int StrongLevel(Script s) => IsRtl(s) ? 1 : paragraphLevel == 1 ? 2 : 0;
@@ -261,6 +269,10 @@ public static class TextShaper
             for (int j = i + 1; j < elements.Count; j++) if (elements[j].script != Script.Common) { after = StrongLevel(elements[j].script); break; }
             levels[i] = before % 2 == after % 2 ? Math.Max(before, after) : paragraphLevel;
         }
+        // Numbers read left to right inside right-to-left text ("4:12" stays "4:12"): digits, and one separator between
+        // two digits, take the next even level.
+        for (int i = 0; i < elements.Count; i++)
+            if (levels[i] % 2 == 1 && IsNumberPart(text, elements, i)) levels[i] += 1;
         return levels;
     }
 

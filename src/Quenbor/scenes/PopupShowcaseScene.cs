@@ -3,6 +3,7 @@ using Quenbor.Platform.Engine;
 using Quenbor.Platform.Render;
 using Quenbor.Platform.Resources;
 using Quenbor.Platform.Services;
+using Quenbor.Platform.Storage;
 using Quenbor.Playerdata;
 using Quenbor.Popups;
 using Quenbor.Services;
@@ -11,7 +12,7 @@ namespace Quenbor.Scenes;
 
 /// <summary>A test scene of the popups, the top bar and toasts over an empty field: the setting "Test:Popup" names what
 /// opens at the start (base, notice, coming, freeskin, roulette, result, result2, toasts); Escape with nothing open asks
-/// whether to quit.</summary>
+/// whether to quit. The day's first-open interstitial is skipped.</summary>
 public static class PopupShowcaseScene
 {
     public const string Name = "Test_Popups";
@@ -24,6 +25,8 @@ public static class PopupShowcaseScene
         cam.backgroundColor = Color.FromHex("#FFF6E9");
         var top = new GameObject(engine, "TopData").AddComponent<TopData>();
         top.SetChangeLanguage(top.eLang, true);
+        // The day's first-open interstitial would cover what this scene is for.
+        XJ_Ads.StoreDay(engine.services.Get<IPreferences>(), engine.deviceClock.Now);
         new GameObject(engine, "XJ_Ads").AddComponent<XJ_Ads>();
         var manager = PopupLayer.Build(engine);
         string which = engine.services.TryGet<GameSettings>()?.Get("Test:Popup", "base") ?? "base";

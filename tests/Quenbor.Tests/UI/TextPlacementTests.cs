@@ -55,4 +55,25 @@ public class TextPlacementTests
         if (atRight) Assert.Equal(r.xMax, end, 1);
         else Assert.Equal(r.x, start, 1);
     }
+
+    [Theory]
+    [InlineData("کھیل کا وقت 4:12")]
+    [InlineData("سب سے لمبا کومبو 412")]
+    [InlineData("Play Time 4:12")]
+    public void Numbers_read_left_to_right_inside_right_to_left_text(string text)
+    {
+        var layout = TextShaper.Layout(text, Display, 40);
+        float X(char digit)
+        {
+            foreach (var run in layout.lines[0].runs)
+            {
+                using var font = new SkiaSharp.SKFont(run.face.typeface, 40);
+                ushort glyph = font.GetGlyph(digit);
+                int i = Array.IndexOf(run.glyphs, glyph);
+                if (i >= 0) return run.positions[i].X;
+            }
+            throw new InvalidOperationException($"no glyph for {digit}");
+        }
+        Assert.True(X('4') < X('1') && X('1') < X('2'), $"digits at {X('4')}, {X('1')}, {X('2')}");
+    }
 }
