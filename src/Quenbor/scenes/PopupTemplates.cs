@@ -139,9 +139,9 @@ public static class PopupTemplates
         f.OBJ_FreeSkin = Group(p, "OBJ_FreeSkin");
         f.BTN_Exit = ExitButton(f.OBJ_FreeSkin.transform, kit);
         f.TXT_Title = Title(f.OBJ_FreeSkin.transform);
-        f.IMG_Skin = f.OBJ_FreeSkin.transform.AddImage("IMG_Skin", UiPlace.At(new Vector2(260, 260), position: new Vector2(0, 110)), Color.white);
+        f.IMG_Skin = f.OBJ_FreeSkin.transform.AddImage("IMG_Skin", UiPlace.At(new Vector2(240, 240), position: new Vector2(0, 125)), Color.white);
         f.IMG_Skin.preserveAspect = true;
-        f.TXT_Info = Fitted(f.OBJ_FreeSkin.transform, "TXT_Info", UiPlace.Row(0.3f, 110, 70), "", 50, 28, SoftInk);
+        f.TXT_Info = Fitted(f.OBJ_FreeSkin.transform, "TXT_Info", UiPlace.Row(0.36f, 110, 70), "", 50, 28, SoftInk);
         (f.BTN_Ad, _) = KitButton(f.OBJ_FreeSkin.transform, "BTN_Ad", UiPlace.At(new Vector2(580, 150), bottom, new Vector2(0, 110)), kit.Green,
             "광고 보기", icon: kit.Load("Sprite/UI/Icon_Ad"));
 
@@ -181,12 +181,12 @@ public static class PopupTemplates
         var top = new Vector2(0.5f, 1);
 
         Fitted(p, "Title", UiPlace.Top(110, down: 46, sideMargin: 80), "게임 오버", 72, 36, Ink);
-        var newBest = p.AddImage("OBJ_NewBest", UiPlace.At(new Vector2(440, 96), top, new Vector2(0, -190)), Color.white, kit.Sliced("Sprite/UI/Button_Red", 48));
+        var newBest = p.AddImage("OBJ_NewBest", UiPlace.At(new Vector2(440, 96), top, new Vector2(0, -204)), Color.white, kit.Sliced("Sprite/UI/Button_Red", 48));
         pop.OBJ_NewBest = newBest.gameObject;
         Fitted(newBest.transform, "Label", UiPlace.Fill(28, 16, 28, 12), "새 최고 기록!", 44, 22, Color.white);
 
-        Fitted(p, "ScoreCaption", UiPlace.At(new Vector2(700, 60), top, new Vector2(0, -290)), "점수", 44, 24, SoftInk);
-        pop.TXT_Score = Fitted(p, "TXT_Score", UiPlace.At(new Vector2(760, 130), top, new Vector2(0, -380)), "", 110, 48, Ink);
+        Fitted(p, "ScoreCaption", UiPlace.At(new Vector2(700, 60), top, new Vector2(0, -300)), "점수", 44, 24, SoftInk);
+        pop.TXT_Score = Fitted(p, "TXT_Score", UiPlace.At(new Vector2(760, 130), top, new Vector2(0, -392)), "", 110, 48, Ink);
 
         var best = p.AddImage("Best", UiPlace.At(new Vector2(390, 150), top, new Vector2(-200, -540)), Color.white, kit.Inner);
         Fitted(best.transform, "Caption", UiPlace.Top(50, down: 14, sideMargin: 20), "최고 점수", 36, 20, SoftInk);
