@@ -187,6 +187,44 @@ public class PopupFrameworkTests
     }
 
     [Fact]
+    public void The_gamepad_moves_the_focus_with_the_d_pad_confirms_with_south_and_goes_back_with_east()
+    {
+        using var run = new PopupRun();
+        void Tap(PadButton b)
+        {
+            run.host.Pad(b, true);
+            run.host.Step();
+            run.host.Pad(b, false);
+            run.host.Step();
+        }
+        var pop = run.manager.PopUpBase(run.Report, "T", "I");
+        run.Grown();
+        Tap(PadButton.DPadLeft); // shows the focus on the default button
+        Tap(PadButton.DPadLeft);
+        Assert.Same(pop.cBase.BTN_No, pop.focusedButton);
+        Tap(PadButton.South);
+        run.Grown();
+        run.manager.PopUpNotice(run.Report, "T", "I");
+        run.Grown();
+        Tap(PadButton.East);
+        run.Grown();
+        Assert.Equal([EDelegate.CANCLE, EDelegate.CLOSE], run.results);
+    }
+
+    [Fact]
+    public void Keys_wait_a_moment_after_a_popup_opens_so_a_key_hit_as_it_appears_does_not_answer_it()
+    {
+        using var run = new PopupRun();
+        run.manager.PopUpBase(run.Report, "T", "I");
+        run.Seconds(PopupManager.KeyGuardSeconds - 0.1f);
+        run.Press(Key.Enter);
+        run.Press(Key.Escape);
+        run.Grown();
+        Assert.Empty(run.results);
+        Assert.Equal(1, run.open);
+    }
+
+    [Fact]
     public void The_mouse_cannot_reach_what_lies_under_an_open_popup()
     {
         using var run = new PopupRun();
