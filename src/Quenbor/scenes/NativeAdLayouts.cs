@@ -57,8 +57,8 @@ public static class NativeAdLayouts
         var (obj, content) = Root(parent!, "NativeAd_Top");
         var strip = content.AddImage("Strip", UiPlace.Top(300, down: 40, sideMargin: 30), Cream, kit.panel).transform;
         Badge(strip, kit, new Vector2(40, -26), small: true);
-        obj.ugui_IMG_Info = strip.AddRawImage("IMG_Info", UiPlace.At(new Vector2(44, 44), Vector2.One, new Vector2(-44, -44)));
-        Identity(obj, strip, UiPlace.Span(new Vector2(0, 0), new Vector2(0.66f, 1), new Vector2(-70, -110), new Vector2(35, -14)), 170, 52);
+        obj.ugui_IMG_Info = strip.AddRawImage("IMG_Info", UiPlace.At(new Vector2(44, 44), new Vector2(1, 0), new Vector2(-44, 40)));
+        Identity(obj, strip, UiPlace.Span(new Vector2(0, 0), new Vector2(0.64f, 1), new Vector2(-70, -110), new Vector2(35, -14)), 170, 52);
         CallToAction(obj, strip, kit, UiPlace.At(new Vector2(300, 130), new Vector2(1, 0.5f), new Vector2(-40, -16), new Vector2(1, 0.5f)), 44);
         Exit(obj, strip, kit, new Vector2(84, 84));
         return obj;
@@ -68,7 +68,7 @@ public static class NativeAdLayouts
     static Template<QZ_NativeObj> Quit(Kit kit) => new("NativeAd_Quit", (engine, parent) =>
     {
         var (obj, content) = Root(parent!, "NativeAd_Quit");
-        var card = content.AddImage("Card", UiPlace.At(new Vector2(900, 820), new Vector2(0.5f, 0), new Vector2(0, 180), new Vector2(0.5f, 0)), Cream, kit.panel).transform;
+        var card = content.AddImage("Card", UiPlace.At(new Vector2(900, 820), new Vector2(0.5f, 0), new Vector2(0, 230), new Vector2(0.5f, 0)), Cream, kit.panel).transform;
         Badge(card, kit, new Vector2(60, -40));
         obj.ugui_IMG_Info = card.AddRawImage("IMG_Info", UiPlace.At(new Vector2(52, 52), Vector2.One, new Vector2(-66, -62)));
         Picture(obj, card, kit, UiPlace.At(new Vector2(420, 420), new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(0.5f, 1)));
