@@ -184,6 +184,7 @@ public sealed class SimulatedAdNetworkTests : IDisposable
 
     [Theory]
     [InlineData("Kind", "Video")]
+    [InlineData("Kind", "Native")]
     [InlineData("FillRate", "1.5")]
     [InlineData("LoadDelaySeconds", "-1")]
     public void A_placement_with_a_bad_setting_is_a_clear_error(string field, string value)
