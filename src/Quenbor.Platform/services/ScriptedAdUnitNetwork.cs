@@ -143,6 +143,9 @@ public sealed class ScriptedAdUnitNetwork : IAdUnitNetwork, IAdUnitBackend
         ad.RaiseFailed(new AdError("Scripted failure to open."));
     }
 
+    /// <summary>Plays a click on a shown full-window ad.</summary>
+    public void Click(FullScreenAd ad) => ad.RaiseClicked();
+
     /// <summary>Plays a banner's full-screen moment: opened, then closed.</summary>
     public void OpenAndCloseBanner(BannerView view)
     {
