@@ -117,9 +117,15 @@ public static class NativeAdLayouts
 
     static void Badge(Transform card, Kit kit, Vector2 at, bool small = false)
     {
-        var size = small ? new Vector2(76, 40) : new Vector2(96, 50);
+        var size = small ? new Vector2(110, 40) : new Vector2(136, 50);
         var badge = card.AddImage("Badge", UiPlace.At(size, new Vector2(0, 1), at + new Vector2(size.X / 2, -size.Y / 2)), Yellow, kit.inner);
-        badge.transform.AddText("Label", UiPlace.Fill(), QZ_Util.GetString("광고"), small ? 26 : 32, Ink);
+        int fontSize = small ? 26 : 32;
+        var label = badge.transform.AddText("Label", UiPlace.Fill(10, 0, 10, 0), QZ_Util.GetString("광고"), fontSize, Ink);
+        // One line in every language: a longer word shrinks rather than wraps.
+        label.horizontalOverflow = HorizontalWrapMode.Overflow;
+        label.resizeTextForBestFit = true;
+        label.resizeTextMinSize = 14;
+        label.resizeTextMaxSize = fontSize;
     }
 
     /// <summary>The exit button, centred a little inside the card's top right corner.</summary>
