@@ -140,6 +140,14 @@ public sealed class QZ_Ads : SingletonBehaviour<QZ_Ads>
     static string Required(GameSettings settings, string key) =>
         settings.Get(key) is { Length: > 0 } v ? v : throw new InvalidOperationException($"The setting {key} is missing; the ad units cannot load without it.");
 
+    protected override void OnDestroy()
+    {
+        // The network outlives the scene: a removed wrapper leaves no banner on the strip and keeps no ad.
+        cBannerView?.Destroy();
+        cInterstitialAd?.Destroy();
+        cRewardAd?.Destroy();
+    }
+
     /// <summary>Preloads every format: a hidden banner, an interstitial, a rewarded ad and a native ad.</summary>
     public void RequestAllAds()
     {
@@ -170,7 +178,7 @@ public sealed class QZ_Ads : SingletonBehaviour<QZ_Ads>
         view.onBannerAdLoadFailed += error =>
         {
             DevConsole.Error("Banner view failed to load an ad with error : " + error);
-            RetryLater(Format.Banner, () => { if (cBannerView == view) view.LoadAd(AdRequest.Empty); });
+            if (cBannerView == view) RetryLater(Format.Banner, () => view.LoadAd(AdRequest.Empty));
         };
         view.onAdPaid += value => DevConsole.Log($"Banner view paid {value.valueMicros} {value.currencyCode}.");
         view.onAdFullScreenContentOpened += () =>

@@ -273,6 +273,24 @@ public class QZ_AdsBannerTests
     }
 }
 
+public class QZ_AdsRemovalTests
+{
+    [Fact]
+    public void A_removed_wrapper_leaves_no_banner_on_the_shared_strip()
+    {
+        using var run = new UnitAdsRun();
+        var view = run.ads.cBannerView!;
+        run.host.engine.Destroy(run.ads.gameObject);
+        run.host.Step();
+        Assert.True(view.isDestroyed);
+        // Answers still on their way find nothing to break.
+        run.network.Answer(AdPlacementKind.Banner, filled: true);
+        run.network.Answer(AdPlacementKind.Native, filled: true);
+        run.host.Step();
+        Assert.Empty(run.host.engine.exceptions);
+    }
+}
+
 public class QZ_AdsNativeTests
 {
     [Theory]
