@@ -189,9 +189,6 @@ public sealed class AdScreen : IEngineSystem, IDrawLayer, IPointerOverlay
         s.owner?.OnRewardEarned(s);
     }
 
-    // Before the networks: a close read here is heard by them in the same frame.
-    int IEngineSystem.Order => -110;
-
     void IEngineSystem.OnInput()
     {
         HearReward();

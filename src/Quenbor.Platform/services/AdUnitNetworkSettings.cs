@@ -23,7 +23,7 @@ public sealed record AdUnitNetworkSettings
 
     /// <summary>Reads "AdUnits:Units:{id}:Kind|FillRate|LoadDelaySeconds", "Ads:RewardCountdownSeconds",
     /// "Ads:InterstitialCloseSeconds", "Ads:HouseAd:Link" and "Ads:HouseAd:Native:{n}:Headline|Advertiser|CallToAction|Icon|Image".</summary>
-    /// <exception cref="InvalidDataException">A unit has an unknown kind or a value out of range, or a native house ad has no headline.</exception>
+    /// <exception cref="SettingsException">A unit has an unknown kind or a value out of range, or a native house ad has no headline.</exception>
     public static AdUnitNetworkSettings From(GameSettings settings)
     {
         var defaults = new AdUnitNetworkSettings();
@@ -32,14 +32,14 @@ public sealed record AdUnitNetworkSettings
         {
             var key = "Ads:HouseAd:Native:" + n;
             var headline = settings.Get(key + ":Headline");
-            if (string.IsNullOrEmpty(headline)) throw new InvalidDataException($"{key}:Headline is missing; a native ad needs one.");
+            if (string.IsNullOrEmpty(headline)) throw settings.Refuse(key + ":Headline", "", "the text key of the headline");
             natives.Add(new NativeHouseAd(headline, settings.Get(key + ":Advertiser", ""), settings.Get(key + ":CallToAction", ""),
                 settings.Get(key + ":Icon"), settings.Get(key + ":Image")));
         }
         return new AdUnitNetworkSettings
         {
-            rewardCountdownSeconds = AdNetworkSettings.NonNegative(settings, "Ads:RewardCountdownSeconds", defaults.rewardCountdownSeconds),
-            interstitialCloseSeconds = AdNetworkSettings.NonNegative(settings, "Ads:InterstitialCloseSeconds", defaults.interstitialCloseSeconds),
+            rewardCountdownSeconds = settings.GetFloat("Ads:RewardCountdownSeconds", defaults.rewardCountdownSeconds, 0f),
+            interstitialCloseSeconds = settings.GetFloat("Ads:InterstitialCloseSeconds", defaults.interstitialCloseSeconds, 0f),
             units = AdNetworkSettings.ReadPlacements(settings, "AdUnits:Units", Enum.GetValues<AdPlacementKind>()),
             nativeAds = natives,
             link = settings.Get("Ads:HouseAd:Link") is { Length: > 0 } link ? link : null,

@@ -160,8 +160,6 @@ public sealed class SimulatedAdNetwork : IAdNetwork, IEngineSystem, IFullWindowA
         Post(ad.kind, l => l.OnAdHidden(ad.placement));
     }
 
-    int IEngineSystem.Order => -100;
-
     void IEngineSystem.OnInput()
     {
         foreach (var p in _placements)

@@ -178,9 +178,6 @@ public sealed class SimulatedAdUnitNetwork : IAdUnitNetwork, IAdUnitBackend, IEn
         _loads.Add(new PendingLoad(now + unit.loadDelaySeconds, unit, answer));
     }
 
-    // After the screen: a close read there is delivered here in the same frame.
-    int IEngineSystem.Order => -100;
-
     void IEngineSystem.OnInput()
     {
         for (int i = 0; i < _loads.Count; i++)

@@ -176,7 +176,7 @@ public sealed class SimulatedAdUnitNetworkTests : IDisposable
     public void A_unit_with_a_bad_setting_is_a_clear_error()
     {
         var settings = GameSettings.FromValues(new Dictionary<string, string?> { ["AdUnits:Units:u:Kind"] = "Video" });
-        var e = Assert.Throws<InvalidDataException>(() => AdUnitNetworkSettings.From(settings));
+        var e = Assert.Throws<SettingsException>(() => AdUnitNetworkSettings.From(settings));
         Assert.Contains("AdUnits:Units:u:Kind", e.Message);
     }
 }
