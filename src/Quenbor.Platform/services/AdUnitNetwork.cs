@@ -10,7 +10,7 @@ public sealed record AdError(string message)
 }
 
 /// <summary>What an impression earned: an amount in millionths of the currency, and the currency's code.</summary>
-public readonly record struct AdValue(long valueMicros, string currencyCode);
+public readonly record struct AdEarning(long micros, string currency);
 
 /// <summary>What a rewarded ad grants once watched.</summary>
 public readonly record struct Reward(string type, double amount);
@@ -22,7 +22,7 @@ public sealed record AdRequest
 }
 
 /// <summary>The banner sizes a banner view can have.</summary>
-public enum AdSize { Banner }
+public enum BannerSize { Standard }
 
 /// <summary>The ad network that works with ad unit identifiers and ad objects: banner views, full-screen ads loaded one
 /// at a time, and a loader of native ads whose assets the game lays out itself.</summary>
@@ -33,7 +33,7 @@ public interface IAdUnitNetwork
     void Initialize(Action<bool> onComplete);
 
     /// <summary>A banner view for an ad unit, shown at a position once it has loaded, until it is hidden.</summary>
-    BannerView CreateBannerView(string adUnitId, AdSize size, BannerPosition position);
+    BannerView CreateBanner(string adUnitId, BannerSize size, BannerPosition position);
 
     /// <summary>Loads an interstitial; <paramref name="onLoaded"/> gets the ad, or null and the error.</summary>
     void LoadInterstitial(string adUnitId, AdRequest request, Action<InterstitialAd?, AdError?> onLoaded);
@@ -53,7 +53,7 @@ internal interface IAdUnitBackend
     void BannerDestroyed(BannerView view);
     void BannerShown(BannerView view);
     void BannerClicked(BannerView view);
-    void Show(FullScreenAd ad, Action<Reward>? onUserEarnedReward);
+    void Show(FullWindowAd ad, Action<Reward>? onUserEarnedReward);
     void LoadNative(NativeAdLoader loader);
     void NativeClicked(NativeAd ad);
 }
@@ -63,7 +63,7 @@ public sealed class BannerView : IBannerSource
 {
     readonly IAdUnitBackend _backend;
 
-    internal BannerView(IAdUnitBackend backend, string adUnitId, AdSize size, BannerPosition position)
+    internal BannerView(IAdUnitBackend backend, string adUnitId, BannerSize size, BannerPosition position)
     {
         _backend = backend;
         this.adUnitId = adUnitId;
@@ -72,7 +72,7 @@ public sealed class BannerView : IBannerSource
     }
 
     public string adUnitId { get; }
-    public AdSize size { get; }
+    public BannerSize size { get; }
     public BannerPosition position { get; }
 
     /// <summary>An ad has loaded into the view.</summary>
@@ -84,15 +84,15 @@ public sealed class BannerView : IBannerSource
     public bool isDestroyed { get; private set; }
 
     /// <summary>What the network said about the last loaded ad.</summary>
-    public string responseInfo { get; internal set; } = "";
+    public string response { get; internal set; } = "";
 
-    public event Action? onBannerAdLoaded;
-    public event Action<AdError>? onBannerAdLoadFailed;
-    public event Action<AdValue>? onAdPaid;
-    public event Action? onAdFullScreenContentOpened;
-    public event Action? onAdFullScreenContentClosed;
+    public event Action? loaded;
+    public event Action<AdError>? loadFailed;
+    public event Action<AdEarning>? paid;
+    public event Action? opened;
+    public event Action? closed;
 
-    public void LoadAd(AdRequest request)
+    public void Load(AdRequest request)
     {
         if (!isDestroyed) _backend.LoadBanner(this);
     }
@@ -119,14 +119,14 @@ public sealed class BannerView : IBannerSource
     internal void RaiseLoaded(string response)
     {
         isLoaded = true;
-        responseInfo = response;
-        onBannerAdLoaded?.Invoke();
+        this.response = response;
+        loaded?.Invoke();
     }
 
-    internal void RaiseLoadFailed(AdError error) => onBannerAdLoadFailed?.Invoke(error);
-    internal void RaisePaid(AdValue value) => onAdPaid?.Invoke(value);
-    internal void RaiseOpened() => onAdFullScreenContentOpened?.Invoke();
-    internal void RaiseClosed() => onAdFullScreenContentClosed?.Invoke();
+    internal void RaiseLoadFailed(AdError error) => loadFailed?.Invoke(error);
+    internal void RaisePaid(AdEarning value) => paid?.Invoke(value);
+    internal void RaiseOpened() => opened?.Invoke();
+    internal void RaiseClosed() => closed?.Invoke();
 
     bool IBannerSource.bannerReady => isLoaded && isVisible && !isDestroyed;
     BannerPosition IBannerSource.bannerPosition => position;
@@ -135,21 +135,21 @@ public sealed class BannerView : IBannerSource
 }
 
 /// <summary>A loaded full-window ad of one ad unit; it shows once.</summary>
-public abstract class FullScreenAd
+public abstract class FullWindowAd
 {
     readonly IAdUnitBackend _backend;
 
-    private protected FullScreenAd(IAdUnitBackend backend, string adUnitId, string responseInfo)
+    private protected FullWindowAd(IAdUnitBackend backend, string adUnitId, string response)
     {
         _backend = backend;
         this.adUnitId = adUnitId;
-        this.responseInfo = responseInfo;
+        this.response = response;
     }
 
     public string adUnitId { get; }
 
     /// <summary>What the network said about the loaded ad.</summary>
-    public string responseInfo { get; }
+    public string response { get; }
 
     public abstract AdPlacementKind kind { get; }
 
@@ -158,32 +158,32 @@ public abstract class FullScreenAd
 
     public bool isDestroyed { get; private set; }
 
-    public event Action? onAdFullScreenContentOpened;
-    public event Action? onAdFullScreenContentClosed;
-    public event Action<AdError>? onAdFullScreenContentFailed;
-    public event Action<AdValue>? onAdPaid;
-    public event Action? onAdImpressionRecorded;
-    public event Action? onAdClicked;
+    public event Action? opened;
+    public event Action? closed;
+    public event Action<AdError>? failedToOpen;
+    public event Action<AdEarning>? paid;
+    public event Action? impression;
+    public event Action? clicked;
 
     /// <summary>True while the ad can still be shown: not shown yet and not destroyed.</summary>
-    public bool CanShowAd() => !hasShown && !isDestroyed;
+    public bool CanShow() => !hasShown && !isDestroyed;
 
     public void Destroy() => isDestroyed = true;
 
     private protected void ShowAd(Action<Reward>? onUserEarnedReward) => _backend.Show(this, onUserEarnedReward);
 
-    internal void RaiseOpened() => onAdFullScreenContentOpened?.Invoke();
-    internal void RaiseClosed() => onAdFullScreenContentClosed?.Invoke();
-    internal void RaiseFailed(AdError error) => onAdFullScreenContentFailed?.Invoke(error);
-    internal void RaisePaid(AdValue value) => onAdPaid?.Invoke(value);
-    internal void RaiseImpression() => onAdImpressionRecorded?.Invoke();
-    internal void RaiseClicked() => onAdClicked?.Invoke();
+    internal void RaiseOpened() => opened?.Invoke();
+    internal void RaiseClosed() => closed?.Invoke();
+    internal void RaiseFailed(AdError error) => failedToOpen?.Invoke(error);
+    internal void RaisePaid(AdEarning value) => paid?.Invoke(value);
+    internal void RaiseImpression() => impression?.Invoke();
+    internal void RaiseClicked() => clicked?.Invoke();
 }
 
 /// <summary>A loaded interstitial: closable after its wait.</summary>
-public sealed class InterstitialAd : FullScreenAd
+public sealed class InterstitialAd : FullWindowAd
 {
-    internal InterstitialAd(IAdUnitBackend backend, string adUnitId, string responseInfo) : base(backend, adUnitId, responseInfo) { }
+    internal InterstitialAd(IAdUnitBackend backend, string adUnitId, string response) : base(backend, adUnitId, response) { }
 
     public override AdPlacementKind kind => AdPlacementKind.Interstitial;
 
@@ -191,9 +191,9 @@ public sealed class InterstitialAd : FullScreenAd
 }
 
 /// <summary>A loaded rewarded ad: the reward is earned the moment its countdown ends.</summary>
-public sealed class RewardedAd : FullScreenAd
+public sealed class RewardedAd : FullWindowAd
 {
-    internal RewardedAd(IAdUnitBackend backend, string adUnitId, string responseInfo) : base(backend, adUnitId, responseInfo) { }
+    internal RewardedAd(IAdUnitBackend backend, string adUnitId, string response) : base(backend, adUnitId, response) { }
 
     public override AdPlacementKind kind => AdPlacementKind.Rewarded;
 
@@ -201,7 +201,7 @@ public sealed class RewardedAd : FullScreenAd
     public void Show(Action<Reward> onUserEarnedReward) => ShowAd(onUserEarnedReward);
 }
 
-/// <summary>Loads native ads of one ad unit, one per <see cref="LoadAd"/>, and reports what the player does with them.</summary>
+/// <summary>Loads native ads of one ad unit, one per <see cref="Load"/>, and reports what the player does with them.</summary>
 public sealed class NativeAdLoader
 {
     readonly IAdUnitBackend _backend;
@@ -214,21 +214,21 @@ public sealed class NativeAdLoader
 
     public string adUnitId { get; }
 
-    public event Action<NativeAd>? onNativeAdLoaded;
-    public event Action<AdError>? onAdFailedToLoad;
-    public event Action? onNativeAdClicked;
-    public event Action? onNativeAdOpening;
-    public event Action? onNativeAdClosed;
-    public event Action? onNativeAdImpression;
+    public event Action<NativeAd>? loaded;
+    public event Action<AdError>? loadFailed;
+    public event Action? clicked;
+    public event Action? opening;
+    public event Action? closed;
+    public event Action? impression;
 
-    public void LoadAd(AdRequest request) => _backend.LoadNative(this);
+    public void Load(AdRequest request) => _backend.LoadNative(this);
 
-    internal void RaiseLoaded(NativeAd ad) => onNativeAdLoaded?.Invoke(ad);
-    internal void RaiseFailed(AdError error) => onAdFailedToLoad?.Invoke(error);
-    internal void RaiseClicked() => onNativeAdClicked?.Invoke();
-    internal void RaiseOpening() => onNativeAdOpening?.Invoke();
-    internal void RaiseClosed() => onNativeAdClosed?.Invoke();
-    internal void RaiseImpression() => onNativeAdImpression?.Invoke();
+    internal void RaiseLoaded(NativeAd ad) => loaded?.Invoke(ad);
+    internal void RaiseFailed(AdError error) => loadFailed?.Invoke(error);
+    internal void RaiseClicked() => clicked?.Invoke();
+    internal void RaiseOpening() => opening?.Invoke();
+    internal void RaiseClosed() => closed?.Invoke();
+    internal void RaiseImpression() => impression?.Invoke();
 }
 
 /// <summary>The assets of one native ad as the network hands them over: texts already in the player's language.</summary>

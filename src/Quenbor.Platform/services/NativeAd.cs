@@ -27,24 +27,24 @@ public sealed class NativeAd
     /// <summary>The loader that loaded the ad, which reports its clicks.</summary>
     public NativeAdLoader loader { get; }
 
-    public string GetHeadlineText() => _assets.headline;
-    public string GetAdvertiserText() => _assets.advertiser;
-    public string GetCallToActionText() => _assets.callToAction;
-    public Texture? GetIconTexture() => _assets.icon;
-    public Texture? GetAdChoicesLogoTexture() => _assets.adChoicesLogo;
-    public IReadOnlyList<Texture> GetImageTextures() => _assets.images;
+    public string headline => _assets.headline;
+    public string advertiser => _assets.advertiser;
+    public string callToAction => _assets.callToAction;
+    public Texture? icon => _assets.icon;
+    public Texture? adChoicesLogo => _assets.adChoicesLogo;
+    public IReadOnlyList<Texture> images => _assets.images;
 
     /// <summary>The objects registered for a kind of view (empty when none).</summary>
     public IReadOnlyList<GameObject> ViewsOf(NativeAdViewKind kind) => _views.TryGetValue(kind, out var v) ? v : [];
 
     /// <summary>Registers the objects showing the ad's images; returns how many were taken.</summary>
-    public int RegisterImageGameObjects(IReadOnlyList<GameObject> images) => Register(NativeAdViewKind.Image, images);
+    public int RegisterImages(IReadOnlyList<GameObject> images) => Register(NativeAdViewKind.Image, images);
 
-    public bool RegisterIconImageGameObject(GameObject go) => Register(NativeAdViewKind.Icon, [go]) == 1;
-    public bool RegisterAdChoicesLogoGameObject(GameObject go) => Register(NativeAdViewKind.AdChoices, [go]) == 1;
-    public bool RegisterHeadlineTextGameObject(GameObject go) => Register(NativeAdViewKind.Headline, [go]) == 1;
-    public bool RegisterAdvertiserTextGameObject(GameObject go) => Register(NativeAdViewKind.Advertiser, [go]) == 1;
-    public bool RegisterCallToActionGameObject(GameObject go) => Register(NativeAdViewKind.CallToAction, [go]) == 1;
+    public bool RegisterIcon(GameObject go) => Register(NativeAdViewKind.Icon, [go]) == 1;
+    public bool RegisterAdChoices(GameObject go) => Register(NativeAdViewKind.AdChoices, [go]) == 1;
+    public bool RegisterHeadline(GameObject go) => Register(NativeAdViewKind.Headline, [go]) == 1;
+    public bool RegisterAdvertiser(GameObject go) => Register(NativeAdViewKind.Advertiser, [go]) == 1;
+    public bool RegisterCallToAction(GameObject go) => Register(NativeAdViewKind.CallToAction, [go]) == 1;
 
     int Register(NativeAdViewKind kind, IReadOnlyList<GameObject> objects)
     {

@@ -8,9 +8,9 @@ public sealed class ScriptedAdUnitNetwork : IAdUnitNetwork, IAdUnitBackend
 {
     readonly List<Action> _initializations = new();
     readonly List<(AdPlacementKind kind, string unit, Action<bool> answer)> _loads = new();
-    readonly Dictionary<FullScreenAd, Action<Reward>?> _shown = new();
+    readonly Dictionary<FullWindowAd, Action<Reward>?> _shown = new();
 
-    /// <summary>Every call in order: "Initialize", "CreateBannerView unit Bottom", "LoadBanner unit", "ShowBanner unit",
+    /// <summary>Every call in order: "Initialize", "CreateBanner unit Bottom", "LoadBanner unit", "ShowBanner unit",
     /// "HideBanner unit", "DestroyBanner unit", "LoadInterstitial unit", "LoadRewarded unit", "CreateNativeLoader unit",
     /// "LoadNative unit", "Show unit", "ClickNative unit".</summary>
     public List<string> calls { get; } = new();
@@ -38,9 +38,9 @@ public sealed class ScriptedAdUnitNetwork : IAdUnitNetwork, IAdUnitBackend
         foreach (var done in waiting) done();
     }
 
-    public BannerView CreateBannerView(string adUnitId, AdSize size, BannerPosition position)
+    public BannerView CreateBanner(string adUnitId, BannerSize size, BannerPosition position)
     {
-        calls.Add($"CreateBannerView {adUnitId} {position}");
+        calls.Add($"CreateBanner {adUnitId} {position}");
         var view = new BannerView(this, adUnitId, size, position);
         banners.Add(view);
         return view;
@@ -99,10 +99,10 @@ public sealed class ScriptedAdUnitNetwork : IAdUnitNetwork, IAdUnitBackend
 
     void IAdUnitBackend.BannerClicked(BannerView view) { }
 
-    void IAdUnitBackend.Show(FullScreenAd ad, Action<Reward>? onUserEarnedReward)
+    void IAdUnitBackend.Show(FullWindowAd ad, Action<Reward>? onUserEarnedReward)
     {
         calls.Add("Show " + ad.adUnitId);
-        if (!ad.CanShowAd()) { ad.RaiseFailed(new AdError("The ad cannot be shown.")); return; }
+        if (!ad.CanShow()) { ad.RaiseFailed(new AdError("The ad cannot be shown.")); return; }
         ad.hasShown = true;
         _shown[ad] = onUserEarnedReward;
         ad.RaiseOpened();
@@ -131,20 +131,20 @@ public sealed class ScriptedAdUnitNetwork : IAdUnitNetwork, IAdUnitBackend
     }
 
     /// <summary>Plays the close of a shown full-window ad.</summary>
-    public void Close(FullScreenAd ad)
+    public void Close(FullWindowAd ad)
     {
         if (_shown.Remove(ad)) ad.RaiseClosed();
     }
 
     /// <summary>Plays a full-window ad failing to open (the show was asked, the screen was not free).</summary>
-    public void FailToOpen(FullScreenAd ad)
+    public void FailToOpen(FullWindowAd ad)
     {
         _shown.Remove(ad);
         ad.RaiseFailed(new AdError("Scripted failure to open."));
     }
 
     /// <summary>Plays a click on a shown full-window ad.</summary>
-    public void Click(FullScreenAd ad) => ad.RaiseClicked();
+    public void Click(FullWindowAd ad) => ad.RaiseClicked();
 
     /// <summary>Plays a banner's full-screen moment: opened, then closed.</summary>
     public void OpenAndCloseBanner(BannerView view)

@@ -25,7 +25,7 @@ public sealed class SimulatedAdUnitNetwork : IAdUnitNetwork, IAdUnitBackend, IEn
     readonly List<PendingLoad> _loads = new();
     readonly Queue<Action> _events = new();
     readonly Texture _adChoices = AdChoicesLogo.Create();
-    (FullScreenAd ad, Action<Reward>? onReward)? _showing;
+    (FullWindowAd ad, Action<Reward>? onReward)? _showing;
     int _nextNative;
 
     /// <param name="loadSprite">Loads the native house ads' pictures by resource path; without it they have none.</param>
@@ -57,7 +57,7 @@ public sealed class SimulatedAdUnitNetwork : IAdUnitNetwork, IAdUnitBackend, IEn
 
     public void Initialize(Action<bool> onComplete) => _events.Enqueue(() => onComplete(true));
 
-    public BannerView CreateBannerView(string adUnitId, AdSize size, BannerPosition position)
+    public BannerView CreateBanner(string adUnitId, BannerSize size, BannerPosition position)
     {
         var view = new BannerView(this, adUnitId, size, position);
         // A new view is visible: it takes the strip as soon as it has loaded.
@@ -89,7 +89,7 @@ public sealed class SimulatedAdUnitNetwork : IAdUnitNetwork, IAdUnitBackend, IEn
 
     void IAdUnitBackend.BannerDestroyed(BannerView view) => _screen.LeaveStrip(view);
 
-    void IAdUnitBackend.BannerShown(BannerView view) => _events.Enqueue(() => view.RaisePaid(new AdValue(BannerMicros, Currency)));
+    void IAdUnitBackend.BannerShown(BannerView view) => _events.Enqueue(() => view.RaisePaid(new AdEarning(BannerMicros, Currency)));
 
     void IAdUnitBackend.BannerClicked(BannerView view)
     {
@@ -99,9 +99,9 @@ public sealed class SimulatedAdUnitNetwork : IAdUnitNetwork, IAdUnitBackend, IEn
         _events.Enqueue(view.RaiseClosed);
     }
 
-    void IAdUnitBackend.Show(FullScreenAd ad, Action<Reward>? onUserEarnedReward)
+    void IAdUnitBackend.Show(FullWindowAd ad, Action<Reward>? onUserEarnedReward)
     {
-        if (!ad.CanShowAd())
+        if (!ad.CanShow())
         {
             _events.Enqueue(() => ad.RaiseFailed(new AdError(ad.isDestroyed ? "The ad was destroyed." : "The ad was shown already.")));
             return;
@@ -118,7 +118,7 @@ public sealed class SimulatedAdUnitNetwork : IAdUnitNetwork, IAdUnitBackend, IEn
         long micros = ad.kind == AdPlacementKind.Rewarded ? RewardedMicros : InterstitialMicros;
         _events.Enqueue(ad.RaiseOpened);
         _events.Enqueue(ad.RaiseImpression);
-        _events.Enqueue(() => ad.RaisePaid(new AdValue(micros, Currency)));
+        _events.Enqueue(() => ad.RaisePaid(new AdEarning(micros, Currency)));
     }
 
     void IAdUnitBackend.LoadNative(NativeAdLoader loader) =>

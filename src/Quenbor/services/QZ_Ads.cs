@@ -167,31 +167,31 @@ public sealed class QZ_Ads : SingletonBehaviour<QZ_Ads>
     void RequestBanner()
     {
         cBannerView?.Destroy();
-        var view = _network.CreateBannerView(android_banner_id, AdSize.Banner, BannerPosition.Bottom);
+        var view = _network.CreateBanner(android_banner_id, BannerSize.Standard, BannerPosition.Bottom);
         cBannerView = view;
-        view.onBannerAdLoaded += () =>
+        view.loaded += () =>
         {
-            DevConsole.Log("Banner view loaded an ad with response : " + view.responseInfo);
+            DevConsole.Log("Banner view loaded an ad with response : " + view.response);
             _failures.Remove(Format.Banner);
             onBannerLoad?.Invoke();
         };
-        view.onBannerAdLoadFailed += error =>
+        view.loadFailed += error =>
         {
             DevConsole.Error("Banner view failed to load an ad with error : " + error);
-            if (cBannerView == view) RetryLater(Format.Banner, () => view.LoadAd(AdRequest.Empty));
+            if (cBannerView == view) RetryLater(Format.Banner, () => view.Load(AdRequest.Empty));
         };
-        view.onAdPaid += value => DevConsole.Log($"Banner view paid {value.valueMicros} {value.currencyCode}.");
-        view.onAdFullScreenContentOpened += () =>
+        view.paid += value => DevConsole.Log($"Banner view paid {value.micros} {value.currency}.");
+        view.opened += () =>
         {
             DevConsole.Log("Banner view full screen content opened.");
             HideBanner();
         };
-        view.onAdFullScreenContentClosed += () =>
+        view.closed += () =>
         {
             DevConsole.Log("Banner view full screen content closed.");
             RequestBanner();
         };
-        view.LoadAd(AdRequest.Empty);
+        view.Load(AdRequest.Empty);
     }
 
     /// <summary>Shows or hides the banner (<paramref name="_bTop"/> is ignored); with no banner view yet it only makes and loads one.</summary>
@@ -224,9 +224,9 @@ public sealed class QZ_Ads : SingletonBehaviour<QZ_Ads>
             return;
         }
         _failures.Remove(Format.Interstitial);
-        ad.onAdFullScreenContentClosed += () => InterstitialOver(ad);
+        ad.closed += () => InterstitialOver(ad);
         // Failing to open ends the interstitial as a close does: its callback runs and the next one loads.
-        ad.onAdFullScreenContentFailed += e =>
+        ad.failedToOpen += e =>
         {
             DevConsole.Error("Interstitial ad failed to open full screen content with error : " + e);
             InterstitialOver(ad);
@@ -254,7 +254,7 @@ public sealed class QZ_Ads : SingletonBehaviour<QZ_Ads>
         }
         cVoid = _cVoid;
         QZ_Util.LogEvent("Ads_Interstitial_Request");
-        if (cInterstitialAd is { } ad && ad.CanShowAd())
+        if (cInterstitialAd is { } ad && ad.CanShow())
         {
             QZ_Util.LogEvent("Ads_Interstitial_Success");
             ad.Show();
@@ -277,17 +277,17 @@ public sealed class QZ_Ads : SingletonBehaviour<QZ_Ads>
             return;
         }
         _failures.Remove(Format.Rewarded);
-        DevConsole.Log("Rewarded ad loaded with response : " + ad.responseInfo);
+        DevConsole.Log("Rewarded ad loaded with response : " + ad.response);
         cRewardAd = ad;
         var loaded = onLoaded;
         onLoaded = null;
         loaded?.Invoke();
-        ad.onAdPaid += value => DevConsole.Log($"Rewarded ad paid {value.valueMicros} {value.currencyCode}.");
-        ad.onAdImpressionRecorded += () => DevConsole.Log("Rewarded ad recorded an impression.");
-        ad.onAdClicked += () => DevConsole.Log("Rewarded ad was clicked.");
-        ad.onAdFullScreenContentOpened += () => DevConsole.Log("Rewarded ad full screen content opened.");
-        ad.onAdFullScreenContentClosed += () => RewardedOver(ad);
-        ad.onAdFullScreenContentFailed += e =>
+        ad.paid += value => DevConsole.Log($"Rewarded ad paid {value.micros} {value.currency}.");
+        ad.impression += () => DevConsole.Log("Rewarded ad recorded an impression.");
+        ad.clicked += () => DevConsole.Log("Rewarded ad was clicked.");
+        ad.opened += () => DevConsole.Log("Rewarded ad full screen content opened.");
+        ad.closed += () => RewardedOver(ad);
+        ad.failedToOpen += e =>
         {
             DevConsole.Error("Rewarded ad failed to open full screen content with error : " + e);
             RewardedOver(ad);
@@ -305,7 +305,7 @@ public sealed class QZ_Ads : SingletonBehaviour<QZ_Ads>
     }
 
     /// <summary>True when a rewarded ad is loaded and can be shown.</summary>
-    public bool IsLoaded() => cRewardAd is { } ad && ad.CanShowAd();
+    public bool IsLoaded() => cRewardAd is { } ad && ad.CanShow();
 
     /// <summary>Shows a rewarded ad. Returns true when it is being shown; exactly one callback follows (SUCCESS the moment
     /// the reward is earned, FAIL when the ad closes or fails first), unless a rewarded ad is already pending, in which
@@ -341,10 +341,10 @@ public sealed class QZ_Ads : SingletonBehaviour<QZ_Ads>
     public void RequestNativeAd()
     {
         adLoader = _network.CreateNativeLoader(android_nativeAd_id);
-        adLoader.onNativeAdLoaded += HandleNativeAdLoaded;
-        adLoader.onAdFailedToLoad += HandleNativeAdFailedToLoad;
+        adLoader.loaded += HandleNativeAdLoaded;
+        adLoader.loadFailed += HandleNativeAdFailedToLoad;
         bNativeLoad = false;
-        adLoader.LoadAd(AdRequest.Empty);
+        adLoader.Load(AdRequest.Empty);
     }
 
     /// <summary>Loads another native ad, only when the loader is idle.</summary>
@@ -352,7 +352,7 @@ public sealed class QZ_Ads : SingletonBehaviour<QZ_Ads>
     {
         if (!bNativeLoad || adLoader is null) return;
         bNativeLoad = false;
-        adLoader.LoadAd(AdRequest.Empty);
+        adLoader.Load(AdRequest.Empty);
     }
 
     void HandleNativeAdLoaded(NativeAd ad)
@@ -363,7 +363,7 @@ public sealed class QZ_Ads : SingletonBehaviour<QZ_Ads>
         nativeAdLoaded = true;
         nativeAd = ad;
         _failures.Remove(Format.Native);
-        DevConsole.Log("Native ad : " + ad.GetHeadlineText());
+        DevConsole.Log("Native ad : " + ad.headline);
         CopyNativeAd();
     }
 
@@ -383,14 +383,14 @@ public sealed class QZ_Ads : SingletonBehaviour<QZ_Ads>
         DevConsole.Log("Native ad to copy : " + nativeAdLoaded);
         if (nativeAdLoaded && nativeAd is { } ad)
         {
-            var images = ad.GetImageTextures();
+            var images = ad.images;
             cNAC = new NativeAdClass
             {
-                TEX_Logo = ad.GetIconTexture(),
-                TEX_Info = ad.GetAdChoicesLogoTexture(),
-                sHeadline = ad.GetHeadlineText(),
-                sAdvertiser = ad.GetAdvertiserText(),
-                sCall = ad.GetCallToActionText(),
+                TEX_Logo = ad.icon,
+                TEX_Info = ad.adChoicesLogo,
+                sHeadline = ad.headline,
+                sAdvertiser = ad.advertiser,
+                sCall = ad.callToAction,
                 TEX_Main = images.Count > 0 ? images[0] : null,
             };
         }

@@ -46,12 +46,12 @@ public sealed class QZ_NativeObj : Behaviour
     public void RegisterViews()
     {
         if (_cNative is not { } ad) return;
-        if (ugui_IMG_Main is not null) ad.RegisterImageGameObjects([ugui_IMG_Main.gameObject]);
-        if (ugui_IMG_Logo is not null) ad.RegisterIconImageGameObject(ugui_IMG_Logo.gameObject);
-        if (ugui_IMG_Info is not null) ad.RegisterAdChoicesLogoGameObject(ugui_IMG_Info.gameObject);
-        if (ugui_TXT_Headline is not null) ad.RegisterHeadlineTextGameObject(ugui_TXT_Headline.gameObject);
-        if (ugui_TXT_Advertiser is not null) ad.RegisterAdvertiserTextGameObject(ugui_TXT_Advertiser.gameObject);
-        if (ugui_TXT_Call is not null) ad.RegisterCallToActionGameObject(ugui_TXT_Call.gameObject);
+        if (ugui_IMG_Main is not null) ad.RegisterImages([ugui_IMG_Main.gameObject]);
+        if (ugui_IMG_Logo is not null) ad.RegisterIcon(ugui_IMG_Logo.gameObject);
+        if (ugui_IMG_Info is not null) ad.RegisterAdChoices(ugui_IMG_Info.gameObject);
+        if (ugui_TXT_Headline is not null) ad.RegisterHeadline(ugui_TXT_Headline.gameObject);
+        if (ugui_TXT_Advertiser is not null) ad.RegisterAdvertiser(ugui_TXT_Advertiser.gameObject);
+        if (ugui_TXT_Call is not null) ad.RegisterCallToAction(ugui_TXT_Call.gameObject);
     }
 
     static void Put(RawImage? image, Texture? texture)

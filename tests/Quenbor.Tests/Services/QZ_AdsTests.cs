@@ -82,7 +82,7 @@ public class QZ_AdsLoadingTests
     {
         using var run = new UnitAdsRun();
         Assert.Same(run.ads, QZ_Ads.Instance);
-        Assert.Equal(["Initialize", $"CreateBannerView {UnitAdsRun.Banner} Bottom", "LoadBanner " + UnitAdsRun.Banner,
+        Assert.Equal(["Initialize", $"CreateBanner {UnitAdsRun.Banner} Bottom", "LoadBanner " + UnitAdsRun.Banner,
             "LoadInterstitial " + UnitAdsRun.Interstitial, "LoadRewarded " + UnitAdsRun.Rewarded, "CreateNativeLoader " + UnitAdsRun.Native,
             "LoadNative " + UnitAdsRun.Native, "HideBanner " + UnitAdsRun.Banner], run.network.calls);
         Assert.False(run.ads.bNativeLoad);
@@ -239,7 +239,7 @@ public class QZ_AdsBannerTests
     {
         using var run = new UnitAdsRun(initialize: false);
         run.ads.ShowBanner(true, false);
-        Assert.Equal(["Initialize", $"CreateBannerView {UnitAdsRun.Banner} Bottom", "LoadBanner " + UnitAdsRun.Banner], run.network.calls);
+        Assert.Equal(["Initialize", $"CreateBanner {UnitAdsRun.Banner} Bottom", "LoadBanner " + UnitAdsRun.Banner], run.network.calls);
 
         run.ads.ShowBanner(false, false);
         Assert.Equal("HideBanner " + UnitAdsRun.Banner, run.network.calls[^1]);

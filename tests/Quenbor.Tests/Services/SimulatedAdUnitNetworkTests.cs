@@ -50,11 +50,11 @@ public sealed class SimulatedAdUnitNetworkTests : IDisposable
         return loaded!;
     }
 
-    void Hear(FullScreenAd ad, string name)
+    void Hear(FullWindowAd ad, string name)
     {
-        ad.onAdFullScreenContentOpened += () => _heard.Add(name + " opened");
-        ad.onAdFullScreenContentClosed += () => _heard.Add(name + " closed");
-        ad.onAdFullScreenContentFailed += e => _heard.Add($"{name} failed: {e}");
+        ad.opened += () => _heard.Add(name + " opened");
+        ad.closed += () => _heard.Add(name + " closed");
+        ad.failedToOpen += e => _heard.Add($"{name} failed: {e}");
     }
 
     sealed class Clock : Behaviour
@@ -76,7 +76,7 @@ public sealed class SimulatedAdUnitNetworkTests : IDisposable
         _host.RunSeconds(0.2f);
         Assert.Equal(["rewarded opened", "reward 1"], _heard);
         Assert.Equal(gameTime, _host.engine.time.time);
-        Assert.False(ad.CanShowAd());
+        Assert.False(ad.CanShow());
 
         _host.Click(Centre(_screen.layout.adClose));
         Assert.Equal(["rewarded opened", "reward 1", "rewarded closed"], _heard);
@@ -98,7 +98,7 @@ public sealed class SimulatedAdUnitNetworkTests : IDisposable
         Assert.Equal(["interstitial failed: Another ad is on screen."], _heard);
         Assert.Same(_placements.shown, _screen.shown);
         // Refused, not spent: once the screen is free it shows.
-        Assert.True(interstitial.CanShowAd());
+        Assert.True(interstitial.CanShow());
         Assert.True(_placements.CloseShownAd());
 
         interstitial.Show();
@@ -115,10 +115,10 @@ public sealed class SimulatedAdUnitNetworkTests : IDisposable
     {
         _placements.ShowBanner("5101", BannerPosition.Bottom);
         Assert.True(_host.RunUntil(() => _placements.isBannerVisible, 200));
-        var view = _units.CreateBannerView("test-banner", AdSize.Banner, BannerPosition.Bottom);
-        var paid = new List<AdValue>();
-        view.onAdPaid += paid.Add;
-        view.LoadAd(AdRequest.Empty);
+        var view = _units.CreateBanner("test-banner", BannerSize.Standard, BannerPosition.Bottom);
+        var paid = new List<AdEarning>();
+        view.paid += paid.Add;
+        view.Load(AdRequest.Empty);
         Assert.True(_host.RunUntil(() => view.isLoaded, 200));
         _host.Step();
         Assert.False(_placements.isBannerVisible);
@@ -138,22 +138,22 @@ public sealed class SimulatedAdUnitNetworkTests : IDisposable
     {
         var loader = _units.CreateNativeLoader("test-native");
         var ads = new List<NativeAd>();
-        loader.onNativeAdLoaded += ads.Add;
-        loader.onNativeAdClicked += () => _heard.Add("clicked");
-        loader.LoadAd(AdRequest.Empty);
-        loader.LoadAd(AdRequest.Empty);
+        loader.loaded += ads.Add;
+        loader.clicked += () => _heard.Add("clicked");
+        loader.Load(AdRequest.Empty);
+        loader.Load(AdRequest.Empty);
         Assert.True(_host.RunUntil(() => ads.Count == 2, 200));
         // The catalogue's words in the player's language (English here), the skins' pictures, the ad-choices logo.
-        Assert.Equal(["Sweet Dessert Set", "Cute Animals Set"], ads.Select(a => a.GetHeadlineText()));
-        Assert.Equal("Install", ads[0].GetCallToActionText());
-        Assert.Equal("Quenbor", ads[0].GetAdvertiserText());
-        Assert.NotNull(ads[0].GetIconTexture());
-        Assert.NotNull(ads[0].GetAdChoicesLogoTexture());
-        Assert.Equal(256, Assert.Single(ads[0].GetImageTextures()).width);
+        Assert.Equal(["Sweet Dessert Set", "Cute Animals Set"], ads.Select(a => a.headline));
+        Assert.Equal("Install", ads[0].callToAction);
+        Assert.Equal("Quenbor", ads[0].advertiser);
+        Assert.NotNull(ads[0].icon);
+        Assert.NotNull(ads[0].adChoicesLogo);
+        Assert.Equal(256, Assert.Single(ads[0].images).width);
 
         var canvas = Canvas.Create(_host.engine);
         var call = canvas.transform.AddText("Call", UiPlace.At(new Vector2(400, 200)), "Install", 40, Color.white);
-        Assert.True(ads[0].RegisterCallToActionGameObject(call.gameObject));
+        Assert.True(ads[0].RegisterCallToAction(call.gameObject));
         _host.Click(new Vector2(_host.engine.screen.width / 2f, _host.engine.screen.height / 2f));
         _host.Step();
         Assert.Equal([Link], _opened);
@@ -165,8 +165,8 @@ public sealed class SimulatedAdUnitNetworkTests : IDisposable
     {
         var errors = new List<string>();
         var empty = _units.CreateNativeLoader("empty");
-        empty.onAdFailedToLoad += e => errors.Add(e.message);
-        empty.LoadAd(AdRequest.Empty);
+        empty.loadFailed += e => errors.Add(e.message);
+        empty.Load(AdRequest.Empty);
         _units.LoadRewarded("test-native", AdRequest.Empty, (ad, e) => errors.Add(ad is null ? e!.message : "loaded"));
         _host.RunSeconds(1f);
         Assert.Equal(["No Rewarded ad unit test-native in the settings.", "No fill."], errors);
