@@ -5,6 +5,8 @@ using Quenbor.Playerdata;
 using Quenbor.Playfield;
 using Quenbor.Popups;
 using Quenbor.Scenes;
+using Quenbor.Services;
+using Quenbor.Platform.Engine;
 using Quenbor.Tests.Foundation;
 
 namespace Quenbor.Tests.Playfield;
@@ -238,15 +240,21 @@ public class NextBallTests
         Assert.Single(f.round.BallPool, b => b.gameObject.activeSelf && b.bOnStage);
     }
 
-    [Fact]
-    public void Coming_back_to_the_game_with_no_panel_open_offers_the_options()
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("XJ_Ads", false)]
+    [InlineData("QZ_Ads", false)]
+    public void Coming_back_to_the_game_offers_the_options_unless_an_ad_is_on_screen(string? adShowing, bool offered)
     {
         using var f = new RoundFixture();
         f.StartGame();
+        if (adShowing == "XJ_Ads") XJ_Ads.Instance.bAdOn = true;
+        if (adShowing == "QZ_Ads") new GameObject(f.engine, "QZ_Ads").AddComponent<QZ_Ads>().bAdOn = true;
         f.engine.SetPaused(true);
         f.host.Step();
         f.engine.SetPaused(false);
         f.host.Step();
-        Assert.Equal(QZ_Util.GetString("설정"), f.popup?.cNotice.TXT_Title.text);
+        // The options are a notice until they exist.
+        Assert.Equal(offered, f.popup?.cNotice.TXT_Title.text == QZ_Util.GetString("설정"));
     }
 }

@@ -90,7 +90,9 @@ public class TextFitTests
         using var run = new PopupRun(lang);
         // The game's own settings: its overlay wording is keys of the catalogues, its placements load at once here.
         var settings = run.engine.services.Get<GameSettings>();
-        var net = new SimulatedAdNetwork(run.engine, AdNetworkSettings.From(settings), _ => null);
+        var adSettings = AdNetworkSettings.From(settings);
+        var screen = new AdScreen(run.engine, adSettings.content);
+        var net = new SimulatedAdNetwork(run.engine, adSettings, screen);
         string Placement(AdPlacementKind kind) => net.placements.First(p => p.placement.kind == kind).placement.id;
         string banner = Placement(AdPlacementKind.Banner), interstitial = Placement(AdPlacementKind.Interstitial), reward = Placement(AdPlacementKind.Rewarded);
         var problems = new List<string>();
@@ -99,12 +101,13 @@ public class TextFitTests
         {
             run.engine.RunFrame(0.5f, 0.5);
             list.Clear();
-            ((IDrawLayer)net).Draw(list);
-            Assert.True(what.StartsWith("load") || net.textsDrawn.Count > 0, what + ": nothing drawn");
-            foreach (var (text, box, drawn) in net.textsDrawn)
+            ((IDrawLayer)screen).Draw(list);
+            Assert.True(what.StartsWith("load") || screen.textsDrawn.Count > 0, what + ": nothing drawn");
+            foreach (var (text, box, drawn) in screen.textsDrawn)
                 if (drawn.width > box.width + 1 || drawn.height > box.height + 1)
                     problems.Add($"{what} \"{text}\": {drawn.width:F0}×{drawn.height:F0} in {box.width:F0}×{box.height:F0}");
         }
+        run.engine.AddSystem(screen);
         run.engine.AddSystem(net);
         net.Start(settings.Get("Ads:PublisherAppId")!);
         foreach (var id in new[] { banner, interstitial, reward }) net.Request(id);
