@@ -181,7 +181,9 @@ internal sealed class AdOverlayPainter(GameEngine engine, AdOverlayContent conte
     void Badge(DrawList list, AdScreen net, RectF box, float size)
     {
         Shapes.RoundRect(list, box, box.height / 2, Yellow);
-        Text(list, net, content[AdText.Badge], [], box, size, Ink, LineAlign.Center);
+        // Inside the pill's round ends, so a long word shrinks before it touches them.
+        float end = box.height * 0.3f;
+        Text(list, net, content[AdText.Badge], [], new RectF(box.x + end, box.y, box.width - 2 * end, box.height), size, Ink, LineAlign.Center);
     }
 
     static void Image(DrawList list, Sprite sprite, Vector2 centre, float half)
