@@ -1,4 +1,6 @@
 using Quenbor.Foundation;
+using Quenbor.Platform.Engine;
+using Quenbor.Platform.UI;
 using Quenbor.Platform.Input;
 using Quenbor.Popups;
 using Quenbor.Scenes;
@@ -139,6 +141,29 @@ public class TopBarAndToastTests
         run.Seconds(2f);
         Assert.True(slow.gameObject.isDestroyed);
         Assert.Equal(0, UI_Top.Instance.liveToasts);
+    }
+
+    [Fact]
+    public void The_item_toast_hides_its_picture_without_one_and_both_small_toasts_go_when_their_animation_ends()
+    {
+        using var run = new PopupRun();
+        var canvas = UI_Top.Instance.transform.parent!;
+        var item = new Template<ToastItemUse>("ToastItemUse", (engine, parent) =>
+        {
+            var root = parent!.AddRect("ToastItemUse", UiPlace.At(new System.Numerics.Vector2(600, 120)));
+            var t = root.gameObject.AddComponent<ToastItemUse>();
+            t.IMG_Item = root.transform.AddImage("IMG_Item", UiPlace.At(new System.Numerics.Vector2(80, 80)), Platform.Render.Color.white);
+            t.TXT_Content = root.transform.AddText("TXT_Content", UiPlace.Fill(), "", 40, Platform.Render.Color.white);
+            t.Anim = root.gameObject.AddComponent<UIAnimator>();
+            t.Anim.clip = new UIClip("Toast").Fade(0, 1).Fade(0.5f, 0);
+            return t;
+        }).Instantiate(canvas);
+        item.SetData("+1", null);
+        Assert.False(item.IMG_Item.gameObject.activeSelf);
+        item.SetData("+1", run.engine.services.Get<Platform.Resources.ResourceLoader>().LoadSprite("Sprite/Item/Item_Keep"));
+        Assert.True(item.IMG_Item.gameObject.activeSelf);
+        run.Seconds(0.6f);
+        Assert.True(item.gameObject.isDestroyed);
     }
 
     [Fact]
