@@ -18,12 +18,18 @@ public sealed class UpdateGame : Behaviour
     /// <summary>Seconds a failed or cancelled update's status stays on screen before the game goes on.</summary>
     public const float FailureShowSeconds = 1.5f;
 
+    /// <summary>Seconds the gate waits after the logo for an answer still on its way (a skipped logo ends early).</summary>
+    public const float AnswerGraceSeconds = 2f;
+
     public AppUpdateClient? appUpdateManager;
     /// <summary>Progress of an immediate update; set in the scene.</summary>
     public Text TXT_Progress = null!;
 
     Task<AppUpdateInfoResult>? _cInfo;
     bool _bProceed, _bGone;
+
+    /// <summary>The answer to "is there an update?" is in (or nothing was asked).</summary>
+    public bool bAnswered => _cInfo?.IsCompleted ?? true;
 
     /// <summary>The update request running at start-up, if any.</summary>
     public AppUpdateRequest? cRequest { get; private set; }
@@ -51,6 +57,8 @@ public sealed class UpdateGame : Behaviour
     IEnumerator Gate()
     {
         yield return new WaitUntil(() => _bProceed);
+        double until = engine.time.realtimeSinceStartup + AnswerGraceSeconds;
+        yield return new WaitUntil(() => bAnswered || engine.time.realtimeSinceStartup >= until);
         if (_cInfo is not { IsCompleted: true } info)
         {
             GoOn();

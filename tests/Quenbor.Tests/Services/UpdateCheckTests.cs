@@ -174,4 +174,15 @@ public sealed class UpdateCheckTests : IDisposable
         Assert.True(_run.Until(() => check.OBJ_PopUpCompulsion is not null));
         Assert.Same(check, UpdateCheck.Instance);
     }
+
+    [Fact]
+    public void Only_a_round_in_play_holds_back_putting_the_new_build_in()
+    {
+        using var f = new Playfield.RoundFixture();
+        Assert.True(UpdateCheck.IsSafePoint()); // the start screen
+        f.StartGame();
+        Assert.False(UpdateCheck.IsSafePoint());
+        f.round.GameOver();
+        Assert.True(UpdateCheck.IsSafePoint());
+    }
 }
