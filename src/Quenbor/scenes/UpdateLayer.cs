@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quenbor.Foundation;
 using Quenbor.Platform.Engine;
 using Quenbor.Platform.Render;
 using Quenbor.Platform.Resources;
@@ -22,10 +21,11 @@ public static class UpdateLayer
         var kit = new UiKitSprites(engine.services.Get<ResourceLoader>());
         var canvas = Canvas.Create(engine, "UpdateCheck", SortingOrder);
         var root = canvas.transform;
-        var popups = root.AddRect("Popups", UiPlace.Fill());
         var button = root.AddButton("BTN_Update", UiPlace.At(new Vector2(230, 96), new Vector2(0, 1), new Vector2(155, -245)), Color.white, kit.Blue, null);
-        var label = button.transform.AddText("TXT_Update", UiPlace.Fill(20, 12, 20, 10), QZ_Util.GetString("업데이트"), 40, Color.white);
+        var label = button.transform.AddText("TXT_Update", UiPlace.Fill(20, 12, 20, 10), "", 40, Color.white);
         label.ShrinkToFit(20);
+        // The popups dim the update button like the rest of the screen; the progress shows over them.
+        var popups = root.AddRect("Popups", UiPlace.Fill());
         var progress = ProgressStrip(root, kit);
         // The check's Awake reads its fields, so they are set while the object is still asleep.
         canvas.gameObject.SetActive(false);
@@ -33,6 +33,7 @@ public static class UpdateLayer
         check.TRM_PopUp = popups.transform;
         check.PRB_PopUp = PopupTemplates.Update(kit);
         check.BTN_Update = button;
+        check.TXT_Update = label;
         check.m_txtProgressMsg = progress;
         canvas.gameObject.SetActive(true);
         return check;
@@ -44,9 +45,13 @@ public static class UpdateLayer
         var kit = new UiKitSprites(engine.services.Get<ResourceLoader>());
         var canvas = Canvas.Create(engine, "UpdateGate", SortingOrder);
         var text = ProgressStrip(canvas.transform, kit);
+        // A close mark at the strip's end stops the download (so does Escape); it needs no words before a language is loaded.
+        var cancel = text.transform.parent!.AddButton("BTN_Cancel", UiPlace.At(new Vector2(90, 90), new Vector2(1, 0.5f), new Vector2(-10, 0)),
+            Color.white, kit.Load("Sprite/UI/Close"), null);
         canvas.gameObject.SetActive(false);
         var gate = canvas.gameObject.AddComponent<UpdateGame>();
         gate.TXT_Progress = text;
+        gate.BTN_Cancel = cancel;
         canvas.gameObject.SetActive(true);
         return gate;
     }

@@ -26,6 +26,8 @@ public sealed class UpdateCheck : SingletonBehaviour<UpdateCheck>
     /// <summary>The open compulsory or optional popup; null while closed.</summary>
     public GameObject? OBJ_PopUpCompulsion, OBJ_PopUp;
     public Button BTN_Update = null!;
+    /// <summary>The update button's label.</summary>
+    public Text TXT_Update = null!;
     public Button? BTN_CheckCompulsion, BTN_CancleCompulsion, BTN_Check, BTN_Cancle;
     public Text? TXT_Title, TXT_Info, TXT_Check, TXT_Cancle;
     public Text? TXT_TitleCompulsion, TXT_InfoCompulsion, TXT_CheckCompulsion, TXT_CancleCompulsion;
@@ -286,6 +288,7 @@ public sealed class UpdateCheck : SingletonBehaviour<UpdateCheck>
         QZ_Util.TextChanger(false, transform);
         string title = QZ_Util.GetString("업데이트"), info = QZ_Util.GetString("새로운 업데이트 버젼이 있습니다. 업데이트 하시겠습니까?");
         string check = QZ_Util.GetString("확인"), cancel = QZ_Util.GetString("취소");
+        TXT_Update.text = title;
         foreach (var (t, s) in new[] { (TXT_Title, title), (TXT_Info, info), (TXT_Check, check), (TXT_Cancle, cancel),
                      (TXT_TitleCompulsion, title), (TXT_InfoCompulsion, info), (TXT_CheckCompulsion, check), (TXT_CancleCompulsion, cancel) })
             if (t is not null) t.text = s;

@@ -24,6 +24,8 @@ public sealed class UpdateGame : Behaviour
     public AppUpdateClient? appUpdateManager;
     /// <summary>Progress of an immediate update; set in the scene.</summary>
     public Text TXT_Progress = null!;
+    /// <summary>Stops the download; set in the scene.</summary>
+    public Button BTN_Cancel = null!;
 
     Task<AppUpdateInfoResult>? _cInfo;
     bool _bProceed, _bGone;
@@ -37,6 +39,7 @@ public sealed class UpdateGame : Behaviour
     protected override void Awake()
     {
         appUpdateManager = engine.services.TryGet<AppUpdateClient>();
+        BTN_Cancel.onClick.AddListener(Cancel);
         ShowProgress(false);
     }
 
@@ -51,7 +54,13 @@ public sealed class UpdateGame : Behaviour
 
     protected override void Update()
     {
-        if (cRequest is { isDone: false } && engine.input.GetKeyDown(Key.Escape)) cRequest.Cancel();
+        if (engine.input.GetKeyDown(Key.Escape) || engine.input.GetPadButtonDown(PadButton.East)) Cancel();
+    }
+
+    /// <summary>Stops the running download; the game then goes on to "Scene_First".</summary>
+    public void Cancel()
+    {
+        if (cRequest is { isDone: false }) cRequest.Cancel();
     }
 
     IEnumerator Gate()

@@ -51,14 +51,17 @@ public sealed class UpdateGateTests : IDisposable
         Assert.Equal("Installed", gate.TXT_Progress.text);
     }
 
-    [Fact]
-    public void A_cancelled_immediate_update_goes_on_to_the_first_scene()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_cancelled_immediate_update_goes_on_to_the_first_scene(bool byButton)
     {
         _run.Publish("1.5", immediate: true, chunkDelayMs: 200);
         StartAtLogo();
         var gate = Gate();
         Assert.True(_run.Until(() => gate.cRequest?.status == AppUpdateStatus.Downloading));
-        _run.host.Press(Key.Escape);
+        if (byButton) _run.Click(gate.BTN_Cancel);
+        else _run.host.Press(Key.Escape);
         Assert.True(_run.Until(() => _run.engine.scenes.activeScene != GameScenes.Logo));
         Assert.Equal(AppUpdateStatus.Canceled, gate.cRequest!.status);
         Assert.Equal(0, _run.restarts);

@@ -6,7 +6,6 @@ using Quenbor.Platform.Storage;
 using Quenbor.Platform.UI;
 using Quenbor.Scenes;
 using Quenbor.Services;
-using Quenbor.Tests.Foundation;
 using Quenbor.Tests.Support;
 
 namespace Quenbor.Tests.Services;
@@ -61,7 +60,19 @@ sealed class UpdateRun : IDisposable
         engine.LoadSceneNow(start);
     }
 
-    public bool Until(Func<bool> condition, double seconds = 20) => AssetCopy.StepUntil(host, condition, seconds);
+    /// <summary>Steps frames at the pace of real time (as the window would) until the condition holds; false after the deadline.</summary>
+    /// <remarks>The network answers in real time; frames faster than that would let the logo end before any answer could come.</remarks>
+    public bool Until(Func<bool> condition, double seconds = 20)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) return condition();
+            host.Step();
+            Thread.Sleep(16);
+        }
+        return true;
+    }
 
     /// <summary>Runs past a popup's grow so that its buttons answer.</summary>
     public void Grown() => host.RunSeconds(0.8f);
