@@ -82,26 +82,30 @@ public sealed class AppUpdateRequest
 /// <remarks>
 /// The manifest is trusted only when its signature (ECDSA P-256 over SHA-256, r‖s in base64) verifies with the
 /// publisher's public key from <c>Update:PublicKey</c> (SubjectPublicKeyInfo, base64); without a key nothing is offered.
-/// An unverified download is deleted and reported, never kept. The install place is <c>update/ready</c> in the data
-/// folder, where the launcher takes the new build from at the restart.
+/// An unverified download is deleted and reported, never kept. A verified build waits in <c>update/ready</c> in the data
+/// folder; completion puts it in place of the file the setting <c>Update:InstallPath</c> names (the published game's
+/// package), keeping the old one beside it as <c>.previous</c>, or, with no such setting, leaves it there for the
+/// launcher to take at the restart.
 /// </remarks>
 public sealed class AppUpdateClient
 {
     static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
     const int ChunkSize = 64 * 1024;
 
-    readonly string? _manifestUrl, _publicKey;
+    readonly string? _manifestUrl, _publicKey, _installPath;
     readonly TimeSpan _timeout;
     readonly DataFolders _data;
     readonly string _appVersion;
     readonly Action _restart;
-    UpdateManifest? _staged;
+    // Written by the download's thread before its request ends; read once the game has seen the end.
+    volatile UpdateManifest? _staged;
 
     /// <param name="restart">Starts the game anew once the new build is in place.</param>
     public AppUpdateClient(GameSettings settings, DataFolders data, string appVersion, Action restart)
     {
         _manifestUrl = settings.Get("Update:ManifestUrl");
         _publicKey = settings.Get("Update:PublicKey");
+        _installPath = settings.Get("Update:InstallPath");
         _timeout = TimeSpan.FromSeconds(settings.GetFloat("Update:TimeoutSeconds", 15, 0.1f, 3600));
         _data = data;
         _appVersion = appVersion;
@@ -307,7 +311,7 @@ public sealed class AppUpdateClient
         app.Quit();
     }
 
-    /// <summary>Checks the downloaded build once more, leaves it at its install place and restarts the game; Failed with
+    /// <summary>Checks the downloaded build once more, puts it in place and restarts the game; Failed with
     /// <see cref="AppUpdateErrorCode.ErrorUpdateNotReady"/> when nothing verified is waiting.</summary>
     public AppUpdateRequest CompleteUpdate()
     {
@@ -326,8 +330,33 @@ public sealed class AppUpdateClient
             request.End(AppUpdateStatus.Failed, AppUpdateErrorCode.ErrorVerification, fault + "; the download was deleted");
             return request;
         }
+        try
+        {
+            if (!string.IsNullOrWhiteSpace(_installPath)) SwapIn(ready, Path.GetFullPath(_installPath));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            request.End(AppUpdateStatus.Failed, AppUpdateErrorCode.ErrorUnknown, $"the new build could not be put in place of {_installPath}: {e.Message}");
+            return request;
+        }
         request.End(AppUpdateStatus.Installed);
         _restart();
         return request;
+    }
+
+    /// <summary>Replaces the installed file by the new build in one rename, the old kept as ".previous"; the new file
+    /// takes the old one's permissions (an executable stays executable).</summary>
+    static void SwapIn(string ready, string target)
+    {
+        // Copied next to the target first, so the final step is a rename on one file system.
+        var incoming = target + ".incoming";
+        File.Copy(ready, incoming, overwrite: true);
+        if (File.Exists(target))
+        {
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(incoming, File.GetUnixFileMode(target));
+            File.Copy(target, target + ".previous", overwrite: true);
+        }
+        File.Move(incoming, target, overwrite: true);
+        File.Delete(ready);
     }
 }

@@ -13,9 +13,10 @@ public sealed class AppUpdateClientTests : IDisposable
     readonly byte[] _payload = Publisher.Payload(300_000);
     int _restarts;
 
-    AppUpdateClient Client(string appVersion = "1.0.0", string? key = null, string timeout = "5") => new(
+    AppUpdateClient Client(string appVersion = "1.0.0", string? key = null, string timeout = "5", string? installPath = null) => new(
         GameSettings.FromValues(new Dictionary<string, string?>
         {
+            ["Update:InstallPath"] = installPath,
             ["Update:ManifestUrl"] = _server.Url("/manifest"),
             ["Update:PublicKey"] = key ?? _publisher.publicKey,
             ["Update:TimeoutSeconds"] = timeout,
@@ -60,6 +61,25 @@ public sealed class AppUpdateClientTests : IDisposable
 
         var complete = await Finished(client.CompleteUpdate());
         Assert.Equal(AppUpdateStatus.Installed, complete.status);
+        Assert.Equal(1, _restarts);
+    }
+
+    [Fact]
+    public async Task Completion_puts_the_new_build_in_place_of_the_installed_one_keeping_the_old()
+    {
+        var installed = Path.Combine(_dir.path, "game", "Quenbor.pkg");
+        Directory.CreateDirectory(Path.GetDirectoryName(installed)!);
+        File.WriteAllBytes(installed, [1, 2, 3]);
+        bool unix = !OperatingSystem.IsWindows();
+        if (unix) File.SetUnixFileMode(installed, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var m = Serve();
+        var client = Client(installPath: installed);
+        await Finished(client.StartUpdate((await client.GetAppUpdateInfoAsync()).info!, AppUpdateType.Immediate));
+        Assert.Equal(AppUpdateStatus.Installed, (await Finished(client.CompleteUpdate())).status);
+        Assert.Equal(_payload, File.ReadAllBytes(installed));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(installed + ".previous"));
+        if (unix) Assert.True(File.GetUnixFileMode(installed).HasFlag(UnixFileMode.UserExecute));
+        Assert.False(File.Exists(client.ReadyFile(m.version)));
         Assert.Equal(1, _restarts);
     }
 
