@@ -21,7 +21,7 @@ public static class UpdateLayer
         var kit = new UiKitSprites(engine.services.Get<ResourceLoader>());
         var canvas = Canvas.Create(engine, "UpdateCheck", SortingOrder);
         var root = canvas.transform;
-        var button = root.AddButton("BTN_Update", UiPlace.At(new Vector2(230, 96), new Vector2(0, 1), new Vector2(155, -245)), Color.white, kit.Blue, null);
+        var button = root.AddButton("BTN_Update", UiPlace.At(new Vector2(220, 92), new Vector2(0, 1), new Vector2(305, -106)), Color.white, kit.Blue, null);
         var label = button.transform.AddText("TXT_Update", UiPlace.Fill(20, 12, 20, 10), "", 40, Color.white);
         label.ShrinkToFit(20);
         // The popups dim the update button like the rest of the screen; the progress shows over them.
