@@ -49,8 +49,19 @@ public sealed class UpdateGame : Behaviour
         StartCoroutine(Gate());
     }
 
-    /// <summary>The logo has ended: decide now.</summary>
-    public void Proceed() => _bProceed = true;
+    /// <summary>The logo has ended: decide now. With the answer in and no update to run, the first scene is asked for in
+    /// this very frame, as it would be without a gate.</summary>
+    public void Proceed()
+    {
+        _bProceed = true;
+        if (bAnswered && ImmediateUpdate() is null) GoOn();
+    }
+
+    /// <summary>The update to run at start-up: one that is there and that the publisher allows to run at once.</summary>
+    AppUpdateInfo? ImmediateUpdate() =>
+        _cInfo is { IsCompletedSuccessfully: true } task
+        && task.Result.info is { updateAvailability: UpdateAvailability.UpdateAvailable or UpdateAvailability.DeveloperTriggeredUpdateInProgress, isImmediateAllowed: true } info
+            ? info : null;
 
     protected override void Update()
     {
@@ -66,6 +77,7 @@ public sealed class UpdateGame : Behaviour
     IEnumerator Gate()
     {
         yield return new WaitUntil(() => _bProceed);
+        if (_bGone) yield break;
         double until = engine.time.realtimeSinceStartup + AnswerGraceSeconds;
         yield return new WaitUntil(() => bAnswered || engine.time.realtimeSinceStartup >= until);
         if (_cInfo is not { IsCompleted: true } info)
@@ -73,9 +85,8 @@ public sealed class UpdateGame : Behaviour
             GoOn();
             yield break;
         }
-        var result = info.Result;
-        if (result.error == AppUpdateErrorCode.ErrorUnknown) DevConsole.Log("there is some errors");
-        if (result.info is not { updateAvailability: UpdateAvailability.UpdateAvailable or UpdateAvailability.DeveloperTriggeredUpdateInProgress, isImmediateAllowed: true } update)
+        if (info.Result.error == AppUpdateErrorCode.ErrorUnknown) DevConsole.Log("there is some errors");
+        if (ImmediateUpdate() is not { } update)
         {
             GoOn();
             yield break;

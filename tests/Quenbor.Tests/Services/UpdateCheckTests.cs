@@ -120,7 +120,7 @@ public sealed class UpdateCheckTests : IDisposable
         _run.server.routes["/manifest"] = Route.Text("gone", 404);
         _run.Start();
         Assert.True(_run.Until(() => _run.server.CountOf("/config") == 1 && _run.host.engine.time.frameCount > 30), what);
-        _run.host.RunSeconds(1);
+        _run.Until(() => false, 1.5); // time for any answer still on its way
         Assert.False(_run.check.bCompulsion, what);
         Assert.Equal(0, PopupManager.cStack.Count);
         Assert.False(_run.check.BTN_Update.gameObject.activeInHierarchy);
