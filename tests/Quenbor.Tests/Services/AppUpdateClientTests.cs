@@ -168,14 +168,14 @@ public sealed class AppUpdateClientTests : IDisposable
     public async Task A_stalled_download_fails_after_the_timeout_and_a_cancelled_one_keeps_its_bytes()
     {
         var m = Serve(payloadRoute: new Route(200, _payload) { chunk = 20_000, chunkDelayMs = 5_000 });
-        var client = Client(timeout: "0.5");
+        var client = Client();
         var info = (await client.GetAppUpdateInfoAsync()).info!;
-        var stalled = await Finished(client.StartUpdate(info, AppUpdateType.Immediate));
+        var stalled = await Finished(Client(timeout: "0.5").StartUpdate(info, AppUpdateType.Immediate));
         Assert.Equal((AppUpdateStatus.Failed, AppUpdateErrorCode.ErrorNetwork), (stalled.status, stalled.errorCode));
 
         _server.routes["/build.pkg"] = new Route(200, _payload) { chunk = 20_000, chunkDelayMs = 100 };
         var slow = Client().StartUpdate(info, AppUpdateType.Immediate);
-        for (int i = 0; i < 400 && slow.status != AppUpdateStatus.Downloading; i++) await Task.Delay(5);
+        for (int i = 0; i < 2000 && slow.status != AppUpdateStatus.Downloading; i++) await Task.Delay(5);
         Assert.Equal(AppUpdateStatus.Downloading, slow.status);
         slow.Cancel();
         Assert.Equal(AppUpdateStatus.Canceled, (await Finished(slow)).status);

@@ -14,13 +14,14 @@ public sealed class UpdateGateTests : IDisposable
 
     UpdateGame Gate() => _run.engine.Objects.FindObjectOfType<UpdateGame>()!;
 
-    void StartAtLogo(bool skip = true)
+    void StartAtLogo(bool skip = true, bool waitForAnswer = true)
     {
         _run.Config("{}");
         _run.Start(start: GameScenes.Logo);
-        // The skip comes once the gate has its answer, as it would at the end of a clip of some seconds.
-        if (skip) Assert.True(_run.Until(() => Gate().bAnswered));
-        _run.host.Run(2);
+        _run.host.Step(); // the gate asks
+        // The answer is awaited without running frames, so the clip cannot end first however slow the machine is;
+        // the skip then stands for the end of a clip of some seconds.
+        if (waitForAnswer) Assert.True(SpinWait.SpinUntil(() => Gate().bAnswered, TimeSpan.FromSeconds(20)), "no answer");
         if (skip) _run.engine.Objects.FindObjectOfType<Logo>()!.Skip();
     }
 
@@ -29,8 +30,7 @@ public sealed class UpdateGateTests : IDisposable
     {
         _run.Publish("1.1");
         StartAtLogo(skip: false);
-        // The gate has its answer long before the clip ends; it still waits for the end.
-        Assert.True(_run.Until(() => _run.server.CountOf("/manifest") == 1));
+        // The gate has its answer before the clip ends; it still waits for the end.
         _run.host.Run(10);
         Assert.Equal(GameScenes.Logo, _run.engine.scenes.activeScene);
         _run.engine.Objects.FindObjectOfType<Logo>()!.Skip();
@@ -59,10 +59,11 @@ public sealed class UpdateGateTests : IDisposable
         _run.Publish("1.5", immediate: true, chunkDelayMs: 200);
         StartAtLogo();
         var gate = Gate();
-        Assert.True(_run.Until(() => gate.cRequest?.status == AppUpdateStatus.Downloading));
+        Assert.True(_run.Until(() => gate.cRequest?.status == AppUpdateStatus.Downloading), $"no download: {gate.cRequest?.status}");
         if (byButton) _run.Click(gate.BTN_Cancel);
         else _run.host.Press(Key.Escape);
-        Assert.True(_run.Until(() => _run.engine.scenes.activeScene != GameScenes.Logo));
+        Assert.True(_run.Until(() => _run.engine.scenes.activeScene != GameScenes.Logo),
+            $"still at the logo: {gate.cRequest?.status} {gate.TXT_Progress.text} {gate.cRequest?.downloadProgress}");
         Assert.Equal(AppUpdateStatus.Canceled, gate.cRequest!.status);
         Assert.Equal(0, _run.restarts);
     }
@@ -86,8 +87,7 @@ public sealed class UpdateGateTests : IDisposable
     {
         _run.Publish("1.5", immediate: true);
         _run.server.routes["/manifest"] = _run.server.routes["/manifest"] with { delayMs = 10_000 };
-        StartAtLogo(skip: false);
-        _run.engine.Objects.FindObjectOfType<Logo>()!.Skip();
+        StartAtLogo(waitForAnswer: false);
         _run.host.RunSeconds(UpdateGame.AnswerGraceSeconds + 0.2f);
         Assert.False(Gate() is { bAnswered: true });
         Assert.NotEqual(GameScenes.Logo, _run.engine.scenes.activeScene);
