@@ -3,12 +3,12 @@ using Quenbor.Popups;
 
 namespace Quenbor.Playerdata;
 
-/// <summary>Where the player state service meets pieces of the game that are still to come: the terms popup, sign-in with
+/// <summary>Where the player state service meets pieces of the game that are still to come: sign-in with
 /// the cloud save and the leaderboard, and the displays of gold and items. Kept in one place so the joins are easy to find.</summary>
 public sealed partial class TopData
 {
-    /// <summary>The terms consent. No popup yet: the sequence goes on as after consent, storing nothing.</summary>
-    static void OpenTerms(EnumDelegate result) => result(EDelegate.CHECK, []);
+    /// <summary>The terms consent popup; it stores the consent itself and reports it.</summary>
+    static void OpenTerms(EnumDelegate result) => PopupManager.Instance.PopUpTerms(result);
 
     /// <summary>Sign-in, then the load of the record. Guest play only so far: the local record.</summary>
     void SignIn(BoolDelegate signedIn)

@@ -3,8 +3,7 @@ using Quenbor.Popups;
 
 namespace Quenbor.Playfield;
 
-// The popups these buttons open (tuning, options, guide, roulette, shop) come later; until then the popup manager opens
-// a notice saying so. The leaderboard and the items are not popups: a toast says they are coming.
+// The popups still to come (tuning, shop) open a notice saying so. The leaderboard and the items are not popups: a toast says they are coming.
 public sealed partial class Manager_InGame
 {
     static PopupManager Popups => PopupManager.Instance;
@@ -17,7 +16,13 @@ public sealed partial class Manager_InGame
     }
 
     /// <summary>Options (also on resume during a game).</summary>
-    public void Click_Option() => Popups.PopUpOption(null);
+    public void Click_Option() => Popups.PopUpOption(Delegate_Option);
+
+    /// <summary>Home in the options restarts the play scene.</summary>
+    public void Delegate_Option(EDelegate _eD, object[] value)
+    {
+        if (_eD == EDelegate.RESET) Reset();
+    }
 
     /// <summary>How-to-play guide.</summary>
     public void Click_Guide()

@@ -40,9 +40,11 @@ sealed class TopDataRun : IDisposable
 
     public string stored => prefs.GetString(PrefKey.SaveData);
 
-    /// <summary>Runs the load sequence to its end; returns how often the play scene was called back.</summary>
+    /// <summary>Runs the load sequence to its end, for a player who accepted the terms on an earlier start; returns how
+    /// often the play scene was called back.</summary>
     public int Load()
     {
+        prefs.SetInt(PrefKey.TERMS, 1);
         int calls = 0;
         top.TermsCheckAndLoad(() => calls++);
         return calls;

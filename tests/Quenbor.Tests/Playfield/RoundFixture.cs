@@ -3,6 +3,7 @@ using Quenbor.Platform.Engine;
 using Quenbor.Platform.Hosting;
 using Quenbor.Platform.Render;
 using Quenbor.Platform.Services;
+using Quenbor.Platform.Storage;
 using Quenbor.Playerdata;
 using Quenbor.Playfield;
 using Quenbor.Popups;
@@ -20,6 +21,8 @@ public sealed class RoundFixture : IDisposable
     {
         var args = new[] { "Ads:RewardCountdownSeconds=0" }.Concat(settings).SelectMany(s => new[] { "--set", s }).ToArray();
         host = new HeadlessHost(new HostOptions { seed = seed, dataDir = _dir.path, settingArgs = args, renderOffscreen = draw }, (e, _) => GameScenes.Register(e));
+        // A player who accepted the terms on an earlier start.
+        host.engine.services.Get<IPreferences>().SetInt(PrefKey.TERMS, 1);
         host.engine.LoadSceneNow(GameScenes.First);
         Assert.True(host.RunUntil(() => host.engine.scenes.activeScene == GameScenes.Game && TopData.Instance.bLoad, 600));
         // The day's first opening shows an interstitial once it has loaded.

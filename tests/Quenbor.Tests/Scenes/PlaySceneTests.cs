@@ -1,6 +1,7 @@
 using Quenbor.Foundation;
 using Quenbor.Platform.Hosting;
 using Quenbor.Playerdata;
+using Quenbor.Popups;
 using Quenbor.Scenes;
 using Quenbor.Services;
 using Quenbor.Tests.Foundation;
@@ -20,6 +21,12 @@ public class PlaySceneTests
         host.engine.LoadSceneNow(GameScenes.Logo);
         Assert.True(host.RunUntil(() => host.engine.scenes.activeScene == GameScenes.Game, maxFrames: 600));
         host.Run(3);
+        // A first start waits for the terms.
+        var terms = Assert.IsType<POP_Terms>(PopupManager.cStack.Peek());
+        Assert.False(TopData.Instance.bLoad);
+        host.RunSeconds(0.5f);
+        terms.TOG_Terms.isOn = true;
+        host.RunSeconds(0.5f);
         Assert.True(TopData.Instance.bLoad);
         Assert.Same(XJ_Ads.Instance, host.engine.Objects.FindObjectOfType<XJ_Ads>());
         Assert.Equal(shownTitle, host.engine.Objects.All.Single(g => g.name.StartsWith("Title_") && g.activeInHierarchy).name);
