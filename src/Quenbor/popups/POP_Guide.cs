@@ -39,6 +39,8 @@ public sealed class POP_Guide : IPOP
     public void PopUpGuide()
     {
         PopUpStart(null, false, false);
+        // Without the tables (a test scene) the ladder stays empty rather than showing blank squares.
+        foreach (var img in IMG_Ball) img.gameObject.SetActive(false);
         if (!TableManager.Exists) return;
         var data = TopData.Instance.cPlayerData;
         var all = TableManager.Instance.cBallAllDic;
@@ -46,7 +48,10 @@ public sealed class POP_Guide : IPOP
         var resources = engine.services.Get<ResourceLoader>();
         for (int k = 0; k < IMG_Ball.Length; k++)
             if (slot.TryGetValue(k + 1, out int index) && all.TryGetValue(index, out var row))
+            {
                 IMG_Ball[k].sprite = resources.LoadSprite(row.sPath + row.sSkin);
+                IMG_Ball[k].gameObject.SetActive(IMG_Ball[k].sprite is not null);
+            }
     }
 
     public override void PopUpStartFinish() => cDrag.SelectSnap(0);

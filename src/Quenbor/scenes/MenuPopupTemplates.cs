@@ -180,12 +180,12 @@ public static class MenuPopupTemplates
             y -= 145;
             var icon = row.transform.AddImage("IMG", UiPlace.At(new Vector2(86, 86), new Vector2(0, 0.5f), new Vector2(70, 0)), Color.white, iconSprite);
             icon.preserveAspect = true;
-            var label = Fitted(row.transform, "TXT", UiPlace.Span(Vector2.Zero, new Vector2(0.42f, 1), new Vector2(-130, -20), new Vector2(65, 0)), "", 44, 22, Ink, TextAnchor.MiddleLeft);
+            var label = Fitted(row.transform, "TXT", UiPlace.Span(Vector2.Zero, new Vector2(0.5f, 1), new Vector2(-130, -20), new Vector2(65, 0)), "", 44, 22, Ink, TextAnchor.MiddleLeft);
             return (row, icon, label);
         }
         Slider SliderIn(Image row)
         {
-            var back = row.transform.AddImage("SLD", UiPlace.Span(new Vector2(0.45f, 0.5f), new Vector2(1, 0.5f), new Vector2(-60, 40), new Vector2(-30, 0)), Color.white, kit.Sliced("Sprite/UI/Slider_Back", 18));
+            var back = row.transform.AddImage("SLD", UiPlace.Span(new Vector2(0.52f, 0.5f), new Vector2(1, 0.5f), new Vector2(-60, 40), new Vector2(-30, 0)), Color.white, kit.Sliced("Sprite/UI/Slider_Back", 18));
             var slider = back.gameObject.AddComponent<Slider>();
             var fillArea = back.transform.AddRect("Fill Area", UiPlace.Fill());
             var fill = fillArea.transform.AddImage("Fill", UiPlace.Fill(), Color.white, kit.Sliced("Sprite/UI/Slider_Fill", 18));

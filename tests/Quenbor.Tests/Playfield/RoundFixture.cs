@@ -78,8 +78,8 @@ public sealed class RoundFixture : IDisposable
         Assert.True(host.RunUntil(() => PopupManager.PopUpCheck(), 60));
     }
 
-    /// <summary>Clicks a button where it is on screen.</summary>
-    public void Click(Platform.UI.Button button)
+    /// <summary>Clicks a control (a button, a switch) where it is on screen.</summary>
+    public void Click(Platform.UI.UIBehaviour button)
     {
         var canvas = button.canvas!;
         var center = Vector2.Transform(Vector2.Zero, canvas.LocalToView(button.transform));

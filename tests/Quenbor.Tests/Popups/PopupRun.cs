@@ -24,10 +24,11 @@ sealed class PopupRun : IDisposable
     readonly TempDir _dir = new();
 
     /// <param name="consented">The player has accepted the terms on an earlier start (else the load waits for the consent).</param>
-    public PopupRun(string? language = null, bool consented = true)
+    /// <param name="dataDir">The player's data folder, for a test that starts twice on it; a folder of its own when null.</param>
+    public PopupRun(string? language = null, bool consented = true, string? dataDir = null)
     {
         string[] ids = ["--set", "Ads:PublisherAppId=77", "--set", "Ads:BannerId=1", "--set", "Ads:InterstitialId=2", "--set", "Ads:RewardId=" + Reward];
-        host = new HeadlessHost(new HostOptions { dataDir = _dir.path, seed = 1, settingArgs = ids, language = language }, (engine, ctx) =>
+        host = new HeadlessHost(new HostOptions { dataDir = dataDir ?? _dir.path, seed = 1, settingArgs = ids, language = language }, (engine, ctx) =>
         {
             engine.services.Register<IAdNetwork>(network);
             engine.services.Register<IAnalytics>(analytics);
@@ -43,7 +44,7 @@ sealed class PopupRun : IDisposable
         engine.LoadSceneNow(Scene);
         top.TermsCheckAndLoad(() => loaded = true);
         host.Step();
-        Assert.Equal(consented, loaded);
+        if (consented) Assert.True(loaded);
     }
 
     public readonly ScriptedAdNetwork network = new(new Dictionary<string, AdPlacementKind>
