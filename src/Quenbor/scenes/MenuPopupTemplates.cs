@@ -173,14 +173,14 @@ public static class MenuPopupTemplates
         s.BTN_Exit = ExitButton(p, kit);
         s.TXT_Title = Title(p);
 
-        float y = -190;
+        float y = -235;
         (Image row, Image icon, Text label) Row(string name, Sprite? iconSprite)
         {
             var row = p.AddImage(name, UiPlace.At(new Vector2(840, 130), TopMid, new Vector2(0, y)), Color.white, kit.Inner);
             y -= 145;
             var icon = row.transform.AddImage("IMG", UiPlace.At(new Vector2(86, 86), new Vector2(0, 0.5f), new Vector2(70, 0)), Color.white, iconSprite);
             icon.preserveAspect = true;
-            var label = Fitted(row.transform, "TXT", UiPlace.Span(Vector2.Zero, new Vector2(0.5f, 1), new Vector2(-130, -20), new Vector2(65, 0)), "", 44, 22, Ink, TextAnchor.MiddleLeft);
+            var label = Fitted(row.transform, "TXT", UiPlace.Span(Vector2.Zero, new Vector2(0.5f, 1), new Vector2(-130, -66), new Vector2(65, 0)), "", 44, 22, Ink, TextAnchor.MiddleLeft);
             return (row, icon, label);
         }
         Slider SliderIn(Image row)
