@@ -23,6 +23,9 @@ public sealed class POP_Option_Setting
     public Button BTN_Langauge = null!, BTN_Login = null!, BTN_Evaluation = null!, BTN_MoreGame = null!, BTN_License = null!,
         BTN_Service = null!, BTN_Policy = null!, BTN_Quit = null!, BTN_Home = null!;
     public Text TXT_License = null!, TXT_Service = null!, TXT_Policy = null!, TXT_Version = null!;
+    /// <summary>The desktop's switch between filling the monitor and a window.</summary>
+    public Toggle TOG_Fullscreen = null!;
+    public Text TXT_Fullscreen = null!;
     /// <summary>Says that sign-in leads to guest play for now.</summary>
     public Text TXT_LoginNote = null!;
 }
@@ -94,12 +97,14 @@ public sealed class POP_Option : IPOP
         s.SLD_Sound.SetValueWithoutNotify(Data.fSNEFVolume);
         s.TOG_Notification.SetIsOnWithoutNotify(Data.bNotification);
         s.TOG_Vibration.SetIsOnWithoutNotify(Data.bVibration);
+        s.TOG_Fullscreen.SetIsOnWithoutNotify(Display?.fullscreen ?? false);
         ShowVolumeIcons();
         CheckLogInOut(false);
         s.SLD_Sound.onValueChanged.AddListener(Change_Sound);
         s.SLD_Music.onValueChanged.AddListener(Change_Music);
         s.TOG_Notification.onValueChanged.AddListener(Change_Notification);
         s.TOG_Vibration.onValueChanged.AddListener(Change_Vibration);
+        s.TOG_Fullscreen.onValueChanged.AddListener(Change_Fullscreen);
         s.BTN_Langauge.onClick.AddListener(Click_Language);
         s.BTN_Login.onClick.AddListener(Click_Login);
         s.BTN_Evaluation.onClick.AddListener(() => Click_Link(OptionLinks.Store));
@@ -123,6 +128,7 @@ public sealed class POP_Option : IPOP
         s.TXT_Music.text = QZ_Util.GetString("배경음");
         s.TXT_Notification.text = QZ_Util.GetString("알림");
         s.TXT_Vibration.text = QZ_Util.GetString("진동");
+        s.TXT_Fullscreen.text = QZ_Util.GetString("전체 화면");
         s.TXT_Langauge.text = QZ_Util.GetString("언어");
         if (LanguageName(Top.eLang) is { Length: > 0 } name) s.TXT_Langauge.text = QZ_Util.GetString(name);
         s.TXT_Login.text = QZ_Util.GetString(Top.CheckLogin() ? "로그아웃" : "로그인");
@@ -172,6 +178,21 @@ public sealed class POP_Option : IPOP
         PopupSound.Play(ESFX.Click);
         cSetting.IMG_Vibration.sprite = cSetting.SPR_Vibration[b ? 0 : 1];
         Data.bVibration = b;
+    }
+
+    IDisplayMode? Display => engine.services.TryGet<IDisplayMode>();
+
+    void Change_Fullscreen(bool b)
+    {
+        PopupSound.Play(ESFX.Click);
+        // The window keeps this with its place, so the next start opens the same way.
+        if (Display is { } display) display.fullscreen = b;
+    }
+
+    /// <summary>Follows the window when the player switches it with F11 or Alt+Enter while the options are open.</summary>
+    protected override void Update()
+    {
+        if (Display is { } d && d.fullscreen != cSetting.TOG_Fullscreen.isOn) cSetting.TOG_Fullscreen.SetIsOnWithoutNotify(d.fullscreen);
     }
 
     // ---------------------------------------------------------------- sign-in

@@ -220,6 +220,8 @@ public static class MenuPopupTemplates
         s.TOG_Notification = SwitchIn(row);
         (row, s.IMG_Vibration, s.TXT_Vibration) = Row("Vibration", bell);
         s.TOG_Vibration = SwitchIn(row);
+        (row, _, s.TXT_Fullscreen) = Row("Fullscreen", kit.Load("Sprite/UI/Icon_Settings"));
+        s.TOG_Fullscreen = SwitchIn(row);
 
         UiPlace Wide(float at) => UiPlace.At(new Vector2(840, 120), TopMid, new Vector2(0, at));
         UiPlace Half(float at, int side) => UiPlace.At(new Vector2(410, 120), TopMid, new Vector2(side * 215, at));
@@ -228,11 +230,12 @@ public static class MenuPopupTemplates
         s.TXT_LoginNote = Fitted(p, "TXT_LoginNote", UiPlace.At(new Vector2(840, 56), TopMid, new Vector2(0, y - 240)), "", 32, 18, SoftInk);
         (s.BTN_Evaluation, s.TXT_Evaluation) = KitButton(p, "BTN_Evaluation", Half(y - 320, -1), kit.Orange, "", 40);
         (s.BTN_MoreGame, s.TXT_MoreGame) = KitButton(p, "BTN_MoreGame", Half(y - 320, 1), kit.Orange, "", 40);
-        (s.BTN_Service, s.TXT_Service) = KitButton(p, "BTN_Service", Half(y - 455, -1), kit.Gray, "", 36);
-        (s.BTN_Policy, s.TXT_Policy) = KitButton(p, "BTN_Policy", Half(y - 455, 1), kit.Gray, "", 36);
-        (s.BTN_License, s.TXT_License) = KitButton(p, "BTN_License", Wide(y - 590), kit.Gray, "", 36);
-        (s.BTN_Home, _) = KitButton(p, "BTN_Home", Half(y - 590, -1), kit.Green, "처음으로", 44);
-        (s.BTN_Quit, _) = KitButton(p, "BTN_Quit", Half(y - 590, 1), kit.Sliced("Sprite/UI/Button_Red", 48), "게임 종료", 44);
+        // The documents get whole rows: their names are long words in several languages.
+        (s.BTN_Service, s.TXT_Service) = KitButton(p, "BTN_Service", Wide(y - 455), kit.Gray, "", 38);
+        (s.BTN_Policy, s.TXT_Policy) = KitButton(p, "BTN_Policy", Wide(y - 590), kit.Gray, "", 38);
+        (s.BTN_License, s.TXT_License) = KitButton(p, "BTN_License", Wide(y - 725), kit.Gray, "", 38);
+        (s.BTN_Home, _) = KitButton(p, "BTN_Home", Half(y - 725, -1), kit.Green, "처음으로", 44);
+        (s.BTN_Quit, _) = KitButton(p, "BTN_Quit", Half(y - 725, 1), kit.Sliced("Sprite/UI/Button_Red", 48), "게임 종료", 44);
         s.TXT_Version = Fitted(p, "TXT_Version", UiPlace.At(new Vector2(600, 50), Bottom, new Vector2(0, 50)), "", 30, 16, SoftInk);
 
         // The language panel covers the settings until a language is chosen or it is closed.

@@ -44,6 +44,14 @@ public class OptionTests
         Assert.False(TopData.Instance.cPlayerData.bVibration);
         Assert.False(s.BTN_License.gameObject.activeSelf);
 
+        var display = f.engine.services.Get<Platform.Services.IDisplayMode>();
+        Assert.False(s.TOG_Fullscreen.isOn);
+        s.TOG_Fullscreen.isOn = true;
+        Assert.True(display.fullscreen);
+        display.fullscreen = false; // F11 while the options are open
+        f.host.Step();
+        Assert.False(s.TOG_Fullscreen.isOn);
+
         // Left by the back key: the settings are saved with the record.
         f.host.Press(Key.Escape);
         f.host.RunSeconds(0.5f);
