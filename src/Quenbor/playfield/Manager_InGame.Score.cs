@@ -73,7 +73,11 @@ public sealed partial class Manager_InGame
         OBJ_HighScore.SetActive(true);
     }
 
-    protected override void Update() => ComboEndCheck();
+    protected override void Update()
+    {
+        ComboEndCheck();
+        ItemUpdate();
+    }
 
     protected override void LateUpdate() => TXT_Score.text = QZ_Util.GetCommaText(nScore);
 }
