@@ -11,7 +11,7 @@ namespace Quenbor.Scenes;
 public static partial class PlayScene
 {
     /// <summary>World units from the dropper's middle to the kept ball beside it.</summary>
-    const float KeptBallSide = 1.55f;
+    const float KeptBallSide = 1.6f;
 
     const float ItemSize = 140, ItemGap = 155, ItemBarY = 775;
 
@@ -70,10 +70,9 @@ public static partial class PlayScene
         back.raycastTarget = true;
         var button = back.gameObject.AddComponent<Button>();
         button.targetGraphic = back;
-        var chip = Img(back.transform, "Key", kit.Sliced("Sprite/UI/Panel_Inner", 16), new Vector2(-50, 50), new Vector2(40, 40));
-        chip.type = ImageType.Sliced;
-        chip.color = Ink.WithAlpha(0.75f);
-        Label(chip.transform, "Text", "", 26, Color.white, new Vector2(0, 1), new Vector2(36, 36));
+        var chip = Img(back.transform, "Key", kit.disc, new Vector2(-52, 52), new Vector2(44, 44));
+        chip.color = Ink.WithAlpha(0.85f);
+        Label(chip.transform, "Text", "", 28, Color.white, new Vector2(0, 1), new Vector2(40, 40));
         var badge = Img(back.transform, "CountBadge", kit.disc, new Vector2(52, 52), new Vector2(54, 54));
         badge.color = Color.FromHex("#3D8BFF");
         count = Label(badge.transform, "Count", "0", 28, Color.white, new Vector2(0, 1), new Vector2(50, 40));
@@ -147,8 +146,8 @@ public static partial class PlayScene
     static GameObject[] TapHints(Transform overlay, Kit kit) =>
         new[] { new Vector2(-250, -250), new Vector2(40, -520), new Vector2(280, -150) }.Select((at, i) =>
         {
-            var ring = Img(overlay, "Tap " + i, kit.disc, at, new Vector2(150, 150));
-            ring.color = Color.white.WithAlpha(0.55f);
+            var ring = Img(overlay, "Tap " + i, kit.disc, at, new Vector2(160, 160));
+            ring.color = Coral.WithAlpha(0.3f);
             Img(ring.transform, "Core", kit.disc, Vector2.Zero, new Vector2(70, 70)).color = Coral.WithAlpha(0.9f);
             ring.gameObject.SetActive(false);
             return ring.gameObject;

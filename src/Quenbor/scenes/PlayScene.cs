@@ -153,7 +153,7 @@ public static partial class PlayScene
         round.cSpriteController = dropper;
         var kept = new GameObject("KeepBall", mover.transform).AddComponent<SpriteRenderer>();
         kept.transform.localPosition = new Vector2(KeptBallSide, 0.1f);
-        kept.drawSize = new Vector2(0.95f);
+        kept.drawSize = new Vector2(0.75f);
         kept.sortingOrder = 6;
         kept.gameObject.SetActive(false);
         round.SR_KeepBall = kept;
