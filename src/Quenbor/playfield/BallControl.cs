@@ -95,8 +95,10 @@ public sealed class BallControl : Behaviour
             if (drop && round.OBJ_StartGroup.activeInHierarchy && !round.cNotices.PopUpCheck()) round.GameStart();
             return;
         }
-        for (int i = 0; i < ItemActions.Length; i++)
-            if (input.GetActionDown(ItemActions[i]) || input.GetPadButtonDown(ItemPadButtons[i])) round.ItemClick(i);
+        // A panel waiting for an answer (the free skin, the result) keeps the items for after it.
+        if (!round.cNotices.PopUpCheck())
+            for (int i = 0; i < ItemActions.Length; i++)
+                if (input.GetActionDown(ItemActions[i]) || input.GetPadButtonDown(ItemPadButtons[i])) round.ItemClick(i);
         if (_mouseHeld)
         {
             // Still pressing when the next ball arrives: it is taken hold of at once.
