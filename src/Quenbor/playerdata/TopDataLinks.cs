@@ -1,4 +1,5 @@
 using Quenbor.Foundation;
+using Quenbor.Popups;
 
 namespace Quenbor.Playerdata;
 
@@ -29,8 +30,11 @@ public sealed partial class TopData
     /// <summary>Writes the cloud copy of the record. Called only while <see cref="CheckLogin"/> holds.</summary>
     static void WriteCloudSave() => throw new InvalidOperationException("Nobody is signed in.");
 
-    /// <summary>Shows the new gold balance in the top bar (none yet).</summary>
-    static void RefreshGold() { }
+    /// <summary>Shows the new gold balance in the top bar, when the play screen has one.</summary>
+    static void RefreshGold()
+    {
+        if (UI_Top.Exists) UI_Top.Instance.CheckGold();
+    }
 
     /// <summary>Shows the new item stock on the round controller's item bar, when the play scene is up.</summary>
     static void RefreshItems()

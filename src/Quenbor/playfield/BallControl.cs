@@ -3,6 +3,7 @@ using Quenbor.Platform.Engine;
 using Quenbor.Platform.Input;
 using Quenbor.Platform.Render;
 using Quenbor.Platform.UI;
+using Quenbor.Popups;
 
 namespace Quenbor.Playfield;
 
@@ -87,18 +88,18 @@ public sealed class BallControl : Behaviour
 
     protected override void Update()
     {
+        // An open popup has the keys and the pointer; the dropper waits.
+        if (!PopupManager.PopUpCheck()) return;
         var input = engine.input;
         var round = Round;
         bool drop = DropPressed(input);
         if (!round.bGamePlaying)
         {
-            if (drop && round.OBJ_StartGroup.activeInHierarchy && !round.cNotices.PopUpCheck()) round.GameStart();
+            if (drop && round.OBJ_StartGroup.activeInHierarchy) round.GameStart();
             return;
         }
-        // A panel waiting for an answer (the free skin, the result) keeps the items for after it.
-        if (!round.cNotices.PopUpCheck())
-            for (int i = 0; i < ItemActions.Length; i++)
-                if (input.GetActionDown(ItemActions[i]) || input.GetPadButtonDown(ItemPadButtons[i])) round.ItemClick(i);
+        for (int i = 0; i < ItemActions.Length; i++)
+            if (input.GetActionDown(ItemActions[i]) || input.GetPadButtonDown(ItemPadButtons[i])) round.ItemClick(i);
         if (_mouseHeld)
         {
             // Still pressing when the next ball arrives: it is taken hold of at once.

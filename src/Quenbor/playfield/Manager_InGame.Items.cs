@@ -5,6 +5,7 @@ using Quenbor.Platform.Engine;
 using Quenbor.Platform.Physics;
 using Quenbor.Platform.Render;
 using Quenbor.Platform.UI;
+using Quenbor.Popups;
 using Quenbor.Services;
 
 namespace Quenbor.Playfield;
@@ -22,6 +23,8 @@ public sealed partial class Manager_InGame
 
     public Controller_Shake cShake = null!;
     public Controller_Punch cPunch = null!;
+    /// <summary>The toast that says which item was used.</summary>
+    public Template<ToastItemUse> PRB_ToastItemUse = null!;
     /// <summary>The keep toggle, a further control of the keep item; nothing is attached to it.</summary>
     public Toggle TOG_Item_KeepBall = null!;
     /// <summary>Stock counts on the keep, up, delete-all and shake buttons.</summary>
@@ -526,26 +529,27 @@ public sealed partial class Manager_InGame
         Invoke(() => bPunch = false, PunchEndDelay);
     }
 
-    // ---------------------------------------------------------------- the shop and the toast, until their popups come
+    // ---------------------------------------------------------------- the shop and the toast
 
-    /// <summary>The shop on its item tab; for now a notice that it is coming, after which the bar refreshes as the shop's close would.</summary>
-    void OpenItemShop()
-    {
-        cNotices.Coming();
-        Delegate_Shop(EDelegate.CLOSE, []);
-    }
+    void OpenItemShop() => Popups.PopUpShop(Delegate_Shop, ESHOP.ITEM);
 
     /// <summary>The shop closed: the stock may have changed.</summary>
     public void Delegate_Shop(EDelegate _eD, object[] value) => CheckItem();
 
-    /// <summary>Says which item was just used.</summary>
-    void ItemUsedToast(EITEM item) => cNotices.Toast(QZ_Util.GetString(item switch
+    /// <summary>Says which item was just used, with its picture, over everything else.</summary>
+    void ItemUsedToast(EITEM item)
     {
-        EITEM.KEEP => "보관",
-        EITEM.UP => "레벨업",
-        EITEM.DELETE_ALL => "삭제",
-        _ => "망치",
-    }));
+        var (caption, picture) = item switch
+        {
+            EITEM.KEEP => ("보관", "Item_Keep"),
+            EITEM.UP => ("레벨업", "Item_Up"),
+            EITEM.DELETE_ALL => ("삭제", "Item_DeleteAll"),
+            _ => ("망치", "Item_Shake"),
+        };
+        var root = UI_Top.Instance.transform;
+        while (root.parent is not null) root = root.parent;
+        PRB_ToastItemUse.Instantiate(root).SetData(QZ_Util.GetString(caption), Resources.LoadSprite("Sprite/Item/" + picture));
+    }
 
     /// <summary>The item taps of this frame, in the round's frame order: a punch, then the shake.</summary>
     void ItemUpdate()

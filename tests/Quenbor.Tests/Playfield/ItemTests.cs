@@ -5,6 +5,7 @@ using Quenbor.Platform.Input;
 using Quenbor.Platform.Render;
 using Quenbor.Playerdata;
 using Quenbor.Playfield;
+using Quenbor.Popups;
 
 namespace Quenbor.Tests.Playfield;
 
@@ -23,10 +24,20 @@ public class ItemTests
 
     static int Clicks(RoundFixture f) => f.host.audio.played.Count(p => p.clip == "Click");
 
-    static bool ShopNoticeShown(RoundFixture f) =>
-        f.round.cNotices.OBJ_Toast.gameObject.activeSelf && f.round.cNotices.TXT_Toast.text == QZ_Util.GetString("준비 중입니다");
+    /// <summary>Whether the shop is open (still a notice that it is coming).</summary>
+    static bool ShopShown(RoundFixture f) =>
+        f.popup is { eType: EDEFAULT_TYPE.NOTICE } n && n.cNotice.TXT_Title.text == QZ_Util.GetString("상점");
 
-    static void WaitToastGone(RoundFixture f) => Assert.True(f.host.RunUntil(() => !f.round.cNotices.OBJ_Toast.gameObject.activeSelf, 300));
+    /// <summary>Closes the shop by its button and sees the item bar refreshed by its answer.</summary>
+    static void CloseShop(RoundFixture f)
+    {
+        var shop = f.popup!;
+        Assert.True(f.host.RunUntil(() => shop.bInputPossible, 60));
+        f.round.TXT_Item_UpBall.text = "stale";
+        f.Click(shop.cNotice.BTN_Check);
+        Assert.True(f.host.RunUntil(() => PopupManager.PopUpCheck(), 60));
+        Assert.NotEqual("stale", f.round.TXT_Item_UpBall.text);
+    }
 
     /// <summary>Presses an item button and, when an ad comes, watches it to the end.</summary>
     static bool PressAndWatch(RoundFixture f, Platform.UI.Button button)
@@ -79,7 +90,8 @@ public class ItemTests
             Assert.Equal(use < 2, adOverlay.activeSelf);
         }
         Assert.False(PressAndWatch(f, button), "a third use came for an ad");
-        Assert.True(ShopNoticeShown(f));
+        Assert.True(ShopShown(f));
+        CloseShop(f);
         Assert.False(r.bShake);
         Assert.Equal(EBALLTYPE.DEFAULT, r.cLastBall!.eType);
         Assert.Equal(0, StockOf(id));
@@ -293,8 +305,8 @@ public class ItemTests
             Assert.Equal(shown, f.ads.shown is not null);
             f.CloseAds();
             f.host.Step();
-            Assert.True(ShopNoticeShown(f));
-            WaitToastGone(f);
+            Assert.True(ShopShown(f));
+            CloseShop(f);
         }
         Assert.Equal(EBALLTYPE.DEFAULT, r.cLastBall!.eType);
         Assert.False(r.bKeep || r.bUseItem);
@@ -386,6 +398,11 @@ public class ItemTests
 
         f.host.Press(Key.Two);
         Assert.Equal(EBALLTYPE.UP, r.cLastBall!.eType);
+        // A toast with the item's picture says what was used.
+        var toast = f.engine.Objects.FindObjectOfType<ToastItemUse>();
+        Assert.NotNull(toast);
+        Assert.Equal(QZ_Util.GetString("레벨업"), toast.TXT_Content.text);
+        Assert.True(toast.IMG_Item.gameObject.activeSelf && toast.IMG_Item.sprite is not null);
         f.DropAt(0);
         f.WaitNextBall();
         f.host.Pad(PadButton.LeftShoulder, true);
