@@ -4,12 +4,12 @@ using Quenbor.Platform.Engine;
 
 namespace Quenbor.Benchmarks.Engine;
 
-/// <summary>Cost of one engine frame: 500 objects with a per-frame behaviour (alone, and beside engine systems), 1,000 routines
-/// waiting in mixed ways, and 500 objects each with a running scale and move tween.</summary>
+/// <summary>Cost of one engine frame: 500 objects with a per-frame behaviour (alone, beside engine systems, and beside an
+/// empty main-thread queue), 1,000 routines waiting in mixed ways, and 500 objects each with a running scale and move tween.</summary>
 [MemoryDiagnoser, MedianColumn]
 public class FrameBenchmarks
 {
-    GameEngine _objects = null!, _routines = null!, _systems = null!, _tweens = null!;
+    GameEngine _objects = null!, _routines = null!, _systems = null!, _queued = null!, _tweens = null!;
 
     /// <summary>A system with every call left empty: what remains is the engine's own cost of calling it.</summary>
     sealed class IdleSystem : IEngineSystem { }
@@ -62,6 +62,9 @@ public class FrameBenchmarks
         _systems = new GameEngine(3);
         for (int i = 0; i < 4; i++) _systems.AddSystem(new IdleSystem());
         for (int i = 0; i < 500; i++) new GameObject(_systems, "s" + i).AddComponent<Mover>();
+        _queued = new GameEngine(4);
+        MainThreadQueue.Of(_queued);
+        for (int i = 0; i < 500; i++) new GameObject(_queued, "q" + i).AddComponent<Mover>();
         _routines = new GameEngine(2);
         for (int i = 0; i < 1000; i++) new GameObject(_routines, "r" + i).AddComponent<Waiter>().kind = i;
         _tweens = new GameEngine(4);
@@ -78,6 +81,7 @@ public class FrameBenchmarks
             _objects.RunFrame(1f / 60, 1.0 / 60);
             _systems.RunFrame(1f / 60, 1.0 / 60);
             _routines.RunFrame(1f / 60, 1.0 / 60);
+            _queued.RunFrame(1f / 60, 1.0 / 60);
             _tweens.RunFrame(1f / 60, 1.0 / 60);
         }
     }
@@ -87,6 +91,9 @@ public class FrameBenchmarks
 
     [Benchmark(Description = "frame, 500 objects with a per-frame behaviour and 4 systems")]
     public void FrameWith500BehavioursAndSystems() => _systems.RunFrame(1f / 60, 1.0 / 60);
+
+    [Benchmark(Description = "frame, 500 objects with a per-frame behaviour and an empty main-thread queue")]
+    public void FrameWith500BehavioursAndEmptyQueue() => _queued.RunFrame(1f / 60, 1.0 / 60);
 
     [Benchmark(Description = "frame, 1000 routines waiting in mixed ways")]
     public void FrameWith1000Routines() => _routines.RunFrame(1f / 60, 1.0 / 60);

@@ -17,6 +17,7 @@ public sealed class HeadlessHost : IDisposable
 
     Vector2 _pointer;
     bool _pointerDown;
+    int _touches;
     readonly HashSet<Key> _keysDown = new();
     readonly Queue<string> _typed = new();
 
@@ -52,6 +53,7 @@ public sealed class HeadlessHost : IDisposable
         var input = engine.input;
         input.BeginFrame();
         input.SetPointer(_pointer, _pointerDown);
+        input.SetTouchCount(_touches);
         foreach (Key k in AllKeys) input.SetKey(k, _keysDown.Contains(k));
         while (_typed.TryDequeue(out var t)) input.Type(t);
         engine.RunFrame(FrameSeconds, FrameSeconds);
@@ -96,6 +98,9 @@ public sealed class HeadlessHost : IDisposable
         Pointer(viewPixel, false);
         Step();
     }
+
+    /// <summary>Fingers on the screen from the next frame on (0 for a screen without touch).</summary>
+    public void Touches(int count) => _touches = Math.Max(0, count);
 
     public void Key(Key key, bool down)
     {

@@ -53,6 +53,7 @@ public sealed class PlatformContext : IDisposable
         engine.services.Register(new HostInfo(windowed, options));
         engine.services.Register(new Localization(resources));
         engine.services.Register<IAnalytics>(new JsonLinesAnalytics(data.File(JsonLinesAnalytics.FileName), echoToConsole: app.isDevelopmentBuild));
+        engine.services.Register(SmtpMailClient.FromSettings(settings));
         SimulatedAdNetwork.Install(engine, settings, resources);
         engine.services.Register(new CloudSuite(engine));
         var games = CreateGameServices(engine, data, settings);

@@ -1,9 +1,13 @@
+using System.Globalization;
 using Quenbor.Platform.Engine;
+using Quenbor.Platform.Input;
 
 namespace Quenbor.Foundation;
 
-/// <summary>The debug object: configures the debug log once, when it is created, and survives scene loads.</summary>
-/// <remarks>Set the fields before the object becomes active (for example <c>AddComponent(new QZ_Debug { bLogSendMail = true })</c>).</remarks>
+/// <summary>The debug object: configures the debug log once, when it is created, survives scene loads and, while log mail
+/// is enabled, mails the log on a gesture: four fingers on a touch screen, or Ctrl+Shift+F12 held.</summary>
+/// <remarks>Set the fields before the object becomes active (for example <c>AddComponent(new QZ_Debug { bLogSendMail = true })</c>).
+/// A held gesture mails at once and then once every <see cref="fMailInterval"/> seconds.</remarks>
 public sealed class QZ_Debug : Behaviour
 {
     public bool bUDLLock = false;
@@ -17,6 +21,11 @@ public sealed class QZ_Debug : Behaviour
     public Dictionary<EORDER, bool> dic_eLog = new();
     /// <summary>Cool-down of the log-mail gesture in seconds.</summary>
     public float fTime = 0;
+
+    /// <summary>Fingers on the screen that make the gesture.</summary>
+    public const int nMailTouches = 4;
+    /// <summary>Seconds between two mails while the gesture is held.</summary>
+    public const float fMailInterval = 5f;
 
     protected override void Awake()
     {
@@ -32,4 +41,26 @@ public sealed class QZ_Debug : Behaviour
         for (int i = 0; i < levels.Length; i++) dic_eLog[(EORDER)i] = levels[i];
         UDL.LogSet(dic_eLog);
     }
+
+    protected override void Update()
+    {
+        if (!bLogSendMail) return;
+        if (IsMailGesture(engine.input))
+        {
+            DevConsole.Log("TOUCH : " + fTime.ToString(CultureInfo.InvariantCulture));
+            if (fTime <= 0)
+            {
+                fTime = fMailInterval;
+                UDL.LogSendMail();
+            }
+        }
+        fTime -= Time.deltaTime;
+    }
+
+    /// <summary>Four fingers where the screen has touch; on a keyboard, Ctrl+Shift+F12 held (left or right modifiers).</summary>
+    static bool IsMailGesture(InputState input) =>
+        input.touchCount >= nMailTouches
+        || (input.GetKey(Key.F12)
+            && (input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl))
+            && (input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift)));
 }

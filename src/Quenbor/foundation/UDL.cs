@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
+using Quenbor.Diagnostics;
 using Quenbor.Platform.Engine;
 using Quenbor.Platform.Services;
 using Quenbor.Platform.Storage;
@@ -158,6 +160,38 @@ public static class UDL
         if (!File.Exists(_sFileName)) return false;
         if (_bDelete) File.Delete(_sFileName);
         return true;
+    }
+
+    /// <summary>Mails the log to the receiver of the mail settings: the log file attached when there is one (also a file left
+    /// by an earlier run, until this run stores its first line), else the in-memory log as the body.</summary>
+    /// <remarks>Does nothing while the log is locked or log mail is off. The mail goes in the background; a setting that is
+    /// missing or unreadable ends the attempt with a console error, never an exception.</remarks>
+    /// <param name="_cDone">Called on the engine's thread with whether the server took the mail.</param>
+    public static void LogSendMail(BoolDelegate? _cDone = null)
+    {
+        if (bUDLLock || (bOnlyDebugBuildLog && !IsDevelopmentBuild())) return;
+        if (!bLogSendMail) return;
+        var engine = GameEngine.Current;
+        MailSettings mail;
+        string file;
+        try
+        {
+            mail = MailSettings.Read(engine?.services.TryGet<GameSettings>());
+            EMailSender.SetSender("LogMail", mail.sender, mail.password);
+            EMailSender.SetServer(mail.host, mail.port);
+            file = GetPath(sFileName);
+            if (file.Length > 0 && !IsData(file, false)) file = "";
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidDataException or InvalidOperationException or FormatException
+                                      or CryptographicException or IOException or UnauthorizedAccessException)
+        {
+            DevConsole.Error("mail send is failed : " + e.Message);
+            _cDone?.Invoke(false);
+            return;
+        }
+        string subject = "LogMail : " + (engine?.services.TryGet<IApplicationServices>()?.identifier ?? "");
+        if (file.Length > 0) EMailSender.Send(mail.receiver, "File Attach", subject, [file], _cDone);
+        else EMailSender.Send(mail.receiver, sLog, subject, [], _cDone);
     }
 
     static string? DataRoot() => GameEngine.Current?.services.TryGet<DataFolders>()?.root;

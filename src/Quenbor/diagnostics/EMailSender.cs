@@ -1,0 +1,144 @@
+using System.Globalization;
+using Quenbor.Foundation;
+using Quenbor.Platform.Engine;
+using Quenbor.Platform.Services;
+
+namespace Quenbor.Diagnostics;
+
+/// <summary>The log library's small mail sender: sender and server settings kept in memory only in substituted form,
+/// one mail at a time, sent in the background so the game never waits for the server.</summary>
+/// <remarks>Call it on the engine's thread; the result is written to the console (and handed to the optional callback)
+/// on that thread at the start of a later frame. The settings stay set for the rest of the run.</remarks>
+public static class EMailSender
+{
+    static Cryptography? _crypt;
+    static string senderName = "", senderMail = "", password = "", domain = "", port = "";
+
+    /// <summary>The substitution used for every setting, made at first use.</summary>
+    static Cryptography crypt => _crypt ??= new Cryptography(new Random());
+
+    /// <summary>True from the moment a mail is handed over until its result has arrived.</summary>
+    public static bool bSending { get; private set; }
+
+    /// <summary>Display name of the sender.</summary>
+    public static string SenderName
+    {
+        get => crypt.Decode(senderName);
+        set => senderName = crypt.Encode(value);
+    }
+
+    /// <summary>Sender address, also the login name.</summary>
+    /// <exception cref="ArgumentException">"Sender must be email type." for a text without "@"; the previous value stays.</exception>
+    public static string SenderMail
+    {
+        get => crypt.Decode(senderMail);
+        set
+        {
+            if (!value.Contains('@')) throw new ArgumentException("Sender must be email type.");
+            senderMail = crypt.Encode(value);
+        }
+    }
+
+    /// <summary>Password of the sender's account.</summary>
+    public static string Password
+    {
+        get => crypt.Decode(password);
+        set => password = crypt.Encode(value);
+    }
+
+    /// <summary>Host of the submission server.</summary>
+    /// <exception cref="ArgumentException">"Domain must be smtp" for a host without "smtp."; the previous value stays.</exception>
+    public static string Domain
+    {
+        get => crypt.Decode(domain);
+        set
+        {
+            if (!value.Contains("smtp.", StringComparison.Ordinal)) throw new ArgumentException("Domain must be smtp");
+            domain = crypt.Encode(value);
+        }
+    }
+
+    /// <summary>Port of the submission server.</summary>
+    public static int Port
+    {
+        get => int.Parse(crypt.Decode(port), NumberStyles.Integer, CultureInfo.InvariantCulture);
+        set => port = crypt.Encode(value.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Sets the display name, the address and the password, in this order.</summary>
+    public static void SetSender(string name, string email, string _sPassword)
+    {
+        SenderName = name;
+        SenderMail = email;
+        Password = _sPassword;
+    }
+
+    /// <summary>Sets the host, then the port.</summary>
+    public static void SetServer(string _sDomain, int _nPort)
+    {
+        Domain = _sDomain;
+        Port = _nPort;
+    }
+
+    /// <summary>Hands one mail to the server in the background, or writes a console error and sends nothing.</summary>
+    /// <param name="attachments">Paths of files to attach, in order; read now, so the mail carries them as they are at this moment.</param>
+    /// <param name="_cDone">Called on the engine's thread with whether the server took the mail.</param>
+    public static void Send(string address, string content, string subject, IReadOnlyList<string> attachments, BoolDelegate? _cDone = null)
+    {
+        if (bSending)
+        {
+            DevConsole.Warn("mail send is already in progress : " + subject);
+            _cDone?.Invoke(false);
+            return;
+        }
+        // The substitution keeps lengths, so the stored forms tell whether a setting is empty.
+        if (senderName.Length == 0 || senderMail.Length == 0 || password.Length == 0)
+        {
+            Fail("Sender is not set uped", _cDone);
+            return;
+        }
+        if (domain.Length == 0 || port.Length == 0)
+        {
+            Fail("Server is not set uped", _cDone);
+            return;
+        }
+        if (GameEngine.Current is not { } engine)
+        {
+            Fail("mail send is failed : no engine runs on this thread", _cDone);
+            return;
+        }
+        OutgoingMail mail;
+        try
+        {
+            var files = attachments.Select(p => new MailAttachment(Path.GetFileName(p), File.ReadAllBytes(p))).ToList();
+            mail = new OutgoingMail(SenderMail, SenderName, address, subject, content, files);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail("mail send is failed : " + e.Message, _cDone);
+            return;
+        }
+        var client = engine.services.TryGet<SmtpMailClient>() ?? new SmtpMailClient(SmtpMailClient.DefaultTimeout);
+        bSending = true;
+        client.SendInBackground(engine, new SmtpLogin(Domain, Port, SenderMail, Password), mail, failure =>
+        {
+            bSending = false;
+            if (failure is null) DevConsole.Log("mail send is successed : " + subject);
+            else DevConsole.Error("mail send is failed : " + failure.Message);
+            _cDone?.Invoke(failure is null);
+        });
+    }
+
+    static void Fail(string message, BoolDelegate? done)
+    {
+        DevConsole.Error(message);
+        done?.Invoke(false);
+    }
+
+    /// <summary>Forgets every setting and a send still in flight (tests only).</summary>
+    internal static void ResetForTests()
+    {
+        senderName = senderMail = password = domain = port = "";
+        bSending = false;
+    }
+}
