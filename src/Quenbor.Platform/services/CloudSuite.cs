@@ -11,8 +11,15 @@ public sealed record CloudMessage(string from, IReadOnlyDictionary<string, strin
 public sealed class CloudSuite
 {
     readonly MainThreadQueue _queue;
+    readonly bool _available;
 
-    public CloudSuite(GameEngine engine) => _queue = MainThreadQueue.Of(engine);
+    /// <param name="dependenciesAvailable">What the dependency check answers: false stands for a machine whose suite is
+    /// missing or broken, where the game goes on without sign-in.</param>
+    public CloudSuite(GameEngine engine, bool dependenciesAvailable = true)
+    {
+        _queue = MainThreadQueue.Of(engine);
+        _available = dependenciesAvailable;
+    }
 
     /// <summary>A messaging token was issued (it identifies this installation: never log its value).</summary>
     public event Action<object, string>? tokenReceived;
@@ -26,8 +33,8 @@ public sealed class CloudSuite
     /// <summary>Whether the messaging service has been started.</summary>
     public bool messagingStarted { get; private set; }
 
-    /// <summary>Checks that the suite's dependencies are available; answers with true on the desktop.</summary>
-    public void CheckDependencies(Action<bool> done) => _queue.Post(() => done(true));
+    /// <summary>Checks that the suite's dependencies are available.</summary>
+    public void CheckDependencies(Action<bool> done) => _queue.Post(() => done(_available));
 
     /// <summary>Starts messaging: with registration on, a token is issued at the next frame.</summary>
     public void StartMessaging()

@@ -13,7 +13,7 @@ sealed class TopDataRun : IDisposable
     /// <param name="guest">Start as a guest (the remembered choice of an earlier sign-out); false leaves the choice to the seed.</param>
     /// <param name="settings">Settings of the run (for example a game-services server's address).</param>
     public TopDataRun(string dataDir, string systemLanguage = "en", DateTime? now = null, Action<IPreferences>? seed = null, string? forcedLanguage = null,
-        bool guest = true, string[]? settings = null)
+        bool guest = true, string[]? settings = null, Func<GameEngine, CloudSuite>? replaceCloud = null)
     {
         clock = new ManualDeviceClock(now ?? new DateTime(2024, 5, 1, 12, 0, 0));
         app = new TestApplication(systemLanguage);
@@ -22,6 +22,7 @@ sealed class TopDataRun : IDisposable
         {
             engine.services.Register<IApplicationServices>(app);
             engine.services.Register<IAnalytics>(analytics);
+            if (replaceCloud is not null) engine.services.Register(replaceCloud(engine));
         });
         prefs = host.engine.services.Get<IPreferences>();
         if (guest) prefs.SetInt(PrefKey.AutoLogin, 1);
@@ -54,7 +55,7 @@ sealed class TopDataRun : IDisposable
     {
         int calls = 0;
         top.TermsCheckAndLoad(() => calls++);
-        host.RunUntil(() => calls > 0, maxFrames);
+        this.WaitFor(() => calls > 0, maxFrames);
         return calls;
     }
 
