@@ -1,8 +1,8 @@
 using System.Text.RegularExpressions;
-using Quenbor.Services.Accounts;
-using Quenbor.Services.Storage;
+using Quenbor.GameServices.Accounts;
+using Quenbor.GameServices.Storage;
 
-namespace Quenbor.Services;
+namespace Quenbor.GameServices;
 
 /// <summary>The HTTP interface. Every answer is JSON; a refusal carries <c>{"error": "..."}</c> with a short reason.</summary>
 static partial class Endpoints

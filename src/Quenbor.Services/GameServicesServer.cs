@@ -1,10 +1,10 @@
 using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
-using Quenbor.Services.Accounts;
-using Quenbor.Services.Storage;
+using Quenbor.GameServices.Accounts;
+using Quenbor.GameServices.Storage;
 
-namespace Quenbor.Services;
+namespace Quenbor.GameServices;
 
 /// <summary>The game-services server: accounts, sessions, saved games and leaderboards over HTTP, all its data in one
 /// store (SQLite by default, PostgreSQL for several instances behind a load balancer).</summary>

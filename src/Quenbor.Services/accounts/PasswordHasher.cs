@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Quenbor.Services.Accounts;
+namespace Quenbor.GameServices.Accounts;
 
 /// <summary>Passwords kept as PBKDF2 with HMAC-SHA256, a random salt per account and the iteration count stored with the
 /// hash, so the strength can be raised later without breaking existing accounts.</summary>

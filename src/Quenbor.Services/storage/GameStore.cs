@@ -2,7 +2,7 @@ using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
-namespace Quenbor.Services.Storage;
+namespace Quenbor.GameServices.Storage;
 
 /// <summary>An account as stored.</summary>
 public sealed record Account(string id, string name, string passwordHash);
