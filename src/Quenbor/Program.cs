@@ -16,7 +16,7 @@ public static class Program
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the player's data (default: $XDG_DATA_HOME/quenbor)." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the view after the last frame (with --frames)." };
         var lang = new Option<string?>("--lang") { Description = "Interface language code (en, kr, de, jp, tw, hi-in, fr, es, pt, it, ru, ur, th, vi, fil)." };
-        var scene = new Option<string?>("--scene") { Description = "Start in a named scene instead of the logo (test scenes: Test_Engine, Test_UI, Test_Audio, Test_Physics, Test_Box, Test_Ads)." };
+        var scene = new Option<string?>("--scene") { Description = "Start in a named scene instead of the logo (test scenes: Test_Engine, Test_UI, Test_Audio, Test_Physics, Test_Box, Test_Ads, Test_GameServices)." };
         var set = new Option<string[]>("--set") { Description = "Override a setting: --set Key=Value (repeatable)." };
         var root = new RootCommand("Quenbor: drop balls, merge equal ones, keep the box from overflowing.")
         {

@@ -20,6 +20,7 @@ public sealed class LeaderboardView : Behaviour
     Transform _list = null!;
     GameServicesTexts _texts = null!;
     Func<string, string> _localize = static s => s;
+    Sprite? _round;
 
     /// <summary>The line under the title: loading, empty, or nothing once filled.</summary>
     public Text status { get; private set; } = null!;
@@ -35,7 +36,8 @@ public sealed class LeaderboardView : Behaviour
         var canvas = Canvas.Create(engine, "LeaderboardView", SignInDialog.SortingOrder);
         var root = canvas.transform;
         root.AddImage("Dim", UiPlace.Fill(), Dim).raycastTarget = true;
-        var panel = root.AddImage("Panel", UiPlace.At(new Vector2(940, 1700)), Panel).transform;
+        var round = UiShapes.Rounded();
+        var panel = root.AddImage("Panel", UiPlace.At(new Vector2(940, 1700)), Panel, round).transform;
         panel.AddText("Title", UiPlace.Top(140, 40), localize(texts.leaderboard), 68, Ink);
         var view = canvas.gameObject.AddComponent<LeaderboardView>();
         view._texts = texts;
@@ -43,7 +45,8 @@ public sealed class LeaderboardView : Behaviour
         view.status = panel.AddText("Status", UiPlace.Top(80, 190), localize(texts.loading), 40, Quiet);
         view._list = panel.AddRect("Lines", UiPlace.Fill(40, 220, 40, 290)).transform;
         view.closeButton = panel.AddButton("Close", UiPlace.At(new Vector2(360, 120), new Vector2(0.5f, 0), new Vector2(0, 110)),
-            Accent, null, view.Close, localize(texts.close), 44);
+            Accent, round, view.Close, localize(texts.close), 44);
+        view._round = round;
         return view;
     }
 
@@ -60,13 +63,13 @@ public sealed class LeaderboardView : Behaviour
         if (page.player is { } me && !rows.Any(r => r.isPlayer)) rows.Add(me);
         shown = rows;
         status.text = rows.Count == 0 ? _localize(_texts.empty) : "";
-        const float lineHeight = 112;
+        const float lineHeight = 100;
         for (int i = 0; i < rows.Count; i++)
         {
             var r = rows[i];
             // The player's own line below the top sits apart from it, after a gap.
             float gap = i >= Lines || (i == rows.Count - 1 && r.isPlayer && i > 0 && rows[i - 1].rank + 1 < r.rank) ? 40 : 0;
-            var line = _list.AddImage($"Line{i}", UiPlace.Top(lineHeight - 12, i * lineHeight + gap), r.isPlayer ? Mine : Color.clear).transform;
+            var line = _list.AddImage($"Line{i}", UiPlace.Top(lineHeight - 12, i * lineHeight + gap), r.isPlayer ? Mine : Color.clear, _round).transform;
             line.AddText("Rank", UiPlace.Span(new Vector2(0, 0), new Vector2(0.16f, 1)), r.rank.ToString(CultureInfo.InvariantCulture), 44, Ink);
             line.AddText("Name", UiPlace.Span(new Vector2(0.18f, 0), new Vector2(0.66f, 1)), r.userName, 42, Ink, TextAnchor.MiddleLeft);
             line.AddText("Score", UiPlace.Span(new Vector2(0.66f, 0), new Vector2(0.97f, 1)), r.score.ToString("N0", CultureInfo.InvariantCulture), 44, Ink, TextAnchor.MiddleRight);

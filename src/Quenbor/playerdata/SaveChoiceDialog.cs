@@ -26,18 +26,19 @@ public sealed class SaveChoiceDialog : Behaviour
         var canvas = Canvas.Create(engine, "SaveChoiceDialog", 29_000);
         var root = canvas.transform;
         root.AddImage("Dim", UiPlace.Fill(), Dim).raycastTarget = true;
-        var panel = root.AddImage("Panel", UiPlace.At(new Vector2(960, 1040)), Panel).transform;
+        var round = UiShapes.Rounded();
+        var panel = root.AddImage("Panel", UiPlace.At(new Vector2(960, 1040)), Panel, round).transform;
         panel.AddText("Title", UiPlace.Top(200, 40, 50), QZ_Util.GetString("어느 기록으로 계속할까요?"), 54, Ink);
         var dialog = canvas.gameObject.AddComponent<SaveChoiceDialog>();
         dialog._choose = choose;
-        dialog.localButton = Side(panel, "Local", -225, QZ_Util.GetString("이 컴퓨터"), local, localTime, () => dialog.Choose(false));
-        dialog.cloudButton = Side(panel, "Cloud", 225, QZ_Util.GetString("클라우드"), cloud, cloudTime, () => dialog.Choose(true));
+        dialog.localButton = Side(panel, round, "Local", -225, QZ_Util.GetString("이 컴퓨터"), local, localTime, () => dialog.Choose(false));
+        dialog.cloudButton = Side(panel, round, "Cloud", 225, QZ_Util.GetString("클라우드"), cloud, cloudTime, () => dialog.Choose(true));
         return dialog;
     }
 
-    static Button Side(Transform panel, string name, float x, string title, PlayerData record, DateTime? time, Action onClick)
+    static Button Side(Transform panel, Sprite round, string name, float x, string title, PlayerData record, DateTime? time, Action onClick)
     {
-        var button = panel.AddButton(name, UiPlace.At(new Vector2(410, 640), position: new Vector2(x, -90)), Card, null, onClick);
+        var button = panel.AddButton(name, UiPlace.At(new Vector2(410, 640), position: new Vector2(x, -90)), Card, round, onClick);
         var t = button.transform;
         t.AddText("Title", UiPlace.Top(90, 30), title, 48, Accent);
         t.AddText("BestLabel", UiPlace.Top(60, 150), QZ_Util.GetString("최고 점수"), 36, Ink);

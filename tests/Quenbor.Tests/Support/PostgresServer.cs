@@ -36,7 +36,8 @@ public static class PostgresServer
         {
             var bin = FindBin() ?? throw new InvalidOperationException("no initdb found (Debian package postgresql; scripts/setup.sh installs it)");
             bool root = Environment.UserName == "root" || Environment.GetEnvironmentVariable("USER") == "root";
-            var dir = Path.Combine(Path.GetTempPath(), "quenbor-pg-" + Guid.NewGuid().ToString("N"));
+            // As root, under /tmp: the postgres user must reach the folder, which a private TMPDIR may not allow.
+            var dir = Path.Combine(root ? "/tmp" : Path.GetTempPath(), "quenbor-pg-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(dir);
             if (root) Run("chown", null, "postgres:postgres", dir);
             var data = Path.Combine(dir, "data");
