@@ -50,7 +50,8 @@ public sealed class ServerGameServices : GameServicesBase, IDisposable
     public override string? userName => isAuthenticated ? _me!.name : null;
 
     /// <summary>Signs in with the remembered session when the server still knows it; otherwise through the dialog
-    /// (name and password; a new account from the same dialog). Cancel is a failure.</summary>
+    /// (name and password; a new account from the same dialog). Cancel is a failure, and so is a remembered session
+    /// while the server cannot be reached.</summary>
     public override void Authenticate(Action<bool> done)
     {
         if (isAuthenticated)
@@ -68,8 +69,14 @@ public sealed class ServerGameServices : GameServicesBase, IDisposable
                     done(true);
                     return;
                 }
-                // A session the server no longer knows is forgotten; a server out of reach keeps it for the next start.
-                if (r.status == HttpStatusCode.Unauthorized) ForgetSession();
+                // A session the server no longer knows is forgotten and the player asked again; with the server out
+                // of reach the attempt fails without a dialog that could not succeed either, and the session is kept.
+                if (r.status != HttpStatusCode.Unauthorized)
+                {
+                    done(false);
+                    return;
+                }
+                ForgetSession();
                 OpenDialog(done);
             });
             return;
@@ -219,8 +226,9 @@ public sealed class ServerGameServices : GameServicesBase, IDisposable
             using var response = await _http.SendAsync(request).ConfigureAwait(false);
             if (response.IsSuccessStatusCode || response.StatusCode == HttpStatusCode.Conflict)
             {
-                T? value = response.Content.Headers.ContentLength is 0 or null && response.StatusCode == HttpStatusCode.NoContent ? default
-                    : typeof(T) == typeof(object) ? default : await response.Content.ReadFromJsonAsync<T>(Web).ConfigureAwait(false);
+                // Answers without a body of interest (a sign-out, a score report) are read as nothing.
+                T? value = typeof(T) == typeof(object) || response.StatusCode == HttpStatusCode.NoContent ? default
+                    : await response.Content.ReadFromJsonAsync<T>(Web).ConfigureAwait(false);
                 return new Answer<T>(response.IsSuccessStatusCode ? HttpStatusCode.OK : response.StatusCode, value, null);
             }
             var problem = await ReadProblem(response).ConfigureAwait(false);

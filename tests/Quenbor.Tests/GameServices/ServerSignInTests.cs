@@ -126,5 +126,26 @@ public sealed class ServerSignInTests : IDisposable
         Assert.Equal(25, run.top.JsonToOject(run.stored).dic_Item[(int)EITEM_ID.GOLD]);
     }
 
+    [Fact]
+    public async Task A_remembered_session_with_the_server_out_of_reach_starts_locally_without_a_dialog_and_keeps_the_session()
+    {
+        using var dir = new TempDir();
+        using (var run = Start(dir))
+        {
+            run.StartLoad();
+            run.SignInToServer("Eli", "correct horse", create: true);
+            run.WaitFor(() => run.top.bLoad);
+            run.top.AddItem(EITEM_ID.GOLD, 40, true);
+            run.Settle();
+        }
+        await _server.app.StopAsync();
+        using var again = Start(dir);
+        Assert.Equal(1, again.Load());
+        Assert.Null(again.host.engine.Objects.FindObjectOfType<SignInDialog>());
+        Assert.False(again.top.CheckLogin());
+        Assert.Equal(40, again.top.CheckItem(EITEM_ID.GOLD));
+        Assert.True(File.Exists(Path.Combine(dir.path, ServerGameServices.SessionFile)));
+    }
+
     public void Dispose() => _server.Dispose();
 }
