@@ -29,3 +29,21 @@ public class TableBenchmarks
         return _tm.cBallAllDic.Count + _tm.cPhysicsDic[_tm.nSelectTableIndex].nIndex;
     }
 }
+
+/// <summary>Splitting one very long row into cells: a row of a million cells, half of them quoted with a comma inside.</summary>
+/// <remarks>Time must grow with the length of the row, not with its square.</remarks>
+[MemoryDiagnoser]
+[MedianColumn]
+public class CellSplitBenchmarks
+{
+    string _row = "";
+
+    [Params(1_000_000)]
+    public int cells;
+
+    [GlobalSetup]
+    public void Setup() => _row = string.Join(',', Enumerable.Range(0, cells).Select(i => i % 2 == 0 ? i.ToString(System.Globalization.CultureInfo.InvariantCulture) : "\"a,b\""));
+
+    [Benchmark]
+    public int SplitOneRow() => CSVReader.SplitCells(_row).Length;
+}

@@ -10,8 +10,6 @@ using System.Diagnostics.CodeAnalysis;
     Justification = "Named as DateTime names the same value.")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Quenbor.Platform.Engine.IDeviceClock.UtcNow",
     Justification = "Named as DateTime names the same value.")]
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Quenbor.Platform.Engine.IEngineSystem.Order",
-    Justification = "A platform system's setting, not a scene-object member.")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Quenbor.Platform.Engine.GameEngine.Objects",
     Justification = "The engine's registry of objects, a collection like its Count and All.")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Quenbor.Platform.Engine.ObjectRegistry.Count",

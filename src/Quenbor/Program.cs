@@ -2,21 +2,26 @@ using System.CommandLine;
 using Quenbor.Foundation;
 using Quenbor.Platform.Engine;
 using Quenbor.Platform.Hosting;
+using Quenbor.Platform.Services;
+using Quenbor.Platform.Storage;
 using Quenbor.Scenes;
 
 namespace Quenbor;
 
 public static class Program
 {
+    /// <summary>Exit code of a run refused for its command line or settings, or stopped on broken game data.</summary>
+    public const int ExitRefused = 2;
+
     public static int Main(string[] args)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window (fixed frame time, deterministic)." };
-        var frames = new Option<int?>("--frames") { Description = "Run this many frames, then quit." };
-        var seed = new Option<int?>("--seed") { Description = "Seed of the game's random generator (default: from the clock)." };
+        var frames = new Option<string?>("--frames") { Description = "Run this many frames (1 or more), then quit." };
+        var seed = new Option<string?>("--seed") { Description = "Seed of the game's random generator (default: from the clock)." };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the player's data (default: $XDG_DATA_HOME/quenbor)." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the view after the last frame (with --frames)." };
-        var lang = new Option<string?>("--lang") { Description = "Interface language code (en, kr, de, jp, tw, hi-in, fr, es, pt, it, ru, ur, th, vi, fil)." };
-        var scene = new Option<string?>("--scene") { Description = "Start in a named scene instead of the logo (test scenes: Test_Engine, Test_UI, Test_Audio, Test_Physics, Test_Box, Test_Ads, Test_GameServices)." };
+        var lang = new Option<string?>("--lang") { Description = $"Interface language, kept for later runs ({string.Join(", ", LaunchChecks.LanguageCodes)})." };
+        var scene = new Option<string?>("--scene") { Description = $"Start in a named scene instead of the logo ({string.Join(", ", LaunchChecks.SceneNames)})." };
         var set = new Option<string[]>("--set") { Description = "Override a setting: --set Key=Value (repeatable)." };
         var root = new RootCommand("Quenbor: drop balls, merge equal ones, keep the box from overflowing.")
         {
@@ -25,42 +30,78 @@ public static class Program
         int exit = 0;
         root.SetAction(parse =>
         {
-            var options = new HostOptions
+            try
             {
-                seed = parse.GetValue(seed) ?? Environment.TickCount,
-                frames = parse.GetValue(frames),
-                dataDir = parse.GetValue(dataDir),
-                screenshot = parse.GetValue(screenshot),
-                language = parse.GetValue(lang),
-                settingArgs = (parse.GetValue(set) ?? []).SelectMany(s => new[] { "--set", s }).ToArray(),
-            };
-            var start = parse.GetValue(scene) ?? GameScenes.Logo;
-            exit = parse.GetValue(headless) ? RunHeadless(options, start) : RunWindow(options, start);
+                var options = new HostOptions
+                {
+                    seed = parse.GetValue(seed) is { } s ? LaunchChecks.Seed(s) : Environment.TickCount,
+                    frames = parse.GetValue(frames) is { } f ? LaunchChecks.Frames(f) : null,
+                    dataDir = parse.GetValue(dataDir) is { } d ? LaunchChecks.DataDir(d) : null,
+                    screenshot = parse.GetValue(screenshot) is { } shot ? LaunchChecks.Screenshot(shot) : null,
+                    language = parse.GetValue(lang) is { } l ? LaunchChecks.Language(l) : null,
+                    settingArgs = (parse.GetValue(set) ?? []).SelectMany(s => new[] { "--set", s }).ToArray(),
+                    testBuild = TestBuild.bCompiled,
+                };
+                var start = parse.GetValue(scene) is { } named ? LaunchChecks.Scene(named) : GameScenes.Logo;
+                exit = parse.GetValue(headless) ? RunHeadless(options, start) : RunWindow(options, start);
+            }
+            catch (Exception e) when (e is LaunchRefused or SettingsException or StorageUnusableException)
+            {
+                exit = Refuse(e.Message);
+            }
         });
-        int parsed = root.Parse(args).Invoke();
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0) return Refuse($"{result.Errors[0].Message.TrimEnd('.')}; --help lists the options.");
+        int parsed = result.Invoke();
         return parsed != 0 ? parsed : exit;
+    }
+
+    /// <summary>One line on the error stream, no trace: the run did not start.</summary>
+    static int Refuse(string _sMessage)
+    {
+        Console.Error.WriteLine(_sMessage);
+        return ExitRefused;
+    }
+
+    /// <summary>Registers every scene the game can start in.</summary>
+    internal static void RegisterScenes(GameEngine engine)
+    {
+        GameScenes.Register(engine);
+        TestScenes.Register(engine);
     }
 
     static void Configure(GameEngine engine, string start)
     {
-        GameScenes.Register(engine);
-        TestScenes.Register(engine);
-        if (!engine.scenes.IsRegistered(start)) throw new ArgumentException($"Unknown scene \"{start}\".");
+        RegisterScenes(engine);
+        if (!engine.scenes.IsRegistered(start)) throw new LaunchRefused($"There is no scene \"{start}\".");
+    }
+
+    /// <summary>Loads the first scene. The start-up scenes always begin at the logo, skipped at once, so that the tables
+    /// and the player state exist before the play scene needs them.</summary>
+    static void Begin(GameEngine engine, string start)
+    {
+        if (start is not (GameScenes.First or GameScenes.Game))
+        {
+            engine.LoadSceneNow(start);
+            return;
+        }
+        engine.LoadSceneNow(GameScenes.Logo);
+        engine.Objects.FindObjectOfType<Logo>()?.Skip();
     }
 
     static int RunHeadless(HostOptions options, string start)
     {
         using var host = new HeadlessHost(options, (engine, _) => Configure(engine, start));
-        host.engine.LoadSceneNow(start);
+        Begin(host.engine, start);
         host.Run(options.frames ?? 600);
         // Start-up stopped on a broken table or a failed download: the exit code tells the caller.
-        return host.engine.Objects.FindObjectOfType<TableManager>()?.cStartupFailure is null ? 0 : 2;
+        return host.engine.Objects.FindObjectOfType<TableManager>()?.cStartupFailure is null ? 0 : ExitRefused;
     }
 
     static int RunWindow(HostOptions options, string start)
     {
         using var host = new WindowHost(options, "Quenbor", (engine, _) => Configure(engine, start));
-        host.engine.LoadSceneNow(start);
+        Begin(host.engine, start);
         host.Run();
         return 0;
     }

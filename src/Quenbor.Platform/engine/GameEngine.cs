@@ -1,3 +1,4 @@
+using Quenbor.Platform.Hosting;
 using Quenbor.Platform.Input;
 
 namespace Quenbor.Platform.Engine;
@@ -9,14 +10,19 @@ public sealed class GameEngine
 
     // Replaced, never changed in place, when a system is added: a system added during a pass joins at the next one.
     IEngineSystem[] _systems = [];
+    IEngineSystem[][] _atPhase;
     readonly List<GameObject> _removals = new();
     readonly List<GameObject> _removalBatch = new();
     readonly List<Behaviour> _behaviourRemovals = new();
     readonly List<Behaviour> _behaviourBatch = new();
     readonly List<Exception> _exceptions = new();
 
-    public GameEngine(int seed = 0, IDeviceClock? clock = null)
+    /// <param name="systems">Which systems the frame calls, where and in what order; the platform's list when null.</param>
+    public GameEngine(int seed = 0, IDeviceClock? clock = null, SystemSchedule? systems = null)
     {
+        schedule = systems ?? FrameSystems.Platform;
+        _atPhase = new IEngineSystem[Enum.GetValues<SystemPhase>().Length][];
+        Array.Fill(_atPhase, []);
         random = new GameRandom(seed);
         deviceClock = clock ?? new SystemDeviceClock();
         Objects = new ObjectRegistry();
@@ -38,8 +44,13 @@ public sealed class GameEngine
     public Screen screen { get; } = new();
     public SceneManager scenes { get; }
     public ServiceRegistry services { get; } = new();
+
+    /// <summary>Which systems the frame calls at each of its phases, and in what order.</summary>
+    public SystemSchedule schedule { get; }
+
     /// <summary>What this engine holds once per type: the objects behind the game's class-wide <c>Instance</c> properties.</summary>
     public SingleInstances singles { get; } = new();
+
     public ObjectRegistry Objects { get; }
     internal Lifecycle Lifecycle { get; }
     internal RoutineScheduler Routines { get; }
@@ -70,7 +81,21 @@ public sealed class GameEngine
     public int behaviourUpdateCount => Lifecycle.UpdateCount;
     public int routineCount => Routines.Count;
 
-    public void AddSystem(IEngineSystem system) => _systems = _systems.Append(system).OrderBy(static s => s.Order).ToArray();
+    /// <summary>Adds a system at the places the schedule gives its type.</summary>
+    public void AddSystem(IEngineSystem system)
+    {
+        var type = system.GetType();
+        if (!schedule.Lists(type)) throw new InvalidOperationException($"{type.Name} is not in the frame's system list; the host lists which systems run where.");
+        var all = (IEngineSystem[])[.. _systems, system];
+        var atPhase = new IEngineSystem[_atPhase.Length][];
+        for (int p = 0; p < atPhase.Length; p++)
+            atPhase[p] = schedule[(SystemPhase)p].SelectMany(t => all.Where(s => s.GetType() == t)).ToArray();
+        _systems = all;
+        _atPhase = atPhase;
+    }
+
+    /// <summary>The systems called at a phase, in the order they run.</summary>
+    public IReadOnlyList<IEngineSystem> SystemsAt(SystemPhase phase) => _atPhase[(int)phase];
 
     public T? GetSystem<T>() where T : class, IEngineSystem
     {
@@ -98,14 +123,15 @@ public sealed class GameEngine
 
         // 1. input (the host filled the state before this call)
         phase = FramePhase.Input;
-        CallSystems(static s => s.OnInput());
+        CallSystems(SystemPhase.Input, static s => s.OnInput());
 
         // 2. to 6.: the world moves, unless the game stands still (paused or covered)
         if (!still) RunWorld();
 
-        // 7. drawing
+        // 7. drawing; what only drawing needed (interpolated poses) is undone at once
         phase = FramePhase.Draw;
-        CallSystems(static s => s.OnDraw());
+        CallSystems(SystemPhase.Draw, static s => s.OnDraw());
+        CallSystems(SystemPhase.AfterDraw, static s => s.OnAfterDraw());
 
         // 8. routines waiting for the end of the frame
         if (!still)
@@ -119,7 +145,7 @@ public sealed class GameEngine
         FlushRemovals();
         phase = FramePhase.SceneLoad;
         scenes.ApplyRequest();
-        CallSystems(static s => s.OnEndOfFrame());
+        CallSystems(SystemPhase.EndOfFrame, static s => s.OnEndOfFrame());
         phase = FramePhase.Idle;
     }
 
@@ -138,7 +164,7 @@ public sealed class GameEngine
             Lifecycle.FlushStarts();
             Lifecycle.RunFixedUpdate();
             Routines.RunFixedStep();
-            CallSystems(static (s, dt) => s.OnPhysicsStep(dt), time.fixedDeltaTime);
+            CallSystems(SystemPhase.PhysicsStep, static (s, dt) => s.OnPhysicsStep(dt), time.fixedDeltaTime);
             time.ExitFixedStep();
         }
 
@@ -176,7 +202,7 @@ public sealed class GameEngine
         phase = FramePhase.Removals;
         foreach (var root in Objects.Roots.ToList()) Destroy(root);
         FlushRemovals();
-        CallSystems(static s => s.OnEndOfFrame());
+        CallSystems(SystemPhase.EndOfFrame, static s => s.OnEndOfFrame());
         phase = FramePhase.Idle;
     }
 
@@ -263,7 +289,7 @@ public sealed class GameEngine
         // Children first, so a parent's OnDestroy still finds nothing half-removed below it.
         var children = go.transform.children;
         for (int i = children.Count - 1; i >= 0; i--) RemoveNow(children[i].gameObject);
-        CallSystems(static (s, g) => s.OnRemoving(g), go);
+        CallSystems(SystemPhase.Removing, static (s, g) => s.OnRemoving(g), go);
         foreach (var b in go.behaviours.ToArray()) Lifecycle.Remove(b);
         go.transform.SetParent(null);
         go.isGone = true;
@@ -271,9 +297,9 @@ public sealed class GameEngine
     }
 
     // Static lambdas, so calling the systems allocates nothing; what one system throws is reported and the others go on.
-    void CallSystems(Action<IEngineSystem> call)
+    void CallSystems(SystemPhase at, Action<IEngineSystem> call)
     {
-        var systems = _systems;
+        var systems = _atPhase[(int)at];
         for (int i = 0; i < systems.Length; i++)
         {
             try { call(systems[i]); }
@@ -281,9 +307,9 @@ public sealed class GameEngine
         }
     }
 
-    void CallSystems<T>(Action<IEngineSystem, T> call, T arg)
+    void CallSystems<T>(SystemPhase at, Action<IEngineSystem, T> call, T arg)
     {
-        var systems = _systems;
+        var systems = _atPhase[(int)at];
         for (int i = 0; i < systems.Length; i++)
         {
             try { call(systems[i], arg); }

@@ -16,9 +16,6 @@ public sealed class MainThreadQueue : IEngineSystem
     /// <summary>The queue of an engine, created on first use (call it on the engine's thread, then post from any thread).</summary>
     public static MainThreadQueue Of(GameEngine engine) => engine.GetOrAddSystem(static e => new MainThreadQueue(e));
 
-    // Before every other system's input: an answer is seen by the frame that follows its arrival.
-    int IEngineSystem.Order => int.MinValue;
-
     /// <summary>Callbacks waiting for the next frame.</summary>
     public int pendingCount => _posted.Count;
 

@@ -90,8 +90,17 @@ internal sealed class RoutineScheduler(GameEngine engine)
             case Routine: r.Kind = WaitKind.Routine; Target(r.Kind).Add(r); break;
             case WaitForFixedUpdate: r.Kind = WaitKind.FixedStep; r.Stamp = _fixedSteps; Target(r.Kind).Add(r); break;
             case WaitForEndOfFrame: r.Kind = WaitKind.EndOfFrame; Target(r.Kind).Add(r); break;
-            default: r.Kind = WaitKind.Frame; Target(r.Kind).Add(r); break; // any other value waits a frame
+            default: Refuse(r, y); break;
         }
+    }
+
+    // A value no wait stands for is a mistake in the routine (a bare number meant as seconds, a list meant as a
+    // nested routine); waiting a frame instead would hide it, so the routine ends and says why, once.
+    void Refuse(Routine r, object y)
+    {
+        r.isDone = true;
+        engine.ReportException(new InvalidOperationException(
+            $"A routine yielded {y} ({y.GetType().Name}), which is no wait: yield null, a wait object, a routine or an IEnumerator."), r.Owner);
     }
 
     List<Routine> Target(WaitKind kind) => kind switch

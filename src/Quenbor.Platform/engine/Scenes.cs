@@ -19,6 +19,9 @@ public sealed class SceneManager(GameEngine engine)
 
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
 
+    /// <summary>The names of the registered scenes, in the order they were registered.</summary>
+    public IEnumerable<string> names => _builders.Keys;
+
     /// <summary>Asks for a scene; the switch happens at the end of the frame, the last request of a frame wins.</summary>
     public void LoadScene(string name)
     {

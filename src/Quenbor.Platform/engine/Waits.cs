@@ -1,6 +1,7 @@
 namespace Quenbor.Platform.Engine;
 
-/// <summary>What a timed routine yields to say how long it waits. Yielding null waits one frame.</summary>
+/// <summary>What a timed routine yields to say how long it waits. Yielding null waits one frame, a <see cref="Routine"/>
+/// waits for its end and an IEnumerator runs as a nested routine; any other value is an error that ends the routine.</summary>
 public abstract class YieldInstruction { }
 
 /// <summary>Resumes after drawing, at the end of the current frame.</summary>

@@ -14,24 +14,30 @@ public sealed class HeadlessHost : IDisposable
     public const float FrameSeconds = 1f / 60f;
 
     static readonly Key[] AllKeys = Enum.GetValues<Key>();
+    static readonly PadButton[] AllPadButtons = Enum.GetValues<PadButton>();
 
     Vector2 _pointer;
     bool _pointerDown;
     int _touches;
     readonly HashSet<Key> _keysDown = new();
     readonly Queue<string> _typed = new();
+    readonly HashSet<PadButton> _padDown = new();
+    float _padStick;
 
     public HeadlessHost(HostOptions options, Action<GameEngine, PlatformContext>? configure = null)
     {
         this.options = options;
-        engine = new GameEngine(options.seed, options.clock);
+        engine = new GameEngine(options.seed, options.clock, FrameSystems.Platform);
         context = PlatformContext.Create(engine, options, windowed: false);
         audio = new RecordingAudioBackend();
         AudioSystem.Install(engine, audio);
         if (options.screenshot is not null || options.renderOffscreen)
         {
             skia = new SkiaRenderBackend();
-            RenderSystem.Of(engine).backend = skia;
+            var render = RenderSystem.Of(engine);
+            render.backend = skia;
+            // A screenshot needs only its own frame on the CPU; pixel tests that look at every frame ask for all.
+            render.drawOnlyScreenshots = !options.renderOffscreen;
             context.Own(skia);
         }
         configure?.Invoke(engine, context);
@@ -47,25 +53,38 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>The CPU back end, when the host draws (a screenshot was asked for, or off-screen drawing).</summary>
     public SkiaRenderBackend? skia { get; }
 
-    /// <summary>Runs one frame with the scripted input.</summary>
-    public void Step()
+    /// <summary>Runs one frame of <see cref="FrameSeconds"/> with the scripted input.</summary>
+    public void Step() => Step(FrameSeconds);
+
+    /// <summary>Runs one frame of the given length with the scripted input (to play at another frame rate).</summary>
+    public void Step(float frameSeconds)
     {
         var input = engine.input;
         input.BeginFrame();
         input.SetPointer(_pointer, _pointerDown);
         input.SetTouchCount(_touches);
         foreach (Key k in AllKeys) input.SetKey(k, _keysDown.Contains(k));
+        foreach (PadButton b in AllPadButtons) input.SetPadButton(b, _padDown.Contains(b));
+        input.SetPadStick(_padStick);
         while (_typed.TryDequeue(out var t)) input.Type(t);
-        engine.RunFrame(FrameSeconds, FrameSeconds);
+        engine.RunFrame(frameSeconds, frameSeconds);
     }
 
     /// <summary>Runs frames until the count is reached or the game asks to quit.</summary>
+    /// <remarks>A run that quits early (start-up stopped on broken data) still writes its screenshot, of the view it ended on.</remarks>
     public void Run(int frames)
     {
-        for (int i = 0; i < frames && !context.application.quitRequested; i++)
+        int i = 0;
+        for (; i < frames && !context.application.quitRequested; i++)
         {
             if (i == frames - 1 && options.screenshot is { } shot) RenderSystem.Of(engine).RequestScreenshot(shot);
             Step();
+        }
+        if (i < frames && options.screenshot is { } early)
+        {
+            var render = RenderSystem.Of(engine);
+            render.RequestScreenshot(early);
+            render.DrawNow();
         }
     }
 
@@ -115,6 +134,15 @@ public sealed class HeadlessHost : IDisposable
         Key(key, false);
         Step();
     }
+
+    /// <summary>Holds or lets go a gamepad button; takes effect on the next frame.</summary>
+    public void Pad(PadButton button, bool down)
+    {
+        if (down) _padDown.Add(button); else _padDown.Remove(button);
+    }
+
+    /// <summary>Tilts the gamepad's left stick (−1 to 1); takes effect on the next frame.</summary>
+    public void PadStick(float x) => _padStick = x;
 
     public void Type(string text) => _typed.Enqueue(text);
 

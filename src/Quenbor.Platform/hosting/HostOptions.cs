@@ -20,6 +20,8 @@ public sealed record HostOptions
     public string[] settingArgs { get; init; } = [];
     /// <summary>Draws every frame on the CPU even without a screenshot (pixel tests).</summary>
     public bool renderOffscreen { get; init; }
+    /// <summary>This run is a test build's: only then may settings switch it to test data (downloaded tables).</summary>
+    public bool testBuild { get; init; }
     /// <summary>Interface language code forced from the command line.</summary>
     public string? language { get; init; }
 }

@@ -27,16 +27,27 @@ public sealed class PlatformContext : IDisposable
     public DesktopApplication application { get; }
 
     /// <summary>Creates and registers the services every host provides.</summary>
-    public static PlatformContext Create(GameEngine engine, HostOptions options, bool windowed)
+    public static PlatformContext Create(GameEngine engine, HostOptions options, bool windowed) =>
+        Create(engine, options, windowed, ReadSettings(engine, options));
+
+    /// <summary>The data folder and the settings of a run, with the view shape and key bindings they give the engine:
+    /// everything that may refuse the run, read before anything else starts.</summary>
+    /// <exception cref="SettingsException">A settings file is not valid JSON, or a setting has a value of the wrong kind or range.</exception>
+    public static (DataFolders data, GameSettings settings) ReadSettings(GameEngine engine, HostOptions options)
     {
         var data = new DataFolders(options.dataDir);
         var settings = GameSettings.Load(AppContext.BaseDirectory, data.root, options.settingArgs);
         // The game's view shape and key bindings; the platform's neutral ones without settings.
-        int viewWidth = settings.GetInt("View:Width", Screen.DefaultWidth), viewHeight = settings.GetInt("View:Height", Screen.DefaultHeight);
-        if (viewWidth <= 0 || viewHeight <= 0)
-            throw new InvalidDataException($"View:Width and View:Height are {viewWidth} and {viewHeight}; both must be positive.");
-        engine.screen.SetShape(viewWidth, viewHeight);
+        engine.screen.SetShape(settings.GetInt("View:Width", Screen.DefaultWidth, 1), settings.GetInt("View:Height", Screen.DefaultHeight, 1));
         engine.input.bindings.Load(settings, "Input:Keys");
+        return (data, settings);
+    }
+
+    /// <summary>Creates and registers the services every host provides, from settings already read.</summary>
+    /// <remarks>Touches no window or graphics state, so a host may run it while its window opens.</remarks>
+    public static PlatformContext Create(GameEngine engine, HostOptions options, bool windowed, (DataFolders data, GameSettings settings) read)
+    {
+        var (data, settings) = read;
         var resources = new ResourceLoader(options.assetsDir);
         resources.RegisterLoader(Audio.AudioClip.FromFile);
         resources.RegisterLoader(Render.Font.FromFile);
@@ -52,6 +63,7 @@ public sealed class PlatformContext : IDisposable
         engine.services.Register<IApplicationServices>(app);
         engine.services.Register(new HostInfo(windowed, options));
         engine.services.Register(new Localization(resources));
+        engine.services.Register<IVibration>(new RecordingVibration());
         engine.services.Register<IAnalytics>(new JsonLinesAnalytics(data.File(JsonLinesAnalytics.FileName), echoToConsole: app.isDevelopmentBuild));
         engine.services.Register(SmtpMailClient.FromSettings(settings));
         SimulatedAdNetwork.Install(engine, settings, resources);

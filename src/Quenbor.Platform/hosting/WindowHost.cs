@@ -4,6 +4,7 @@ using Quenbor.Platform.Audio;
 using Quenbor.Platform.Engine;
 using Quenbor.Platform.Input;
 using Quenbor.Platform.Render;
+using Quenbor.Platform.Resources;
 using Raylib_cs;
 using Key = Quenbor.Platform.Input.Key;
 
@@ -25,6 +26,18 @@ public sealed class WindowHost : IDisposable
         .. Enum.GetValues<Key>().Select(static k => (Enum.Parse<KeyboardKey>(k.ToString()), k)),
         (KeyboardKey.KpEnter, Key.Enter),
     ];
+    static readonly (GamepadButton raylib, PadButton game)[] PadMap =
+    [
+        (GamepadButton.RightFaceDown, PadButton.South), (GamepadButton.RightFaceRight, PadButton.East),
+        (GamepadButton.RightFaceLeft, PadButton.West), (GamepadButton.RightFaceUp, PadButton.North),
+        (GamepadButton.LeftFaceLeft, PadButton.DPadLeft), (GamepadButton.LeftFaceRight, PadButton.DPadRight),
+        (GamepadButton.LeftFaceUp, PadButton.DPadUp), (GamepadButton.LeftFaceDown, PadButton.DPadDown),
+        (GamepadButton.MiddleRight, PadButton.Start),
+    ];
+
+    /// <summary>The flags the game's window opens with: hidden until it stands in its place, so it does not open at one
+    /// size and jump to another.</summary>
+    public const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow;
 
     /// <summary>Console lines when the game stops and goes on with its window's place on the desktop.</summary>
     public const string PausedLine = "The game is paused: its window is minimised or out of focus.",
@@ -36,18 +49,31 @@ public sealed class WindowHost : IDisposable
     // The window's place before it filled the screen, so leaving fullscreen (and the next run) can return to it.
     DesktopRect _windowed;
     int _appliedFps = -1;
+    bool _anyKeyPressed;
     readonly bool[] _keysDown = new bool[Enum.GetValues<Key>().Length];
 
     public WindowHost(HostOptions options, string title, Action<GameEngine, PlatformContext>? configure = null)
     {
         this.options = options;
-        // The settings come first: they give the view's shape, and with it the window's.
-        engine = new GameEngine(options.seed, options.clock);
-        context = PlatformContext.Create(engine, options, windowed: true);
+        // The settings come first: they may refuse the run before a window opens, and they give the view's shape, and
+        // with it the window's. The other services start while the window opens.
+        engine = new GameEngine(options.seed, options.clock, FrameSystems.Platform);
+        var read = PlatformContext.ReadSettings(engine, options);
+        var starting = Task.Run(() =>
+        {
+            var started = PlatformContext.Create(engine, options, windowed: true, read);
+            ResourceLoader.WarmUpDecoder();
+            return started;
+        });
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Hidden until it stands in its place, so it does not open at one size and jump to another.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
+        Raylib.SetConfigFlags(WindowFlags);
         Raylib.InitWindow((int)MathF.Round(OpenHeight * engine.screen.aspect), OpenHeight, title);
+        try { context = starting.GetAwaiter().GetResult(); }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
         Raylib.SetWindowMinSize((int)MathF.Round(380 * engine.screen.aspect), 380);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
         _placementFile = context.data.File(WindowPlacement.FileName);
@@ -131,12 +157,17 @@ public sealed class WindowHost : IDisposable
 
     static bool AltDown => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
 
-    // From the queue of presses, which keeps a tap that went down and up within one frame.
-    static bool FullscreenKeyPressed()
+    // From the queue of presses, which keeps a tap that went down and up within one frame. Any press at all is kept
+    // for the frame's input too (keys outside the game's keyboard included).
+    bool FullscreenKeyPressed()
     {
         bool pressed = false;
+        _anyKeyPressed = false;
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            _anyKeyPressed = true;
             if ((KeyboardKey)k == KeyboardKey.F11 || (AltDown && (KeyboardKey)k is KeyboardKey.Enter or KeyboardKey.KpEnter)) pressed = true;
+        }
         return pressed;
     }
 
@@ -179,8 +210,24 @@ public sealed class WindowHost : IDisposable
         foreach (var (raylib, game) in KeyMap)
             if (Raylib.IsKeyDown(raylib) && !(alt && game == Key.Enter)) _keysDown[(int)game] = true;
         for (int k = 0; k < _keysDown.Length; k++) input.SetKey((Key)k, _keysDown[k]);
+        bool pad = Raylib.IsGamepadAvailable(0);
+        foreach (var (raylib, game) in PadMap) input.SetPadButton(game, pad && Raylib.IsGamepadButtonDown(0, raylib));
+        input.SetPadStick(pad ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) input.Type(char.ConvertFromUtf32(c));
+        if (_anyKeyPressed || AnyGamepadButtonPressed() || Raylib.IsMouseButtonPressed(MouseButton.Right)) input.SetOtherPress();
     }
+
+    static bool AnyGamepadButtonPressed()
+    {
+        for (int pad = 0; pad < 4; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad)) continue;
+            foreach (var button in GamepadButtons) if (Raylib.IsGamepadButtonPressed(pad, button)) return true;
+        }
+        return false;
+    }
+
+    static readonly GamepadButton[] GamepadButtons = Enum.GetValues<GamepadButton>().Where(b => b != GamepadButton.Unknown).ToArray();
 
     void Present()
     {

@@ -21,7 +21,6 @@ public sealed record WindowPlacement(int monitor, DesktopRect windowed, bool ful
     /// <summary>Share of the monitor a new window may take: room is left for a title bar and a task bar.</summary>
     public const float ScreenShare = 0.9f;
 
-    static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 
     /// <summary>A new window on a monitor: as tall as <see cref="ScreenShare"/> of it allows with the given width to
     /// height ratio (narrower still when the monitor is), centred.</summary>
@@ -53,7 +52,7 @@ public sealed record WindowPlacement(int monitor, DesktopRect windowed, bool ful
     public static WindowPlacement? Load(string file)
     {
         if (!File.Exists(file)) return null;
-        try { return JsonSerializer.Deserialize<WindowPlacement>(File.ReadAllText(file), Json); }
+        try { return JsonSerializer.Deserialize(File.ReadAllText(file), WindowPlacementJson.Default.WindowPlacement); }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             DevConsole.Warn($"The window's stored place in {file} could not be read ({e.Message}); it opens fitted to the screen.");
@@ -67,7 +66,7 @@ public sealed record WindowPlacement(int monitor, DesktopRect windowed, bool ful
         try
         {
             var temp = file + ".tmp";
-            File.WriteAllText(temp, JsonSerializer.Serialize(this, Json));
+            File.WriteAllText(temp, JsonSerializer.Serialize(this, WindowPlacementJson.Default.WindowPlacement));
             File.Move(temp, file, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -76,3 +75,9 @@ public sealed record WindowPlacement(int monitor, DesktopRect windowed, bool ful
         }
     }
 }
+
+/// <summary>The placement's JSON form, made when the game is built: reading and writing it at start and exit costs no
+/// reflection.</summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(WindowPlacement))]
+internal sealed partial class WindowPlacementJson : JsonSerializerContext;

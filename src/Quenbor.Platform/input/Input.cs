@@ -13,14 +13,19 @@ public enum Key
     LeftShift, LeftControl, LeftAlt, RightShift, RightControl, RightAlt,
 }
 
+/// <summary>Buttons of a gamepad, by position (south is the bottom face button).</summary>
+public enum PadButton { South, East, West, North, DPadLeft, DPadRight, DPadUp, DPadDown, Start }
+
 /// <summary>The input state of the current frame: one pointer (the mouse acts as one touch), keys and typed text.</summary>
 /// <remarks>Positions are view pixels: origin at the top left of the letterboxed game view, y pointing down.</remarks>
 public sealed class InputState
 {
     readonly bool[] _keys = new bool[Enum.GetValues<Key>().Length];
     readonly bool[] _keysBefore = new bool[Enum.GetValues<Key>().Length];
+    readonly bool[] _pad = new bool[Enum.GetValues<PadButton>().Length];
+    readonly bool[] _padBefore = new bool[Enum.GetValues<PadButton>().Length];
     readonly StringBuilder _typed = new();
-    bool _down, _downBefore;
+    bool _down, _downBefore, _otherPress;
     int _touchCount;
 
     public Vector2 mousePosition { get; private set; }
@@ -38,6 +43,17 @@ public sealed class InputState
     public bool GetMouseButtonDown(int button) => button == 0 && _down && !_downBefore;
     public bool GetMouseButtonUp(int button) => button == 0 && !_down && _downBefore;
 
+    /// <summary>Whether anything was pressed this frame: the mouse button, any key or a gamepad button.</summary>
+    public bool anyPressed
+    {
+        get
+        {
+            if (_otherPress || GetMouseButtonDown(0)) return true;
+            for (int i = 0; i < _keys.Length; i++) if (_keys[i] && !_keysBefore[i]) return true;
+            return false;
+        }
+    }
+
     /// <summary>The named actions and the keys bound to them.</summary>
     public KeyBindings bindings { get; } = new();
 
@@ -52,15 +68,27 @@ public sealed class InputState
     public bool GetKeyDown(Key k) => _keys[(int)k] && !_keysBefore[(int)k];
     public bool GetKeyUp(Key k) => !_keys[(int)k] && _keysBefore[(int)k];
 
+    /// <summary>The first gamepad's left stick, left to right, −1 to 1 (0 without a gamepad).</summary>
+    public float padStickX { get; private set; }
+
+    public bool GetPadButton(PadButton b) => _pad[(int)b];
+    public bool GetPadButtonDown(PadButton b) => _pad[(int)b] && !_padBefore[(int)b];
+    public bool GetPadButtonUp(PadButton b) => !_pad[(int)b] && _padBefore[(int)b];
+
     /// <summary>Host side: starts a frame's input from the previous one.</summary>
     public void BeginFrame()
     {
         _downBefore = _down;
         Array.Copy(_keys, _keysBefore, _keys.Length);
+        Array.Copy(_pad, _padBefore, _pad.Length);
         _typed.Clear();
         inputString = "";
         scrollDelta = 0;
+        _otherPress = false;
     }
+
+    /// <summary>Host side: a key the game does not map, or a gamepad button, went down this frame.</summary>
+    public void SetOtherPress() => _otherPress = true;
 
     public void SetPointer(Vector2 position, bool down)
     {
@@ -71,6 +99,8 @@ public sealed class InputState
     public void SetTouchCount(int count) => _touchCount = count;
 
     public void SetKey(Key k, bool down) => _keys[(int)k] = down;
+    public void SetPadButton(PadButton b, bool down) => _pad[(int)b] = down;
+    public void SetPadStick(float x) => padStickX = Math.Clamp(float.IsFinite(x) ? x : 0, -1, 1);
 
     public void AddScroll(float delta) => scrollDelta += delta;
 

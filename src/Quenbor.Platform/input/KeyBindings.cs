@@ -17,14 +17,14 @@ public sealed class KeyBindings
     public IReadOnlyList<Key> KeysOf(string action) => _keys.TryGetValue(action, out var k) ? k : [];
 
     /// <summary>Binds every action of a settings section, "{section}:{action}" = "F1" or "F1, Space".</summary>
-    /// <exception cref="InvalidDataException">A value names no key.</exception>
+    /// <exception cref="SettingsException">A value names no key.</exception>
     public void Load(GameSettings settings, string section)
     {
         foreach (var (action, value) in settings.Section(section))
         {
             var names = value.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
-            Bind(action, names.Select(n => KeyNamed(n) ?? throw new InvalidDataException(
-                $"{section}:{action} is \"{value}\"; \"{n}\" is not a key name.")).ToArray());
+            Bind(action, names.Select(n => KeyNamed(n) ?? throw settings.Refuse($"{section}:{action}", value,
+                $"key names joined by commas (\"{n}\" is not one), such as F1, Space")).ToArray());
         }
     }
 

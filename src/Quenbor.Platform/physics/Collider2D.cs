@@ -213,7 +213,29 @@ public abstract class Collider2D : Behaviour
         var p = xf.p;
         body.SetTransformIgnoreContacts(ref p, body.Rotation);
         if (body.BodyType != BodyType.Static) body.Awake = true;
-        else PhysicsWorld2D.WakeTouching(body);
+        else
+        {
+            PhysicsWorld2D.WakeTouching(body);
+            // A static outline that has just come (a zone switched back on) must meet the sleeping bodies it covers:
+            // the physics makes no contact between two bodies that are both at rest.
+            if (!inPlace) WakeOverlapped();
+        }
+    }
+
+    void WakeOverlapped()
+    {
+        foreach (var f in _fixtures)
+        {
+            for (int child = 0; child < f.Shape.ChildCount; child++)
+            {
+                f.GetAABB(out var box, child);
+                _world!.world.QueryAABB(other =>
+                {
+                    if (other.Body is { BodyType: not BodyType.Static, Awake: false } b) b.Awake = true;
+                    return true;
+                }, ref box);
+            }
+        }
     }
 
     bool SameKinds()

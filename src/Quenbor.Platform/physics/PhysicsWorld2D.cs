@@ -17,6 +17,7 @@ public sealed class PhysicsWorld2D : IEngineSystem
     readonly List<Rigidbody2D> _bodies = new();
     readonly List<Collider2D> _colliders = new();
     readonly ContactTracker _contacts;
+    readonly PhysicsCasts _casts;
 
     /// <summary>Creates the physics of an engine; the engine takes it as a system. Use <see cref="Of"/> to reach it.</summary>
     public PhysicsWorld2D(GameEngine engine)
@@ -25,6 +26,7 @@ public sealed class PhysicsWorld2D : IEngineSystem
         _engine = engine;
         world = new World(new Vector2(0f, -9.81f).ToAether());
         _contacts = new ContactTracker(engine);
+        _casts = new PhysicsCasts(world);
         world.ContactManager.BeginContact = _contacts.OnBegin;
         world.ContactManager.EndContact = _contacts.OnEnd;
     }
@@ -60,6 +62,16 @@ public sealed class PhysicsWorld2D : IEngineSystem
         return solid ?? trigger;
     }
 
+    /// <summary>The first solid collider a ray meets within <paramref name="distance"/>, or null.</summary>
+    /// <param name="accept">Colliders to consider; null for all.</param>
+    public CastHit? RayCast(Vector2 origin, Vector2 direction, float distance, Func<Collider2D, bool>? accept = null)
+        => _casts.RayCast(origin, direction, distance, accept);
+
+    /// <summary>The first solid collider a circle moved along a line meets within <paramref name="distance"/>, or null.</summary>
+    /// <remarks>A collider the circle overlaps where it starts is not in its way.</remarks>
+    public CastHit? CircleCast(Vector2 origin, float radius, Vector2 direction, float distance, Func<Collider2D, bool>? accept = null)
+        => _casts.CircleCast(origin, radius, direction, distance, accept);
+
     void IEngineSystem.OnPhysicsStep(float dt)
     {
         stepCount++;
@@ -77,7 +89,7 @@ public sealed class PhysicsWorld2D : IEngineSystem
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].Interpolate(alpha, dt);
     }
 
-    void IEngineSystem.OnEndOfFrame()
+    void IEngineSystem.OnAfterDraw()
     {
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].EndDraw();
     }

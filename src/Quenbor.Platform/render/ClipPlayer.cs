@@ -5,15 +5,36 @@ using Quenbor.Platform.Resources;
 namespace Quenbor.Platform.Render;
 
 /// <summary>A short animated clip: a frame sequence "Clip/NAME/NAME_000" … described by "Clip/NAME" ({"fps": …, "frames": …}).</summary>
-/// <remarks>The description sets the timing; a frame image that is missing shows nothing for its time.</remarks>
-public sealed class VideoClip(string name, float fps, IReadOnlyList<Sprite?> frames)
+/// <remarks>
+/// The description sets the timing; a frame image that is missing or unreadable shows nothing for its time. Frames are
+/// decoded when they are about to be shown, a few ahead on worker threads, and dropped once passed, so a clip holds only
+/// a handful of decoded frames at a time rather than all of them from the start.
+/// </remarks>
+public sealed class VideoClip
 {
-    public string name { get; } = name;
-    public float fps { get; } = fps;
-    public IReadOnlyList<Sprite?> frames { get; } = frames;
-    public float length => frames.Count / fps;
+    /// <summary>Frames decoded ahead of the one shown.</summary>
+    public const int DecodeAhead = 3;
 
-    /// <summary>Loads a clip by name, or null (with a console line) when its description is missing or unreadable.</summary>
+    readonly string?[] _files;
+    readonly Task<Sprite?>?[] _decoding;
+
+    VideoClip(string name, float fps, string?[] files)
+    {
+        this.name = name;
+        this.fps = fps;
+        _files = files;
+        _decoding = new Task<Sprite?>?[files.Length];
+    }
+
+    public string name { get; }
+    public float fps { get; }
+    public int frameCount => _files.Length;
+    public float length => frameCount / fps;
+
+    /// <summary>Frames decoded or being decoded right now.</summary>
+    public int framesHeld => _decoding.Count(t => t is not null);
+
+    /// <summary>Finds a clip by name, or null (with a console line) when its description is missing or unreadable; starts decoding its first frame only.</summary>
     public static VideoClip? Load(ResourceLoader resources, string name)
     {
         var info = ReadInfo(resources.LoadText($"Clip/{name}")?.text);
@@ -22,9 +43,35 @@ public sealed class VideoClip(string name, float fps, IReadOnlyList<Sprite?> fra
             DevConsole.Warn($"Clip {name}: no readable description.");
             return null;
         }
-        var frames = new Sprite?[info.Value.frames];
-        for (int i = 0; i < frames.Length; i++) frames[i] = resources.LoadSprite($"Clip/{name}/{name}_{i:000}");
-        return new VideoClip(name, info.Value.fps, frames);
+        var files = new string?[info.Value.frames];
+        for (int i = 0; i < files.Length; i++) files[i] = resources.Locate($"Clip/{name}/{name}_{i:000}");
+        var clip = new VideoClip(name, info.Value.fps, files);
+        // The first frame is wanted at once: its decoding overlaps the rest of the scene's setting up.
+        clip.Start(0);
+        return clip;
+    }
+
+    /// <summary>Frame <paramref name="index"/>, decoded now if it is not ready; starts decoding the next ones and drops the earlier ones.</summary>
+    public Sprite? Frame(int index)
+    {
+        for (int i = 0; i < index; i++) _decoding[i] = null;
+        for (int i = index + 1; i <= index + DecodeAhead && i < _files.Length; i++) Start(i);
+        return Start(index).GetAwaiter().GetResult();
+    }
+
+    /// <summary>Drops every decoded frame (the clip can still be played again).</summary>
+    public void Release() => Array.Clear(_decoding);
+
+    Task<Sprite?> Start(int index) => _decoding[index] ??= _files[index] is { } file ? Task.Run(() => Decode(file)) : Task.FromResult<Sprite?>(null);
+
+    static Sprite? Decode(string file)
+    {
+        try { return new Sprite(ResourceLoader.DecodeTexture(file), Path.GetFileNameWithoutExtension(file)); }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            DevConsole.Warn($"Clip frame unreadable: {file} ({e.Message})");
+            return null;
+        }
     }
 
     /// <summary>The frame rate and frame count of a clip description, or null when it is not one.</summary>
@@ -57,7 +104,7 @@ public sealed class ClipPlayer : Behaviour, IDrawLayer
 
     public VideoClip? clip { get; set; }
 
-    /// <summary>Raised once, when the last frame has been shown for its time.</summary>
+    /// <summary>Raised once, when the last frame has been shown for its time, or when the clip is stopped early.</summary>
     public event Action? loopPointReached;
 
     public int layer => -100;
@@ -66,10 +113,12 @@ public sealed class ClipPlayer : Behaviour, IDrawLayer
 
     public float length => clip?.length ?? DefaultSeconds;
 
-    public int currentFrame => clip is null ? 0 : Math.Min(clip.frames.Count - 1, (int)(_elapsed * clip.fps));
+    public int currentFrame => clip is null ? 0 : Math.Min(clip.frameCount - 1, (int)(_elapsed * clip.fps));
 
     protected override void OnEnable() => RenderSystem.Of(engine).AddLayer(this);
     protected override void OnDisable() => RenderSystem.Of(engine).RemoveLayer(this);
+    // The decoded frames go with the player: nothing of the clip outlives its scene.
+    protected override void OnDestroy() => clip?.Release();
 
     /// <summary>Starts from the first frame.</summary>
     public void Play()
@@ -78,18 +127,30 @@ public sealed class ClipPlayer : Behaviour, IDrawLayer
         _playing = true;
     }
 
+    /// <summary>Ends the clip now, as if it had reached its end; does nothing when it is not playing.</summary>
+    public void Stop()
+    {
+        if (!_playing) return;
+        Finish();
+    }
+
     protected override void Update()
     {
         if (!_playing) return;
         _elapsed += Time.deltaTime;
         if (_elapsed < length) return;
+        Finish();
+    }
+
+    void Finish()
+    {
         _playing = false;
         loopPointReached?.Invoke();
     }
 
     public void Draw(DrawList list)
     {
-        if (clip?.frames[currentFrame] is not { } frame) return;
+        if (clip?.Frame(currentFrame) is not { } frame) return;
         // Fit the frame inside the view, centred, keeping its proportions.
         float vw = engine.screen.width, vh = engine.screen.height;
         float scale = MathF.Min(vw / frame.rect.width, vh / frame.rect.height);

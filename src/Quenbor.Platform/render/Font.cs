@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Quenbor.Platform.Engine;
 using SkiaSharp;
 using HbBlob = HarfBuzzSharp.Blob;
 using HbFace = HarfBuzzSharp.Face;
@@ -19,6 +20,7 @@ public sealed class FontFace
         typeface = SKTypeface.FromFile(path) ?? throw new InvalidDataException($"{path} is not a font.");
         using var blob = HbBlob.FromFile(path);
         using var face = new HbFace(blob, 0);
+        if (face.GlyphCount == 0) throw new InvalidDataException($"{path} has no glyphs.");
         unitsPerEm = face.UnitsPerEm;
         shaper = new HbFont(face);
         shaper.SetFunctionsOpenType();
@@ -61,6 +63,7 @@ public sealed class Font
     public IReadOnlyList<FontFace> faces { get; }
 
     /// <summary>Loads a font file (resource loader form): the face plus the fallbacks of its folder.</summary>
+    /// <remarks>A missing or damaged file is reported once, naming it, and the font is made of the fallbacks alone.</remarks>
     public static Font FromFile(string file) => Loaded.GetOrAdd(Path.GetFullPath(file), Build);
 
     /// <summary>The game's display font from the assets folder beside the executable, for texts given no font.</summary>
@@ -69,7 +72,9 @@ public sealed class Font
 
     static Font Build(string file)
     {
-        var faces = new List<FontFace> { FontFace.Open(file) };
+        var faces = new List<FontFace>();
+        var own = TryOpen(file, "");
+        if (own is not null) faces.Add(own);
         var list = Path.Combine(Path.GetDirectoryName(file)!, "fallback.txt");
         if (File.Exists(list))
             foreach (var raw in File.ReadAllLines(list))
@@ -79,9 +84,27 @@ public sealed class Font
                 var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
                 var path = Path.Combine(Path.GetDirectoryName(file)!, parts[0]);
                 if (string.Equals(Path.GetFullPath(path), file, StringComparison.Ordinal)) continue;
-                if (File.Exists(path)) faces.Add(FontFace.Open(path, parts.Length > 1 ? parts[1] : ""));
+                if (TryOpen(path, parts.Length > 1 ? parts[1] : "") is { } face) faces.Add(face);
             }
+        if (faces.Count == 0) throw new InvalidDataException($"Neither the font {file} nor any face listed in {list} could be opened.");
+        if (own is null) DevConsole.Error($"Font {file} is missing or damaged; its texts use the bundled {Path.GetFileName(faces[0].path)} instead.");
         return new Font(Path.GetFileNameWithoutExtension(file), faces);
+    }
+
+    /// <summary>The face of a font file, or null (with a console line naming the file) when it is missing or not a font.</summary>
+    static FontFace? TryOpen(string path, string tag)
+    {
+        if (!File.Exists(path))
+        {
+            DevConsole.Error($"Font file {path} is missing.");
+            return null;
+        }
+        try { return FontFace.Open(path, tag); }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            DevConsole.Error($"Font file {path} is damaged: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>Whether some face of the font draws the code point.</summary>

@@ -4,12 +4,16 @@ using Quenbor.Platform.Engine;
 namespace Quenbor.Platform.Render;
 
 /// <summary>Bursts of short-lived particles flying out from the object (merge sparks, coin glints).</summary>
+/// <remarks>
+/// Particles fly in the world, drawn among the sprites by <see cref="sortingOrder"/>. Sizes, speeds and gravity are
+/// given for an object of scale 1: a burst thrown from a larger object is as much larger and flies as much farther.
+/// </remarks>
 public sealed class ParticleBurst : Behaviour
 {
     struct Particle
     {
         public Vector2 position, velocity;
-        public float age, life, spin, rotation;
+        public float age, life, spin, rotation, scale;
     }
 
     Particle[] _particles = new Particle[64];
@@ -28,6 +32,9 @@ public sealed class ParticleBurst : Behaviour
 
     public int aliveCount => _count;
 
+    /// <summary>Registration order, which breaks ties of sorting order.</summary>
+    internal int sequence;
+
     protected override void OnEnable() => RenderSystem.Of(engine).Register(this);
     protected override void OnDisable() => RenderSystem.Of(engine).Unregister(this);
 
@@ -35,6 +42,9 @@ public sealed class ParticleBurst : Behaviour
     public void Emit(int count)
     {
         var origin = transform.position;
+        // The geometric mean keeps a squashed object's sparks as large in area as the object's own scale.
+        var lossy = transform.lossyScale;
+        float scale = MathF.Sqrt(MathF.Abs(lossy.X * lossy.Y));
         for (int i = 0; i < count; i++)
         {
             if (_count == _particles.Length) Array.Resize(ref _particles, _count * 2);
@@ -43,9 +53,10 @@ public sealed class ParticleBurst : Behaviour
             _particles[_count++] = new Particle
             {
                 position = origin,
-                velocity = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed,
+                velocity = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * (speed * scale),
                 life = lifetime * Random.Range(0.7f, 1.1f),
                 spin = Random.Range(-360f, 360f),
+                scale = scale,
             };
         }
     }
@@ -58,7 +69,7 @@ public sealed class ParticleBurst : Behaviour
             ref var p = ref _particles[i];
             p.age += dt;
             if (p.age >= p.life) { _particles[i--] = _particles[--_count]; continue; }
-            p.velocity.Y += gravity * dt;
+            p.velocity.Y += gravity * p.scale * dt;
             p.position += p.velocity * dt;
             p.rotation += p.spin * dt;
         }
@@ -72,7 +83,7 @@ public sealed class ParticleBurst : Behaviour
         {
             ref var p = ref _particles[i];
             float t = p.age / p.life;
-            float size = startSize + (endSize - startSize) * t;
+            float size = (startSize + (endSize - startSize) * t) * p.scale;
             var m = Matrix3x2.CreateTranslation(-0.5f, -0.5f) * Matrix3x2.CreateScale(size, -size)
                 * Matrix3x2.CreateRotation(p.rotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(p.position) * toView;
             list.Add(tex, src, m, Color.Lerp(startColor, endColor, t));

@@ -19,8 +19,6 @@ public sealed class RenderSystem : IEngineSystem
     /// <summary>The render system of an engine, created on first use.</summary>
     public static RenderSystem Of(GameEngine engine) => engine.GetOrAddSystem(static e => new RenderSystem(e));
 
-    int IEngineSystem.Order => 100;
-
     public DrawList drawList { get; } = new();
     public IRenderBackend? backend { get; set; }
     public Camera? mainCamera { get; set; }
@@ -35,7 +33,12 @@ public sealed class RenderSystem : IEngineSystem
     }
 
     internal void Unregister(SpriteRenderer r) => _sprites.Remove(r);
-    internal void Register(ParticleBurst p) => _particles.Add(p);
+    internal void Register(ParticleBurst p)
+    {
+        p.sequence = _sequence++;
+        _particles.Add(p);
+    }
+
     internal void Unregister(ParticleBurst p) => _particles.Remove(p);
 
     public void AddLayer(IDrawLayer layer)
@@ -46,13 +49,21 @@ public sealed class RenderSystem : IEngineSystem
 
     public void RemoveLayer(IDrawLayer layer) => _layers.Remove(layer);
 
+    /// <summary>Hands only the frames that are saved to the back end (a headless run drawing for its screenshot alone).</summary>
+    public bool drawOnlyScreenshots { get; set; }
+
     /// <summary>Writes a PNG of the view once the current frame is drawn.</summary>
     public void RequestScreenshot(string path) => _screenshotPath = path;
 
-    void IEngineSystem.OnDraw()
+    void IEngineSystem.OnDraw() => Draw();
+
+    /// <summary>Draws the scene as it stands now and writes a requested screenshot, outside the frame (a run that ended early).</summary>
+    public void DrawNow() => Draw();
+
+    void Draw()
     {
         BuildDrawList();
-        if (backend is null) return;
+        if (backend is null || (drawOnlyScreenshots && _screenshotPath is null)) return;
         backend.Render(drawList, _engine.screen.width, _engine.screen.height);
         if (_screenshotPath is { } path)
         {
@@ -76,7 +87,9 @@ public sealed class RenderSystem : IEngineSystem
             if (_sortBuffer.Length < _sprites.Count) _sortBuffer = new SpriteRenderer[_sprites.Count * 2];
             foreach (var r in _sprites)
                 if (r.sprite is not null && !r.gameObject.isDestroyed) _sortBuffer[n++] = r;
-            Array.Sort(_sortBuffer, 0, n, SpriteOrder.Instance);
+            _sortBuffer.AsSpan(0, n).Sort(static (a, b) => ByOrder(a.sortingOrder, a.sequence, b.sortingOrder, b.sequence));
+            // A burst's order may change at any time, like a sprite's, so both are sorted every frame.
+            _particles.Sort(static (a, b) => ByOrder(a.sortingOrder, a.sequence, b.sortingOrder, b.sequence));
             int p = 0;
             for (int i = 0; i < n; i++)
             {
@@ -93,13 +106,8 @@ public sealed class RenderSystem : IEngineSystem
         foreach (var layer in _layers) layer.Draw(list);
     }
 
-    sealed class SpriteOrder : IComparer<SpriteRenderer>
-    {
-        public static readonly SpriteOrder Instance = new();
-        public int Compare(SpriteRenderer? a, SpriteRenderer? b)
-        {
-            int c = a!.sortingOrder.CompareTo(b!.sortingOrder);
-            return c != 0 ? c : a.sequence.CompareTo(b.sequence);
-        }
-    }
+    // Sorting order, then the order of making. Sorted through a cached delegate: a comparer object would cost a
+    // delegate on every sort, so a drawing frame would no longer be free of allocations.
+    static int ByOrder(int order, int sequence, int otherOrder, int otherSequence) =>
+        order != otherOrder ? order.CompareTo(otherOrder) : sequence.CompareTo(otherSequence);
 }

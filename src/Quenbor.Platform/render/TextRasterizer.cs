@@ -11,6 +11,9 @@ public sealed class TextRasterizer : IDisposable
     byte[] _coverage = [];
     readonly SKPaint _paint = new() { IsAntialias = true, Color = SKColors.White };
 
+    /// <summary>Longest side of a text picture: what any graphics card takes as one texture. A larger text is cut to it.</summary>
+    public const int MaxSide = 4096;
+
     /// <summary>Pixels of margin around the text box, for glyphs reaching past their advance or line.</summary>
     public static int Margin(float pixelSize) => (int)MathF.Ceiling(pixelSize * 0.25f) + 1;
 
@@ -45,12 +48,14 @@ public sealed class TextRasterizer : IDisposable
         else target.Replace(w, h, pixels);
     }
 
-    /// <summary>Size of the texture a layout needs.</summary>
+    /// <summary>Size of the texture a layout needs, at most <see cref="MaxSide"/> each way (the text's end and foot are cut).</summary>
     public static (int width, int height) SizeOf(TextLayout layout, float pixelSize)
     {
         int margin = Margin(pixelSize);
-        return (Math.Max(1, (int)MathF.Ceiling(layout.width) + 2 * margin), Math.Max(1, (int)MathF.Ceiling(layout.height) + 2 * margin));
+        return (Side(layout.width, margin), Side(layout.height, margin));
     }
+
+    static int Side(float extent, int margin) => (int)Math.Clamp(MathF.Ceiling(extent) + 2f * margin, 1f, MaxSide);
 
     void Draw(SKCanvas canvas, TextLayout layout, float pixelSize, LineAlign align, int margin)
     {

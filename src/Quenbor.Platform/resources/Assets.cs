@@ -87,6 +87,16 @@ public sealed class ResourceLoader
 
     static Sprite DecodeSprite(string file) => new(DecodeTexture(file), Path.GetFileNameWithoutExtension(file));
 
+    /// <summary>Loads and readies the image decoder with a one-pixel picture, so that the first real picture does not pay
+    /// for it (a host calls this while its window opens).</summary>
+    public static void WarmUpDecoder()
+    {
+        using var bitmap = new SKBitmap(1, 1);
+        using var encoded = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        using var image = SKImage.FromEncodedData(encoded);
+        using var pixels = SKBitmap.FromImage(image);
+    }
+
     /// <summary>Decodes a PNG or JPEG file into straight RGBA.</summary>
     public static Texture DecodeTexture(string file)
     {

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Quenbor.Platform.Services;
 
 /// <summary>One placement of the simulated network: what it shows, how often an ad is found for it and how long loading takes.</summary>
@@ -22,7 +20,7 @@ public sealed record AdNetworkSettings
 
     /// <summary>Reads "Ads:RewardCountdownSeconds", "Ads:InterstitialCloseSeconds", "Ads:Placements:{id}:Kind|FillRate|LoadDelaySeconds"
     /// and the overlay's content (<see cref="AdOverlayContent.From"/>).</summary>
-    /// <exception cref="InvalidDataException">A placement has an unknown kind or a value out of range.</exception>
+    /// <exception cref="SettingsException">A placement has an unknown kind, or a value of the wrong kind or out of range.</exception>
     public static AdNetworkSettings From(GameSettings settings)
     {
         var defaults = new AdNetworkSettings();
@@ -32,26 +30,17 @@ public sealed record AdNetworkSettings
             var key = "Ads:Placements:" + id;
             var kindText = settings.Get(key + ":Kind") ?? "";
             if (!Enum.TryParse<AdPlacementKind>(kindText, ignoreCase: true, out var kind) || !Enum.IsDefined(kind))
-                throw new InvalidDataException($"{key}:Kind is \"{kindText}\"; expected Banner, Interstitial or Rewarded.");
-            float fill = settings.GetFloat(key + ":FillRate", 1f);
-            if (fill is < 0f or > 1f || float.IsNaN(fill)) throw new InvalidDataException($"{key}:FillRate is {fill}; expected 0 to 1.");
-            float delay = settings.GetFloat(key + ":LoadDelaySeconds", 0.5f);
-            if (delay < 0f || float.IsNaN(delay)) throw new InvalidDataException($"{key}:LoadDelaySeconds is {delay}; expected 0 or more.");
+                throw settings.Refuse(key + ":Kind", kindText, "Banner, Interstitial or Rewarded");
+            float fill = settings.GetFloat(key + ":FillRate", 1f, 0f, 1f);
+            float delay = settings.GetFloat(key + ":LoadDelaySeconds", 0.5f, 0f);
             placements.Add(new AdPlacementSettings(id, kind, fill, delay));
         }
         return new AdNetworkSettings
         {
-            rewardCountdownSeconds = NonNegative(settings, "Ads:RewardCountdownSeconds", defaults.rewardCountdownSeconds),
-            interstitialCloseSeconds = NonNegative(settings, "Ads:InterstitialCloseSeconds", defaults.interstitialCloseSeconds),
+            rewardCountdownSeconds = settings.GetFloat("Ads:RewardCountdownSeconds", defaults.rewardCountdownSeconds, 0f),
+            interstitialCloseSeconds = settings.GetFloat("Ads:InterstitialCloseSeconds", defaults.interstitialCloseSeconds, 0f),
             placements = placements,
             content = AdOverlayContent.From(settings),
         };
-    }
-
-    static float NonNegative(GameSettings settings, string key, float fallback)
-    {
-        float v = settings.GetFloat(key, fallback);
-        if (v < 0f || float.IsNaN(v)) throw new InvalidDataException($"{key} is {v.ToString(CultureInfo.InvariantCulture)}; expected 0 or more.");
-        return v;
     }
 }

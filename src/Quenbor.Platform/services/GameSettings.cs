@@ -1,4 +1,8 @@
+using System.Globalization;
+using System.Text.Json;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Configuration.EnvironmentVariables;
+using Microsoft.Extensions.Configuration.Json;
 
 namespace Quenbor.Platform.Services;
 
@@ -14,14 +18,45 @@ public sealed class GameSettings
 
     public GameSettings(IConfiguration config) => _config = config;
 
+    /// <exception cref="SettingsException">A settings file is not valid JSON (the message names the file and line).</exception>
     public static GameSettings Load(string baseDirectory, string? dataFolder, string[]? commandLine = null)
     {
-        var b = new ConfigurationBuilder()
-            .AddJsonFile(Path.Combine(baseDirectory, "appsettings.json"), optional: true);
-        if (dataFolder is not null) b.AddJsonFile(Path.Combine(dataFolder, "settings.json"), optional: true);
+        var files = new List<string> { Path.Combine(baseDirectory, "appsettings.json") };
+        if (dataFolder is not null) files.Add(Path.Combine(dataFolder, "settings.json"));
+        var b = new ConfigurationBuilder();
+        foreach (var file in files)
+        {
+            CheckJson(file);
+            b.AddJsonFile(file, optional: true);
+        }
         b.AddEnvironmentVariables("QUENBOR_");
         if (commandLine is not null) b.AddInMemoryCollection(ParseOverrides(commandLine));
-        return new GameSettings(b.Build());
+        try { return new GameSettings(b.Build()); }
+        catch (Exception e) when (e is InvalidDataException or FormatException)
+        {
+            // A file that is JSON but not a settings object (an array at the top, a key given twice).
+            throw new SettingsException($"The settings cannot be read: {e.Message}");
+        }
+    }
+
+    /// <summary>Refuses a settings file that is not valid JSON, naming the file and the line, before the settings read it.</summary>
+    static void CheckJson(string file)
+    {
+        if (!File.Exists(file)) return;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new SettingsException($"The settings file {file} must hold one JSON object {{ … }}, not {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}.");
+        }
+        catch (JsonException e)
+        {
+            throw new SettingsException($"The settings file {file} is not valid JSON at line {(e.LineNumber ?? 0) + 1}, position {(e.BytePositionInLine ?? 0) + 1}; mend or remove it.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SettingsException($"The settings file {file} cannot be read: {e.Message}");
+        }
     }
 
     /// <summary>Settings given in memory (tests).</summary>
@@ -44,12 +79,61 @@ public sealed class GameSettings
 
     public string Get(string key, string fallback) => _config[key] is { Length: > 0 } v ? v : fallback;
 
-    public int GetInt(string key, int fallback) => int.TryParse(_config[key], out var v) ? v : fallback;
+    /// <summary>A whole number; the fallback when the setting is not given.</summary>
+    /// <exception cref="SettingsException">The setting holds something else, or lies outside <paramref name="min"/> to <paramref name="max"/>.</exception>
+    public int GetInt(string key, int fallback, int min = int.MinValue, int max = int.MaxValue)
+    {
+        if (_config[key] is not { } text) return fallback;
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) || v < min || v > max)
+            throw Refuse(key, text, $"a whole number{RangeText(min, max, int.MinValue, int.MaxValue)}");
+        return v;
+    }
 
-    public float GetFloat(string key, float fallback) =>
-        float.TryParse(_config[key], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : fallback;
+    /// <summary>A finite number; the fallback when the setting is not given.</summary>
+    /// <exception cref="SettingsException">The setting holds something else, or lies outside <paramref name="min"/> to <paramref name="max"/>.</exception>
+    public float GetFloat(string key, float fallback, float min = float.MinValue, float max = float.MaxValue)
+    {
+        if (_config[key] is not { } text) return fallback;
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v) || v < min || v > max)
+            throw Refuse(key, text, $"a number{RangeText(min, max, float.MinValue, float.MaxValue)}");
+        return v;
+    }
 
-    public bool GetBool(string key, bool fallback) => bool.TryParse(_config[key], out var v) ? v : fallback;
+    /// <summary>True or false; the fallback when the setting is not given.</summary>
+    /// <exception cref="SettingsException">The setting holds something else.</exception>
+    public bool GetBool(string key, bool fallback)
+    {
+        if (_config[key] is not { } text) return fallback;
+        return bool.TryParse(text, out var v) ? v : throw Refuse(key, text, "true or false");
+    }
+
+    /// <summary>The refusal of a setting's value, naming the setting, where it was given and what it may hold.</summary>
+    public SettingsException Refuse(string key, string value, string expected) =>
+        new($"The setting {key} {SourceOf(key)} is \"{value}\"; it must be {expected}.");
+
+    static string RangeText<T>(T min, T max, T lowest, T highest) where T : IEquatable<T>, IFormattable
+    {
+        string Text(T v) => v.ToString(null, CultureInfo.InvariantCulture);
+        bool low = !min.Equals(lowest), high = !max.Equals(highest);
+        return low && high ? $" from {Text(min)} to {Text(max)}" : low ? $" of {Text(min)} or more" : high ? $" of {Text(max)} or less" : "";
+    }
+
+    /// <summary>Where a setting's value comes from: the last source that gives it wins.</summary>
+    string SourceOf(string key)
+    {
+        if (_config is not IConfigurationRoot root) return "";
+        foreach (var provider in root.Providers.Reverse())
+        {
+            if (!provider.TryGet(key, out _)) continue;
+            return provider switch
+            {
+                JsonConfigurationProvider json => $"in {json.Source.FileProvider?.GetFileInfo(json.Source.Path ?? "").PhysicalPath ?? json.Source.Path}",
+                EnvironmentVariablesConfigurationProvider => $"(environment variable QUENBOR_{key.Replace(":", "__", StringComparison.Ordinal)})",
+                _ => "(--set on the command line)",
+            };
+        }
+        return "";
+    }
 
     /// <summary>The names of a section's children, in order, whether they hold a value or a section of their own.</summary>
     public IReadOnlyList<string> ChildNames(string key) => _config.GetSection(key).GetChildren().Select(c => c.Key).ToList();
@@ -58,3 +142,6 @@ public sealed class GameSettings
     public IReadOnlyDictionary<string, string> Section(string key) =>
         _config.GetSection(key).GetChildren().Where(c => c.Value is not null).ToDictionary(c => c.Key, c => c.Value!);
 }
+
+/// <summary>A settings file or value the game refuses; the message is one plain sentence naming it and what is valid.</summary>
+public sealed class SettingsException(string message) : Exception(message);

@@ -66,7 +66,7 @@ public sealed class Localization
     /// so a text never fails to format.</remarks>
     public static string FormatText(string format, IReadOnlyList<object?> values)
     {
-        if (format.IndexOfAny(['{', '}']) < 0) return format;
+        if (format.AsSpan().IndexOfAny('{', '}') < 0) return format;
         var sb = new StringBuilder(format.Length + 16);
         for (int i = 0; i < format.Length; i++)
         {

@@ -47,6 +47,8 @@ public sealed class SignInDialog : Behaviour
         string? name, Action<SignInEntry> submit, Action cancel)
     {
         var canvas = Canvas.Create(engine, "SignInDialog", SortingOrder);
+        // Whoever asked waits for an answer: a scene load must not take the dialog away unanswered.
+        engine.DontDestroyOnLoad(canvas.gameObject);
         var root = canvas.transform;
         root.AddImage("Dim", UiPlace.Fill(), Dim).raycastTarget = true;
         var round = UiShapes.Rounded();

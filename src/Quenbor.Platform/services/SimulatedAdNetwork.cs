@@ -199,8 +199,6 @@ public sealed class SimulatedAdNetwork : IAdNetwork, IEngineSystem, IDrawLayer, 
         _engine.Thaw(_testSuiteCover);
     }
 
-    int IEngineSystem.Order => -100;
-
     void IEngineSystem.OnInput()
     {
         foreach (var p in _placements)

@@ -71,8 +71,6 @@ public sealed class SqlitePreferences : IPreferences, IEngineSystem, IDisposable
     /// <summary>Whether changes reach the disk: false after a fault of the moment, until a commit succeeds again.</summary>
     public bool isSaving => _db is not null && saveProblem is null;
 
-    int IEngineSystem.Order => 1000;
-
     // ---------------------------------------------------------------- opening
 
     SqliteConnection? Open(TimeSpan lockWait)

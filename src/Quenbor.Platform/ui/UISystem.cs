@@ -36,8 +36,6 @@ public sealed class UISystem : IEngineSystem, IDrawLayer
         return s;
     });
 
-    int IEngineSystem.Order => 50;
-
     /// <summary>Draw layer of the interface: above the world, below overlays such as ads.</summary>
     public int layer => 100;
 
@@ -59,7 +57,8 @@ public sealed class UISystem : IEngineSystem, IDrawLayer
     internal void Unregister(Canvas c) => _canvases.Remove(c);
 
     /// <summary>Root canvases, lowest first.</summary>
-    IReadOnlyList<Canvas> SortedCanvases()
+    /// <remarks>The list itself, not an interface, so that walking it every frame allocates no enumerator.</remarks>
+    List<Canvas> SortedCanvases()
     {
         _sorted.Clear();
         foreach (var c in _canvases) if (c.isActiveAndEnabled && !c.gameObject.isDestroyed && c.isRoot) _sorted.Add(c);
@@ -219,7 +218,12 @@ public sealed class UISystem : IEngineSystem, IDrawLayer
     void UpdateHover(GameObject? hit, Vector2 pos)
     {
         var target = hit is null ? null : Find<IPointerEnterHandler>(hit);
-        if (target == _hovered) return;
+        if (target != _hovered) ChangeHover(target, hit, pos);
+    }
+
+    // Apart from UpdateHover, so that the event the calls below capture is only made when the hover changes.
+    void ChangeHover(GameObject? target, GameObject? hit, Vector2 pos)
+    {
         var e = new PointerEventData { position = pos, pointerCurrentRaycast = hit };
         if (_hovered is not null && !_hovered.isDestroyed) Send<IPointerExitHandler>(_hovered, h => h.OnPointerExit(e), climb: false);
         _hovered = target;

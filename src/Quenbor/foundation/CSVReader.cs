@@ -32,6 +32,21 @@ public sealed class CsvRow : Dictionary<string, TableCell>
     public int nLine { get; }
 }
 
+/// <summary>A parsed table: its data rows in line order and the header's column names as written.</summary>
+public sealed class CsvTable(string[] header) : List<CsvRow>
+{
+    /// <summary>The column names of the header line; empty when the text has fewer than two lines.</summary>
+    public string[] header { get; } = header;
+
+    /// <summary>The first column name that the header names more than once, or null.</summary>
+    public string? RepeatedColumn()
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var name in header) if (!seen.Add(name)) return name;
+        return null;
+    }
+}
+
 /// <summary>Reads the game's CSV tables: a description line, a header line, then one row per line.</summary>
 /// <remarks>
 /// Never fails: any text gives a list of rows, possibly empty. Errors in the data show when a loader reads a row.
@@ -51,24 +66,21 @@ public static partial class CSVReader
     [GeneratedRegex(LINE_SPLIT_RE)]
     private static partial Regex LineSplit();
 
-    [GeneratedRegex(SPLIT_RE)]
-    private static partial Regex CellSplit();
-
     /// <summary>Parses the text of a table resource.</summary>
-    public static List<CsvRow> Read(TextAsset data) => Read(data.text);
+    public static CsvTable Read(TextAsset data) => Read(data.text);
 
     /// <summary>Parses a table given as text (a downloaded body).</summary>
-    public static List<CsvRow> Read(string data)
+    public static CsvTable Read(string data)
     {
-        var list = new List<CsvRow>();
         var lines = LineSplit().Split(data);
-        if (lines.Length < 2) return list;
+        if (lines.Length < 2) return new CsvTable([]);
 
         // Header names are kept exactly as written, quotes included.
-        var header = CellSplit().Split(lines[1]);
+        var list = new CsvTable(SplitCells(lines[1]));
+        var header = list.header;
         for (int i = 2; i < lines.Length; i++)
         {
-            var values = CellSplit().Split(lines[i]);
+            var values = SplitCells(lines[i]);
             // Skips blank lines, the empty line after a final line break, and rows with a blank first column.
             if (values.Length == 0 || values[0].Length == 0) continue;
 
@@ -83,6 +95,32 @@ public static partial class CSVReader
         return list;
     }
 
+    /// <summary>Splits a line at every comma outside a quoted section, exactly as <see cref="SPLIT_RE"/> does, in one pass.</summary>
+    /// <remarks>
+    /// The expression splits at a comma followed by an even number of quotes up to the end of the line. Counting the
+    /// quotes once and subtracting those already passed gives the same answer without rescanning the rest of the line at
+    /// every comma, which made a long row take quadratic time.
+    /// </remarks>
+    public static string[] SplitCells(string _sLine)
+    {
+        int quotesAfter = 0;
+        foreach (char c in _sLine) if (c == '"') quotesAfter++;
+        var cells = new List<string>();
+        int start = 0;
+        for (int i = 0; i < _sLine.Length; i++)
+        {
+            char c = _sLine[i];
+            if (c == '"') quotesAfter--;
+            else if (c == ',' && (quotesAfter & 1) == 0)
+            {
+                cells.Add(_sLine[start..i]);
+                start = i + 1;
+            }
+        }
+        cells.Add(_sLine[start..]);
+        return cells.ToArray();
+    }
+
     /// <summary>An integer if the text reads as one, else a float if it reads as one, else the text; always with '.' and ',' as on an English system.</summary>
     internal static TableCell ReadCell(string _s)
     {
@@ -91,7 +129,26 @@ public static partial class CSVReader
         return TableCell.Text(_s);
     }
 
-    /// <summary>A float with optional sign, decimal point, exponent and thousands separators, independent of the machine's language.</summary>
-    internal static bool TryReadFloat(string _s, out float _f) =>
-        float.TryParse(_s, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out _f);
+    /// <summary>A finite float with optional sign, decimal point, exponent and thousands separators, independent of the machine's language.</summary>
+    /// <remarks>
+    /// NaN, infinities and numbers beyond the range of a 32-bit float (1e40, or 1e-50 that would silently become 0) do not
+    /// read as floats: such a cell stays text, and a number column holding it is a table error.
+    /// </remarks>
+    internal static bool TryReadFloat(string _s, out float _f)
+    {
+        if (!float.TryParse(_s, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out _f)) return false;
+        if (!float.IsFinite(_f) || (_f == 0 && HasNonZeroDigit(_s))) { _f = 0; return false; }
+        return true;
+    }
+
+    /// <summary>Whether the number's digits before any exponent hold something other than 0.</summary>
+    static bool HasNonZeroDigit(string _s)
+    {
+        foreach (char c in _s)
+        {
+            if (c is 'e' or 'E') return false;
+            if (c is >= '1' and <= '9') return true;
+        }
+        return false;
+    }
 }

@@ -32,8 +32,18 @@ public sealed class TableDownloads(GameSettings settings)
         var address = SheetAddress(_sTable);
         if (address is null || !Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
             return Task.FromResult(Failed(_sTable, "no download address in the settings (Tables:SheetUrl and Tables:Gid:" + _sTable + ")"));
-        var timeout = TimeSpan.FromSeconds(Math.Max(1, settings.GetFloat("Tables:TimeoutSeconds", 20)));
-        return Fetch(_sTable, uri, timeout);
+        // Game data from the network travels encrypted; plain http is for a sheet server on this machine only.
+        if (uri.Scheme == "http" && !uri.IsLoopback)
+            return Task.FromResult(Failed(_sTable, $"the sheet address {uri.GetLeftPart(UriPartial.Path)} must use https (plain http only to this machine, such as 127.0.0.1)"));
+        try
+        {
+            var timeout = TimeSpan.FromSeconds(settings.GetFloat("Tables:TimeoutSeconds", 20, 1, 3600));
+            return Fetch(_sTable, uri, timeout);
+        }
+        catch (SettingsException e)
+        {
+            return Task.FromResult(Failed(_sTable, e.Message));
+        }
     }
 
     static async Task<SheetResult> Fetch(string _sTable, Uri _uri, TimeSpan _timeout)

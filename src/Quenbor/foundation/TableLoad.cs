@@ -10,7 +10,7 @@ namespace Quenbor.Foundation;
 /// </remarks>
 public sealed class TableLoad : Behaviour
 {
-    /// <summary>The <c>select_index</c> of the first data row; 0 when the table has no data row.</summary>
+    /// <summary>The <c>select_index</c> of the first data row; a table without one is an error rather than a silent row 0.</summary>
     public int Load_SelectTableIndex(string _sPath) => SelectIndex(_sPath, ReadResource(_sPath));
 
     public int Load_SelectTableIndex_Web(string _sData) => SelectIndex(TableManager.SELECT_TABLE, CSVReader.Read(_sData));
@@ -31,20 +31,41 @@ public sealed class TableLoad : Behaviour
 
     public void Load_InventoryData_Web(List<Table_InventoryData> _cTable, string _sData) => Fill(_cTable, TableManager.INVENTORY_TABLE, CSVReader.Read(_sData), ReadInventory);
 
-    List<CsvRow> ReadResource(string _sPath)
+    CsvTable ReadResource(string _sPath)
     {
         var asset = engine.services.Get<ResourceLoader>().LoadText("Table/" + _sPath)
             ?? throw new TableException(new StartupFailure(_sPath, "", "", $"the file Table/{_sPath} is missing from the game's assets"));
         return CSVReader.Read(asset);
     }
 
-    static int SelectIndex(string _sTable, List<CsvRow> _rows) =>
-        _rows.Count == 0 ? 0 : new TableRowReader(_sTable, _rows[0]).Int("select_index");
+    static int SelectIndex(string _sTable, CsvTable _rows)
+    {
+        CheckHeader(_sTable, _rows);
+        if (_rows.Count == 0) throw NoRows(_sTable);
+        return new TableRowReader(_sTable, _rows[0]).Int("select_index");
+    }
 
-    static void Fill<T>(List<T> _cTable, string _sTable, List<CsvRow> _rows, Func<TableRowReader, T> _read)
+    /// <summary>Reads every row; a table without data rows is an error, since the game cannot play without any of its tables.</summary>
+    static void Fill<T>(List<T> _cTable, string _sTable, CsvTable _rows, Func<TableRowReader, T> _read)
     {
         _cTable.Clear();
+        CheckHeader(_sTable, _rows);
+        if (_rows.Count == 0) throw NoRows(_sTable);
         foreach (var row in _rows) _cTable.Add(_read(new TableRowReader(_sTable, row)));
+    }
+
+    static TableException NoRows(string _sTable) =>
+        new(new StartupFailure(_sTable, "", "", "the table has no data rows; it needs at least one row below the header line"));
+
+    /// <summary>The header (line 2) must name each column once, and must directly follow the description line.</summary>
+    static void CheckHeader(string _sTable, CsvTable _rows)
+    {
+        if (_rows.header is [""])
+            throw new TableException(new StartupFailure(_sTable, "line 2", "",
+                "the header line is blank; the column names must be on the line right after the description line"));
+        if (_rows.RepeatedColumn() is { } repeated)
+            throw new TableException(new StartupFailure(_sTable, "line 2", TableRowReader.Cut(repeated),
+                "the header names this column more than once"));
     }
 
     internal static Table_PhysicsData ReadPhysics(TableRowReader r) => new()
@@ -52,7 +73,8 @@ public sealed class TableLoad : Behaviour
         nIndex = r.Int("index"),
         nContinueSize = r.Int("continue_resize"),
         eRigidbodyInterpolation = r.Enum<ERIGIDBODY_INTERPOLATION>("rigidbody_interpolation"),
-        eCollisionDetection = r.Enum<ECOLLISION_TYPE>("collision_detection"),
+        // A detection mode above the named ones leaves a ball's mode as it is; the table may hold one.
+        eCollisionDetection = r.AnyEnum<ECOLLISION_TYPE>("collision_detection"),
         fShakePower = r.Float("shake_power"),
         fShakeTime = r.Float("shake_time"),
         fDownRandom = r.Float("down_random"),
@@ -93,7 +115,7 @@ public sealed class TableLoad : Behaviour
             bUse = r.Bool("use"),
             sName = r.Text("name"),
             sAnimal = r.Text("animal"),
-            eCollisionDetection = r.Enum<ECOLLISION_TYPE>("collision_detection"),
+            eCollisionDetection = r.AnyEnum<ECOLLISION_TYPE>("collision_detection"),
             nBallType = r.Int("ball_type"),
             nOverlapDelete = r.Int("overlap_delete"),
             nColliderType = r.Enum<ECOLLIDER_TYPE>("collider_type"),
@@ -126,7 +148,8 @@ public sealed class TableLoad : Behaviour
             bUse = r.Bool("use"),
             nLimit = r.Int("limit"),
             nToday = r.Int("today"),
-            ePriceType = r.Enum<EPRICE_TYPE>("valuetype"),
+            // The shop treats a price type outside the named ones as free of any action; the table may hold one.
+            ePriceType = r.AnyEnum<EPRICE_TYPE>("valuetype"),
             sPriceID = r.Text("price_id"),
             sPriceCash = r.Text("cash_cost"),
             nPriceGold = r.Int("gold_cost"),

@@ -103,6 +103,7 @@ public sealed class TableManager : SingletonBehaviour<TableManager>
     void MapAndSelectPhysics()
     {
         DataInit();
+        CheckSkins();
         if (!cPhysicsDic.TryGetValue(nSelectTableIndex, out var selected))
             throw new TableException(new StartupFailure(SELECT_TABLE, "first data row", "select_index",
                 $"no row of {PHYSICS_TABLE} has index {nSelectTableIndex}"));
@@ -133,6 +134,38 @@ public sealed class TableManager : SingletonBehaviour<TableManager>
         cInventoryDic.Clear();
         foreach (var row in cTableInventoryList) AddUnique(cInventoryDic, row.nIndex, row, INVENTORY_TABLE);
     }
+
+    /// <summary>Ball categories 1 to 11 are the eleven levels of a ball set; 91 is the background of its skin.</summary>
+    static readonly int[] SkinCategories = [.. Enumerable.Range(1, 11), (int)ESKIN_CATEGORY.SKIN];
+
+    /// <summary>Skin 0 holds the up ball and the delete-all ball.</summary>
+    static readonly int[] SpecialCategories = [(int)EITEM_ID.UP, (int)EITEM_ID.DELETE_ALL];
+
+    /// <summary>Every skin the play field may equip needs all its levels and its background, and skin 0 the two special balls.</summary>
+    void CheckSkins()
+    {
+        cBallDic.TryGetValue(0, out var specials);
+        foreach (int category in SpecialCategories)
+            if (specials is null || !specials.ContainsKey(category)) throw MissingSkinRow(0, category);
+        foreach (var (skin, rows) in cBallDic)
+        {
+            // Skin 0 may hold the special balls alone; once it has any level or a background it is a full skin too.
+            if (skin == 0 && !rows.Keys.Any(SkinCategories.Contains)) continue;
+            foreach (int category in SkinCategories)
+                if (!rows.ContainsKey(category)) throw MissingSkinRow(skin, category);
+        }
+    }
+
+    static TableException MissingSkinRow(int _nSkin, int _nCategory) => new(new StartupFailure(BALL_TABLE, $"skin {_nSkin}", "ball_category",
+        $"skin {_nSkin} has no row of category {_nCategory} ({CategoryName(_nCategory)})"));
+
+    static string CategoryName(int _nCategory) => _nCategory switch
+    {
+        (int)ESKIN_CATEGORY.SKIN => "its background",
+        (int)EITEM_ID.UP => "the up ball",
+        (int)EITEM_ID.DELETE_ALL => "the delete-all ball",
+        _ => $"ball level {_nCategory - 1}",
+    };
 
     static void AddUnique<T>(Dictionary<int, T> _dic, int _nKey, T _row, string _sTable)
     {

@@ -61,7 +61,7 @@ public sealed partial class TopData : SingletonBehaviour<TopData>
 
     protected override void Awake()
     {
-        bTest = engine.services.TryGet<GameSettings>()?.GetBool("Tables:Test", false) ?? false;
+        bTest = TestBuild.TablesFromSheets(engine);
         _prefs = engine.services.Get<IPreferences>();
         _app = engine.services.Get<IApplicationServices>();
         _app.targetFrameRate = 60;

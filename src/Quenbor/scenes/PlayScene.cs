@@ -1,41 +1,437 @@
 using System.Numerics;
+using Quenbor.Foundation;
+using Quenbor.Platform.Audio;
 using Quenbor.Platform.Engine;
+using Quenbor.Platform.Physics;
 using Quenbor.Platform.Render;
 using Quenbor.Platform.Resources;
-using Quenbor.Playerdata;
+using Quenbor.Platform.UI;
+using Quenbor.Playfield;
 using Quenbor.Services;
 
 namespace Quenbor.Scenes;
 
-/// <summary>"Scene_Game": the play scene. For now the title artwork over the brand colour, the advertising service,
-/// and the player record's load sequence; the round controller takes over the load call when it exists.</summary>
+/// <summary>"Scene_Game": the box and its zones, the dropper, the start screen, the in-game interface and the round controller.</summary>
+/// <remarks>Layout lives here; the behaviours hold the logic. World units: the view is 20 high (camera size 10) and 9.47 wide.</remarks>
 public static class PlayScene
 {
     static readonly Color Background = Color.FromHex("#FFF6E9");
+    static readonly Color Ink = Color.FromHex("#4A3B5C");
+    static readonly Color Cream = Color.FromHex("#FFF6E8");
+
+    /// <summary>The box's art spans this width; its walls (44 of 800 px) leave ±4.1 inside, the dropper's range.</summary>
+    public const float BoxWidth = 9.213f;
+    public const float BoxHeight = BoxWidth * 1000f / 800f;
+    /// <summary>World y of the box's bottom edge and of the floor's top.</summary>
+    public const float BoxBottom = -8.55f, FloorTop = BoxBottom + BoxHeight * 64f / 1000f;
+    public const float BoxTop = BoxBottom + BoxHeight;
+    /// <summary>World y of the dropper (the balls' parent) and of the finish line.</summary>
+    public const float DropperY = 4.75f, LineY = BoxTop - 0.25f;
+    const float WallThickness = BoxWidth * 44f / 800f;
+    /// <summary>Canvas units per world unit (a 2280-high canvas over a 20-high view).</summary>
+    const float CanvasPerWorld = 114f;
+    /// <summary>The floating effects are laid out for a smaller canvas; this scales them to ours.</summary>
+    const float EffectScale = 2.4f;
 
     public static void Build(GameEngine engine)
     {
         var cam = new GameObject(engine, "Main Camera").AddComponent<Camera>();
-        cam.orthographicSize = 9.5f;
+        cam.orthographicSize = 10f;
         cam.backgroundColor = Background;
-
-        var resources = engine.services.Get<ResourceLoader>();
-        var top = TopData.Instance;
-        top.OBJ_Title_Kor = Title(engine, resources, "Sprite/Title/Title_KR");
-        top.OBJ_Title_Eng = Title(engine, resources, "Sprite/Title/Title_EN");
-        top.SetChangeLanguage(top.eLang, true);
-
+        var res = engine.services.Get<ResourceLoader>();
         new GameObject(engine, "XJ_Ads").AddComponent<XJ_Ads>();
-        top.TermsCheckAndLoad(() => DevConsole.Log($"Player record loaded: {top.cPlayerData.sNickName}, best {top.cPlayerData.nBestScore}."));
+        var kit = new Kit(res);
+
+        var pool = new GameObject(engine, "ObjectPool").AddComponent<ObjectPool>();
+        var control = new GameObject(engine, "Manager_InGame");
+        control.SetActive(false); // woken once every reference below is set
+        var round = control.AddComponent<Manager_InGame>();
+
+        BuildField(engine, round, kit);
+        var canvas = Canvas.Create(engine, "Canvas", 10);
+        BuildInterface(canvas, round, kit);
+        var notices = BuildNotices(engine, kit);
+        round.cNotices = notices;
+
+        // Floating effects: under the interface canvas, scaled up to it.
+        var fx = RectTransform.CreateStretched("Effects", canvas.transform);
+        pool.transform.SetParent(fx.transform);
+        pool.transform.localScale = new Vector2(EffectScale);
+        var combo = Enumerable.Range(1, 5).Select(i => res.LoadSprite($"Sprite/Combo/Combo_{i}")).ToArray();
+        var coins = Enumerable.Range(1, 3).Select(i => res.LoadSprite($"Sprite/Coin/Coin_{i}")).ToArray();
+        var scoreTemplate = PlayFieldTemplates.ScoreEffect("ScoreAction", combo, coins);
+        var comboTemplate = PlayFieldTemplates.ScoreEffect("ComboAction", combo, coins);
+        var manager = new GameObject(engine, "ObjectPoolManager").AddComponent<ObjectPoolManager>();
+        manager.ScoreAction = scoreTemplate;
+        manager.ComboAction = comboTemplate;
+        manager.Fill();
+        round.ComboActonPrb = comboTemplate;
+        round.TRM_Combo_Pos = Anchor(fx.transform, "Combo_Pos", new Vector2(0, 260));
+        round.TRM_Gold_Pos = Anchor(fx.transform, "Gold_Pos", new Vector2(300, 640));
+
+        var material = new PhysicsMaterial2D();
+        round.PRB_Ball = PlayFieldTemplates.Ball(scoreTemplate, material, kit.white, kit.disc);
+        round.PRB_Effect = PlayFieldTemplates.Effect(kit.disc);
+        round.TRM_EffectParent = new GameObject(engine, "Effects").transform;
+
+        BuildAudio(control, round, res);
+        control.AddComponent<BallControl>().cTouchArea = round.OBJ_IngameGroup.transform.Find("TouchArea")!.gameObject.GetComponent<TouchArea>()!;
+        control.SetActive(true);
     }
 
-    static GameObject Title(GameEngine engine, ResourceLoader resources, string path)
+    static Transform Anchor(Transform parent, string name, Vector2 at)
     {
-        var go = new GameObject(engine, path[(path.LastIndexOf('/') + 1)..]);
-        go.transform.localPosition = new Vector2(0, 4f);
-        var sr = go.AddComponent<SpriteRenderer>();
-        sr.sprite = resources.LoadSprite(path);
-        if (sr.sprite is { } s) sr.drawSize = s.size * (7.5f / s.size.X); // the title spans most of the field's width
+        var rt = RectTransform.Create(name, parent, new Vector2(10, 10), at);
+        rt.transform.localScale = new Vector2(EffectScale);
+        return rt.transform;
+    }
+
+    // ---------------------------------------------------------------- the play field (world)
+
+    static void BuildField(GameEngine engine, Manager_InGame round, Kit kit)
+    {
+        // Pattern tiles behind everything.
+        var tiles = new List<SpriteRenderer>();
+        const float tile = 3.2f;
+        for (int y = -4; y <= 3; y++)
+            for (int x = -2; x <= 1; x++)
+            {
+                var t = new GameObject(engine, "Pattern").AddComponent<SpriteRenderer>();
+                t.transform.localPosition = new Vector2((x + 0.5f) * tile, (y + 0.5f) * tile);
+                t.drawSize = new Vector2(tile);
+                t.sortingOrder = -100;
+                t.color = Color.white.WithAlpha(0.55f);
+                tiles.Add(t);
+            }
+        round.cSpriteBG_Pattern = tiles.ToArray();
+
+        var box = new GameObject(engine, "Box");
+        box.transform.localPosition = new Vector2(0, BoxBottom);
+        var body = box.AddComponent<Rigidbody2D>();
+        body.bodyType = RigidbodyType2D.Kinematic;
+        round.OBJ_Box = box;
+        float inner = BoxWidth / 2 - WallThickness, wallHeight = 24f;
+        Solid(box, "Wall_Left", PlayTags.Wall, new Vector2(-inner - WallThickness / 2, wallHeight / 2), new Vector2(WallThickness, wallHeight));
+        Solid(box, "Wall_Right", PlayTags.Wall, new Vector2(inner + WallThickness / 2, wallHeight / 2), new Vector2(WallThickness, wallHeight));
+        var floor = Solid(box, "Bottom", "Untagged", new Vector2(0, (FloorTop - BoxBottom) / 2), new Vector2(BoxWidth, FloorTop - BoxBottom));
+        floor.SetActive(false);
+        round.OBJ_Bottom = floor;
+        round.cSpriteBG_Back = BoxArt(box, "BoxBack", -10);
+        round.cSpriteBG_Front = BoxArt(box, "BoxFront", 25);
+
+        // The finish line and its four zones (each a trigger band across the box).
+        var line = new GameObject(engine, "FinishLine");
+        line.transform.localPosition = new Vector2(0, LineY);
+        var lineSprite = line.AddComponent<SpriteRenderer>();
+        lineSprite.sprite = kit.white;
+        lineSprite.drawSize = new Vector2(inner * 2, 0.1f);
+        lineSprite.color = Color.FromHex("#FF5A5A").WithAlpha(0.35f);
+        lineSprite.sortingOrder = 24;
+        var finish = line.AddComponent<FinishLine>();
+        finish.cSR = lineSprite;
+        line.SetActive(false);
+        round.OBJ_Line = line;
+        round.cFinish = finish;
+        Zone(engine, PlayTags.Finish1, LineY - 2.6f, 14f);
+        Zone(engine, PlayTags.Finish2, LineY - 1.3f, 14f);
+        round.OBJ_FinishOver = Zone(engine, PlayTags.FinishOver, LineY, 14f);
+        Zone(engine, PlayTags.Finish, DropperY + 3.5f, 14f);
+
+        // The dropper: the balls hang from it; its graphic follows the ball's x.
+        var parent = new GameObject(engine, "Balls");
+        parent.transform.localPosition = new Vector2(0, DropperY);
+        round.TRM_Parent = parent.transform;
+        var mover = new GameObject(engine, "Mover");
+        mover.transform.localPosition = new Vector2(0, DropperY + 0.95f);
+        var dropper = mover.AddComponent<SpriteRenderer>();
+        dropper.drawSize = new Vector2(2.4f, 1.5f);
+        dropper.sortingOrder = 5;
+        round.OBJ_Mover = mover;
+        round.cSpriteController = dropper;
+    }
+
+    static GameObject Solid(GameObject box, string name, string tag, Vector2 at, Vector2 size)
+    {
+        var go = new GameObject(name, box.transform) { tag = tag };
+        go.transform.localPosition = at;
+        go.AddComponent<BoxCollider2D>().size = size;
         return go;
+    }
+
+    static SpriteRenderer BoxArt(GameObject box, string name, int order)
+    {
+        var sr = new GameObject(name, box.transform).AddComponent<SpriteRenderer>();
+        sr.transform.localPosition = new Vector2(0, BoxHeight / 2);
+        sr.drawSize = new Vector2(BoxWidth, BoxHeight);
+        sr.sortingOrder = order;
+        return sr;
+    }
+
+    /// <summary>A trigger band from <paramref name="bottom"/> up, across the box.</summary>
+    static GameObject Zone(GameEngine engine, string tag, float bottom, float height)
+    {
+        var go = new GameObject(engine, "Zone_" + tag) { tag = tag };
+        go.transform.localPosition = new Vector2(0, bottom + height / 2);
+        var c = go.AddComponent<BoxCollider2D>();
+        c.size = new Vector2(BoxWidth, height);
+        c.isTrigger = true;
+        return go;
+    }
+
+    // ---------------------------------------------------------------- sound
+
+    static void BuildAudio(GameObject control, Manager_InGame round, ResourceLoader res)
+    {
+        round.cBGM = control.AddComponent<AudioSource>();
+        round.cSFX = Enumerable.Range(0, 6).Select(_ => control.AddComponent<AudioSource>()).ToArray();
+        for (int i = 0; i < (int)EBGM.END; i++) round.cBGMClip[i] = res.Load<AudioClip>("Sound/BGM/" + (EBGM)i);
+        for (int i = 0; i < (int)ESFX.END; i++) round.cSFXClip[i] = res.Load<AudioClip>("Sound/SFX/" + (ESFX)i);
+    }
+
+    // ---------------------------------------------------------------- the interface
+
+    static void BuildInterface(Canvas canvas, Manager_InGame round, Kit kit)
+    {
+        var root = canvas.transform;
+
+        // In-game group: touch area over the box, score, best-score bar, next ball, item bar.
+        var ingame = RectTransform.CreateStretched("IngameGroup", root).gameObject;
+        round.OBJ_IngameGroup = ingame;
+        var touch = RectTransform.CreateStretched("TouchArea", ingame.transform, 0, 170, 0, 420).gameObject.AddComponent<TouchArea>();
+        touch.color = Color.clear;
+
+        var scoreCaption = Label(ingame.transform, "ScoreCaption", QZ_Util.GetString("점수"), 42, Ink.WithAlpha(0.7f), new Vector2(0, 1050), new Vector2(500, 60));
+        round.TXT_ScoreMax = scoreCaption;
+        round.TXT_Score = Label(ingame.transform, "Score", "0", 110, Ink, new Vector2(0, 965), new Vector2(700, 120));
+
+        var bar = Img(ingame.transform, "BestBar", kit.Sliced("Sprite/UI/Slider_Back", 20), new Vector2(0, 875), new Vector2(520, 40));
+        bar.type = ImageType.Sliced;
+        var fill = Img(bar.transform, "Fill", kit.Sliced("Sprite/UI/Slider_Fill", 20), Vector2.Zero, new Vector2(520, 40));
+        fill.type = ImageType.Filled;
+        fill.fillMethod = FillMethod.Horizontal;
+        round.IMG_HighScore = fill;
+        var marker = Img(fill.transform, "Marker", kit.Load("Sprite/UI/Badge"), Vector2.Zero, new Vector2(54, 54));
+        round.TRM_HighScore = marker.transform;
+        var best = RectTransform.Create("BestBadge", ingame.transform, new Vector2(520, 60), new Vector2(0, 875)).gameObject;
+        var badge = best.AddComponent<Controller_HighScore>();
+        badge.OBJ_Text =
+        [
+            Label(best.transform, "Best", QZ_Util.GetString("최고 점수"), 44, Color.FromHex("#FF6B4A"), Vector2.Zero, new Vector2(520, 60)).gameObject,
+            Label(best.transform, "Congrats", QZ_Util.GetString("축하합니다"), 44, Color.FromHex("#FF6B4A"), Vector2.Zero, new Vector2(520, 60)).gameObject,
+        ];
+        badge.OBJ_Text[1].SetActive(false);
+        round.OBJ_HighScore = best;
+
+        var next = Img(ingame.transform, "NextPanel", kit.Sliced("Sprite/UI/Panel_Inner", 40), new Vector2(405, 975), new Vector2(190, 220));
+        next.type = ImageType.Sliced;
+        next.color = Cream;
+        Label(next.transform, "NextCaption", QZ_Util.GetString("다음"), 36, Ink, new Vector2(0, 72), new Vector2(180, 50));
+        round.IMG_Next = Img(next.transform, "Next", null, new Vector2(0, -18), new Vector2(120, 120));
+        round.IMG_Next.preserveAspect = true;
+
+        round.BTN_Setting = IconButton(ingame.transform, "BTN_Setting", kit, "Sprite/UI/Icon_Settings", new Vector2(-430, 1035), 110);
+
+        var items = new (string name, string icon)[] { ("KeepBall", "Item_Keep"), ("UpBall", "Item_Up"), ("DeleteAllBall", "Item_DeleteAll"), ("ShakeBox", "Item_Shake") };
+        var itemButtons = new Button[4];
+        for (int i = 0; i < items.Length; i++)
+        {
+            // Above the box, below the best-score bar: the bottom edge belongs to the banner.
+            var b = IconButton(ingame.transform, "BTN_Item_" + items[i].name, kit, "Sprite/Item/" + items[i].icon, new Vector2(-195 + 130 * i, 775), 108);
+            itemButtons[i] = b;
+        }
+        round.BTN_Item_KeepBall = itemButtons[0];
+        round.BTN_Item_UpBall = itemButtons[1];
+        round.BTN_Item_DeleteAllBall = itemButtons[2];
+        round.BTN_Item_ShakeBox = itemButtons[3];
+        ingame.SetActive(false);
+
+        // Start screen: title, best score, the start button, the menus and the gold.
+        var start = RectTransform.CreateStretched("StartGroup", root).gameObject;
+        round.OBJ_StartGroup = start;
+        var dim = RectTransform.CreateStretched("Veil", start.transform).gameObject.AddComponent<Image>();
+        dim.color = Background.WithAlpha(0.55f);
+        dim.raycastTarget = false;
+        round.OBJ_Title_Kor = Img(start.transform, "Title_KR", kit.Load("Sprite/Title/Title_KR"), new Vector2(0, 720), new Vector2(900, 352)).gameObject;
+        round.OBJ_Title_Eng = Img(start.transform, "Title_EN", kit.Load("Sprite/Title/Title_EN"), new Vector2(0, 720), new Vector2(900, 352)).gameObject;
+
+        var bestPanel = Img(start.transform, "BestPanel", kit.Sliced("Sprite/UI/Panel", 64), new Vector2(0, 400), new Vector2(640, 200));
+        bestPanel.type = ImageType.Sliced;
+        Label(bestPanel.transform, "Caption", QZ_Util.GetString("최고 점수"), 44, Ink.WithAlpha(0.75f), new Vector2(0, 45), new Vector2(600, 60));
+        round.TXT_StartBestScore = Label(bestPanel.transform, "Best", "0", 80, Ink, new Vector2(0, -30), new Vector2(600, 100));
+
+        var play = Img(start.transform, "BTN_Start", kit.Sliced("Sprite/UI/Button_Green", 48), new Vector2(0, 120), new Vector2(560, 190));
+        play.type = ImageType.Sliced;
+        play.raycastTarget = true;
+        round.BTN_Start = play.gameObject.AddComponent<Button>();
+        round.BTN_Start.targetGraphic = play;
+        round.TXT_ReTry = Label(play.transform, "Caption", QZ_Util.GetString("터치하여 시작"), 64, Color.white, new Vector2(0, 6), new Vector2(540, 150));
+
+        var menus = new (string name, string icon)[]
+        {
+            ("BTN_Shop", "Icon_Shop"), ("BTN_Bonus", "Icon_Roulette"), ("BTN_Rank", "Icon_Ranking"), ("BTN_Ad", "Icon_Ad"), ("BTN_Guide", "Icon_Inventory"),
+        };
+        var menuButtons = new Button[menus.Length];
+        for (int i = 0; i < menus.Length; i++)
+            menuButtons[i] = IconButton(start.transform, menus[i].name, kit, "Sprite/UI/" + menus[i].icon, new Vector2(-400 + 200 * i, -170), 150);
+        round.BTN_Shop = menuButtons[0];
+        round.BTN_Bonus = menuButtons[1];
+        round.BTN_Rank = menuButtons[2];
+        round.BTN_Ad = menuButtons[3];
+        round.BTN_Guide = menuButtons[4];
+        round.OBJ_RouletteNotice = Img(menuButtons[1].transform, "Notice", kit.Load("Sprite/UI/Badge"), new Vector2(52, 52), new Vector2(46, 46)).gameObject;
+        round.BTN_Option = IconButton(start.transform, "BTN_Option", kit, "Sprite/UI/Icon_Settings", new Vector2(-430, 1035), 110);
+
+        var goldPanel = Img(start.transform, "BTN_Gold", kit.Sliced("Sprite/UI/Panel_Inner", 40), new Vector2(330, 1035), new Vector2(330, 100));
+        goldPanel.type = ImageType.Sliced;
+        goldPanel.color = Cream;
+        goldPanel.raycastTarget = true;
+        round.BTN_Gold = goldPanel.gameObject.AddComponent<Button>();
+        Img(goldPanel.transform, "Coin", kit.Load("Sprite/Coin/Coin_1"), new Vector2(-120, 0), new Vector2(80, 80));
+        round.TXT_Gold = Label(goldPanel.transform, "Gold", "0", 48, Ink, new Vector2(30, 0), new Vector2(230, 80));
+        round.IMG_Skin = Img(start.transform, "Skin", null, new Vector2(0, -390), new Vector2(170, 170));
+        round.IMG_Skin.preserveAspect = true;
+
+        var load = RectTransform.CreateStretched("Load", root).gameObject.AddComponent<Image>();
+        load.color = Background;
+        round.OBJ_Load = load.gameObject;
+    }
+
+    static RoundNotices BuildNotices(GameEngine engine, Kit kit)
+    {
+        var canvas = Canvas.Create(engine, "Notices", 20);
+        canvas.gameObject.SetActive(false); // woken once its panels are built
+        var root = canvas.transform;
+        var notices = canvas.gameObject.AddComponent<RoundNotices>();
+        notices.canvas = canvas;
+
+        var toast = Img(root, "Toast", kit.Sliced("Sprite/UI/Panel_Inner", 40), new Vector2(0, -760), new Vector2(760, 120));
+        toast.type = ImageType.Sliced;
+        toast.color = Ink.WithAlpha(0.92f);
+        toast.raycastTarget = false;
+        notices.OBJ_Toast = toast.gameObject.AddComponent<CanvasGroup>();
+        notices.OBJ_Toast.blocksRaycasts = false;
+        notices.TXT_Toast = Label(toast.transform, "Text", "", 46, Color.white, Vector2.Zero, new Vector2(720, 100));
+
+        // The result: score, best score, gold; continue (for an ad) and no-thanks, or done.
+        var result = RectTransform.CreateStretched("Result", root).gameObject;
+        result.AddComponent<Image>().color = Color.FromHex("#2B2540").WithAlpha(0.6f);
+        var panel = Img(result.transform, "Panel", kit.Sliced("Sprite/UI/Panel", 64), new Vector2(0, 60), new Vector2(860, 1080));
+        panel.type = ImageType.Sliced;
+        Label(panel.transform, "Title", QZ_Util.GetString("게임 오버"), 84, Color.FromHex("#FF6B4A"), new Vector2(0, 410), new Vector2(800, 110));
+        notices.TXT_ResultScore = Row(panel.transform, "Score", QZ_Util.GetString("점수"), 230, kit, null);
+        notices.TXT_ResultBest = Row(panel.transform, "Best", QZ_Util.GetString("최고 점수"), 90, kit, null);
+        notices.TXT_ResultGold = Row(panel.transform, "Gold", QZ_Util.GetString("획득 골드"), -50, kit, kit.Load("Sprite/Coin/Coin_1"));
+        var first = RectTransform.Create("First", panel.transform, new Vector2(800, 320), new Vector2(0, -330)).gameObject;
+        notices.OBJ_First = first;
+        notices.BTN_Continue = TextButton(first.transform, "BTN_Continue", kit, "Sprite/UI/Button_Green", QZ_Util.GetString("이어하기"), new Vector2(0, 60), new Vector2(560, 150));
+        Img(notices.BTN_Continue.transform, "Ad", kit.Load("Sprite/UI/Icon_Ad"), new Vector2(-215, 0), new Vector2(84, 84));
+        notices.BTN_NoThanks = TextButton(first.transform, "BTN_NoThanks", kit, "Sprite/UI/Button_Gray", QZ_Util.GetString("괜찮습니다"), new Vector2(0, -100), new Vector2(420, 110));
+        var second = RectTransform.Create("Second", panel.transform, new Vector2(800, 320), new Vector2(0, -330)).gameObject;
+        notices.OBJ_Second = second;
+        notices.BTN_Done = TextButton(second.transform, "BTN_Done", kit, "Sprite/UI/Button_Blue", QZ_Util.GetString("완료"), new Vector2(0, 20), new Vector2(520, 150));
+        notices.OBJ_Result = result;
+
+        // A yes/no question (the free skin to try).
+        var ask = RectTransform.CreateStretched("Ask", root).gameObject;
+        ask.AddComponent<Image>().color = Color.FromHex("#2B2540").WithAlpha(0.6f);
+        var askPanel = Img(ask.transform, "Panel", kit.Sliced("Sprite/UI/Panel", 64), Vector2.Zero, new Vector2(820, 560));
+        askPanel.type = ImageType.Sliced;
+        Label(askPanel.transform, "Title", QZ_Util.GetString("축하합니다"), 70, Color.FromHex("#FF6B4A"), new Vector2(0, 180), new Vector2(760, 100));
+        notices.TXT_Ask = Label(askPanel.transform, "Text", "", 52, Ink, new Vector2(0, 40), new Vector2(740, 140));
+        notices.BTN_Yes = TextButton(askPanel.transform, "BTN_Yes", kit, "Sprite/UI/Button_Green", QZ_Util.GetString("네"), new Vector2(170, -160), new Vector2(300, 130));
+        notices.BTN_No = TextButton(askPanel.transform, "BTN_No", kit, "Sprite/UI/Button_Gray", QZ_Util.GetString("아니오"), new Vector2(-170, -160), new Vector2(300, 130));
+        notices.OBJ_Ask = ask;
+        canvas.gameObject.SetActive(true);
+        return notices;
+    }
+
+    static Text Row(Transform panel, string name, string caption, float y, Kit kit, Sprite? icon)
+    {
+        var row = Img(panel, name, kit.Sliced("Sprite/UI/Panel_Inner", 40), new Vector2(0, y), new Vector2(720, 120));
+        row.type = ImageType.Sliced;
+        row.color = Cream;
+        var c = Label(row.transform, "Caption", caption, 44, Ink.WithAlpha(0.75f), new Vector2(-160, 0), new Vector2(360, 100));
+        c.alignment = TextAnchor.MiddleLeft;
+        if (icon is not null) Img(row.transform, "Icon", icon, new Vector2(130, 0), new Vector2(76, 76));
+        var v = Label(row.transform, "Value", "0", 60, Ink, new Vector2(190, 0), new Vector2(300, 100));
+        v.alignment = TextAnchor.MiddleRight;
+        return v;
+    }
+
+    // ---------------------------------------------------------------- small builders
+
+    static Image Img(Transform parent, string name, Sprite? sprite, Vector2 at, Vector2 size)
+    {
+        var img = RectTransform.Create(name, parent, size, at).gameObject.AddComponent<Image>();
+        img.sprite = sprite;
+        img.raycastTarget = false;
+        return img;
+    }
+
+    static Text Label(Transform parent, string name, string text, int size, Color color, Vector2 at, Vector2 box)
+    {
+        var t = RectTransform.Create(name, parent, box, at).gameObject.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = size;
+        t.color = color;
+        t.alignment = TextAnchor.MiddleCenter;
+        t.resizeTextForBestFit = true;
+        t.resizeTextMinSize = Math.Max(10, size / 2);
+        t.resizeTextMaxSize = size;
+        return t;
+    }
+
+    static Button IconButton(Transform parent, string name, Kit kit, string icon, Vector2 at, float size)
+    {
+        var back = Img(parent, name, kit.Sliced("Sprite/UI/Panel_Inner", 40), at, new Vector2(size, size));
+        back.type = ImageType.Sliced;
+        back.color = Cream;
+        back.raycastTarget = true;
+        Img(back.transform, "Icon", kit.Load(icon), Vector2.Zero, new Vector2(size * 0.72f, size * 0.72f)).preserveAspect = true;
+        var b = back.gameObject.AddComponent<Button>();
+        b.targetGraphic = back;
+        return b;
+    }
+
+    static Button TextButton(Transform parent, string name, Kit kit, string sprite, string text, Vector2 at, Vector2 size)
+    {
+        var back = Img(parent, name, kit.Sliced(sprite, 48), at, size);
+        back.type = ImageType.Sliced;
+        back.raycastTarget = true;
+        Label(back.transform, "Text", text, (int)(size.Y * 0.4f), Color.white, new Vector2(0, 4), size - new Vector2(40, 20));
+        var b = back.gameObject.AddComponent<Button>();
+        b.targetGraphic = back;
+        return b;
+    }
+
+    /// <summary>The sprites the scene builds or slices once.</summary>
+    sealed class Kit(ResourceLoader res)
+    {
+        public readonly Sprite white = new(Texture.White, "White", 1f);
+        public readonly Sprite disc = Disc();
+
+        public Sprite? Load(string path) => res.LoadSprite(path);
+
+        /// <summary>A sprite of the interface kit with its nine-slice border (the same on all four sides).</summary>
+        public Sprite? Sliced(string path, float border)
+        {
+            if (res.LoadSprite(path) is not { } s) return null;
+            return new Sprite(s.texture, s.name, s.pixelsPerUnit, s.pivot, s.rect, new Border(border, border, border, border));
+        }
+
+        static Sprite Disc()
+        {
+            const int size = 32;
+            var px = new byte[size * size * 4];
+            for (int y = 0; y < size; y++)
+                for (int x = 0; x < size; x++)
+                {
+                    float d = MathF.Sqrt((x + 0.5f - size / 2f) * (x + 0.5f - size / 2f) + (y + 0.5f - size / 2f) * (y + 0.5f - size / 2f));
+                    int i = (y * size + x) * 4;
+                    px[i] = px[i + 1] = px[i + 2] = 255;
+                    px[i + 3] = (byte)(Math.Clamp(size / 2f - d, 0, 1) * 255);
+                }
+            return new Sprite(new Texture(size, size, px), "Disc", size);
+        }
     }
 }

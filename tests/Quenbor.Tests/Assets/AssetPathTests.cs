@@ -66,13 +66,16 @@ public class AssetPathTests
         var clip = VideoClip.Load(_assets, "Logo");
         Assert.NotNull(clip);
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(GameAssets.Root, "Clip", "Logo.json")));
-        Assert.Equal(doc.RootElement.GetProperty("frames").GetInt32(), clip.frames.Count);
+        Assert.Equal(doc.RootElement.GetProperty("frames").GetInt32(), clip.frameCount);
         Assert.InRange(clip.length, 2f, 3f);
-        Assert.All(clip.frames, frame => Assert.NotNull(frame));
-        var first = clip.frames[0]!.texture;
-        Assert.Equal(doc.RootElement.GetProperty("width").GetInt32(), first.width);
-        Assert.Equal(doc.RootElement.GetProperty("height").GetInt32(), first.height);
+        for (int i = 0; i < clip.frameCount; i++)
+        {
+            var frame = clip.Frame(i);
+            Assert.NotNull(frame);
+            Assert.Equal(doc.RootElement.GetProperty("width").GetInt32(), frame.texture.width);
+            Assert.Equal(doc.RootElement.GetProperty("height").GetInt32(), frame.texture.height);
+        }
         // Nothing past the last frame: a stray frame would mean the description undercounts.
-        Assert.Null(_assets.Locate($"Clip/Logo/Logo_{clip.frames.Count:000}"));
+        Assert.Null(_assets.Locate($"Clip/Logo/Logo_{clip.frameCount:000}"));
     }
 }

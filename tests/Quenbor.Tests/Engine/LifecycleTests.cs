@@ -335,7 +335,8 @@ public class LifecycleTests
     [InlineData(false)]
     public void A_failing_physics_step_or_scene_build_is_reported_and_the_frame_still_ends(bool inStep)
     {
-        var e = new GameEngine();
+        var e = new GameEngine(systems: new SystemSchedule(
+            (SystemPhase.PhysicsStep, [typeof(FaultySystem)]), (SystemPhase.EndOfFrame, [typeof(FaultySystem)])));
         var log = new List<string>();
         e.AddSystem(new FaultySystem(inStep, log));
         e.scenes.Register("Broken", _ => throw new InvalidOperationException("build"));
@@ -364,7 +365,8 @@ public class LifecycleTests
     [Fact]
     public void A_system_added_during_a_system_call_joins_from_the_next_pass()
     {
-        var e = new GameEngine();
+        var e = new GameEngine(systems: new SystemSchedule(
+            (SystemPhase.Input, [typeof(SpawningSystem), typeof(LateSystem)]), (SystemPhase.Draw, [typeof(LateSystem)])));
         var log = new List<string>();
         e.AddSystem(new SpawningSystem(e, log));
         e.RunFrame(Frame, Frame);

@@ -57,6 +57,35 @@ public class RoutineTests
         Assert.Equal(["start0", "frame1", "draw1", "eof1", "draw2"], log);
     }
 
+    [Fact]
+    public void A_value_no_wait_stands_for_is_reported_once_with_the_owner_and_ends_the_routine()
+    {
+        var e = new GameEngine(seed: 1);
+        var h = new GameObject(e, "bad-yield-owner").AddComponent<Host>();
+        var log = new List<string>();
+        var errors = new List<string>();
+        void Collect(string level, string line) { if (level == "error" && line.Contains("bad-yield-owner")) lock (errors) errors.Add(line); }
+        IEnumerator Body()
+        {
+            log.Add("before");
+            yield return 0.5f; // meant as seconds, but a bare number is no wait
+            log.Add("after");
+        }
+        DevConsole.LineWritten += Collect;
+        try
+        {
+            var r = h.StartCoroutine(Body());
+            for (int i = 0; i < 5; i++) e.RunFrame(0.2f, 0.2);
+            Assert.True(r.isDone);
+        }
+        finally { DevConsole.LineWritten -= Collect; }
+        Assert.Equal(["before"], log);
+        var error = Assert.Single(e.exceptions);
+        Assert.Contains("0.5", error.Message);
+        Assert.Contains("Single", error.Message);
+        Assert.Contains("Host on bad-yield-owner", Assert.Single(errors));
+    }
+
     sealed class Probe(Action onDraw) : IDrawLayer
     {
         public int layer => 0;

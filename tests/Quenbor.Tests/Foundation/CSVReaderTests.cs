@@ -99,4 +99,18 @@ public class CSVReaderTests
         Assert.Equal("1.5", TableCell.Float(1.5f).ToString());
         Assert.Equal("-3", TableCell.Int(-3).ToString());
     }
+
+    [Fact]
+    public void Cells_split_exactly_where_the_separator_expression_splits()
+    {
+        // Lines drawn from the characters that matter to the split, compared with the expression itself.
+        var reference = new System.Text.RegularExpressions.Regex(CSVReader.SPLIT_RE);
+        var random = new Random(13);
+        const string alphabet = ",,\"\"a \\";
+        for (int n = 0; n < 20_000; n++)
+        {
+            var line = new string(Enumerable.Range(0, random.Next(0, 24)).Select(_ => alphabet[random.Next(alphabet.Length)]).ToArray());
+            Assert.Equal(reference.Split(line), CSVReader.SplitCells(line));
+        }
+    }
 }

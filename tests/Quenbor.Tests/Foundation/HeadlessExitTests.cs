@@ -6,12 +6,17 @@ namespace Quenbor.Tests.Foundation;
 /// <summary>The built game run without a window, as a separate process: its exit code tells whether start-up went through.</summary>
 public class HeadlessExitTests
 {
-    static (int code, string output) RunGame(params string[] args)
+    static (int code, string output) RunGame(params string[] args) => RunGame(null, new(), args);
+
+    /// <summary>Runs the game with a settings file in its data folder (when given) and extra environment variables.</summary>
+    static (int code, string output) RunGame(string? settingsJson, Dictionary<string, string> environment, params string[] args)
     {
         var data = Directory.CreateTempSubdirectory("quenbor-run-").FullName;
         try
         {
+            if (settingsJson is not null) File.WriteAllText(Path.Combine(data, "settings.json"), settingsJson);
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var (k, v) in environment) psi.Environment[k] = v;
             psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quenbor.dll"));
             foreach (var a in new[] { "--headless", "--data-dir", data }.Concat(args)) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
@@ -32,13 +37,16 @@ public class HeadlessExitTests
     }
 
     [Fact]
-    public void A_broken_downloaded_sheet_ends_the_run_with_a_non_zero_code_naming_table_row_and_column()
+    public void A_release_build_reads_its_own_tables_whatever_the_environment_settings_file_or_command_line_say()
     {
-        var physics = TableTexts.PhysicsTable(("friction", "sticky"));
-        using var server = new LoopbackSheetServer(new() { ["s"] = (200, "d\nselect_index\n0\n"), ["p"] = (200, physics) });
-        var (code, output) = RunGame("--frames", "10000000", "--set", "Tables:Test=true", "--set", $"Tables:SheetUrl={server.sheetUrl}",
-            "--set", $"Tables:Gid:{TableManager.SELECT_TABLE}=s", "--set", $"Tables:Gid:{TableManager.PHYSICS_TABLE}=p");
-        Assert.Equal(2, code);
-        Assert.Contains("Table Quenbor_PhysicsData, line 3, column \"friction\"", output);
+        using var server = new LoopbackSheetServer(new() { ["s"] = (200, "d\nselect_index\n0\n") });
+        var (code, output) = RunGame(settingsJson:
+            $$"""{ "Tables": { "Test": true, "SheetUrl": "{{server.sheetUrl}}" } }""",
+            environment: new() { ["QUENBOR_Tables__Test"] = "true", ["QUENBOR_Tables__SheetUrl"] = server.sheetUrl },
+            args: ["--frames", "240", "--set", "Tables:Test=true"]);
+        Assert.True(code == 0, output);
+        Assert.Contains("Tables read:", output);
+        Assert.Contains("not a test build", output);
+        Assert.Empty(server.requests);
     }
 }

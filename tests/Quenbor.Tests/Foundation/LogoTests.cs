@@ -1,7 +1,9 @@
 using Quenbor.Foundation;
 using Quenbor.Platform.Hosting;
 using Quenbor.Platform.Render;
+using Quenbor.Platform.Input;
 using Quenbor.Scenes;
+using Quenbor.Tests.Support;
 
 namespace Quenbor.Tests.Foundation;
 
@@ -37,5 +39,44 @@ public class LogoTests
         var info = VideoClip.ReadInfo(json);
         Assert.Equal(fps, info?.fps);
         Assert.Equal(frames, info?.frames);
+    }
+
+    public static TheoryData<string, Action<HeadlessHost>> Presses => new()
+    {
+        { "click", h => h.Click(new System.Numerics.Vector2(100, 300)) },
+        { "mapped key", h => h.Press(Key.Space) },
+        { "key the game does not map, or a gamepad button", h => { h.engine.input.SetOtherPress(); h.engine.RunFrame(HeadlessHost.FrameSeconds, HeadlessHost.FrameSeconds); } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Presses))]
+    public void Any_press_skips_the_logo(string what, Action<HeadlessHost> press)
+    {
+        using var dir = new TempDir();
+        using var host = new HeadlessHost(new HostOptions { seed = 1, dataDir = dir.path }, (e, _) => GameScenes.Register(e));
+        host.engine.LoadSceneNow(GameScenes.Logo);
+        host.Run(3);
+        press(host);
+        host.Run(2);
+        Assert.True(host.engine.scenes.activeScene != GameScenes.Logo, $"{what} did not skip the logo");
+        Assert.True(host.engine.time.frameCount < 20, $"{what}: the logo ended after {host.engine.time.frameCount} frames");
+    }
+
+    [Fact]
+    public void The_logo_holds_only_the_frames_about_to_be_shown_and_none_once_it_is_over()
+    {
+        using var dir = new TempDir();
+        using var host = new HeadlessHost(new HostOptions { seed = 1, dataDir = dir.path }, (e, _) => GameScenes.Register(e));
+        host.engine.LoadSceneNow(GameScenes.Logo);
+        var clip = host.engine.Objects.FindObjectOfType<ClipPlayer>()!.clip!;
+        Assert.Equal(1, clip.framesHeld);
+        int most = 0;
+        while (host.engine.scenes.activeScene == GameScenes.Logo && host.engine.time.frameCount < 600)
+        {
+            host.Step();
+            if (host.engine.scenes.activeScene == GameScenes.Logo) most = Math.Max(most, clip.framesHeld);
+        }
+        Assert.InRange(most, 1, VideoClip.DecodeAhead + 1);
+        Assert.Equal(0, clip.framesHeld);
     }
 }

@@ -29,9 +29,12 @@ public sealed class AssetCopy : IDisposable
         File.WriteAllText(path, text);
     }
 
-    /// <summary>A headless game on these assets, with settings given as Key=Value.</summary>
-    public HeadlessHost Host(params string[] settings) => new(
-        new HostOptions { seed = 1, assetsDir = root, dataDir = data, settingArgs = settings.SelectMany(s => new[] { "--set", s }).ToArray() },
+    /// <summary>A headless game of a test build on these assets, with settings given as Key=Value.</summary>
+    public HeadlessHost Host(params string[] settings) => Host(new HostOptions { testBuild = true }, settings);
+
+    /// <summary>A headless game on these assets with the given options, and settings given as Key=Value.</summary>
+    public HeadlessHost Host(HostOptions options, params string[] settings) => new(
+        options with { seed = 1, assetsDir = root, dataDir = data, settingArgs = settings.SelectMany(s => new[] { "--set", s }).ToArray() },
         (engine, _) => GameScenes.Register(engine));
 
     public void Dispose()

@@ -1,6 +1,7 @@
 using Quenbor.Platform.UI;
 using Quenbor.Foundation;
 using Quenbor.Platform.Engine;
+using Quenbor.Platform.Hosting;
 using Quenbor.Playerdata;
 using Quenbor.Scenes;
 
@@ -184,7 +185,15 @@ public class StartupTests
         { "duplicate key", a => Edit(a, TableManager.INVENTORY_TABLE, t => t.Replace("2099,", "1099,")), TableManager.INVENTORY_TABLE, "index" },
         { "no such physics row", a => a.Write($"Table/{TableManager.SELECT_TABLE}.csv", "d\nselect_index\n7\n"), TableManager.SELECT_TABLE, "select_index" },
         { "missing file", a => File.Delete(a.TablePath(TableManager.SHOP_TABLE)), TableManager.SHOP_TABLE, "" },
+        { "skin without a level", a => DropRow(a, "1000305,"), TableManager.BALL_TABLE, "ball_category" },
+        { "skin without its background", a => DropRow(a, "1000291,"), TableManager.BALL_TABLE, "ball_category" },
+        { "no delete-all ball", a => DropRow(a, "10003,"), TableManager.BALL_TABLE, "ball_category" },
+        { "header-only shop", a => Edit(a, TableManager.SHOP_TABLE, t => string.Join('\n', t.Split('\n')[..2]) + "\n"), TableManager.SHOP_TABLE, "" },
     };
+
+    /// <summary>Removes the ball row that starts with the given index cell.</summary>
+    static void DropRow(AssetCopy a, string start) =>
+        Edit(a, TableManager.BALL_TABLE, t => string.Join('\n', t.Split('\n').Where(l => !l.StartsWith(start, StringComparison.Ordinal))));
 
     static void Edit(AssetCopy a, string table, Func<string, string> change)
     {
@@ -227,5 +236,39 @@ public class StartupTests
             Assert.Contains(StartupErrorScreen.sFilesHint, shown);
         }
         finally { DevConsole.LineWritten -= Capture; }
+    }
+
+    [Fact]
+    public void A_headless_run_that_stops_on_a_broken_table_still_writes_its_screenshot_of_the_error_screen()
+    {
+        using var assets = new AssetCopy();
+        Edit(assets, TableManager.PHYSICS_TABLE, t => t.Replace(",-9.81,", ",down,"));
+        var shot = Path.Combine(assets.data, "shot.png");
+        using var host = assets.Host(new HostOptions { screenshot = shot });
+        host.engine.LoadSceneNow(GameScenes.First);
+        host.Run(600);
+        Assert.True(host.context.application.quitRequested);
+        Assert.True(File.Exists(shot), "no screenshot was written");
+        var image = Quenbor.Platform.Resources.ResourceLoader.DecodeTexture(shot);
+        // The error screen's backdrop fills the view.
+        int o = (image.height / 10 * image.width + image.width / 2) * 4;
+        Assert.Equal(((byte)0x2B, (byte)0x25, (byte)0x40), (image.pixels[o], image.pixels[o + 1], image.pixels[o + 2]));
+    }
+
+    [Theory]
+    [InlineData("http://sheets.example.com/export", true)]
+    [InlineData("ftp://127.0.0.1/export", true)]
+    [InlineData("http://127.0.0.1:9/export", false)]
+    [InlineData("http://[::1]:9/export", false)]
+    [InlineData("http://localhost:9/export", false)]
+    public async Task Sheets_come_over_https_or_plain_http_to_this_machine_only(string address, bool refused)
+    {
+        var settings = Quenbor.Platform.Services.GameSettings.FromValues(new Dictionary<string, string?>
+        {
+            ["Tables:SheetUrl"] = address, ["Tables:Gid:" + TableManager.SELECT_TABLE] = "0", ["Tables:TimeoutSeconds"] = "1",
+        });
+        var result = await new TableDownloads(settings).Get(TableManager.SELECT_TABLE).WaitAsync(TimeSpan.FromSeconds(10));
+        var reason = result.cFailure?.sReason ?? "";
+        Assert.Equal(refused, reason.Contains("https", StringComparison.Ordinal) || reason.Contains("no download address", StringComparison.Ordinal));
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quenbor.Platform.Engine;
 using Quenbor.Platform.Hosting;
 using Quenbor.Platform.Input;
+using Quenbor.Platform.Render;
 using Quenbor.Platform.Resources;
 using Quenbor.Scenes;
 using Quenbor.Tests.Support;
@@ -83,5 +84,33 @@ public class HeadlessHostTests
         Assert.Equal((540, 1140), (t.width, t.height));
         int i = (570 * t.width + 135) * 4; // left of centre: the red square
         Assert.True(t.pixels[i] > 200 && t.pixels[i + 1] < 110, "red square expected");
+    }
+
+    /// <summary>Counts the frames handed to the real CPU back end.</summary>
+    sealed class CountingBackend(IRenderBackend inner) : IRenderBackend
+    {
+        public int renders;
+        public void Render(DrawList list, int viewWidth, int viewHeight)
+        {
+            renders++;
+            inner.Render(list, viewWidth, viewHeight);
+        }
+        public void SaveScreenshot(string path) => inner.SaveScreenshot(path);
+    }
+
+    [Fact]
+    public void A_headless_screenshot_draws_only_the_frame_it_saves()
+    {
+        using var dir = new TempDir();
+        var shot = dir.File("shot.png");
+        using var host = new HeadlessHost(new HostOptions { seed = 1, dataDir = dir.path, screenshot = shot }, (e, _) => TestScenes.Register(e));
+        var render = RenderSystem.Of(host.engine);
+        var counting = new CountingBackend(render.backend!);
+        render.backend = counting;
+        host.engine.LoadSceneNow(TestScenes.Engine);
+        host.Run(30);
+        Assert.Equal(1, counting.renders);
+        var image = ResourceLoader.DecodeTexture(shot);
+        Assert.Equal((host.engine.screen.width, host.engine.screen.height), (image.width, image.height));
     }
 }

@@ -22,7 +22,7 @@ public class ViewAndKeysTests
             Assert.Equal((540, 1140, 9f / 19f), (game.engine.screen.width, game.engine.screen.height, game.engine.screen.aspect));
         using (var other = Host(dir, "View:Width=600", "View:Height=800"))
             Assert.Equal((600, 800, 0.75f), (other.engine.screen.width, other.engine.screen.height, other.engine.screen.aspect));
-        Assert.Throws<InvalidDataException>(() => Host(dir, "View:Width=0").Dispose());
+        Assert.Contains("View:Width", Assert.Throws<SettingsException>(() => Host(dir, "View:Width=0").Dispose()).Message);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quenbor.Platform.Engine;
 using Quenbor.Platform.Physics;
+using Quenbor.Platform.Render;
 
 namespace Quenbor.Tests.Physics;
 
@@ -186,7 +187,7 @@ public class BodyTests
         ball.velocity = new Vector2(10f, 0f);
         ball.interpolation = mode;
         var drawn = new DrawProbe(ball.transform);
-        s.engine.AddSystem(drawn);
+        RenderSystem.Of(s.engine).AddLayer(drawn);
         s.Steps(3);
         // Half a step more: no physics step runs, only drawing.
         s.engine.RunFrame(s.dt / 2, s.dt / 2);
@@ -203,7 +204,7 @@ public class BodyTests
     [Theory]
     [InlineData(RigidbodyInterpolation2D.Interpolate)]
     [InlineData(RigidbodyInterpolation2D.Extrapolate)]
-    public void The_game_reads_the_body_place_from_the_transform_in_every_frame_whatever_was_drawn(RigidbodyInterpolation2D mode)
+    public void The_game_reads_the_body_place_from_the_transform_in_every_frame_and_at_its_end_whatever_was_drawn(RigidbodyInterpolation2D mode)
     {
         var s = new PhysicsScene();
         var ball = s.Ball(new Vector2(0, 50));
@@ -211,7 +212,11 @@ public class BodyTests
         var reader = ball.gameObject.AddComponent<PoseReader>();
         // Frames shorter than a step: some run a step, some only draw.
         for (int i = 0; i < 30; i++) s.engine.RunFrame(s.dt * 0.6f, s.dt * 0.6f);
+        Assert.Equal(30, reader.transformY.Count);
         Assert.Equal(reader.bodyY, reader.transformY);
+        // Routines waiting for the end of the frame run after drawing: the drawn pose is already gone.
+        Assert.Equal(30, reader.endOfFrameTransformY.Count);
+        Assert.Equal(reader.endOfFrameBodyY, reader.endOfFrameTransformY);
         Assert.Equal(ball.position, ball.transform.position);
     }
 
@@ -326,24 +331,36 @@ public class BodyTests
         Assert.Null(s.world.OverlapPoint(new Vector2(3f, 3f)));
     }
 
-    /// <summary>Writes down, in every Update, where the transform and the body are.</summary>
+    /// <summary>Writes down, in every Update and at every end of frame, where the transform and the body are.</summary>
     sealed class PoseReader : Behaviour
     {
-        public readonly List<float> transformY = new(), bodyY = new();
+        public readonly List<float> transformY = new(), bodyY = new(), endOfFrameTransformY = new(), endOfFrameBodyY = new();
+
+        protected override void Awake() => StartCoroutine(ReadAtEndOfFrame());
 
         protected override void Update()
         {
             transformY.Add(transform.position.Y);
             bodyY.Add(GetComponent<Rigidbody2D>()!.position.Y);
         }
+
+        System.Collections.IEnumerator ReadAtEndOfFrame()
+        {
+            while (true)
+            {
+                yield return WaitForEndOfFrame.Instance;
+                endOfFrameTransformY.Add(transform.position.Y);
+                endOfFrameBodyY.Add(GetComponent<Rigidbody2D>()!.position.Y);
+            }
+        }
     }
 
     /// <summary>Notes where a transform stands while the frame is drawn (after the physics placed it, before the sprites read it).</summary>
-    sealed class DrawProbe(Transform target) : IEngineSystem
+    sealed class DrawProbe(Transform target) : IDrawLayer
     {
         public Vector2 position { get; private set; }
-        int IEngineSystem.Order => 50;
-        void IEngineSystem.OnDraw() => position = target.position;
+        public int layer => 0;
+        public void Draw(DrawList list) => position = target.position;
     }
 
     sealed class ToleranceComparer(float tolerance) : IEqualityComparer<Vector2>

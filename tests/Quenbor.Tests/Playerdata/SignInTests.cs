@@ -11,7 +11,8 @@ namespace Quenbor.Tests.Playerdata;
 /// sign-out, test mode, failures, and which copy of the record wins.</summary>
 public class SignInTests
 {
-    static TopDataRun FirstStart(TempDir dir, string[]? settings = null) => new(dir.path, guest: false, settings: settings);
+    static TopDataRun FirstStart(TempDir dir, string[]? settings = null, bool testBuild = false) =>
+        new(dir.path, guest: false, settings: settings, testBuild: testBuild);
 
     static LocalGameServices Games(TopDataRun run) => (LocalGameServices)run.games;
 
@@ -91,7 +92,7 @@ public class SignInTests
     public void Test_mode_never_signs_in_sets_up_no_messaging_and_writes_no_cloud_copy()
     {
         using var dir = new TempDir();
-        using var run = FirstStart(dir, ["Tables:Test=true"]);
+        using var run = FirstStart(dir, ["Tables:Test=true"], testBuild: true);
         Assert.Equal(1, run.Load());
         Assert.Null(run.host.engine.Objects.FindObjectOfType<SignInDialog>());
         Assert.False(run.host.engine.services.Get<CloudSuite>().messagingStarted);

@@ -13,12 +13,12 @@ sealed class TopDataRun : IDisposable
     /// <param name="guest">Start as a guest (the remembered choice of an earlier sign-out); false leaves the choice to the seed.</param>
     /// <param name="settings">Settings of the run (for example a game-services server's address).</param>
     public TopDataRun(string dataDir, string systemLanguage = "en", DateTime? now = null, Action<IPreferences>? seed = null, string? forcedLanguage = null,
-        bool guest = true, string[]? settings = null, Func<GameEngine, CloudSuite>? replaceCloud = null)
+        bool guest = true, string[]? settings = null, Func<GameEngine, CloudSuite>? replaceCloud = null, bool testBuild = false)
     {
         clock = new ManualDeviceClock(now ?? new DateTime(2024, 5, 1, 12, 0, 0));
         app = new TestApplication(systemLanguage);
         var args = (settings ?? []).SelectMany(kv => new[] { "--set", kv }).ToArray();
-        host = new HeadlessHost(new HostOptions { dataDir = dataDir, seed = 1, clock = clock, language = forcedLanguage, settingArgs = args }, (engine, _) =>
+        host = new HeadlessHost(new HostOptions { dataDir = dataDir, seed = 1, clock = clock, language = forcedLanguage, settingArgs = args, testBuild = testBuild }, (engine, _) =>
         {
             engine.services.Register<IApplicationServices>(app);
             engine.services.Register<IAnalytics>(analytics);

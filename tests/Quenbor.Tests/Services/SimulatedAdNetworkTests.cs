@@ -193,7 +193,7 @@ public sealed class SimulatedAdNetworkTests : IDisposable
             ["Ads:Placements:5:Kind"] = "Banner",
             ["Ads:Placements:5:" + field] = value,
         });
-        var e = Assert.Throws<InvalidDataException>(() => AdNetworkSettings.From(settings));
+        var e = Assert.Throws<SettingsException>(() => AdNetworkSettings.From(settings));
         Assert.Contains("Ads:Placements:5:" + field, e.Message);
     }
 

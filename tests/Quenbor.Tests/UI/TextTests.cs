@@ -197,4 +197,17 @@ public class TextTests
         var shot = WindowHostTests.RunWindowed(dir, "--scene", UiTestScene.Name, "--frames", "5");
         AssertEveryRowHasText(shot);
     }
+
+    [Theory]
+    [InlineData(200_000, 0f)]
+    [InlineData(20_000, 300f)]
+    public void A_text_too_large_for_one_texture_is_cut_not_an_error(int characters, float wrapWidth)
+    {
+        using var cache = new TextCache();
+        var text = string.Concat(Enumerable.Repeat("Table Quenbor_BallData ", characters / 23));
+        var entry = cache.Acquire(new TextKey(text, Display, 40f, wrapWidth, LineAlign.Left, 1f));
+        Assert.InRange(entry.texture.width, 1, TextRasterizer.MaxSide);
+        Assert.InRange(entry.texture.height, 1, TextRasterizer.MaxSide);
+        Assert.Contains(entry.texture.pixels.Where((_, i) => i % 4 == 3), a => a > 0);
+    }
 }

@@ -1,0 +1,27 @@
+using Quenbor.Platform.Audio;
+using Quenbor.Platform.Engine;
+using Quenbor.Platform.Physics;
+using Quenbor.Platform.Render;
+using Quenbor.Platform.Services;
+using Quenbor.Platform.Storage;
+using Quenbor.Platform.UI;
+
+namespace Quenbor.Platform.Hosting;
+
+/// <summary>The platform's systems and where each runs in a frame: the one list both hosts run, and the one an engine
+/// built bare (tests) places its systems by when they are reached on first use.</summary>
+public static class FrameSystems
+{
+    public static readonly SystemSchedule Platform = new(
+        // Answers from other threads first, so the whole frame sees them. The ad overlay hears the pointer before the
+        // interface: over a full-window ad the interface below must not take the press. Sound holds or goes on with
+        // the game before anything can play in this frame.
+        (SystemPhase.Input, [typeof(MainThreadQueue), typeof(SimulatedAdNetwork), typeof(AudioSystem), typeof(UISystem)]),
+        (SystemPhase.PhysicsStep, [typeof(PhysicsWorld2D)]),
+        // Bodies take their drawn poses before the sprites are collected...
+        (SystemPhase.Draw, [typeof(PhysicsWorld2D), typeof(RenderSystem)]),
+        // ...and give them back at once, so routines at the end of the frame and everything after read the bodies' places.
+        (SystemPhase.AfterDraw, [typeof(PhysicsWorld2D)]),
+        // Sounds advance on real time; preferences are written last, after everything the frame changed.
+        (SystemPhase.EndOfFrame, [typeof(AudioSystem), typeof(SqlitePreferences)]));
+}

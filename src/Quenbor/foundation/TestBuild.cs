@@ -1,0 +1,32 @@
+using Quenbor.Platform.Engine;
+using Quenbor.Platform.Hosting;
+using Quenbor.Platform.Services;
+
+namespace Quenbor.Foundation;
+
+/// <summary>Whether this run may read its tables from the published sheets instead of the game's files.</summary>
+/// <remarks>
+/// Only a test build may (built with <c>-p:QuenborTestBuild=true</c>), and then only when its setting <c>Tables:Test</c>
+/// asks for it. A release build never switches, whatever the environment or the player's settings file say: its tables
+/// are the ones it ships with.
+/// </remarks>
+public static class TestBuild
+{
+    /// <summary>True in an executable built as a test build.</summary>
+    public const bool bCompiled =
+#if QUENBOR_TEST_BUILD
+        true;
+#else
+        false;
+#endif
+
+    /// <summary>Whether the tables of this run come from the sheets.</summary>
+    public static bool TablesFromSheets(GameEngine engine)
+    {
+        var settings = engine.services.TryGet<GameSettings>();
+        if (settings is null || !settings.GetBool("Tables:Test", false)) return false;
+        if (engine.services.TryGet<HostInfo>()?.options.testBuild == true) return true;
+        DevConsole.Warn("Tables:Test is set, but this is not a test build: the tables come from the game's files.");
+        return false;
+    }
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Quenbor.Foundation;
+using Quenbor.Platform.Render;
+
+namespace Quenbor.Playfield;
+
+public sealed partial class Manager_InGame
+{
+    static readonly Color ComboColor = new(1, 0, 1, 1);
+
+    /// <summary>Merges counted in the open combo window after the first.</summary>
+    public int nComboCnt;
+    /// <summary>A combo window is open.</summary>
+    public bool bCombo;
+    /// <summary>Game time of the last merge in the window.</summary>
+    public float fComboTimer;
+    /// <summary>Window length in seconds.</summary>
+    public float fComboTime = 1;
+    /// <summary>Sum of the values of the counted merges.</summary>
+    public int nAddScore;
+
+    /// <summary>A merge of value <paramref name="_nScore"/> happened: it opens or extends the combo window.</summary>
+    public void ComboCheck(int _nScore)
+    {
+        float t = Time.time;
+        if (!bCombo)
+        {
+            nAddScore = 0;
+            nComboCnt = 0;
+            bCombo = true;
+            fComboTimer = t;
+            return;
+        }
+        nAddScore += _nScore;
+        nComboCnt += 1;
+        fComboTimer = t;
+        ObjectPool.Instance.Spawn(ComboActonPrb, TRM_Combo_Pos, TRM_Combo_Pos.position, 0, Vector2.One)
+            ?.SetData(nComboCnt - 1, "", ComboColor, 25, 450);
+    }
+
+    /// <summary>The same as <see cref="ComboCheck"/> (not called by the game).</summary>
+    public void Combo(int _nScore) => ComboCheck(_nScore);
+
+    /// <summary>Closes the combo window once its time is up, paying bonus and gold.</summary>
+    void ComboEndCheck()
+    {
+        if (!bCombo || Time.time - fComboTimer < fComboTime) return;
+        bCombo = false;
+        if (nComboCnt < 1) return;
+        nScore += nComboCnt * nAddScore;
+        ObjectPool.Instance.Spawn(ComboActonPrb, TRM_Gold_Pos, TRM_Gold_Pos.position, 0, Vector2.One)
+            ?.SetData2(nComboCnt, "", ComboColor, 25, 500);
+        MaxScoreCheck();
+    }
+
+    /// <summary>Refreshes the best-score bar: how far the score is from the best, or the badge once it is reached.</summary>
+    public void MaxScoreCheck()
+    {
+        if (nScore < nMaxScore)
+        {
+            TRM_HighScore.gameObject.SetActive(true);
+            IMG_HighScore.gameObject.SetActive(true);
+            OBJ_HighScore.SetActive(false);
+            float fill = (float)nScore / nMaxScore;
+            IMG_HighScore.fillAmount = fill;
+            // The marker is a child of the bar with a centred pivot: it sits centred on the filled edge.
+            float w = IMG_HighScore.rectTransform.rect.width;
+            TRM_HighScore.localPosition = new Vector2(fill * w - w / 2, TRM_HighScore.localPosition.Y);
+            return;
+        }
+        TRM_HighScore.gameObject.SetActive(false);
+        IMG_HighScore.gameObject.SetActive(false);
+        OBJ_HighScore.SetActive(true);
+    }
+
+    protected override void Update() => ComboEndCheck();
+
+    protected override void LateUpdate() => TXT_Score.text = QZ_Util.GetCommaText(nScore);
+}

@@ -1,0 +1,484 @@
+using System.Collections;
+using System.Numerics;
+using Quenbor.Foundation;
+using Quenbor.Platform.Audio;
+using Quenbor.Platform.Engine;
+using Quenbor.Platform.Render;
+using Quenbor.Platform.UI;
+using Quenbor.Playerdata;
+using Quenbor.Scenes;
+using Quenbor.Services;
+
+namespace Quenbor.Playfield;
+
+/// <summary>The round controller of "Scene_Game": the ball pool, the two ball lists and the cycle of one game, start screen to restart.</summary>
+public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
+{
+    public Template<ScoreAction> ComboActonPrb = null!;
+    public Transform TRM_Combo_Pos = null!, TRM_Gold_Pos = null!;
+    public FinishLine cFinish = null!;
+    /// <summary>This game has been continued once.</summary>
+    public bool bContinue;
+    /// <summary>The game is over: touches, items and new balls are refused.</summary>
+    public bool bGameOver;
+    public int nScore;
+    public int nMaxScore;
+    /// <summary>Highest level reached in this game.</summary>
+    public int nMaxLevel;
+    /// <summary>Highest level the next ball may have: <see cref="nMaxLevel"/> limited to 0..5.</summary>
+    public int nCurLevel;
+    public Template<Controller_Ball> PRB_Ball = null!;
+    /// <summary>Parent of every ball; its height is the dropper's.</summary>
+    public Transform TRM_Parent = null!;
+    public List<Controller_Ball> BallPool = new();
+    public Template<ParticleBurst> PRB_Effect = null!;
+    public Transform TRM_EffectParent = null!;
+    public List<ParticleBurst> EffectPool = new();
+    public int nPoolSize = 30;
+    public int nPoolCursor;
+    /// <summary>The ball on the dropper; none while the next one is awaited.</summary>
+    public Controller_Ball? cLastBall;
+    public GameObject OBJ_StartGroup = null!;
+    public GameObject OBJ_Title_Kor = null!, OBJ_Title_Eng = null!;
+    public Text TXT_StartBestScore = null!, TXT_Score = null!, TXT_ScoreMax = null!, TXT_ReTry = null!, TXT_Gold = null!;
+    public Image IMG_Skin = null!;
+    public GameObject OBJ_RouletteNotice = null!;
+    public Button BTN_Gold = null!, BTN_Option = null!, BTN_Guide = null!, BTN_Ad = null!, BTN_Rank = null!;
+    public Button BTN_Shop = null!, BTN_Bonus = null!, BTN_Start = null!;
+    public Button BTN_Item_UpBall = null!, BTN_Item_DeleteAllBall = null!, BTN_Item_ShakeBox = null!, BTN_Item_KeepBall = null!;
+    public Transform TRM_HighScore = null!;
+    public Image IMG_HighScore = null!;
+    public GameObject OBJ_HighScore = null!;
+    public GameObject OBJ_IngameGroup = null!;
+    public Image IMG_Next = null!;
+    public SpriteRenderer cSpriteController = null!, cSpriteBG_Front = null!, cSpriteBG_Back = null!;
+    /// <summary>The tiles of the background pattern.</summary>
+    public SpriteRenderer[] cSpriteBG_Pattern = [];
+    public GameObject OBJ_Box = null!;
+    public GameObject OBJ_Line = null!, OBJ_Bottom = null!;
+    /// <summary>The dropper graphic; follows the ball's x.</summary>
+    public GameObject OBJ_Mover = null!;
+    /// <summary>The over-the-line zone.</summary>
+    public GameObject OBJ_FinishOver = null!;
+    public Button BTN_Setting = null!;
+    /// <summary>The next ball comes <see cref="fCreateDelay"/> after the release (true) or after the first landing (false).</summary>
+    public bool bCreateDirect = true;
+    public float fCreateDelay = 0.5f;
+    public int nGold;
+    public bool bUseItem;
+    /// <summary>A game has started in this scene.</summary>
+    public bool bGamePlaying;
+    /// <summary>Balls released into the box and not removed.</summary>
+    public readonly List<Controller_Ball> list_Ball = new();
+    /// <summary>Balls registered with the second warning zone.</summary>
+    public readonly List<Controller_Ball> list_Finish = new();
+    public readonly Dictionary<int, Sprite?> dic_BallSprite = new();
+    public GameObject OBJ_Load = null!;
+    public readonly Dictionary<int, Table_BallData> cPlayBallDic = new();
+    public bool bShake, bPunch;
+    public Vector2 vInitialPos;
+    public bool bCustomSkin;
+    public int nRndSkin;
+    public int nNextBall;
+    public int nCurrentBall;
+    /// <summary>Where the player's finger (or the keyboard's or gamepad's stand-in for it) is, in world units.</summary>
+    public Vector2 vTouchWorld;
+    /// <summary>Plain notices and panels standing in for the popups of this screen.</summary>
+    public RoundNotices cNotices = null!;
+
+    Routine? _waitNext;
+    readonly List<Controller_Ball> _listCopy = new();
+
+    TopData Top => TopData.Instance;
+
+    // ---------------------------------------------------------------- scene start and initialisation
+
+    protected override void Awake()
+    {
+        TitleLangCheck();
+        // Only the first play scene of a run loads the record; a restart finds it loaded.
+        if (Top.bLoad) Delegate_EndLoad();
+        else Top.TermsCheckAndLoad(Delegate_EndLoad);
+        Notice(BTN_Item_UpBall);
+        Notice(BTN_Item_DeleteAllBall);
+        Notice(BTN_Item_ShakeBox);
+        Notice(BTN_Item_KeepBall);
+        BTN_Option.onClick.AddListener(Click_Option);
+        BTN_Guide.onClick.AddListener(Click_Guide);
+        BTN_Ad.onClick.AddListener(Click_Ad);
+        BTN_Rank.onClick.AddListener(Click_Ranking);
+        BTN_Shop.onClick.AddListener(Click_Shop);
+        BTN_Bonus.onClick.AddListener(Click_Bonus);
+        BTN_Start.onClick.AddListener(GameStart);
+        OBJ_RouletteNotice.SetActive(Top.cPlayerData.nRouletteCount == 0);
+        CameraSet();
+    }
+
+    void Notice(Button button) => button.onClick.AddListener(() =>
+    {
+        SFXPlay(ESFX.Click, false);
+        cNotices.Coming();
+    });
+
+    /// <summary>The player state has loaded: the start screen and the ball pool.</summary>
+    public void Delegate_EndLoad()
+    {
+        OBJ_Load.SetActive(false);
+        TXT_Gold.text = QZ_Util.GetCommaText(Top.CheckItem(EITEM_ID.GOLD));
+        VolumeSet();
+        BGMPlay(EBGM.BGM_Lobby);
+        GameInit();
+    }
+
+    /// <summary>Builds the play field from the equipped set and fills the ball pool.</summary>
+    public void GameInit()
+    {
+        EquippedSkinInit();
+        vInitialPos = OBJ_Box.transform.position;
+        BallPool = new List<Controller_Ball>();
+        EffectPool = new List<ParticleBurst>();
+        list_Ball.Clear();
+        list_Finish.Clear();
+        var data = Top.cPlayerData;
+        TXT_StartBestScore.text = data.nBestScore.ToString();
+        // The start button says "retry" once a game has been played in this run.
+        TXT_ReTry.text = QZ_Util.GetString(Top.nCnt > 0 ? "다시하기" : "터치하여 시작");
+        nMaxScore = data.nBestScore;
+        BTN_Setting.gameObject.SetActive(true);
+        BTN_Setting.onClick.AddListener(Click_Setting);
+        var p = Top.cPhysics;
+        bCreateDirect = p.bCreateDirect;
+        fCreateDelay = p.fCreateDelay;
+        fComboTime = p.fComboTime;
+        MaxScoreCheck();
+        var tables = TableManager.Instance;
+        var slot = data.dic_Slot[data.nCurSlot];
+        cPlayBallDic.Clear();
+        for (int key = 1; key <= 11; key++) cPlayBallDic[key] = tables.cBallAllDic[slot[key]];
+        FillSpecialRows(tables);
+        for (int i = 0; i < nPoolSize; i++) CreateBall();
+    }
+
+    void FillSpecialRows(TableManager tables)
+    {
+        cPlayBallDic[(int)ESPECIAL_BALL.UP] = tables.cBallDic[0][(int)ESPECIAL_BALL.UP];
+        cPlayBallDic[(int)ESPECIAL_BALL.DELETE_ALL] = tables.cBallDic[0][(int)ESPECIAL_BALL.DELETE_ALL];
+    }
+
+    /// <summary>A new pooled ball (inactive) with its own effect.</summary>
+    public Controller_Ball CreateBall()
+    {
+        var effect = PRB_Effect.Instantiate(TRM_EffectParent);
+        effect.name = "Effect " + EffectPool.Count;
+        EffectPool.Add(effect);
+        var ball = PRB_Ball.Instantiate(TRM_Parent);
+        ball.name = "Ball " + BallPool.Count;
+        BallPool.Add(ball);
+        ball.cEffect = effect;
+        return ball;
+    }
+
+    /// <summary>The next inactive ball of the pool (round robin), or a new one when every ball is in play.</summary>
+    public Controller_Ball GetBall()
+    {
+        for (int i = 0; i < BallPool.Count; i++)
+        {
+            nPoolCursor = (nPoolCursor + 1) % BallPool.Count;
+            if (!BallPool[nPoolCursor].gameObject.activeSelf) return BallPool[nPoolCursor];
+        }
+        return CreateBall();
+    }
+
+    // ---------------------------------------------------------------- a game
+
+    /// <summary>The start button: the in-game screen, music, perhaps an interstitial, then the game.</summary>
+    public void GameStart()
+    {
+        if (bGamePlaying) return;
+        OBJ_Line.SetActive(true);
+        OBJ_Bottom.SetActive(true);
+        TXT_Score.gameObject.SetActive(true);
+        TXT_ScoreMax.gameObject.SetActive(true);
+        OBJ_StartGroup.SetActive(false);
+        OBJ_IngameGroup.SetActive(true);
+        BGMPlay(EBGM.BGM_Main_1);
+        SFXPlay(ESFX.Click, false);
+        // The first game of a run never shows one: bAd is set by the first start.
+        if (Top.bAd && Random.Range(0, 100) < 70) XJ_Ads.Instance.ShowInterstitial();
+        RealStart();
+    }
+
+    /// <summary>Starts the game after an interstitial (not called by the game).</summary>
+    public void AdStart()
+    {
+        RealStart();
+        QZ_Util.LogEvent("Game_Interstitial_Ad");
+    }
+
+    /// <summary>Counts the game, perhaps offers a free skin to try, then brings the first ball.</summary>
+    public void RealStart()
+    {
+        Top.nCnt += 1;
+        QZ_Util.LogEvent("Game", "Start", Top.nCnt);
+        bGamePlaying = true;
+        Top.bAd = true;
+        if (Random.Range(0, 100) <= 32)
+        {
+            var offers = FreeSkinOffers();
+            if (offers.Count > 0)
+            {
+                nRndSkin = offers[Random.Range(0, offers.Count)];
+                cNotices.PopUpFreeSkin(Delegate_FreeSkin, TableManager.Instance.cBallDic[nRndSkin][(int)ESKIN_CATEGORY.SKIN]);
+                return;
+            }
+        }
+        nRndSkin = cPlayBallDic[1].nSkinNumber;
+        BeginBalls();
+    }
+
+    /// <summary>Skin numbers the player may try for free: a background in use whose ball set the player does not own.</summary>
+    List<int> FreeSkinOffers()
+    {
+        var owned = Top.cPlayerData.dic_Skin;
+        var offers = new List<int>();
+        foreach (var (skin, rows) in TableManager.Instance.cBallDic)
+        {
+            bool background = rows.TryGetValue((int)ESKIN_CATEGORY.SKIN, out var bg) && bg.bUse;
+            if (!background) continue;
+            if (owned.TryGetValue(skin, out var flags) && (flags & ESKIN.BALL) != 0) continue;
+            offers.Add(skin);
+        }
+        return offers;
+    }
+
+    /// <summary>The free-skin offer's answer: <see cref="EDelegate.CHANGE"/> tries the skin for this game.</summary>
+    public void Delegate_FreeSkin(EDelegate _eD, object[] value)
+    {
+        if (_eD == EDelegate.CHANGE)
+        {
+            SkinInit(nRndSkin);
+            QZ_Util.LogEvent("FreeSkin");
+        }
+        BeginBalls();
+    }
+
+    void BeginBalls()
+    {
+        Invoke(NextBall, 0.5f);
+        XJ_Ads.Instance.ShowBanner(true, false);
+    }
+
+    /// <summary>Brings the next ball to the dropper and draws the one after it.</summary>
+    public void NextBall()
+    {
+        if (bGameOver) return;
+        var ball = GetBall();
+        cLastBall = ball;
+        nCurrentBall = nNextBall;
+        ball.nLevel = nNextBall;
+        nNextBall = Random.Range(0, nCurLevel + 1);
+        IMG_Next.sprite = dic_BallSprite[nNextBall + 1];
+        ball.nSkin = ball.nLevel + 1;
+        ball.transform.position = new Vector2(OBJ_Mover.transform.position.X, ball.transform.position.Y);
+        ball.gameObject.SetActive(true);
+        _waitNext = StartCoroutine(WaitNext());
+    }
+
+    IEnumerator WaitNext()
+    {
+        while (cLastBall is not null) yield return null;
+        yield return new WaitForSeconds(fCreateDelay);
+        NextBall();
+    }
+
+    /// <summary>Finger down on the touch area: the player takes hold of the ball on the dropper.</summary>
+    public void TouchDown()
+    {
+        if (bGameOver || bPunch || bShake || cLastBall is null) return;
+        cLastBall.Drag();
+    }
+
+    /// <summary>Finger up: the ball on the dropper is released into the box.</summary>
+    public void TouchUp()
+    {
+        if (bGameOver || bPunch || bShake || cLastBall is null) return;
+        list_Ball.Add(cLastBall);
+        cLastBall.Drop();
+        if (bCreateDirect) cLastBall = null;
+        bUseItem = false;
+    }
+
+    // ---------------------------------------------------------------- the lists and the finish line
+
+    /// <summary>Takes a ball off the dropped-ball list.</summary>
+    public void BallDelete(Controller_Ball _cBall) => list_Ball.Remove(_cBall);
+
+    /// <summary>First warning zone reached: the line flashes once.</summary>
+    public void Finish1() => cFinish.SetOne();
+
+    /// <summary>A ball in the second warning zone: the line blinks until the finish list is empty.</summary>
+    public void Finish2(Controller_Ball _cBall)
+    {
+        cFinish.SetAuto();
+        if (!list_Finish.Contains(_cBall)) list_Finish.Add(_cBall);
+    }
+
+    /// <summary>Takes a ball off the finish list; the blinking ends with the last one.</summary>
+    public void Finish2Out(Controller_Ball _cBall)
+    {
+        list_Finish.Remove(_cBall);
+        if (list_Finish.Count == 0) cFinish.EndAuto();
+    }
+
+    /// <summary>The over-the-line zone comes back (after a continue).</summary>
+    public void TickJump() => OBJ_FinishOver.SetActive(true);
+
+    /// <summary>Removes every ball of a level that is not busy, in place, with score.</summary>
+    public void HideAll(int _nLV)
+    {
+        _listCopy.Clear();
+        _listCopy.AddRange(list_Ball);
+        foreach (var ball in _listCopy)
+        {
+            if (ball.nLevel != _nLV || ball.bMerge) continue;
+            ball.Hide(ball.transform.position, true);
+            BallDelete(ball);
+            Finish2Out(ball);
+        }
+    }
+
+    /// <summary>Every ball in play that is not busy shrinks (the continue).</summary>
+    public void Continue_SmallBall()
+    {
+        foreach (var ball in list_Ball)
+            if (!ball.bMerge) ball.SmallSize();
+    }
+
+    /// <summary>The dropper follows the ball's x.</summary>
+    public void MoveMover(Vector2 _vPos) => OBJ_Mover.transform.position = new Vector2(_vPos.X, OBJ_Mover.transform.position.Y);
+
+    /// <summary>Lets the next ball come when it waits for the first landing.</summary>
+    public void LastBallNull()
+    {
+        if (!bCreateDirect) cLastBall = null;
+    }
+
+    // ---------------------------------------------------------------- game over, continue, restart
+
+    /// <summary>A ball stayed over the line too long: the balls freeze and the result (with one continue) opens.</summary>
+    public void GameOver()
+    {
+        if (bGameOver) return;
+        OBJ_FinishOver.SetActive(false);
+        foreach (var ball in list_Ball) ball.BallStop(true);
+        bGameOver = true;
+        if (bContinue)
+        {
+            StartCoroutine(GameOverRoutine(true));
+            return;
+        }
+        UpdateBestScore();
+        cNotices.PopUpResult(Delegate_Result, true);
+    }
+
+    void UpdateBestScore()
+    {
+        int best = Math.Max(Top.cPlayerData.nBestScore, nScore);
+        if (nMaxScore >= best) return;
+        Top.SetBestScore(best, bCustomSkin);
+        nMaxScore = best;
+    }
+
+    /// <summary>The result's answer: continue once, or close the game.</summary>
+    public void Delegate_Result(EDelegate _eD, object[] value)
+    {
+        switch (_eD)
+        {
+            case EDelegate.CONTINUE:
+                foreach (var ball in list_Ball) ball.BallStop(false);
+                Continue_SmallBall();
+                bContinue = true;
+                bGameOver = false;
+                if (cLastBall is null)
+                {
+                    // A wait for the next ball still running from before the game over would bring a second one.
+                    _waitNext?.Stop();
+                    NextBall();
+                }
+                Invoke(TickJump, 1.5f);
+                QZ_Util.LogEvent("Game_Continue");
+                break;
+            case EDelegate.CANCLE:
+                StartCoroutine(GameOverRoutine(false));
+                QZ_Util.LogEvent("Game_Cancle");
+                break;
+            case EDelegate.CLOSE:
+                StartCoroutine(GameOverRoutine(false));
+                break;
+        }
+    }
+
+    IEnumerator GameOverRoutine(bool _bPopUp)
+    {
+        _listCopy.Clear();
+        foreach (var ball in BallPool)
+            if (ball.gameObject.activeInHierarchy) _listCopy.Add(ball);
+        foreach (var ball in _listCopy) ball.cRigid.simulated = false;
+        int loop = SFXPlay(ESFX.GameOver1, true);
+        var gap = new WaitForSeconds(0.03f);
+        foreach (var ball in _listCopy)
+        {
+            ball.Hide(Controller_Ball.PopInPlace, false);
+            yield return gap;
+        }
+        SFXStop(loop);
+        yield return new WaitForSeconds(1);
+        if (_bPopUp) UpdateBestScore();
+        OBJ_IngameGroup.SetActive(false);
+        cBGM.Stop();
+        SFXPlay(ESFX.GameOver2, false);
+        if (_bPopUp)
+        {
+            cNotices.PopUpResult(Delegate_Result, false);
+            yield break;
+        }
+        QZ_Util.LogEvent("Game_Over");
+        Reset();
+    }
+
+    /// <summary>Restarts: the play scene loads again; the player state and the tables stay.</summary>
+    public void Reset()
+    {
+        SFXPlay(ESFX.Click, false);
+        StartCoroutine(ResetRoutine());
+    }
+
+    IEnumerator ResetRoutine()
+    {
+        XJ_Ads.Instance.ShowBanner(false, false);
+        yield return null;
+        engine.scenes.LoadScene(GameScenes.Game);
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused)
+        {
+            XJ_Ads.Instance.ShowBanner(false, false);
+            return;
+        }
+        if (!bGamePlaying) return;
+        if (!cNotices.PopUpCheck() && !XJ_Ads.Instance.bAdOn) Click_Option();
+        XJ_Ads.Instance.ShowBanner(true, false);
+    }
+
+    /// <summary>A world point in the coordinates of the interface canvas (where the floating effects live).</summary>
+    public Vector2 WorldToCanvas(Vector2 world)
+    {
+        var cam = Camera.Main(engine);
+        var view = cam is null ? world : cam.WorldToScreenPoint(world);
+        var canvas = cNotices.canvas;
+        Matrix3x2.Invert(canvas.canvasToView, out var inv);
+        return Vector2.Transform(view, inv);
+    }
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Quenbor.Platform.Engine;
+using Quenbor.Platform.Hosting;
+using Quenbor.Platform.Render;
+using Quenbor.Platform.Services;
+using Quenbor.Playerdata;
+using Quenbor.Playfield;
+using Quenbor.Scenes;
+using Quenbor.Tests.Support;
+
+namespace Quenbor.Tests.Playfield;
+
+/// <summary>A headless game in the play scene, played as a player plays it: pointer presses over the box, keys, buttons.</summary>
+public sealed class RoundFixture : IDisposable
+{
+    readonly TempDir _dir = new();
+
+    public RoundFixture(int seed = 1, bool draw = false, params string[] settings)
+    {
+        var args = new[] { "Ads:RewardCountdownSeconds=0" }.Concat(settings).SelectMany(s => new[] { "--set", s }).ToArray();
+        host = new HeadlessHost(new HostOptions { seed = seed, dataDir = _dir.path, settingArgs = args, renderOffscreen = draw }, (e, _) => GameScenes.Register(e));
+        host.engine.LoadSceneNow(GameScenes.First);
+        // A fresh player is asked to sign in at the first start, and plays as a guest.
+        SignInDialog? signIn = null;
+        Assert.True(host.RunUntil(() => (signIn = host.engine.Objects.FindObjectOfType<SignInDialog>()) is not null, 600));
+        signIn!.Cancel();
+        Assert.True(host.RunUntil(() => host.engine.scenes.activeScene == GameScenes.Game && TopData.Instance.bLoad, 600));
+        // The day's first opening shows an interstitial once it has loaded.
+        host.RunUntil(() => ads.shown is not null, 120);
+        CloseAds();
+    }
+
+    public HeadlessHost host { get; }
+    public GameEngine engine => host.engine;
+    public Manager_InGame round => Manager_InGame.Instance;
+    public SimulatedAdNetwork ads => (SimulatedAdNetwork)engine.services.Get<IAdNetwork>();
+
+    /// <summary>Closes a shown ad once its close button is offered (the game stands still under it).</summary>
+    public void CloseAds()
+    {
+        for (int i = 0; i < 600 && ads.shown is not null; i++)
+        {
+            if (ads.canClose) ads.CloseShownAd();
+            host.Step();
+        }
+    }
+
+    /// <summary>Presses the start button, declines a free skin if one is offered, and waits for the first ball.</summary>
+    public void StartGame()
+    {
+        Click(round.BTN_Start);
+        CloseAds();
+        if (round.cNotices.OBJ_Ask.activeSelf) Click(round.cNotices.BTN_No);
+        Assert.True(round.bGamePlaying, "the start button did not start a game");
+        Assert.True(host.RunUntil(() => round.cLastBall is { } b && b.transform.localScale.X > 0.29f, 600),
+            $"no ball came: {round.cLastBall?.transform.localScale} {string.Join(";", engine.exceptions)}");
+    }
+
+    /// <summary>Clicks a button where it is on screen.</summary>
+    public void Click(Platform.UI.Button button)
+    {
+        var canvas = button.canvas!;
+        var center = Vector2.Transform(Vector2.Zero, canvas.LocalToView(button.transform));
+        host.Click(center);
+    }
+
+    /// <summary>The view pixel over world x at the dropper's height.</summary>
+    public Vector2 ViewAt(float worldX) => Camera.Main(engine)!.WorldToScreenPoint(new Vector2(worldX, PlayScene.DropperY - 2));
+
+    /// <summary>Presses over the box at world x, holds while the ball follows, and releases; returns the released ball.</summary>
+    public Controller_Ball DropAt(float worldX, float fromX = 0)
+    {
+        var ball = round.cLastBall!;
+        host.Pointer(ViewAt(fromX), true);
+        host.Step();
+        for (int i = 0; i < 20; i++)
+        {
+            host.Pointer(ViewAt(fromX + (worldX - fromX) * (i + 1) / 20f), true);
+            host.Step();
+        }
+        host.Pointer(ViewAt(worldX), false);
+        host.Step();
+        return ball;
+    }
+
+    /// <summary>Steps until the ball has landed (touched something other than a wall).</summary>
+    public void WaitLanded(Controller_Ball ball) => Assert.True(host.RunUntil(() => ball.bAttach, 600));
+
+    /// <summary>Waits until the next ball hangs on the dropper.</summary>
+    public Controller_Ball WaitNextBall() { Assert.True(host.RunUntil(() => round.cLastBall is not null, 600)); return round.cLastBall!; }
+
+    /// <summary>Puts a landed ball of a level straight into the box (for set-ups a few drops would take long to reach).</summary>
+    public Controller_Ball Place(int level, Vector2 at)
+    {
+        var r = round;
+        var ball = r.GetBall();
+        ball.nLevel = level;
+        ball.nSkin = level + 1;
+        ball.gameObject.SetActive(true);
+        ball.transform.position = at;
+        ball.transform.localScale = new Vector2(r.cPlayBallDic[level + 1].fSize);
+        ball.bOnStage = false;
+        ball.eDrag = ball.eDrop = EDRAGDROP.END;
+        ball.cRigid.simulated = true;
+        r.list_Ball.Add(ball);
+        return ball;
+    }
+
+    /// <summary>A landed ball that floats where it is put (no gravity, no contacts).</summary>
+    public Controller_Ball Float(int level, Vector2 at)
+    {
+        var ball = Place(level, at);
+        host.Step(); // the ball's reset sets its falling physics at the end of this frame
+        ball.cRigid.gravityScale = 0;
+        ball.cRigid.velocity = Vector2.Zero;
+        ball.bAttach = true;
+        return ball;
+    }
+
+    /// <summary>Every ball the round holds is where it should be: listed balls active and unique, the dropper's not listed.</summary>
+    public void AssertConsistent()
+    {
+        var r = round;
+        Assert.Equal(r.list_Ball.Count, r.list_Ball.Distinct().Count());
+        Assert.All(r.list_Ball, b => Assert.True(b.gameObject.activeSelf, $"{b.name} is listed but back in the pool"));
+        Assert.All(r.list_Finish, b => Assert.Contains(b, r.list_Ball));
+        if (r.cLastBall is { } held && held.bOnStage) Assert.DoesNotContain(held, r.list_Ball);
+        foreach (var b in r.BallPool)
+        {
+            if (!b.gameObject.activeSelf) continue;
+            bool accounted = r.list_Ball.Contains(b) || b == r.cLastBall || b.bMerge;
+            Assert.True(accounted, $"{b.name} is active but neither listed, on the dropper nor being removed");
+        }
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        _dir.Dispose();
+    }
+}
