@@ -235,7 +235,8 @@ public sealed class ServerGameServices : GameServicesBase, IDisposable
             return new Answer<T>(response.StatusCode, default, problem);
         }
         catch (TaskCanceledException) { return new Answer<T>(HttpStatusCode.RequestTimeout, default, null); }
-        catch (Exception e) when (e is HttpRequestException or JsonException or NotSupportedException)
+        // Whatever goes wrong on the way, the caller hears of it: an answer that never came would stall the game's load.
+        catch (Exception e)
         {
             DevConsole.Warn($"Game services: {method} {path.Split('?')[0]} failed ({e.Message}).");
             return new Answer<T>(HttpStatusCode.ServiceUnavailable, default, null);
@@ -253,7 +254,7 @@ public sealed class ServerGameServices : GameServicesBase, IDisposable
             return (SavedGameStatus.Success, await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false));
         }
         catch (TaskCanceledException) { return (SavedGameStatus.TimeoutError, []); }
-        catch (HttpRequestException e)
+        catch (Exception e)
         {
             DevConsole.Warn($"Game services: reading a saved game failed ({e.Message}).");
             return (SavedGameStatus.InternalError, []);

@@ -1,9 +1,10 @@
 using Quenbor.Foundation;
+using Quenbor.Playerdata;
 
 namespace Quenbor.Playfield;
 
-// The panels these buttons open (tuning, options, guide, roulette, shop, leaderboard) come later; until then each
-// one says so with a short notice, so that no button of the screen is dead.
+// The panels these buttons open (tuning, options, guide, roulette, shop) come later; until then each one says so
+// with a short notice, so that no button of the screen is dead.
 public sealed partial class Manager_InGame
 {
     /// <summary>Physics tuning panel.</summary>
@@ -28,8 +29,19 @@ public sealed partial class Manager_InGame
     /// <summary>Shop on its special tab, without a click sound.</summary>
     public void Click_Ad() => cNotices.Coming();
 
-    /// <summary>Leaderboard.</summary>
-    public void Click_Ranking() => Coming(ESFX.Click);
+    /// <summary>Leaderboard: at once when signed in; otherwise after the local save the player is asked to sign in, and
+    /// the leaderboard shows whatever the answer.</summary>
+    public void Click_Ranking()
+    {
+        SFXPlay(ESFX.Click, false);
+        if (Top.CheckLogin())
+        {
+            Top.ShowLeaderboard();
+            return;
+        }
+        Top.Save(false, false);
+        QZ_Login.Instance.SignIn(_ => Top.ShowLeaderboard());
+    }
 
     void Coming(ESFX sound)
     {
