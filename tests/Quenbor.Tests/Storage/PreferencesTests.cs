@@ -3,6 +3,7 @@ using Quenbor.Tests.Support;
 
 namespace Quenbor.Tests.Storage;
 
+[Collection(StoreFaultLines.Name)]
 public class PreferencesTests
 {
     [Fact]
