@@ -24,6 +24,9 @@ public sealed class GameStore : IAsyncDisposable
     readonly StorageProvider _provider;
     readonly NpgsqlDataSource? _postgres;
     readonly string _sqlite = "";
+    // SQLite takes one writer at a time; writers of this process queue here instead of in SQLite's busy handler, whose
+    // growing sleeps would make the slowest requests wait far longer than the queue does.
+    readonly SemaphoreSlim _sqliteWriter = new(1, 1);
 
     public GameStore(StorageProvider provider, string connectionString)
     {
@@ -81,7 +84,7 @@ public sealed class GameStore : IAsyncDisposable
     // ---------------------------------------------------------------- accounts and sessions
 
     /// <summary>Stores a new account; false when the name (case-insensitively) is taken.</summary>
-    public async Task<bool> CreateAccount(Account a, long nowMs)
+    public Task<bool> CreateAccount(Account a, long nowMs) => Writing(async () =>
     {
         await using var c = await Open().ConfigureAwait(false);
         int n = await Exec(c, null, """
@@ -89,7 +92,7 @@ public sealed class GameStore : IAsyncDisposable
             ON CONFLICT DO NOTHING
             """, ("id", a.id), ("name", a.name), ("key", NameKey(a.name)), ("hash", a.passwordHash), ("now", nowMs)).ConfigureAwait(false);
         return n == 1;
-    }
+    });
 
     /// <summary>The account of a name, compared case-insensitively.</summary>
     public async Task<Account?> FindAccount(string name)
@@ -102,12 +105,12 @@ public sealed class GameStore : IAsyncDisposable
     /// <summary>How names are compared: trimmed, case folded.</summary>
     public static string NameKey(string name) => name.Trim().ToUpperInvariant();
 
-    public async Task AddSession(string tokenHash, string accountId, long nowMs, long expiresMs)
+    public Task AddSession(string tokenHash, string accountId, long nowMs, long expiresMs) => Writing(async () =>
     {
         await using var c = await Open().ConfigureAwait(false);
-        await Exec(c, null, "INSERT INTO sessions (token_hash, account_id, created_at, expires_at) VALUES (@h, @a, @now, @exp)",
+        return await Exec(c, null, "INSERT INTO sessions (token_hash, account_id, created_at, expires_at) VALUES (@h, @a, @now, @exp)",
             ("h", tokenHash), ("a", accountId), ("now", nowMs), ("exp", expiresMs)).ConfigureAwait(false);
-    }
+    });
 
     /// <summary>The account of a session that is still valid.</summary>
     public async Task<Account?> FindSession(string tokenHash, long nowMs)
@@ -121,11 +124,11 @@ public sealed class GameStore : IAsyncDisposable
     }
 
     /// <summary>Revokes a session.</summary>
-    public async Task DeleteSession(string tokenHash)
+    public Task DeleteSession(string tokenHash) => Writing(async () =>
     {
         await using var c = await Open().ConfigureAwait(false);
-        await Exec(c, null, "DELETE FROM sessions WHERE token_hash = @h", ("h", tokenHash)).ConfigureAwait(false);
-    }
+        return await Exec(c, null, "DELETE FROM sessions WHERE token_hash = @h", ("h", tokenHash)).ConfigureAwait(false);
+    });
 
     // ---------------------------------------------------------------- saved games
 
@@ -155,8 +158,8 @@ public sealed class GameStore : IAsyncDisposable
     /// <summary>Commits a saved game. It is stored when nobody committed since <paramref name="expectedVersion"/>, or
     /// when it has more progress (then a later save time) than the copy committed meanwhile; otherwise that copy stays.</summary>
     /// <returns>Whether it was stored, and the copy now kept.</returns>
-    public async Task<(bool stored, SaveRow current)> CommitSave(string accountId, string name, long expectedVersion, long progress,
-        string description, long savedAtMs, byte[] data)
+    public Task<(bool stored, SaveRow current)> CommitSave(string accountId, string name, long expectedVersion, long progress,
+        string description, long savedAtMs, byte[] data) => Writing(async () =>
     {
         await using var c = await Open().ConfigureAwait(false);
         (string, object)[] p = [("a", accountId), ("n", name), ("v", expectedVersion), ("p", progress), ("d", description), ("t", savedAtMs), ("data", data)];
@@ -171,12 +174,12 @@ public sealed class GameStore : IAsyncDisposable
         var current = await ReadSave(c, accountId, name).ConfigureAwait(false)
             ?? throw new InvalidOperationException("A saved game vanished while it was committed.");
         return (n == 1, current);
-    }
+    });
 
     // ---------------------------------------------------------------- leaderboards
 
     /// <summary>Keeps a player's best score on a board; returns the best now kept.</summary>
-    public async Task<long> ReportScore(string board, string accountId, long score, long nowMs)
+    public Task<long> ReportScore(string board, string accountId, long score, long nowMs) => Writing(async () =>
     {
         await using var c = await Open().ConfigureAwait(false);
         await Exec(c, null, """
@@ -187,7 +190,7 @@ public sealed class GameStore : IAsyncDisposable
         await using var r = await Query(c, "SELECT score FROM scores WHERE board = @b AND account_id = @a", ("b", board), ("a", accountId)).ConfigureAwait(false);
         await r.ReadAsync().ConfigureAwait(false);
         return r.GetInt64(0);
-    }
+    });
 
     /// <summary>The best scores of a board, highest first (the earlier of equal scores first).</summary>
     public async Task<IReadOnlyList<ScoreRow>> TopScores(string board, int top)
@@ -214,6 +217,15 @@ public sealed class GameStore : IAsyncDisposable
     }
 
     // ---------------------------------------------------------------- commands
+
+    /// <summary>Runs a change: on SQLite one at a time in this process, on PostgreSQL at once (the database orders them).</summary>
+    async Task<T> Writing<T>(Func<Task<T>> change)
+    {
+        if (_provider != StorageProvider.Sqlite) return await change().ConfigureAwait(false);
+        await _sqliteWriter.WaitAsync().ConfigureAwait(false);
+        try { return await change().ConfigureAwait(false); }
+        finally { _sqliteWriter.Release(); }
+    }
 
     static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, (string name, object value)[] parameters)
     {
@@ -246,5 +258,6 @@ public sealed class GameStore : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (_postgres is not null) await _postgres.DisposeAsync().ConfigureAwait(false);
+        _sqliteWriter.Dispose();
     }
 }
