@@ -66,7 +66,11 @@ public sealed class PlatformContext : IDisposable
         engine.services.Register<IVibration>(new RecordingVibration());
         engine.services.Register<IAnalytics>(new JsonLinesAnalytics(data.File(JsonLinesAnalytics.FileName), echoToConsole: app.isDevelopmentBuild));
         engine.services.Register(SmtpMailClient.FromSettings(settings));
-        SimulatedAdNetwork.Install(engine, settings, resources);
+        // Both ad networks draw on one screen: one full-window ad at a time, one banner strip.
+        var adSettings = AdNetworkSettings.From(settings);
+        var adScreen = AdScreen.Install(engine, adSettings.content, resources.LoadSprite);
+        SimulatedAdNetwork.Install(engine, adSettings, adScreen);
+        SimulatedAdUnitNetwork.Install(engine, AdUnitNetworkSettings.From(settings), adScreen, resources.LoadSprite);
         engine.services.Register(new CloudSuite(engine));
         var games = CreateGameServices(engine, data, settings);
         if (games is IDisposable d) ctx._owned.Add(d);

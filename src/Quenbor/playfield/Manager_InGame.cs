@@ -468,7 +468,9 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
             return;
         }
         if (!bGamePlaying) return;
-        if (!cNotices.PopUpCheck() && !XJ_Ads.Instance.bAdOn) Click_Option();
+        // An ad of either service on screen is no moment to offer the options.
+        bool adOn = XJ_Ads.Instance.bAdOn || (QZ_Ads.Exists && QZ_Ads.Instance.bAdOn);
+        if (!cNotices.PopUpCheck() && !adOn) Click_Option();
         XJ_Ads.Instance.ShowBanner(true, false);
     }
 

@@ -59,7 +59,7 @@ public sealed class RoundFixture : IDisposable
     {
         for (int i = 0; i < 600 && ads.shown is not null; i++)
         {
-            if (ads.canClose) ads.CloseShownAd();
+            if (ads.screen.canClose) ads.CloseShownAd();
             host.Step();
         }
     }

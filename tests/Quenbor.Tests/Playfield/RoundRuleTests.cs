@@ -4,6 +4,8 @@ using Quenbor.Platform.Physics;
 using Quenbor.Playerdata;
 using Quenbor.Playfield;
 using Quenbor.Scenes;
+using Quenbor.Services;
+using Quenbor.Platform.Engine;
 using Quenbor.Tests.Foundation;
 
 namespace Quenbor.Tests.Playfield;
@@ -235,15 +237,20 @@ public class NextBallTests
         Assert.Single(f.round.BallPool, b => b.gameObject.activeSelf && b.bOnStage);
     }
 
-    [Fact]
-    public void Coming_back_to_the_game_with_no_panel_open_offers_the_options()
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("XJ_Ads", false)]
+    [InlineData("QZ_Ads", false)]
+    public void Coming_back_to_the_game_offers_the_options_unless_an_ad_is_on_screen(string? adShowing, bool offered)
     {
         using var f = new RoundFixture();
         f.StartGame();
+        if (adShowing == "XJ_Ads") XJ_Ads.Instance.bAdOn = true;
+        if (adShowing == "QZ_Ads") new GameObject(f.engine, "QZ_Ads").AddComponent<QZ_Ads>().bAdOn = true;
         f.engine.SetPaused(true);
         f.host.Step();
         f.engine.SetPaused(false);
         f.host.Step();
-        Assert.True(f.round.cNotices.OBJ_Toast.gameObject.activeSelf);
+        Assert.Equal(offered, f.round.cNotices.OBJ_Toast.gameObject.activeSelf);
     }
 }
