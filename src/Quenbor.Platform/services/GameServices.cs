@@ -20,15 +20,7 @@ public enum SavedGameStatus
 /// <param name="version">Changes with every commit; 0 for a saved game that was never written.</param>
 /// <param name="progress">A value that only grows from commit to commit (a save counter); decides conflicts together with <paramref name="savedAt"/>.</param>
 /// <param name="savedAt">When the kept copy was committed (UTC); default for a saved game that was never written.</param>
-public sealed record SavedGameMetadata(string name, long version, long progress, string description, DateTimeOffset savedAt, long length)
-{
-    /// <summary>Whether anything was ever committed under the name.</summary>
-    public bool exists => version > 0;
-
-    /// <summary>Whether this copy wins over another by the conflict rule: more progress, then the later save.</summary>
-    public bool Beats(long otherProgress, DateTimeOffset otherSavedAt) =>
-        progress > otherProgress || (progress == otherProgress && savedAt > otherSavedAt);
-}
+public sealed record SavedGameMetadata(string name, long version, long progress, string description, DateTimeOffset savedAt, long length);
 
 /// <summary>A saved game opened for reading or for a commit: its name and the copy that was current when it was opened.</summary>
 public sealed record SavedGame(SavedGameMetadata metadata)
@@ -38,7 +30,11 @@ public sealed record SavedGame(SavedGameMetadata metadata)
 
 /// <summary>The metadata written with a commit.</summary>
 /// <param name="progress">Must be greater than the opened copy's progress: it is what conflict resolution compares.</param>
-public sealed record SavedGameUpdate(string description, long progress, DateTimeOffset savedAt);
+public sealed record SavedGameUpdate(string description, long progress, DateTimeOffset savedAt)
+{
+    /// <summary>Whether this commit wins over a copy committed since the open: more progress, then the later save.</summary>
+    public bool Beats(SavedGameMetadata other) => progress > other.progress || (progress == other.progress && savedAt > other.savedAt);
+}
 
 /// <summary>One line of a leaderboard.</summary>
 public sealed record LeaderboardEntry(long rank, string userName, long score, bool isPlayer);

@@ -19,7 +19,7 @@ public abstract partial class GameServicesBase : IGameServices
 
     protected GameEngine engine { get; }
     protected MainThreadQueue queue { get; }
-    public GameServicesTexts texts { get; }
+    protected GameServicesTexts texts { get; }
 
     /// <summary>The text shown for a key: through the engine's catalogues, or the key itself without them.</summary>
     protected string Localize(string key) => engine.services.TryGet<Localization>()?.GetText(key) ?? key;

@@ -120,7 +120,7 @@ public sealed class LocalGameServices : GameServicesBase
             var stored = ReadJson<StoredGame>(path);
             var current = Metadata(game.name, stored);
             // Someone committed since the open: the copy with more progress stays.
-            if (current.version != game.metadata.version && !new SavedGameMetadata(game.name, 0, update.progress, "", update.savedAt, 0).Beats(current.progress, current.savedAt))
+            if (current.version != game.metadata.version && !update.Beats(current))
                 return (SavedGameStatus.ConflictKeptOther, (SavedGame?)new SavedGame(current));
             var next = new StoredGame(current.version + 1, update.progress, update.description, update.savedAt, copy);
             WriteJson(path, next);

@@ -138,6 +138,10 @@ public class SignInTests
         Assert.Equal(registers, cloud.tokenRegistrationOnInitEnabled);
         Assert.Equal(registers, token is not null);
         if (token is not null) Assert.DoesNotContain(token, UDL.sLog);
+        var from = "sender-" + Guid.NewGuid().ToString("N")[..6];
+        cloud.Deliver(new CloudMessage(from, new Dictionary<string, string>()));
+        run.host.Step();
+        Assert.Contains("Received a new message from: " + from, UDL.sLog);
     }
 
     [Fact]
@@ -286,6 +290,31 @@ public class SignInTests
         run.Settle();
         run.top.AddItem(EITEM_ID.GOLD, gold - run.top.CheckItem(EITEM_ID.GOLD), true);
         run.Settle();
+    }
+
+    [Fact]
+    public void A_local_commit_after_another_keeps_the_copy_with_more_progress()
+    {
+        using var dir = new TempDir();
+        using var run = FirstStart(dir);
+        run.StartLoad();
+        run.SignInAs("Mina");
+        run.WaitFor(() => run.top.bLoad);
+        var g = run.games;
+        var opened = OpenCloud(run); // two machines open the same version
+        SavedGameStatus Commit(long progress, DateTimeOffset at)
+        {
+            SavedGameStatus? status = null;
+            g.CommitSavedGame(opened, new SavedGameUpdate("d", progress, at), [(byte)progress], (s, _) => status = s);
+            run.WaitFor(() => status is not null);
+            return status!.Value;
+        }
+        var noon = new DateTimeOffset(2024, 5, 1, 12, 0, 0, TimeSpan.Zero);
+        Assert.Equal(SavedGameStatus.Success, Commit(5, noon));
+        Assert.Equal(SavedGameStatus.ConflictKeptOther, Commit(3, noon.AddHours(10))); // later in the day, less progress
+        Assert.Equal(SavedGameStatus.ConflictKeptOther, Commit(5, noon.AddHours(-1)));
+        Assert.Equal(SavedGameStatus.Success, Commit(5, noon.AddHours(1)));
+        Assert.Equal(new byte[] { 5 }, CloudBytes(run));
     }
 
     [Fact]

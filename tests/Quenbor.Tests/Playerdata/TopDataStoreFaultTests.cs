@@ -5,7 +5,6 @@ using Quenbor.Tests.Support;
 namespace Quenbor.Tests.Playerdata;
 
 /// <summary>The player's record through faults of the store: never lost, never replaced, and the player is told.</summary>
-[Collection(Storage.StoreFaultLines.Name)]
 public class TopDataStoreFaultTests
 {
     static string Notice(TopDataRun run) => run.host.engine.Objects.FindObjectOfType<SaveNotice>()!.shownText;

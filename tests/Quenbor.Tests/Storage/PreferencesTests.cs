@@ -3,7 +3,6 @@ using Quenbor.Tests.Support;
 
 namespace Quenbor.Tests.Storage;
 
-[Collection(StoreFaultLines.Name)]
 public class PreferencesTests
 {
     [Fact]

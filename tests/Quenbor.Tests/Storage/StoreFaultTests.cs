@@ -6,7 +6,6 @@ using Quenbor.Tests.Support;
 namespace Quenbor.Tests.Storage;
 
 /// <summary>Faults a desktop meets: only a damaged store is moved aside; a fault of the moment leaves it untouched.</summary>
-[Collection(StoreFaultLines.Name)]
 public sealed class StoreFaultTests : IDisposable
 {
     static readonly string Record = "gold:500;" + new string('r', 150_000);
