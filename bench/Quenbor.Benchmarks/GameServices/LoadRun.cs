@@ -9,9 +9,12 @@ namespace Quenbor.Benchmarks.GameServices;
 
 /// <summary>A bounded load on a game-services server: simulated players, each saving its record and reporting a score in
 /// turn for a fixed time, then every saved game read back to count lost and crossed saves.</summary>
-/// <remarks>Only for a server on this machine (loopback). Every player stops by itself at the deadline.</remarks>
-public sealed class LoadRun(Uri server, int players, TimeSpan duration, int recordBytes)
+/// <remarks>Only for servers on this machine (loopback). Player i talks to server i modulo their number, so several
+/// instances on one database share the players. Every player stops by itself at the deadline.</remarks>
+public sealed class LoadRun(IReadOnlyList<Uri> servers, int players, TimeSpan duration, int recordBytes)
 {
+    public LoadRun(Uri server, int players, TimeSpan duration, int recordBytes) : this([server], players, duration, recordBytes) { }
+
     /// <summary>What a run measured.</summary>
     /// <param name="lost">Players whose saved game is not their last acknowledged save.</param>
     /// <param name="crossed">Players whose saved game holds another player's record.</param>
@@ -29,12 +32,19 @@ public sealed class LoadRun(Uri server, int players, TimeSpan duration, int reco
 
     public async Task<Result> Run()
     {
-        if (!server.IsLoopback) throw new InvalidOperationException("The load run only targets a server on this machine.");
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1000 }) { BaseAddress = server, Timeout = TimeSpan.FromSeconds(60) };
+        if (servers.Any(s => !s.IsLoopback)) throw new InvalidOperationException("The load run only targets servers on this machine.");
+        var clients = servers.Select(s => new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1000 }) { BaseAddress = s, Timeout = TimeSpan.FromSeconds(60) }).ToArray();
+        try { return await Run(clients); }
+        finally { foreach (var c in clients) c.Dispose(); }
+    }
+
+    async Task<Result> Run(HttpClient[] clients)
+    {
+        HttpClient For(int player) => clients[player % clients.Length];
         var run = Guid.NewGuid().ToString("N")[..8];
         var accounts = await Task.WhenAll(Enumerable.Range(0, players).Select(async i =>
         {
-            var r = await http.PostAsJsonAsync("v1/accounts", new { name = $"L{run}{i}", password = "load-test-password" });
+            var r = await For(i).PostAsJsonAsync("v1/accounts", new { name = $"L{run}{i}", password = "load-test-password" });
             r.EnsureSuccessStatusCode();
             return (await r.Content.ReadFromJsonAsync<Signed>())!;
         }));
@@ -45,7 +55,7 @@ public sealed class LoadRun(Uri server, int players, TimeSpan duration, int reco
         var clock = Stopwatch.StartNew();
         var deadline = clock.Elapsed + duration;
 
-        async Task<HttpResponseMessage?> Timed(HttpRequestMessage request)
+        async Task<HttpResponseMessage?> Timed(HttpClient http, HttpRequestMessage request)
         {
             var t = Stopwatch.GetTimestamp();
             try
@@ -75,7 +85,7 @@ public sealed class LoadRun(Uri server, int players, TimeSpan duration, int reco
                     Content = JsonContent.Create(new { expectedVersion = version, progress = seq, description = "load", savedAt = DateTimeOffset.UtcNow, data }),
                 };
                 put.Headers.Authorization = new("Bearer", a.token);
-                using (var r = await Timed(put))
+                using (var r = await Timed(For(i), put))
                 {
                     if (r?.StatusCode == HttpStatusCode.OK)
                     {
@@ -85,7 +95,7 @@ public sealed class LoadRun(Uri server, int players, TimeSpan duration, int reco
                 }
                 var score = new HttpRequestMessage(HttpMethod.Post, "v1/leaderboards/load/scores") { Content = JsonContent.Create(new { score = seq }) };
                 score.Headers.Authorization = new("Bearer", a.token);
-                (await Timed(score))?.Dispose();
+                (await Timed(For(i), score))?.Dispose();
             }
         })));
         double seconds = clock.Elapsed.TotalSeconds;
@@ -95,7 +105,8 @@ public sealed class LoadRun(Uri server, int players, TimeSpan duration, int reco
         {
             var get = new HttpRequestMessage(HttpMethod.Get, $"v1/saves/{accounts[i].userId}SaveData/data");
             get.Headers.Authorization = new("Bearer", accounts[i].token);
-            using var r = await http.SendAsync(get);
+            // Read back through another instance when there are several: what one instance stored, every one serves.
+            using var r = await For(i + 1).SendAsync(get);
             var kept = await r.Content.ReadAsByteArrayAsync();
             if (!Encoding.UTF8.GetString(kept).Contains(accounts[i].userId, StringComparison.Ordinal)) crossed++;
             else if (lastAcked[i] is null || !kept.AsSpan().SequenceEqual(lastAcked[i])) lost++;
