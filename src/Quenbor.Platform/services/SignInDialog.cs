@@ -76,7 +76,7 @@ public sealed class SignInDialog : Behaviour
         if (askPassword)
         {
             dialog.createButton = panel.AddButton("Create", UiPlace.At(new Vector2(280, 110), position: new Vector2(0, buttonsY)),
-                Quiet, round, () => dialog.Submit(create: true), localize(texts.createAccount), 36);
+                Quiet, round, () => dialog.Submit(create: true), localize(texts.createAccount), 32);
             dialog.signInButton = panel.AddButton("SignIn", UiPlace.At(new Vector2(240, 110), position: new Vector2(290, buttonsY)),
                 Accent, round, () => dialog.Submit(create: false), localize(texts.signIn), 40);
         }
