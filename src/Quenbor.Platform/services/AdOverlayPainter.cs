@@ -8,6 +8,9 @@ namespace Quenbor.Platform.Services;
 internal sealed class AdOverlayPainter(GameEngine engine, AdOverlayContent content, Func<string, Sprite?>? loadSprite)
 {
     readonly AdOverlayText _text = new(engine);
+
+    /// <summary>Each text drawn in the last frame, with its box and the room its lines took.</summary>
+    internal IReadOnlyList<(string text, RectF box, RectF drawn)> textsDrawn => _text.drawn;
     // Each picture is loaded once; a missing one is remembered as missing.
     readonly Dictionary<string, Sprite?> _pictures = new(StringComparer.Ordinal);
 
@@ -40,9 +43,9 @@ internal sealed class AdOverlayPainter(GameEngine engine, AdOverlayContent conte
         float edge = 3 * u;
         list.AddSolid(position == BannerPosition.Bottom ? b with { height = edge } : b with { y = b.yMax - edge, height = edge }, Yellow);
         float cy = b.y + b.height / 2;
-        Badge(list, net, new RectF(b.x + 8 * u, b.y + 8 * u, 44 * u, 22 * u), 15 * u);
+        Badge(list, net, new RectF(b.x + 8 * u, b.y + 8 * u, 60 * u, 22 * u), 15 * u);
         // The house ad's pictures in a row, bobbing up and down, then its headline.
-        float x = b.x + 84 * u;
+        float x = b.x + 92 * u;
         var images = content.bannerImages;
         for (int i = 0; i < images.Count && i < MaxBannerPictures; i++)
         {
@@ -50,11 +53,11 @@ internal sealed class AdOverlayPainter(GameEngine engine, AdOverlayContent conte
             Image(list, sprite, new Vector2(x, cy + (i % 2 == 0 ? 4 : -4) * u), 23 * u);
             x += 32 * u;
         }
-        float textX = x == b.x + 84 * u ? b.x + 64 * u : x + 4 * u;
+        float textX = x == b.x + 92 * u ? b.x + 76 * u : x + 4 * u;
         Text(list, net, content[AdText.BannerHeadline], [], new RectF(textX, b.y, b.xMax - 160 * u - textX, b.height), 26 * u, Ink, LineAlign.Left);
         var cta = new RectF(b.xMax - 146 * u, cy - 24 * u, 132 * u, 48 * u);
         Shapes.RoundRect(list, cta, 24 * u, Coral);
-        Text(list, net, content[AdText.LearnMore], [], cta, 20 * u, Color.white, LineAlign.Center);
+        Text(list, net, content[AdText.LearnMore], [], Inside(cta), 20 * u, Color.white, LineAlign.Center);
     }
 
     Sprite? Picture(string? path)
@@ -178,7 +181,14 @@ internal sealed class AdOverlayPainter(GameEngine engine, AdOverlayContent conte
     void Badge(DrawList list, AdScreen net, RectF box, float size)
     {
         Shapes.RoundRect(list, box, box.height / 2, Yellow);
-        Text(list, net, content[AdText.Badge], [], box, size, Ink, LineAlign.Center);
+        Text(list, net, content[AdText.Badge], [], Inside(box), size, Ink, LineAlign.Center);
+    }
+
+    /// <summary>The room for a pill's label: inside its round ends, so a long word shrinks before it touches them.</summary>
+    static RectF Inside(RectF pill)
+    {
+        float end = pill.height * 0.3f;
+        return new RectF(pill.x + end, pill.y, pill.width - 2 * end, pill.height);
     }
 
     static void Image(DrawList list, Sprite sprite, Vector2 centre, float half)

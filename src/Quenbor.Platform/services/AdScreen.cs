@@ -232,5 +232,8 @@ public sealed class AdScreen : IEngineSystem, IDrawLayer, IPointerOverlay
 
     void IDrawLayer.Draw(DrawList list) => _painter.Draw(list, this);
 
+    /// <summary>Each text the overlay drew in its last frame, with its box and the room its lines took.</summary>
+    internal IReadOnlyList<(string text, RectF box, RectF drawn)> textsDrawn => _painter.textsDrawn;
+
     enum OverlayButton { None, CloseAd, CloseTestSuite, Banner }
 }

@@ -187,11 +187,13 @@ public sealed partial class TopData : SingletonBehaviour<TopData>
     /// <summary>Load step after the version check.</summary>
     public void VersionCheck() => DataCheck();
 
-    /// <summary>Load step: hands over to sign-in, which loads the record and ends in <see cref="LoadComplete"/>.</summary>
+    /// <summary>Load step: hands over to sign-in, which loads the record and ends in <see cref="LoadComplete"/>. A scene
+    /// without the sign-in wrapper (a test scene) plays as a guest.</summary>
     public void DataCheck()
     {
         UDL.Log("DataCheck");
-        QZ_Login.Instance.Login(Login);
+        if (QZ_Login.Exists) QZ_Login.Instance.Login(Login);
+        else Load(Login);
     }
 
     /// <summary>Sign-in finished (or failed): starts the daily check, once per run. The flag is not used.</summary>

@@ -19,6 +19,7 @@ public static class TestScenes
         PhysicsTestScene.Register(engine);
         UiTestScene.Register(engine);
         AdsShowcaseScene.Register(engine);
+        PopupShowcaseScene.Register(engine);
         GameServicesScene.Register(engine);
     }
 

@@ -58,8 +58,9 @@ public sealed class PlayedPathTests : IDisposable
             // The round ends with a ball held over the line; the player takes no continue.
             f.Float(4, new Vector2(0, PlayScene.LineY + 1.5f));
             var round = f.round;
-            Assert.True(f.host.RunUntil(() => round.cNotices.OBJ_Result.activeSelf && round.cNotices.BTN_NoThanks.gameObject.activeInHierarchy, 600));
-            f.Click(round.cNotices.BTN_NoThanks);
+            var result = f.WaitResult();
+            Assert.True(f.host.RunUntil(() => result.BTN_NoThanks.gameObject.activeSelf, 300));
+            f.Click(result.BTN_NoThanks);
             Assert.True(f.host.RunUntil(() => Manager_InGame.Instance != round, 600)); // back to the start screen
             // Quitting saves the cloud copy (what the quit question does once the options have it).
             top.Save(true, false);

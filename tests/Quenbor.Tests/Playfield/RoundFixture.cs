@@ -5,6 +5,7 @@ using Quenbor.Platform.Render;
 using Quenbor.Platform.Services;
 using Quenbor.Playerdata;
 using Quenbor.Playfield;
+using Quenbor.Popups;
 using Quenbor.Scenes;
 using Quenbor.Tests.Support;
 
@@ -69,10 +70,32 @@ public sealed class RoundFixture : IDisposable
     {
         Click(round.BTN_Start);
         CloseAds();
-        if (round.cNotices.OBJ_Ask.activeSelf) Click(round.cNotices.BTN_No);
+        DeclineFreeSkin();
         Assert.True(round.bGamePlaying, "the start button did not start a game");
         Assert.True(host.RunUntil(() => round.cLastBall is { } b && b.transform.localScale.X > 0.29f, 600),
             $"no ball came: {round.cLastBall?.transform.localScale} {string.Join(";", engine.exceptions)}");
+    }
+
+    /// <summary>The topmost popup, if it is the result.</summary>
+    public POP_Result? result => PopupManager.cStack.Peek() as POP_Result;
+
+    /// <summary>The topmost popup, if it is the general one (a notice, a question, the free skin).</summary>
+    public POP_Default? popup => PopupManager.cStack.Peek() as POP_Default;
+
+    /// <summary>Waits until the result is open and takes input.</summary>
+    public POP_Result WaitResult()
+    {
+        Assert.True(host.RunUntil(() => result is { bInputPossible: true }, 900), "no result opened");
+        return result!;
+    }
+
+    /// <summary>Leaves the free skin offer, if one is open, by its exit button.</summary>
+    public void DeclineFreeSkin()
+    {
+        if (popup is not { eType: EDEFAULT_TYPE.FREESKIN } offer) return;
+        host.RunUntil(() => offer.bInputPossible, 60);
+        Click(offer.cFreeSkin.BTN_Exit);
+        Assert.True(host.RunUntil(() => PopupManager.PopUpCheck(), 60));
     }
 
     /// <summary>Clicks a button where it is on screen.</summary>

@@ -3,6 +3,7 @@ using Quenbor.Foundation;
 using Quenbor.Platform.Physics;
 using Quenbor.Playerdata;
 using Quenbor.Playfield;
+using Quenbor.Popups;
 using Quenbor.Scenes;
 using Quenbor.Services;
 using Quenbor.Platform.Engine;
@@ -110,15 +111,17 @@ public class RoundRuleTests
         Assert.InRange(f.engine.time.time - t0, p.fDeadEnd, p.fDeadEnd + 0.1f);
         Assert.False(ball.cRigid.simulated);
         Assert.False(f.round.OBJ_FinishOver.activeSelf);
-        var notices = f.round.cNotices;
-        Assert.True(notices.OBJ_Result.activeSelf && notices.OBJ_First.activeSelf);
+        var result = f.WaitResult();
+        Assert.True(result.OBJ_First.activeSelf);
 
         // Continue: the ball goes on, smaller, its timer cleared; the over-the-line zone returns after 1.5 s.
         float size = ball.transform.localScale.X;
-        f.Click(notices.BTN_Continue);
+        f.Click(result.BTN_Continue);
         f.CloseAds();
+        f.host.RunSeconds(0.3f);
         Assert.True(f.round.bContinue);
-        Assert.False(f.round.bGameOver || notices.OBJ_Result.activeSelf);
+        Assert.False(f.round.bGameOver);
+        Assert.Null(f.result);
         Assert.True(ball.cRigid.simulated);
         Assert.Equal(0, ball.fDeadTime);
         f.host.RunSeconds(0.5f);
@@ -128,9 +131,9 @@ public class RoundRuleTests
 
         // The second end pops every ball first, then shows the final result without a continue.
         Assert.True(f.host.RunUntil(() => f.round.bGameOver, 200));
-        Assert.True(f.host.RunUntil(() => notices.OBJ_Result.activeSelf, 300));
-        Assert.True(notices.OBJ_Second.activeSelf);
-        Assert.False(notices.OBJ_First.activeSelf);
+        var final = f.WaitResult();
+        Assert.True(final.OBJ_Second.activeSelf);
+        Assert.False(final.OBJ_First.activeSelf);
         Assert.DoesNotContain(f.round.BallPool, b => b.gameObject.activeSelf);
         Assert.Empty(f.engine.exceptions);
     }
@@ -153,9 +156,9 @@ public class RoundRuleTests
         var first = f.round;
         TopData.Instance.cPlayerData.sNickName = "unsaved"; // only in memory: a second load would replace it
         f.Float(4, new Vector2(0, PlayScene.LineY + 1.5f));
-        Assert.True(f.host.RunUntil(() => f.round.cNotices.OBJ_Result.activeSelf, 300));
-        Assert.True(f.host.RunUntil(() => f.round.cNotices.BTN_NoThanks.gameObject.activeSelf, 300));
-        f.Click(f.round.cNotices.BTN_NoThanks);
+        var result = f.WaitResult();
+        Assert.True(f.host.RunUntil(() => result.BTN_NoThanks.gameObject.activeSelf, 300));
+        f.Click(result.BTN_NoThanks);
         Assert.True(f.host.RunUntil(() => Manager_InGame.Instance != first, 600));
         f.host.Run(2);
         Assert.Equal("unsaved", TopData.Instance.cPlayerData.sNickName);
@@ -251,6 +254,7 @@ public class NextBallTests
         f.host.Step();
         f.engine.SetPaused(false);
         f.host.Step();
-        Assert.Equal(offered, f.round.cNotices.OBJ_Toast.gameObject.activeSelf);
+        // The options are a notice until they exist.
+        Assert.Equal(offered, f.popup?.cNotice.TXT_Title.text == QZ_Util.GetString("설정"));
     }
 }
