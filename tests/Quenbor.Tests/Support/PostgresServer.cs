@@ -37,7 +37,9 @@ public static class PostgresServer
             var bin = FindBin() ?? throw new InvalidOperationException("no initdb found (Debian package postgresql; scripts/setup.sh installs it)");
             bool root = Environment.UserName == "root" || Environment.GetEnvironmentVariable("USER") == "root";
             // As root, under /tmp: the postgres user must reach the folder, which a private TMPDIR may not allow.
-            var dir = Path.Combine(root ? "/tmp" : Path.GetTempPath(), "quenbor-pg-" + Guid.NewGuid().ToString("N"));
+            var parent = root ? "/tmp" : Path.GetTempPath();
+            SweepStopped(parent);
+            var dir = Path.Combine(parent, "quenbor-pg-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(dir);
             if (root) Run("chown", null, "postgres:postgres", dir);
             var data = Path.Combine(dir, "data");
@@ -60,6 +62,18 @@ public static class PostgresServer
         catch (Exception e) when (e is InvalidOperationException or IOException or System.ComponentModel.Win32Exception or UnauthorizedAccessException)
         {
             return (null, $"PostgreSQL could not be started here, so the PostgreSQL storage tests are skipped: {e.Message}");
+        }
+    }
+
+    /// <summary>Removes the folders of earlier runs' clusters that are stopped (no server holds them): a run that ends
+    /// in a hurry may stop its server without having had the time to remove the folder.</summary>
+    static void SweepStopped(string parent)
+    {
+        foreach (var old in Directory.GetDirectories(parent, "quenbor-pg-*"))
+        {
+            if (File.Exists(Path.Combine(old, "data", "postmaster.pid")) || Directory.GetLastWriteTimeUtc(old) > DateTime.UtcNow.AddMinutes(-1)) continue;
+            try { Directory.Delete(old, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
 
