@@ -63,9 +63,9 @@ public static class ManualSettingTemplate
         var c = cell.transform;
         var r = new ManualSettingRow();
         // The name is the table's column name: a designer's word, the same in every language.
-        var name = c.AddText("Name_" + n, UiPlace.At(new Vector2(300, 40), new Vector2(0, 1), new Vector2(150, -20)), n, 28, SoftInk, TextAnchor.MiddleLeft);
+        var name = c.AddText("Name_" + n, UiPlace.At(new Vector2(290, 40), new Vector2(0, 1), new Vector2(145, -20)), n, 28, SoftInk, TextAnchor.MiddleLeft);
         name.ShrinkToFit(16);
-        r.TXT = c.AddText("TXT_" + n, UiPlace.At(new Vector2(170, 40), Vector2.One, new Vector2(-85, -20)), "", 30, Ink, TextAnchor.MiddleRight);
+        r.TXT = c.AddText("TXT_" + n, UiPlace.At(new Vector2(170, 40), Vector2.One, new Vector2(-85, -20)), "", 28, Ink, TextAnchor.MiddleRight);
         r.TXT.ShrinkToFit(16);
 
         float y = -70;
@@ -99,8 +99,9 @@ public static class ManualSettingTemplate
         track.type = ImageType.Simple;
         var fillArea = back.transform.AddRect("FillArea", UiPlace.Fill(0, 19, 0, 19));
         var fill = fillArea.transform.AddImage("Fill", UiPlace.Fill(), Color.white, kit.Load("Sprite/UI/Slider_Fill"));
-        var handleArea = back.transform.AddRect("HandleArea", UiPlace.Fill(14, 0, 14, 0));
-        var handle = handleArea.transform.AddImage("Handle", UiPlace.At(new Vector2(44, 44)), Color.white, kit.Load("Sprite/UI/Slider_Handle"));
+        // The slider stretches its handle over the height of this area: the area is the handle's height.
+        var handleArea = back.transform.AddRect("HandleArea", UiPlace.Fill(20, 7, 20, 7));
+        var handle = handleArea.transform.AddImage("Handle", UiPlace.At(new Vector2(44, 0)), Color.white, kit.Load("Sprite/UI/Slider_Handle"));
         var s = back.gameObject.AddComponent<Slider>();
         s.fillRect = fill.rectTransform;
         s.handleRect = handle.rectTransform;
