@@ -1,10 +1,11 @@
 using Quenbor.Foundation;
+using Quenbor.Playerdata;
 using Quenbor.Popups;
 
 namespace Quenbor.Playfield;
 
 // The popups these buttons open (options, guide, roulette, shop) come later; until then the popup manager opens
-// a notice saying so. The leaderboard and the items are not popups: a toast says they are coming.
+// a notice saying so.
 public sealed partial class Manager_InGame
 {
     static PopupManager Popups => PopupManager.Instance;
@@ -72,10 +73,17 @@ public sealed partial class Manager_InGame
     /// <summary>Shop on its special tab, without a click sound.</summary>
     public void Click_Ad() => Popups.PopUpShop(null, ESHOP.SPECIAL);
 
-    /// <summary>Leaderboard.</summary>
+    /// <summary>Leaderboard: at once when signed in; otherwise after the local save the player is asked to sign in, and
+    /// the leaderboard shows whatever the answer.</summary>
     public void Click_Ranking()
     {
         SFXPlay(ESFX.Click, false);
-        UI_Top.Instance.CreateToast(QZ_Util.GetString("준비 중입니다"));
+        if (Top.CheckLogin())
+        {
+            Top.ShowLeaderboard();
+            return;
+        }
+        Top.Save(false, false);
+        QZ_Login.Instance.SignIn(_ => Top.ShowLeaderboard());
     }
 }
