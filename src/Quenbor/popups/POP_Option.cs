@@ -26,8 +26,6 @@ public sealed class POP_Option_Setting
     /// <summary>The desktop's switch between filling the monitor and a window.</summary>
     public Toggle TOG_Fullscreen = null!;
     public Text TXT_Fullscreen = null!;
-    /// <summary>Says that sign-in leads to guest play for now.</summary>
-    public Text TXT_LoginNote = null!;
 }
 
 /// <summary>The language panel of the options.</summary>
@@ -132,7 +130,6 @@ public sealed class POP_Option : IPOP
         s.TXT_Langauge.text = QZ_Util.GetString("언어");
         if (LanguageName(Top.eLang) is { Length: > 0 } name) s.TXT_Langauge.text = QZ_Util.GetString(name);
         s.TXT_Login.text = QZ_Util.GetString(Top.CheckLogin() ? "로그아웃" : "로그인");
-        s.TXT_LoginNote.text = QZ_Util.GetString("로그인은 준비 중입니다. 게스트로 플레이합니다");
         s.TXT_Evaluation.text = QZ_Util.GetString("평가하기");
         s.TXT_MoreGame.text = QZ_Util.GetString("다른 게임들");
         s.TXT_License.text = QZ_Util.GetString("라이센스");
@@ -218,10 +215,25 @@ public sealed class POP_Option : IPOP
     {
         if (!bInputPossible) return;
         PopupSound.Play(ESFX.Click);
-        // Until accounts arrive the button keeps the guest path and says so.
+        if (Top.CheckLogin())
+        {
+            // Signing out drops the local copy and starts afresh as a guest.
+            QZ_Login.Instance.SignOut(null);
+            CheckLogInOut(true);
+            return;
+        }
         Top.Save(false, false);
-        UI_Top.Instance.CreateToast(QZ_Util.GetString("로그인은 준비 중입니다. 게스트로 플레이합니다"));
+        QZ_Login.Instance.SignIn(Delegate_SignIn);
+    }
+
+    void Delegate_SignIn(bool _bComplete)
+    {
+        if (isClosing) return;
         CheckLogInOut(false);
+        // A load that completed while the account is still not signed in leaves a guest record that is not the player's.
+        if (!_bComplete || Top.CheckLogin()) return;
+        engine.services.Get<IPreferences>().DeleteKey(PrefKey.SaveData);
+        StartCoroutine(RestartRoutine());
     }
 
     // ---------------------------------------------------------------- links, quit, home, exit

@@ -227,7 +227,6 @@ public static class MenuPopupTemplates
         UiPlace Half(float at, int side) => UiPlace.At(new Vector2(410, 120), TopMid, new Vector2(side * 215, at));
         (s.BTN_Langauge, s.TXT_Langauge) = KitButton(p, "BTN_Langauge", Wide(y - 10), kit.Blue, "", 46);
         (s.BTN_Login, s.TXT_Login) = KitButton(p, "BTN_Login", Wide(y - 150), kit.Green, "", 46);
-        s.TXT_LoginNote = Fitted(p, "TXT_LoginNote", UiPlace.At(new Vector2(840, 56), TopMid, new Vector2(0, y - 240)), "", 32, 18, SoftInk);
         (s.BTN_Evaluation, s.TXT_Evaluation) = KitButton(p, "BTN_Evaluation", Half(y - 320, -1), kit.Orange, "", 40);
         (s.BTN_MoreGame, s.TXT_MoreGame) = KitButton(p, "BTN_MoreGame", Half(y - 320, 1), kit.Orange, "", 40);
         // The documents get whole rows: their names are long words in several languages.

@@ -114,13 +114,33 @@ public class OptionTests
         Assert.Equal(["https://quenbor.example/store", "https://quenbor.example/games", "https://quenbor.example/terms", "https://quenbor.example/privacy"],
             opened);
 
-        // Sign-in stays the guest path for now, and says so.
-        f.Click(pop.cSetting.BTN_Login);
-        Assert.Equal(QZ_Util.GetString("로그인"), pop.cSetting.TXT_Login.text);
-
         var round = f.round;
         f.Click(pop.cSetting.BTN_Home);
         Assert.True(f.host.RunUntil(() => Manager_InGame.Exists && Manager_InGame.Instance != round, 120));
         Assert.True(PopupManager.PopUpCheck());
+    }
+
+    [Fact]
+    public void Signing_out_in_the_options_drops_the_local_save_and_starts_a_new_guest_record()
+    {
+        using var dir = new Support.TempDir();
+        using var f = new RoundFixture(dir.path, (fx, d) =>
+        {
+            d.nameField.text = "Mina";
+            d.Submit(create: true);
+        });
+        Assert.True(TopData.Instance.CheckLogin());
+        TopData.Instance.AddItem(EITEM_ID.GOLD, 77, false);
+        var pop = Open(f);
+        Assert.Equal(QZ_Util.GetString("로그아웃"), pop.cSetting.TXT_Login.text);
+        var before = TopData.Instance.cPlayerData;
+
+        f.Click(pop.cSetting.BTN_Login);
+        f.host.Run(3);
+        Assert.False(TopData.Instance.CheckLogin());
+        Assert.Equal(QZ_Util.GetString("로그인"), pop.cSetting.TXT_Login.text);
+        Assert.False(f.engine.services.Get<IPreferences>().HasKey(PrefKey.SaveData));
+        Assert.NotSame(before, TopData.Instance.cPlayerData);
+        Assert.Equal(0, TopData.Instance.CheckItem(EITEM_ID.GOLD));
     }
 }
