@@ -135,7 +135,8 @@ public static class MenuPopupTemplates
             pop.IMG_Ball[k] = img;
         }
         string[] icons = ["Item_Keep", "Item_Up", "Item_DeleteAll", "Item_Shake"];
-        string[] names = ["스톱 워치", "마법의 알", "해적 폭탄", "복싱 글러브"];
+        // The hammer is named as on the item bar.
+        string[] names = ["스톱 워치", "마법의 알", "해적 폭탄", "망치"];
         var texts = new Text[4];
         for (int i = 0; i < 4; i++)
         {
