@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quenbor.Foundation;
 using Quenbor.Platform.Engine;
+using Quenbor.Platform.Input;
 using Quenbor.Platform.Render;
 using Quenbor.Platform.UI;
 using Quenbor.Playerdata;
@@ -81,6 +82,10 @@ public abstract class IPOP : Behaviour
 
     /// <summary>What the back key does to this popup.</summary>
     public abstract void PopUpExit();
+
+    /// <summary>Lets a popup with controls of its own (text fields) take this frame's keys before they move the button
+    /// focus; true when it has taken them.</summary>
+    public virtual bool TakeKeys(InputState input) => false;
 
     /// <summary>The button Enter presses before the player moves the focus; none for a popup without one.</summary>
     protected virtual Button? DefaultButton => null;
@@ -209,7 +214,7 @@ public abstract class IPOP : Behaviour
     }
 
     /// <summary>Moves the focus by <paramref name="step"/> buttons, wrapping round, and shows it.</summary>
-    public void MoveFocus(int step)
+    public virtual void MoveFocus(int step)
     {
         var reachable = ReachableButtons();
         if (reachable.Count == 0) return;
@@ -223,7 +228,7 @@ public abstract class IPOP : Behaviour
     }
 
     /// <summary>Presses the focused button, as a click would.</summary>
-    public void PressFocused()
+    public virtual void PressFocused()
     {
         if (focusedButton is { } b && b.IsInteractable()) b.onClick.Invoke();
     }
