@@ -3,6 +3,7 @@ using Quenbor.Foundation;
 using Quenbor.Platform.Engine;
 using Quenbor.Platform.Services;
 using Quenbor.Platform.UI;
+using Quenbor.Playerdata;
 using Quenbor.Playfield;
 using Quenbor.Popups;
 
@@ -57,14 +58,18 @@ public sealed class UpdateCheck : SingletonBehaviour<UpdateCheck>
     {
         UDL.Log("Update Start");
         yield return null;
-        // The desktop's cloud suite is usable when its remote configuration is installed.
-        if (engine.services.TryGet<RemoteConfig>() is not { } remote)
+        bool? available = null;
+        if (engine.services.TryGet<CloudSuite>() is { } cloud) cloud.CheckDependencies(ok => available = ok);
+        else available = false;
+        yield return new WaitUntil(() => available is not null);
+        if (available != true || engine.services.TryGet<RemoteConfig>() is not { } remote)
         {
             DevConsole.Error("Could not resolve all cloud dependencies: UnavailableOther");
             ServicesReady.Instance.SetUnavailable();
             yield break;
         }
         ServicesReady.Instance.SetReady();
+        if (QZ_Login.Exists) QZ_Login.Instance.bServicesReady = true;
         UDL.Log("Update init");
         var defaults = remote.SetDefaultsAsync(new Dictionary<string, string> { [sVersion] = DefaultVersion });
         yield return new WaitUntil(() => defaults.IsCompleted);

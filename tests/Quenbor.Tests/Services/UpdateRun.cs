@@ -55,7 +55,7 @@ sealed class UpdateRun : IDisposable
             var app = new DesktopApplication(ctx.settings, "1.1", false, uri => { opened.Add(uri.AbsoluteUri); return true; });
             engine.services.Register<IApplicationServices>(app);
             engine.services.Register(new AppUpdateClient(ctx.settings, ctx.data, "1.1", () => restarts++));
-            if (!cloudSuite) engine.services.Register<RemoteConfig>(null!);
+            if (!cloudSuite) engine.services.Register(new CloudSuite(engine, dependenciesAvailable: false));
         });
         engine.LoadSceneNow(start);
     }
