@@ -24,6 +24,15 @@ public sealed class PopupManager : SingletonBehaviour<PopupManager>
     /// <summary>Template of the general popup (yes/no, notice, free skin, roulette prize).</summary>
     public Template<POP_Default> prb_Default = null!;
 
+    /// <summary>Template of the shop.</summary>
+    public Template<POP_Shop> prb_Shop = null!;
+
+    /// <summary>Template of the skin inventory.</summary>
+    public Template<POP_Inventory> prb_Inventory = null!;
+
+    /// <summary>Who hears the inventory opened from the shop's skin tab (the round controller, which dresses the play field).</summary>
+    public EnumDelegate? cInventoryReturn;
+
     /// <summary>Seconds after a popup opens before keys answer it: a drop key hit just as a game ends must not take the continue.</summary>
     public const float KeyGuardSeconds = 0.5f;
 
@@ -102,11 +111,21 @@ public sealed class PopupManager : SingletonBehaviour<PopupManager>
     /// <summary>The options (coming).</summary>
     public POP_Default PopUpOption(EnumDelegate? _cFunc) => Coming(_cFunc, "설정");
 
-    /// <summary>The shop at a tab (coming).</summary>
-    public POP_Default PopUpShop(EnumDelegate? _cFunc, ESHOP _e) => Coming(_cFunc, "상점");
+    /// <summary>The shop at a tab; it reports <see cref="EDelegate.CLOSE"/>.</summary>
+    public POP_Shop PopUpShop(EnumDelegate? _cFunc, ESHOP _e)
+    {
+        var pop = prb_Shop.Instantiate(trm_Parent!);
+        pop.PopUpShop(_cFunc, _e);
+        return pop;
+    }
 
-    /// <summary>The skin inventory at a tab (coming).</summary>
-    public POP_Default PopUpInventory(EnumDelegate? _cFunc, int _e) => Coming(_cFunc, "인벤토리");
+    /// <summary>The skin inventory at a tab; it reports <see cref="EDelegate.CHANGE"/> when the equipped skin changed.</summary>
+    public POP_Inventory PopUpInventory(EnumDelegate? _cFunc, ESKIN_CATEGORY _e)
+    {
+        var pop = prb_Inventory.Instantiate(trm_Parent!);
+        pop.PopUpInventory(_cFunc, _e);
+        return pop;
+    }
 
     POP_Default Coming(EnumDelegate? _cFunc, string titleKey) =>
         PopUpNotice(_cFunc, QZ_Util.GetString(titleKey), QZ_Util.GetString("준비 중입니다"));

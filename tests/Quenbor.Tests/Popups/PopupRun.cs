@@ -20,12 +20,16 @@ sealed class PopupRun : IDisposable
     public const string Scene = "Test_PopupRun";
     const string Reward = "3";
 
-    readonly TempDir _dir = new();
+    readonly TempDir? _dir;
 
-    public PopupRun(string? language = null)
+    /// <summary>A run in <paramref name="dataDir"/> (a fresh folder of its own when none: a restart passes the same one),
+    /// its device clock at <paramref name="now"/> (noon of 1 May 2024 unless told).</summary>
+    public PopupRun(string? language = null, string? dataDir = null, DateTime? now = null)
     {
+        if (dataDir is null) _dir = new TempDir();
+        clock = new ManualDeviceClock(now ?? new DateTime(2024, 5, 1, 12, 0, 0));
         string[] ids = ["--set", "Ads:PublisherAppId=77", "--set", "Ads:BannerId=1", "--set", "Ads:InterstitialId=2", "--set", "Ads:RewardId=" + Reward];
-        host = new HeadlessHost(new HostOptions { dataDir = _dir.path, seed = 1, settingArgs = ids, language = language }, (engine, _) =>
+        host = new HeadlessHost(new HostOptions { dataDir = dataDir ?? _dir!.path, seed = 1, clock = clock, settingArgs = ids, language = language }, (engine, _) =>
         {
             engine.services.Register<IAdNetwork>(network);
             engine.services.Register<IAnalytics>(analytics);
@@ -34,6 +38,8 @@ sealed class PopupRun : IDisposable
         var persistent = new GameObject(engine, "Services");
         engine.DontDestroyOnLoad(persistent);
         top = persistent.AddComponent<TopData>();
+        tables = PopupShowcaseScene.LoadTables(engine);
+        engine.DontDestroyOnLoad(tables.gameObject);
         persistent.AddComponent<XJ_Ads>();
         top.SetChangeLanguage(top.eLang, true);
         bool loaded = false;
@@ -50,6 +56,10 @@ sealed class PopupRun : IDisposable
     public readonly RecordingAnalytics analytics = new();
     public readonly HeadlessHost host;
     public readonly TopData top;
+    /// <summary>The shipped ball, shop and inventory tables.</summary>
+    public readonly TableManager tables;
+    /// <summary>The device's clock, for crossing midnight.</summary>
+    public readonly ManualDeviceClock clock;
     public GameEngine engine => host.engine;
     public PopupManager manager => PopupManager.Instance;
     public int open => PopupManager.cStack.Count;
@@ -94,7 +104,7 @@ sealed class PopupRun : IDisposable
     {
         var thrown = engine.exceptions.ToList();
         host.Dispose();
-        _dir.Dispose();
+        _dir?.Dispose();
         Assert.Empty(thrown);
     }
 }
