@@ -66,8 +66,15 @@ public sealed class POP_Inventory : IPOP
 
     void Fill(ESKIN owned, ESKIN_CATEGORY category, Template<POP_InventoryChild> template, Transform parent)
     {
+        // A template whose list holds a toggle group makes the equip toggles of its tab exclusive.
+        var group = parent.gameObject.GetComponent<ToggleGroup>();
         foreach (var (skin, flags) in TopData.Instance.cPlayerData.dic_Skin)
-            if ((flags & owned) != 0) template.Instantiate(parent).SetData(this, category, skin);
+        {
+            if ((flags & owned) == 0) continue;
+            var cell = template.Instantiate(parent);
+            cell.TOG_Equip.group = group;
+            cell.SetData(this, category, skin);
+        }
     }
 
     /// <summary>Shows the page of tab <paramref name="_e"/>.</summary>

@@ -76,7 +76,7 @@ public sealed class RoundFixture : IDisposable
     }
 
     /// <summary>Clicks a button where it is on screen.</summary>
-    public void Click(Platform.UI.Button button)
+    public void Click(Platform.UI.UIBehaviour button)
     {
         var canvas = button.canvas!;
         var center = Vector2.Transform(Vector2.Zero, canvas.LocalToView(button.transform));

@@ -3,6 +3,7 @@ using Quenbor.Platform.Engine;
 using Quenbor.Platform.Render;
 using Quenbor.Platform.Services;
 using Quenbor.Platform.UI;
+using Quenbor.Playerdata;
 using Quenbor.Popups;
 using Quenbor.Scenes;
 
@@ -47,9 +48,25 @@ public class TextFitTests
         m.BackKey();
         Check(PopupManager.cStack.Peek()!, "quit question");
         Check(m.PopUpNotice(null, QZ_Util.GetString("업데이트"), QZ_Util.GetString("새로운 업데이트 버젼이 있습니다. 업데이트 하시겠습니까?")), "notice");
-        foreach (var coming in new Func<IPOP>[] { () => m.PopUpShop(null, ESHOP.GOLD), () => m.PopUpManualSetting(null), () => m.PopUpGuide(),
-                     () => m.PopUpOption(null), () => m.PopUpRoulette(), () => m.PopUpInventory(null, 0), () => m.PopUpTerms(null) })
+        foreach (var coming in new Func<IPOP>[] { () => m.PopUpManualSetting(null), () => m.PopUpGuide(),
+                     () => m.PopUpOption(null), () => m.PopUpRoulette(), () => m.PopUpTerms(null) })
             Check(coming(), "coming");
+        // Every tab of the shop with every product (two of them sold out), and every skin in the inventory.
+        run.top.cPlayerData.dic_BuyShop[102] = 1;
+        run.top.cPlayerData.dic_BuyShop[201] = 1;
+        foreach (var tab in Enum.GetValues<ESHOP>())
+        {
+            var shop = m.PopUpShop(null, tab);
+            run.Frames(7);
+            Check(shop, "shop " + tab);
+        }
+        foreach (var row in run.tables.cTableInventoryList) run.top.cPlayerData.dic_Skin[row.nSkinNumber] = ESKIN.BALL | ESKIN.SKIN;
+        foreach (var tab in new[] { ESKIN_CATEGORY.BALL, ESKIN_CATEGORY.SKIN })
+        {
+            var inventory = m.PopUpInventory(null, tab);
+            run.Frames(5);
+            Check(inventory, "inventory " + tab);
+        }
         foreach (var (name, icon) in new[] { ("동글동글 얼굴", "Icon_Skin_1"), ("달콤 디저트", "Icon_Skin_2"), ("귀염 동물", "Icon_Skin_3"), ("반짝 보석", "Icon_Skin_4"), ("우주 행성", "Icon_Skin_5") })
             Check(m.PopUpFreeSkin(null, new Table_BallData { sName = name, sIconPath = "Sprite/Icon/", sIcon = icon }), "free skin");
         foreach (var kind in Enum.GetValues<EROULETTE>())
