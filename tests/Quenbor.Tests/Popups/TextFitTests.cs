@@ -10,7 +10,7 @@ using Quenbor.Scenes;
 namespace Quenbor.Tests.Popups;
 
 /// <summary>Every text of the popups, the top bar, the toasts, the language panel and the ad overlay fits its box in every
-/// interface language: shrunk or wrapped, its lines never run past the rectangle they were given.</summary>
+/// interface language: shrunk or wrapped, its lines never run past the rectangle they were given, and no word is broken inside.</summary>
 public class TextFitTests
 {
     public static readonly TheoryData<string> Languages = new(["en", "kr", "de", "jp", "tw", "hi-in", "fr", "es", "pt", "it", "ru", "ur", "th", "vi", "fil"]);
@@ -26,6 +26,7 @@ public class TextFitTests
             float w = t.preferredWidth, h = t.preferredHeight;
             if (w > box.X + 1 || h > box.Y + 1)
                 found.Add($"{what}/{t.name} \"{t.text.Replace("\n", "\\n")}\": {w:F0}×{h:F0} in {box.X:F0}×{box.Y:F0}");
+            else if (t.splitsWord) found.Add($"{what}/{t.name} \"{t.text.Replace("\n", "\\n")}\": a word broken inside in {box.X:F0}×{box.Y:F0}");
         }
         return found;
     }
