@@ -96,7 +96,7 @@ public static class ShopTemplates
         c.IMG_Item.preserveAspect = true;
         c.IMG_Item.raycastTarget = false;
         // The words sit between the picture and the button.
-        const float textLeft = 240, textRight = 320;
+        const float textLeft = 240, textRight = 290;
         c.TXT_Name = Fitted(t, "TXT_Name", UiPlace.Fill(textLeft, CellHeight - 110, textRight, 22), "", 46, 22, Ink, TextAnchor.MiddleLeft);
         if (reward)
         {
@@ -116,7 +116,7 @@ public static class ShopTemplates
             c.TXT_AdDesc = Fitted(note.transform, "TXT_AdDesc", UiPlace.Fill(), "", 30, 16, Color.FromHex("#D9534F"), TextAnchor.MiddleLeft);
         }
 
-        var buy = t.AddButton("BTN_Buy", UiPlace.At(new Vector2(280, 130), new Vector2(1, 0.5f), new Vector2(-165, 0)), Color.white, kit.Orange, null);
+        var buy = t.AddButton("BTN_Buy", UiPlace.At(new Vector2(250, 130), new Vector2(1, 0.5f), new Vector2(-150, 0)), Color.white, kit.Orange, null);
         c.BTN_Buy = buy;
         var b = buy.transform;
         c.TXT_Price = Fitted(b, "TXT_Price", UiPlace.Fill(22, 16, 22, 12), "", 46, 20, Color.white);
@@ -131,7 +131,8 @@ public static class ShopTemplates
         icon.transform.AddImage("Ad", UiPlace.At(new Vector2(76, 76), left, new Vector2(54, 2)), Color.white, kit.Load("Sprite/UI/Icon_Ad")).raycastTarget = false;
         c.TXT_Free = Fitted(icon.transform, "TXT_Free", UiPlace.Fill(96, 16, 22, 12), "", 46, 20, Color.white);
 
-        var limit = t.AddImage("OBJ_Limit", UiPlace.At(new Vector2(220, 76), new Vector2(1, 1), new Vector2(-140, -10)), Color.white,
+        // Inside the cell's top edge, so the list's clipping never cuts it.
+        var limit = t.AddImage("OBJ_Limit", UiPlace.At(new Vector2(200, 62), new Vector2(1, 1), new Vector2(-150, -36)), Color.white,
             kit.Sliced("Sprite/UI/Button_Red", 38));
         limit.raycastTarget = false;
         Fitted(limit.transform, "Label", UiPlace.Fill(22, 10, 22, 8), "품절", 36, 16, Color.white).raycastTarget = false;

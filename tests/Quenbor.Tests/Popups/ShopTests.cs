@@ -4,6 +4,7 @@ using Quenbor.Platform.Input;
 using Quenbor.Platform.UI;
 using Quenbor.Playerdata;
 using Quenbor.Popups;
+using Quenbor.Services;
 using Quenbor.Tests.Support;
 
 namespace Quenbor.Tests.Popups;
@@ -204,6 +205,8 @@ public class ShopTests
         using (var run = new PopupRun(dataDir: dir.path))
         {
             SetGold(run, startGold);
+            XJ_Ads.Instance.ShowBanner();
+            Assert.NotNull(run.network.bannerShown);
             expected = new Dictionary<int, int>(run.top.cPlayerData.dic_Item);
             var shop = Open(run, ESHOP.SPECIAL);
             run.AdReady();
@@ -218,6 +221,7 @@ public class ShopTests
             }
             bought = run.top.cPlayerData;
             Assert.True(bought.bNoAds);
+            Assert.Null(run.network.bannerShown);
             Assert.Equal(shop.list_Shop.Select(c => c.cShop.nIndex).Order(), bought.dic_BuyShop.Keys.Order());
             Assert.All(bought.dic_BuyShop.Values, n => Assert.Equal(1, n));
             Assert.Equal(expected, bought.dic_Item);
