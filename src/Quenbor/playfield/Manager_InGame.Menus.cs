@@ -1,10 +1,11 @@
 using Quenbor.Foundation;
+using Quenbor.Playerdata;
 using Quenbor.Popups;
 
 namespace Quenbor.Playfield;
 
-// The popups these buttons open (tuning, options, guide, roulette) come later; until then the popup manager opens
-// a notice saying so. The leaderboard and the items are not popups: a toast says they are coming.
+// The popups these buttons open (options, guide, roulette) come later; until then the popup manager opens
+// a notice saying so.
 public sealed partial class Manager_InGame
 {
     static PopupManager Popups => PopupManager.Instance;
@@ -39,7 +40,35 @@ public sealed partial class Manager_InGame
     public void Click_Setting()
     {
         SFXPlay(ESFX.Click, false);
-        Popups.PopUpManualSetting(null);
+        Popups.PopUpManualSetting(Delegate_ManualSetting);
+    }
+
+    /// <summary>The tuning panel closed: reset goes back to the table row, check equips the chosen ball set; both restart.
+    /// Exit keeps the edits in force for the balls to come.</summary>
+    public void Delegate_ManualSetting(EDelegate _eD, object[] value)
+    {
+        var tables = TableManager.Instance;
+        switch (_eD)
+        {
+            case EDelegate.RESET:
+                Top.cPhysics = tables.cPhysicsDic[tables.nSelectTableIndex].Copy();
+                Reset();
+                break;
+            case EDelegate.CHECK:
+                EquipSlot(Top.cPlayerData, tables);
+                Reset();
+                break;
+        }
+    }
+
+    /// <summary>Writes the selected ball set and background into slot 1, the slot in play.</summary>
+    static void EquipSlot(Playerdata.PlayerData data, TableManager tables)
+    {
+        var slot = data.dic_Slot[1];
+        foreach (var row in tables.cTableBallList)
+            if (row.nSkinNumber == data.nSelectBall && row.nBallCategory != (int)ESKIN_CATEGORY.SKIN) slot[row.nBallCategory] = row.nIndex;
+        if (tables.cTableBallList.FirstOrDefault(r => r.nSkinNumber == data.nSelectSkin && r.nBallCategory == (int)ESKIN_CATEGORY.SKIN) is { } bg)
+            slot[bg.nBallCategory] = bg.nIndex;
     }
 
     /// <summary>Options (also on resume during a game).</summary>
@@ -64,16 +93,23 @@ public sealed partial class Manager_InGame
     public void Click_Shop()
     {
         SFXPlay(ESFX.Click, false);
-        Popups.PopUpShop(null, ESHOP.SPECIAL);
+        Popups.PopUpShop(Delegate_Shop, ESHOP.SPECIAL);
     }
 
     /// <summary>Shop on its special tab, without a click sound.</summary>
-    public void Click_Ad() => Popups.PopUpShop(null, ESHOP.SPECIAL);
+    public void Click_Ad() => Popups.PopUpShop(Delegate_Shop, ESHOP.SPECIAL);
 
-    /// <summary>Leaderboard.</summary>
+    /// <summary>Leaderboard: at once when signed in; otherwise after the local save the player is asked to sign in, and
+    /// the leaderboard shows whatever the answer.</summary>
     public void Click_Ranking()
     {
         SFXPlay(ESFX.Click, false);
-        UI_Top.Instance.CreateToast(QZ_Util.GetString("준비 중입니다"));
+        if (Top.CheckLogin())
+        {
+            Top.ShowLeaderboard();
+            return;
+        }
+        Top.Save(false, false);
+        QZ_Login.Instance.SignIn(_ => Top.ShowLeaderboard());
     }
 }

@@ -79,6 +79,7 @@ public sealed partial class Manager_InGame
     {
         ComboEndCheck();
         if (bGamePlaying && !bGameOver) cStory.fSeconds += Time.deltaTime;
+        ItemUpdate();
     }
 
     protected override void LateUpdate() => TXT_Score.text = QZ_Util.GetCommaText(nScore);

@@ -11,7 +11,7 @@ namespace Quenbor.Popups;
 /// at once; it reports <see cref="EDelegate.CHANGE"/> when what is equipped differs from what was at opening.</summary>
 /// <remarks>Equipping changes the live record only; the opener writes the play field's slot and saves. Keys: the focus moves
 /// through the cells (the list keeps the focused one in view), <c>Q</c>/<c>E</c>, <c>PageUp</c>/<c>PageDown</c> or the
-/// gamepad's west and north buttons switch tabs.</remarks>
+/// gamepad's shoulder buttons switch tabs.</remarks>
 public sealed class POP_Inventory : IPOP
 {
     public Button BTN_Exit = null!;
@@ -112,8 +112,8 @@ public sealed class POP_Inventory : IPOP
     {
         if (PopupManager.cStack.Peek() != this || !bInputPossible) return;
         var input = engine.input;
-        if (input.GetKeyDown(Key.E) || input.GetKeyDown(Key.PageDown) || input.GetPadButtonDown(PadButton.North)
-            || input.GetKeyDown(Key.Q) || input.GetKeyDown(Key.PageUp) || input.GetPadButtonDown(PadButton.West))
+        if (input.GetKeyDown(Key.E) || input.GetKeyDown(Key.PageDown) || input.GetPadButtonDown(PadButton.RightShoulder)
+            || input.GetKeyDown(Key.Q) || input.GetKeyDown(Key.PageUp) || input.GetPadButtonDown(PadButton.LeftShoulder))
             (eInven == ESKIN_CATEGORY.BALL ? TOG_Skin : TOG_Ball).isOn = true;
     }
 

@@ -10,7 +10,7 @@ namespace Quenbor.Popups;
 /// the shop table's rows of that tab that are on sale.</summary>
 /// <remarks>The cells are built over the first frames after opening, one tab a frame. Keys: the focus moves through the
 /// products (the list scrolls to keep the focused one in view), <c>Q</c>/<c>E</c>, <c>PageUp</c>/<c>PageDown</c> or the
-/// gamepad's west and north buttons switch tabs.</remarks>
+/// gamepad's shoulder buttons switch tabs.</remarks>
 public sealed class POP_Shop : IPOP
 {
     public Button BTN_Exit = null!;
@@ -145,8 +145,8 @@ public sealed class POP_Shop : IPOP
     {
         if (PopupManager.cStack.Peek() != this || !bInputPossible) return;
         var input = engine.input;
-        int step = input.GetKeyDown(Key.E) || input.GetKeyDown(Key.PageDown) || input.GetPadButtonDown(PadButton.North) ? 1
-            : input.GetKeyDown(Key.Q) || input.GetKeyDown(Key.PageUp) || input.GetPadButtonDown(PadButton.West) ? -1 : 0;
+        int step = input.GetKeyDown(Key.E) || input.GetKeyDown(Key.PageDown) || input.GetPadButtonDown(PadButton.RightShoulder) ? 1
+            : input.GetKeyDown(Key.Q) || input.GetKeyDown(Key.PageUp) || input.GetPadButtonDown(PadButton.LeftShoulder) ? -1 : 0;
         if (step == 0) return;
         int i = Array.IndexOf(TabOrder, eShop);
         Toggle(TabOrder[((i < 0 ? 0 : i) + step + TabOrder.Length) % TabOrder.Length])!.isOn = true;

@@ -11,8 +11,8 @@ using Quenbor.Services;
 namespace Quenbor.Scenes;
 
 /// <summary>A test scene of the popups, the top bar and toasts over an empty field: the setting "Test:Popup" names what
-/// opens at the start (base, notice, coming, freeskin, roulette, result, result2, toasts, shop-special, shop-skin, shop-item,
-/// shop-gold, inventory-ball, inventory-skin); Escape with nothing open asks whether to quit. The day's first-open
+/// opens at the start (base, notice, coming, freeskin, roulette, result, result2, tuning, toasts, shop-special, shop-skin,
+/// shop-item, shop-gold, inventory-ball, inventory-skin); Escape with nothing open asks whether to quit. The day's first-open
 /// interstitial is skipped. The shop and the inventory show a player with some gold, a few skins and two products bought.</summary>
 public static class PopupShowcaseScene
 {
@@ -80,6 +80,7 @@ public static class PopupShowcaseScene
         {
             case "notice": m.PopUpNotice(null, QZ_Util.GetString("업데이트"), QZ_Util.GetString("새로운 업데이트 버젼이 있습니다. 업데이트 하시겠습니까?")); break;
             case "coming": m.PopUpGuide(); break;
+            case "tuning": m.PopUpManualSetting(null); break;
             case "freeskin":
                 m.PopUpFreeSkin(null, new Table_BallData { sName = "귀염 동물", sIconPath = "Sprite/Icon/", sIcon = "Icon_Skin_3" });
                 break;

@@ -14,17 +14,42 @@ namespace Quenbor.Tests.Playfield;
 /// <summary>A headless game in the play scene, played as a player plays it: pointer presses over the box, keys, buttons.</summary>
 public sealed class RoundFixture : IDisposable
 {
-    readonly TempDir _dir = new();
+    readonly TempDir? _dir;
 
-    public RoundFixture(int seed = 1, bool draw = false, params string[] settings)
+    public RoundFixture(int seed = 1, bool draw = false, params string[] settings) : this(null, null, seed, draw, settings) { }
+
+    /// <param name="dataDir">The player's data folder (kept); a fresh one of the fixture's own when null.</param>
+    /// <param name="signIn">What the player does with the sign-in dialog of the first start; null cancels it and plays as a guest.</param>
+    public RoundFixture(string? dataDir, Action<RoundFixture, SignInDialog>? signIn, int seed = 1, bool draw = false, params string[] settings)
     {
-        var args = new[] { "Ads:RewardCountdownSeconds=0" }.Concat(settings).SelectMany(s => new[] { "--set", s }).ToArray();
-        host = new HeadlessHost(new HostOptions { seed = seed, dataDir = _dir.path, settingArgs = args, renderOffscreen = draw }, (e, _) => GameScenes.Register(e));
+        if (dataDir is null) _dir = new TempDir();
+        // A setting of the test's own replaces the fixture's default of the same key.
+        var defaults = new[] { "Ads:RewardCountdownSeconds=0" }.Where(d => !settings.Any(s => s.Split('=')[0] == d.Split('=')[0]));
+        var args = defaults.Concat(settings).SelectMany(s => new[] { "--set", s }).ToArray();
+        host = new HeadlessHost(new HostOptions { seed = seed, dataDir = dataDir ?? _dir!.path, settingArgs = args, renderOffscreen = draw }, (e, _) => GameScenes.Register(e));
         host.engine.LoadSceneNow(GameScenes.First);
-        Assert.True(host.RunUntil(() => host.engine.scenes.activeScene == GameScenes.Game && TopData.Instance.bLoad, 600));
+        SignInDialog? dialog = null;
+        Assert.True(host.RunUntil(() => (dialog = host.engine.Objects.FindObjectOfType<SignInDialog>()) is not null, 600));
+        if (signIn is null) dialog!.Cancel();
+        else signIn(this, dialog!);
+        Assert.True(RunUntilAnswered(() => host.engine.scenes.activeScene == GameScenes.Game && TopData.Instance.bLoad));
         // The day's first opening shows an interstitial once it has loaded.
         host.RunUntil(() => ads.shown is not null, 120);
         CloseAds();
+    }
+
+    /// <summary>Runs frames until the condition holds, letting the game services' background work answer before each
+    /// frame (a headless frame takes no time of its own).</summary>
+    public bool RunUntilAnswered(Func<bool> condition, int maxFrames = 600)
+    {
+        var games = engine.services.TryGet<IGameServices>() as GameServicesBase;
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            games?.Idle().Wait(TimeSpan.FromSeconds(30));
+            host.Step();
+        }
+        return condition();
     }
 
     public HeadlessHost host { get; }
@@ -155,6 +180,6 @@ public sealed class RoundFixture : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        _dir.Dispose();
+        _dir?.Dispose();
     }
 }

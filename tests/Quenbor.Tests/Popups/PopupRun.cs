@@ -27,9 +27,10 @@ sealed class PopupRun : IDisposable
     public PopupRun(string? language = null, string? dataDir = null, DateTime? now = null)
     {
         if (dataDir is null) _dir = new TempDir();
+        this.dataDir = dataDir ?? _dir!.path;
         clock = new ManualDeviceClock(now ?? new DateTime(2024, 5, 1, 12, 0, 0));
         string[] ids = ["--set", "Ads:PublisherAppId=77", "--set", "Ads:BannerId=1", "--set", "Ads:InterstitialId=2", "--set", "Ads:RewardId=" + Reward];
-        host = new HeadlessHost(new HostOptions { dataDir = dataDir ?? _dir!.path, seed = 1, clock = clock, settingArgs = ids, language = language }, (engine, _) =>
+        host = new HeadlessHost(new HostOptions { dataDir = this.dataDir, seed = 1, clock = clock, settingArgs = ids, language = language }, (engine, _) =>
         {
             engine.services.Register<IAdNetwork>(network);
             engine.services.Register<IAnalytics>(analytics);
@@ -61,6 +62,8 @@ sealed class PopupRun : IDisposable
     /// <summary>The device's clock, for crossing midnight.</summary>
     public readonly ManualDeviceClock clock;
     public GameEngine engine => host.engine;
+    /// <summary>Where this run keeps the player's data.</summary>
+    public string dataDir { get; }
     public PopupManager manager => PopupManager.Instance;
     public int open => PopupManager.cStack.Count;
 
