@@ -8,7 +8,7 @@ using Quenbor.Scenes;
 
 namespace Quenbor.Benchmarks.Scenes;
 
-/// <summary>What the shop costs in the play scene, drawn off-screen: opening it (its cells built from the templates over
+/// <summary>What the shop costs in the play scene, with and without off-screen drawing: opening it (its cells built from the templates over
 /// its seven building frames, their texts fitted, shaped and drawn) against the same frames without it, and one frame of
 /// scrolling its longest tab by the wheel against a still frame with the shop open.</summary>
 [MemoryDiagnoser, MedianColumn]
@@ -20,14 +20,19 @@ public class ShopBenchmarks
     ScrollRect _longest = null!;
     float _notch = -1;
 
-    [Params("kr", "ru")]
+    /// <summary>Russian: the longer words, fitted smaller.</summary>
+    [Params("ru")]
     public string lang = "";
+
+    /// <summary>Drawn off-screen (the text pictures and every sprite really made), or the frame's work without drawing.</summary>
+    [Params(false, true)]
+    public bool draw;
 
     [GlobalSetup]
     public void Setup()
     {
         _data = Directory.CreateTempSubdirectory("quenbor-bench-").FullName;
-        _host = new HeadlessHost(new HostOptions { seed = 1, dataDir = _data, language = lang, renderOffscreen = true }, (engine, _) => GameScenes.Register(engine));
+        _host = new HeadlessHost(new HostOptions { seed = 1, dataDir = _data, language = lang, renderOffscreen = draw }, (engine, _) => GameScenes.Register(engine));
         _host.engine.LoadSceneNow(GameScenes.First);
         if (!_host.RunUntil(() => _host.engine.scenes.activeScene == GameScenes.Game))
             throw new InvalidOperationException("the play scene never opened");
