@@ -82,7 +82,7 @@ public class ShopBenchmarks
         float p = _longest.verticalNormalizedPosition;
         if (p <= 0.001f) _notch = 1;
         else if (p >= 0.999f) _notch = -1;
-        _host.Wheel(_notch);
+        _host.Scroll(_notch);
         _host.Step();
     }
 

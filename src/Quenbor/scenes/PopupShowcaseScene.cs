@@ -11,9 +11,10 @@ using Quenbor.Services;
 namespace Quenbor.Scenes;
 
 /// <summary>A test scene of the popups, the top bar and toasts over an empty field: the setting "Test:Popup" names what
-/// opens at the start (base, notice, coming, freeskin, roulette, result, result2, tuning, toasts, shop-special, shop-skin,
-/// shop-item, shop-gold, inventory-ball, inventory-skin); Escape with nothing open asks whether to quit. The day's first-open
-/// interstitial is skipped. The shop and the inventory show a player with some gold, a few skins and two products bought.</summary>
+/// opens at the start (base, notice, freeskin, roulette, wheel, spin, options, language, guide, terms, result, result2,
+/// tuning, toasts, shop-special, shop-skin, shop-item, shop-gold, inventory-ball, inventory-skin); Escape with nothing open
+/// asks whether to quit. The day's first-open interstitial is skipped. The shop and the inventory show a player with some
+/// gold, a few skins and two products bought.</summary>
 public static class PopupShowcaseScene
 {
     public const string Name = "Test_Popups";
@@ -32,12 +33,14 @@ public static class PopupShowcaseScene
         LoadTables(engine);
         var manager = PopupLayer.Build(engine);
         string which = engine.services.TryGet<GameSettings>()?.Get("Test:Popup", "base") ?? "base";
-        top.TermsCheckAndLoad(() =>
+        // The record loads without the consent step: the terms popup is one of the things this scene shows by itself.
+        top.cLoad = () =>
         {
             UI_Top.Instance.CheckGold();
             UI_Top.Instance.SetTop("Quenbor");
             Open(manager, which);
-        });
+        };
+        top.DataLoad();
     }
 
     /// <summary>The shipped ball, shop and inventory tables on a table manager that loads nothing by itself and opens no scene.</summary>
@@ -79,12 +82,17 @@ public static class PopupShowcaseScene
         switch (which)
         {
             case "notice": m.PopUpNotice(null, QZ_Util.GetString("업데이트"), QZ_Util.GetString("새로운 업데이트 버젼이 있습니다. 업데이트 하시겠습니까?")); break;
-            case "coming": m.PopUpGuide(); break;
             case "tuning": m.PopUpManualSetting(null); break;
             case "freeskin":
                 m.PopUpFreeSkin(null, new Table_BallData { sName = "귀염 동물", sIconPath = "Sprite/Icon/", sIcon = "Icon_Skin_3" });
                 break;
             case "roulette": m.PopUpRewardRoulette(null, EROULETTE.PACKAGE, 1); break;
+            case "wheel": m.PopUpRoulette(); break;
+            case "spin": m.PopUpRoulette().ReadyRoulette(); break;
+            case "options": m.PopUpOption(null); break;
+            case "language": m.PopUpOption(null).cLang.OBJ_Lang.SetActive(true); break;
+            case "guide": m.PopUpGuide(); break;
+            case "terms": m.PopUpTerms(null); break;
             case "result": m.PopUpResult(null, true, SampleGame(m.engine)); break;
             case "result2": m.PopUpResult(null, false, SampleGame(m.engine) with { bNewBest = false, nMaxScore = 20480 }); break;
             case "toasts":

@@ -246,7 +246,7 @@ public class ShopTests
         var viewCentre = Vector2.Transform(Vector2.Zero, scroll.canvas!.LocalToView(scroll.transform));
 
         run.host.Pointer(viewCentre, false);
-        run.host.Wheel(-2);
+        run.host.Scroll(-2);
         run.Frames(1);
         float afterWheel = content.anchoredPosition.Y;
         Assert.True(afterWheel > 0, "the wheel towards the player did not move the list up");

@@ -49,9 +49,17 @@ public class TextFitTests
         m.BackKey();
         Check(PopupManager.cStack.Peek()!, "quit question");
         Check(m.PopUpNotice(null, QZ_Util.GetString("업데이트"), QZ_Util.GetString("새로운 업데이트 버젼이 있습니다. 업데이트 하시겠습니까?")), "notice");
-        foreach (var coming in new Func<IPOP>[] { () => m.PopUpManualSetting(null), () => m.PopUpGuide(),
-                     () => m.PopUpOption(null), () => m.PopUpRoulette(), () => m.PopUpTerms(null) })
-            Check(coming(), "coming");
+        Check(m.PopUpManualSetting(null), "tuning");
+        Check(m.PopUpGuide(), "guide");
+        Check(m.PopUpTerms(null), "terms");
+        Check(m.PopUpRoulette(), "roulette");
+        run.top.cPlayerData.nRouletteCount = 2;
+        Check(m.PopUpRoulette(), "roulette, none left");
+        var options = m.PopUpOption(null);
+        run.Frames(1);
+        problems.AddRange(Overflowing(options.transform, "options"));
+        options.cLang.OBJ_Lang.SetActive(true);
+        Check(options, "language panel");
         // Every tab of the shop with every product (two of them sold out), and every skin in the inventory.
         run.top.cPlayerData.dic_BuyShop[102] = 1;
         run.top.cPlayerData.dic_BuyShop[201] = 1;
