@@ -18,6 +18,7 @@ public sealed class HeadlessHost : IDisposable
 
     Vector2 _pointer;
     bool _pointerDown;
+    readonly bool[] _mouseButtons = new bool[3];
     int _touches;
     readonly HashSet<Key> _keysDown = new();
     readonly Queue<string> _typed = new();
@@ -62,6 +63,8 @@ public sealed class HeadlessHost : IDisposable
         var input = engine.input;
         input.BeginFrame();
         input.SetPointer(_pointer, _pointerDown);
+        input.SetMouseButton(1, _mouseButtons[1]);
+        input.SetMouseButton(2, _mouseButtons[2]);
         input.SetTouchCount(_touches);
         foreach (Key k in AllKeys) input.SetKey(k, _keysDown.Contains(k));
         foreach (PadButton b in AllPadButtons) input.SetPadButton(b, _padDown.Contains(b));
@@ -116,6 +119,12 @@ public sealed class HeadlessHost : IDisposable
         Step();
         Pointer(viewPixel, false);
         Step();
+    }
+
+    /// <summary>Holds or lets go the secondary (1) or middle (2) mouse button; takes effect on the next frame.</summary>
+    public void MouseButton(int button, bool down)
+    {
+        if (button is 1 or 2) _mouseButtons[button] = down;
     }
 
     /// <summary>Fingers on the screen from the next frame on (0 for a screen without touch).</summary>

@@ -123,7 +123,7 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
     /// <summary>The player state has loaded: the start screen and the ball pool.</summary>
     public void Delegate_EndLoad()
     {
-        OBJ_Load.SetActive(false);
+        RevealStartScreen();
         TXT_Gold.text = QZ_Util.GetCommaText(Top.CheckItem(EITEM_ID.GOLD));
         VolumeSet();
         BGMPlay(EBGM.BGM_Lobby);

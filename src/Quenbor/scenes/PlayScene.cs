@@ -239,6 +239,13 @@ public static class PlayScene
             var b = IconButton(ingame.transform, "BTN_Item_" + items[i].name, kit, "Sprite/Item/" + items[i].icon, new Vector2(-195 + 130 * i, 775), 108);
             itemButtons[i] = b;
         }
+        // Captions under the items; their texts follow the language (TitleLangCheck).
+        round.TXT_KeepBall_B = Caption(itemButtons[0]);
+        round.TXT_KeepBall_Release = Caption(itemButtons[0]);
+        round.TXT_KeepBall_Release.gameObject.SetActive(false);
+        round.TXT_UpBall = Caption(itemButtons[1]);
+        round.TXT_DeleteAllBall = Caption(itemButtons[2]);
+        round.TXT_ShakeBox = Caption(itemButtons[3]);
         round.BTN_Item_KeepBall = itemButtons[0];
         round.BTN_Item_UpBall = itemButtons[1];
         round.BTN_Item_DeleteAllBall = itemButtons[2];
@@ -265,6 +272,7 @@ public static class PlayScene
         round.BTN_Start = play.gameObject.AddComponent<Button>();
         round.BTN_Start.targetGraphic = play;
         round.TXT_ReTry = Label(play.transform, "Caption", QZ_Util.GetString("터치하여 시작"), 64, Color.white, new Vector2(0, 6), new Vector2(540, 150));
+        round.TXT_ReTry.gameObject.AddComponent<TweenTextAlpha>();
 
         var menus = new (string name, string icon)[]
         {
@@ -278,7 +286,11 @@ public static class PlayScene
         round.BTN_Rank = menuButtons[2];
         round.BTN_Ad = menuButtons[3];
         round.BTN_Guide = menuButtons[4];
-        round.OBJ_RouletteNotice = Img(menuButtons[1].transform, "Notice", kit.Load("Sprite/UI/Badge"), new Vector2(52, 52), new Vector2(46, 46)).gameObject;
+        var notice = Img(menuButtons[1].transform, "Notice", kit.Load("Sprite/UI/Badge"), new Vector2(52, 52), new Vector2(46, 46));
+        notice.gameObject.AddComponent<ObjectAlpha>().IMG_Object = notice;
+        round.OBJ_RouletteNotice = notice.gameObject;
+        // The wheel on the roulette button turns slowly, inviting a spin.
+        menuButtons[1].transform.Find("Icon")!.gameObject.AddComponent<ObjectRotate>().fSpeed = 20;
         round.BTN_Option = IconButton(start.transform, "BTN_Option", kit, "Sprite/UI/Icon_Settings", new Vector2(-430, 1035), 110);
 
         var goldPanel = Img(start.transform, "BTN_Gold", kit.Sliced("Sprite/UI/Panel_Inner", 40), new Vector2(330, 1035), new Vector2(330, 100));
@@ -380,6 +392,10 @@ public static class PlayScene
         t.resizeTextMaxSize = size;
         return t;
     }
+
+    /// <summary>A small caption under an item button.</summary>
+    static Text Caption(Button item) =>
+        Label(item.transform, "Caption", "", 28, Ink, new Vector2(0, -72), new Vector2(128, 36));
 
     static Button IconButton(Transform parent, string name, Kit kit, string icon, Vector2 at, float size)
     {
