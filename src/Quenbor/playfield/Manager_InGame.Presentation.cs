@@ -65,11 +65,11 @@ public sealed partial class Manager_InGame
     /// <summary>Seconds the start screen takes to come out of the loading veil.</summary>
     public const float RevealSeconds = 0.6f;
 
-    /// <summary>The start screen comes out of the cream veil the logo ended on, the title easing up from where the logo
-    /// stood, so the launch flows on instead of cutting.</summary>
+    /// <summary>After the logo, the start screen comes out of the cream veil the logo ended on, the title easing up from
+    /// where the logo stood, so the launch flows on instead of cutting. A restart shows the start screen at once.</summary>
     void RevealStartScreen()
     {
-        if (OBJ_Load.GetComponent<Image>() is not { } veil || !OBJ_Load.activeInHierarchy)
+        if (!_bFirstOfRun || OBJ_Load.GetComponent<Image>() is not { } veil || !OBJ_Load.activeInHierarchy)
         {
             OBJ_Load.SetActive(false);
             return;

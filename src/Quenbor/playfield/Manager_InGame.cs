@@ -87,6 +87,8 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
     public RoundNotices cNotices = null!;
 
     Routine? _waitNext;
+    /// <summary>This scene follows the logo (the record loads here), not a restart.</summary>
+    bool _bFirstOfRun;
     readonly List<Controller_Ball> _listCopy = new();
 
     TopData Top => TopData.Instance;
@@ -97,6 +99,7 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
     {
         TitleLangCheck();
         // Only the first play scene of a run loads the record; a restart finds it loaded.
+        _bFirstOfRun = !Top.bLoad;
         if (Top.bLoad) Delegate_EndLoad();
         else Top.TermsCheckAndLoad(Delegate_EndLoad);
         Notice(BTN_Item_UpBall);
