@@ -436,7 +436,9 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
         }
         SFXStop(loop);
         yield return new WaitForSeconds(1);
-        if (_bPopUp) UpdateBestScore();
+        // Also when the result is left: a combo window open at the game over pays its bonus while the result is up,
+        // and the best score must not lose it (the update writes only a higher score).
+        UpdateBestScore();
         OBJ_IngameGroup.SetActive(false);
         cBGM.Stop();
         SFXPlay(ESFX.GameOver2, false);

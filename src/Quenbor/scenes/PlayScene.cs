@@ -395,7 +395,7 @@ public static class PlayScene
 
     /// <summary>A small caption under an item button.</summary>
     static Text Caption(Button item) =>
-        Label(item.transform, "Caption", "", 28, Ink, new Vector2(0, -72), new Vector2(128, 36));
+        Label(item.transform, "Caption", "", 22, Ink, new Vector2(0, -47), new Vector2(124, 26));
 
     static Button IconButton(Transform parent, string name, Kit kit, string icon, Vector2 at, float size)
     {

@@ -71,11 +71,12 @@ public class PresentationTests
     }
 
     [Fact]
-    public void A_combo_window_open_at_the_game_over_still_closes_and_pays_its_bonus_and_gold()
+    public void A_combo_window_open_at_the_game_over_still_closes_and_pays_and_the_best_score_keeps_its_bonus()
     {
         using var f = new RoundFixture();
         f.StartGame();
         var r = f.round;
+        TopData.Instance.cPlayerData.nBestScore = r.nMaxScore = 0;
         int gold = TopData.Instance.CheckItem(EITEM_ID.GOLD);
         r.ComboCheck(2);
         r.ComboCheck(4);
@@ -86,6 +87,11 @@ public class PresentationTests
         f.host.Run(2);
         Assert.Equal(1, r.nGold);
         Assert.Equal(gold + 1, TopData.Instance.CheckItem(EITEM_ID.GOLD));
+        // The bonus came while the result was up; leaving it still writes the score the counter showed.
+        Assert.True(f.host.RunUntil(() => r.cNotices.BTN_NoThanks.gameObject.activeInHierarchy, 120));
+        f.Click(r.cNotices.BTN_NoThanks);
+        Assert.True(f.host.RunUntil(() => Manager_InGame.Instance != r, 600));
+        Assert.Equal(4, TopData.Instance.cPlayerData.nBestScore);
     }
 
     [Fact]
