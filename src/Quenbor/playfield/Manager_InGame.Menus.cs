@@ -1,39 +1,61 @@
 using Quenbor.Foundation;
+using Quenbor.Playerdata;
+using Quenbor.Popups;
 
 namespace Quenbor.Playfield;
 
-// The panels these buttons open (tuning, options, guide, roulette, shop, leaderboard) come later; until then each
-// one says so with a short notice, so that no button of the screen is dead.
+// The popups these buttons open (tuning, options, guide, roulette, shop) come later; until then the popup manager opens
+// a notice saying so.
 public sealed partial class Manager_InGame
 {
+    static PopupManager Popups => PopupManager.Instance;
+
     /// <summary>Physics tuning panel.</summary>
-    public void Click_Setting() => Coming(ESFX.Click);
+    public void Click_Setting()
+    {
+        SFXPlay(ESFX.Click, false);
+        Popups.PopUpManualSetting(null);
+    }
 
     /// <summary>Options (also on resume during a game).</summary>
-    public void Click_Option() => cNotices.Coming();
+    public void Click_Option() => Popups.PopUpOption(null);
 
     /// <summary>How-to-play guide.</summary>
-    public void Click_Guide() => Coming(ESFX.Click);
+    public void Click_Guide()
+    {
+        SFXPlay(ESFX.Click, false);
+        Popups.PopUpGuide();
+    }
 
     /// <summary>Daily roulette; its badge goes.</summary>
     public void Click_Bonus()
     {
-        Coming(ESFX.Click);
+        SFXPlay(ESFX.Click, false);
+        Popups.PopUpRoulette();
         OBJ_RouletteNotice.SetActive(false);
     }
 
     /// <summary>Shop on its special tab.</summary>
-    public void Click_Shop() => Coming(ESFX.Click);
+    public void Click_Shop()
+    {
+        SFXPlay(ESFX.Click, false);
+        Popups.PopUpShop(null, ESHOP.SPECIAL);
+    }
 
     /// <summary>Shop on its special tab, without a click sound.</summary>
-    public void Click_Ad() => cNotices.Coming();
+    public void Click_Ad() => Popups.PopUpShop(null, ESHOP.SPECIAL);
 
-    /// <summary>Leaderboard.</summary>
-    public void Click_Ranking() => Coming(ESFX.Click);
-
-    void Coming(ESFX sound)
+    /// <summary>Leaderboard: at once when signed in; otherwise after the local save the player is asked to sign in, and
+    /// the leaderboard shows whatever the answer.</summary>
+    public void Click_Ranking()
     {
-        SFXPlay(sound, false);
-        cNotices.Coming();
+        SFXPlay(ESFX.Click, false);
+        if (Top.CheckLogin())
+        {
+            Top.ShowLeaderboard();
+            return;
+        }
+        Top.Save(false, false);
+        QZ_Login.Instance.SignIn(_ => Top.ShowLeaderboard());
     }
 }

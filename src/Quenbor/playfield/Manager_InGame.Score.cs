@@ -29,10 +29,12 @@ public sealed partial class Manager_InGame
             nComboCnt = 0;
             bCombo = true;
             fComboTimer = t;
+            cStory.Combo(1);
             return;
         }
         nAddScore += _nScore;
         nComboCnt += 1;
+        cStory.Combo(nComboCnt + 1);
         fComboTimer = t;
         ObjectPool.Instance.Spawn(ComboActonPrb, TRM_Combo_Pos, TRM_Combo_Pos.position, 0, Vector2.One)
             ?.SetData(nComboCnt - 1, "", ComboColor, 25, 450);
@@ -73,7 +75,11 @@ public sealed partial class Manager_InGame
         OBJ_HighScore.SetActive(true);
     }
 
-    protected override void Update() => ComboEndCheck();
+    protected override void Update()
+    {
+        ComboEndCheck();
+        if (bGamePlaying && !bGameOver) cStory.fSeconds += Time.deltaTime;
+    }
 
     int _nShownScore = -1;
 
