@@ -16,13 +16,20 @@ public static class GameServicesServer
     /// <summary>The biggest saved game accepted, in bytes.</summary>
     public const int MaxSaveBytes = 2 * 1024 * 1024;
 
-    /// <summary>Builds the server from the command line and settings (appsettings.json, QUENBOR_SERVICES_* environment
+    /// <summary>The server's settings file, beside its program.</summary>
+    public const string SettingsFile = "gameservices.json";
+
+    /// <summary>Builds the server from the command line and settings (gameservices.json, QUENBOR_SERVICES_* environment
     /// variables, then the command line), ready to run.</summary>
     /// <param name="configure">Last changes to the builder (tests: settings in memory).</param>
     /// <exception cref="InvalidOperationException">A listening address is plain http off the loopback address.</exception>
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        // A settings file of its own name, lowest in rank: a program that references the server (the tests, the
+        // benchmarks) copies it beside the game's appsettings.json instead of over it.
+        var file = new ConfigurationBuilder().AddJsonFile(Path.Combine(AppContext.BaseDirectory, SettingsFile), optional: true).Build();
+        builder.Configuration.Sources.Insert(0, new ChainedConfigurationSource { Configuration = file });
         builder.Configuration.AddEnvironmentVariables("QUENBOR_SERVICES_");
         configure?.Invoke(builder);
         var config = builder.Configuration;
