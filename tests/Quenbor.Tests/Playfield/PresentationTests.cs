@@ -2,6 +2,7 @@ using System.Numerics;
 using Quenbor.Foundation;
 using Quenbor.Platform.Hosting;
 using Quenbor.Platform.Render;
+using Quenbor.Platform.Services;
 using Quenbor.Platform.UI;
 using Quenbor.Playerdata;
 using Quenbor.Playfield;
@@ -81,15 +82,16 @@ public class PresentationTests
         r.ComboCheck(2);
         r.ComboCheck(4);
         r.GameOver();
-        Assert.True(r.bGameOver && r.cNotices.OBJ_Result.activeSelf);
+        var result = f.WaitResult();
+        Assert.True(r.bGameOver);
         Assert.True(f.host.RunUntil(() => !r.bCombo, 90));
         Assert.Equal(4, r.nScore);
         f.host.Run(2);
         Assert.Equal(1, r.nGold);
         Assert.Equal(gold + 1, TopData.Instance.CheckItem(EITEM_ID.GOLD));
         // The bonus came while the result was up; leaving it still writes the score the counter showed.
-        Assert.True(f.host.RunUntil(() => r.cNotices.BTN_NoThanks.gameObject.activeInHierarchy, 120));
-        f.Click(r.cNotices.BTN_NoThanks);
+        Assert.True(f.host.RunUntil(() => result.BTN_NoThanks.gameObject.activeInHierarchy, 300));
+        f.Click(result.BTN_NoThanks);
         Assert.True(f.host.RunUntil(() => Manager_InGame.Instance != r, 600));
         Assert.Equal(4, TopData.Instance.cPlayerData.nBestScore);
     }
@@ -200,6 +202,18 @@ public class PresentationTests
         }
     }
 
+    /// <summary>Steps until the condition holds, letting the game services' background work answer before each frame.</summary>
+    static bool RunAnswered(HeadlessHost host, Func<bool> condition)
+    {
+        var games = host.engine.services.TryGet<IGameServices>() as GameServicesBase;
+        for (int i = 0; i < 600 && !condition(); i++)
+        {
+            games?.Idle().Wait(TimeSpan.FromSeconds(30));
+            host.Step();
+        }
+        return condition();
+    }
+
     [Fact]
     public void After_the_logo_the_start_screen_comes_out_of_the_veil_with_the_title_easing_to_its_place()
     {
@@ -208,7 +222,10 @@ public class PresentationTests
         var noAd = new[] { "--set", "Ads:Placements:5102:FillRate=0" };
         using var host = new HeadlessHost(new HostOptions { seed = 1, dataDir = dir.path, settingArgs = noAd }, (e, _) => GameScenes.Register(e));
         host.engine.LoadSceneNow(GameScenes.Logo);
-        Assert.True(host.RunUntil(() => host.engine.scenes.activeScene == GameScenes.Game && TopData.Instance.bLoad, 1200));
+        SignInDialog? dialog = null;
+        Assert.True(host.RunUntil(() => (dialog = host.engine.Objects.FindObjectOfType<SignInDialog>()) is not null, 1200));
+        dialog!.Cancel(); // plays as a guest
+        Assert.True(RunAnswered(host, () => host.engine.scenes.activeScene == GameScenes.Game && TopData.Instance.bLoad), "the record never loaded");
         var r = Manager_InGame.Instance;
         var veil = r.OBJ_Load.GetComponent<Image>()!;
         var title = (r.OBJ_Title_Kor.activeSelf ? r.OBJ_Title_Kor : r.OBJ_Title_Eng).transform;
