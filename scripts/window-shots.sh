@@ -18,13 +18,28 @@ pid=$!
 win=""
 for _ in $(seq 100); do win=$(xdotool search --name '^Quenbor' 2>/dev/null | head -1 || true); [ -n "$win" ] && break; sleep 0.2; done
 [ -n "$win" ] || { echo "no window"; cat "$data/game.log"; exit 1; }
-sleep 4
+sleep 3
 eval "$(xdotool getwindowgeometry --shell "$win")"
-# The day's first opening shows an interstitial: its close button sits at the top right.
-xdotool mousemove --window "$win" $((WIDTH * 89 / 100)) $((HEIGHT * 55 / 1000)) mousedown 1
+# The first start asks to sign in: its cancel button plays as a guest (the record then loads, the lobby music starts).
+xdotool mousemove --window "$win" $((WIDTH * 32 / 100)) $((HEIGHT * 615 / 1000)) mousedown 1
 sleep 0.1
 xdotool mouseup 1
-sleep 1.5
+# Mean brightness of the window, 0..1: the ad's dark page and the result's dim layer darken the pale play field.
+brightness() { import -window "$win" -colorspace Gray -format '%[fx:mean]' info: 2>/dev/null || echo 1; }
+# The day's first opening shows an interstitial once the record has loaded; its close button (top right) is offered
+# after a moment, so it is pressed until the ad has gone.
+seen=false
+for _ in $(seq 20); do
+  sleep 1
+  if awk -v b="$(brightness)" 'BEGIN { exit !(b < 0.35) }'; then
+    seen=true
+    xdotool mousemove --window "$win" $((WIDTH * 89 / 100)) $((HEIGHT * 55 / 1000)) mousedown 1
+    sleep 0.1
+    xdotool mouseup 1
+  elif [ "$seen" = true ]; then break
+  fi
+done
+sleep 1
 shot() { import -window "$win" "$out/$lang-$1.png"; }
 shot start
 # Start, then Enter again: it takes a free skin when one is offered, else it drops the first ball.
@@ -39,8 +54,6 @@ drop() {
   xdotool mousemove --window "$win" $((x + 1)) "$y" mouseup 1
   sleep 0.5
 }
-# Mean brightness of the window, 0..1: the result's dim layer darkens the whole play field.
-brightness() { import -window "$win" -colorspace Gray -format '%[fx:mean]' info: 2>/dev/null; }
 RANDOM=7
 for _ in $(seq 16); do drop; done
 shot mid
