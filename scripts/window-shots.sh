@@ -67,7 +67,7 @@ sleep 1
 for _ in $(seq 600); do
   drop
   b=$(brightness)
-  if awk -v b="$b" -v base="$base" 'BEGIN { exit !(b < 0.8 * base) }'; then sleep 1.5; shot over; echo "$lang: game over reached"; exit 0; fi
+  if awk -v b="$b" -v base="$base" 'BEGIN { exit !(b < 0.9 * base) }'; then sleep 1.5; shot over; echo "$lang: game over reached"; exit 0; fi
 done
 shot over
 echo "$lang: no game over within the drops; the last view is kept"
