@@ -4,7 +4,7 @@ using Quenbor.Popups;
 
 namespace Quenbor.Playfield;
 
-// The popups these buttons open (tuning, options, guide, roulette, shop) come later; until then the popup manager opens
+// The popups these buttons open (options, guide, roulette, shop) come later; until then the popup manager opens
 // a notice saying so.
 public sealed partial class Manager_InGame
 {
@@ -14,7 +14,35 @@ public sealed partial class Manager_InGame
     public void Click_Setting()
     {
         SFXPlay(ESFX.Click, false);
-        Popups.PopUpManualSetting(null);
+        Popups.PopUpManualSetting(Delegate_ManualSetting);
+    }
+
+    /// <summary>The tuning panel closed: reset goes back to the table row, check equips the chosen ball set; both restart.
+    /// Exit keeps the edits in force for the balls to come.</summary>
+    public void Delegate_ManualSetting(EDelegate _eD, object[] value)
+    {
+        var tables = TableManager.Instance;
+        switch (_eD)
+        {
+            case EDelegate.RESET:
+                Top.cPhysics = tables.cPhysicsDic[tables.nSelectTableIndex].Copy();
+                Reset();
+                break;
+            case EDelegate.CHECK:
+                EquipSlot(Top.cPlayerData, tables);
+                Reset();
+                break;
+        }
+    }
+
+    /// <summary>Writes the selected ball set and background into slot 1, the slot in play.</summary>
+    static void EquipSlot(Playerdata.PlayerData data, TableManager tables)
+    {
+        var slot = data.dic_Slot[1];
+        foreach (var row in tables.cTableBallList)
+            if (row.nSkinNumber == data.nSelectBall && row.nBallCategory != (int)ESKIN_CATEGORY.SKIN) slot[row.nBallCategory] = row.nIndex;
+        if (tables.cTableBallList.FirstOrDefault(r => r.nSkinNumber == data.nSelectSkin && r.nBallCategory == (int)ESKIN_CATEGORY.SKIN) is { } bg)
+            slot[bg.nBallCategory] = bg.nIndex;
     }
 
     /// <summary>Options (also on resume during a game).</summary>

@@ -89,9 +89,6 @@ public sealed partial class Manager_InGame
         }
     }
 
-    /// <summary>Captions of the item buttons: keep (take out, store), level up, delete all, hammer.</summary>
-    public Text TXT_KeepBall_Release = null!, TXT_KeepBall_B = null!, TXT_UpBall = null!, TXT_DeleteAllBall = null!, TXT_ShakeBox = null!;
-
     /// <summary>The title of the current language and the item captions in it.</summary>
     public void TitleLangCheck()
     {
@@ -137,6 +134,8 @@ public sealed partial class Manager_InGame
         var special = TableManager.Instance.cBallDic[0];
         dic_BallSprite[(int)ESPECIAL_BALL.UP] = BallSprite(special[(int)ESPECIAL_BALL.UP]);
         dic_BallSprite[(int)ESPECIAL_BALL.DELETE_ALL] = BallSprite(special[(int)ESPECIAL_BALL.DELETE_ALL]);
+        foreach (var key in OptionalSpecials)
+            if (special.TryGetValue((int)key, out var row)) dic_BallSprite[(int)key] = BallSprite(row);
     }
 
     void ApplyBackground(Table_BallData row)

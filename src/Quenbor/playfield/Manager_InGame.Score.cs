@@ -79,6 +79,7 @@ public sealed partial class Manager_InGame
     {
         ComboEndCheck();
         if (bGamePlaying && !bGameOver) cStory.fSeconds += Time.deltaTime;
+        ItemUpdate();
     }
 
     int _nShownScore = -1;

@@ -103,10 +103,10 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
         _bFirstOfRun = !Top.bLoad;
         if (Top.bLoad) Delegate_EndLoad();
         else Top.TermsCheckAndLoad(Delegate_EndLoad);
-        Notice(BTN_Item_UpBall);
-        Notice(BTN_Item_DeleteAllBall);
-        Notice(BTN_Item_ShakeBox);
-        Notice(BTN_Item_KeepBall);
+        BTN_Item_UpBall.onClick.AddListener(Click_UpBall);
+        BTN_Item_DeleteAllBall.onClick.AddListener(Click_DeleteAllBall);
+        BTN_Item_ShakeBox.onClick.AddListener(Click_ShakeBox);
+        BTN_Item_KeepBall.onClick.AddListener(Click_KeepBall);
         BTN_Option.onClick.AddListener(Click_Option);
         BTN_Guide.onClick.AddListener(Click_Guide);
         BTN_Ad.onClick.AddListener(Click_Ad);
@@ -118,13 +118,6 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
         CameraSet();
     }
 
-    // The items come later; until then their buttons say so.
-    void Notice(Button button) => button.onClick.AddListener(() =>
-    {
-        SFXPlay(ESFX.Click, false);
-        UI_Top.Instance.CreateToast(QZ_Util.GetString("준비 중입니다"));
-    });
-
     /// <summary>The player state has loaded: the start screen and the ball pool.</summary>
     public void Delegate_EndLoad()
     {
@@ -133,7 +126,10 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
         UI_Top.Instance.CheckGold();
         VolumeSet();
         BGMPlay(EBGM.BGM_Lobby);
+        CheckItem();
         GameInit();
+        ItemCountClear();
+        CheckFreeItem();
     }
 
     /// <summary>Builds the play field from the equipped set and fills the ball pool.</summary>
@@ -169,7 +165,12 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
     {
         cPlayBallDic[(int)ESPECIAL_BALL.UP] = tables.cBallDic[0][(int)ESPECIAL_BALL.UP];
         cPlayBallDic[(int)ESPECIAL_BALL.DELETE_ALL] = tables.cBallDic[0][(int)ESPECIAL_BALL.DELETE_ALL];
+        // The down and delete balls of the further items, where the table gives them rows.
+        foreach (var key in OptionalSpecials)
+            if (tables.cBallDic[0].TryGetValue((int)key, out var row)) cPlayBallDic[(int)key] = row;
     }
+
+    static readonly ESPECIAL_BALL[] OptionalSpecials = [ESPECIAL_BALL.DOWN, ESPECIAL_BALL.DELETE];
 
     /// <summary>A new pooled ball (inactive) with its own effect.</summary>
     public Controller_Ball CreateBall()
@@ -341,27 +342,6 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
 
     /// <summary>The over-the-line zone comes back (after a continue).</summary>
     public void TickJump() => OBJ_FinishOver.SetActive(true);
-
-    /// <summary>Removes every ball of a level that is not busy, in place, with score.</summary>
-    public void HideAll(int _nLV)
-    {
-        _listCopy.Clear();
-        _listCopy.AddRange(list_Ball);
-        foreach (var ball in _listCopy)
-        {
-            if (ball.nLevel != _nLV || ball.bMerge) continue;
-            ball.Hide(ball.transform.position, true);
-            BallDelete(ball);
-            Finish2Out(ball);
-        }
-    }
-
-    /// <summary>Every ball in play that is not busy shrinks (the continue).</summary>
-    public void Continue_SmallBall()
-    {
-        foreach (var ball in list_Ball)
-            if (!ball.bMerge) ball.SmallSize();
-    }
 
     /// <summary>The dropper follows the ball's x.</summary>
     public void MoveMover(Vector2 _vPos) => OBJ_Mover.transform.position = new Vector2(_vPos.X, OBJ_Mover.transform.position.Y);

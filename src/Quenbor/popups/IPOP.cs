@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quenbor.Foundation;
 using Quenbor.Platform.Engine;
+using Quenbor.Platform.Input;
 using Quenbor.Platform.Render;
 using Quenbor.Platform.UI;
 using Quenbor.Playerdata;
@@ -81,6 +82,10 @@ public abstract class IPOP : Behaviour
 
     /// <summary>What the back key does to this popup.</summary>
     public abstract void PopUpExit();
+
+    /// <summary>Lets a popup with controls of its own (text fields) take this frame's keys before they move the button
+    /// focus; true when it has taken them.</summary>
+    public virtual bool TakeKeys(InputState input) => false;
 
     /// <summary>The button Enter presses before the player moves the focus; none for a popup without one.</summary>
     protected virtual Button? DefaultButton => null;

@@ -3,6 +3,7 @@ using Quenbor.Platform.Engine;
 using Quenbor.Platform.Input;
 using Quenbor.Platform.Services;
 using Quenbor.Services;
+using Quenbor.Tuning;
 
 namespace Quenbor.Popups;
 
@@ -20,6 +21,9 @@ public sealed class PopupManager : SingletonBehaviour<PopupManager>
 
     /// <summary>Template of the result popup.</summary>
     public Template<POP_Result> prb_Result = null!;
+
+    /// <summary>Template of the physics tuning panel.</summary>
+    public Template<POP_ManualSetting> prb_ManualSetting = null!;
 
     /// <summary>Template of the general popup (yes/no, notice, free skin, roulette prize).</summary>
     public Template<POP_Default> prb_Default = null!;
@@ -87,8 +91,13 @@ public sealed class PopupManager : SingletonBehaviour<PopupManager>
         return pop;
     }
 
-    /// <summary>The physics tuning panel (coming).</summary>
-    public POP_Default PopUpManualSetting(EnumDelegate? _cFunc) => Coming(_cFunc, "물리 설정");
+    /// <summary>The physics tuning panel over the running game.</summary>
+    public POP_ManualSetting PopUpManualSetting(EnumDelegate? _cFunc)
+    {
+        var pop = prb_ManualSetting.Instantiate(trm_Parent!);
+        pop.PopUpManualSetting(_cFunc);
+        return pop;
+    }
 
     /// <summary>The daily roulette (coming).</summary>
     public POP_Default PopUpRoulette() => Coming(null, "룰렛");
@@ -125,7 +134,7 @@ public sealed class PopupManager : SingletonBehaviour<PopupManager>
             BackKey();
             return;
         }
-        if (top is null) return;
+        if (top is null || top.TakeKeys(input)) return;
         if (input.GetKeyDown(Key.Enter) || input.GetPadButtonDown(PadButton.South)) top.PressFocused();
         else if (input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Down)
                  || input.GetPadButtonDown(PadButton.DPadRight) || input.GetPadButtonDown(PadButton.DPadDown)) top.MoveFocus(1);

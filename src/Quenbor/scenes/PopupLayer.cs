@@ -21,6 +21,7 @@ public static class PopupLayer
         var manager = layer.gameObject.AddComponent<PopupManager>();
         manager.prb_Default = PopupTemplates.Default(kit);
         manager.prb_Result = PopupTemplates.Result(kit);
+        manager.prb_ManualSetting = ManualSettingTemplate.Build(kit);
         return manager;
     }
 }

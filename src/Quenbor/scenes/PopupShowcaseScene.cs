@@ -11,7 +11,7 @@ using Quenbor.Services;
 namespace Quenbor.Scenes;
 
 /// <summary>A test scene of the popups, the top bar and toasts over an empty field: the setting "Test:Popup" names what
-/// opens at the start (base, notice, coming, freeskin, roulette, result, result2, toasts); Escape with nothing open asks
+/// opens at the start (base, notice, coming, freeskin, roulette, result, result2, tuning, toasts); Escape with nothing open asks
 /// whether to quit. The day's first-open interstitial is skipped.</summary>
 public static class PopupShowcaseScene
 {
@@ -49,6 +49,7 @@ public static class PopupShowcaseScene
         {
             case "notice": m.PopUpNotice(null, QZ_Util.GetString("업데이트"), QZ_Util.GetString("새로운 업데이트 버젼이 있습니다. 업데이트 하시겠습니까?")); break;
             case "coming": m.PopUpShop(null, ESHOP.GOLD); break;
+            case "tuning": m.PopUpManualSetting(null); break;
             case "freeskin":
                 m.PopUpFreeSkin(null, new Table_BallData { sName = "귀염 동물", sIconPath = "Sprite/Icon/", sIcon = "Icon_Skin_3" });
                 break;

@@ -63,7 +63,7 @@ public static class PopupTemplates
     static readonly Color FocusColour = Color.FromHex("#3FA7FF");
 
     /// <summary>A text that shrinks to fit its box, down to <paramref name="min"/>.</summary>
-    static Text Fitted(Transform parent, string name, UiPlace place, string text, int size, int min, Color color,
+    internal static Text Fitted(Transform parent, string name, UiPlace place, string text, int size, int min, Color color,
         TextAnchor align = TextAnchor.MiddleCenter)
     {
         var t = parent.AddText(name, place, text, size, color, align);
@@ -72,7 +72,7 @@ public static class PopupTemplates
     }
 
     /// <summary>A kit button with a centred label that shrinks to fit; returns the button and its label.</summary>
-    static (Button button, Text label) KitButton(Transform parent, string name, UiPlace place, Sprite? sprite, string label,
+    internal static (Button button, Text label) KitButton(Transform parent, string name, UiPlace place, Sprite? sprite, string label,
         int size = 52, Sprite? icon = null)
     {
         var button = parent.AddButton(name, place, Color.white, sprite, null);
@@ -84,7 +84,7 @@ public static class PopupTemplates
     }
 
     /// <summary>The root every popup shares: the backdrop over the whole canvas and the panel on it.</summary>
-    static (GameObject root, Image black, Image panel, Image focus) Frame(Transform parent, string name, Vector2 panelSize, UiKitSprites kit)
+    internal static (GameObject root, Image black, Image panel, Image focus) Frame(Transform parent, string name, Vector2 panelSize, UiKitSprites kit)
     {
         var black = parent.AddImage(name, UiPlace.Fill(), Backdrop);
         var panel = black.transform.AddImage("MainPanel", UiPlace.At(panelSize), Color.white, kit.Panel);
@@ -93,18 +93,18 @@ public static class PopupTemplates
         return (black.gameObject, black, panel, focus);
     }
 
-    static void Wire(IPOP pop, Image black, Image panel, Image focus)
+    internal static void Wire(IPOP pop, Image black, Image panel, Image focus)
     {
         pop.IMG_Black = black;
         pop.TRM_MainPanel = panel.transform;
         pop.IMG_Focus = focus;
     }
 
-    static Button ExitButton(Transform group, UiKitSprites kit) =>
+    internal static Button ExitButton(Transform group, UiKitSprites kit) =>
         group.AddButton("BTN_Exit", UiPlace.At(new Vector2(110, 110), anchor: Vector2.One, position: new Vector2(-40, -40)),
             Color.white, kit.Load("Sprite/UI/Close"), null);
 
-    static Text Title(Transform group) =>
+    internal static Text Title(Transform group) =>
         Fitted(group, "TXT_Title", UiPlace.Top(110, down: 44, sideMargin: 130), "", 66, 34, Ink);
 
     static GameObject Group(Transform panel, string name) => panel.AddRect(name, UiPlace.Fill()).gameObject;
@@ -239,7 +239,7 @@ public static class PopupTemplates
     };
 
     /// <summary>Labels the template fixes (captions, button words) are keys: shown in the player's language.</summary>
-    static void TranslateFixedLabels(Transform root)
+    internal static void TranslateFixedLabels(Transform root)
     {
         foreach (var t in root.gameObject.GetComponentsInChildren<Text>(includeInactive: true))
             if (t.text.Length > 0) t.text = Foundation.QZ_Util.GetString(t.text);
@@ -260,6 +260,25 @@ public static class PopupTemplates
             .Scale(0, new Vector2(0.6f)).Scale(0.22f, Vector2.One, Ease.OutBack)
             .Fade(0, 0).Fade(0.15f, 1).Fade(1.6f, 1).Fade(2f, 0)
             .Move(0, Vector2.Zero).Move(1.6f, Vector2.Zero).Move(2f, new Vector2(0, 60), Ease.OutQuad);
+        return toast;
+    });
+
+    /// <summary>The item toast: the toast's pill with the item's picture at its left (the same animation).</summary>
+    public static Template<ToastItemUse> ItemToast(UiKitSprites kit) => new("ToastItemUse", (engine, parent) =>
+    {
+        var pill = parent!.AddImage("ToastItemUse", UiPlace.At(new Vector2(640, 130), new Vector2(0.5f, 0), new Vector2(0, 420)),
+            Color.FromHex("#2D2440").WithAlpha(0.92f), kit.Inner);
+        pill.raycastTarget = false;
+        var toast = pill.gameObject.AddComponent<ToastItemUse>();
+        toast.IMG_Item = pill.transform.AddImage("IMG_Item", UiPlace.At(new Vector2(96, 96), new Vector2(0, 0.5f), new Vector2(80, 0)), Color.white);
+        toast.IMG_Item.preserveAspect = true;
+        toast.IMG_Item.raycastTarget = false;
+        toast.TXT_Content = Fitted(pill.transform, "TXT_Content", UiPlace.Fill(150, 16, 36, 14), "", 46, 24, Color.white);
+        toast.Anim = pill.gameObject.AddComponent<UIAnimator>();
+        toast.Anim.clip = new UIClip("Toast")
+            .Scale(0, new Vector2(0.6f)).Scale(0.22f, Vector2.One, Ease.OutBack)
+            .Fade(0, 0).Fade(0.15f, 1).Fade(1.2f, 1).Fade(1.5f, 0)
+            .Move(0, Vector2.Zero).Move(1.2f, Vector2.Zero).Move(1.5f, new Vector2(0, 60), Ease.OutQuad);
         return toast;
     });
 

@@ -51,6 +51,8 @@ sealed class PopupRun : IDisposable
     public readonly HeadlessHost host;
     public readonly TopData top;
     public GameEngine engine => host.engine;
+    /// <summary>Where this run keeps the player's data.</summary>
+    public string dataDir => _dir.path;
     public PopupManager manager => PopupManager.Instance;
     public int open => PopupManager.cStack.Count;
 
