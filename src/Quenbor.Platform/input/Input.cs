@@ -66,7 +66,9 @@ public sealed class InputState
     /// <summary>Whether a key bound to the action went down this frame.</summary>
     public bool GetActionDown(string action)
     {
-        foreach (var k in bindings.KeysOf(action)) if (GetKeyDown(k)) return true;
+        // Indexed: a foreach over the list's interface would make its enumerator on the heap every frame.
+        var keys = bindings.KeysOf(action);
+        for (int i = 0; i < keys.Count; i++) if (GetKeyDown(keys[i])) return true;
         return false;
     }
 
