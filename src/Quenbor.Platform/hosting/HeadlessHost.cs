@@ -20,6 +20,7 @@ public sealed class HeadlessHost : IDisposable
     bool _pointerDown;
     readonly bool[] _mouseButtons = new bool[3];
     int _touches;
+    float _scroll;
     readonly HashSet<Key> _keysDown = new();
     readonly Queue<string> _typed = new();
     readonly HashSet<PadButton> _padDown = new();
@@ -66,6 +67,8 @@ public sealed class HeadlessHost : IDisposable
         input.SetMouseButton(1, _mouseButtons[1]);
         input.SetMouseButton(2, _mouseButtons[2]);
         input.SetTouchCount(_touches);
+        input.AddScroll(_scroll);
+        _scroll = 0;
         foreach (Key k in AllKeys) input.SetKey(k, _keysDown.Contains(k));
         foreach (PadButton b in AllPadButtons) input.SetPadButton(b, _padDown.Contains(b));
         input.SetPadStick(_padStick);
@@ -126,6 +129,9 @@ public sealed class HeadlessHost : IDisposable
     {
         if (button is 1 or 2) _mouseButtons[button] = down;
     }
+
+    /// <summary>Turns the mouse wheel by <paramref name="notches"/> (away from the player is positive) in the next frame.</summary>
+    public void Scroll(float notches) => _scroll += notches;
 
     /// <summary>Fingers on the screen from the next frame on (0 for a screen without touch).</summary>
     public void Touches(int count) => _touches = Math.Max(0, count);

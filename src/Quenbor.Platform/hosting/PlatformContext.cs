@@ -64,6 +64,7 @@ public sealed class PlatformContext : IDisposable
         engine.services.Register(new HostInfo(windowed, options));
         engine.services.Register(new Localization(resources));
         engine.services.Register<IVibration>(new RecordingVibration());
+        engine.services.Register<IDisplayMode>(new RecordingDisplayMode());
         engine.services.Register<IAnalytics>(new JsonLinesAnalytics(data.File(JsonLinesAnalytics.FileName), echoToConsole: app.isDevelopmentBuild));
         engine.services.Register(SmtpMailClient.FromSettings(settings));
         // Both ad networks draw on one screen: one full-window ad at a time, one banner strip.

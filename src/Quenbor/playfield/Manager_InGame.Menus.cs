@@ -4,8 +4,7 @@ using Quenbor.Popups;
 
 namespace Quenbor.Playfield;
 
-// The popups these buttons open (options, guide, roulette, shop) come later; until then the popup manager opens
-// a notice saying so.
+// The shop comes later; until then the popup manager opens a notice saying so.
 public sealed partial class Manager_InGame
 {
     static PopupManager Popups => PopupManager.Instance;
@@ -46,7 +45,13 @@ public sealed partial class Manager_InGame
     }
 
     /// <summary>Options (also on resume during a game).</summary>
-    public void Click_Option() => Popups.PopUpOption(null);
+    public void Click_Option() => Popups.PopUpOption(Delegate_Option);
+
+    /// <summary>Home in the options restarts the play scene.</summary>
+    public void Delegate_Option(EDelegate _eD, object[] value)
+    {
+        if (_eD == EDelegate.RESET) Reset();
+    }
 
     /// <summary>How-to-play guide.</summary>
     public void Click_Guide()

@@ -214,7 +214,7 @@ public abstract class IPOP : Behaviour
     }
 
     /// <summary>Moves the focus by <paramref name="step"/> buttons, wrapping round, and shows it.</summary>
-    public void MoveFocus(int step)
+    public virtual void MoveFocus(int step)
     {
         var reachable = ReachableButtons();
         if (reachable.Count == 0) return;
@@ -228,7 +228,7 @@ public abstract class IPOP : Behaviour
     }
 
     /// <summary>Presses the focused button, as a click would.</summary>
-    public void PressFocused()
+    public virtual void PressFocused()
     {
         if (focusedButton is { } b && b.IsInteractable()) b.onClick.Invoke();
     }

@@ -28,6 +28,18 @@ public sealed class PopupManager : SingletonBehaviour<PopupManager>
     /// <summary>Template of the general popup (yes/no, notice, free skin, roulette prize).</summary>
     public Template<POP_Default> prb_Default = null!;
 
+    /// <summary>Template of the daily roulette.</summary>
+    public Template<POP_Roulette> prb_Roulette = null!;
+
+    /// <summary>Template of the terms consent.</summary>
+    public Template<POP_Terms> prb_Terms = null!;
+
+    /// <summary>Template of the how-to-play guide.</summary>
+    public Template<POP_Guide> prb_Guide = null!;
+
+    /// <summary>Template of the options.</summary>
+    public Template<POP_Option> prb_Option = null!;
+
     /// <summary>Seconds after a popup opens before keys answer it: a drop key hit just as a game ends must not take the continue.</summary>
     public const float KeyGuardSeconds = 0.5f;
 
@@ -99,17 +111,37 @@ public sealed class PopupManager : SingletonBehaviour<PopupManager>
         return pop;
     }
 
-    /// <summary>The daily roulette (coming).</summary>
-    public POP_Default PopUpRoulette() => Coming(null, "룰렛");
+    /// <summary>The daily roulette (reports nothing).</summary>
+    public POP_Roulette PopUpRoulette()
+    {
+        var pop = prb_Roulette.Instantiate(trm_Parent!);
+        pop.PopUpRoulette();
+        return pop;
+    }
 
-    /// <summary>The terms consent (coming).</summary>
-    public POP_Default PopUpTerms(EnumDelegate? _cFunc) => Coming(_cFunc, "약관");
+    /// <summary>The terms consent; it reports only consent.</summary>
+    public POP_Terms PopUpTerms(EnumDelegate? _cFunc)
+    {
+        var pop = prb_Terms.Instantiate(trm_Parent!);
+        pop.PopUpTerms(_cFunc, true);
+        return pop;
+    }
 
-    /// <summary>The how-to-play guide (coming).</summary>
-    public POP_Default PopUpGuide() => Coming(null, "HOW TO");
+    /// <summary>The how-to-play guide (reports nothing).</summary>
+    public POP_Guide PopUpGuide()
+    {
+        var pop = prb_Guide.Instantiate(trm_Parent!);
+        pop.PopUpGuide();
+        return pop;
+    }
 
-    /// <summary>The options (coming).</summary>
-    public POP_Default PopUpOption(EnumDelegate? _cFunc) => Coming(_cFunc, "설정");
+    /// <summary>The options; home reports <see cref="EDelegate.RESET"/>.</summary>
+    public POP_Option PopUpOption(EnumDelegate? _cFunc)
+    {
+        var pop = prb_Option.Instantiate(trm_Parent!);
+        pop.PopUpOption(_cFunc);
+        return pop;
+    }
 
     /// <summary>The shop at a tab (coming).</summary>
     public POP_Default PopUpShop(EnumDelegate? _cFunc, ESHOP _e) => Coming(_cFunc, "상점");

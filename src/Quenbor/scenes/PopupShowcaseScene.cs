@@ -11,7 +11,7 @@ using Quenbor.Services;
 namespace Quenbor.Scenes;
 
 /// <summary>A test scene of the popups, the top bar and toasts over an empty field: the setting "Test:Popup" names what
-/// opens at the start (base, notice, coming, freeskin, roulette, result, result2, tuning, toasts); Escape with nothing open asks
+/// opens at the start (base, notice, coming, freeskin, roulette, wheel, spin, options, language, guide, terms, result, result2, tuning, toasts); Escape with nothing open asks
 /// whether to quit. The day's first-open interstitial is skipped.</summary>
 public static class PopupShowcaseScene
 {
@@ -30,12 +30,14 @@ public static class PopupShowcaseScene
         new GameObject(engine, "XJ_Ads").AddComponent<XJ_Ads>();
         var manager = PopupLayer.Build(engine);
         string which = engine.services.TryGet<GameSettings>()?.Get("Test:Popup", "base") ?? "base";
-        top.TermsCheckAndLoad(() =>
+        // The record loads without the consent step: the terms popup is one of the things this scene shows by itself.
+        top.cLoad = () =>
         {
             UI_Top.Instance.CheckGold();
             UI_Top.Instance.SetTop("Quenbor");
             Open(manager, which);
-        });
+        };
+        top.DataLoad();
     }
 
     /// <summary>A game of about four minutes that reached level 8, with a new best.</summary>
@@ -54,6 +56,12 @@ public static class PopupShowcaseScene
                 m.PopUpFreeSkin(null, new Table_BallData { sName = "귀염 동물", sIconPath = "Sprite/Icon/", sIcon = "Icon_Skin_3" });
                 break;
             case "roulette": m.PopUpRewardRoulette(null, EROULETTE.PACKAGE, 1); break;
+            case "wheel": m.PopUpRoulette(); break;
+            case "spin": m.PopUpRoulette().ReadyRoulette(); break;
+            case "options": m.PopUpOption(null); break;
+            case "language": m.PopUpOption(null).cLang.OBJ_Lang.SetActive(true); break;
+            case "guide": m.PopUpGuide(); break;
+            case "terms": m.PopUpTerms(null); break;
             case "result": m.PopUpResult(null, true, SampleGame(m.engine)); break;
             case "result2": m.PopUpResult(null, false, SampleGame(m.engine) with { bNewBest = false, nMaxScore = 20480 }); break;
             case "toasts":

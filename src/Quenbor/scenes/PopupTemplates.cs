@@ -24,6 +24,21 @@ public sealed class UiKitSprites(ResourceLoader resources)
         return _sliced[path] = made;
     }
 
+    /// <summary>A kit picture greyed and faded: the "off" look of an icon.</summary>
+    public Sprite? Faded(Sprite? s)
+    {
+        if (s is null) return null;
+        var src = s.texture.pixels;
+        var px = new byte[src.Length];
+        for (int i = 0; i < src.Length; i += 4)
+        {
+            byte grey = (byte)((src[i] * 30 + src[i + 1] * 59 + src[i + 2] * 11) / 100);
+            px[i] = px[i + 1] = px[i + 2] = grey;
+            px[i + 3] = (byte)(src[i + 3] * 2 / 5);
+        }
+        return new Sprite(new Texture(s.texture.width, s.texture.height, px), s.name + "_Off", s.pixelsPerUnit, s.pivot, s.rect, s.border);
+    }
+
     public Sprite? Panel => Sliced("Sprite/UI/Panel", 64);
     public Sprite? Inner => Sliced("Sprite/UI/Panel_Inner", 40);
     public Sprite? Orange => Sliced("Sprite/UI/Button", 48);
@@ -107,7 +122,7 @@ public static class PopupTemplates
     internal static Text Title(Transform group) =>
         Fitted(group, "TXT_Title", UiPlace.Top(110, down: 44, sideMargin: 130), "", 66, 34, Ink);
 
-    static GameObject Group(Transform panel, string name) => panel.AddRect(name, UiPlace.Fill()).gameObject;
+    internal static GameObject Group(Transform panel, string name) => panel.AddRect(name, UiPlace.Fill()).gameObject;
 
     // ---------------------------------------------------------------- the general popup
 

@@ -4,6 +4,7 @@ using Quenbor.Platform.Engine;
 using Quenbor.Platform.Hosting;
 using Quenbor.Platform.Input;
 using Quenbor.Platform.Services;
+using Quenbor.Platform.Storage;
 using Quenbor.Platform.UI;
 using Quenbor.Playerdata;
 using Quenbor.Popups;
@@ -22,13 +23,16 @@ sealed class PopupRun : IDisposable
 
     readonly TempDir _dir = new();
 
-    public PopupRun(string? language = null)
+    /// <param name="consented">The player has accepted the terms on an earlier start (else the load waits for the consent).</param>
+    /// <param name="dataDir">The player's data folder, for a test that starts twice on it; a folder of its own when null.</param>
+    public PopupRun(string? language = null, bool consented = true, string? dataDir = null)
     {
         string[] ids = ["--set", "Ads:PublisherAppId=77", "--set", "Ads:BannerId=1", "--set", "Ads:InterstitialId=2", "--set", "Ads:RewardId=" + Reward];
-        host = new HeadlessHost(new HostOptions { dataDir = _dir.path, seed = 1, settingArgs = ids, language = language }, (engine, _) =>
+        host = new HeadlessHost(new HostOptions { dataDir = dataDir ?? _dir.path, seed = 1, settingArgs = ids, language = language }, (engine, ctx) =>
         {
             engine.services.Register<IAdNetwork>(network);
             engine.services.Register<IAnalytics>(analytics);
+            engine.services.Register<IApplicationServices>(new DesktopApplication(ctx.settings, "1.2.3", false, uri => { links.Add(uri.AbsoluteUri); return true; }));
             engine.scenes.Register(Scene, e => PopupLayer.Build(e));
         });
         var persistent = new GameObject(engine, "Services");
@@ -36,11 +40,11 @@ sealed class PopupRun : IDisposable
         top = persistent.AddComponent<TopData>();
         persistent.AddComponent<XJ_Ads>();
         top.SetChangeLanguage(top.eLang, true);
-        bool loaded = false;
-        top.TermsCheckAndLoad(() => loaded = true);
+        if (consented) engine.services.Get<IPreferences>().SetInt(PrefKey.TERMS, 1);
         engine.LoadSceneNow(Scene);
+        top.TermsCheckAndLoad(() => loaded = true);
         host.Step();
-        Assert.True(loaded);
+        if (consented) Assert.True(loaded);
     }
 
     public readonly ScriptedAdNetwork network = new(new Dictionary<string, AdPlacementKind>
@@ -55,6 +59,12 @@ sealed class PopupRun : IDisposable
     public string dataDir => _dir.path;
     public PopupManager manager => PopupManager.Instance;
     public int open => PopupManager.cStack.Count;
+
+    /// <summary>Whether the load sequence has reached its end (the record is loaded).</summary>
+    public bool loaded;
+
+    /// <summary>Links the game handed to the desktop, in order.</summary>
+    public readonly List<string> links = new();
 
     /// <summary>Every result reported to <see cref="Report"/>, in order.</summary>
     public readonly List<EDelegate> results = new();

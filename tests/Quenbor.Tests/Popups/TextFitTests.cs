@@ -47,9 +47,18 @@ public class TextFitTests
         m.BackKey();
         Check(PopupManager.cStack.Peek()!, "quit question");
         Check(m.PopUpNotice(null, QZ_Util.GetString("업데이트"), QZ_Util.GetString("새로운 업데이트 버젼이 있습니다. 업데이트 하시겠습니까?")), "notice");
-        foreach (var coming in new Func<IPOP>[] { () => m.PopUpShop(null, ESHOP.GOLD), () => m.PopUpManualSetting(null), () => m.PopUpGuide(),
-                     () => m.PopUpOption(null), () => m.PopUpRoulette(), () => m.PopUpInventory(null, 0), () => m.PopUpTerms(null) })
+        foreach (var coming in new Func<IPOP>[] { () => m.PopUpShop(null, ESHOP.GOLD), () => m.PopUpManualSetting(null), () => m.PopUpInventory(null, 0) })
             Check(coming(), "coming");
+        Check(m.PopUpGuide(), "guide");
+        Check(m.PopUpTerms(null), "terms");
+        Check(m.PopUpRoulette(), "roulette");
+        run.top.cPlayerData.nRouletteCount = 2;
+        Check(m.PopUpRoulette(), "roulette, none left");
+        var options = m.PopUpOption(null);
+        run.Frames(1);
+        problems.AddRange(Overflowing(options.transform, "options"));
+        options.cLang.OBJ_Lang.SetActive(true);
+        Check(options, "language panel");
         foreach (var (name, icon) in new[] { ("동글동글 얼굴", "Icon_Skin_1"), ("달콤 디저트", "Icon_Skin_2"), ("귀염 동물", "Icon_Skin_3"), ("반짝 보석", "Icon_Skin_4"), ("우주 행성", "Icon_Skin_5") })
             Check(m.PopUpFreeSkin(null, new Table_BallData { sName = name, sIconPath = "Sprite/Icon/", sIcon = icon }), "free skin");
         foreach (var kind in Enum.GetValues<EROULETTE>())
