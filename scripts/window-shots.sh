@@ -20,7 +20,12 @@ for _ in $(seq 100); do win=$(xdotool search --name '^Quenbor' 2>/dev/null | hea
 [ -n "$win" ] || { echo "no window"; cat "$data/game.log"; exit 1; }
 sleep 3
 eval "$(xdotool getwindowgeometry --shell "$win")"
-# The first start asks to sign in: its cancel button plays as a guest (the record then loads, the lobby music starts).
+# The first start asks for the terms: their "agree" box accepts them.
+xdotool mousemove --window "$win" $((WIDTH * 25 / 100)) $((HEIGHT * 657 / 1000)) mousedown 1
+sleep 0.1
+xdotool mouseup 1
+sleep 2
+# Then it asks to sign in: its cancel button plays as a guest (the record then loads, the lobby music starts).
 xdotool mousemove --window "$win" $((WIDTH * 32 / 100)) $((HEIGHT * 615 / 1000)) mousedown 1
 sleep 0.1
 xdotool mouseup 1

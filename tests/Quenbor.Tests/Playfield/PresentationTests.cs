@@ -3,6 +3,7 @@ using Quenbor.Foundation;
 using Quenbor.Platform.Hosting;
 using Quenbor.Platform.Render;
 using Quenbor.Platform.Services;
+using Quenbor.Platform.Storage;
 using Quenbor.Platform.UI;
 using Quenbor.Playerdata;
 using Quenbor.Playfield;
@@ -221,6 +222,7 @@ public class PresentationTests
         // No first-open interstitial: the game would stand still under it, the entrance with it.
         var noAd = new[] { "--set", "Ads:Placements:5102:FillRate=0" };
         using var host = new HeadlessHost(new HostOptions { seed = 1, dataDir = dir.path, settingArgs = noAd }, (e, _) => GameScenes.Register(e));
+        host.engine.services.Get<IPreferences>().SetInt(PrefKey.TERMS, 1); // the terms accepted on an earlier start
         host.engine.LoadSceneNow(GameScenes.Logo);
         SignInDialog? dialog = null;
         Assert.True(host.RunUntil(() => (dialog = host.engine.Objects.FindObjectOfType<SignInDialog>()) is not null, 1200));
