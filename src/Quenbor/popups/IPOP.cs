@@ -225,6 +225,22 @@ public abstract class IPOP : Behaviour
         _focused = reachable[i];
         _focusShown = true;
         ShowFocus();
+        FocusMoved(_focused);
+    }
+
+    /// <summary>Runs when the keys have moved the focus to <paramref name="_button"/> (a list scrolls it into view).</summary>
+    protected virtual void FocusMoved(Button _button) { }
+
+    /// <summary>Scrolls <paramref name="_scroll"/> so the cell holding <paramref name="_button"/> shows whole; a button outside its content moves nothing.</summary>
+    protected static void ScrollToCell(ScrollRect _scroll, Button _button)
+    {
+        var content = _scroll.content?.transform;
+        for (var t = _button.transform; t is not null; t = t.parent)
+            if (t.parent == content)
+            {
+                if (t.gameObject.GetComponent<RectTransform>() is { } cell) _scroll.KeepInView(cell);
+                return;
+            }
     }
 
     /// <summary>Presses the focused button, as a click would.</summary>

@@ -9,8 +9,7 @@ namespace Quenbor.Popups;
 
 /// <summary>Creates every popup from its template, keeps the stack of open popups and turns the back key into closing the
 /// topmost popup or, with none open, into the quit question.</summary>
-/// <remarks>Keys go to the topmost popup only (see <see cref="IPOP"/>). Popups whose screens do not exist yet open a
-/// notice saying the feature is on its way, passing the notice's result to the opener.</remarks>
+/// <remarks>Keys go to the topmost popup only (see <see cref="IPOP"/>).</remarks>
 public sealed class PopupManager : SingletonBehaviour<PopupManager>
 {
     /// <summary>Where popups are created; the manager's own transform when the scene sets none.</summary>
@@ -39,6 +38,14 @@ public sealed class PopupManager : SingletonBehaviour<PopupManager>
 
     /// <summary>Template of the options.</summary>
     public Template<POP_Option> prb_Option = null!;
+    /// <summary>Template of the shop.</summary>
+    public Template<POP_Shop> prb_Shop = null!;
+
+    /// <summary>Template of the skin inventory.</summary>
+    public Template<POP_Inventory> prb_Inventory = null!;
+
+    /// <summary>Who hears the inventory opened from the shop's skin tab (the round controller, which dresses the play field).</summary>
+    public EnumDelegate? cInventoryReturn;
 
     /// <summary>Seconds after a popup opens before keys answer it: a drop key hit just as a game ends must not take the continue.</summary>
     public const float KeyGuardSeconds = 0.5f;
@@ -143,14 +150,21 @@ public sealed class PopupManager : SingletonBehaviour<PopupManager>
         return pop;
     }
 
-    /// <summary>The shop at a tab (coming).</summary>
-    public POP_Default PopUpShop(EnumDelegate? _cFunc, ESHOP _e) => Coming(_cFunc, "상점");
+    /// <summary>The shop at a tab; it reports <see cref="EDelegate.CLOSE"/>.</summary>
+    public POP_Shop PopUpShop(EnumDelegate? _cFunc, ESHOP _e)
+    {
+        var pop = prb_Shop.Instantiate(trm_Parent!);
+        pop.PopUpShop(_cFunc, _e);
+        return pop;
+    }
 
-    /// <summary>The skin inventory at a tab (coming).</summary>
-    public POP_Default PopUpInventory(EnumDelegate? _cFunc, int _e) => Coming(_cFunc, "인벤토리");
-
-    POP_Default Coming(EnumDelegate? _cFunc, string titleKey) =>
-        PopUpNotice(_cFunc, QZ_Util.GetString(titleKey), QZ_Util.GetString("준비 중입니다"));
+    /// <summary>The skin inventory at a tab; it reports <see cref="EDelegate.CHANGE"/> when the equipped skin changed.</summary>
+    public POP_Inventory PopUpInventory(EnumDelegate? _cFunc, ESKIN_CATEGORY _e)
+    {
+        var pop = prb_Inventory.Instantiate(trm_Parent!);
+        pop.PopUpInventory(_cFunc, _e);
+        return pop;
+    }
 
     // ---------------------------------------------------------------- keys
 

@@ -26,6 +26,8 @@ public static class PopupLayer
         manager.prb_Terms = MenuPopupTemplates.Terms(kit);
         manager.prb_Guide = MenuPopupTemplates.Guide(kit);
         manager.prb_Option = MenuPopupTemplates.Option(kit);
+        manager.prb_Shop = ShopTemplates.Shop(kit);
+        manager.prb_Inventory = ShopTemplates.Inventory(kit);
         return manager;
     }
 }

@@ -184,6 +184,23 @@ public static class PopupTemplates
         return pop;
     });
 
+    // ---------------------------------------------------------------- the update popup
+
+    /// <summary>The update popup, compulsory or optional: title, question, cancel on the left, confirm on the right.</summary>
+    public static Template<POP_Update> Update(UiKitSprites kit) => new("POP_Update", (engine, parent) =>
+    {
+        var (root, black, panel, focus) = Frame(parent!, "POP_Update", new Vector2(900, 760), kit);
+        var pop = root.AddComponent<POP_Update>();
+        Wire(pop, black, panel, focus);
+        var p = panel.transform;
+        var bottom = new Vector2(0.5f, 0);
+        pop.TXT_Title = Fitted(p, "TXT_Title", UiPlace.Top(110, down: 44, sideMargin: 80), "", 66, 34, Ink);
+        pop.TXT_Info = Fitted(p, "TXT_Info", UiPlace.Fill(70, 250, 70, 180), "", 50, 28, SoftInk);
+        (pop.BTN_Cancle, pop.TXT_Cancle) = KitButton(p, "BTN_Cancle", UiPlace.At(new Vector2(340, 150), bottom, new Vector2(-190, 120)), kit.Gray, "");
+        (pop.BTN_Check, pop.TXT_Check) = KitButton(p, "BTN_Check", UiPlace.At(new Vector2(340, 150), bottom, new Vector2(190, 120)), kit.Green, "");
+        return pop;
+    });
+
     // ---------------------------------------------------------------- the result
 
     /// <summary>The result: title, score, best and gold, the story of the game, and the two groups of buttons.</summary>
