@@ -10,6 +10,8 @@ public interface IAudioBackend
     int Play(AudioClip clip, float volume, bool loop);
     void Stop(int voice);
     bool IsPlaying(int voice);
+    /// <summary>Seconds into its clip that a voice has played (within the clip for a loop); 0 for a stopped voice.</summary>
+    double Position(int voice);
     void SetVolume(int voice, float volume);
     /// <summary>Holds every voice where it is (the game stands still) or lets them all go on; voices started while
     /// held wait too.</summary>
@@ -54,6 +56,12 @@ public sealed class RecordingAudioBackend : IAudioBackend
 
     public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var v) && !v.ended;
 
+    public double Position(int voice) => _voices.TryGetValue(voice, out var v) ? Within(v.position, v.clip.length, v.loop) : 0;
+
+    /// <summary>A play position folded into the clip: a loop starts again, a single play stays at its end.</summary>
+    internal static double Within(double position, float length, bool loop) =>
+        length <= 0 ? position : loop ? position % length : Math.Min(position, length);
+
     public void SetVolume(int voice, float volume) { }
 
     public void SetPaused(bool paused) => _paused = paused;
@@ -74,8 +82,12 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     int _next = 1;
     bool _paused;
 
-    abstract record Voice;
-    sealed record SoundVoice(Sound alias) : Voice;
+    abstract record Voice
+    {
+        /// <summary>Seconds the voice has sounded: Raylib tells a stream's place but not a sound's.</summary>
+        public double played;
+    }
+    sealed record SoundVoice(Sound alias, float length) : Voice;
     sealed record MusicVoice(Music music) : Voice;
 
     public RaylibAudioBackend()
@@ -108,7 +120,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             Raylib.SetSoundVolume(alias, volume);
             Raylib.PlaySound(alias);
             if (_paused) Raylib.PauseSound(alias);
-            _voices[id] = new SoundVoice(alias);
+            _voices[id] = new SoundVoice(alias, clip.length);
         }
         return id;
     }
@@ -135,6 +147,13 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         MusicVoice m => (bool)Raylib.IsMusicStreamPlaying(m.music),
         _ => false,
     });
+
+    public double Position(int voice) => _voices.TryGetValue(voice, out var v) ? v switch
+    {
+        MusicVoice m => Raylib.GetMusicTimePlayed(m.music),
+        SoundVoice s => RecordingAudioBackend.Within(s.played, s.length, false),
+        _ => 0,
+    } : 0;
 
     public void SetVolume(int voice, float volume)
     {
@@ -167,6 +186,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         if (!ready || _paused) return;
         foreach (var (id, v) in _voices)
         {
+            v.played += realSeconds;
             if (v is MusicVoice m) Raylib.UpdateMusicStream(m.music);
             else if (v is SoundVoice s && !(bool)Raylib.IsSoundPlaying(s.alias)) _finished.Add(id);
         }

@@ -23,6 +23,12 @@ public sealed class AudioSource : Behaviour
 
     public bool isPlaying => _voice != 0 && AudioSystem.Of(engine).backend.IsPlaying(_voice);
 
+    /// <summary>Seconds into the clip that the source has played (0 when stopped).</summary>
+    public float time => _voice == 0 ? 0 : (float)AudioSystem.Of(engine).backend.Position(_voice);
+
+    /// <summary>How loud the clip is where the source plays now, scaled by its volume (0..1 RMS); 0 when it is silent.</summary>
+    public float level => isPlaying && clip is not null ? clip.LevelAt(time) * _volume : 0;
+
     /// <summary>Plays the clip from the start, stopping what this source played before.</summary>
     public void Play()
     {

@@ -18,6 +18,7 @@ public sealed class HeadlessHost : IDisposable
 
     Vector2 _pointer;
     bool _pointerDown;
+    readonly bool[] _mouseButtons = new bool[3];
     int _touches;
     float _scroll;
     readonly HashSet<Key> _keysDown = new();
@@ -63,6 +64,8 @@ public sealed class HeadlessHost : IDisposable
         var input = engine.input;
         input.BeginFrame();
         input.SetPointer(_pointer, _pointerDown);
+        input.SetMouseButton(1, _mouseButtons[1]);
+        input.SetMouseButton(2, _mouseButtons[2]);
         input.SetTouchCount(_touches);
         input.AddScroll(_scroll);
         _scroll = 0;
@@ -119,6 +122,12 @@ public sealed class HeadlessHost : IDisposable
         Step();
         Pointer(viewPixel, false);
         Step();
+    }
+
+    /// <summary>Holds or lets go the secondary (1) or middle (2) mouse button; takes effect on the next frame.</summary>
+    public void MouseButton(int button, bool down)
+    {
+        if (button is 1 or 2) _mouseButtons[button] = down;
     }
 
     /// <summary>Turns the mouse wheel by <paramref name="notches"/> (away from the player is positive) in the next frame.</summary>

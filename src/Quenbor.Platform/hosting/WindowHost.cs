@@ -221,6 +221,8 @@ public sealed class WindowHost : IDisposable
         input.BeginFrame();
         var m = Raylib.GetMousePosition();
         input.SetPointer(new Vector2(m.X - viewRect.x, m.Y - viewRect.y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
         input.SetTouchCount(Raylib.GetTouchPointCount());
         input.AddScroll(Raylib.GetMouseWheelMove());
         // A key is down when any physical key mapped to it is; Alt+Enter belongs to the window (fullscreen), not to the game.

@@ -25,6 +25,9 @@ public sealed class InputState
     readonly bool[] _pad = new bool[Enum.GetValues<PadButton>().Length];
     readonly bool[] _padBefore = new bool[Enum.GetValues<PadButton>().Length];
     readonly StringBuilder _typed = new();
+    // Index 1 is the secondary (right) button, 2 the middle one; the primary button is the pointer itself.
+    readonly bool[] _buttons = new bool[3];
+    readonly bool[] _buttonsBefore = new bool[3];
     bool _down, _downBefore, _otherPress;
     int _touchCount;
 
@@ -39,9 +42,12 @@ public sealed class InputState
     /// <summary>Characters typed this frame, for text entry.</summary>
     public string inputString { get; private set; } = "";
 
-    public bool GetMouseButton(int button) => button == 0 && _down;
-    public bool GetMouseButtonDown(int button) => button == 0 && _down && !_downBefore;
-    public bool GetMouseButtonUp(int button) => button == 0 && !_down && _downBefore;
+    /// <summary>Whether a mouse button is held: 0 primary (the pointer), 1 secondary, 2 middle.</summary>
+    public bool GetMouseButton(int button) => button == 0 ? _down : Button(_buttons, button);
+    public bool GetMouseButtonDown(int button) => button == 0 ? _down && !_downBefore : Button(_buttons, button) && !Button(_buttonsBefore, button);
+    public bool GetMouseButtonUp(int button) => button == 0 ? !_down && _downBefore : !Button(_buttons, button) && Button(_buttonsBefore, button);
+
+    static bool Button(bool[] state, int button) => button > 0 && button < state.Length && state[button];
 
     /// <summary>Whether anything was pressed this frame: the mouse button, any key or a gamepad button.</summary>
     public bool anyPressed
@@ -60,7 +66,9 @@ public sealed class InputState
     /// <summary>Whether a key bound to the action went down this frame.</summary>
     public bool GetActionDown(string action)
     {
-        foreach (var k in bindings.KeysOf(action)) if (GetKeyDown(k)) return true;
+        // Indexed: a foreach over the list's interface would make its enumerator on the heap every frame.
+        var keys = bindings.KeysOf(action);
+        for (int i = 0; i < keys.Count; i++) if (GetKeyDown(keys[i])) return true;
         return false;
     }
 
@@ -79,6 +87,7 @@ public sealed class InputState
     public void BeginFrame()
     {
         _downBefore = _down;
+        Array.Copy(_buttons, _buttonsBefore, _buttons.Length);
         Array.Copy(_keys, _keysBefore, _keys.Length);
         Array.Copy(_pad, _padBefore, _pad.Length);
         _typed.Clear();
@@ -94,6 +103,12 @@ public sealed class InputState
     {
         mousePosition = position;
         _down = down;
+    }
+
+    /// <summary>Host side: the secondary (1) or middle (2) mouse button; the primary one comes with the pointer.</summary>
+    public void SetMouseButton(int button, bool down)
+    {
+        if (button > 0 && button < _buttons.Length) _buttons[button] = down;
     }
 
     public void SetTouchCount(int count) => _touchCount = count;

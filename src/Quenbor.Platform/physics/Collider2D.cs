@@ -248,6 +248,7 @@ public abstract class Collider2D : Behaviour
 
     static void Reshape(Shape shape, in ShapeSpec spec)
     {
+        PhysicsCasts.Forget(shape);
         if (shape is CircleShape circle)
         {
             circle.Radius = spec.radius;

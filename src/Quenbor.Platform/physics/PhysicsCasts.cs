@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
@@ -98,8 +99,9 @@ internal sealed class PhysicsCasts
         var input = new DistanceInput { ProxyA = _circleProxy, TransformB = fixture.Body.GetTransform(), UseRadii = true };
         for (int child = 0; child < fixture.Shape.ChildCount; child++)
         {
-            // A proxy copies the shape's outline: made once per piece, not at every advance.
-            input.ProxyB = new DistanceProxy(fixture.Shape, child);
+            // A proxy copies the shape's outline: made once per shape and piece and kept with the shape, so a cast
+            // every frame makes none. A shape changed in place forgets its proxies (Collider2D.Reshape).
+            input.ProxyB = ProxyOf(fixture.Shape, child);
             float t = 0;
             for (int i = 0; i < MaxAdvances && t <= limit; i++)
             {
@@ -117,6 +119,22 @@ internal sealed class PhysicsCasts
         }
         return null;
     }
+
+    static DistanceProxy ProxyOf(Shape shape, int child)
+    {
+        var proxies = Proxies.GetValue(shape, static sh =>
+        {
+            var all = new DistanceProxy[sh.ChildCount];
+            for (int i = 0; i < all.Length; i++) all[i] = new DistanceProxy(sh, i);
+            return all;
+        });
+        return proxies[child];
+    }
+
+    static readonly ConditionalWeakTable<Shape, DistanceProxy[]> Proxies = new();
+
+    /// <summary>Drops the kept proxies of a shape changed in place (a growing ball).</summary>
+    public static void Forget(Shape shape) => Proxies.Remove(shape);
 
     bool Usable(Fixture fixture, out Collider2D collider)
     {

@@ -288,9 +288,13 @@ public sealed class UISystem : IEngineSystem, IDrawLayer
     public static GameObject? Find<T>(GameObject go) where T : class
     {
         if (go.isDestroyed) return null; // removed earlier this frame: it takes no more events
+        // Indexed, not foreach: the list is seen through an interface, whose enumerator would be made on the heap.
         for (var t = go.transform; t is not null; t = t.parent)
-            foreach (var b in t.gameObject.behaviours)
-                if (b is T && b.isActiveAndEnabled) return t.gameObject;
+        {
+            var list = t.gameObject.behaviours;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is T && list[i].isActiveAndEnabled) return t.gameObject;
+        }
         return null;
     }
 
@@ -301,7 +305,9 @@ public sealed class UISystem : IEngineSystem, IDrawLayer
         var target = climb ? Find<T>(go) : go;
         if (target is null || target.isDestroyed) return null;
         _handlers.Clear();
-        foreach (var b in target.behaviours) if (b is T && b.isActiveAndEnabled) _handlers.Add(b);
+        var behaviours = target.behaviours;
+        for (int i = 0; i < behaviours.Count; i++)
+            if (behaviours[i] is T && behaviours[i].isActiveAndEnabled) _handlers.Add(behaviours[i]);
         if (_handlers.Count == 0) return null;
         // A handler may remove or switch off the object (or a later handler): those get nothing more.
         foreach (var b in _handlers.ToArray())

@@ -1,9 +1,12 @@
 using System.Globalization;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Quenbor.Foundation;
 using Quenbor.Platform.Audio;
+using Quenbor.Platform.Engine;
 using Quenbor.Platform.Render;
 using Quenbor.Platform.Resources;
+using Quenbor.Platform.UI;
 
 namespace Quenbor.Playfield;
 
@@ -59,12 +62,44 @@ public sealed partial class Manager_InGame
         cBGM.volume = data.fBGMVolume;
     }
 
-    /// <summary>The title of the current language.</summary>
+    /// <summary>Seconds the start screen takes to come out of the loading veil.</summary>
+    public const float RevealSeconds = 0.6f;
+
+    /// <summary>After the logo, the start screen comes out of the cream veil the logo ended on, the title easing up from
+    /// where the logo stood, so the launch flows on instead of cutting. A restart shows the start screen at once.</summary>
+    void RevealStartScreen()
+    {
+        if (!_bFirstOfRun || OBJ_Load.GetComponent<Image>() is not { } veil || !OBJ_Load.activeInHierarchy)
+        {
+            OBJ_Load.SetActive(false);
+            return;
+        }
+        // The veil only covers the look of the screen; the buttons answer at once.
+        veil.raycastTarget = false;
+        var colour = veil.color;
+        OBJ_Load.TweenValue("alpha", 1, 0, RevealSeconds, a => veil.color = colour.WithAlpha(colour.a * a), Ease.OutQuad)
+            .Then(() => OBJ_Load.SetActive(false));
+        foreach (var title in (ReadOnlySpan<GameObject>)[OBJ_Title_Kor, OBJ_Title_Eng])
+        {
+            if (!title.activeInHierarchy) continue;
+            var place = title.transform.localPosition;
+            title.transform.localPosition = Vector2.Zero;
+            title.transform.MoveTo(place, RevealSeconds, Ease.OutCubic);
+            title.transform.ScaleFrom(new Vector2(0.8f), RevealSeconds, Ease.OutCubic);
+        }
+    }
+
+    /// <summary>The title of the current language and the item captions in it.</summary>
     public void TitleLangCheck()
     {
         bool korean = Top.eLang == ELANG.KR;
         OBJ_Title_Kor.SetActive(korean);
         OBJ_Title_Eng.SetActive(!korean);
+        TXT_KeepBall_Release.text = QZ_Util.GetString("꺼내기");
+        TXT_KeepBall_B.text = QZ_Util.GetString("보관");
+        TXT_UpBall.text = QZ_Util.GetString("레벨업");
+        TXT_DeleteAllBall.text = QZ_Util.GetString("삭제");
+        TXT_ShakeBox.text = QZ_Util.GetString("망치");
     }
 
     /// <summary>Applies a whole skin for this game (the free try-out); the player's slots stay as they are.</summary>

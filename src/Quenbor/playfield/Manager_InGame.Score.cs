@@ -82,5 +82,13 @@ public sealed partial class Manager_InGame
         ItemUpdate();
     }
 
-    protected override void LateUpdate() => TXT_Score.text = QZ_Util.GetCommaText(nScore);
+    int _nShownScore = -1;
+
+    // The text is remade only when the score changed: a steady frame makes no garbage.
+    protected override void LateUpdate()
+    {
+        if (nScore == _nShownScore) return;
+        _nShownScore = nScore;
+        TXT_Score.text = QZ_Util.GetCommaText(nScore);
+    }
 }

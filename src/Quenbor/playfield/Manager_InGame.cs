@@ -88,6 +88,8 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
     public readonly RoundStory cStory = new();
 
     Routine? _waitNext;
+    /// <summary>This scene follows the logo (the record loads here), not a restart.</summary>
+    bool _bFirstOfRun;
     readonly List<Controller_Ball> _listCopy = new();
 
     TopData Top => TopData.Instance;
@@ -98,6 +100,7 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
     {
         TitleLangCheck();
         // Only the first play scene of a run loads the record; a restart finds it loaded.
+        _bFirstOfRun = !Top.bLoad;
         if (Top.bLoad) Delegate_EndLoad();
         else Top.TermsCheckAndLoad(Delegate_EndLoad);
         BTN_Item_UpBall.onClick.AddListener(Click_UpBall);
@@ -118,7 +121,7 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
     /// <summary>The player state has loaded: the start screen and the ball pool.</summary>
     public void Delegate_EndLoad()
     {
-        OBJ_Load.SetActive(false);
+        RevealStartScreen();
         TXT_Gold.text = QZ_Util.GetCommaText(Top.CheckItem(EITEM_ID.GOLD));
         UI_Top.Instance.CheckGold();
         VolumeSet();
@@ -423,7 +426,9 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
         }
         SFXStop(loop);
         yield return new WaitForSeconds(1);
-        if (_bPopUp) UpdateBestScore();
+        // Also when the result is left: a combo window open at the game over pays its bonus while the result is up,
+        // and the best score must not lose it (the update writes only a higher score).
+        UpdateBestScore();
         OBJ_IngameGroup.SetActive(false);
         cBGM.Stop();
         SFXPlay(ESFX.GameOver2, false);

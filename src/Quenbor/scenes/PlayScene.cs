@@ -267,6 +267,7 @@ public static partial class PlayScene
         round.BTN_Start = play.gameObject.AddComponent<Button>();
         round.BTN_Start.targetGraphic = play;
         round.TXT_ReTry = Label(play.transform, "Caption", QZ_Util.GetString("터치하여 시작"), 64, Color.white, new Vector2(0, 6), new Vector2(540, 150));
+        round.TXT_ReTry.gameObject.AddComponent<TweenTextAlpha>();
 
         var menus = new (string name, string icon)[]
         {
@@ -280,7 +281,11 @@ public static partial class PlayScene
         round.BTN_Rank = menuButtons[2];
         round.BTN_Ad = menuButtons[3];
         round.BTN_Guide = menuButtons[4];
-        round.OBJ_RouletteNotice = Img(menuButtons[1].transform, "Notice", kit.Load("Sprite/UI/Badge"), new Vector2(52, 52), new Vector2(46, 46)).gameObject;
+        var notice = Img(menuButtons[1].transform, "Notice", kit.Load("Sprite/UI/Badge"), new Vector2(52, 52), new Vector2(46, 46));
+        notice.gameObject.AddComponent<ObjectAlpha>().IMG_Object = notice;
+        round.OBJ_RouletteNotice = notice.gameObject;
+        // The wheel on the roulette button turns slowly, inviting a spin.
+        menuButtons[1].transform.Find("Icon")!.gameObject.AddComponent<ObjectRotate>().fSpeed = 20;
         round.BTN_Option = IconButton(start.transform, "BTN_Option", kit, "Sprite/UI/Icon_Settings", new Vector2(-430, 1035), 110);
 
         round.IMG_Skin = Img(start.transform, "Skin", null, new Vector2(0, -390), new Vector2(170, 170));

@@ -36,6 +36,42 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void A_source_tells_where_it_plays_in_its_clip_and_how_loud_the_clip_is_there()
+    {
+        // A mono 16-bit clip: 0.1 s of silence, then 0.1 s of a square wave at half scale, 8 kHz.
+        var file = Path.Combine(Path.GetTempPath(), $"quenbor-level-{Guid.NewGuid():N}.wav");
+        var samples = Enumerable.Range(0, 1600).Select(i => (short)(i < 800 ? 0 : (i % 2 == 0 ? 16384 : -16384))).ToArray();
+        using (var w = new BinaryWriter(File.Create(file)))
+        {
+            w.Write("RIFF"u8); w.Write(36 + samples.Length * 2); w.Write("WAVE"u8);
+            w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(8000); w.Write(16000); w.Write((short)2); w.Write((short)16);
+            w.Write("data"u8); w.Write(samples.Length * 2);
+            foreach (var v in samples) w.Write(v);
+        }
+        try
+        {
+            var e = new GameEngine();
+            AudioSystem.Install(e, new RecordingAudioBackend());
+            var src = new GameObject(e, "music").AddComponent<AudioSource>();
+            src.clip = AudioClip.FromFile(file);
+            src.loop = true;
+            src.volume = 0.5f;
+            Assert.Equal(0, src.level); // not playing
+            src.Play();
+            for (int i = 0; i < 3; i++) e.RunFrame(1f / 60, 1.0 / 60);
+            Assert.Equal(0.05f, src.time, 0.001f);
+            Assert.Equal(0, src.level);
+            for (int i = 0; i < 6; i++) e.RunFrame(1f / 60, 1.0 / 60);
+            Assert.Equal(0.15f, src.time, 0.001f);
+            Assert.Equal(0.25f, src.level, 0.001f); // RMS 0.5 at volume 0.5
+            for (int i = 0; i < 6; i++) e.RunFrame(1f / 60, 1.0 / 60);
+            Assert.Equal(0.05f, src.time, 0.001f); // the loop started again
+            Assert.Equal(0, AudioClip.FromFile(file + ".missing").LevelAt(0.1f));
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
     public void Music_and_effects_stand_still_while_the_game_is_paused_or_covered_and_go_on_from_where_they_were()
     {
         var e = new GameEngine();
