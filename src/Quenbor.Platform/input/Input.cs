@@ -30,6 +30,18 @@ public sealed class InputState
     readonly bool[] _buttonsBefore = new bool[3];
     bool _down, _downBefore, _otherPress;
     int _touchCount;
+    readonly HashSet<object> _keyboardTakers = new();
+
+    /// <summary>True while a dialog that reads the keys itself is open (a sign-in dialog, a leaderboard): the game's
+    /// own key handling (back key, drop, popup focus) leaves the keys to it.</summary>
+    public bool isKeyboardTaken => _keyboardTakers.Count > 0;
+
+    /// <summary>A dialog takes the keys from now on, until it gives them back.</summary>
+    public void TakeKeyboard(object by) => _keyboardTakers.Add(by);
+
+    /// <summary>Gives the keys back. Dialogs call it as they are removed, at the end of the frame in which they
+    /// closed, so the key that closed one is not heard a second time by the game.</summary>
+    public void ReleaseKeyboard(object by) => _keyboardTakers.Remove(by);
 
     public Vector2 mousePosition { get; private set; }
 

@@ -82,6 +82,10 @@ public sealed class LeaderboardView : Behaviour
         if (!gameObject.isDestroyed) engine.Destroy(gameObject);
     }
 
+    protected override void Awake() => engine.input.TakeKeyboard(this);
+
+    protected override void OnDestroy() => engine.input.ReleaseKeyboard(this);
+
     protected override void Update()
     {
         if (engine.input.GetKeyDown(Key.Escape)) Close();

@@ -141,6 +141,10 @@ public sealed class SignInDialog : Behaviour
         if (!gameObject.isDestroyed) engine.Destroy(gameObject);
     }
 
+    protected override void Awake() => engine.input.TakeKeyboard(this);
+
+    protected override void OnDestroy() => engine.input.ReleaseKeyboard(this);
+
     protected override void Update()
     {
         var input = engine.input;

@@ -88,9 +88,9 @@ public sealed class BallControl : Behaviour
 
     protected override void Update()
     {
-        // An open popup has the keys and the pointer; the dropper waits.
-        if (!PopupManager.PopUpCheck()) return;
+        // An open popup or dialog has the keys and the pointer; the dropper waits.
         var input = engine.input;
+        if (!PopupManager.PopUpCheck() || input.isKeyboardTaken) return;
         var round = Round;
         bool drop = DropPressed(input);
         if (!round.bGamePlaying)

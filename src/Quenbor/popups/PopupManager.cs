@@ -173,6 +173,8 @@ public sealed class PopupManager : SingletonBehaviour<PopupManager>
         var input = engine.input;
         // While a full-window ad covers the game its own close takes the keys.
         if (XJ_Ads.Exists && XJ_Ads.Instance.bAdOn) return;
+        // So does a dialog of the game services (sign-in, leaderboard), Escape included.
+        if (input.isKeyboardTaken) return;
         var top = cStack.Peek();
         if (top is not null && Time.time - top.fOpenedAt < KeyGuardSeconds) return;
         if (input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.East))

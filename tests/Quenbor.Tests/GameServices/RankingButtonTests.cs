@@ -43,4 +43,21 @@ public class RankingButtonTests
         Assert.True(f.RunUntilAnswered(() => f.engine.Objects.FindObjectOfType<LeaderboardView>() is not null));
         Assert.False(TopData.Instance.CheckLogin());
     }
+
+    [Fact]
+    public void Escape_closes_the_sign_in_dialog_and_then_the_leaderboard_and_asks_nothing_else()
+    {
+        using var f = new RoundFixture();
+        f.Click(f.round.BTN_Rank);
+        Assert.True(f.RunUntilAnswered(() => f.engine.Objects.FindObjectOfType<SignInDialog>() is not null));
+        f.host.Press(Platform.Input.Key.Escape);
+        Assert.True(f.RunUntilAnswered(() => f.engine.Objects.FindObjectOfType<LeaderboardView>() is not null));
+        Assert.Null(f.engine.Objects.FindObjectOfType<SignInDialog>());
+        f.host.Press(Platform.Input.Key.Escape);
+        f.host.Run(3);
+        Assert.Null(f.engine.Objects.FindObjectOfType<LeaderboardView>());
+        // The key that closed a dialog is not heard again by the popups: no quit question, and no game started.
+        Assert.True(Quenbor.Popups.PopupManager.PopUpCheck());
+        Assert.False(f.round.bGamePlaying);
+    }
 }
