@@ -53,8 +53,8 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>The CPU back end, when the host draws (a screenshot was asked for, or off-screen drawing).</summary>
     public SkiaRenderBackend? skia { get; }
 
-    /// <summary>Runs one frame of <see cref="FrameSeconds"/> with the scripted input.</summary>
-    public void Step() => Step(FrameSeconds);
+    /// <summary>Runs one frame of <see cref="FrameSeconds"/> (or the options' fixed frame) with the scripted input.</summary>
+    public void Step() => Step(options.fixedFrameSeconds ?? FrameSeconds);
 
     /// <summary>Runs one frame of the given length with the scripted input (to play at another frame rate).</summary>
     public void Step(float frameSeconds)

@@ -119,11 +119,12 @@ public sealed class WindowHost : IDisposable
             }
             if (FullscreenKeyPressed()) ToggleFullscreen();
             UpdateView();
-            ReadInput();
+            if (!options.scriptedInput) ReadInput();
             frame++;
             bool lastFrame = options.frames is { } n && frame >= n;
             if (lastFrame && options.screenshot is { } shot) RenderSystem.Of(engine).RequestScreenshot(shot);
-            engine.RunFrame((float)real, real);
+            if (options.fixedFrameSeconds is { } step) engine.RunFrame(step, step);
+            else engine.RunFrame((float)real, real);
             Present();
             if (lastFrame) break;
         }
@@ -180,7 +181,8 @@ public sealed class WindowHost : IDisposable
 
     void ApplyFrameRate()
     {
-        int fps = context.application.targetFrameRate;
+        // Fixed frames are paced at their own rate, so the game still runs at the speed of real time.
+        int fps = options.fixedFrameSeconds is { } step ? (int)MathF.Round(1 / step) : context.application.targetFrameRate;
         if (fps == _appliedFps) return;
         _appliedFps = fps;
         Raylib.SetTargetFPS(Math.Max(0, fps));

@@ -44,17 +44,13 @@ public sealed class BallControl : Behaviour
     }
 
     /// <summary>A finger goes down at world x: the ball on the dropper is taken hold of and follows.</summary>
-    public void PressAt(float worldX)
-    {
-        MoveTo(worldX);
-        Round.TouchDown();
-    }
+    public void PressAt(float worldX) => RoundInput.Live(engine, EPlayerAction.Press, worldX);
 
     /// <summary>The finger moves to world x.</summary>
-    public void MoveTo(float worldX) => Round.vTouchWorld = new Vector2(worldX, Round.TRM_Parent.position.Y);
+    public void MoveTo(float worldX) => RoundInput.Live(engine, EPlayerAction.Move, worldX);
 
     /// <summary>The finger goes up: the held ball drops.</summary>
-    public void Release() => Round.TouchUp();
+    public void Release() => RoundInput.Live(engine, EPlayerAction.Release);
 
     Vector2 ViewToWorld(Vector2 view) => Camera.Main(engine)?.ScreenToWorldPoint(view) ?? view;
 
@@ -66,13 +62,15 @@ public sealed class BallControl : Behaviour
             || input.GetPadButtonDown(PadButton.South);
         if (!round.bGamePlaying)
         {
-            if (drop && round.OBJ_StartGroup.activeInHierarchy && !round.cNotices.PopUpCheck()) round.GameStart();
+            if (drop && round.OBJ_StartGroup.activeInHierarchy && !round.cNotices.PopUpCheck()) RoundInput.Live(engine, EPlayerAction.Start);
             return;
         }
         if (_mouseHeld)
         {
-            // Still pressing when the next ball arrives: it is taken hold of at once.
-            PressAt(ViewToWorld(input.mousePosition).X);
+            // Still pressing when the next ball arrives: it is taken hold of at once. A held ball only follows.
+            float x = ViewToWorld(input.mousePosition).X;
+            if (round.cLastBall is { eDrag: not EDRAGDROP.MOVE }) PressAt(x);
+            else if (x != round.vTouchWorld.X) MoveTo(x);
             return;
         }
         float dir = 0;
@@ -85,7 +83,9 @@ public sealed class BallControl : Behaviour
             // A ball not yet held starts from where it hangs, so the first key press does not make it jump.
             float from = ball.eDrag == EDRAGDROP.MOVE ? round.vTouchWorld.X : ball.transform.position.X;
             float x = Math.Clamp(from + dir * Time.deltaTime, -Controller_Ball.HoldRange, Controller_Ball.HoldRange);
-            PressAt(Controller_Ball.ClampX(x, ball.transform.localScale.X));
+            x = Controller_Ball.ClampX(x, ball.transform.localScale.X);
+            if (ball.eDrag == EDRAGDROP.MOVE) MoveTo(x);
+            else PressAt(x);
         }
         if (drop && round.cLastBall is { } held)
         {

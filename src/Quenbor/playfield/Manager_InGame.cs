@@ -109,7 +109,7 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
         BTN_Rank.onClick.AddListener(Click_Ranking);
         BTN_Shop.onClick.AddListener(Click_Shop);
         BTN_Bonus.onClick.AddListener(Click_Bonus);
-        BTN_Start.onClick.AddListener(GameStart);
+        BTN_Start.onClick.AddListener(() => RoundInput.Live(engine, EPlayerAction.Start));
         OBJ_RouletteNotice.SetActive(Top.cPlayerData.nRouletteCount == 0);
         CameraSet();
     }
@@ -298,15 +298,19 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
         cLastBall.Drag();
     }
 
-    /// <summary>Finger up: the ball on the dropper is released into the box.</summary>
-    public void TouchUp()
+    /// <summary>Finger up: the ball on the dropper is released into the box; true when one was.</summary>
+    public bool TouchUp()
     {
-        if (bGameOver || bPunch || bShake || cLastBall is null) return;
+        if (bGameOver || bPunch || bShake || cLastBall is null) return false;
         list_Ball.Add(cLastBall);
         cLastBall.Drop();
         if (bCreateDirect) cLastBall = null;
         bUseItem = false;
+        return true;
     }
+
+    /// <summary>The finger (the mouse's, or the keyboard's, gamepad's or a script's stand-in for it) is at world x.</summary>
+    public void FingerAt(float worldX) => vTouchWorld = new Vector2(worldX, TRM_Parent.position.Y);
 
     // ---------------------------------------------------------------- the lists and the finish line
 

@@ -35,11 +35,12 @@ public sealed class RoundNotices : Behaviour
 
     protected override void Awake()
     {
-        BTN_Continue.onClick.AddListener(Click_Continue);
-        BTN_NoThanks.onClick.AddListener(() => CloseResult(EDelegate.CANCLE));
-        BTN_Done.onClick.AddListener(() => CloseResult(EDelegate.CLOSE));
-        BTN_Yes.onClick.AddListener(() => Answer(EDelegate.CHANGE));
-        BTN_No.onClick.AddListener(() => Answer(EDelegate.CLOSE));
+        // Through the round's input, so a recorded game holds the answers too.
+        BTN_Continue.onClick.AddListener(() => RoundInput.Live(engine, EPlayerAction.Continue));
+        BTN_NoThanks.onClick.AddListener(() => RoundInput.Live(engine, EPlayerAction.NoThanks));
+        BTN_Done.onClick.AddListener(() => RoundInput.Live(engine, EPlayerAction.Done));
+        BTN_Yes.onClick.AddListener(() => RoundInput.Live(engine, EPlayerAction.Yes));
+        BTN_No.onClick.AddListener(() => RoundInput.Live(engine, EPlayerAction.No));
         OBJ_Toast.gameObject.SetActive(false);
         OBJ_Result.SetActive(false);
         OBJ_Ask.SetActive(false);
@@ -89,7 +90,8 @@ public sealed class RoundNotices : Behaviour
         OBJ_Ask.transform.ScaleFrom(new System.Numerics.Vector2(0.8f), 0.25f, Ease.OutBack);
     }
 
-    void Click_Continue()
+    /// <summary>The continue button: a rewarded advertisement, and the continue once it has been watched.</summary>
+    public void Click_Continue()
     {
         Manager_InGame.Instance.SFXPlay(ESFX.Click, false);
         XJ_Ads.Instance.ShowReward((type, _) =>
@@ -98,6 +100,18 @@ public sealed class RoundNotices : Behaviour
             if (type == AdsResultType.SUCCESS && OBJ_Result.activeSelf) CloseResult(EDelegate.CONTINUE, click: false);
         }, EAdsType.NONE);
     }
+
+    /// <summary>The result's "no thanks": the game ends.</summary>
+    public void Click_NoThanks() => CloseResult(EDelegate.CANCLE);
+
+    /// <summary>The result's close: the game ends.</summary>
+    public void Click_Done() => CloseResult(EDelegate.CLOSE);
+
+    /// <summary>Yes to the free skin.</summary>
+    public void Click_Yes() => Answer(EDelegate.CHANGE);
+
+    /// <summary>No to the free skin.</summary>
+    public void Click_No() => Answer(EDelegate.CLOSE);
 
     void CloseResult(EDelegate result, bool click = true)
     {
@@ -127,12 +141,8 @@ public sealed class RoundNotices : Behaviour
         bool main = input.GetKeyDown(Key.Enter) || input.GetPadButtonDown(PadButton.South);
         if (!back && !main || Time.time - _openedAt < KeyGuardSeconds) return;
         if (OBJ_Result.activeSelf && !XJ_Ads.Instance.bAdOn)
-        {
-            if (back) CloseResult(EDelegate.CLOSE);
-            else if (OBJ_First.activeSelf) Click_Continue();
-            else CloseResult(EDelegate.CLOSE);
-        }
-        else if (OBJ_Ask.activeSelf) Answer(back ? EDelegate.CLOSE : EDelegate.CHANGE);
+            RoundInput.Live(engine, !back && OBJ_First.activeSelf ? EPlayerAction.Continue : EPlayerAction.Done);
+        else if (OBJ_Ask.activeSelf) RoundInput.Live(engine, back ? EPlayerAction.No : EPlayerAction.Yes);
     }
 
     protected override void Update()
