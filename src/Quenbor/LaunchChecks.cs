@@ -69,7 +69,10 @@ public static class LaunchChecks
     /// length and, like a recording, starts from a new player's record, so those options do not go with it.</summary>
     public static PlayRun PlayRun(string? _sRecord, string? _sReplay, bool _bAutoplay, string? _sSeed, string? _sFrames, string? _sDataDir)
     {
-        if (_sReplay is not null)
+        var tables = ReplayFile.TablesChecksum(new ResourceLoader());
+        // The file first: a player handed a broken replay learns that before anything about the options.
+        var replay = _sReplay is null ? null : ReplayFile.Load(_sReplay, tables);
+        if (replay is not null)
         {
             if (_sRecord is not null || _bAutoplay)
                 throw new LaunchRefused("--replay plays a recorded game back; it goes with neither --record nor --autoplay.");
@@ -78,11 +81,10 @@ public static class LaunchChecks
         }
         if (_sRecord is not null && _sDataDir is not null)
             throw new LaunchRefused("--record starts from a new player's record, so that the replay meets the same game; it takes no --data-dir.");
-        var tables = ReplayFile.TablesChecksum(new ResourceLoader());
         return new PlayRun
         {
             recordPath = _sRecord is null ? null : OutputFile("--record", "a replay file", _sRecord),
-            replay = _sReplay is null ? null : ReplayFile.Load(_sReplay, tables),
+            replay = replay,
             autoplay = _bAutoplay,
             tables = tables,
         };

@@ -90,7 +90,7 @@ public static class Program
 
     /// <summary>Loads the first scene. The start-up scenes always begin at the logo, skipped at once, so that the tables
     /// and the player state exist before the play scene needs them.</summary>
-    static void Begin(GameEngine engine, string start)
+    internal static void Begin(GameEngine engine, string start)
     {
         if (start is not (GameScenes.First or GameScenes.Game))
         {

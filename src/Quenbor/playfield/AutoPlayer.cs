@@ -17,8 +17,11 @@ namespace Quenbor.Playfield;
 /// </remarks>
 public sealed class AutoPlayer
 {
-    /// <summary>Frames the bot waits before it answers a panel, starts a game or takes a new ball.</summary>
+    /// <summary>Frames the bot waits before it takes a new ball.</summary>
     public const int ThinkFrames = 12;
+
+    /// <summary>Frames the bot waits before it answers a panel or starts a game, so a player watching can read them.</summary>
+    public const int ReadFrames = 90;
 
     /// <summary>Places along the dropper the bot weighs for each ball.</summary>
     public const int Candidates = 29;
@@ -68,9 +71,9 @@ public sealed class AutoPlayer
             _waitSince = -1;
         }
         if (round is null || engine.scenes.activeScene != GameScenes.Game || round.OBJ_Load.activeSelf) return null;
-        if (RoundPanels.AnyOpen(round)) return After(now, AnswerPanel(round));
+        if (RoundPanels.AnyOpen(round)) return Waited(now) ? AnswerPanel(round) : null;
         if (!round.bGamePlaying)
-            return round.OBJ_StartGroup.activeInHierarchy ? After(now, (EPlayerAction.Start, 0)) : null;
+            return round.OBJ_StartGroup.activeInHierarchy && Waited(now) ? (EPlayerAction.Start, 0) : null;
         _waitSince = -1;
         return round.bGameOver ? null : PlayBall(round, now);
     }
@@ -94,13 +97,13 @@ public sealed class AutoPlayer
         return (EPlayerAction.Done, 0);
     }
 
-    /// <summary>The action once the bot has waited its moment since it first saw the need for it.</summary>
-    (EPlayerAction, float)? After(int now, (EPlayerAction, float) action)
+    /// <summary>Whether the bot has waited its moment since it first saw a panel or the start screen.</summary>
+    bool Waited(int now)
     {
         if (_waitSince < 0) _waitSince = now;
-        if (now - _waitSince < ThinkFrames) return null;
+        if (now - _waitSince < ReadFrames) return false;
         _waitSince = -1;
-        return action;
+        return true;
     }
 
     (EPlayerAction, float)? PlayBall(Manager_InGame round, int now)

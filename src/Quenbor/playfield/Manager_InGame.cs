@@ -432,6 +432,9 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
         var gap = new WaitForSeconds(0.03f);
         foreach (var ball in _listCopy)
         {
+            // A popped ball leaves the lists as it goes, so they never name a ball that is no longer in the box.
+            BallDelete(ball);
+            Finish2Out(ball);
             ball.Hide(Controller_Ball.PopInPlace, false);
             yield return gap;
         }
