@@ -59,6 +59,8 @@ public sealed class AutoPlayer
         {
             // Watched to the end when it pays a reward, closed as soon as it allows otherwise.
             bool done = ads.canClose && (ad.kind != AdPlacementKind.Rewarded || ads.rewardEarned);
+            // What lay under the ad is read afresh once it is gone.
+            _waitSince = -1;
             return done ? (EPlayerAction.CloseAd, 0) : null;
         }
         var round = engine.singles.Get<Manager_InGame>();
