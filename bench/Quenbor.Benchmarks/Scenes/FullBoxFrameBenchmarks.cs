@@ -36,7 +36,10 @@ public class FullBoxFrameBenchmarks
         round.GameStart();
         CloseAd(ads);
         if (round.cNotices.OBJ_Ask.activeSelf) round.cNotices.Click_No();
+        // A heap still settling may stand over the line for a moment; the line watches again once it lies still.
+        round.OBJ_FinishOver.SetActive(false);
         Fill(round);
+        round.OBJ_FinishOver.SetActive(true);
         // The next ball hangs on the dropper, held, as while a player aims.
         if (!_host.RunUntil(() => round.cLastBall is { bOnStage: true }, 600)) throw new InvalidOperationException("no ball came to the dropper");
         round.FingerAt(1f);
@@ -72,7 +75,7 @@ public class FullBoxFrameBenchmarks
                 round.list_Ball.Add(ball);
                 ball.Drag();
                 ball.Drop();
-                _host.Run(6);
+                _host.Run(15);
             }
             _host.Run(240);
         }
