@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Quenbor.Platform.Hosting;
+using Quenbor.Platform.Physics;
 using Quenbor.Platform.Services;
 using Quenbor.Playfield;
 using Quenbor.Scenes;
@@ -46,7 +47,7 @@ public class FullBoxFrameBenchmarks
         round.TouchDown();
         _host.Run(120);
         if (round.list_Ball.Count != Balls || round.bGameOver || engine.exceptions.Count > 0)
-            throw new InvalidOperationException($"{round.list_Ball.Count} balls, game over {round.bGameOver}, {engine.exceptions.Count} exceptions");
+            throw new InvalidOperationException($"{round.list_Ball.Count} balls, game over {round.bGameOver}, {engine.exceptions.Count} exceptions; top {round.list_Ball.Max(b => b.transform.position.Y + b.transform.localScale.X * 1.1f)}, line {PlayScene.LineY}, over: {string.Join(",", round.list_Ball.Where(b => b.bGameOver).Select(b => b.name + "@" + b.transform.position))}");
     }
 
     void CloseAd(SimulatedAdNetwork ads)
@@ -58,28 +59,43 @@ public class FullBoxFrameBenchmarks
         }
     }
 
-    /// <summary>Drops small balls of mixed levels across the box until 60 lie still in it (merges take some away).</summary>
+    /// <summary>Drops balls across the box as a player does until 60 lie still in it. Each stays busy, as during a merge,
+    /// so none merges away while measured: a contact costs the same, the merge test ends at the same line either way.</summary>
     void Fill(Manager_InGame round)
     {
-        for (int i = 0; i < 40 && !(round.list_Ball.Count == Balls && AtRest(round)); i++)
+        var world = PhysicsWorld2D.Of(_host.engine);
+        for (int i = 0; i < 60 && !(round.list_Ball.Count == Balls && AtRest(round)); i++)
         {
             for (int k = round.list_Ball.Count; k < Balls; k++)
             {
-                var ball = round.GetBall();
-                ball.nLevel = (k * 5 + i) % 3;
-                ball.nSkin = ball.nLevel + 1;
-                float x = -3.6f + 7.2f * (k * 7 % 13) / 12f;
-                ball.transform.position = new Vector2(x, ball.transform.position.Y);
-                ball.gameObject.SetActive(true);
+                if (!_host.RunUntil(() => round.cLastBall is { } b && b.transform.localScale.X >= round.cPlayBallDic[b.nLevel + 1].fSize * 0.99f, 600))
+                    throw new InvalidOperationException("no ball came to the dropper");
+                var ball = round.cLastBall!;
+                float x = -3.6f + 7.2f * ((k * 7 + i * 3) % 13) / 12f;
                 round.FingerAt(x);
-                round.list_Ball.Add(ball);
-                ball.Drag();
-                ball.Drop();
-                _host.Run(15);
+                round.TouchDown();
+                _host.Run(20);
+                round.TouchUp();
+                ball.bMerge = true;
+                // Small balls of mixed levels: the ball after it comes with the level it is given now.
+                round.nNextBall = FreeLevel(round, world, -3.6f + 7.2f * (((k + 1) * 7 + i * 3) % 13) / 12f);
+                _host.Run(10);
             }
             _host.Run(240);
         }
         if (round.list_Ball.Count != Balls) throw new InvalidOperationException($"the box holds {round.list_Ball.Count} balls, not {Balls}");
+    }
+
+    /// <summary>The smallest level (0 to 2) that no ball near where a drop at x lands has.</summary>
+    static int FreeLevel(Manager_InGame round, PhysicsWorld2D world, float x)
+    {
+        var landing = world.CircleCast(new Vector2(x, PlayScene.DropperY), 0.6f, -Vector2.UnitY, 30, null)?.centroid ?? new Vector2(x, PlayScene.FloorTop);
+        for (int level = 0; level < 3; level++)
+        {
+            float reach = Controller_Ball.ColliderDiameter / 2 * round.cPlayBallDic[level + 1].fSize + 0.9f;
+            if (!round.list_Ball.Any(b => b.nLevel == level && Vector2.Distance(b.transform.position, landing) < reach + 0.4f)) return level;
+        }
+        return 0;
     }
 
     static bool AtRest(Manager_InGame round) => round.list_Ball.All(b => b.cRigid.velocity.Length() < 0.05f && !b.bMerge);

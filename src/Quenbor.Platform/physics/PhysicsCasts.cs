@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
@@ -21,6 +22,9 @@ internal sealed class PhysicsCasts
     readonly QueryReportFixtureDelegate _onFixture;
     readonly CircleShape _circle = new(1f, 0f);
     DistanceProxy _circleProxy;
+    // A proxy copies a shape's outline into a new array: kept per shape, and made again only when the shape was resized
+    // or given a new outline, so a cast every frame allocates nothing.
+    readonly ConditionalWeakTable<Shape, Outline> _outlines = new();
     // The cast in progress.
     Func<Collider2D, bool>? _accept;
     Vector2 _origin, _dir;
@@ -98,8 +102,7 @@ internal sealed class PhysicsCasts
         var input = new DistanceInput { ProxyA = _circleProxy, TransformB = fixture.Body.GetTransform(), UseRadii = true };
         for (int child = 0; child < fixture.Shape.ChildCount; child++)
         {
-            // A proxy copies the shape's outline: made once per piece, not at every advance.
-            input.ProxyB = new DistanceProxy(fixture.Shape, child);
+            input.ProxyB = ProxyOf(fixture.Shape, child);
             float t = 0;
             for (int i = 0; i < MaxAdvances && t <= limit; i++)
             {
@@ -116,6 +119,29 @@ internal sealed class PhysicsCasts
             }
         }
         return null;
+    }
+
+    DistanceProxy ProxyOf(Shape shape, int child)
+    {
+        var outline = _outlines.GetValue(shape, static _ => new Outline());
+        object? vertices = (shape as PolygonShape)?.Vertices;
+        var centre = (shape as CircleShape)?.Position ?? default;
+        if (outline.pieces.Length != shape.ChildCount || outline.vertices != vertices || outline.radius != shape.Radius || outline.centre != centre)
+        {
+            outline.pieces = new DistanceProxy[shape.ChildCount];
+            for (int i = 0; i < outline.pieces.Length; i++) outline.pieces[i] = new DistanceProxy(shape, i);
+            (outline.vertices, outline.radius, outline.centre) = (vertices, shape.Radius, centre);
+        }
+        return outline.pieces[child];
+    }
+
+    /// <summary>A shape's proxies and what they were made from.</summary>
+    sealed class Outline
+    {
+        public DistanceProxy[] pieces = [];
+        public object? vertices;
+        public float radius;
+        public nkast.Aether.Physics2D.Common.Vector2 centre;
     }
 
     bool Usable(Fixture fixture, out Collider2D collider)

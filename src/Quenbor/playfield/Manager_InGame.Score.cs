@@ -81,5 +81,13 @@ public sealed partial class Manager_InGame
 
     protected override void Update() => ComboEndCheck();
 
-    protected override void LateUpdate() => TXT_Score.text = QZ_Util.GetCommaText(nScore);
+    protected override void LateUpdate()
+    {
+        // The text is made again only when the score changed: a frame of play allocates nothing.
+        if (nScore == _shownScore) return;
+        _shownScore = nScore;
+        TXT_Score.text = QZ_Util.GetCommaText(nScore);
+    }
+
+    int _shownScore = -1;
 }
