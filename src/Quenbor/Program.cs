@@ -103,6 +103,8 @@ public static class Program
 
     static int RunHeadless(HostOptions options, string start, PlayRun run, TextWriter output, TextWriter errors)
     {
+        // Nobody looks at a headless run but for its screenshot: only that frame is drawn.
+        options = options with { skipDrawing = true };
         using var host = new HeadlessHost(options, (engine, _) => Configure(engine, start, run));
         Begin(host.engine, start);
         host.Run(options.frames ?? 600);

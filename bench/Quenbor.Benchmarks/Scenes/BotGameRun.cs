@@ -6,7 +6,8 @@ using Quenbor.Scenes;
 namespace Quenbor.Benchmarks.Scenes;
 
 /// <summary>A measured run: whole bot games headless, each from its start button to the restart after its final result,
-/// timed against the game time they cover. The first game pays the first calls of everything it meets.</summary>
+/// timed against the game time they cover, drawn as a command-line headless run is (not at all). The first game pays
+/// the first calls of everything it meets.</summary>
 public static class BotGameRun
 {
     /// <summary>Plays <paramref name="games"/> games and prints a line for each, with the factor over real time.</summary>
@@ -16,7 +17,7 @@ public static class BotGameRun
         try
         {
             var bot = new AutoPlayer();
-            using var host = new HeadlessHost(new HostOptions { seed = 3, dataDir = data }, (engine, _) =>
+            using var host = new HeadlessHost(new HostOptions { seed = 3, dataDir = data, skipDrawing = true }, (engine, _) =>
             {
                 Program.RegisterScenes(engine);
                 RoundInput.Attach(engine, bot: bot);

@@ -40,6 +40,7 @@ public sealed class HeadlessHost : IDisposable
             render.drawOnlyScreenshots = !options.renderOffscreen;
             context.Own(skia);
         }
+        if (options.skipDrawing && !options.renderOffscreen) RenderSystem.Of(engine).drawing = false;
         configure?.Invoke(engine, context);
     }
 

@@ -18,6 +18,9 @@ public sealed record HostOptions
     public IDeviceClock? clock { get; init; }
     /// <summary>Extra settings "--set Key=Value" pairs.</summary>
     public string[] settingArgs { get; init; } = [];
+    /// <summary>Headless: frames are not drawn, not even into the draw list, except one a screenshot is taken of (a run
+    /// nothing looks at; the game plays the same).</summary>
+    public bool skipDrawing { get; init; }
     /// <summary>Draws every frame on the CPU even without a screenshot (pixel tests).</summary>
     public bool renderOffscreen { get; init; }
     /// <summary>This run is a test build's: only then may settings switch it to test data (downloaded tables).</summary>
