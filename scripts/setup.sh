@@ -1,12 +1,16 @@
 #!/usr/bin/env bash
 # Installs the system packages the tests use (a virtual display, tools that drive and capture its windows,
-# gettext's checker), when missing.
+# gettext's checker, PostgreSQL for the game-services storage tests), when missing. The storage tests start a private
+# PostgreSQL cluster of their own (a temporary folder, a free loopback port, as the postgres user when run as root) and
+# stop it when they end; they skip, saying why, only where it cannot be started.
 set -euo pipefail
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 command -v import >/dev/null 2>&1 || need+=(imagemagick)
 command -v msgfmt >/dev/null 2>&1 || need+=(gettext)
+compgen -G "/usr/lib/postgresql/*/bin/initdb" >/dev/null || need+=(postgresql)
+command -v runuser >/dev/null 2>&1 || need+=(util-linux)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" -ne 0 ]; then SUDO=sudo; else SUDO=; fi
   $SUDO apt-get update -qq

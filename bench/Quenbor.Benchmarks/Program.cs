@@ -1,10 +1,47 @@
+using System.Globalization;
 using BenchmarkDotNet.Running;
+using Microsoft.Extensions.Configuration;
+using Quenbor.Benchmarks.GameServices;
 using Quenbor.Benchmarks.Scenes;
+using Quenbor.GameServices;
 
-// "bot-game [N]" is a measured run of whole bot games; anything else goes to BenchmarkDotNet.
+// "bot-game [N]": a measured run of N whole bot games headless, each with its factor over real time.
 if (args is ["bot-game", ..])
 {
-    BotGameRun.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3);
-    return;
+    BotGameRun.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3);
+    return 0;
 }
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+
+// "load [players] [seconds] [record bytes] [PostgreSQL connection string] [instances]": a measured load run on
+// game-services servers in this process on loopback; SQLite in a temporary folder unless a PostgreSQL database is given,
+// which that many instances then share.
+if (args.Length > 0 && args[0] == "load")
+{
+    int players = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200;
+    int seconds = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 30;
+    int bytes = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 150_000;
+    string? postgres = args.Length > 4 ? args[4] : null;
+    int instances = args.Length > 5 ? int.Parse(args[5], CultureInfo.InvariantCulture) : 1;
+    var dir = Directory.CreateTempSubdirectory("quenbor-load-");
+    var apps = new List<Microsoft.AspNetCore.Builder.WebApplication>();
+    for (int n = 0; n < instances; n++)
+    {
+        var app = GameServicesServer.Build([], b => b.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["Urls"] = "http://127.0.0.1:0",
+            ["Storage:Provider"] = postgres is null ? "Sqlite" : "PostgreSql",
+            ["Storage:ConnectionString"] = postgres ?? $"Data Source={Path.Combine(dir.FullName, "load.db")}",
+            ["Accounts:SignInAttemptsPerMinute"] = "1000000",
+            ["Logging:LogLevel:Default"] = "Warning",
+        }));
+        await app.StartAsync();
+        apps.Add(app);
+    }
+    var result = await new LoadRun(apps.Select(a => new Uri(a.Urls.First() + "/")).ToList(), players, TimeSpan.FromSeconds(seconds), bytes).Run();
+    Console.WriteLine($"{(postgres is null ? "SQLite" : "PostgreSQL")}, {instances} instance(s): {result}");
+    foreach (var app in apps) await app.StopAsync();
+    dir.Delete(recursive: true);
+    return result.lost + result.crossed == 0 ? 0 : 1;
+}
+BenchmarkSwitcher.FromAssembly(typeof(LoadRun).Assembly).Run(args);
+return 0;

@@ -36,7 +36,9 @@ public class FullBoxFrameBenchmarks
         var round = engine.singles.Get<Manager_InGame>()!;
         round.GameStart();
         CloseAd(ads);
-        if (round.cNotices.OBJ_Ask.activeSelf) round.cNotices.Click_No();
+        _host.Run(30);
+        if (RoundPanels.AskOpen(round)) RoundPanels.Answer(round, EPlayerAction.No);
+        _host.Run(30);
         // A heap still settling may stand over the line for a moment; the line watches again once it lies still.
         round.OBJ_FinishOver.SetActive(false);
         Fill(round);
@@ -54,7 +56,7 @@ public class FullBoxFrameBenchmarks
     {
         for (int i = 0; i < 600 && ads.shown is not null; i++)
         {
-            if (ads.canClose) ads.CloseShownAd();
+            if (ads.screen.canClose) ads.CloseShownAd();
             _host.Step();
         }
     }

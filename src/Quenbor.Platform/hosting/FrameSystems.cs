@@ -13,10 +13,12 @@ namespace Quenbor.Platform.Hosting;
 public static class FrameSystems
 {
     public static readonly SystemSchedule Platform = new(
-        // Answers from other threads first, so the whole frame sees them. The ad overlay hears the pointer before the
-        // interface: over a full-window ad the interface below must not take the press. Sound holds or goes on with
-        // the game before anything can play in this frame.
-        (SystemPhase.Input, [typeof(MainThreadQueue), typeof(SimulatedAdNetwork), typeof(AudioSystem), typeof(UISystem)]),
+        // Answers from other threads first, so the whole frame sees them. The ad screen hears the pointer before the
+        // interface: over a full-window ad the interface below must not take the press; the ad networks come after it,
+        // so a close read there is heard by its network in the same frame. Sound holds or goes on with the game before
+        // anything can play in this frame.
+        (SystemPhase.Input, [typeof(MainThreadQueue), typeof(AdScreen), typeof(SimulatedAdNetwork), typeof(SimulatedAdUnitNetwork),
+            typeof(AudioSystem), typeof(UISystem)]),
         (SystemPhase.PhysicsStep, [typeof(PhysicsWorld2D)]),
         // Bodies take their drawn poses before the sprites are collected...
         (SystemPhase.Draw, [typeof(PhysicsWorld2D), typeof(RenderSystem)]),

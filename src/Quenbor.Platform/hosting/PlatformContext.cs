@@ -66,8 +66,28 @@ public sealed class PlatformContext : IDisposable
         engine.services.Register<IVibration>(new RecordingVibration());
         engine.services.Register<IAnalytics>(new JsonLinesAnalytics(data.File(JsonLinesAnalytics.FileName), echoToConsole: app.isDevelopmentBuild));
         engine.services.Register(SmtpMailClient.FromSettings(settings));
-        SimulatedAdNetwork.Install(engine, settings, resources);
+        // Both ad networks draw on one screen: one full-window ad at a time, one banner strip.
+        var adSettings = AdNetworkSettings.From(settings);
+        var adScreen = AdScreen.Install(engine, adSettings.content, resources.LoadSprite);
+        SimulatedAdNetwork.Install(engine, adSettings, adScreen);
+        SimulatedAdUnitNetwork.Install(engine, AdUnitNetworkSettings.From(settings), adScreen, resources.LoadSprite);
+        engine.services.Register(new CloudSuite(engine));
+        var games = CreateGameServices(engine, data, settings);
+        if (games is IDisposable d) ctx._owned.Add(d);
+        engine.services.Register<IGameServices>(games);
         return ctx;
+    }
+
+    /// <summary>The game services: a server's when <c>GameServices:ServerUrl</c> is set, else the local profile of this machine.</summary>
+    static IGameServices CreateGameServices(GameEngine engine, DataFolders data, GameSettings settings)
+    {
+        var texts = GameServicesTexts.From(settings);
+        var url = settings.Get("GameServices:ServerUrl");
+        if (string.IsNullOrWhiteSpace(url)) return new LocalGameServices(engine, data, texts);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var server))
+            throw new InvalidDataException($"GameServices:ServerUrl \"{url}\" is not an absolute address.");
+        var timeout = TimeSpan.FromSeconds(settings.GetFloat("GameServices:TimeoutSeconds", 10));
+        return new ServerGameServices(engine, data, texts, server, timeout);
     }
 
     /// <summary>Something the context disposes when the run ends.</summary>

@@ -50,6 +50,9 @@ public sealed class WindowHost : IDisposable
     DesktopRect _windowed;
     int _appliedFps = -1;
     bool _anyKeyPressed;
+    // Keys pressed since the last frame by the key code: a tap that went down and up between two frames still counts
+    // as held for one frame, so no press is lost to a high frame time or a quick touchpad tap.
+    readonly bool[] _tapped = new bool[512];
     readonly bool[] _keysDown = new bool[Enum.GetValues<Key>().Length];
 
     public WindowHost(HostOptions options, string title, Action<GameEngine, PlatformContext>? configure = null)
@@ -164,9 +167,11 @@ public sealed class WindowHost : IDisposable
     {
         bool pressed = false;
         _anyKeyPressed = false;
+        Array.Clear(_tapped);
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             _anyKeyPressed = true;
+            if ((uint)k < _tapped.Length) _tapped[k] = true;
             if ((KeyboardKey)k == KeyboardKey.F11 || (AltDown && (KeyboardKey)k is KeyboardKey.Enter or KeyboardKey.KpEnter)) pressed = true;
         }
         return pressed;
@@ -210,7 +215,7 @@ public sealed class WindowHost : IDisposable
         bool alt = AltDown;
         Array.Clear(_keysDown);
         foreach (var (raylib, game) in KeyMap)
-            if (Raylib.IsKeyDown(raylib) && !(alt && game == Key.Enter)) _keysDown[(int)game] = true;
+            if ((Raylib.IsKeyDown(raylib) || _tapped[(int)raylib]) && !(alt && game == Key.Enter)) _keysDown[(int)game] = true;
         for (int k = 0; k < _keysDown.Length; k++) input.SetKey((Key)k, _keysDown[k]);
         bool pad = Raylib.IsGamepadAvailable(0);
         foreach (var (raylib, game) in PadMap) input.SetPadButton(game, pad && Raylib.IsGamepadButtonDown(0, raylib));

@@ -97,9 +97,10 @@ public static class TextShaper
         }
         var faceOf = ChooseFaces(text, elements, faces);
         int paragraphLevel = FirstStrongIsRtl(elements) ? 1 : 0;
-        var levels = ResolveLevels(elements, paragraphLevel);
+        var levels = ResolveLevels(text, elements, paragraphLevel);
         var advances = new float[text.Length];
-        var whole = ShapeLine(text, elements, faceOf, levels, 0, elements.Count, size, advances);
+        var reference = Metrics(faces[0], size);
+        var whole = ShapeLine(text, elements, faceOf, levels, 0, elements.Count, size, advances, reference);
         if (wrap <= 0 || whole.width <= wrap + 0.01f)
         {
             lines.Add(whole);
@@ -123,7 +124,7 @@ public static class TextShaper
             int lineEnd = i >= elements.Count ? elements.Count : lastBreak > lineStart ? lastBreak : i;
             int shapeEnd = lineEnd;
             while (shapeEnd > lineStart + 1 && elements[shapeEnd - 1].isSpace) shapeEnd--; // trailing spaces take no width
-            lines.Add(ShapeLine(text, elements, faceOf, levels, lineStart, shapeEnd, size, null));
+            lines.Add(ShapeLine(text, elements, faceOf, levels, lineStart, shapeEnd, size, null, reference));
             lineStart = lineEnd;
             while (lineStart < elements.Count && elements[lineStart].isSpace && lineStart > 0) lineStart++;
         }
@@ -155,6 +156,22 @@ public static class TextShaper
 
     static bool IsIdeographic(int cp) =>
         (cp >= 0x2E80 && cp <= 0x9FFF) || (cp >= 0xF900 && cp <= 0xFAFF) || (cp >= 0xFF00 && cp <= 0xFFEF) || (cp >= 0x20000 && cp <= 0x3FFFF);
+
+    /// <summary>Whether the text's first letter is of a right-to-left script (Arabic, Urdu, Hebrew and their kin).</summary>
+    public static bool IsRightToLeft(string text)
+    {
+        foreach (var c in text)
+            if (char.IsLetter(c)) return c is (>= '\u0590' and <= '\u08FF') or (>= '\uFB1D' and <= '\uFDFF') or (>= '\uFE70' and <= '\uFEFF');
+        return false;
+    }
+
+    static bool IsDigitAt(string text, List<Element> elements, int i) =>
+        i >= 0 && i < elements.Count && char.IsDigit(text, elements[i].start);
+
+    static bool IsNumberPart(string text, List<Element> elements, int i) =>
+        IsDigitAt(text, elements, i)
+        || (elements[i].length == 1 && text[elements[i].start] is '.' or ',' or ':' or '/'
+            && IsDigitAt(text, elements, i - 1) && IsDigitAt(text, elements, i + 1));
 
     static bool IsRtl(Script s) => s == Script.Arabic || s == Script.Hebrew || s == Script.Syriac || s == Script.Thaana || s == Script.Nko;
 
@@ -238,7 +255,7 @@ public static class TextShaper
         return baseOnly ?? first!;
     }
 
-    static int[] ResolveLevels(List<Element> elements, int paragraphLevel)
+    static int[] ResolveLevels(string text, List<Element> elements, int paragraphLevel)
     {
         var levels = new int[elements.Count];
         int StrongLevel(Script s) => IsRtl(s) ? 1 : paragraphLevel == 1 ? 2 : 0;
@@ -252,6 +269,10 @@ public static class TextShaper
             for (int j = i + 1; j < elements.Count; j++) if (elements[j].script != Script.Common) { after = StrongLevel(elements[j].script); break; }
             levels[i] = before % 2 == after % 2 ? Math.Max(before, after) : paragraphLevel;
         }
+        // Numbers read left to right inside right-to-left text ("4:12" stays "4:12"): digits, and one separator between
+        // two digits, take the next even level.
+        for (int i = 0; i < elements.Count; i++)
+            if (levels[i] % 2 == 1 && IsNumberPart(text, elements, i)) levels[i] += 1;
         return levels;
     }
 
@@ -262,8 +283,11 @@ public static class TextShaper
         return (-m.Ascent, m.Descent);
     }
 
+    /// <summary>Shapes one line. Its height is the first face's line height, grown to the ink of runs in taller faces:
+    /// a fallback face whose metrics make room for rare stacks (Nastaliq's are two and a half times its size) would
+    /// otherwise give every line that much empty room above the words and push them below the middle of their box.</summary>
     static TextLine ShapeLine(string text, List<Element> elements, FontFace[] faceOf, int[] levels, int from, int to, float size,
-        float[]? advances)
+        float[]? advances, (float ascent, float descent) reference)
     {
         // Runs: consecutive elements of one face and level, in logical order.
         var runs = new List<(int from, int to, FontFace face, int level)>();
@@ -294,10 +318,30 @@ public static class TextShaper
             glyphRuns.Add(run);
             x += run.width;
             var m = Metrics(r.face, size);
+            if (m.ascent > reference.ascent || m.descent > reference.descent) m = InkMetrics(run, size, m, reference);
             ascent = MathF.Max(ascent, m.ascent);
             descent = MathF.Max(descent, m.descent);
         }
         return new TextLine(glyphRuns, x, ascent, descent);
+    }
+
+    /// <summary>How far a run's ink reaches above and below the baseline, with a little air, at least the reference
+    /// line's room and at most the face's own.</summary>
+    static (float ascent, float descent) InkMetrics(GlyphRun run, float size, (float ascent, float descent) face, (float ascent, float descent) reference)
+    {
+        if (run.glyphs.Length == 0) return reference;
+        using var font = new SKFont(run.face.typeface, size);
+        var bounds = new SKRect[run.glyphs.Length];
+        font.GetGlyphWidths(run.glyphs, null, bounds);
+        float top = 0, bottom = 0;
+        for (int i = 0; i < bounds.Length; i++)
+        {
+            if (bounds[i].IsEmpty) continue;
+            top = MathF.Min(top, bounds[i].Top + run.positions[i].Y);
+            bottom = MathF.Max(bottom, bounds[i].Bottom + run.positions[i].Y);
+        }
+        float air = size * 0.06f;
+        return (Math.Clamp(-top + air, reference.ascent, face.ascent), Math.Clamp(bottom + air, reference.descent, face.descent));
     }
 
     static GlyphRun ShapeRun(string text, int start, int length, FontFace face, bool rtl, float size, float x0, float[]? advances)

@@ -1,7 +1,7 @@
 namespace Quenbor.Platform.Services;
 
 /// <summary>What a placement shows.</summary>
-public enum AdPlacementKind { Banner, Interstitial, Rewarded }
+public enum AdPlacementKind { Banner, Interstitial, Rewarded, Native }
 
 /// <summary>Where a banner sits in the view.</summary>
 public enum BannerPosition { Top, Bottom }

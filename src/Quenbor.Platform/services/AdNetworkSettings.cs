@@ -24,23 +24,30 @@ public sealed record AdNetworkSettings
     public static AdNetworkSettings From(GameSettings settings)
     {
         var defaults = new AdNetworkSettings();
-        var placements = new List<AdPlacementSettings>();
-        foreach (var id in settings.ChildNames("Ads:Placements"))
-        {
-            var key = "Ads:Placements:" + id;
-            var kindText = settings.Get(key + ":Kind") ?? "";
-            if (!Enum.TryParse<AdPlacementKind>(kindText, ignoreCase: true, out var kind) || !Enum.IsDefined(kind))
-                throw settings.Refuse(key + ":Kind", kindText, "Banner, Interstitial or Rewarded");
-            float fill = settings.GetFloat(key + ":FillRate", 1f, 0f, 1f);
-            float delay = settings.GetFloat(key + ":LoadDelaySeconds", 0.5f, 0f);
-            placements.Add(new AdPlacementSettings(id, kind, fill, delay));
-        }
         return new AdNetworkSettings
         {
             rewardCountdownSeconds = settings.GetFloat("Ads:RewardCountdownSeconds", defaults.rewardCountdownSeconds, 0f),
             interstitialCloseSeconds = settings.GetFloat("Ads:InterstitialCloseSeconds", defaults.interstitialCloseSeconds, 0f),
-            placements = placements,
+            placements = ReadPlacements(settings, "Ads:Placements", [AdPlacementKind.Banner, AdPlacementKind.Interstitial, AdPlacementKind.Rewarded]),
             content = AdOverlayContent.From(settings),
         };
+    }
+
+    /// <summary>Reads "{section}:{id}:Kind|FillRate|LoadDelaySeconds" for every id under the section, in settings order.</summary>
+    /// <exception cref="SettingsException">A placement has a kind not among <paramref name="kinds"/> or a value out of range.</exception>
+    public static IReadOnlyList<AdPlacementSettings> ReadPlacements(GameSettings settings, string section, IReadOnlyList<AdPlacementKind> kinds)
+    {
+        var placements = new List<AdPlacementSettings>();
+        foreach (var id in settings.ChildNames(section))
+        {
+            var key = section + ":" + id;
+            var kindText = settings.Get(key + ":Kind") ?? "";
+            if (!Enum.TryParse<AdPlacementKind>(kindText, ignoreCase: true, out var kind) || !kinds.Contains(kind))
+                throw settings.Refuse(key + ":Kind", kindText, $"{string.Join(", ", kinds.SkipLast(1))} or {kinds[^1]}");
+            float fill = settings.GetFloat(key + ":FillRate", 1f, 0f, 1f);
+            float delay = settings.GetFloat(key + ":LoadDelaySeconds", 0.5f, 0f);
+            placements.Add(new AdPlacementSettings(id, kind, fill, delay));
+        }
+        return placements;
     }
 }

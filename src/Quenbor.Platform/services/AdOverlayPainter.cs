@@ -8,6 +8,9 @@ namespace Quenbor.Platform.Services;
 internal sealed class AdOverlayPainter(GameEngine engine, AdOverlayContent content, Func<string, Sprite?>? loadSprite)
 {
     readonly AdOverlayText _text = new(engine);
+
+    /// <summary>Each text drawn in the last frame, with its box and the room its lines took.</summary>
+    internal IReadOnlyList<(string text, RectF box, RectF drawn)> textsDrawn => _text.drawn;
     // Each picture is loaded once; a missing one is remembered as missing.
     readonly Dictionary<string, Sprite?> _pictures = new(StringComparer.Ordinal);
 
@@ -25,24 +28,24 @@ internal sealed class AdOverlayPainter(GameEngine engine, AdOverlayContent conte
     // Room the banner leaves for its headline and call to action.
     const int MaxBannerPictures = 4;
 
-    public void Draw(DrawList list, SimulatedAdNetwork net)
+    public void Draw(DrawList list, AdScreen screen)
     {
         _text.BeginFrame();
-        var l = net.layout;
-        if (net.isBannerVisible) DrawBanner(list, net, l.Banner(net.bannerPosition), l.unit);
-        if (net.shown is { } ad) DrawFullWindowAd(list, net, ad, l);
-        if (net.isTestSuiteOpen) DrawTestSuite(list, net, l);
+        var l = screen.layout;
+        if (screen.bannerPosition is { } position) DrawBanner(list, screen, position, l.Banner(position), l.unit);
+        if (screen.shown is { } ad) DrawFullWindowAd(list, screen, ad, l);
+        if (screen.testSuite is { } suite) DrawTestSuite(list, screen, suite, l);
     }
 
-    void DrawBanner(DrawList list, SimulatedAdNetwork net, RectF b, float u)
+    void DrawBanner(DrawList list, AdScreen net, BannerPosition position, RectF b, float u)
     {
         list.AddSolid(b, Cream);
         float edge = 3 * u;
-        list.AddSolid(net.bannerPosition == BannerPosition.Bottom ? b with { height = edge } : b with { y = b.yMax - edge, height = edge }, Yellow);
+        list.AddSolid(position == BannerPosition.Bottom ? b with { height = edge } : b with { y = b.yMax - edge, height = edge }, Yellow);
         float cy = b.y + b.height / 2;
-        Badge(list, net, new RectF(b.x + 8 * u, b.y + 8 * u, 44 * u, 22 * u), 15 * u);
+        Badge(list, net, new RectF(b.x + 8 * u, b.y + 8 * u, 60 * u, 22 * u), 15 * u);
         // The house ad's pictures in a row, bobbing up and down, then its headline.
-        float x = b.x + 84 * u;
+        float x = b.x + 92 * u;
         var images = content.bannerImages;
         for (int i = 0; i < images.Count && i < MaxBannerPictures; i++)
         {
@@ -50,11 +53,11 @@ internal sealed class AdOverlayPainter(GameEngine engine, AdOverlayContent conte
             Image(list, sprite, new Vector2(x, cy + (i % 2 == 0 ? 4 : -4) * u), 23 * u);
             x += 32 * u;
         }
-        float textX = x == b.x + 84 * u ? b.x + 64 * u : x + 4 * u;
+        float textX = x == b.x + 92 * u ? b.x + 76 * u : x + 4 * u;
         Text(list, net, content[AdText.BannerHeadline], [], new RectF(textX, b.y, b.xMax - 160 * u - textX, b.height), 26 * u, Ink, LineAlign.Left);
         var cta = new RectF(b.xMax - 146 * u, cy - 24 * u, 132 * u, 48 * u);
         Shapes.RoundRect(list, cta, 24 * u, Coral);
-        Text(list, net, content[AdText.LearnMore], [], cta, 20 * u, Color.white, LineAlign.Center);
+        Text(list, net, content[AdText.LearnMore], [], Inside(cta), 20 * u, Color.white, LineAlign.Center);
     }
 
     Sprite? Picture(string? path)
@@ -64,18 +67,18 @@ internal sealed class AdOverlayPainter(GameEngine engine, AdOverlayContent conte
         return sprite;
     }
 
-    void DrawFullWindowAd(DrawList list, SimulatedAdNetwork net, ShownAd ad, AdOverlayLayout l)
+    void DrawFullWindowAd(DrawList list, AdScreen net, ShownAd ad, AdOverlayLayout l)
     {
         float u = l.unit, w = l.width, h = l.height;
         bool rewarded = ad.kind == AdPlacementKind.Rewarded;
         list.AddSolid(new RectF(0, 0, w, h), Ink);
 
         Badge(list, net, new RectF(24 * u, 44 * u, 76 * u, 40 * u), 24 * u);
-        float duration = rewarded ? net.settings.rewardCountdownSeconds : net.settings.interstitialCloseSeconds;
+        float duration = ad.waitSeconds;
         float progress = duration <= 0 ? 1f : Math.Clamp(net.secondsOpen / duration, 0f, 1f);
         if (rewarded)
         {
-            int left = (int)MathF.Ceiling(MathF.Max(0, net.settings.rewardCountdownSeconds - net.secondsOpen));
+            int left = (int)MathF.Ceiling(MathF.Max(0, ad.waitSeconds - net.secondsOpen));
             var status = new RectF(116 * u, 44 * u, w - 236 * u, 40 * u);
             if (net.rewardEarned) Text(list, net, content[AdText.RewardEarned], [], status, 28 * u, Green, LineAlign.Left);
             else Text(list, net, content[AdText.RewardIn], [left], status, 28 * u, Color.white, LineAlign.Left);
@@ -119,14 +122,14 @@ internal sealed class AdOverlayPainter(GameEngine engine, AdOverlayContent conte
         Image(list, picture, new Vector2(panel.x + panel.width / 2, (top + bottom) / 2), half);
     }
 
-    void DrawTestSuite(DrawList list, SimulatedAdNetwork net, AdOverlayLayout l)
+    void DrawTestSuite(DrawList list, AdScreen net, SimulatedAdNetwork suite, AdOverlayLayout l)
     {
         float u = l.unit, w = l.width, h = l.height;
         list.AddSolid(new RectF(0, 0, w, h), Color.FromHex("#0E0C1C").WithAlpha(0.97f));
         Text(list, net, content[AdText.TestSuite], [], new RectF(24 * u, 40 * u, w - 48 * u, 60 * u), 42 * u, Color.white, LineAlign.Center);
-        Raw(list, "App ID " + (net.appId ?? "-"), new RectF(24 * u, 100 * u, w - 48 * u, 36 * u), 22 * u, Grey, LineAlign.Center);
+        Raw(list, "App ID " + (suite.appId ?? "-"), new RectF(24 * u, 100 * u, w - 48 * u, 36 * u), 22 * u, Grey, LineAlign.Center);
         float y = 156 * u;
-        foreach (var (p, state) in net.placements)
+        foreach (var (p, state) in suite.placements)
         {
             var row = new RectF(24 * u, y, w - 48 * u, 84 * u);
             if (row.yMax > l.testSuiteClose.y - 16 * u) break;
@@ -175,10 +178,17 @@ internal sealed class AdOverlayPainter(GameEngine engine, AdOverlayContent conte
         _ => AdText.NotRequested,
     };
 
-    void Badge(DrawList list, SimulatedAdNetwork net, RectF box, float size)
+    void Badge(DrawList list, AdScreen net, RectF box, float size)
     {
         Shapes.RoundRect(list, box, box.height / 2, Yellow);
-        Text(list, net, content[AdText.Badge], [], box, size, Ink, LineAlign.Center);
+        Text(list, net, content[AdText.Badge], [], Inside(box), size, Ink, LineAlign.Center);
+    }
+
+    /// <summary>The room for a pill's label: inside its round ends, so a long word shrinks before it touches them.</summary>
+    static RectF Inside(RectF pill)
+    {
+        float end = pill.height * 0.3f;
+        return new RectF(pill.x + end, pill.y, pill.width - 2 * end, pill.height);
     }
 
     static void Image(DrawList list, Sprite sprite, Vector2 centre, float half)
@@ -189,7 +199,7 @@ internal sealed class AdOverlayPainter(GameEngine engine, AdOverlayContent conte
     }
 
     /// <summary>A text of the overlay's content, looked up in the catalogues.</summary>
-    void Text(DrawList list, SimulatedAdNetwork net, string key, object?[] values, RectF box, float size, Color colour, LineAlign align) =>
+    void Text(DrawList list, AdScreen net, string key, object?[] values, RectF box, float size, Color colour, LineAlign align) =>
         _text.Draw(list, net.localize(key, values), box, size, colour, align);
 
     /// <summary>A text that is data, not interface wording (identifiers).</summary>

@@ -69,10 +69,20 @@ public sealed class Text : Graphic
         return (layout.width / _scale, layout.height / _scale);
     }
 
+    /// <summary>The alignment's column (0 left, 1 centre, 2 right), mirrored for a right-to-left text: its lines start at the right edge.</summary>
+    int Column
+    {
+        get
+        {
+            int col = (int)alignment % 3;
+            return col != 1 && TextShaper.IsRightToLeft(_text) ? 2 - col : col;
+        }
+    }
+
     TextKey KeyFor(float scale, int size)
     {
         float wrap = horizontalOverflow == HorizontalWrapMode.Wrap ? MathF.Max(1, rectTransform.size.X * scale) : 0;
-        var align = ((int)alignment % 3) switch { 0 => LineAlign.Left, 1 => LineAlign.Center, _ => LineAlign.Right };
+        var align = Column switch { 0 => LineAlign.Left, 1 => LineAlign.Center, _ => LineAlign.Right };
         return new TextKey(_text, activeFont, size * scale, wrap, align, lineSpacing);
     }
 
@@ -86,7 +96,8 @@ public sealed class Text : Graphic
             int mid = (lo + hi + 1) / 2;
             var k = KeyFor(scale, mid);
             var l = TextShaper.Layout(k.text, k.font, k.pixelSize, k.wrapWidth, k.lineSpacing);
-            bool fits = l.height <= s.Y + 0.5f && (k.wrapWidth > 0 || l.width <= s.X + 0.5f);
+            // Wrapped lines can still be too wide: a word longer than the box does not break.
+            bool fits = l.height <= s.Y + 0.5f && l.width <= s.X + 0.5f;
             if (fits) lo = mid; else hi = mid - 1;
         }
         return lo;
@@ -139,7 +150,7 @@ public sealed class Text : Graphic
     {
         var r = rectTransform.rect;
         float w = e.layout.width / scale, h = e.layout.height / scale;
-        int col = (int)alignment % 3, row = (int)alignment / 3;
+        int col = Column, row = (int)alignment / 3;
         float x = col == 0 ? r.x : col == 1 ? r.x + (r.width - w) / 2 : r.xMax - w;
         float y = row == 0 ? r.yMax - h : row == 1 ? r.y + (r.height - h) / 2 : r.y;
         return new RectF(x, y, w, h);
@@ -150,7 +161,7 @@ public sealed class Text : Graphic
     {
         var e = Refresh(_scale);
         var r = rectTransform.rect;
-        int col = (int)alignment % 3;
+        int col = Column;
         if (e is null) return col == 0 ? r.x : col == 1 ? r.x + r.width / 2 : r.xMax;
         var box = BoxOf(e, _scale);
         index = Math.Clamp(index, 0, _text.Length);

@@ -65,13 +65,22 @@ public static class UiBuilder
         return t;
     }
 
-    /// <summary>A button drawn as an image, with an optional centred label, calling <paramref name="onClick"/>.</summary>
-    public static Button AddButton(this Transform parent, string name, UiPlace place, Color color, Sprite? sprite, Action onClick,
+    /// <summary>Lets the text shrink from its size down to <paramref name="minSize"/> until it fits its box (wrapped or on one line).</summary>
+    public static Text ShrinkToFit(this Text text, int minSize)
+    {
+        text.resizeTextForBestFit = true;
+        text.resizeTextMinSize = minSize;
+        text.resizeTextMaxSize = text.fontSize;
+        return text;
+    }
+
+    /// <summary>A button drawn as an image, with an optional centred label, calling <paramref name="onClick"/> (none: listeners come later).</summary>
+    public static Button AddButton(this Transform parent, string name, UiPlace place, Color color, Sprite? sprite, Action? onClick,
         string? label = null, int fontSize = 40, Color? labelColor = null)
     {
         var image = parent.AddImage(name, place, color, sprite);
         var button = image.gameObject.AddComponent<Button>();
-        button.onClick.AddListener(onClick);
+        if (onClick is not null) button.onClick.AddListener(onClick);
         if (label is not null) image.transform.AddText("Label", UiPlace.Fill(), label, fontSize, labelColor ?? Color.white);
         return button;
     }

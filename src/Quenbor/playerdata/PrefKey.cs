@@ -15,6 +15,12 @@ public static class PrefKey
     public const string PUSH = "VESKA_PUSH";
     /// <summary>Int: 1 to play as guest at start instead of signing in.</summary>
     public const string AutoLogin = "VESKA_AutoLogin";
+    /// <summary>Int: how many times the record was saved locally on this machine.</summary>
+    public const string SaveCount = "VESKA_SaveCount";
+    /// <summary>Text: when the record was last saved locally, in Unix milliseconds (UTC).</summary>
+    public const string SaveTime = "VESKA_SaveTime";
+    /// <summary>Text: the user id, saved-game version, save counter and local save count of the last exchange with the cloud.</summary>
+    public const string CloudSync = "VESKA_CloudSync";
     /// <summary>Text: a stored record that could not be read, kept for the player when no file could hold it.</summary>
     public const string SaveDataUnreadable = "VESKA_SaveData_Unreadable";
 }

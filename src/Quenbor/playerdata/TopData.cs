@@ -187,11 +187,13 @@ public sealed partial class TopData : SingletonBehaviour<TopData>
     /// <summary>Load step after the version check.</summary>
     public void VersionCheck() => DataCheck();
 
-    /// <summary>Load step: hands over to sign-in, which loads the record and ends in <see cref="LoadComplete"/>.</summary>
+    /// <summary>Load step: hands over to sign-in, which loads the record and ends in <see cref="LoadComplete"/>. A scene
+    /// without the sign-in wrapper (a test scene) plays as a guest.</summary>
     public void DataCheck()
     {
         UDL.Log("DataCheck");
-        SignIn(Login);
+        if (QZ_Login.Exists) QZ_Login.Instance.Login(Login);
+        else Load(Login);
     }
 
     /// <summary>Sign-in finished (or failed): starts the daily check, once per run. The flag is not used.</summary>
@@ -343,7 +345,13 @@ public sealed partial class TopData : SingletonBehaviour<TopData>
     /// <summary>Writes the live record to the preferences (on disk by the end of the frame).</summary>
     /// <remarks>The record's UTF-8 bytes go to the store as they are: a string of the whole text (some 300 KB, on the
     /// large-object heap) on every coin would cost a full collection every few saves.</remarks>
-    public void LocalDataSave() => _prefs.SetUtf8String(PrefKey.SaveData, _json.WriteUtf8(cPlayerData));
+    public void LocalDataSave()
+    {
+        _prefs.SetUtf8String(PrefKey.SaveData, _json.WriteUtf8(cPlayerData));
+        // Counted, with the time, so a load can tell whether this copy holds progress the cloud copy has not seen.
+        _prefs.SetInt(PrefKey.SaveCount, _prefs.GetInt(PrefKey.SaveCount) + 1);
+        _prefs.SetString(PrefKey.SaveTime, new DateTimeOffset(engine.deviceClock.Now).ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture));
+    }
 
     /// <summary>Loads the local record, or starts a new one (saved at once), then completes it.</summary>
     /// <remarks>A stored text that is not a record is kept aside for the player and a new record begins; values out of
@@ -376,7 +384,7 @@ public sealed partial class TopData : SingletonBehaviour<TopData>
     void KeepUnreadable(string text, string reason)
     {
         string kept;
-        try { kept = WriteAsideFile(text); }
+        try { kept = WriteAsideFile(text, "SaveData-unreadable"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             _prefs.SetString(PrefKey.SaveDataUnreadable, text);
@@ -387,13 +395,14 @@ public sealed partial class TopData : SingletonBehaviour<TopData>
         UDL.Log("PlayerData unreadable", reason, kept);
     }
 
-    string WriteAsideFile(string text)
+    /// <summary>Writes a record text to a new file of the data folder, named by <paramref name="prefix"/> and the time; never overwrites one.</summary>
+    string WriteAsideFile(string text, string prefix)
     {
         var folders = engine.services.TryGet<DataFolders>() ?? throw new InvalidOperationException("no data folder");
         var stamp = engine.deviceClock.Now.ToString("yyyyMMdd-HHmmss.fff", CultureInfo.InvariantCulture);
         for (int n = 1; ; n++)
         {
-            var path = folders.File(n == 1 ? $"SaveData-unreadable-{stamp}.json" : $"SaveData-unreadable-{stamp}-{n}.json");
+            var path = folders.File(n == 1 ? $"{prefix}-{stamp}.json" : $"{prefix}-{stamp}-{n}.json");
             if (File.Exists(path)) continue;
             FileStream file;
             try { file = new FileStream(path, FileMode.CreateNew, FileAccess.Write); }

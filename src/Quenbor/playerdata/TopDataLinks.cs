@@ -1,36 +1,29 @@
 using Quenbor.Foundation;
+using Quenbor.Popups;
 
 namespace Quenbor.Playerdata;
 
-/// <summary>Where the player state service meets pieces of the game that are still to come: the terms popup, sign-in with
-/// the cloud save and the leaderboard, and the displays of gold and items. Kept in one place so the joins are easy to find.</summary>
+/// <summary>Where the player state service meets other pieces of the game, some still to come: the terms popup, the
+/// toasts and gold of the top bar, and the item bar. Kept in one place so the joins are easy to find.</summary>
 public sealed partial class TopData
 {
     /// <summary>The terms consent. No popup yet: the sequence goes on as after consent, storing nothing.</summary>
     static void OpenTerms(EnumDelegate result) => result(EDelegate.CHECK, []);
 
-    /// <summary>Sign-in, then the load of the record. Guest play only so far: the local record.</summary>
-    void SignIn(BoolDelegate signedIn)
+    /// <summary>A toast of the top bar with the localized text of a key; before the play screen has a top bar (a load at
+    /// start), the line at the top of the screen says it.</summary>
+    void Toast(string key)
     {
-        cFunc = signedIn;
-        LocalDataLoad();
-        LoadComplete(true);
+        var text = QZ_Util.GetString(key);
+        if (UI_Top.Exists) UI_Top.Instance.CreateToast(text);
+        else _notice.Tell(text);
     }
 
-    /// <summary>Whether the player is signed in to the game services. Guest play only so far.</summary>
-    public bool CheckLogin() => false;
-
-    /// <summary>The signed-in player's name. Called only while <see cref="CheckLogin"/> holds.</summary>
-    static string SignedInUserName() => throw new InvalidOperationException("Nobody is signed in.");
-
-    /// <summary>Reports a best score to the leaderboard. Called only while <see cref="CheckLogin"/> holds.</summary>
-    static void ReportBestScore(int score) => throw new InvalidOperationException("Nobody is signed in.");
-
-    /// <summary>Writes the cloud copy of the record. Called only while <see cref="CheckLogin"/> holds.</summary>
-    static void WriteCloudSave() => throw new InvalidOperationException("Nobody is signed in.");
-
-    /// <summary>Shows the new gold balance in the top bar (none yet).</summary>
-    static void RefreshGold() { }
+    /// <summary>Shows the new gold balance in the top bar, when the play screen has one.</summary>
+    static void RefreshGold()
+    {
+        if (UI_Top.Exists) UI_Top.Instance.CheckGold();
+    }
 
     /// <summary>Shows the new item stock on the round controller's item bar (none yet).</summary>
     static void RefreshItems() { }

@@ -45,7 +45,7 @@ public sealed class AutoPlayer
     /// <summary>Best score of those games.</summary>
     public int best { get; private set; }
 
-    /// <summary>Merges of those games by the level of the merging pair.</summary>
+    /// <summary>Merges of those games by the level they made (index 1 to 10; a level-10 pair vanishes and is not one).</summary>
     public int[] mergesByLevel { get; } = new int[NC.nMaxLevel + 1];
 
     /// <summary>All merges.</summary>
@@ -55,10 +55,10 @@ public sealed class AutoPlayer
     public (EPlayerAction kind, float x)? Think(GameEngine engine, RoundInput session)
     {
         int now = session.frame;
-        if (engine.services.TryGet<IAdNetwork>() is SimulatedAdNetwork { shown: { } ad } ads)
+        if (engine.GetSystem<AdScreen>() is { shown: { } ad } screen)
         {
             // Watched to the end when it pays a reward, closed as soon as it allows otherwise.
-            bool done = ads.canClose && (ad.kind != AdPlacementKind.Rewarded || ads.rewardEarned);
+            bool done = screen.canClose && (ad.kind != AdPlacementKind.Rewarded || screen.rewardEarned);
             // What lay under the ad is read afresh once it is gone.
             _waitSince = -1;
             return done ? (EPlayerAction.CloseAd, 0) : null;
@@ -182,10 +182,10 @@ public sealed class AutoPlayer
         if (round is null || !round.bGamePlaying) return;
         games++;
         best = Math.Max(best, round.nScore);
-        for (int i = 0; i < mergesByLevel.Length; i++) mergesByLevel[i] += round.nMergeCount[i];
+        for (int i = 0; i < mergesByLevel.Length; i++) mergesByLevel[i] += round.cStory.arrMerges[i];
     }
 
     /// <summary>The line a bot run ends with.</summary>
     public string Summary(int drops, int exceptions) =>
-        $"autoplay: games {games}, drops {drops}, merges {merges}, best {best}, exceptions {exceptions}, merges by level {string.Join('/', mergesByLevel)}";
+        $"autoplay: games {games}, drops {drops}, merges {merges}, best {best}, exceptions {exceptions}, merges by level made {string.Join('/', mergesByLevel[1..])}";
 }

@@ -3,6 +3,7 @@ using Quenbor.Platform.Engine;
 using Quenbor.Platform.Input;
 using Quenbor.Platform.Render;
 using Quenbor.Platform.UI;
+using Quenbor.Popups;
 
 namespace Quenbor.Playfield;
 
@@ -56,13 +57,15 @@ public sealed class BallControl : Behaviour
 
     protected override void Update()
     {
+        // An open popup has the keys and the pointer; the dropper waits.
+        if (!PopupManager.PopUpCheck()) return;
         var input = engine.input;
         var round = Round;
         bool drop = input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Down)
             || input.GetPadButtonDown(PadButton.South);
         if (!round.bGamePlaying)
         {
-            if (drop && round.OBJ_StartGroup.activeInHierarchy && !round.cNotices.PopUpCheck()) RoundInput.Live(engine, EPlayerAction.Start);
+            if (drop && round.OBJ_StartGroup.activeInHierarchy) RoundInput.Live(engine, EPlayerAction.Start);
             return;
         }
         if (_mouseHeld)

@@ -305,7 +305,6 @@ public sealed partial class Controller_Ball : Behaviour
         if (!(mine.Y < theirs.Y || (mine.Y == theirs.Y && mine.X > theirs.X))) return;
         bCrash = true;
         round.BallDelete(ball);
-        round.nMergeCount[nLevel]++;
         if (nLevel < NC.nMaxLevel)
         {
             round.Finish2Out(ball);
@@ -459,7 +458,11 @@ public sealed partial class Controller_Ball : Behaviour
         StartCoroutine(Ball_Init(ESPECIAL_BALL.DEFAULT));
         EffectPlay();
         Round.SFXPlay(old < 5 ? ESFX.LevelUp15 : old <= 9 ? ESFX.LevelUp69 : ESFX.LevelUp10Over, false);
-        if (_bCombo) Round.ComboCheck(1 << old);
+        if (_bCombo)
+        {
+            Round.ComboCheck(1 << old);
+            Round.cStory.Merged(old + 1);
+        }
         yield return new WaitForSeconds(fCreateTime);
         if (IsPolygon) SetDetection(DetectionMoment.Attach);
         nLevel += 1;

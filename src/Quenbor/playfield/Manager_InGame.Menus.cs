@@ -1,39 +1,89 @@
 using Quenbor.Foundation;
+using Quenbor.Playerdata;
+using Quenbor.Popups;
 
 namespace Quenbor.Playfield;
 
-// The panels these buttons open (tuning, options, guide, roulette, shop, leaderboard) come later; until then each
-// one says so with a short notice, so that no button of the screen is dead.
+// The popups these buttons open (options, guide, roulette, shop) come later; until then the popup manager opens
+// a notice saying so.
 public sealed partial class Manager_InGame
 {
+    static PopupManager Popups => PopupManager.Instance;
+
     /// <summary>Physics tuning panel.</summary>
-    public void Click_Setting() => Coming(ESFX.Click);
+    public void Click_Setting()
+    {
+        SFXPlay(ESFX.Click, false);
+        Popups.PopUpManualSetting(Delegate_ManualSetting);
+    }
+
+    /// <summary>The tuning panel closed: reset goes back to the table row, check equips the chosen ball set; both restart.
+    /// Exit keeps the edits in force for the balls to come.</summary>
+    public void Delegate_ManualSetting(EDelegate _eD, object[] value)
+    {
+        var tables = TableManager.Instance;
+        switch (_eD)
+        {
+            case EDelegate.RESET:
+                Top.cPhysics = tables.cPhysicsDic[tables.nSelectTableIndex].Copy();
+                Reset();
+                break;
+            case EDelegate.CHECK:
+                EquipSlot(Top.cPlayerData, tables);
+                Reset();
+                break;
+        }
+    }
+
+    /// <summary>Writes the selected ball set and background into slot 1, the slot in play.</summary>
+    static void EquipSlot(Playerdata.PlayerData data, TableManager tables)
+    {
+        var slot = data.dic_Slot[1];
+        foreach (var row in tables.cTableBallList)
+            if (row.nSkinNumber == data.nSelectBall && row.nBallCategory != (int)ESKIN_CATEGORY.SKIN) slot[row.nBallCategory] = row.nIndex;
+        if (tables.cTableBallList.FirstOrDefault(r => r.nSkinNumber == data.nSelectSkin && r.nBallCategory == (int)ESKIN_CATEGORY.SKIN) is { } bg)
+            slot[bg.nBallCategory] = bg.nIndex;
+    }
 
     /// <summary>Options (also on resume during a game).</summary>
-    public void Click_Option() => cNotices.Coming();
+    public void Click_Option() => Popups.PopUpOption(null);
 
     /// <summary>How-to-play guide.</summary>
-    public void Click_Guide() => Coming(ESFX.Click);
+    public void Click_Guide()
+    {
+        SFXPlay(ESFX.Click, false);
+        Popups.PopUpGuide();
+    }
 
     /// <summary>Daily roulette; its badge goes.</summary>
     public void Click_Bonus()
     {
-        Coming(ESFX.Click);
+        SFXPlay(ESFX.Click, false);
+        Popups.PopUpRoulette();
         OBJ_RouletteNotice.SetActive(false);
     }
 
     /// <summary>Shop on its special tab.</summary>
-    public void Click_Shop() => Coming(ESFX.Click);
+    public void Click_Shop()
+    {
+        SFXPlay(ESFX.Click, false);
+        Popups.PopUpShop(null, ESHOP.SPECIAL);
+    }
 
     /// <summary>Shop on its special tab, without a click sound.</summary>
-    public void Click_Ad() => cNotices.Coming();
+    public void Click_Ad() => Popups.PopUpShop(null, ESHOP.SPECIAL);
 
-    /// <summary>Leaderboard.</summary>
-    public void Click_Ranking() => Coming(ESFX.Click);
-
-    void Coming(ESFX sound)
+    /// <summary>Leaderboard: at once when signed in; otherwise after the local save the player is asked to sign in, and
+    /// the leaderboard shows whatever the answer.</summary>
+    public void Click_Ranking()
     {
-        SFXPlay(sound, false);
-        cNotices.Coming();
+        SFXPlay(ESFX.Click, false);
+        if (Top.CheckLogin())
+        {
+            Top.ShowLeaderboard();
+            return;
+        }
+        Top.Save(false, false);
+        QZ_Login.Instance.SignIn(_ => Top.ShowLeaderboard());
     }
 }

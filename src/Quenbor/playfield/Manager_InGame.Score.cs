@@ -20,8 +20,6 @@ public sealed partial class Manager_InGame
     public int nAddScore;
     /// <summary>The score's two parts: what removed balls were worth, and the combo bonuses.</summary>
     public int nScoreBalls, nScoreCombo;
-    /// <summary>Merges of this game by the level of the merging pair (a level-10 pair vanishes).</summary>
-    public readonly int[] nMergeCount = new int[NC.nMaxLevel + 1];
 
     /// <summary>A merge of value <paramref name="_nScore"/> happened: it opens or extends the combo window.</summary>
     public void ComboCheck(int _nScore)
@@ -33,10 +31,12 @@ public sealed partial class Manager_InGame
             nComboCnt = 0;
             bCombo = true;
             fComboTimer = t;
+            cStory.Combo(1);
             return;
         }
         nAddScore += _nScore;
         nComboCnt += 1;
+        cStory.Combo(nComboCnt + 1);
         fComboTimer = t;
         ObjectPool.Instance.Spawn(ComboActonPrb, TRM_Combo_Pos, TRM_Combo_Pos.position, 0, Vector2.One)
             ?.SetData(nComboCnt - 1, "", ComboColor, 25, 450);
@@ -79,7 +79,11 @@ public sealed partial class Manager_InGame
         OBJ_HighScore.SetActive(true);
     }
 
-    protected override void Update() => ComboEndCheck();
+    protected override void Update()
+    {
+        ComboEndCheck();
+        if (bGamePlaying && !bGameOver) cStory.fSeconds += Time.deltaTime;
+    }
 
     protected override void LateUpdate()
     {

@@ -6,6 +6,7 @@ using Quenbor.Platform.Engine;
 using Quenbor.Platform.Render;
 using Quenbor.Platform.UI;
 using Quenbor.Playerdata;
+using Quenbor.Popups;
 using Quenbor.Scenes;
 using Quenbor.Services;
 
@@ -83,8 +84,8 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
     public int nCurrentBall;
     /// <summary>Where the player's finger (or the keyboard's or gamepad's stand-in for it) is, in world units.</summary>
     public Vector2 vTouchWorld;
-    /// <summary>Plain notices and panels standing in for the popups of this screen.</summary>
-    public RoundNotices cNotices = null!;
+    /// <summary>The story of this game, for its result.</summary>
+    public readonly RoundStory cStory = new();
 
     Routine? _waitNext;
     readonly List<Controller_Ball> _listCopy = new();
@@ -114,10 +115,11 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
         CameraSet();
     }
 
+    // The items come later; until then their buttons say so.
     void Notice(Button button) => button.onClick.AddListener(() =>
     {
         SFXPlay(ESFX.Click, false);
-        cNotices.Coming();
+        UI_Top.Instance.CreateToast(QZ_Util.GetString("준비 중입니다"));
     });
 
     /// <summary>The player state has loaded: the start screen and the ball pool.</summary>
@@ -125,6 +127,7 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
     {
         OBJ_Load.SetActive(false);
         TXT_Gold.text = QZ_Util.GetCommaText(Top.CheckItem(EITEM_ID.GOLD));
+        UI_Top.Instance.CheckGold();
         VolumeSet();
         BGMPlay(EBGM.BGM_Lobby);
         GameInit();
@@ -201,6 +204,8 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
         TXT_ScoreMax.gameObject.SetActive(true);
         OBJ_StartGroup.SetActive(false);
         OBJ_IngameGroup.SetActive(true);
+        // The game's own score and next ball take the top of the screen; the bar comes back with the next start screen.
+        UI_Top.Instance.TopEnable(false);
         BGMPlay(EBGM.BGM_Main_1);
         SFXPlay(ESFX.Click, false);
         // The first game of a run never shows one: bAd is set by the first start.
@@ -218,6 +223,7 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
     /// <summary>Counts the game, perhaps offers a free skin to try, then brings the first ball.</summary>
     public void RealStart()
     {
+        cStory.nStartBest = Top.cPlayerData.nBestScore;
         Top.nCnt += 1;
         QZ_Util.LogEvent("Game", "Start", Top.nCnt);
         bGamePlaying = true;
@@ -228,7 +234,7 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
             if (offers.Count > 0)
             {
                 nRndSkin = offers[Random.Range(0, offers.Count)];
-                cNotices.PopUpFreeSkin(Delegate_FreeSkin, TableManager.Instance.cBallDic[nRndSkin][(int)ESKIN_CATEGORY.SKIN]);
+                Popups.PopUpFreeSkin(Delegate_FreeSkin, TableManager.Instance.cBallDic[nRndSkin][(int)ESKIN_CATEGORY.SKIN]);
                 return;
             }
         }
@@ -382,8 +388,12 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
             return;
         }
         UpdateBestScore();
-        cNotices.PopUpResult(Delegate_Result, true);
+        Popups.PopUpResult(Delegate_Result, true);
     }
+
+    /// <summary>This game's numbers and story for the result popup.</summary>
+    public RoundSummary Summary() => new(nScore, nMaxScore, nGold, nMaxLevel, (int[])cStory.arrMerges.Clone(), cStory.nLongestCombo,
+        cStory.fSeconds, nScore > cStory.nStartBest, dic_BallSprite.GetValueOrDefault(nMaxLevel + 1));
 
     void UpdateBestScore()
     {
@@ -446,7 +456,7 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
         SFXPlay(ESFX.GameOver2, false);
         if (_bPopUp)
         {
-            cNotices.PopUpResult(Delegate_Result, false);
+            Popups.PopUpResult(Delegate_Result, false);
             yield break;
         }
         QZ_Util.LogEvent("Game_Over");
@@ -475,7 +485,9 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
             return;
         }
         if (!bGamePlaying) return;
-        if (!cNotices.PopUpCheck() && !XJ_Ads.Instance.bAdOn) Click_Option();
+        // An ad of either service on screen is no moment to offer the options.
+        bool adOn = XJ_Ads.Instance.bAdOn || (QZ_Ads.Exists && QZ_Ads.Instance.bAdOn);
+        if (PopupManager.PopUpCheck() && !adOn) Click_Option();
         XJ_Ads.Instance.ShowBanner(true, false);
     }
 
@@ -484,7 +496,10 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
     {
         var cam = Camera.Main(engine);
         var view = cam is null ? world : cam.WorldToScreenPoint(world);
-        var canvas = cNotices.canvas;
+        // The interface canvas the in-game group is drawn on.
+        var root = OBJ_IngameGroup.transform;
+        while (root.parent is not null) root = root.parent;
+        var canvas = root.gameObject.GetComponent<Canvas>()!;
         Matrix3x2.Invert(canvas.canvasToView, out var inv);
         return Vector2.Transform(view, inv);
     }

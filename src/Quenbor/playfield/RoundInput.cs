@@ -1,6 +1,7 @@
 using Quenbor.Platform.Engine;
 using Quenbor.Platform.Physics;
 using Quenbor.Platform.Services;
+using Quenbor.Playerdata;
 
 namespace Quenbor.Playfield;
 
@@ -20,7 +21,7 @@ public sealed class RoundInput
     readonly List<PlayerAction>? _recorded;
     readonly IReadOnlyList<PlayerAction>? _script;
     int _next, _lastStep;
-    bool _adWasShown;
+    bool _adWasShown, _signInAnswered;
 
     RoundInput(GameEngine engine, bool record, IReadOnlyList<PlayerAction>? script, AutoPlayer? bot)
     {
@@ -66,10 +67,18 @@ public sealed class RoundInput
 
     int step => PhysicsWorld2D.Of(_engine).stepCount;
 
-    SimulatedAdNetwork? ads => _engine.services.TryGet<IAdNetwork>() as SimulatedAdNetwork;
+    AdScreen? ads => _engine.GetSystem<AdScreen>();
 
     void OnInputStarting()
     {
+        // The game services answer from other threads: waiting for them here makes an answer land on the same frame in
+        // every run. And these runs play as a guest, so the sign-in question is answered for the player, on its first frame.
+        (_engine.services.TryGet<IGameServices>() as GameServicesBase)?.Idle().Wait(TimeSpan.FromSeconds(30));
+        if (!_signInAnswered)
+        {
+            if (_engine.Objects.FindObjectOfType<SignInDialog>() is { } dialog) dialog.Cancel();
+            _signInAnswered = _engine.singles.Get<TopData>()?.bLoad == true;
+        }
         // A live close of an advertisement happens inside the ad network, after this point: it is noted for the frame it
         // happened in, where a replay closes the ad before the network reads its button, to the same effect.
         if (_recorded is not null && _adWasShown && ads?.shown is null && !scripted)
@@ -106,7 +115,7 @@ public sealed class RoundInput
     {
         if (kind == EPlayerAction.CloseAd)
         {
-            (engine.services.TryGet<IAdNetwork>() as SimulatedAdNetwork)?.CloseShownAd();
+            engine.GetSystem<AdScreen>()?.CloseShownAd();
             return false;
         }
         // Between scenes (start-up, a restart) there is no round to act on.

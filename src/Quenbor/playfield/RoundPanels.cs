@@ -1,33 +1,37 @@
+using Quenbor.Popups;
+
 namespace Quenbor.Playfield;
 
-/// <summary>What a scripted player (the bot) sees of the panels the round opens, and how it answers them: the one place
-/// that knows which panels those are.</summary>
+/// <summary>What a scripted player (the bot, a replay) sees of the popups the round opens, and how it answers them: the
+/// one place that knows which popups those are.</summary>
 public static class RoundPanels
 {
-    /// <summary>The result of a game is open.</summary>
-    public static bool ResultOpen(Manager_InGame round) => round.cNotices.OBJ_Result.activeSelf;
+    static IPOP? Top => PopupManager.cStack.Peek();
+
+    /// <summary>The result of a game is open on top.</summary>
+    public static bool ResultOpen(Manager_InGame round) => Top is POP_Result;
 
     /// <summary>The open result offers the continue.</summary>
-    public static bool OffersContinue(Manager_InGame round) => ResultOpen(round) && round.cNotices.OBJ_First.activeSelf;
+    public static bool OffersContinue(Manager_InGame round) => Top is POP_Result { OBJ_First.activeSelf: true };
 
-    /// <summary>The free-skin question is open.</summary>
-    public static bool AskOpen(Manager_InGame round) => round.cNotices.OBJ_Ask.activeSelf;
+    /// <summary>The free-skin offer is open on top.</summary>
+    public static bool AskOpen(Manager_InGame round) => Top is POP_Default { eType: EDEFAULT_TYPE.FREESKIN };
 
-    /// <summary>Whether any panel waits for an answer.</summary>
-    public static bool AnyOpen(Manager_InGame round) => round.cNotices.PopUpCheck();
+    /// <summary>Whether any popup waits for an answer.</summary>
+    public static bool AnyOpen(Manager_InGame round) => !PopupManager.PopUpCheck();
 
-    /// <summary>Answers the open panel as its button would.</summary>
+    /// <summary>Answers the popup on top as its button would; "done" closes any popup that is not the round's.</summary>
     public static void Answer(Manager_InGame round, EPlayerAction answer)
     {
-        var notices = round.cNotices;
-        switch (answer)
+        switch (answer, Top)
         {
-            case EPlayerAction.Continue: notices.Click_Continue(); break;
-            case EPlayerAction.NoThanks: notices.Click_NoThanks(); break;
-            case EPlayerAction.Done: notices.Click_Done(); break;
-            case EPlayerAction.Yes: notices.Click_Yes(); break;
-            case EPlayerAction.No: notices.Click_No(); break;
-            default: throw new ArgumentOutOfRangeException(nameof(answer), answer, "not an answer to a panel");
+            case (EPlayerAction.Continue, POP_Result result): result.Click_Continue(); break;
+            case (EPlayerAction.NoThanks, POP_Result result): result.Click_NoThanks(); break;
+            case (EPlayerAction.Done, POP_Result result): result.Exit(); break;
+            case (EPlayerAction.Yes, POP_Default { eType: EDEFAULT_TYPE.FREESKIN } offer): offer.Click_FreeSkinAd(); break;
+            case (EPlayerAction.No, POP_Default { eType: EDEFAULT_TYPE.FREESKIN } offer): offer.Exit(); break;
+            case (EPlayerAction.Done, POP_Default other): other.Exit(); break;
+            case (EPlayerAction.Done, { } other): other.PopUpExit(); break;
         }
     }
 }

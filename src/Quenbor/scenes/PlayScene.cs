@@ -7,6 +7,7 @@ using Quenbor.Platform.Render;
 using Quenbor.Platform.Resources;
 using Quenbor.Platform.UI;
 using Quenbor.Playfield;
+using Quenbor.Popups;
 using Quenbor.Services;
 
 namespace Quenbor.Scenes;
@@ -50,8 +51,10 @@ public static class PlayScene
         BuildField(engine, round, kit);
         var canvas = Canvas.Create(engine, "Canvas", 10);
         BuildInterface(canvas, round, kit);
-        var notices = BuildNotices(engine, kit);
-        round.cNotices = notices;
+        PopupLayer.Build(engine);
+        // The start screen's gold is the top bar's: one display, which also opens the shop.
+        round.BTN_Gold = UI_Top.Instance.BTN_Gold;
+        round.TXT_Gold = UI_Top.Instance.TXT_Gold;
 
         // Floating effects: under the interface canvas, scaled up to it.
         var fx = RectTransform.CreateStretched("Effects", canvas.transform);
@@ -281,81 +284,12 @@ public static class PlayScene
         round.OBJ_RouletteNotice = Img(menuButtons[1].transform, "Notice", kit.Load("Sprite/UI/Badge"), new Vector2(52, 52), new Vector2(46, 46)).gameObject;
         round.BTN_Option = IconButton(start.transform, "BTN_Option", kit, "Sprite/UI/Icon_Settings", new Vector2(-430, 1035), 110);
 
-        var goldPanel = Img(start.transform, "BTN_Gold", kit.Sliced("Sprite/UI/Panel_Inner", 40), new Vector2(330, 1035), new Vector2(330, 100));
-        goldPanel.type = ImageType.Sliced;
-        goldPanel.color = Cream;
-        goldPanel.raycastTarget = true;
-        round.BTN_Gold = goldPanel.gameObject.AddComponent<Button>();
-        Img(goldPanel.transform, "Coin", kit.Load("Sprite/Coin/Coin_1"), new Vector2(-120, 0), new Vector2(80, 80));
-        round.TXT_Gold = Label(goldPanel.transform, "Gold", "0", 48, Ink, new Vector2(30, 0), new Vector2(230, 80));
         round.IMG_Skin = Img(start.transform, "Skin", null, new Vector2(0, -390), new Vector2(170, 170));
         round.IMG_Skin.preserveAspect = true;
 
         var load = RectTransform.CreateStretched("Load", root).gameObject.AddComponent<Image>();
         load.color = Background;
         round.OBJ_Load = load.gameObject;
-    }
-
-    static RoundNotices BuildNotices(GameEngine engine, Kit kit)
-    {
-        var canvas = Canvas.Create(engine, "Notices", 20);
-        canvas.gameObject.SetActive(false); // woken once its panels are built
-        var root = canvas.transform;
-        var notices = canvas.gameObject.AddComponent<RoundNotices>();
-        notices.canvas = canvas;
-
-        var toast = Img(root, "Toast", kit.Sliced("Sprite/UI/Panel_Inner", 40), new Vector2(0, -760), new Vector2(760, 120));
-        toast.type = ImageType.Sliced;
-        toast.color = Ink.WithAlpha(0.92f);
-        toast.raycastTarget = false;
-        notices.OBJ_Toast = toast.gameObject.AddComponent<CanvasGroup>();
-        notices.OBJ_Toast.blocksRaycasts = false;
-        notices.TXT_Toast = Label(toast.transform, "Text", "", 46, Color.white, Vector2.Zero, new Vector2(720, 100));
-
-        // The result: score, best score, gold; continue (for an ad) and no-thanks, or done.
-        var result = RectTransform.CreateStretched("Result", root).gameObject;
-        result.AddComponent<Image>().color = Color.FromHex("#2B2540").WithAlpha(0.6f);
-        var panel = Img(result.transform, "Panel", kit.Sliced("Sprite/UI/Panel", 64), new Vector2(0, 60), new Vector2(860, 1080));
-        panel.type = ImageType.Sliced;
-        Label(panel.transform, "Title", QZ_Util.GetString("게임 오버"), 84, Color.FromHex("#FF6B4A"), new Vector2(0, 410), new Vector2(800, 110));
-        notices.TXT_ResultScore = Row(panel.transform, "Score", QZ_Util.GetString("점수"), 230, kit, null);
-        notices.TXT_ResultBest = Row(panel.transform, "Best", QZ_Util.GetString("최고 점수"), 90, kit, null);
-        notices.TXT_ResultGold = Row(panel.transform, "Gold", QZ_Util.GetString("획득 골드"), -50, kit, kit.Load("Sprite/Coin/Coin_1"));
-        var first = RectTransform.Create("First", panel.transform, new Vector2(800, 320), new Vector2(0, -330)).gameObject;
-        notices.OBJ_First = first;
-        notices.BTN_Continue = TextButton(first.transform, "BTN_Continue", kit, "Sprite/UI/Button_Green", QZ_Util.GetString("이어하기"), new Vector2(0, 60), new Vector2(560, 150));
-        Img(notices.BTN_Continue.transform, "Ad", kit.Load("Sprite/UI/Icon_Ad"), new Vector2(-215, 0), new Vector2(84, 84));
-        notices.BTN_NoThanks = TextButton(first.transform, "BTN_NoThanks", kit, "Sprite/UI/Button_Gray", QZ_Util.GetString("괜찮습니다"), new Vector2(0, -100), new Vector2(420, 110));
-        var second = RectTransform.Create("Second", panel.transform, new Vector2(800, 320), new Vector2(0, -330)).gameObject;
-        notices.OBJ_Second = second;
-        notices.BTN_Done = TextButton(second.transform, "BTN_Done", kit, "Sprite/UI/Button_Blue", QZ_Util.GetString("완료"), new Vector2(0, 20), new Vector2(520, 150));
-        notices.OBJ_Result = result;
-
-        // A yes/no question (the free skin to try).
-        var ask = RectTransform.CreateStretched("Ask", root).gameObject;
-        ask.AddComponent<Image>().color = Color.FromHex("#2B2540").WithAlpha(0.6f);
-        var askPanel = Img(ask.transform, "Panel", kit.Sliced("Sprite/UI/Panel", 64), Vector2.Zero, new Vector2(820, 560));
-        askPanel.type = ImageType.Sliced;
-        Label(askPanel.transform, "Title", QZ_Util.GetString("축하합니다"), 70, Color.FromHex("#FF6B4A"), new Vector2(0, 180), new Vector2(760, 100));
-        notices.TXT_Ask = Label(askPanel.transform, "Text", "", 52, Ink, new Vector2(0, 40), new Vector2(740, 140));
-        notices.BTN_Yes = TextButton(askPanel.transform, "BTN_Yes", kit, "Sprite/UI/Button_Green", QZ_Util.GetString("네"), new Vector2(170, -160), new Vector2(300, 130));
-        notices.BTN_No = TextButton(askPanel.transform, "BTN_No", kit, "Sprite/UI/Button_Gray", QZ_Util.GetString("아니오"), new Vector2(-170, -160), new Vector2(300, 130));
-        notices.OBJ_Ask = ask;
-        canvas.gameObject.SetActive(true);
-        return notices;
-    }
-
-    static Text Row(Transform panel, string name, string caption, float y, Kit kit, Sprite? icon)
-    {
-        var row = Img(panel, name, kit.Sliced("Sprite/UI/Panel_Inner", 40), new Vector2(0, y), new Vector2(720, 120));
-        row.type = ImageType.Sliced;
-        row.color = Cream;
-        var c = Label(row.transform, "Caption", caption, 44, Ink.WithAlpha(0.75f), new Vector2(-160, 0), new Vector2(360, 100));
-        c.alignment = TextAnchor.MiddleLeft;
-        if (icon is not null) Img(row.transform, "Icon", icon, new Vector2(130, 0), new Vector2(76, 76));
-        var v = Label(row.transform, "Value", "0", 60, Ink, new Vector2(190, 0), new Vector2(300, 100));
-        v.alignment = TextAnchor.MiddleRight;
-        return v;
     }
 
     // ---------------------------------------------------------------- small builders

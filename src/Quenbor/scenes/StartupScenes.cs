@@ -31,7 +31,7 @@ public static class StartupScenes
         go.AddComponent<Logo>().cVP = clip;
     }
 
-    /// <summary>"Scene_First": the player state service and the table manager, both kept for the whole run.</summary>
+    /// <summary>"Scene_First": the player state service with the sign-in wrapper, and the table manager, all kept for the whole run.</summary>
     public static void BuildFirst(GameEngine engine)
     {
         var cam = new GameObject(engine, "Main Camera").AddComponent<Camera>();
@@ -40,6 +40,7 @@ public static class StartupScenes
 
         var top = new GameObject(engine, "TopData");
         top.AddComponent<TopData>();
+        top.AddComponent<QZ_Login>();
         top.AddComponent<DontDestroy>();
 
         var tables = new GameObject(engine, "TableManager");

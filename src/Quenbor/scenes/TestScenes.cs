@@ -19,6 +19,8 @@ public static class TestScenes
         PhysicsTestScene.Register(engine);
         UiTestScene.Register(engine);
         AdsShowcaseScene.Register(engine);
+        PopupShowcaseScene.Register(engine);
+        GameServicesScene.Register(engine);
     }
 
     /// <summary>A camera, a red square on the left and a spinning blue square on the right over a dark field.</summary>

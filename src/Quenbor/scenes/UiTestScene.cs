@@ -44,7 +44,7 @@ public static class UiTestScene
         var list = canvas.transform.AddRect("Rows", UiPlace.Fill(30, 20, 30, 110));
         list.gameObject.AddComponent<VerticalLayoutGroup>().spacing = 8;
         var group = list.gameObject.AddComponent<ToggleGroup>();
-        var rowTemplate = LanguageRowTemplate(RoundedSprite());
+        var rowTemplate = LanguageRowTemplate(UiShapes.Rounded());
         foreach (var (lang, name, sentence) in Languages)
         {
             var row = rowTemplate.Instantiate(list.transform);
@@ -88,22 +88,5 @@ public static class UiTestScene
     {
         public Text languageName = null!, sentence = null!;
         public Toggle toggle = null!;
-    }
-
-    /// <summary>A white rounded square with nine-slice borders at its corners' radius.</summary>
-    static Sprite RoundedSprite()
-    {
-        const int size = 96, radius = 36;
-        var px = new byte[size * size * 4];
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float cx = Math.Clamp(x + 0.5f, radius, size - radius), cy = Math.Clamp(y + 0.5f, radius, size - radius);
-                float d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
-                int i = (y * size + x) * 4;
-                px[i] = px[i + 1] = px[i + 2] = 255;
-                px[i + 3] = (byte)(Math.Clamp(radius - d + 0.5f, 0, 1) * 255);
-            }
-        return new Sprite(new Texture(size, size, px), "Rounded", border: new Border(radius, radius, radius, radius));
     }
 }

@@ -80,11 +80,15 @@ public partial class TextCatalogueTests
         {
             if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}")) continue;
             foreach (Match m in KoreanLiteral().Matches(File.ReadAllText(file)))
-                keys.TryAdd(Regex.Unescape(m.Groups["k"].Value), Path.GetRelativePath(Root, file));
+                if (!LogOnlyLines.Contains(Regex.Unescape(m.Groups["k"].Value)))
+                    keys.TryAdd(Regex.Unescape(m.Groups["k"].Value), Path.GetRelativePath(Root, file));
         }
         Assert.NotEmpty(keys);
         AssertKnownEverywhere(keys);
     }
+
+    /// <summary>Korean lines the game writes only to the debug log or the developer console, never to the screen.</summary>
+    static readonly HashSet<string> LogOnlyLines = ["데이터 읽기에 성공했습니다", "//읽기에 실패 했습니다. 오류메시지를 출력하던지 합니다."];
 
     [GeneratedRegex("""(?<![@$])"(?<k>(?:[^"\\\r\n]|\\.)*[\uAC00-\uD7A3](?:[^"\\\r\n]|\\.)*)"(?!\s*\+)""")]
     private static partial Regex KoreanLiteral();

@@ -108,4 +108,29 @@ public class WindowHostTests
             : ["@@ focus away", "@@ focus back"];
         Assert.Equal(expected, lines);
     }
+
+    [Fact]
+    public void A_key_tapped_down_and_up_between_two_frames_still_reaches_the_game()
+    {
+        using var dir = new TempDir();
+        string before = dir.File("before.png"), after = dir.File("after.png");
+        // xdotool's key sends the press and the release at once, as a quick tap can arrive between two frames.
+        XSession.Run($"""
+            $GAME --data-dir '{dir.File("data")}' --scene Test_Ads --frames 400 &
+            game=$!
+            {XSession.WaitForWindow}
+            xdotool windowfocus "$win"
+            sleep 2
+            import -window "$win" '{before}'
+            xdotool key F1
+            sleep 1
+            import -window "$win" '{after}'
+            wait $game
+            """);
+        // F1 opens the rewarded ad, whose yellow call to action stands where the scene shows the empty box.
+        var (r0, _, _) = At(ResourceLoader.DecodeTexture(before), 0.5f, 0.775f);
+        var (r1, g1, b1) = At(ResourceLoader.DecodeTexture(after), 0.5f, 0.775f);
+        Assert.True(r0 < 120, $"before the tap: red {r0}");
+        Assert.True(r1 > 200 && g1 > 150 && b1 < 140, $"after the tap the ad should show: {(r1, g1, b1)}");
+    }
 }

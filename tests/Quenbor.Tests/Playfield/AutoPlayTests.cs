@@ -66,7 +66,7 @@ public class AutoPlayTests
         Assert.True(restarts >= 1, "the bot never reached a game over and a restart in ten minutes");
         Assert.True(bot.games >= restarts, $"games {bot.games}, restarts {restarts}");
         Assert.True(session!.drops > 150 && bot.merges > session.drops / 3, $"drops {session.drops}, merges {bot.merges}");
-        Assert.True(bot.mergesByLevel[4] > 0, $"the bot never reached level 5: {string.Join('/', bot.mergesByLevel)}");
+        Assert.True(bot.mergesByLevel[5] > 0, $"the bot never made a level-5 ball: {string.Join('/', bot.mergesByLevel)}");
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quenbor.Platform.Input;
 using Quenbor.Playfield;
+using Quenbor.Popups;
 using Quenbor.Scenes;
 using Quenbor.Tests.Foundation;
 
@@ -56,7 +57,7 @@ public class BallControlTests
         using var f = new RoundFixture();
         f.host.Press(Key.Enter);
         Assert.True(f.round.bGamePlaying);
-        if (f.round.cNotices.OBJ_Ask.activeSelf) f.Click(f.round.cNotices.BTN_No);
+        f.DeclineFreeSkin();
         var ball = f.WaitNextBall();
         f.host.RunSeconds(0.3f);
         f.host.Key(Key.Right, true);
@@ -98,15 +99,16 @@ public class BallControlTests
         f.StartGame();
         var ball = f.Float(3, new Vector2(2.5f, PlayScene.LineY + 1.5f));
         Assert.True(f.host.RunUntil(() => ball.fDeadTime > 0.5f, 200));
-        Assert.True(f.host.RunUntil(() => f.round.cNotices.OBJ_Result.activeSelf, 300));
+        Assert.True(f.host.RunUntil(() => f.result is not null, 300));
         f.host.Press(Key.Enter); // a drop key hit just as the game ends must not answer
-        Assert.True(f.round.cNotices.OBJ_Result.activeSelf);
+        Assert.NotNull(f.result);
         Assert.Null(f.ads.shown);
-        f.host.RunSeconds(RoundNotices.KeyGuardSeconds);
+        f.host.RunSeconds(PopupManager.KeyGuardSeconds);
         f.host.Press(Key.Enter);
         Assert.NotNull(f.ads.shown);
         f.CloseAds();
+        f.host.RunSeconds(0.3f);
         Assert.True(f.round.bContinue);
-        Assert.False(f.round.cNotices.OBJ_Result.activeSelf);
+        Assert.Null(f.result);
     }
 }

@@ -74,7 +74,7 @@ public class ReplayTests
     static void PlayByHand(HeadlessHost host)
     {
         var engine = host.engine;
-        var ads = (SimulatedAdNetwork)engine.services.Get<IAdNetwork>();
+        var ads = ((SimulatedAdNetwork)engine.services.Get<IAdNetwork>()).screen;
         Manager_InGame Round() => engine.singles.Get<Manager_InGame>()!;
         Assert.True(host.RunUntil(() => ads.shown is not null && ads.canClose, 600), "the day's first advertisement did not come");
         var close = ads.layout.adClose;
@@ -83,9 +83,10 @@ public class ReplayTests
         var start = Round().BTN_Start;
         host.Click(Vector2.Transform(Vector2.Zero, start.canvas!.LocalToView(start.transform)));
         host.Step();
-        if (Round().cNotices.OBJ_Ask.activeSelf)
+        host.Run(30);
+        if (Quenbor.Popups.PopupManager.cStack.Peek() is Quenbor.Popups.POP_Default { eType: Quenbor.Popups.EDEFAULT_TYPE.FREESKIN } offer)
         {
-            var no = Round().cNotices.BTN_No;
+            var no = offer.cFreeSkin.BTN_Exit;
             host.Click(Vector2.Transform(Vector2.Zero, no.canvas!.LocalToView(no.transform)));
         }
         Vector2 View(float x) => Camera.Main(engine)!.WorldToScreenPoint(new Vector2(x, PlayScene.DropperY - 2));

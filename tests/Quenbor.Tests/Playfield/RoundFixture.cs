@@ -5,6 +5,7 @@ using Quenbor.Platform.Render;
 using Quenbor.Platform.Services;
 using Quenbor.Playerdata;
 using Quenbor.Playfield;
+using Quenbor.Popups;
 using Quenbor.Scenes;
 using Quenbor.Tests.Support;
 
@@ -13,17 +14,40 @@ namespace Quenbor.Tests.Playfield;
 /// <summary>A headless game in the play scene, played as a player plays it: pointer presses over the box, keys, buttons.</summary>
 public sealed class RoundFixture : IDisposable
 {
-    readonly TempDir _dir = new();
+    readonly TempDir? _dir;
 
-    public RoundFixture(int seed = 1, bool draw = false, params string[] settings)
+    public RoundFixture(int seed = 1, bool draw = false, params string[] settings) : this(null, null, seed, draw, settings) { }
+
+    /// <param name="dataDir">The player's data folder (kept); a fresh one of the fixture's own when null.</param>
+    /// <param name="signIn">What the player does with the sign-in dialog of the first start; null cancels it and plays as a guest.</param>
+    public RoundFixture(string? dataDir, Action<RoundFixture, SignInDialog>? signIn, int seed = 1, bool draw = false, params string[] settings)
     {
+        if (dataDir is null) _dir = new TempDir();
         var args = new[] { "Ads:RewardCountdownSeconds=0" }.Concat(settings).SelectMany(s => new[] { "--set", s }).ToArray();
-        host = new HeadlessHost(new HostOptions { seed = seed, dataDir = _dir.path, settingArgs = args, renderOffscreen = draw }, (e, _) => GameScenes.Register(e));
+        host = new HeadlessHost(new HostOptions { seed = seed, dataDir = dataDir ?? _dir!.path, settingArgs = args, renderOffscreen = draw }, (e, _) => GameScenes.Register(e));
         host.engine.LoadSceneNow(GameScenes.First);
-        Assert.True(host.RunUntil(() => host.engine.scenes.activeScene == GameScenes.Game && TopData.Instance.bLoad, 600));
+        SignInDialog? dialog = null;
+        Assert.True(host.RunUntil(() => (dialog = host.engine.Objects.FindObjectOfType<SignInDialog>()) is not null, 600));
+        if (signIn is null) dialog!.Cancel();
+        else signIn(this, dialog!);
+        Assert.True(RunUntilAnswered(() => host.engine.scenes.activeScene == GameScenes.Game && TopData.Instance.bLoad));
         // The day's first opening shows an interstitial once it has loaded.
         host.RunUntil(() => ads.shown is not null, 120);
         CloseAds();
+    }
+
+    /// <summary>Runs frames until the condition holds, letting the game services' background work answer before each
+    /// frame (a headless frame takes no time of its own).</summary>
+    public bool RunUntilAnswered(Func<bool> condition, int maxFrames = 600)
+    {
+        var games = engine.services.TryGet<IGameServices>() as GameServicesBase;
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            games?.Idle().Wait(TimeSpan.FromSeconds(30));
+            host.Step();
+        }
+        return condition();
     }
 
     public HeadlessHost host { get; }
@@ -36,7 +60,7 @@ public sealed class RoundFixture : IDisposable
     {
         for (int i = 0; i < 600 && ads.shown is not null; i++)
         {
-            if (ads.canClose) ads.CloseShownAd();
+            if (ads.screen.canClose) ads.CloseShownAd();
             host.Step();
         }
     }
@@ -46,10 +70,32 @@ public sealed class RoundFixture : IDisposable
     {
         Click(round.BTN_Start);
         CloseAds();
-        if (round.cNotices.OBJ_Ask.activeSelf) Click(round.cNotices.BTN_No);
+        DeclineFreeSkin();
         Assert.True(round.bGamePlaying, "the start button did not start a game");
         Assert.True(host.RunUntil(() => round.cLastBall is { } b && b.transform.localScale.X > 0.29f, 600),
             $"no ball came: {round.cLastBall?.transform.localScale} {string.Join(";", engine.exceptions)}");
+    }
+
+    /// <summary>The topmost popup, if it is the result.</summary>
+    public POP_Result? result => PopupManager.cStack.Peek() as POP_Result;
+
+    /// <summary>The topmost popup, if it is the general one (a notice, a question, the free skin).</summary>
+    public POP_Default? popup => PopupManager.cStack.Peek() as POP_Default;
+
+    /// <summary>Waits until the result is open and takes input.</summary>
+    public POP_Result WaitResult()
+    {
+        Assert.True(host.RunUntil(() => result is { bInputPossible: true }, 900), "no result opened");
+        return result!;
+    }
+
+    /// <summary>Leaves the free skin offer, if one is open, by its exit button.</summary>
+    public void DeclineFreeSkin()
+    {
+        if (popup is not { eType: EDEFAULT_TYPE.FREESKIN } offer) return;
+        host.RunUntil(() => offer.bInputPossible, 60);
+        Click(offer.cFreeSkin.BTN_Exit);
+        Assert.True(host.RunUntil(() => PopupManager.PopUpCheck(), 60));
     }
 
     /// <summary>Clicks a button where it is on screen.</summary>
@@ -132,6 +178,6 @@ public sealed class RoundFixture : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        _dir.Dispose();
+        _dir?.Dispose();
     }
 }

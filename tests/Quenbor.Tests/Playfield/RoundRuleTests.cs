@@ -3,7 +3,10 @@ using Quenbor.Foundation;
 using Quenbor.Platform.Physics;
 using Quenbor.Playerdata;
 using Quenbor.Playfield;
+using Quenbor.Popups;
 using Quenbor.Scenes;
+using Quenbor.Services;
+using Quenbor.Platform.Engine;
 using Quenbor.Tests.Foundation;
 
 namespace Quenbor.Tests.Playfield;
@@ -108,15 +111,17 @@ public class RoundRuleTests
         Assert.InRange(f.engine.time.time - t0, p.fDeadEnd, p.fDeadEnd + 0.1f);
         Assert.False(ball.cRigid.simulated);
         Assert.False(f.round.OBJ_FinishOver.activeSelf);
-        var notices = f.round.cNotices;
-        Assert.True(notices.OBJ_Result.activeSelf && notices.OBJ_First.activeSelf);
+        var result = f.WaitResult();
+        Assert.True(result.OBJ_First.activeSelf);
 
         // Continue: the ball goes on, smaller, its timer cleared; the over-the-line zone returns after 1.5 s.
         float size = ball.transform.localScale.X;
-        f.Click(notices.BTN_Continue);
+        f.Click(result.BTN_Continue);
         f.CloseAds();
+        f.host.RunSeconds(0.3f);
         Assert.True(f.round.bContinue);
-        Assert.False(f.round.bGameOver || notices.OBJ_Result.activeSelf);
+        Assert.False(f.round.bGameOver);
+        Assert.Null(f.result);
         Assert.True(ball.cRigid.simulated);
         Assert.Equal(0, ball.fDeadTime);
         f.host.RunSeconds(0.5f);
@@ -126,9 +131,9 @@ public class RoundRuleTests
 
         // The second end pops every ball first, then shows the final result without a continue.
         Assert.True(f.host.RunUntil(() => f.round.bGameOver, 200));
-        Assert.True(f.host.RunUntil(() => notices.OBJ_Result.activeSelf, 300));
-        Assert.True(notices.OBJ_Second.activeSelf);
-        Assert.False(notices.OBJ_First.activeSelf);
+        var final = f.WaitResult();
+        Assert.True(final.OBJ_Second.activeSelf);
+        Assert.False(final.OBJ_First.activeSelf);
         Assert.DoesNotContain(f.round.BallPool, b => b.gameObject.activeSelf);
         Assert.Empty(f.engine.exceptions);
     }
@@ -151,9 +156,9 @@ public class RoundRuleTests
         var first = f.round;
         TopData.Instance.cPlayerData.sNickName = "unsaved"; // only in memory: a second load would replace it
         f.Float(4, new Vector2(0, PlayScene.LineY + 1.5f));
-        Assert.True(f.host.RunUntil(() => f.round.cNotices.OBJ_Result.activeSelf, 300));
-        Assert.True(f.host.RunUntil(() => f.round.cNotices.BTN_NoThanks.gameObject.activeSelf, 300));
-        f.Click(f.round.cNotices.BTN_NoThanks);
+        var result = f.WaitResult();
+        Assert.True(f.host.RunUntil(() => result.BTN_NoThanks.gameObject.activeSelf, 300));
+        f.Click(result.BTN_NoThanks);
         Assert.True(f.host.RunUntil(() => Manager_InGame.Instance != first, 600));
         f.host.Run(2);
         Assert.Equal("unsaved", TopData.Instance.cPlayerData.sNickName);
@@ -235,15 +240,21 @@ public class NextBallTests
         Assert.Single(f.round.BallPool, b => b.gameObject.activeSelf && b.bOnStage);
     }
 
-    [Fact]
-    public void Coming_back_to_the_game_with_no_panel_open_offers_the_options()
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("XJ_Ads", false)]
+    [InlineData("QZ_Ads", false)]
+    public void Coming_back_to_the_game_offers_the_options_unless_an_ad_is_on_screen(string? adShowing, bool offered)
     {
         using var f = new RoundFixture();
         f.StartGame();
+        if (adShowing == "XJ_Ads") XJ_Ads.Instance.bAdOn = true;
+        if (adShowing == "QZ_Ads") new GameObject(f.engine, "QZ_Ads").AddComponent<QZ_Ads>().bAdOn = true;
         f.engine.SetPaused(true);
         f.host.Step();
         f.engine.SetPaused(false);
         f.host.Step();
-        Assert.True(f.round.cNotices.OBJ_Toast.gameObject.activeSelf);
+        // The options are a notice until they exist.
+        Assert.Equal(offered, f.popup?.cNotice.TXT_Title.text == QZ_Util.GetString("설정"));
     }
 }

@@ -1,5 +1,8 @@
 using Quenbor.Foundation;
 using Quenbor.Platform.Hosting;
+using Quenbor.Platform.Input;
+using Quenbor.Platform.Services;
+using Quenbor.Platform.Storage;
 using Quenbor.Playerdata;
 using Quenbor.Scenes;
 using Quenbor.Services;
@@ -19,8 +22,11 @@ public class PlaySceneTests
         using var host = new HeadlessHost(new HostOptions { dataDir = dir.path, language = lang }, (e, _) => GameScenes.Register(e));
         host.engine.LoadSceneNow(GameScenes.Logo);
         Assert.True(host.RunUntil(() => host.engine.scenes.activeScene == GameScenes.Game, maxFrames: 600));
-        host.Run(3);
-        Assert.True(TopData.Instance.bLoad);
+        // A first start signs in; the player cancels the dialog and plays as a guest.
+        Assert.True(host.RunUntil(() => host.engine.Objects.FindObjectOfType<SignInDialog>() is not null, maxFrames: 600));
+        host.Press(Key.Escape);
+        Assert.True(host.RunUntil(() => TopData.Instance.bLoad, maxFrames: 600));
+        Assert.Equal(1, host.engine.services.Get<IPreferences>().GetInt(PrefKey.AutoLogin));
         Assert.Same(XJ_Ads.Instance, host.engine.Objects.FindObjectOfType<XJ_Ads>());
         Assert.Equal(shownTitle, host.engine.Objects.All.Single(g => g.name.StartsWith("Title_") && g.activeInHierarchy).name);
         Assert.Empty(host.engine.exceptions);

@@ -14,9 +14,12 @@ public class AdOverlayContentTests
     {
         var engine = new GameEngine(seed: 1);
         var sprites = new HashSet<string>();
-        var net = new SimulatedAdNetwork(engine, AdNetworkSettings.From(settings), path => { sprites.Add(path); return null; });
+        var adSettings = AdNetworkSettings.From(settings);
+        var screen = new AdScreen(engine, adSettings.content, path => { sprites.Add(path); return null; });
+        var net = new SimulatedAdNetwork(engine, adSettings, screen);
         var texts = new HashSet<string>();
-        net.localize = (key, values) => { texts.Add(key); return Localization.FormatText(key, values); };
+        screen.localize = (key, values) => { texts.Add(key); return Localization.FormatText(key, values); };
+        engine.AddSystem(screen);
         engine.AddSystem(net);
         net.Start("1");
         var list = new DrawList();
@@ -24,7 +27,7 @@ public class AdOverlayContentTests
         {
             engine.RunFrame(0.5f, 0.5);
             list.Clear();
-            ((IDrawLayer)net).Draw(list);
+            ((IDrawLayer)screen).Draw(list);
         }
         foreach (var (p, _) in net.placements.ToList()) net.Request(p.id);
         Frame();

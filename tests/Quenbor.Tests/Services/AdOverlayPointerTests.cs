@@ -25,7 +25,7 @@ public class AdOverlayPointerTests
         net.ShowBanner(Banner, BannerPosition.Bottom);
         Assert.True(ui.host.RunUntil(() => net.IsAvailable(Reward) && net.isBannerVisible, 120));
 
-        var strip = net.layout.Banner(BannerPosition.Bottom);
+        var strip = net.screen.layout.Banner(BannerPosition.Bottom);
         ui.host.Click(new Vector2(100, strip.y + strip.height / 2));
         ui.host.Click(new Vector2(100, strip.y - 20));
         Assert.Equal([$"touch {strip.y - 20:0}"], presses);
@@ -35,7 +35,7 @@ public class AdOverlayPointerTests
         ui.host.Click(new Vector2(100, 300));
         Assert.Single(presses);
 
-        ui.host.Click(new Vector2(net.layout.adClose.x + 10, net.layout.adClose.y + 10));
+        ui.host.Click(new Vector2(net.screen.layout.adClose.x + 10, net.screen.layout.adClose.y + 10));
         Assert.Null(net.shown);
         ui.Click(Vector2.Zero);
         Assert.Equal("button", presses[^1]);

@@ -80,16 +80,16 @@ public sealed class SimulatedAdNetworkTests : IDisposable
     {
         Load(Reward);
         _net.Show(Reward);
-        Assert.True(_net.blocksPointer);
-        Assert.True(_net.BlocksPointerAt(new Vector2(10, 500)));
+        Assert.True(_net.screen.blocksPointer);
+        Assert.True(_net.screen.BlocksPointerAt(new Vector2(10, 500)));
         Assert.False(_net.IsAvailable(Reward));
         _host.RunSeconds(openFor);
         Assert.Empty(_heard.events);
 
-        _host.Click(Centre(_net.layout.adClose));
+        _host.Click(Centre(_net.screen.layout.adClose));
         Assert.Equal([$"completed {Reward} {rewarded}", $"hidden {Reward}"], _heard.events);
         Assert.Null(_net.shown);
-        Assert.False(_net.blocksPointer);
+        Assert.False(_net.screen.blocksPointer);
         Assert.Equal(AdLoadState.NotRequested, _net.StateOf(Reward));
     }
 
@@ -100,7 +100,7 @@ public sealed class SimulatedAdNetworkTests : IDisposable
         _net.Show(Reward);
         _host.Pointer(new Vector2(20, 600), true);
         _host.Step();
-        _host.Pointer(Centre(_net.layout.adClose), false);
+        _host.Pointer(Centre(_net.screen.layout.adClose), false);
         _host.Step();
         Assert.NotNull(_net.shown);
     }
@@ -111,11 +111,11 @@ public sealed class SimulatedAdNetworkTests : IDisposable
         Load(Interstitial);
         _net.Show(Interstitial);
         _host.RunSeconds(1f);
-        _host.Click(Centre(_net.layout.adClose));
+        _host.Click(Centre(_net.screen.layout.adClose));
         Assert.NotNull(_net.shown);
 
         _host.RunSeconds(1.1f);
-        _host.Click(Centre(_net.layout.adClose));
+        _host.Click(Centre(_net.screen.layout.adClose));
         Assert.Equal([$"hidden {Interstitial}"], _heard.events);
         Assert.Null(_net.shown);
     }
@@ -144,11 +144,11 @@ public sealed class SimulatedAdNetworkTests : IDisposable
         Assert.False(_net.isBannerVisible);
         _host.RunSeconds(0.6f);
         Assert.True(_net.isBannerVisible);
-        var strip = _net.layout.Banner(BannerPosition.Bottom);
+        var strip = _net.screen.layout.Banner(BannerPosition.Bottom);
         Assert.Equal(_host.engine.screen.height, strip.yMax);
-        Assert.True(_net.BlocksPointerAt(Centre(strip)));
-        Assert.False(_net.BlocksPointerAt(new Vector2(strip.x + 10, strip.y - 10)));
-        Assert.False(_net.blocksPointer);
+        Assert.True(_net.screen.BlocksPointerAt(Centre(strip)));
+        Assert.False(_net.screen.BlocksPointerAt(new Vector2(strip.x + 10, strip.y - 10)));
+        Assert.False(_net.screen.blocksPointer);
 
         // Drawn at the bottom in the banner's cream, over the game's background.
         using var skia = new SkiaRenderBackend();
@@ -159,7 +159,7 @@ public sealed class SimulatedAdNetworkTests : IDisposable
 
         _net.HideBanner(Banner);
         Assert.False(_net.isBannerVisible);
-        Assert.False(_net.BlocksPointerAt(Centre(strip)));
+        Assert.False(_net.screen.BlocksPointerAt(Centre(strip)));
     }
 
     static (byte r, byte g, byte b) Pixel(byte[] rgba, int width, int x, int y)
@@ -173,17 +173,18 @@ public sealed class SimulatedAdNetworkTests : IDisposable
     {
         Load(Reward);
         _net.ShowTestSuite();
-        Assert.True(_net.blocksPointer);
+        Assert.True(_net.screen.blocksPointer);
         var listed = _net.placements.Where(p => p.placement.id.Length == 2).Select(p => (p.placement.id, p.state)).ToList();
         Assert.Equal([(Banner, AdLoadState.NotRequested), (Interstitial, AdLoadState.NotRequested), (Reward, AdLoadState.Loaded), (Empty, AdLoadState.NotRequested)], listed);
 
-        _host.Click(Centre(_net.layout.testSuiteClose));
+        _host.Click(Centre(_net.screen.layout.testSuiteClose));
         Assert.False(_net.isTestSuiteOpen);
-        Assert.False(_net.blocksPointer);
+        Assert.False(_net.screen.blocksPointer);
     }
 
     [Theory]
     [InlineData("Kind", "Video")]
+    [InlineData("Kind", "Native")]
     [InlineData("FillRate", "1.5")]
     [InlineData("LoadDelaySeconds", "-1")]
     public void A_placement_with_a_bad_setting_is_a_clear_error(string field, string value)
@@ -216,7 +217,7 @@ public sealed class SimulatedAdNetworkTests : IDisposable
         _host.RunSeconds(4); // past the countdown: the reward is earned on real time
         Assert.Equal(gameTime, _host.engine.time.time);
         Assert.Equal(frames, clock.frames);
-        Assert.True(_net.rewardEarned);
+        Assert.True(_net.screen.rewardEarned);
         Assert.True(_net.CloseShownAd());
         _host.Run(2);
         Assert.True(clock.frames > frames);

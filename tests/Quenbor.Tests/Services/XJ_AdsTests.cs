@@ -345,7 +345,7 @@ public class XJ_AdsOnTheDesktopNetworkTests : IDisposable
         float gameTime = _host.engine.time.time;
         _host.RunSeconds(5.2f);
         Assert.Equal(gameTime, _host.engine.time.time);
-        var close = _net.layout.adClose;
+        var close = _net.screen.layout.adClose;
         _host.Click(new Vector2(close.x + close.width / 2, close.y + close.height / 2));
 
         // No pause and resume: the play scene must not mistake the ad for the player coming back.

@@ -20,6 +20,12 @@ public sealed class StoreFaultTests : IDisposable
         if (level is "error" or "warn" && line.Contains("preferences", StringComparison.OrdinalIgnoreCase)) lock (_errors) _errors.Add(line);
     }
 
+    /// <summary>The lines about one store: tests running beside this one write lines about stores of their own.</summary>
+    List<string> ErrorsAbout(string path)
+    {
+        lock (_errors) return _errors.Where(e => e.Contains(path)).ToList();
+    }
+
     static void Seed(string file)
     {
         using var p = new SqlitePreferences(file);
@@ -66,7 +72,7 @@ public sealed class StoreFaultTests : IDisposable
             Assert.False(p.isSaving);
             Assert.Contains("full", p.saveProblem);
         }
-        Assert.Equal(2, _errors.Count); // one line per run, not one per frame
+        Assert.Equal(2, ErrorsAbout(disk.path).Count); // one line per run, not one per frame
         disk.Free();
         AssertIntact(file);
     }
@@ -88,7 +94,7 @@ public sealed class StoreFaultTests : IDisposable
             }
             Assert.False(p.isSaving);
             Assert.Contains("full", p.saveProblem);
-            Assert.Single(_errors);
+            Assert.Single(ErrorsAbout(disk.path));
 
             disk.Free();
             Thread.Sleep(1100); // a failed commit is retried after a second
@@ -113,7 +119,7 @@ public sealed class StoreFaultTests : IDisposable
         Assert.False(p.isSaving);
         Assert.Contains("read-only", p.saveProblem);
         PlayAndExit(p);
-        Assert.Single(_errors);
+        Assert.Single(ErrorsAbout(disk.path));
 
         disk.MakeWritable();
         AssertIntact(file);
@@ -134,7 +140,7 @@ public sealed class StoreFaultTests : IDisposable
             Assert.Null(p.saveProblem);
             Assert.Equal(Record, p.GetString("record"));
         }
-        Assert.Contains(_errors, e => e.Contains("locked"));
+        Assert.Contains(ErrorsAbout(dir.path), e => e.Contains("locked"));
         locker.WaitForExit();
         AssertIntact(file);
     }

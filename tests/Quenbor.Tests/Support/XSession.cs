@@ -7,8 +7,9 @@ public static class XSession
     /// <summary>The command that starts the built game, for use in scripts as <c>$GAME</c> (the build path holds no spaces).</summary>
     public static string Game => $"dotnet {Path.Combine(AppContext.BaseDirectory, "Quenbor.dll")}";
 
-    /// <summary>Shell lines that wait for the game's window and put its id in <c>$win</c>.</summary>
-    public const string WaitForWindow = "win=$(timeout 60 xdotool search --sync --name '^Quenbor' | head -1); [ -n \"$win\" ] || { echo 'no window' >&2; exit 3; }\n";
+    /// <summary>Shell lines that wait for the game's window to be shown and put its id in <c>$win</c>.</summary>
+    /// <remarks>The window is made hidden and shown once it stands in its place; focusing or capturing it before then fails.</remarks>
+    public const string WaitForWindow = "win=$(timeout 60 xdotool search --sync --onlyvisible --name '^Quenbor' | head -1); [ -n \"$win\" ] || { echo 'no window' >&2; exit 3; }\n";
 
     /// <summary>Runs <paramref name="script"/> (bash, <c>set -e</c>) on a display of the given size and returns its output;
     /// fails the test when it exits non-zero.</summary>

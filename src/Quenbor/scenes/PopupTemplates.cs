@@ -1,0 +1,281 @@
+using System.Numerics;
+using Quenbor.Platform.Engine;
+using Quenbor.Platform.Render;
+using Quenbor.Platform.Resources;
+using Quenbor.Platform.UI;
+using Quenbor.Popups;
+
+namespace Quenbor.Scenes;
+
+/// <summary>The interface kit's pictures with their nine-slice borders, and the few shapes drawn in code.</summary>
+public sealed class UiKitSprites(ResourceLoader resources)
+{
+    readonly Dictionary<string, Sprite?> _sliced = new(StringComparer.Ordinal);
+
+    /// <summary>A kit picture as it is.</summary>
+    public Sprite? Load(string path) => resources.LoadSprite(path);
+
+    /// <summary>A kit picture cut into nine parts at <paramref name="border"/> pixels from each edge.</summary>
+    public Sprite? Sliced(string path, int border)
+    {
+        if (_sliced.TryGetValue(path, out var made)) return made;
+        var s = resources.LoadSprite(path);
+        made = s is null ? null : new Sprite(s.texture, s.name, s.pixelsPerUnit, s.pivot, s.rect, new Border(border, border, border, border));
+        return _sliced[path] = made;
+    }
+
+    public Sprite? Panel => Sliced("Sprite/UI/Panel", 64);
+    public Sprite? Inner => Sliced("Sprite/UI/Panel_Inner", 40);
+    public Sprite? Orange => Sliced("Sprite/UI/Button", 48);
+    public Sprite? Green => Sliced("Sprite/UI/Button_Green", 48);
+    public Sprite? Gray => Sliced("Sprite/UI/Button_Gray", 48);
+    public Sprite? Blue => Sliced("Sprite/UI/Button_Blue", 48);
+
+    /// <summary>A white rounded outline, nine-sliced: the keyboard focus around a button.</summary>
+    public Sprite FocusRing => _ring ??= MakeRing();
+    Sprite? _ring;
+
+    static Sprite MakeRing()
+    {
+        const int size = 128, radius = 52, width = 10;
+        var px = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float cx = Math.Clamp(x + 0.5f, radius, size - radius), cy = Math.Clamp(y + 0.5f, radius, size - radius);
+                float d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
+                float outer = Math.Clamp(radius - d + 0.5f, 0, 1), inner = Math.Clamp(radius - width - d + 0.5f, 0, 1);
+                int i = (y * size + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)((outer - inner) * 255);
+            }
+        return new Sprite(new Texture(size, size, px), "FocusRing", border: new Border(radius, radius, radius, radius));
+    }
+}
+
+/// <summary>Templates of the popups, the top bar and the toast: a dimming backdrop, a rounded panel from the kit and the
+/// game font; the behaviours find every control in the fields set here.</summary>
+public static class PopupTemplates
+{
+    public static readonly Color Ink = Color.FromHex("#4A2C5E");
+    public static readonly Color SoftInk = Color.FromHex("#7A5C8A");
+    static readonly Color Backdrop = new(0, 0, 0, 0.5f);
+    static readonly Color FocusColour = Color.FromHex("#3FA7FF");
+
+    /// <summary>A text that shrinks to fit its box, down to <paramref name="min"/>.</summary>
+    internal static Text Fitted(Transform parent, string name, UiPlace place, string text, int size, int min, Color color,
+        TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var t = parent.AddText(name, place, text, size, color, align);
+        t.ShrinkToFit(min);
+        return t;
+    }
+
+    /// <summary>A kit button with a centred label that shrinks to fit; returns the button and its label.</summary>
+    internal static (Button button, Text label) KitButton(Transform parent, string name, UiPlace place, Sprite? sprite, string label,
+        int size = 52, Sprite? icon = null)
+    {
+        var button = parent.AddButton(name, place, Color.white, sprite, null);
+        float left = icon is null ? 28 : 120;
+        if (icon is not null)
+            button.transform.AddImage("Icon", UiPlace.At(new Vector2(84, 84), anchor: new Vector2(0, 0.5f), position: new Vector2(72, 4)), Color.white, icon);
+        var text = Fitted(button.transform, "Label", UiPlace.Fill(left, 18, 28, 14), label, size, 24, Color.white);
+        return (button, text);
+    }
+
+    /// <summary>The root every popup shares: the backdrop over the whole canvas and the panel on it.</summary>
+    internal static (GameObject root, Image black, Image panel, Image focus) Frame(Transform parent, string name, Vector2 panelSize, UiKitSprites kit)
+    {
+        var black = parent.AddImage(name, UiPlace.Fill(), Backdrop);
+        var panel = black.transform.AddImage("MainPanel", UiPlace.At(panelSize), Color.white, kit.Panel);
+        var focus = panel.transform.AddImage("Focus", UiPlace.Fill(), FocusColour, kit.FocusRing);
+        focus.raycastTarget = false;
+        return (black.gameObject, black, panel, focus);
+    }
+
+    internal static void Wire(IPOP pop, Image black, Image panel, Image focus)
+    {
+        pop.IMG_Black = black;
+        pop.TRM_MainPanel = panel.transform;
+        pop.IMG_Focus = focus;
+    }
+
+    internal static Button ExitButton(Transform group, UiKitSprites kit) =>
+        group.AddButton("BTN_Exit", UiPlace.At(new Vector2(110, 110), anchor: Vector2.One, position: new Vector2(-40, -40)),
+            Color.white, kit.Load("Sprite/UI/Close"), null);
+
+    internal static Text Title(Transform group) =>
+        Fitted(group, "TXT_Title", UiPlace.Top(110, down: 44, sideMargin: 130), "", 66, 34, Ink);
+
+    static GameObject Group(Transform panel, string name) => panel.AddRect(name, UiPlace.Fill()).gameObject;
+
+    // ---------------------------------------------------------------- the general popup
+
+    /// <summary>The general popup with its four groups: yes/no, notice, free skin, roulette prize.</summary>
+    public static Template<POP_Default> Default(UiKitSprites kit) => new("POP_Default", (engine, parent) =>
+    {
+        var (root, black, panel, focus) = Frame(parent!, "POP_Default", new Vector2(900, 820), kit);
+        var pop = root.AddComponent<POP_Default>();
+        Wire(pop, black, panel, focus);
+        var p = panel.transform;
+        var bottom = new Vector2(0.5f, 0);
+
+        var b = pop.cBase;
+        b.OBJ_Base = Group(p, "OBJ_Base");
+        b.BTN_Exit = ExitButton(b.OBJ_Base.transform, kit);
+        b.TXT_Title = Title(b.OBJ_Base.transform);
+        b.TXT_Info = Fitted(b.OBJ_Base.transform, "TXT_Info", UiPlace.Fill(70, 250, 70, 180), "", 50, 28, SoftInk);
+        (b.BTN_No, b.TXT_No) = KitButton(b.OBJ_Base.transform, "BTN_No", UiPlace.At(new Vector2(340, 150), bottom, new Vector2(-190, 130)), kit.Gray, "");
+        (b.BTN_Yes, b.TXT_Yes) = KitButton(b.OBJ_Base.transform, "BTN_Yes", UiPlace.At(new Vector2(340, 150), bottom, new Vector2(190, 130)), kit.Green, "");
+
+        var n = pop.cNotice;
+        n.OBJ_Notice = Group(p, "OBJ_Notice");
+        n.BTN_Exit = ExitButton(n.OBJ_Notice.transform, kit);
+        n.TXT_Title = Title(n.OBJ_Notice.transform);
+        n.TXT_Info = Fitted(n.OBJ_Notice.transform, "TXT_Info", UiPlace.Fill(70, 250, 70, 180), "", 50, 28, SoftInk);
+        (n.BTN_Check, n.TXT_Check) = KitButton(n.OBJ_Notice.transform, "BTN_Check", UiPlace.At(new Vector2(420, 150), bottom, new Vector2(0, 130)), kit.Orange, "");
+
+        var f = pop.cFreeSkin;
+        f.OBJ_FreeSkin = Group(p, "OBJ_FreeSkin");
+        f.BTN_Exit = ExitButton(f.OBJ_FreeSkin.transform, kit);
+        f.TXT_Title = Title(f.OBJ_FreeSkin.transform);
+        f.IMG_Skin = f.OBJ_FreeSkin.transform.AddImage("IMG_Skin", UiPlace.At(new Vector2(240, 240), position: new Vector2(0, 125)), Color.white);
+        f.IMG_Skin.preserveAspect = true;
+        f.TXT_Info = Fitted(f.OBJ_FreeSkin.transform, "TXT_Info", UiPlace.Row(0.36f, 110, 70), "", 50, 28, SoftInk);
+        (f.BTN_Ad, _) = KitButton(f.OBJ_FreeSkin.transform, "BTN_Ad", UiPlace.At(new Vector2(580, 150), bottom, new Vector2(0, 110)), kit.Green,
+            "광고 보기", icon: kit.Load("Sprite/UI/Icon_Ad"));
+
+        var r = pop.cRoulette;
+        r.OBJ_Roulette = Group(p, "OBJ_Roulette");
+        r.BTN_Exit = ExitButton(r.OBJ_Roulette.transform, kit);
+        r.TXT_Title = Title(r.OBJ_Roulette.transform);
+        r.IMG_Item = r.OBJ_Roulette.transform.AddImage("IMG_Item", UiPlace.At(new Vector2(180, 180), position: new Vector2(0, 165)), Color.white);
+        r.IMG_Item.preserveAspect = true;
+        r.TXT_Info = Fitted(r.OBJ_Roulette.transform, "TXT_Info", UiPlace.Row(0.47f, 130, 70), "", 48, 26, SoftInk);
+        (r.BTN_Check, _) = KitButton(r.OBJ_Roulette.transform, "BTN_Check", UiPlace.At(new Vector2(620, 140), bottom, new Vector2(0, 230)), kit.Green,
+            "광고 보고 2배 받기", 44, kit.Load("Sprite/UI/Icon_Ad"));
+        r.TXT_Check = Fitted(r.BTN_Check.transform, "TXT_Check", UiPlace.Fill(120, 18, 28, 14), "", 44, 24, Color.white);
+        var badge = r.BTN_Check.transform.AddImage("OBJ_Ad", UiPlace.At(new Vector2(110, 110), anchor: Vector2.One, position: new Vector2(-6, -6)),
+            Color.white, kit.Load("Sprite/UI/Badge"));
+        r.OBJ_Ad = badge.gameObject;
+        r.TXT_Ad = Fitted(badge.transform, "TXT_Ad", UiPlace.Fill(14, 14, 14, 14), "", 40, 20, Color.white);
+        (r.BTN_Close, _) = KitButton(r.OBJ_Roulette.transform, "BTN_Close", UiPlace.At(new Vector2(340, 110), bottom, new Vector2(0, 80)), kit.Gray, "닫기", 44);
+        r.SPR_Item =
+        [
+            kit.Load("Sprite/Coin/Coin_1"), kit.Load("Sprite/Item/Item_Keep"), kit.Load("Sprite/Item/Item_Up"),
+            kit.Load("Sprite/Item/Item_DeleteAll"), kit.Load("Sprite/Item/Item_Shake"), kit.Load("Sprite/Item/Item_Package"),
+        ];
+        TranslateFixedLabels(root.transform);
+        return pop;
+    });
+
+    // ---------------------------------------------------------------- the result
+
+    /// <summary>The result: title, score, best and gold, the story of the game, and the two groups of buttons.</summary>
+    public static Template<POP_Result> Result(UiKitSprites kit) => new("POP_Result", (engine, parent) =>
+    {
+        var (root, black, panel, focus) = Frame(parent!, "POP_Result", new Vector2(940, 1560), kit);
+        var pop = root.AddComponent<POP_Result>();
+        Wire(pop, black, panel, focus);
+        var p = panel.transform;
+        var top = new Vector2(0.5f, 1);
+
+        Fitted(p, "Title", UiPlace.Top(110, down: 46, sideMargin: 80), "게임 오버", 72, 36, Ink);
+        var newBest = p.AddImage("OBJ_NewBest", UiPlace.At(new Vector2(440, 96), top, new Vector2(0, -204)), Color.white, kit.Sliced("Sprite/UI/Button_Red", 48));
+        pop.OBJ_NewBest = newBest.gameObject;
+        Fitted(newBest.transform, "Label", UiPlace.Fill(28, 16, 28, 12), "새 최고 기록!", 44, 22, Color.white);
+
+        Fitted(p, "ScoreCaption", UiPlace.At(new Vector2(700, 60), top, new Vector2(0, -300)), "점수", 44, 24, SoftInk);
+        pop.TXT_Score = Fitted(p, "TXT_Score", UiPlace.At(new Vector2(760, 130), top, new Vector2(0, -392)), "", 110, 48, Ink);
+
+        var best = p.AddImage("Best", UiPlace.At(new Vector2(390, 150), top, new Vector2(-200, -540)), Color.white, kit.Inner);
+        Fitted(best.transform, "Caption", UiPlace.Top(50, down: 14, sideMargin: 20), "최고 점수", 36, 20, SoftInk);
+        pop.TXT_BestScore = Fitted(best.transform, "TXT_BestScore", UiPlace.Fill(20, 12, 20, 64), "", 56, 28, Ink);
+        var gold = p.AddImage("Gold", UiPlace.At(new Vector2(390, 150), top, new Vector2(200, -540)), Color.white, kit.Inner);
+        Fitted(gold.transform, "Caption", UiPlace.Top(50, down: 14, sideMargin: 20), "획득 골드", 36, 20, SoftInk);
+        gold.transform.AddImage("Coin", UiPlace.At(new Vector2(60, 60), new Vector2(0, 0.5f), new Vector2(60, -24)), Color.white, kit.Load("Sprite/Coin/Coin_1"));
+        pop.TXT_Gold = Fitted(gold.transform, "TXT_Gold", UiPlace.Fill(96, 12, 20, 64), "", 56, 28, Ink);
+
+        // The story of the game: biggest ball, longest combo and length on one line, merges per level under it.
+        var story = p.AddImage("Story", UiPlace.At(new Vector2(800, 520), top, new Vector2(0, -910)), Color.white, kit.Inner);
+        var s = story.transform;
+        pop.IMG_MaxBall = s.AddImage("IMG_MaxBall", UiPlace.At(new Vector2(130, 130), new Vector2(0, 1), new Vector2(100, -95)), Color.white);
+        pop.IMG_MaxBall.preserveAspect = true;
+        pop.TXT_MaxBall = Fitted(s, "TXT_MaxBall", UiPlace.At(new Vector2(160, 44), new Vector2(0, 1), new Vector2(100, -185)), "", 34, 20, Ink);
+        pop.TXT_Combo = Fitted(s, "TXT_Combo", UiPlace.At(new Vector2(560, 70), new Vector2(0, 1), new Vector2(480, -70)), "", 42, 22, Ink, TextAnchor.MiddleLeft);
+        pop.TXT_Time = Fitted(s, "TXT_Time", UiPlace.At(new Vector2(560, 70), new Vector2(0, 1), new Vector2(480, -150)), "", 42, 22, Ink, TextAnchor.MiddleLeft);
+        Fitted(s, "ChartCaption", UiPlace.At(new Vector2(700, 44), top, new Vector2(0, -240)), "합치기", 32, 18, SoftInk);
+        const int bars = RoundSummary.Levels - 1;
+        pop.IMG_MergeBars = new Image[bars];
+        pop.TXT_MergeCounts = new Text[bars];
+        for (int i = 0; i < bars; i++)
+        {
+            float x = -315 + 70 * i;
+            var bar = s.AddImage("Bar" + (i + 1), new UiPlace(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(44, 6), new Vector2(x, 70), new Vector2(0.5f, 0)),
+                LevelColour(i + 1));
+            pop.IMG_MergeBars[i] = bar;
+            pop.TXT_MergeCounts[i] = Fitted(bar.transform, "Count", new UiPlace(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(68, 34), new Vector2(0, 20), new Vector2(0.5f, 0.5f)),
+                "", 26, 14, Ink);
+            Fitted(s, "Level" + (i + 1), UiPlace.At(new Vector2(64, 36), new Vector2(0.5f, 0), new Vector2(x, 44)), (i + 2).ToString(), 26, 14, SoftInk);
+        }
+
+        var bottom = new Vector2(0.5f, 0);
+        pop.OBJ_First = Group(p, "OBJ_First");
+        (pop.BTN_Continue, _) = KitButton(pop.OBJ_First.transform, "BTN_Continue", UiPlace.At(new Vector2(620, 160), bottom, new Vector2(0, 270)), kit.Green,
+            "이어하기", 60, kit.Load("Sprite/UI/Icon_Ad"));
+        (pop.BTN_NoThanks, _) = KitButton(pop.OBJ_First.transform, "BTN_NoThanks", UiPlace.At(new Vector2(420, 110), bottom, new Vector2(0, 110)), kit.Gray, "괜찮습니다", 44);
+        pop.OBJ_Second = Group(p, "OBJ_Second");
+        (pop.BTN_Done, _) = KitButton(pop.OBJ_Second.transform, "BTN_Done", UiPlace.At(new Vector2(560, 160), bottom, new Vector2(0, 200)), kit.Orange, "완료", 60);
+        TranslateFixedLabels(root.transform);
+        return pop;
+    });
+
+    static Color LevelColour(int level) => level switch
+    {
+        <= 2 => Color.FromHex("#FFB347"),
+        <= 5 => Color.FromHex("#5CCB6B"),
+        <= 8 => Color.FromHex("#5A84FF"),
+        _ => Color.FromHex("#F2A516"),
+    };
+
+    /// <summary>Labels the template fixes (captions, button words) are keys: shown in the player's language.</summary>
+    internal static void TranslateFixedLabels(Transform root)
+    {
+        foreach (var t in root.gameObject.GetComponentsInChildren<Text>(includeInactive: true))
+            if (t.text.Length > 0) t.text = Foundation.QZ_Util.GetString(t.text);
+    }
+
+    // ---------------------------------------------------------------- top bar and toast
+
+    /// <summary>The toast: a dark pill low on the screen that pops in, waits, rises and fades (2 s at speed 1).</summary>
+    public static Template<QZ_Toast> Toast(UiKitSprites kit) => new("QZ_Toast", (engine, parent) =>
+    {
+        var pill = parent!.AddImage("QZ_Toast", UiPlace.At(new Vector2(820, 130), new Vector2(0.5f, 0), new Vector2(0, 420)),
+            Color.FromHex("#2D2440").WithAlpha(0.92f), kit.Inner);
+        pill.raycastTarget = false;
+        var toast = pill.gameObject.AddComponent<QZ_Toast>();
+        toast.TXT_Message = Fitted(pill.transform, "TXT_Message", UiPlace.Fill(36, 16, 36, 14), "", 46, 24, Color.white);
+        toast.Anim = pill.gameObject.AddComponent<UIAnimator>();
+        toast.Anim.clip = new UIClip("Toast")
+            .Scale(0, new Vector2(0.6f)).Scale(0.22f, Vector2.One, Ease.OutBack)
+            .Fade(0, 0).Fade(0.15f, 1).Fade(1.6f, 1).Fade(2f, 0)
+            .Move(0, Vector2.Zero).Move(1.6f, Vector2.Zero).Move(2f, new Vector2(0, 60), Ease.OutQuad);
+        return toast;
+    });
+
+    /// <summary>The top bar: a title in the middle and the gold on the right.</summary>
+    public static Template<UI_Top> TopBar(UiKitSprites kit) => new("UI_Top", (engine, canvas) =>
+    {
+        var bar = canvas!.AddRect("UI_Top", UiPlace.Fill());
+        var top = bar.gameObject.AddComponent<UI_Top>();
+        top.OBJ_Top = bar.transform.AddRect("OBJ_Top", UiPlace.Top(150, down: 40, sideMargin: 40)).gameObject;
+        var t = top.OBJ_Top.transform;
+        top.TXT_Title = Fitted(t, "TXT_Title", UiPlace.Span(new Vector2(0.3f, 0), new Vector2(0.6f, 1)), "", 52, 26, Ink);
+        var gold = t.AddButton("BTN_Gold", UiPlace.At(new Vector2(330, 100), new Vector2(1, 0.5f), new Vector2(-165, 0)), Color.white, kit.Inner, null);
+        top.BTN_Gold = gold;
+        gold.transform.AddImage("Coin", UiPlace.At(new Vector2(80, 80), new Vector2(0, 0.5f), new Vector2(45, 0)), Color.white, kit.Load("Sprite/Coin/Coin_1"));
+        top.TXT_Gold = Fitted(gold.transform, "TXT_Gold", UiPlace.Fill(96, 10, 24, 10), "0", 50, 24, Ink, TextAnchor.MiddleRight);
+        top.pfb_Toast = Toast(kit);
+        return top;
+    });
+}

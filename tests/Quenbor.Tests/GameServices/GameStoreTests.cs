@@ -1,0 +1,124 @@
+using Quenbor.GameServices.Storage;
+using Quenbor.Tests.Support;
+
+namespace Quenbor.Tests.GameServices;
+
+/// <summary>The server's data layer, the same cases on SQLite and on a real PostgreSQL.</summary>
+public abstract class GameStoreCases
+{
+    protected static async Task<GameStore> Fresh(StorageProvider provider, string connection)
+    {
+        var store = new GameStore(provider, connection);
+        await store.Initialize();
+        await store.Initialize(); // a second instance starting on the same database changes nothing
+        return store;
+    }
+
+    static async Task<Account> NewAccount(GameStore store, string name)
+    {
+        var a = new Account(Guid.NewGuid().ToString("N"), name, "hash");
+        Assert.True(await store.CreateAccount(a, 1));
+        return a;
+    }
+
+    protected static async Task Names_are_unique_whatever_their_case_and_sessions_end_when_revoked_or_expired(GameStore store)
+    {
+        var a = await NewAccount(store, "Mina");
+        Assert.False(await store.CreateAccount(new Account("other", " mINA ", "h"), 2));
+        Assert.Equal(a.id, (await store.FindAccount("mina"))!.id);
+        await store.AddSession("live", a.id, 0, 1000);
+        await store.AddSession("old", a.id, 0, 10);
+        Assert.Equal(a.id, (await store.FindSession("live", 500))!.id);
+        Assert.Null(await store.FindSession("old", 500));
+        await store.DeleteSession("live");
+        Assert.Null(await store.FindSession("live", 500));
+    }
+
+    protected static async Task A_commit_is_kept_unless_a_copy_with_more_progress_came_in_between(GameStore store)
+    {
+        var a = await NewAccount(store, "Mina");
+        var b = await NewAccount(store, "Jun");
+        var (stored, v1) = await store.CommitSave(a.id, "xSaveData", 0, 1, "first", 100, [1]);
+        Assert.True(stored);
+        Assert.Equal((1L, 1L, 1L), (v1.version, v1.progress, v1.length));
+        // (expected version, progress, save time) → stored?  The copy in the store has version 1, progress 1, time 100.
+        (long version, long progress, long time, bool stored)[] cases =
+        [
+            (0, 1, 50, false), // stale, same progress, earlier: the stored copy stays
+            (0, 0, 999, false), // stale, less progress though later in the day: stays
+            (0, 1, 150, true), // stale, same progress, later: replaces (version 2)
+            (2, 0, 10, true), // up to date: always replaces (version 3)
+            (1, 4, 10, true), // stale but more progress: replaces (version 4)
+        ];
+        long expectedVersion = 1;
+        foreach (var c in cases)
+        {
+            var (ok, current) = await store.CommitSave(a.id, "xSaveData", c.version, c.progress, "d", c.time, [(byte)c.progress, 7]);
+            Assert.Equal(c.stored, ok);
+            if (ok) expectedVersion++;
+            Assert.Equal(expectedVersion, current.version);
+        }
+        Assert.Equal(new byte[] { 4, 7 }, await store.GetSaveData(a.id, "xSaveData"));
+        // Another player's saved game of the same name is a different one.
+        Assert.Null(await store.GetSave(b.id, "xSaveData"));
+        Assert.Null(await store.GetSaveData(b.id, "xSaveData"));
+    }
+
+    protected static async Task Racing_commits_from_two_instances_keep_every_version_and_the_copy_with_most_progress(GameStore one, GameStore two)
+    {
+        var a = await NewAccount(one, "Mina");
+        await one.CommitSave(a.id, "s", 0, 0, "", 0, [0]);
+        // Twenty writers who all opened version 1, through two server instances at once.
+        var results = await Task.WhenAll(Enumerable.Range(1, 20).Select(i =>
+            (i % 2 == 0 ? one : two).CommitSave(a.id, "s", 1, i, "", i, [(byte)i])));
+        var kept = await one.GetSave(a.id, "s");
+        Assert.Equal(1 + results.Count(r => r.stored), kept!.version);
+        Assert.Contains(results, r => r.stored);
+        Assert.Equal(20, kept.progress);
+        Assert.Equal(new byte[] { 20 }, await two.GetSaveData(a.id, "s"));
+    }
+
+    protected static async Task The_board_keeps_each_best_shares_ranks_of_equal_scores_and_ranks_the_player(GameStore store)
+    {
+        var players = new List<Account>();
+        foreach (var n in new[] { "A", "B", "C", "D" }) players.Add(await NewAccount(store, n));
+        Assert.Equal(500, await store.ReportScore("best", players[0].id, 500, 1));
+        Assert.Equal(500, await store.ReportScore("best", players[0].id, 200, 2)); // lower: the best stays
+        await store.ReportScore("best", players[1].id, 900, 3);
+        await store.ReportScore("best", players[2].id, 500, 4);
+        await store.ReportScore("best", players[3].id, 100, 5);
+        await store.ReportScore("other", players[3].id, 99999, 5);
+        var top = await store.TopScores("best", 3);
+        Assert.Equal(["B", "A", "C"], top.Select(r => r.name));
+        Assert.Equal((500L, 2L), await store.PlayerScore("best", players[2].id)); // shares rank 2 with A
+        Assert.Equal((100L, 4L), await store.PlayerScore("best", players[3].id));
+        Assert.Null(await store.PlayerScore("none", players[3].id));
+    }
+}
+
+public sealed class SqliteGameStoreTests : GameStoreCases, IDisposable
+{
+    readonly TempDir _dir = new();
+    string Db => $"Data Source={_dir.File("store.db")}";
+
+    [Fact] public async Task Accounts_and_sessions() { await using var s = await Fresh(StorageProvider.Sqlite, Db); await Names_are_unique_whatever_their_case_and_sessions_end_when_revoked_or_expired(s); }
+    [Fact] public async Task Commit_rules() { await using var s = await Fresh(StorageProvider.Sqlite, Db); await A_commit_is_kept_unless_a_copy_with_more_progress_came_in_between(s); }
+    [Fact] public async Task Racing_commits() { await using var one = await Fresh(StorageProvider.Sqlite, Db); await using var two = await Fresh(StorageProvider.Sqlite, Db); await Racing_commits_from_two_instances_keep_every_version_and_the_copy_with_most_progress(one, two); }
+    [Fact] public async Task Leaderboard() { await using var s = await Fresh(StorageProvider.Sqlite, Db); await The_board_keeps_each_best_shares_ranks_of_equal_scores_and_ranks_the_player(s); }
+
+    public void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        _dir.Dispose();
+    }
+}
+
+public sealed class PostgresGameStoreTests : GameStoreCases
+{
+    static Task<GameStore> Db(string? connection = null) => Fresh(StorageProvider.PostgreSql, connection ?? PostgresServer.NewDatabase());
+
+    [PostgresFact] public async Task Accounts_and_sessions() { await using var s = await Db(); await Names_are_unique_whatever_their_case_and_sessions_end_when_revoked_or_expired(s); }
+    [PostgresFact] public async Task Commit_rules() { await using var s = await Db(); await A_commit_is_kept_unless_a_copy_with_more_progress_came_in_between(s); }
+    [PostgresFact] public async Task Racing_commits() { var db = PostgresServer.NewDatabase(); await using var one = await Db(db); await using var two = await Db(db); await Racing_commits_from_two_instances_keep_every_version_and_the_copy_with_most_progress(one, two); }
+    [PostgresFact] public async Task Leaderboard() { await using var s = await Db(); await The_board_keeps_each_best_shares_ranks_of_equal_scores_and_ranks_the_player(s); }
+}

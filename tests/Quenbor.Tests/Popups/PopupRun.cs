@@ -1,0 +1,102 @@
+using System.Numerics;
+using Quenbor.Foundation;
+using Quenbor.Platform.Engine;
+using Quenbor.Platform.Hosting;
+using Quenbor.Platform.Input;
+using Quenbor.Platform.Services;
+using Quenbor.Platform.UI;
+using Quenbor.Playerdata;
+using Quenbor.Popups;
+using Quenbor.Scenes;
+using Quenbor.Services;
+using Quenbor.Tests.Support;
+
+namespace Quenbor.Tests.Popups;
+
+/// <summary>A headless game with the player record loaded, the advertising service over a scripted network, and the play
+/// screen's popup layer (top bar, popup manager, toasts) built in a scene of its own, so that it can be reloaded.</summary>
+sealed class PopupRun : IDisposable
+{
+    public const string Scene = "Test_PopupRun";
+    const string Reward = "3";
+
+    readonly TempDir _dir = new();
+
+    public PopupRun(string? language = null)
+    {
+        string[] ids = ["--set", "Ads:PublisherAppId=77", "--set", "Ads:BannerId=1", "--set", "Ads:InterstitialId=2", "--set", "Ads:RewardId=" + Reward];
+        host = new HeadlessHost(new HostOptions { dataDir = _dir.path, seed = 1, settingArgs = ids, language = language }, (engine, _) =>
+        {
+            engine.services.Register<IAdNetwork>(network);
+            engine.services.Register<IAnalytics>(analytics);
+            engine.scenes.Register(Scene, e => PopupLayer.Build(e));
+        });
+        var persistent = new GameObject(engine, "Services");
+        engine.DontDestroyOnLoad(persistent);
+        top = persistent.AddComponent<TopData>();
+        persistent.AddComponent<XJ_Ads>();
+        top.SetChangeLanguage(top.eLang, true);
+        bool loaded = false;
+        top.TermsCheckAndLoad(() => loaded = true);
+        engine.LoadSceneNow(Scene);
+        host.Step();
+        Assert.True(loaded);
+    }
+
+    public readonly ScriptedAdNetwork network = new(new Dictionary<string, AdPlacementKind>
+    {
+        ["1"] = AdPlacementKind.Banner, ["2"] = AdPlacementKind.Interstitial, [Reward] = AdPlacementKind.Rewarded,
+    });
+    public readonly RecordingAnalytics analytics = new();
+    public readonly HeadlessHost host;
+    public readonly TopData top;
+    public GameEngine engine => host.engine;
+    /// <summary>Where this run keeps the player's data.</summary>
+    public string dataDir => _dir.path;
+    public PopupManager manager => PopupManager.Instance;
+    public int open => PopupManager.cStack.Count;
+
+    /// <summary>Every result reported to <see cref="Report"/>, in order.</summary>
+    public readonly List<EDelegate> results = new();
+
+    public void Report(EDelegate result, object[] values) => results.Add(result);
+
+    public void Frames(int n) => host.Run(n);
+
+    public void Seconds(float s) => host.RunSeconds(s);
+
+    /// <summary>Runs past a popup's grow and the moment keys wait after it opens, so buttons and keys reach it.</summary>
+    public void Grown() => Seconds(PopupManager.KeyGuardSeconds + 0.05f);
+
+    /// <summary>Clicks the middle of a control with the pointer, as a player would.</summary>
+    public void Click(UIBehaviour control)
+    {
+        var r = control.rectTransform.rect;
+        var view = Vector2.Transform(new Vector2(r.x + r.width / 2, r.y + r.height / 2), control.canvas!.LocalToView(control.transform));
+        host.Click(view);
+    }
+
+    public void Press(Key key) => host.Press(key);
+
+    /// <summary>Makes a rewarded ad available, so the next request shows one.</summary>
+    public void AdReady() => network.SetAvailable(Reward, true);
+
+    /// <summary>Ends the rewarded ad on screen, watched to the end or closed early; the network has the next one ready.</summary>
+    public void FinishAd(bool watched)
+    {
+        network.Complete(Reward, watched);
+        AdReady();
+        host.Step();
+    }
+
+    public int gold => top.CheckItem(EITEM_ID.GOLD);
+
+    /// <summary>Ends the run; an exception a behaviour threw on the way fails the test that made it.</summary>
+    public void Dispose()
+    {
+        var thrown = engine.exceptions.ToList();
+        host.Dispose();
+        _dir.Dispose();
+        Assert.Empty(thrown);
+    }
+}

@@ -1,0 +1,128 @@
+using Quenbor.Foundation;
+using Quenbor.Platform.Engine;
+using Quenbor.Platform.Render;
+using Quenbor.Platform.Services;
+using Quenbor.Platform.UI;
+using Quenbor.Popups;
+using Quenbor.Scenes;
+
+namespace Quenbor.Tests.Popups;
+
+/// <summary>Every text of the popups, the top bar, the toasts, the language panel and the ad overlay fits its box in every
+/// interface language: shrunk or wrapped, its lines never run past the rectangle they were given.</summary>
+public class TextFitTests
+{
+    public static readonly TheoryData<string> Languages = new(["en", "kr", "de", "jp", "tw", "hi-in", "fr", "es", "pt", "it", "ru", "ur", "th", "vi", "fil"]);
+
+    /// <summary>Each shown text whose lines take more room than its rectangle, with both sizes.</summary>
+    static List<string> Overflowing(Transform root, string what)
+    {
+        var found = new List<string>();
+        foreach (var t in root.gameObject.GetComponentsInChildren<Text>())
+        {
+            if (!t.isActiveAndEnabled || t.text.Length == 0) continue;
+            var box = t.rectTransform.size;
+            float w = t.preferredWidth, h = t.preferredHeight;
+            if (w > box.X + 1 || h > box.Y + 1)
+                found.Add($"{what}/{t.name} \"{t.text.Replace("\n", "\\n")}\": {w:F0}×{h:F0} in {box.X:F0}×{box.Y:F0}");
+        }
+        return found;
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_popup_the_top_bar_and_the_toasts_keep_their_texts_inside_their_boxes(string lang)
+    {
+        using var run = new PopupRun(lang);
+        var m = run.manager;
+        var problems = new List<string>();
+        void Check(IPOP pop, string what)
+        {
+            run.Frames(1);
+            problems.AddRange(Overflowing(pop.transform, what));
+            pop.DirectClose();
+            run.Frames(1);
+        }
+
+        m.BackKey();
+        Check(PopupManager.cStack.Peek()!, "quit question");
+        Check(m.PopUpNotice(null, QZ_Util.GetString("업데이트"), QZ_Util.GetString("새로운 업데이트 버젼이 있습니다. 업데이트 하시겠습니까?")), "notice");
+        foreach (var coming in new Func<IPOP>[] { () => m.PopUpShop(null, ESHOP.GOLD), () => m.PopUpManualSetting(null), () => m.PopUpGuide(),
+                     () => m.PopUpOption(null), () => m.PopUpRoulette(), () => m.PopUpInventory(null, 0), () => m.PopUpTerms(null) })
+            Check(coming(), "coming");
+        foreach (var (name, icon) in new[] { ("동글동글 얼굴", "Icon_Skin_1"), ("달콤 디저트", "Icon_Skin_2"), ("귀염 동물", "Icon_Skin_3"), ("반짝 보석", "Icon_Skin_4"), ("우주 행성", "Icon_Skin_5") })
+            Check(m.PopUpFreeSkin(null, new Table_BallData { sName = name, sIconPath = "Sprite/Icon/", sIcon = icon }), "free skin");
+        foreach (var kind in Enum.GetValues<EROULETTE>())
+        {
+            var prize = m.PopUpRewardRoulette(null, kind, kind == EROULETTE.GOLD ? 12000 : 3);
+            run.Seconds(2.1f); // the close button too
+            Check(prize, "roulette " + kind);
+        }
+        var game = new RoundSummary(9_999_999, 9_999_999, 99_999, 10, [0, 999, 999, 500, 250, 120, 60, 30, 15, 8, 1], 99, 5999, true);
+        Check(m.PopUpResult(null, true, game), "result");
+        var last = m.PopUpResult(null, false, game);
+        run.Seconds(2.1f);
+        Check(last, "result (continued)");
+
+        run.top.AddItem(EITEM_ID.GOLD, 999_999_999 - run.gold, false);
+        UI_Top.Instance.SetTop(QZ_Util.GetString("상점"));
+        foreach (var key in new[] { "골드가 부족합니다", "상품을 구입하였습니다", "저장실패", "데이터 저장에 실패했습니다", "데이터 불러오기에 실패했습니다" })
+            UI_Top.Instance.CreateToast(QZ_Util.GetString(key));
+        run.Frames(2);
+        problems.AddRange(Overflowing(UI_Top.Instance.transform.parent!, "top bar and toasts"));
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
+    }
+
+    [Fact]
+    public void The_language_panel_keeps_every_name_and_sentence_inside_its_row()
+    {
+        using var ui = new UI.UiFixture();
+        var canvas = UiTestScene.Build(ui.engine);
+        ui.host.Step();
+        var problems = Overflowing(canvas.transform, "languages");
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void The_ad_overlay_keeps_every_text_inside_its_box(string lang)
+    {
+        using var run = new PopupRun(lang);
+        // The game's own settings: its overlay wording is keys of the catalogues, its placements load at once here.
+        var settings = run.engine.services.Get<GameSettings>();
+        var adSettings = AdNetworkSettings.From(settings);
+        var screen = new AdScreen(run.engine, adSettings.content);
+        var net = new SimulatedAdNetwork(run.engine, adSettings, screen);
+        string Placement(AdPlacementKind kind) => net.placements.First(p => p.placement.kind == kind).placement.id;
+        string banner = Placement(AdPlacementKind.Banner), interstitial = Placement(AdPlacementKind.Interstitial), reward = Placement(AdPlacementKind.Rewarded);
+        var problems = new List<string>();
+        var list = new DrawList();
+        void Frame(string what)
+        {
+            run.engine.RunFrame(0.5f, 0.5);
+            list.Clear();
+            ((IDrawLayer)screen).Draw(list);
+            Assert.True(what.StartsWith("load") || screen.textsDrawn.Count > 0, what + ": nothing drawn");
+            foreach (var (text, box, drawn) in screen.textsDrawn)
+                if (drawn.width > box.width + 1 || drawn.height > box.height + 1)
+                    problems.Add($"{what} \"{text}\": {drawn.width:F0}×{drawn.height:F0} in {box.width:F0}×{box.height:F0}");
+        }
+        run.engine.AddSystem(screen);
+        run.engine.AddSystem(net);
+        net.Start(settings.Get("Ads:PublisherAppId")!);
+        foreach (var id in new[] { banner, interstitial, reward }) net.Request(id);
+        for (int i = 0; i < 6; i++) Frame("loading"); // the placements' load delay
+        net.ShowBanner(banner, BannerPosition.Bottom);
+        Frame("banner");
+        foreach (var id in new[] { interstitial, reward })
+        {
+            net.Show(id);
+            Frame("ad " + id);
+            for (int i = 0; i < 12; i++) Frame("ad " + id + " later"); // past the countdown: earned and closable
+            net.CloseShownAd();
+        }
+        net.ShowTestSuite();
+        Frame("test suite");
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
+    }
+}
