@@ -8,7 +8,7 @@ namespace Quenbor;
 /// <remarks>
 /// Recorded and replayed runs play frames of <see cref="ReplayFile.FrameSeconds"/> each, in the window as headless (the
 /// window waits for real time), keep running behind other windows, and start from a new player's record in a private
-/// folder: so a replay meets the very game that was recorded, wherever it is played. The bot plays with a new record
+/// folder, as a guest: so a replay meets the very game that was recorded, wherever it is played. The bot plays with a new record
 /// too unless a data folder is given.
 /// </remarks>
 public sealed class PlayRun : IDisposable

@@ -28,6 +28,13 @@ public class FullBoxFrameBenchmarks
             (engine, _) => GameScenes.Register(engine));
         var engine = _host.engine;
         engine.LoadSceneNow(GameScenes.First);
+        // A new player is asked to sign in first, and plays as a guest.
+        SignInDialog? dialog = null;
+        if (!_host.RunUntil(() => (dialog = engine.Objects.FindObjectOfType<SignInDialog>()) is not null, 600))
+            throw new InvalidOperationException("the sign-in question never came");
+        dialog!.Cancel();
+        var games = engine.services.TryGet<IGameServices>() as GameServicesBase;
+        games?.Idle().Wait(TimeSpan.FromSeconds(30));
         if (!_host.RunUntil(() => engine.singles.Get<Manager_InGame>() is { OBJ_StartGroup.activeSelf: true }))
             throw new InvalidOperationException("the start screen never opened");
         var ads = (SimulatedAdNetwork)engine.services.Get<IAdNetwork>();
@@ -37,7 +44,7 @@ public class FullBoxFrameBenchmarks
         round.GameStart();
         CloseAd(ads);
         _host.Run(30);
-        if (RoundPanels.AskOpen(round)) RoundPanels.Answer(round, EPlayerAction.No);
+        if (RoundPanels.AskOpen()) RoundPanels.Answer(EPlayerAction.No);
         _host.Run(30);
         // A heap still settling may stand over the line for a moment; the line watches again once it lies still.
         round.OBJ_FinishOver.SetActive(false);

@@ -73,7 +73,7 @@ public sealed class AutoPlayer
             _waitSince = -1;
         }
         if (round is null || engine.scenes.activeScene != GameScenes.Game || round.OBJ_Load.activeSelf) return null;
-        if (RoundPanels.AnyOpen(round)) return Waited(now) ? AnswerPanel(round) : null;
+        if (RoundPanels.AnyOpen()) return Waited(now) ? AnswerPanel() : null;
         if (!round.bGamePlaying)
             return round.OBJ_StartGroup.activeInHierarchy && Waited(now) ? (EPlayerAction.Start, 0) : null;
         _waitSince = -1;
@@ -87,10 +87,10 @@ public sealed class AutoPlayer
         _round = null;
     }
 
-    (EPlayerAction, float) AnswerPanel(Manager_InGame round)
+    (EPlayerAction, float) AnswerPanel()
     {
-        if (RoundPanels.AskOpen(round)) return (EPlayerAction.No, 0);
-        if (RoundPanels.OffersContinue(round) && !_continued)
+        if (RoundPanels.AskOpen()) return (EPlayerAction.No, 0);
+        if (RoundPanels.OffersContinue() && !_continued)
         {
             // Once: when no advertisement is to be had the result stays, and the next answer closes it.
             _continued = true;

@@ -118,6 +118,11 @@ public sealed class RoundInput
             engine.GetSystem<AdScreen>()?.CloseShownAd();
             return false;
         }
+        if (kind is not (EPlayerAction.Start or EPlayerAction.Press or EPlayerAction.Move or EPlayerAction.Release))
+        {
+            RoundPanels.Answer(kind);
+            return false;
+        }
         // Between scenes (start-up, a restart) there is no round to act on.
         if (engine.singles.Get<Manager_InGame>() is not { } round) return false;
         switch (kind)
@@ -132,11 +137,8 @@ public sealed class RoundInput
             case EPlayerAction.Move:
                 round.FingerAt(x);
                 return false;
-            case EPlayerAction.Release:
-                return round.TouchUp();
             default:
-                RoundPanels.Answer(round, kind);
-                return false;
+                return round.TouchUp();
         }
     }
 }

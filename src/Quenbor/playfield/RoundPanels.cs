@@ -9,19 +9,19 @@ public static class RoundPanels
     static IPOP? Top => PopupManager.cStack.Peek();
 
     /// <summary>The result of a game is open on top.</summary>
-    public static bool ResultOpen(Manager_InGame round) => Top is POP_Result;
+    public static bool ResultOpen() => Top is POP_Result;
 
     /// <summary>The open result offers the continue.</summary>
-    public static bool OffersContinue(Manager_InGame round) => Top is POP_Result { OBJ_First.activeSelf: true };
+    public static bool OffersContinue() => Top is POP_Result { OBJ_First.activeSelf: true };
 
     /// <summary>The free-skin offer is open on top.</summary>
-    public static bool AskOpen(Manager_InGame round) => Top is POP_Default { eType: EDEFAULT_TYPE.FREESKIN };
+    public static bool AskOpen() => Top is POP_Default { eType: EDEFAULT_TYPE.FREESKIN };
 
     /// <summary>Whether any popup waits for an answer.</summary>
-    public static bool AnyOpen(Manager_InGame round) => !PopupManager.PopUpCheck();
+    public static bool AnyOpen() => !PopupManager.PopUpCheck();
 
     /// <summary>Answers the popup on top as its button would; "done" closes any popup that is not the round's.</summary>
-    public static void Answer(Manager_InGame round, EPlayerAction answer)
+    public static void Answer(EPlayerAction answer)
     {
         switch (answer, Top)
         {

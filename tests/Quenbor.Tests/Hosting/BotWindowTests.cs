@@ -9,8 +9,8 @@ public class BotWindowTests
 {
     // A recorded run plays frames of a fixed length, so the window passes through the very states a headless run of the
     // same seed shows at these frames: the start screen, a box about half full, and the first game over.
-    const int Seed = 3, Frames = 4200;
-    static readonly (string name, int frame)[] States = [("start screen", 200), ("half-full box", 3000), ("game over", 4120)];
+    const int Seed = 3, Frames = 5050;
+    static readonly (string name, int frame)[] States = [("start screen", 230), ("half-full box", 3000), ("game over", 4950)];
 
     /// <summary>Mean difference per channel (0 to 255) of two pictures, both reduced to a coarse grid of the same shape.</summary>
     static double Distance(Texture a, Texture b)
@@ -68,7 +68,8 @@ public class BotWindowTests
         {
             var best = captures.MinBy(c => Distance(c.picture!, references[i]));
             double own = Distance(best.picture!, references[i]);
-            File.Copy(best.file, dir.File($"seen-{i}.png"));
+            if (Environment.GetEnvironmentVariable("QUENBOR_KEEP_CAPTURES") is { Length: > 0 } keep)
+                File.Copy(best.file, Path.Combine(keep, $"{States[i].name.Replace(' ', '-')}.png"), overwrite: true);
             // The capture is that state: close to its own headless picture, farther from the other two.
             Assert.True(own < 12, $"{States[i].name}: the nearest capture differs by {own:0.0} on average");
             for (int j = 0; j < States.Length; j++)
