@@ -13,8 +13,8 @@ public enum Key
     LeftShift, LeftControl, LeftAlt, RightShift, RightControl, RightAlt,
 }
 
-/// <summary>Buttons of a gamepad, by position (south is the bottom face button).</summary>
-public enum PadButton { South, East, West, North, DPadLeft, DPadRight, DPadUp, DPadDown, Start }
+/// <summary>Buttons of a gamepad, by position (south is the bottom face button; the shoulders are the upper front buttons).</summary>
+public enum PadButton { South, East, West, North, DPadLeft, DPadRight, DPadUp, DPadDown, Start, LeftShoulder, RightShoulder }
 
 /// <summary>The input state of the current frame: one pointer (the mouse acts as one touch), keys and typed text.</summary>
 /// <remarks>Positions are view pixels: origin at the top left of the letterboxed game view, y pointing down.</remarks>

@@ -25,6 +25,9 @@ public sealed partial class TopData
         if (UI_Top.Exists) UI_Top.Instance.CheckGold();
     }
 
-    /// <summary>Shows the new item stock on the round controller's item bar (none yet).</summary>
-    static void RefreshItems() { }
+    /// <summary>Shows the new item stock on the round controller's item bar, when the play scene is up.</summary>
+    static void RefreshItems()
+    {
+        if (Playfield.Manager_InGame.Exists) Playfield.Manager_InGame.Instance.CheckItem();
+    }
 }

@@ -10,7 +10,8 @@ namespace Quenbor.Playfield;
 /// <summary>The player's hands on the dropper: mouse, keyboard and gamepad all end in <see cref="PressAt"/>,
 /// <see cref="MoveTo"/> and <see cref="Release"/>, which set the finger's place and call the round's TouchDown and TouchUp.</summary>
 /// <remarks>Left/Right or A/D (and the d-pad) move at a steady speed, Shift for fine steps, the stick in proportion;
-/// Space, Enter or Down (the gamepad's south button) drop. On the start screen the same keys start a game.</remarks>
+/// Space, Enter or Down (the gamepad's south button) drop. On the start screen the same keys start a game. The item
+/// actions (keys 1 to 4 by default; the left shoulder, west, north and right shoulder buttons) use the four items.</remarks>
 public sealed class BallControl : Behaviour
 {
     /// <summary>World units per second of a held arrow key.</summary>
@@ -22,8 +23,17 @@ public sealed class BallControl : Behaviour
     /// <summary>A stick tilted less than this is at rest.</summary>
     public const float StickDeadZone = 0.2f;
 
+    /// <summary>The item actions of the key bindings, in the order of the item bar: keep, up, delete-all, shake.</summary>
+    public static readonly string[] ItemActions = ["ItemKeep", "ItemUp", "ItemDeleteAll", "ItemShake"];
+
+    /// <summary>The gamepad buttons of the four items, in the same order.</summary>
+    public static readonly PadButton[] ItemPadButtons = [PadButton.LeftShoulder, PadButton.West, PadButton.North, PadButton.RightShoulder];
+
     /// <summary>The touch area over the box.</summary>
     public TouchArea cTouchArea = null!;
+
+    /// <summary>The key captions on the four item buttons.</summary>
+    public Text[] TXT_ItemKeys = [];
 
     bool _mouseHeld;
 
@@ -31,6 +41,11 @@ public sealed class BallControl : Behaviour
 
     protected override void Awake()
     {
+        for (int i = 0; i < TXT_ItemKeys.Length; i++)
+        {
+            var keys = engine.input.bindings.KeysOf(ItemActions[i]);
+            TXT_ItemKeys[i].text = keys.Count > 0 ? KeyCaption(keys[0]) : "";
+        }
         cTouchArea.onPointerDown.AddListener(e =>
         {
             _mouseHeld = true;
@@ -50,6 +65,13 @@ public sealed class BallControl : Behaviour
     /// <summary>The finger moves to world x.</summary>
     public void MoveTo(float worldX) => RoundInput.Live(engine, EPlayerAction.Move, worldX);
 
+    /// <summary>Whether a drop key or the gamepad's south button went down this frame.</summary>
+    public static bool DropPressed(InputState input) => input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter)
+        || input.GetKeyDown(Key.Down) || input.GetPadButtonDown(PadButton.South);
+
+    /// <summary>How a key is written on a button: digits as digits, other keys by name.</summary>
+    public static string KeyCaption(Key key) => key is >= Key.Zero and <= Key.Nine ? ((int)key - (int)Key.Zero).ToString() : key.ToString();
+
     /// <summary>The finger goes up: the held ball drops.</summary>
     public void Release() => RoundInput.Live(engine, EPlayerAction.Release);
 
@@ -61,13 +83,14 @@ public sealed class BallControl : Behaviour
         if (!PopupManager.PopUpCheck()) return;
         var input = engine.input;
         var round = Round;
-        bool drop = input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Down)
-            || input.GetPadButtonDown(PadButton.South);
+        bool drop = DropPressed(input);
         if (!round.bGamePlaying)
         {
             if (drop && round.OBJ_StartGroup.activeInHierarchy) RoundInput.Live(engine, EPlayerAction.Start);
             return;
         }
+        for (int i = 0; i < ItemActions.Length; i++)
+            if (input.GetActionDown(ItemActions[i]) || input.GetPadButtonDown(ItemPadButtons[i])) RoundInput.Live(engine, EPlayerAction.Item, i);
         if (_mouseHeld)
         {
             // Still pressing when the next ball arrives: it is taken hold of at once. A held ball only follows.

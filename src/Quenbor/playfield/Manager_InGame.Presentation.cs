@@ -99,6 +99,8 @@ public sealed partial class Manager_InGame
         var special = TableManager.Instance.cBallDic[0];
         dic_BallSprite[(int)ESPECIAL_BALL.UP] = BallSprite(special[(int)ESPECIAL_BALL.UP]);
         dic_BallSprite[(int)ESPECIAL_BALL.DELETE_ALL] = BallSprite(special[(int)ESPECIAL_BALL.DELETE_ALL]);
+        foreach (var key in OptionalSpecials)
+            if (special.TryGetValue((int)key, out var row)) dic_BallSprite[(int)key] = BallSprite(row);
     }
 
     void ApplyBackground(Table_BallData row)

@@ -83,6 +83,7 @@ public sealed partial class Manager_InGame
     {
         ComboEndCheck();
         if (bGamePlaying && !bGameOver) cStory.fSeconds += Time.deltaTime;
+        ItemUpdate();
     }
 
     protected override void LateUpdate()

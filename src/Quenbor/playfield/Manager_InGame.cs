@@ -100,10 +100,11 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
         // Only the first play scene of a run loads the record; a restart finds it loaded.
         if (Top.bLoad) Delegate_EndLoad();
         else Top.TermsCheckAndLoad(Delegate_EndLoad);
-        Notice(BTN_Item_UpBall);
-        Notice(BTN_Item_DeleteAllBall);
-        Notice(BTN_Item_ShakeBox);
-        Notice(BTN_Item_KeepBall);
+        // Through the round's input, by their places in the bar, so a recorded game holds them too.
+        BTN_Item_KeepBall.onClick.AddListener(() => RoundInput.Live(engine, EPlayerAction.Item, 0));
+        BTN_Item_UpBall.onClick.AddListener(() => RoundInput.Live(engine, EPlayerAction.Item, 1));
+        BTN_Item_DeleteAllBall.onClick.AddListener(() => RoundInput.Live(engine, EPlayerAction.Item, 2));
+        BTN_Item_ShakeBox.onClick.AddListener(() => RoundInput.Live(engine, EPlayerAction.Item, 3));
         BTN_Option.onClick.AddListener(Click_Option);
         BTN_Guide.onClick.AddListener(Click_Guide);
         BTN_Ad.onClick.AddListener(Click_Ad);
@@ -115,13 +116,6 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
         CameraSet();
     }
 
-    // The items come later; until then their buttons say so.
-    void Notice(Button button) => button.onClick.AddListener(() =>
-    {
-        SFXPlay(ESFX.Click, false);
-        UI_Top.Instance.CreateToast(QZ_Util.GetString("준비 중입니다"));
-    });
-
     /// <summary>The player state has loaded: the start screen and the ball pool.</summary>
     public void Delegate_EndLoad()
     {
@@ -130,7 +124,10 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
         UI_Top.Instance.CheckGold();
         VolumeSet();
         BGMPlay(EBGM.BGM_Lobby);
+        CheckItem();
         GameInit();
+        ItemCountClear();
+        CheckFreeItem();
     }
 
     /// <summary>Builds the play field from the equipped set and fills the ball pool.</summary>
@@ -166,7 +163,12 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
     {
         cPlayBallDic[(int)ESPECIAL_BALL.UP] = tables.cBallDic[0][(int)ESPECIAL_BALL.UP];
         cPlayBallDic[(int)ESPECIAL_BALL.DELETE_ALL] = tables.cBallDic[0][(int)ESPECIAL_BALL.DELETE_ALL];
+        // The down and delete balls of the further items, where the table gives them rows.
+        foreach (var key in OptionalSpecials)
+            if (tables.cBallDic[0].TryGetValue((int)key, out var row)) cPlayBallDic[(int)key] = row;
     }
+
+    static readonly ESPECIAL_BALL[] OptionalSpecials = [ESPECIAL_BALL.DOWN, ESPECIAL_BALL.DELETE];
 
     /// <summary>A new pooled ball (inactive) with its own effect.</summary>
     public Controller_Ball CreateBall()
@@ -315,8 +317,13 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
         return true;
     }
 
-    /// <summary>The finger (the mouse's, or the keyboard's, gamepad's or a script's stand-in for it) is at world x.</summary>
-    public void FingerAt(float worldX) => vTouchWorld = new Vector2(worldX, TRM_Parent.position.Y);
+    /// <summary>The finger (the mouse's, or the keyboard's, gamepad's or a script's stand-in for it) is at world x; while
+    /// the shake or punch waits for taps, the dropper stays where it is.</summary>
+    public void FingerAt(float worldX)
+    {
+        if (bShake || bPunch) return;
+        vTouchWorld = new Vector2(worldX, TRM_Parent.position.Y);
+    }
 
     // ---------------------------------------------------------------- the lists and the finish line
 
@@ -342,27 +349,6 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
 
     /// <summary>The over-the-line zone comes back (after a continue).</summary>
     public void TickJump() => OBJ_FinishOver.SetActive(true);
-
-    /// <summary>Removes every ball of a level that is not busy, in place, with score.</summary>
-    public void HideAll(int _nLV)
-    {
-        _listCopy.Clear();
-        _listCopy.AddRange(list_Ball);
-        foreach (var ball in _listCopy)
-        {
-            if (ball.nLevel != _nLV || ball.bMerge) continue;
-            ball.Hide(ball.transform.position, true);
-            BallDelete(ball);
-            Finish2Out(ball);
-        }
-    }
-
-    /// <summary>Every ball in play that is not busy shrinks (the continue).</summary>
-    public void Continue_SmallBall()
-    {
-        foreach (var ball in list_Ball)
-            if (!ball.bMerge) ball.SmallSize();
-    }
 
     /// <summary>The dropper follows the ball's x.</summary>
     public void MoveMover(Vector2 _vPos) => OBJ_Mover.transform.position = new Vector2(_vPos.X, OBJ_Mover.transform.position.Y);

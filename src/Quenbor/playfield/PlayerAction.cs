@@ -1,7 +1,7 @@
 namespace Quenbor.Playfield;
 
-/// <summary>What a player does to a round: the finger on the dropper, the start button, the answers to the round's
-/// panels, and closing an advertisement.</summary>
+/// <summary>What a player does to a round: the finger on the dropper, the start button, the items, the answers to the
+/// round's popups, and closing an advertisement.</summary>
 public enum EPlayerAction
 {
     Start,
@@ -14,6 +14,8 @@ public enum EPlayerAction
     Yes,
     No,
     CloseAd,
+    /// <summary>An item of the bar, by its place (x: 0 keep, 1 up, 2 delete-all, 3 shake).</summary>
+    Item,
 }
 
 /// <summary>One action of a player: the frame of the run and the physics step it took effect on, and for the finger the

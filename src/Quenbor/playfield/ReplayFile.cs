@@ -57,7 +57,7 @@ public sealed record ReplayFile(int seed, string tables, int frames, IReadOnlyLi
         foreach (var a in actions)
         {
             body.Append(inv, $"{a.frame} {a.step} {Names[(int)a.kind]}");
-            if (a.kind is EPlayerAction.Press or EPlayerAction.Move) body.Append(inv, $" {a.x:R}");
+            if (HasX(a.kind)) body.Append(inv, $" {a.x:R}");
             body.Append('\n');
         }
         // The checksum first: an interpolated append would add "check " to the text before it is summed.
@@ -132,7 +132,7 @@ public sealed record ReplayFile(int seed, string tables, int frames, IReadOnlyLi
         var parts = line.Split(' ');
         var inv = CultureInfo.InvariantCulture;
         int kind = parts.Length >= 3 ? Array.IndexOf(Names, parts[2]) : -1;
-        bool withX = kind is (int)EPlayerAction.Press or (int)EPlayerAction.Move;
+        bool withX = kind >= 0 && HasX((EPlayerAction)kind);
         float x = 0;
         if (kind < 0 || parts.Length != (withX ? 4 : 3)
             || !int.TryParse(parts[0], NumberStyles.None, inv, out int frame)
@@ -143,6 +143,9 @@ public sealed record ReplayFile(int seed, string tables, int frames, IReadOnlyLi
             throw Damaged(name, $"line {number} is out of order");
         return new PlayerAction(frame, step, (EPlayerAction)kind, x);
     }
+
+    /// <summary>Actions written with a number: the finger's x, or the item's place.</summary>
+    static bool HasX(EPlayerAction kind) => kind is EPlayerAction.Press or EPlayerAction.Move or EPlayerAction.Item;
 
     static LaunchRefused Damaged(string name, string why) => new($"--replay refuses {name}: the file is damaged ({why}).");
 

@@ -118,7 +118,7 @@ public sealed class RoundInput
             engine.GetSystem<AdScreen>()?.CloseShownAd();
             return false;
         }
-        if (kind is not (EPlayerAction.Start or EPlayerAction.Press or EPlayerAction.Move or EPlayerAction.Release))
+        if (kind is not (EPlayerAction.Start or EPlayerAction.Press or EPlayerAction.Move or EPlayerAction.Release or EPlayerAction.Item))
         {
             RoundPanels.Answer(kind);
             return false;
@@ -136,6 +136,9 @@ public sealed class RoundInput
                 return false;
             case EPlayerAction.Move:
                 round.FingerAt(x);
+                return false;
+            case EPlayerAction.Item:
+                round.ItemClick((int)x);
                 return false;
             default:
                 return round.TouchUp();

@@ -14,7 +14,7 @@ namespace Quenbor.Scenes;
 
 /// <summary>"Scene_Game": the box and its zones, the dropper, the start screen, the in-game interface and the round controller.</summary>
 /// <remarks>Layout lives here; the behaviours hold the logic. World units: the view is 20 high (camera size 10) and 9.47 wide.</remarks>
-public static class PlayScene
+public static partial class PlayScene
 {
     static readonly Color Background = Color.FromHex("#FFF6E9");
     static readonly Color Ink = Color.FromHex("#4A3B5C");
@@ -51,6 +51,8 @@ public static class PlayScene
         BuildField(engine, round, kit);
         var canvas = Canvas.Create(engine, "Canvas", 10);
         BuildInterface(canvas, round, kit);
+        BuildItemOverlays(canvas.transform, round, kit);
+        round.PRB_ToastItemUse = PopupTemplates.ItemToast(new UiKitSprites(res));
         PopupLayer.Build(engine);
         // The start screen's gold is the top bar's: one display, which also opens the shop.
         round.BTN_Gold = UI_Top.Instance.BTN_Gold;
@@ -78,7 +80,9 @@ public static class PlayScene
         round.TRM_EffectParent = new GameObject(engine, "Effects").transform;
 
         BuildAudio(control, round, res);
-        control.AddComponent<BallControl>().cTouchArea = round.OBJ_IngameGroup.transform.Find("TouchArea")!.gameObject.GetComponent<TouchArea>()!;
+        var hands = control.AddComponent<BallControl>();
+        hands.cTouchArea = round.OBJ_IngameGroup.transform.Find("TouchArea")!.gameObject.GetComponent<TouchArea>()!;
+        hands.TXT_ItemKeys = ItemKeyCaptions(round);
         control.SetActive(true);
     }
 
@@ -151,6 +155,12 @@ public static class PlayScene
         dropper.sortingOrder = 5;
         round.OBJ_Mover = mover;
         round.cSpriteController = dropper;
+        var kept = new GameObject("KeepBall", mover.transform).AddComponent<SpriteRenderer>();
+        kept.transform.localPosition = new Vector2(KeptBallSide, 0.1f);
+        kept.drawSize = new Vector2(0.75f);
+        kept.sortingOrder = 6;
+        kept.gameObject.SetActive(false);
+        round.SR_KeepBall = kept;
     }
 
     static GameObject Solid(GameObject box, string name, string tag, Vector2 at, Vector2 size)
@@ -234,18 +244,7 @@ public static class PlayScene
 
         round.BTN_Setting = IconButton(ingame.transform, "BTN_Setting", kit, "Sprite/UI/Icon_Settings", new Vector2(-430, 1035), 110);
 
-        var items = new (string name, string icon)[] { ("KeepBall", "Item_Keep"), ("UpBall", "Item_Up"), ("DeleteAllBall", "Item_DeleteAll"), ("ShakeBox", "Item_Shake") };
-        var itemButtons = new Button[4];
-        for (int i = 0; i < items.Length; i++)
-        {
-            // Above the box, below the best-score bar: the bottom edge belongs to the banner.
-            var b = IconButton(ingame.transform, "BTN_Item_" + items[i].name, kit, "Sprite/Item/" + items[i].icon, new Vector2(-195 + 130 * i, 775), 108);
-            itemButtons[i] = b;
-        }
-        round.BTN_Item_KeepBall = itemButtons[0];
-        round.BTN_Item_UpBall = itemButtons[1];
-        round.BTN_Item_DeleteAllBall = itemButtons[2];
-        round.BTN_Item_ShakeBox = itemButtons[3];
+        BuildItemBar(ingame.transform, round, kit);
         ingame.SetActive(false);
 
         // Start screen: title, best score, the start button, the menus and the gold.

@@ -263,6 +263,25 @@ public static class PopupTemplates
         return toast;
     });
 
+    /// <summary>The item toast: the toast's pill with the item's picture at its left (the same animation).</summary>
+    public static Template<ToastItemUse> ItemToast(UiKitSprites kit) => new("ToastItemUse", (engine, parent) =>
+    {
+        var pill = parent!.AddImage("ToastItemUse", UiPlace.At(new Vector2(640, 130), new Vector2(0.5f, 0), new Vector2(0, 420)),
+            Color.FromHex("#2D2440").WithAlpha(0.92f), kit.Inner);
+        pill.raycastTarget = false;
+        var toast = pill.gameObject.AddComponent<ToastItemUse>();
+        toast.IMG_Item = pill.transform.AddImage("IMG_Item", UiPlace.At(new Vector2(96, 96), new Vector2(0, 0.5f), new Vector2(80, 0)), Color.white);
+        toast.IMG_Item.preserveAspect = true;
+        toast.IMG_Item.raycastTarget = false;
+        toast.TXT_Content = Fitted(pill.transform, "TXT_Content", UiPlace.Fill(150, 16, 36, 14), "", 46, 24, Color.white);
+        toast.Anim = pill.gameObject.AddComponent<UIAnimator>();
+        toast.Anim.clip = new UIClip("Toast")
+            .Scale(0, new Vector2(0.6f)).Scale(0.22f, Vector2.One, Ease.OutBack)
+            .Fade(0, 0).Fade(0.15f, 1).Fade(1.2f, 1).Fade(1.5f, 0)
+            .Move(0, Vector2.Zero).Move(1.2f, Vector2.Zero).Move(1.5f, new Vector2(0, 60), Ease.OutQuad);
+        return toast;
+    });
+
     /// <summary>The top bar: a title in the middle and the gold on the right.</summary>
     public static Template<UI_Top> TopBar(UiKitSprites kit) => new("UI_Top", (engine, canvas) =>
     {

@@ -23,7 +23,9 @@ public sealed class RoundFixture : IDisposable
     public RoundFixture(string? dataDir, Action<RoundFixture, SignInDialog>? signIn, int seed = 1, bool draw = false, params string[] settings)
     {
         if (dataDir is null) _dir = new TempDir();
-        var args = new[] { "Ads:RewardCountdownSeconds=0" }.Concat(settings).SelectMany(s => new[] { "--set", s }).ToArray();
+        // A setting of the test's own replaces the fixture's default of the same key.
+        var defaults = new[] { "Ads:RewardCountdownSeconds=0" }.Where(d => !settings.Any(s => s.Split('=')[0] == d.Split('=')[0]));
+        var args = defaults.Concat(settings).SelectMany(s => new[] { "--set", s }).ToArray();
         host = new HeadlessHost(new HostOptions { seed = seed, dataDir = dataDir ?? _dir!.path, settingArgs = args, renderOffscreen = draw }, (e, _) => GameScenes.Register(e));
         host.engine.LoadSceneNow(GameScenes.First);
         SignInDialog? dialog = null;

@@ -1,0 +1,570 @@
+using System.Collections;
+using System.Numerics;
+using Quenbor.Foundation;
+using Quenbor.Platform.Engine;
+using Quenbor.Platform.Physics;
+using Quenbor.Platform.Render;
+using Quenbor.Platform.UI;
+using Quenbor.Popups;
+using Quenbor.Services;
+
+namespace Quenbor.Playfield;
+
+// The four items of the item bar (keep, up, delete-all, shake), each used from the player's stock or, twice per item and
+// game, for a rewarded ad, then leading to the shop; and the further item operations (down, delete, small ball, punch,
+// the keep toggle), which no control of the play screen calls.
+public sealed partial class Manager_InGame
+{
+    /// <summary>Uses granted by an ad per item in a game; from this many on, a button without stock leads to the shop.</summary>
+    public const int AdUsesPerGame = 2;
+
+    /// <summary>Seconds after the last punch before a tap reaches the dropper again.</summary>
+    public const float PunchEndDelay = 0.1f;
+
+    public Controller_Shake cShake = null!;
+    public Controller_Punch cPunch = null!;
+    /// <summary>The toast that says which item was used.</summary>
+    public Template<ToastItemUse> PRB_ToastItemUse = null!;
+    /// <summary>The keep toggle, a further control of the keep item; nothing is attached to it.</summary>
+    public Toggle TOG_Item_KeepBall = null!;
+    /// <summary>Stock counts on the keep, up, delete-all and shake buttons.</summary>
+    public Text TXT_Item_KeepBall_B = null!, TXT_Item_UpBall = null!, TXT_Item_DeleteAllBall = null!, TXT_Item_ShakeBox = null!;
+    /// <summary>Stock count on the keep toggle.</summary>
+    public Text TXT_Item_KeepBall = null!;
+    public GameObject OBJ_KeepBall_Check = null!;
+    /// <summary>Overlays offering an item for an ad (buttons, then the keep toggle).</summary>
+    public GameObject OBJ_Item_KeepBall_B = null!, OBJ_Item_UpBall = null!, OBJ_Item_DeleteAllBall = null!, OBJ_Item_ShakeBox = null!, OBJ_Item_KeepBall = null!;
+    /// <summary>Overlays pointing to the shop once the ad uses of the game are spent.</summary>
+    public GameObject OBJ_Shop_KeepBall = null!, OBJ_Shop_UpBall = null!, OBJ_Shop_DeleteAllBall = null!, OBJ_Shop_ShakeBox = null!;
+    /// <summary>The kept ball on the keep toggle and on the keep button.</summary>
+    public Image IMG_Keep = null!, IMG_Keep_B = null!;
+    /// <summary>The keep button's captions "take out" and "store"; exactly one shows.</summary>
+    public Text TXT_KeepBall_Release = null!, TXT_KeepBall_B = null!;
+    public Text TXT_UpBall = null!, TXT_DeleteAllBall = null!, TXT_ShakeBox = null!;
+    /// <summary>The kept ball beside the dropper.</summary>
+    public SpriteRenderer SR_KeepBall = null!;
+    /// <summary>A ball is kept.</summary>
+    public bool bKeep;
+    /// <summary>Level of the kept ball.</summary>
+    public int nSaveBall;
+    /// <summary>Uses granted by an ad in this game, by item kind.</summary>
+    public readonly Dictionary<int, int> dic_ItemCnt = new();
+    /// <summary>The next switch-off of the keep toggle is to be ignored.</summary>
+    public bool bTog;
+    /// <summary>The shake is armed and waits for its first tap.</summary>
+    public bool bShakeWait;
+    /// <summary>Game time of the shake's first tap, and the length of its window.</summary>
+    public float fShakeTimer, fShakeTime = Controller_Shake.WindowSeconds;
+    /// <summary>One shake of the box is running, since <see cref="fShakePlayTimer"/>.</summary>
+    public bool bShakePlay;
+    public float fShakePlayTimer;
+
+    readonly List<Controller_Ball> _itemCopy = new();
+
+    // ---------------------------------------------------------------- the item bar
+
+    /// <summary>Refreshes the item bar from the player's stock (every change of the stock calls it).</summary>
+    public void CheckItem()
+    {
+        int keep = Top.CheckItem(EITEM_ID.KEEP);
+        TXT_Item_KeepBall.text = TXT_Item_KeepBall_B.text = QZ_Util.GetCommaText(keep);
+        TXT_Item_UpBall.text = QZ_Util.GetCommaText(Top.CheckItem(EITEM_ID.UP));
+        TXT_Item_DeleteAllBall.text = QZ_Util.GetCommaText(Top.CheckItem(EITEM_ID.DELETE_ALL));
+        TXT_Item_ShakeBox.text = QZ_Util.GetCommaText(Top.CheckItem(EITEM_ID.SHAKE));
+
+        IMG_Keep_B.gameObject.SetActive(bKeep);
+        if (bKeep) IMG_Keep_B.sprite = dic_BallSprite[nSaveBall + 1];
+        TXT_KeepBall_Release.gameObject.SetActive(bKeep);
+        OBJ_KeepBall_Check.SetActive(bKeep);
+        TXT_KeepBall_B.gameObject.SetActive(!bKeep);
+        TXT_Item_KeepBall_B.gameObject.SetActive(keep > 0 && !bKeep);
+        OBJ_Item_KeepBall_B.SetActive(keep == 0 && !bKeep);
+
+        AdOverlay(EITEM_ID.UP, OBJ_Item_UpBall, TXT_Item_UpBall);
+        AdOverlay(EITEM_ID.DELETE_ALL, OBJ_Item_DeleteAllBall, TXT_Item_DeleteAllBall);
+        AdOverlay(EITEM_ID.SHAKE, OBJ_Item_ShakeBox, TXT_Item_ShakeBox);
+        CheckFreeItem();
+    }
+
+    void AdOverlay(EITEM_ID id, GameObject overlay, Text count)
+    {
+        bool none = Top.CheckItem(id) == 0;
+        overlay.SetActive(none);
+        if (none) count.text = "";
+    }
+
+    /// <summary>Buttons without stock whose ad uses of this game are spent point to the shop.</summary>
+    public void CheckFreeItem()
+    {
+        FreeItem(EITEM.KEEP, OBJ_Item_KeepBall_B, TXT_Item_KeepBall_B, OBJ_Shop_KeepBall, !bKeep);
+        FreeItem(EITEM.UP, OBJ_Item_UpBall, TXT_Item_UpBall, OBJ_Shop_UpBall, true);
+        FreeItem(EITEM.DELETE_ALL, OBJ_Item_DeleteAllBall, TXT_Item_DeleteAllBall, OBJ_Shop_DeleteAllBall, true);
+        FreeItem(EITEM.SHAKE, OBJ_Item_ShakeBox, TXT_Item_ShakeBox, OBJ_Shop_ShakeBox, true);
+    }
+
+    void FreeItem(EITEM item, GameObject adOverlay, Text count, GameObject shopOverlay, bool showShop)
+    {
+        if (Top.CheckItem(QZ_Util.ReturnItem((int)item)) > 0)
+        {
+            shopOverlay.SetActive(false);
+            return;
+        }
+        if (CheckItemCount(item) < AdUsesPerGame) return;
+        adOverlay.SetActive(false);
+        count.text = "";
+        shopOverlay.SetActive(showShop);
+    }
+
+    // ---------------------------------------------------------------- per-game counters
+
+    /// <summary>Sets every counter of ad uses back to 0.</summary>
+    public void ItemCountClear()
+    {
+        foreach (var key in dic_ItemCnt.Keys.ToList()) dic_ItemCnt[key] = 0;
+    }
+
+    /// <summary>Uses of an item granted by an ad in this game.</summary>
+    public int CheckItemCount(EITEM _eItem) => dic_ItemCnt.GetValueOrDefault((int)_eItem);
+
+    /// <summary>Counts one more use granted by an ad; returns the new count.</summary>
+    public int AddItemCount(EITEM _eItem)
+    {
+        int n = CheckItemCount(_eItem) + 1;
+        dic_ItemCnt[(int)_eItem] = n;
+        return n;
+    }
+
+    // ---------------------------------------------------------------- the four items
+
+    /// <summary>An item of the bar by its place (0 keep, 1 up, 2 delete-all, 3 shake), as its button does; keys and the bot use it.</summary>
+    public void ItemClick(int _nSlot)
+    {
+        switch (_nSlot)
+        {
+            case 0: Click_KeepBall(); break;
+            case 1: Click_UpBall(); break;
+            case 2: Click_DeleteAllBall(); break;
+            case 3: Click_ShakeBox(); break;
+        }
+    }
+
+    bool DropperItemBlocked => bUseItem || bShake || bGameOver || cLastBall is null;
+
+    /// <summary>Keeps the ball on the dropper in reserve, or takes the kept ball back.</summary>
+    public void Click_KeepBall()
+    {
+        if (DropperItemBlocked || bPunch) return;
+        SFXPlay(ESFX.Click, false);
+        if (bKeep)
+        {
+            TakeBack();
+            CheckItem();
+            return;
+        }
+        UseItem(EITEM.KEEP, EAdsType.KEEP, "Item_StopWatch_Use", () =>
+        {
+            bKeep = true;
+            KeepSet();
+        });
+    }
+
+    /// <summary>Turns the ball on the dropper into an up ball.</summary>
+    public void Click_UpBall()
+    {
+        if (DropperItemBlocked) return;
+        SFXPlay(ESFX.Click, false);
+        UseItem(EITEM.UP, EAdsType.UP, "Item_MagicEgg_Use", () => SpecialDropperBall(EBALLTYPE.UP));
+    }
+
+    /// <summary>Turns the ball on the dropper into a delete-all ball.</summary>
+    public void Click_DeleteAllBall()
+    {
+        if (DropperItemBlocked) return;
+        SFXPlay(ESFX.Click, false);
+        UseItem(EITEM.DELETE_ALL, EAdsType.DELETE_ALL, "Item_PirateBomb_Use", () => SpecialDropperBall(EBALLTYPE.DELETE_ALL));
+    }
+
+    /// <summary>Arms the shake: the next tap starts a window of taps that shake the box.</summary>
+    public void Click_ShakeBox()
+    {
+        if (bShake || bPunch || bGameOver) return;
+        SFXPlay(ESFX.Click, false);
+        UseItem(EITEM.SHAKE, EAdsType.SHAKE, "Item_BoxingGlove_Use", ShakeSet);
+    }
+
+    /// <summary>From the stock if there is one; else for an ad, while this game's ad uses last; else the shop.</summary>
+    void UseItem(EITEM item, EAdsType ad, string useEvent, Action effect)
+    {
+        if (Top.AddItem(QZ_Util.ReturnItem((int)item), -1, false))
+        {
+            effect();
+            QZ_Util.LogEvent(useEvent);
+            ItemUsedToast(item);
+        }
+        else if (CheckItemCount(item) > 1) OpenItemShop();
+        else XJ_Ads.Instance.ShowReward(AdReturn_Ball, ad);
+    }
+
+    void SpecialDropperBall(EBALLTYPE type)
+    {
+        cLastBall!.Ball_Change(type);
+        bUseItem = true;
+        CheckItem();
+    }
+
+    /// <summary>The answer of an item's ad: the item takes effect, or the shop opens.</summary>
+    public void AdReturn_Ball(AdsResultType _eResultType, List<object> value)
+    {
+        var type = (EAdsType)value[0];
+        if (_eResultType != AdsResultType.SUCCESS)
+        {
+            if (type == EAdsType.KEEP)
+            {
+                bTog = true;
+                TOG_Item_KeepBall.isOn = false;
+            }
+            OpenItemShop();
+            return;
+        }
+        switch (type)
+        {
+            case EAdsType.KEEP:
+                if (!GrantedOnDropper(EITEM.KEEP)) break;
+                AddItemCount(EITEM.KEEP);
+                bKeep = true;
+                KeepSet();
+                QZ_Util.LogEvent("Item_StopWatch_Ad");
+                ItemUsedToast(EITEM.KEEP);
+                break;
+            case EAdsType.UP:
+                if (!GrantedOnDropper(EITEM.UP)) break;
+                AddItemCount(EITEM.UP);
+                SpecialDropperBall(EBALLTYPE.UP);
+                QZ_Util.LogEvent("Item_MagicEgg_Ad");
+                ItemUsedToast(EITEM.UP);
+                break;
+            case EAdsType.DELETE_ALL:
+                if (!GrantedOnDropper(EITEM.DELETE_ALL)) break;
+                AddItemCount(EITEM.DELETE_ALL);
+                SpecialDropperBall(EBALLTYPE.DELETE_ALL);
+                QZ_Util.LogEvent("Item_PirateBomb_Ad");
+                ItemUsedToast(EITEM.DELETE_ALL);
+                break;
+            case EAdsType.PUNCH:
+                PunchSet();
+                break;
+            case EAdsType.SHAKE:
+                AddItemCount(EITEM.SHAKE);
+                ShakeSet();
+                QZ_Util.LogEvent("Item_BoxingGlove_Ad");
+                ItemUsedToast(EITEM.SHAKE);
+                break;
+        }
+        CheckFreeItem();
+    }
+
+    /// <summary>Whether a watched ad's item can go on the dropper ball; if the ball is gone or changed meanwhile, the
+    /// player keeps the use as stock instead of losing it.</summary>
+    bool GrantedOnDropper(EITEM item)
+    {
+        if (cLastBall is not null && !bUseItem && !bGameOver) return true;
+        Top.AddItem(QZ_Util.ReturnItem((int)item), 1, false);
+        return false;
+    }
+
+    // ---------------------------------------------------------------- keep
+
+    /// <summary>The ball on the dropper goes into reserve; the next ball takes its place and a new next ball is drawn.</summary>
+    public void KeepSet()
+    {
+        var ball = cLastBall!;
+        nSaveBall = ball.nLevel;
+        DropperBecomes(nNextBall);
+        nNextBall = Random.Range(0, nCurLevel + 1);
+        IMG_Next.sprite = dic_BallSprite[nNextBall + 1];
+        SR_KeepBall.sprite = dic_BallSprite[nSaveBall + 1];
+        SR_KeepBall.gameObject.SetActive(true);
+        CheckItem();
+    }
+
+    /// <summary>The kept ball returns to the dropper in place of the ball there; the next ball stays.</summary>
+    void TakeBack()
+    {
+        bKeep = false;
+        DropperBecomes(nSaveBall);
+        SR_KeepBall.gameObject.SetActive(false);
+    }
+
+    void DropperBecomes(int level)
+    {
+        var ball = cLastBall!;
+        nCurrentBall = level;
+        ball.nLevel = level;
+        ball.nSkin = level + 1;
+        ball.Ball_Change(EBALLTYPE.DEFAULT);
+    }
+
+    /// <summary>Does nothing.</summary>
+    public void KeepKeep() { }
+
+    /// <summary>The keep toggle: on keeps the dropper ball (from stock or for an ad), off takes it back.</summary>
+    public void Click_KeepBall(bool _b)
+    {
+        if (DropperItemBlocked || bPunch) return;
+        SFXPlay(ESFX.Click, false);
+        if (_b)
+        {
+            // Kept only once a ball is: an ad that fails must not leave a kept ball that is not there.
+            if (Top.AddItem(EITEM_ID.KEEP, -1, false))
+            {
+                bKeep = true;
+                KeepSet();
+            }
+            else XJ_Ads.Instance.ShowReward(AdReturn_Ball, EAdsType.KEEP);
+        }
+        else
+        {
+            if (bTog)
+            {
+                bTog = false;
+                return;
+            }
+            TakeBack();
+        }
+        bool stock = Top.CheckItem(EITEM_ID.KEEP) > 0;
+        OBJ_Item_KeepBall.SetActive(!stock && !_b);
+        IMG_Keep.gameObject.SetActive(_b);
+        if (_b) IMG_Keep.sprite = dic_BallSprite[nSaveBall + 1];
+    }
+
+    // ---------------------------------------------------------------- delete-all, shrinking
+
+    /// <summary>Removes every ball of a level that is not busy, in place, with score.</summary>
+    public void HideAll(int _nLV)
+    {
+        _itemCopy.Clear();
+        _itemCopy.AddRange(list_Ball);
+        foreach (var ball in _itemCopy)
+        {
+            if (ball.nLevel != _nLV || ball.bMerge) continue;
+            ball.Hide(ball.transform.position, true);
+            BallDelete(ball);
+            Finish2Out(ball);
+        }
+    }
+
+    /// <summary>Every ball in play that is not busy shrinks (the continue).</summary>
+    public void Continue_SmallBall()
+    {
+        foreach (var ball in list_Ball)
+            if (!ball.bMerge) ball.SmallSize();
+    }
+
+    /// <summary>Every ball in play that is not busy shrinks (a further item).</summary>
+    public void Click_SmallBall()
+    {
+        if (DropperItemBlocked || bPunch) return;
+        SFXPlay(ESFX.Click, false);
+        Continue_SmallBall();
+    }
+
+    /// <summary>The ball on the dropper becomes a down ball (a further item; no stock is spent). Nothing without a row for it.</summary>
+    public void Click_DownBall()
+    {
+        if (DropperItemBlocked || bPunch || !cPlayBallDic.ContainsKey((int)ESPECIAL_BALL.DOWN)) return;
+        SFXPlay(ESFX.Click, false);
+        cLastBall!.Ball_Change(EBALLTYPE.DOWN);
+    }
+
+    /// <summary>The ball on the dropper becomes a delete ball (a further item; no stock is spent). Nothing without a row for it.</summary>
+    public void Click_DeleteBall()
+    {
+        if (DropperItemBlocked || !cPlayBallDic.ContainsKey((int)ESPECIAL_BALL.DELETE)) return;
+        SFXPlay(ESFX.Click, false);
+        cLastBall!.Ball_Change(EBALLTYPE.DELETE);
+    }
+
+    // ---------------------------------------------------------------- shake
+
+    /// <summary>The shake is armed: its overlay asks for a tap, and taps no longer reach the dropper.</summary>
+    public void ShakeSet()
+    {
+        bShake = true;
+        bShakeWait = true;
+        cShake.gameObject.SetActive(true);
+        cShake.CountDownWait();
+        CheckItem();
+    }
+
+    /// <summary>The first tap: the window of shakes opens.</summary>
+    public void ShakeStart()
+    {
+        fShakeTimer = Time.time;
+        fShakeTime = Controller_Shake.WindowSeconds;
+        cShake.CountDownStart();
+    }
+
+    void ShakeCheck()
+    {
+        if (!bShake) return;
+        // A tap on the result or an offer is not meant for the box.
+        bool tap = !bGameOver && (engine.input.GetMouseButtonDown(0) || BallControl.DropPressed(engine.input));
+        if (bShakeWait)
+        {
+            if (!tap) return;
+            bShakeWait = false;
+            ShakeStart();
+            Shake();
+            return;
+        }
+        if (Time.time - fShakeTimer > fShakeTime)
+        {
+            bShake = false;
+            BoxTo(vInitialPos);
+            return;
+        }
+        if (tap) Shake();
+    }
+
+    /// <summary>Jolts the box for the physics row's shake time, unless a shake is running.</summary>
+    public void Shake()
+    {
+        if (bShakePlay) return;
+        bShakePlay = true;
+        fShakePlayTimer = Time.time;
+        StartCoroutine(ShakeRoutine());
+    }
+
+    IEnumerator ShakeRoutine()
+    {
+        while (Time.time - fShakePlayTimer <= Top.cPhysics.fShakeTime)
+        {
+            yield return WaitForFixedUpdate.Instance;
+            BoxTo(vInitialPos + RandomInDisc(Top.cPhysics.fShakePower));
+        }
+        bShakePlay = false;
+        BoxTo(vInitialPos);
+    }
+
+    Vector2 RandomInDisc(float radius)
+    {
+        float angle = Random.value * MathF.Tau, r = radius * MathF.Sqrt(Random.value);
+        return new Vector2(MathF.Cos(angle) * r, MathF.Sin(angle) * r);
+    }
+
+    /// <summary>Farthest the box moves in one physics step, in world units: well under the thinnest wall, so a jolt
+    /// pushes the balls instead of passing the floor or a wall through them.</summary>
+    public const float BoxStepLimit = 0.2f;
+
+    Vector2 _boxTarget;
+    bool _boxMoving;
+
+    // The box is a kinematic body: moved through the physics, it pushes the balls rather than jumping through them.
+    void BoxTo(Vector2 at)
+    {
+        _boxTarget = at;
+        if (!_boxMoving) StartCoroutine(BoxDrive());
+    }
+
+    IEnumerator BoxDrive()
+    {
+        _boxMoving = true;
+        var body = OBJ_Box.GetComponent<Rigidbody2D>()!;
+        while (true)
+        {
+            var to = _boxTarget - body.position;
+            float length = to.Length();
+            if (length < 1e-4f) break;
+            body.MovePosition(body.position + (length > BoxStepLimit ? to * (BoxStepLimit / length) : to));
+            yield return WaitForFixedUpdate.Instance;
+        }
+        _boxMoving = false;
+    }
+
+    // ---------------------------------------------------------------- punch
+
+    /// <summary>Arms the punch (a further item): from stock, or for an ad; nothing while no ball is in the box.</summary>
+    public void Click_Punch()
+    {
+        if (bShake || bPunch || bGameOver) return;
+        SFXPlay(ESFX.Click, false);
+        if (list_Ball.Count == 0) return;
+        if (Top.AddItem(EITEM_ID.PUNCH, -1, false)) PunchSet();
+        else XJ_Ads.Instance.ShowReward(AdReturn_Ball, EAdsType.PUNCH);
+    }
+
+    /// <summary>The punch is armed: its overlay asks for a ball, and taps no longer reach the dropper.</summary>
+    public void PunchSet()
+    {
+        bPunch = true;
+        cPunch.gameObject.SetActive(true);
+        cPunch.CountDownStart();
+        CheckItem();
+    }
+
+    void PunchTapCheck()
+    {
+        if (bPunch && !bGameOver && engine.input.GetMouseButtonDown(0)) Punch();
+    }
+
+    /// <summary>A tap while the punch is armed: the ball under it goes down a level (a level-0 ball is removed).</summary>
+    public void Punch()
+    {
+        SFXPlay(ESFX.Click, false);
+        if (Camera.Main(engine) is not { } cam) return;
+        var world = cam.ScreenToWorldPoint(engine.input.mousePosition);
+        var hit = PhysicsWorld2D.Of(engine).OverlapPoint(world);
+        if (hit is null || hit.gameObject.tag != PlayTags.Ball) return;
+        if (hit.gameObject.GetComponent<Controller_Ball>() is not { bMerge: false } ball || !list_Ball.Contains(ball)) return;
+        ball.LevelDownDirect();
+        PunchCheck();
+    }
+
+    /// <summary>After a punch: it stays armed while punches and balls are left, else it ends a moment later.</summary>
+    public void PunchCheck()
+    {
+        bool none = cPunch.PunchEnd(false);
+        if (!none && list_Ball.Count > 0) return;
+        if (!none) cPunch.PunchEnd(true);
+        Invoke(() => bPunch = false, PunchEndDelay);
+    }
+
+    // ---------------------------------------------------------------- the shop and the toast
+
+    void OpenItemShop() => Popups.PopUpShop(Delegate_Shop, ESHOP.ITEM);
+
+    /// <summary>The shop closed: the stock may have changed.</summary>
+    public void Delegate_Shop(EDelegate _eD, object[] value) => CheckItem();
+
+    /// <summary>Says which item was just used, with its picture, over everything else.</summary>
+    void ItemUsedToast(EITEM item)
+    {
+        var (caption, picture) = item switch
+        {
+            EITEM.KEEP => ("보관", "Item_Keep"),
+            EITEM.UP => ("레벨업", "Item_Up"),
+            EITEM.DELETE_ALL => ("삭제", "Item_DeleteAll"),
+            _ => ("망치", "Item_Shake"),
+        };
+        var root = UI_Top.Instance.transform;
+        while (root.parent is not null) root = root.parent;
+        PRB_ToastItemUse.Instantiate(root).SetData(QZ_Util.GetString(caption), Resources.LoadSprite("Sprite/Item/" + picture));
+    }
+
+    /// <summary>The item taps of this frame, in the round's frame order: a punch, then the shake.</summary>
+    void ItemUpdate()
+    {
+        PunchTapCheck();
+        ShakeCheck();
+        KeptBallSide();
+    }
+
+    // The kept ball hangs beside the dropper on the side where the box leaves room for it.
+    void KeptBallSide()
+    {
+        if (!SR_KeepBall.gameObject.activeSelf) return;
+        var t = SR_KeepBall.transform;
+        float side = MathF.Abs(t.localPosition.X) * (OBJ_Mover.transform.position.X > 2 ? -1 : 1);
+        t.localPosition = new Vector2(side, t.localPosition.Y);
+    }
+}
