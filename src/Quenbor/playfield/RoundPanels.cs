@@ -1,3 +1,4 @@
+using Quenbor.Foundation;
 using Quenbor.Popups;
 
 namespace Quenbor.Playfield;
@@ -20,7 +21,8 @@ public static class RoundPanels
     /// <summary>Whether any popup waits for an answer.</summary>
     public static bool AnyOpen() => !PopupManager.PopUpCheck();
 
-    /// <summary>Answers the popup on top as its button would; "done" closes any popup that is not the round's.</summary>
+    /// <summary>Answers the popup on top as its button would: the result, the free-skin offer, and the plain questions
+    /// and notices (yes, no, close); "done" closes any other popup.</summary>
     public static void Answer(EPlayerAction answer)
     {
         switch (answer, Top)
@@ -30,6 +32,8 @@ public static class RoundPanels
             case (EPlayerAction.Done, POP_Result result): result.Exit(); break;
             case (EPlayerAction.Yes, POP_Default { eType: EDEFAULT_TYPE.FREESKIN } offer): offer.Click_FreeSkinAd(); break;
             case (EPlayerAction.No, POP_Default { eType: EDEFAULT_TYPE.FREESKIN } offer): offer.Exit(); break;
+            case (EPlayerAction.Yes, POP_Default other): other.Click(EDelegate.CHECK); break;
+            case (EPlayerAction.No, POP_Default other): other.Click(EDelegate.CANCLE); break;
             case (EPlayerAction.Done, POP_Default other): other.Exit(); break;
             case (EPlayerAction.Done, { } other): other.PopUpExit(); break;
         }

@@ -87,12 +87,8 @@ public sealed class POP_Default : IPOP
     }
 
     /// <summary>Exit buttons and the back key: close reporting <see cref="EDelegate.CLOSE"/>.</summary>
-    public override void PopUpExit()
-    {
-        // The free-skin offer belongs to the round: its answer goes through the round's input, so a replay holds it.
-        if (eType == EDEFAULT_TYPE.FREESKIN) RoundInput.Live(engine, EPlayerAction.No);
-        else Exit();
-    }
+    /// <remarks>Answers go through the round's input, so a recorded game holds them too.</remarks>
+    public override void PopUpExit() => RoundInput.Live(engine, eType == EDEFAULT_TYPE.FREESKIN ? EPlayerAction.No : EPlayerAction.Done);
 
     /// <summary>Closes the popup as its exit button does.</summary>
     public void Exit()
@@ -102,7 +98,8 @@ public sealed class POP_Default : IPOP
         Close(EDelegate.CLOSE);
     }
 
-    void Click(EDelegate result)
+    /// <summary>Closes the popup with an answer, as its yes, no or confirm button does.</summary>
+    public void Click(EDelegate result)
     {
         if (!bInputPossible) return;
         PopupSound.Play(ESFX.Click);
@@ -123,8 +120,8 @@ public sealed class POP_Default : IPOP
         ShowOnly(b.OBJ_Base);
         eType = EDEFAULT_TYPE.BASE;
         b.BTN_Exit.onClick.AddListener(PopUpExit);
-        b.BTN_Yes.onClick.AddListener(() => Click(EDelegate.CHECK));
-        b.BTN_No.onClick.AddListener(() => Click(EDelegate.CANCLE));
+        b.BTN_Yes.onClick.AddListener(() => RoundInput.Live(engine, EPlayerAction.Yes));
+        b.BTN_No.onClick.AddListener(() => RoundInput.Live(engine, EPlayerAction.No));
     }
 
     /// <summary>A message: the confirm button reports <see cref="EDelegate.CHECK"/>.</summary>
@@ -138,7 +135,7 @@ public sealed class POP_Default : IPOP
         ShowOnly(n.OBJ_Notice);
         eType = EDEFAULT_TYPE.NOTICE;
         n.BTN_Exit.onClick.AddListener(PopUpExit);
-        n.BTN_Check.onClick.AddListener(() => Click(EDelegate.CHECK));
+        n.BTN_Check.onClick.AddListener(() => RoundInput.Live(engine, EPlayerAction.Yes));
     }
 
     // ---------------------------------------------------------------- free skin

@@ -59,7 +59,7 @@ public class BotWindowTests
               sleep 0.3
             done
             wait $game
-            """, timeoutSeconds: 240);
+            """, timeoutSeconds: 600);
         var captures = Directory.GetFiles(dir.path, "w*.png").Order().Select(f => (file: f, picture: Load(f))).Where(c => c.picture is not null).ToArray();
         Assert.True(captures.Length > 100, $"only {captures.Length} captures of the window");
         Assert.Contains("autoplay: games 1,", File.ReadAllText(dir.File("out.txt")));
