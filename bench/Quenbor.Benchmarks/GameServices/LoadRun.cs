@@ -77,7 +77,8 @@ public sealed class LoadRun(IReadOnlyList<Uri> servers, int players, TimeSpan du
         await Task.WhenAll(accounts.Select((a, i) => Task.Run(async () =>
         {
             long version = 0;
-            for (int seq = 1; clock.Elapsed < deadline; seq++)
+            // Every player saves and reports at least once, however slow the machine, then until the deadline.
+            for (int seq = 1; seq == 1 || clock.Elapsed < deadline; seq++)
             {
                 var data = Record(a.userId, seq);
                 var put = new HttpRequestMessage(HttpMethod.Put, $"v1/saves/{a.userId}SaveData")

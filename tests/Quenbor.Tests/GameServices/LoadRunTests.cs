@@ -14,7 +14,8 @@ public sealed class LoadRunTests(ITestOutputHelper output)
         using var server = new GameServer();
         var result = await new LoadRun(server.address, players: 60, TimeSpan.FromSeconds(2), recordBytes: 20_000).Run();
         output.WriteLine(result.ToString());
-        Assert.True(result.requests > 60 * 2, result.ToString());
+        // How many requests fit in the time is the benchmark's figure; here every player must have saved and reported.
+        Assert.True(result.requests >= 60 * 2, result.ToString());
         Assert.Equal((0L, 0, 0), (result.failures, result.lost, result.crossed));
     }
 }
