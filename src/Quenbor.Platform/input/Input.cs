@@ -60,7 +60,9 @@ public sealed class InputState
     /// <summary>Whether a key bound to the action went down this frame.</summary>
     public bool GetActionDown(string action)
     {
-        foreach (var k in bindings.KeysOf(action)) if (GetKeyDown(k)) return true;
+        // Indexed, not enumerated: an enumerator of the interface is a new object every frame.
+        var keys = bindings.KeysOf(action);
+        for (int i = 0; i < keys.Count; i++) if (GetKeyDown(keys[i])) return true;
         return false;
     }
 
