@@ -19,6 +19,7 @@ public sealed class HeadlessHost : IDisposable
     Vector2 _pointer;
     bool _pointerDown;
     int _touches;
+    float _scroll;
     readonly HashSet<Key> _keysDown = new();
     readonly Queue<string> _typed = new();
     readonly HashSet<PadButton> _padDown = new();
@@ -64,6 +65,8 @@ public sealed class HeadlessHost : IDisposable
         input.BeginFrame();
         input.SetPointer(_pointer, _pointerDown);
         input.SetTouchCount(_touches);
+        input.AddScroll(_scroll);
+        _scroll = 0;
         foreach (Key k in AllKeys) input.SetKey(k, _keysDown.Contains(k));
         foreach (PadButton b in AllPadButtons) input.SetPadButton(b, _padDown.Contains(b));
         input.SetPadStick(_padStick);
@@ -118,6 +121,9 @@ public sealed class HeadlessHost : IDisposable
         Pointer(viewPixel, false);
         Step();
     }
+
+    /// <summary>Turns the mouse wheel by <paramref name="notches"/> (away from the player is positive) in the next frame.</summary>
+    public void Scroll(float notches) => _scroll += notches;
 
     /// <summary>Fingers on the screen from the next frame on (0 for a screen without touch).</summary>
     public void Touches(int count) => _touches = Math.Max(0, count);

@@ -64,8 +64,11 @@ public sealed class PlatformContext : IDisposable
         engine.services.Register(new HostInfo(windowed, options));
         engine.services.Register(new Localization(resources));
         engine.services.Register<IVibration>(new RecordingVibration());
+        engine.services.Register<IDisplayMode>(new RecordingDisplayMode());
         engine.services.Register<IAnalytics>(new JsonLinesAnalytics(data.File(JsonLinesAnalytics.FileName), echoToConsole: app.isDevelopmentBuild));
         engine.services.Register(SmtpMailClient.FromSettings(settings));
+        engine.services.Register(new RemoteConfig(settings));
+        engine.services.Register(new AppUpdateClient(settings, data, app.version, () => AppUpdateClient.Relaunch(app)));
         // Both ad networks draw on one screen: one full-window ad at a time, one banner strip.
         var adSettings = AdNetworkSettings.From(settings);
         var adScreen = AdScreen.Install(engine, adSettings.content, resources.LoadSprite);

@@ -5,6 +5,7 @@ using Quenbor.Platform.Engine;
 using Quenbor.Platform.Input;
 using Quenbor.Platform.Render;
 using Quenbor.Platform.Resources;
+using Quenbor.Platform.Services;
 using Raylib_cs;
 using Key = Quenbor.Platform.Input.Key;
 
@@ -84,6 +85,7 @@ public sealed class WindowHost : IDisposable
         bool fullscreen = PlaceWindow();
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (fullscreen) ToggleFullscreen();
+        engine.services.Register<IDisplayMode>(_display);
         _render = new RaylibRenderBackend();
         RenderSystem.Of(engine).backend = _render;
         _audio = new RaylibAudioBackend();
@@ -121,7 +123,8 @@ public sealed class WindowHost : IDisposable
                 engine.SetPaused(away);
                 DevConsole.Log(away ? PausedLine : ResumedLine);
             }
-            if (FullscreenKeyPressed()) ToggleFullscreen();
+            // The key and the options' switch meet here, so both always tell the truth about the window.
+            if (FullscreenKeyPressed() || _display.requested != IsFullscreen) ToggleFullscreen();
             UpdateView();
             if (!options.scriptedInput) ReadInput();
             frame++;
@@ -183,6 +186,16 @@ public sealed class WindowHost : IDisposable
     {
         if (!IsFullscreen) _windowed = CurrentRect();
         Raylib.ToggleBorderlessWindowed();
+        _display.requested = IsFullscreen;
+    }
+
+    readonly WindowDisplayMode _display = new();
+
+    /// <summary>The window's display mode as the game sees it: the state the window is in, or the one asked for this frame.</summary>
+    sealed class WindowDisplayMode : IDisplayMode
+    {
+        public bool requested;
+        public bool fullscreen { get => requested; set => requested = value; }
     }
 
     void ApplyFrameRate()

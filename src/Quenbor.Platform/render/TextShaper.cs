@@ -27,9 +27,11 @@ public sealed class TextLine(List<GlyphRun> runs, float width, float ascent, flo
 }
 
 /// <summary>Shaped, wrapped text at one pixel size.</summary>
-public sealed class TextLayout(List<TextLine> lines, float lineSpacing)
+public sealed class TextLayout(List<TextLine> lines, float lineSpacing, bool splitsWord = false)
 {
     public List<TextLine> lines { get; } = lines;
+    /// <summary>A word too long for the wrap width was broken inside (between letters rather than at a space).</summary>
+    public bool splitsWord { get; } = splitsWord;
     public float lineSpacing { get; } = lineSpacing;
     public float width { get; } = lines.Count == 0 ? 0 : lines.Max(l => l.width);
     /// <summary>Height of all lines, each taking its height times the line spacing.</summary>
@@ -55,15 +57,16 @@ public static class TextShaper
         var faces = FaceOrder(font, text);
         var lines = new List<TextLine>();
         int p = 0;
+        bool split = false;
         while (true)
         {
             int nl = text.IndexOf('\n', p);
             int end = nl < 0 ? text.Length : nl;
-            LayoutParagraph(text, p, end - p, faces, pixelSize, wrapWidth, lines);
+            split |= LayoutParagraph(text, p, end - p, faces, pixelSize, wrapWidth, lines);
             if (nl < 0) break;
             p = nl + 1;
         }
-        return new TextLayout(lines, lineSpacing);
+        return new TextLayout(lines, lineSpacing, split);
     }
 
     /// <summary>Width in pixels of a text on one line.</summary>
@@ -86,14 +89,15 @@ public static class TextShaper
         return order;
     }
 
-    static void LayoutParagraph(string text, int start, int length, List<FontFace> faces, float size, float wrap, List<TextLine> lines)
+    /// <returns>True when a word had to be broken inside.</returns>
+    static bool LayoutParagraph(string text, int start, int length, List<FontFace> faces, float size, float wrap, List<TextLine> lines)
     {
         var elements = Segment(text, start, length);
         if (elements.Count == 0)
         {
             var m = Metrics(faces[0], size);
             lines.Add(new TextLine(new List<GlyphRun>(), 0, m.ascent, m.descent));
-            return;
+            return false;
         }
         var faceOf = ChooseFaces(text, elements, faces);
         int paragraphLevel = FirstStrongIsRtl(elements) ? 1 : 0;
@@ -104,10 +108,11 @@ public static class TextShaper
         if (wrap <= 0 || whole.width <= wrap + 0.01f)
         {
             lines.Add(whole);
-            return;
+            return false;
         }
         // Break at element boundaries using the advances of the whole shaped paragraph, then shape each line anew.
         int lineStart = 0;
+        bool split = false;
         while (lineStart < elements.Count)
         {
             float w = 0;
@@ -122,12 +127,15 @@ public static class TextShaper
                 if (e.isSpace || e.breakAnywhere || (i + 1 < elements.Count && elements[i + 1].breakAnywhere)) lastBreak = i + 1;
             }
             int lineEnd = i >= elements.Count ? elements.Count : lastBreak > lineStart ? lastBreak : i;
+            // Scripts written without spaces between words (Thai and its neighbours) break between letters as a matter of course.
+            if (i < elements.Count && lastBreak <= lineStart && !WrittenWithoutSpaces(elements[i].script)) split = true;
             int shapeEnd = lineEnd;
             while (shapeEnd > lineStart + 1 && elements[shapeEnd - 1].isSpace) shapeEnd--; // trailing spaces take no width
             lines.Add(ShapeLine(text, elements, faceOf, levels, lineStart, shapeEnd, size, null, reference));
             lineStart = lineEnd;
             while (lineStart < elements.Count && elements[lineStart].isSpace && lineStart > 0) lineStart++;
         }
+        return split;
     }
 
     static List<Element> Segment(string text, int start, int length)
@@ -153,6 +161,8 @@ public static class TextShaper
         }
         return list;
     }
+
+    static bool WrittenWithoutSpaces(Script s) => s == Script.Thai || s == Script.Lao || s == Script.Khmer || s == Script.Myanmar;
 
     static bool IsIdeographic(int cp) =>
         (cp >= 0x2E80 && cp <= 0x9FFF) || (cp >= 0xF900 && cp <= 0xFAFF) || (cp >= 0xFF00 && cp <= 0xFFEF) || (cp >= 0x20000 && cp <= 0x3FFFF);

@@ -25,6 +25,8 @@ public sealed class Localization
     /// <summary>Code of the loaded language, or null before the first successful load.</summary>
     public string? currentCode { get; private set; }
 
+    readonly Dictionary<PoCatalog, Dictionary<string, string>> _reverse = new();
+
     /// <summary>Makes the language of a code current. On an unknown code or an unreadable catalogue it logs why,
     /// keeps the current language and returns false.</summary>
     public bool Load(string code)
@@ -54,6 +56,21 @@ public sealed class Localization
 
     /// <summary>Whether the current language translates the key.</summary>
     public bool HasKey(string key) => _catalog is not null && _catalog.TryGet(key, out _);
+
+    /// <summary>The key whose text in the current language is <paramref name="text"/>; null when no key has that text.</summary>
+    /// <remarks>Lets a screen already shown in one language be written again in another. A text shared by several keys
+    /// gives one of them, all of which read alike in this language.</remarks>
+    public string? KeyOf(string text)
+    {
+        if (_catalog is null) return null;
+        if (!_reverse.TryGetValue(_catalog, out var map))
+        {
+            map = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var (key, value) in _catalog.entries) map.TryAdd(value, key);
+            _reverse[_catalog] = map;
+        }
+        return map.TryGetValue(text, out var found) ? found : null;
+    }
 
     /// <summary>The key's text in the current language, or the key itself when it has none.</summary>
     public string GetText(string key) => _catalog is not null && _catalog.TryGet(key, out var text) ? text : key;

@@ -99,6 +99,33 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
         onValueChanged.Invoke(normalizedPosition);
     }
 
+    /// <summary>Moves the content the least distance that brings <paramref name="item"/> (a descendant of it) wholly into view.</summary>
+    /// <remarks>An item taller than the view is aligned with its top (or left) edge.</remarks>
+    public void KeepInView(RectTransform item)
+    {
+        if (content is null) return;
+        Matrix3x2.Invert(view.transform.localToWorld, out var inv);
+        var m = item.transform.localToWorld * inv;
+        var r = item.rect;
+        var a = Vector2.Transform(new Vector2(r.x, r.y), m);
+        var b = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
+        var v = view.rect;
+        var shift = Vector2.Zero;
+        if (vertical) shift.Y = IntoView(MathF.Min(a.Y, b.Y), MathF.Max(a.Y, b.Y), v.y, v.yMax, topFirst: true);
+        if (horizontal) shift.X = IntoView(MathF.Min(a.X, b.X), MathF.Max(a.X, b.X), v.x, v.xMax, topFirst: false);
+        if (shift == Vector2.Zero) return;
+        _velocity = Vector2.Zero;
+        SetContent(content.anchoredPosition + shift);
+    }
+
+    static float IntoView(float min, float max, float vMin, float vMax, bool topFirst)
+    {
+        if (max - min > vMax - vMin) return topFirst ? vMax - max : vMin - min;
+        if (max > vMax) return vMax - max;
+        if (min < vMin) return vMin - min;
+        return 0;
+    }
+
     static float AxisOvershoot(float vMin, float vSize, float cMin, float cSize)
     {
         float cMax = cMin + cSize, vMax = vMin + vSize;

@@ -56,6 +56,9 @@ public sealed class Text : Graphic
     /// <summary>Height the text takes wrapped at its rectangle's width, in canvas units.</summary>
     public float preferredHeight => Measure().height;
 
+    /// <summary>The shown text breaks a word inside: it does not keep its words whole even at its smallest size.</summary>
+    public bool splitsWord => isActiveAndEnabled && Refresh(_scale)?.layout.splitsWord == true;
+
     (float width, float height) Measure()
     {
         // A shown text measures its picture (made now if need be, and drawn from then on); a hidden one only lays out.
@@ -96,8 +99,9 @@ public sealed class Text : Graphic
             int mid = (lo + hi + 1) / 2;
             var k = KeyFor(scale, mid);
             var l = TextShaper.Layout(k.text, k.font, k.pixelSize, k.wrapWidth, k.lineSpacing);
-            // Wrapped lines can still be too wide: a word longer than the box does not break.
-            bool fits = l.height <= s.Y + 0.5f && l.width <= s.X + 0.5f;
+            // Wrapped lines can still be too wide; and a size that only fits by breaking a word inside is passed over
+            // for a smaller one that keeps the word whole.
+            bool fits = l.height <= s.Y + 0.5f && l.width <= s.X + 0.5f && !l.splitsWord;
             if (fits) lo = mid; else hi = mid - 1;
         }
         return lo;

@@ -4,11 +4,16 @@ using Quenbor.Scenes;
 
 namespace Quenbor.Foundation;
 
-/// <summary>The logo scene: plays the logo clip and opens "Scene_First" when it ends, or at once on a click, a key or a button.</summary>
+/// <summary>The logo scene: plays the logo clip and, when it ends (or at once on a click, a key or a button), hands over
+/// to the start-up gate, or opens "Scene_First" when there is none.</summary>
 public sealed class Logo : Behaviour
 {
     /// <summary>The player of the logo clip; set in the scene.</summary>
     public ClipPlayer cVP = null!;
+
+    /// <summary>The start-up gate that decides, at the end of the clip, between an update and "Scene_First"; none
+    /// means straight on.</summary>
+    public Services.UpdateGame? cGate;
 
     bool _bDone;
 
@@ -36,6 +41,7 @@ public sealed class Logo : Behaviour
         if (_bDone) return;
         _bDone = true;
         cVP.loopPointReached -= ClipEnd;
-        engine.scenes.LoadScene(GameScenes.First);
+        if (cGate is not null) cGate.Proceed();
+        else engine.scenes.LoadScene(GameScenes.First);
     }
 }

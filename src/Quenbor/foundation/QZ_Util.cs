@@ -137,6 +137,26 @@ public static class QZ_Util
         }
     }
 
+    /// <summary>Switches the loaded language with <paramref name="switchLanguage"/> and writes every active text of the scene
+    /// again in the new one: a text showing a translation of the old language takes the new translation of its key, a text
+    /// holding a key is translated, and every text takes the game font.</summary>
+    /// <returns>What <paramref name="switchLanguage"/> returned; nothing is rewritten when it is false.</returns>
+    public static bool SwitchLanguage(Func<bool> switchLanguage)
+    {
+        var texts = Texts;
+        var shown = ActiveTexts(null);
+        // The keys are read in the old language: once the new one is loaded a shown translation no longer names its key.
+        var keys = shown.Select(t => t.text.Replace('\n', '∇')).Select(s => texts?.KeyOf(s)).ToList();
+        if (!switchLanguage()) return false;
+        var font = GameFont();
+        for (int i = 0; i < shown.Count; i++)
+        {
+            UseGameFont(shown[i], font);
+            shown[i].text = GetString(keys[i] ?? shown[i].text);
+        }
+        return true;
+    }
+
     /// <summary>The game font from the running engine's resources; null without them, so texts keep the font they have.</summary>
     static Font? GameFont() => Engine?.services.TryGet<ResourceLoader>()?.Load<Font>(sFontPath);
 

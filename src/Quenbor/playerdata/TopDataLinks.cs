@@ -3,12 +3,12 @@ using Quenbor.Popups;
 
 namespace Quenbor.Playerdata;
 
-/// <summary>Where the player state service meets other pieces of the game, some still to come: the terms popup, the
-/// toasts and gold of the top bar, and the item bar. Kept in one place so the joins are easy to find.</summary>
+/// <summary>Where the player state service meets other pieces of the game: the terms popup, the toasts and gold of the
+/// top bar, and the item bar. Kept in one place so the joins are easy to find.</summary>
 public sealed partial class TopData
 {
-    /// <summary>The terms consent. No popup yet: the sequence goes on as after consent, storing nothing.</summary>
-    static void OpenTerms(EnumDelegate result) => result(EDelegate.CHECK, []);
+    /// <summary>The terms consent popup; it stores the consent itself and reports it.</summary>
+    static void OpenTerms(EnumDelegate result) => PopupManager.Instance.PopUpTerms(result);
 
     /// <summary>A toast of the top bar with the localized text of a key; before the play screen has a top bar (a load at
     /// start), the line at the top of the screen says it.</summary>

@@ -4,11 +4,35 @@ using Quenbor.Popups;
 
 namespace Quenbor.Playfield;
 
-// The popups these buttons open (options, guide, roulette, shop) come later; until then the popup manager opens
-// a notice saying so.
 public sealed partial class Manager_InGame
 {
     static PopupManager Popups => PopupManager.Instance;
+
+    // The popup layer is built after the controller, so the inventory's answer is handed over once the scene stands.
+    protected override void Start() => Popups.cInventoryReturn = Delegate_Inventory;
+
+    /// <summary>The inventory's answer: on <see cref="EDelegate.CHANGE"/> the equipped ball set and background go into the
+    /// slot in use, the record is saved and the play field restarts dressed in them.</summary>
+    public void Delegate_Inventory(EDelegate _eD, object[] value)
+    {
+        if (_eD != EDelegate.CHANGE) return;
+        WriteSelectedSkinToSlot();
+        // The popup itself only changes the live record; saving here keeps the choice past a quit.
+        Top.Save(true, false);
+        Reset();
+    }
+
+    /// <summary>Writes the levels of the equipped ball set, then the equipped background, into slot 1.</summary>
+    public void WriteSelectedSkinToSlot()
+    {
+        var data = Top.cPlayerData;
+        var slot = data.dic_Slot[data.nCurSlot];
+        var rows = TableManager.Instance.cTableBallList;
+        foreach (var row in rows)
+            if (row.nSkinNumber == data.nSelectBall && row.nBallCategory != (int)ESKIN_CATEGORY.SKIN) slot[row.nBallCategory] = row.nIndex;
+        var background = rows.First(r => r.nSkinNumber == data.nSelectSkin && r.nBallCategory == (int)ESKIN_CATEGORY.SKIN);
+        slot[background.nBallCategory] = background.nIndex;
+    }
 
     /// <summary>Physics tuning panel.</summary>
     public void Click_Setting()
@@ -46,7 +70,13 @@ public sealed partial class Manager_InGame
     }
 
     /// <summary>Options (also on resume during a game).</summary>
-    public void Click_Option() => Popups.PopUpOption(null);
+    public void Click_Option() => Popups.PopUpOption(Delegate_Option);
+
+    /// <summary>Home in the options restarts the play scene.</summary>
+    public void Delegate_Option(EDelegate _eD, object[] value)
+    {
+        if (_eD == EDelegate.RESET) Reset();
+    }
 
     /// <summary>How-to-play guide.</summary>
     public void Click_Guide()
@@ -67,11 +97,11 @@ public sealed partial class Manager_InGame
     public void Click_Shop()
     {
         SFXPlay(ESFX.Click, false);
-        Popups.PopUpShop(null, ESHOP.SPECIAL);
+        Popups.PopUpShop(Delegate_Shop, ESHOP.SPECIAL);
     }
 
     /// <summary>Shop on its special tab, without a click sound.</summary>
-    public void Click_Ad() => Popups.PopUpShop(null, ESHOP.SPECIAL);
+    public void Click_Ad() => Popups.PopUpShop(Delegate_Shop, ESHOP.SPECIAL);
 
     /// <summary>Leaderboard: at once when signed in; otherwise after the local save the player is asked to sign in, and
     /// the leaderboard shows whatever the answer.</summary>

@@ -2,6 +2,7 @@ using Quenbor.Platform.Engine;
 using Quenbor.Platform.Physics;
 using Quenbor.Platform.Services;
 using Quenbor.Playerdata;
+using Quenbor.Popups;
 
 namespace Quenbor.Playfield;
 
@@ -72,10 +73,12 @@ public sealed class RoundInput
     void OnInputStarting()
     {
         // The game services answer from other threads: waiting for them here makes an answer land on the same frame in
-        // every run. And these runs play as a guest, so the sign-in question is answered for the player, on its first frame.
+        // every run. And these runs agree to the terms and play as a guest: those questions are answered for the player as
+        // soon as they can be.
         (_engine.services.TryGet<IGameServices>() as GameServicesBase)?.Idle().Wait(TimeSpan.FromSeconds(30));
         if (!_signInAnswered)
         {
+            if (PopupManager.cStack.Peek() is POP_Terms { bInputPossible: true } terms) terms.TOG_Terms.isOn = true;
             if (_engine.Objects.FindObjectOfType<SignInDialog>() is { } dialog) dialog.Cancel();
             _signInAnswered = _engine.singles.Get<TopData>()?.bLoad == true;
         }

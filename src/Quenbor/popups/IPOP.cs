@@ -214,7 +214,7 @@ public abstract class IPOP : Behaviour
     }
 
     /// <summary>Moves the focus by <paramref name="step"/> buttons, wrapping round, and shows it.</summary>
-    public void MoveFocus(int step)
+    public virtual void MoveFocus(int step)
     {
         var reachable = ReachableButtons();
         if (reachable.Count == 0) return;
@@ -225,10 +225,26 @@ public abstract class IPOP : Behaviour
         _focused = reachable[i];
         _focusShown = true;
         ShowFocus();
+        FocusMoved(_focused);
+    }
+
+    /// <summary>Runs when the keys have moved the focus to <paramref name="_button"/> (a list scrolls it into view).</summary>
+    protected virtual void FocusMoved(Button _button) { }
+
+    /// <summary>Scrolls <paramref name="_scroll"/> so the cell holding <paramref name="_button"/> shows whole; a button outside its content moves nothing.</summary>
+    protected static void ScrollToCell(ScrollRect _scroll, Button _button)
+    {
+        var content = _scroll.content?.transform;
+        for (var t = _button.transform; t is not null; t = t.parent)
+            if (t.parent == content)
+            {
+                if (t.gameObject.GetComponent<RectTransform>() is { } cell) _scroll.KeepInView(cell);
+                return;
+            }
     }
 
     /// <summary>Presses the focused button, as a click would.</summary>
-    public void PressFocused()
+    public virtual void PressFocused()
     {
         if (focusedButton is { } b && b.IsInteractable()) b.onClick.Invoke();
     }

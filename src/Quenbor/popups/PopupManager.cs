@@ -9,8 +9,7 @@ namespace Quenbor.Popups;
 
 /// <summary>Creates every popup from its template, keeps the stack of open popups and turns the back key into closing the
 /// topmost popup or, with none open, into the quit question.</summary>
-/// <remarks>Keys go to the topmost popup only (see <see cref="IPOP"/>). Popups whose screens do not exist yet open a
-/// notice saying the feature is on its way, passing the notice's result to the opener.</remarks>
+/// <remarks>Keys go to the topmost popup only (see <see cref="IPOP"/>).</remarks>
 public sealed class PopupManager : SingletonBehaviour<PopupManager>
 {
     /// <summary>Where popups are created; the manager's own transform when the scene sets none.</summary>
@@ -27,6 +26,26 @@ public sealed class PopupManager : SingletonBehaviour<PopupManager>
 
     /// <summary>Template of the general popup (yes/no, notice, free skin, roulette prize).</summary>
     public Template<POP_Default> prb_Default = null!;
+
+    /// <summary>Template of the daily roulette.</summary>
+    public Template<POP_Roulette> prb_Roulette = null!;
+
+    /// <summary>Template of the terms consent.</summary>
+    public Template<POP_Terms> prb_Terms = null!;
+
+    /// <summary>Template of the how-to-play guide.</summary>
+    public Template<POP_Guide> prb_Guide = null!;
+
+    /// <summary>Template of the options.</summary>
+    public Template<POP_Option> prb_Option = null!;
+    /// <summary>Template of the shop.</summary>
+    public Template<POP_Shop> prb_Shop = null!;
+
+    /// <summary>Template of the skin inventory.</summary>
+    public Template<POP_Inventory> prb_Inventory = null!;
+
+    /// <summary>Who hears the inventory opened from the shop's skin tab (the round controller, which dresses the play field).</summary>
+    public EnumDelegate? cInventoryReturn;
 
     /// <summary>Seconds after a popup opens before keys answer it: a drop key hit just as a game ends must not take the continue.</summary>
     public const float KeyGuardSeconds = 0.5f;
@@ -99,26 +118,53 @@ public sealed class PopupManager : SingletonBehaviour<PopupManager>
         return pop;
     }
 
-    /// <summary>The daily roulette (coming).</summary>
-    public POP_Default PopUpRoulette() => Coming(null, "룰렛");
+    /// <summary>The daily roulette (reports nothing).</summary>
+    public POP_Roulette PopUpRoulette()
+    {
+        var pop = prb_Roulette.Instantiate(trm_Parent!);
+        pop.PopUpRoulette();
+        return pop;
+    }
 
-    /// <summary>The terms consent (coming).</summary>
-    public POP_Default PopUpTerms(EnumDelegate? _cFunc) => Coming(_cFunc, "약관");
+    /// <summary>The terms consent; it reports only consent.</summary>
+    public POP_Terms PopUpTerms(EnumDelegate? _cFunc)
+    {
+        var pop = prb_Terms.Instantiate(trm_Parent!);
+        pop.PopUpTerms(_cFunc, true);
+        return pop;
+    }
 
-    /// <summary>The how-to-play guide (coming).</summary>
-    public POP_Default PopUpGuide() => Coming(null, "HOW TO");
+    /// <summary>The how-to-play guide (reports nothing).</summary>
+    public POP_Guide PopUpGuide()
+    {
+        var pop = prb_Guide.Instantiate(trm_Parent!);
+        pop.PopUpGuide();
+        return pop;
+    }
 
-    /// <summary>The options (coming).</summary>
-    public POP_Default PopUpOption(EnumDelegate? _cFunc) => Coming(_cFunc, "설정");
+    /// <summary>The options; home reports <see cref="EDelegate.RESET"/>.</summary>
+    public POP_Option PopUpOption(EnumDelegate? _cFunc)
+    {
+        var pop = prb_Option.Instantiate(trm_Parent!);
+        pop.PopUpOption(_cFunc);
+        return pop;
+    }
 
-    /// <summary>The shop at a tab (coming).</summary>
-    public POP_Default PopUpShop(EnumDelegate? _cFunc, ESHOP _e) => Coming(_cFunc, "상점");
+    /// <summary>The shop at a tab; it reports <see cref="EDelegate.CLOSE"/>.</summary>
+    public POP_Shop PopUpShop(EnumDelegate? _cFunc, ESHOP _e)
+    {
+        var pop = prb_Shop.Instantiate(trm_Parent!);
+        pop.PopUpShop(_cFunc, _e);
+        return pop;
+    }
 
-    /// <summary>The skin inventory at a tab (coming).</summary>
-    public POP_Default PopUpInventory(EnumDelegate? _cFunc, int _e) => Coming(_cFunc, "인벤토리");
-
-    POP_Default Coming(EnumDelegate? _cFunc, string titleKey) =>
-        PopUpNotice(_cFunc, QZ_Util.GetString(titleKey), QZ_Util.GetString("준비 중입니다"));
+    /// <summary>The skin inventory at a tab; it reports <see cref="EDelegate.CHANGE"/> when the equipped skin changed.</summary>
+    public POP_Inventory PopUpInventory(EnumDelegate? _cFunc, ESKIN_CATEGORY _e)
+    {
+        var pop = prb_Inventory.Instantiate(trm_Parent!);
+        pop.PopUpInventory(_cFunc, _e);
+        return pop;
+    }
 
     // ---------------------------------------------------------------- keys
 

@@ -22,6 +22,12 @@ public static class PopupLayer
         manager.prb_Default = PopupTemplates.Default(kit);
         manager.prb_Result = PopupTemplates.Result(kit);
         manager.prb_ManualSetting = ManualSettingTemplate.Build(kit);
+        manager.prb_Roulette = MenuPopupTemplates.Roulette(kit);
+        manager.prb_Terms = MenuPopupTemplates.Terms(kit);
+        manager.prb_Guide = MenuPopupTemplates.Guide(kit);
+        manager.prb_Option = MenuPopupTemplates.Option(kit);
+        manager.prb_Shop = ShopTemplates.Shop(kit);
+        manager.prb_Inventory = ShopTemplates.Inventory(kit);
         return manager;
     }
 }

@@ -24,6 +24,21 @@ public sealed class UiKitSprites(ResourceLoader resources)
         return _sliced[path] = made;
     }
 
+    /// <summary>A kit picture greyed and faded: the "off" look of an icon.</summary>
+    public Sprite? Faded(Sprite? s)
+    {
+        if (s is null) return null;
+        var src = s.texture.pixels;
+        var px = new byte[src.Length];
+        for (int i = 0; i < src.Length; i += 4)
+        {
+            byte grey = (byte)((src[i] * 30 + src[i + 1] * 59 + src[i + 2] * 11) / 100);
+            px[i] = px[i + 1] = px[i + 2] = grey;
+            px[i + 3] = (byte)(src[i + 3] * 2 / 5);
+        }
+        return new Sprite(new Texture(s.texture.width, s.texture.height, px), s.name + "_Off", s.pixelsPerUnit, s.pivot, s.rect, s.border);
+    }
+
     public Sprite? Panel => Sliced("Sprite/UI/Panel", 64);
     public Sprite? Inner => Sliced("Sprite/UI/Panel_Inner", 40);
     public Sprite? Orange => Sliced("Sprite/UI/Button", 48);
@@ -107,7 +122,7 @@ public static class PopupTemplates
     internal static Text Title(Transform group) =>
         Fitted(group, "TXT_Title", UiPlace.Top(110, down: 44, sideMargin: 130), "", 66, 34, Ink);
 
-    static GameObject Group(Transform panel, string name) => panel.AddRect(name, UiPlace.Fill()).gameObject;
+    internal static GameObject Group(Transform panel, string name) => panel.AddRect(name, UiPlace.Fill()).gameObject;
 
     // ---------------------------------------------------------------- the general popup
 
@@ -166,6 +181,23 @@ public static class PopupTemplates
             kit.Load("Sprite/Item/Item_DeleteAll"), kit.Load("Sprite/Item/Item_Shake"), kit.Load("Sprite/Item/Item_Package"),
         ];
         TranslateFixedLabels(root.transform);
+        return pop;
+    });
+
+    // ---------------------------------------------------------------- the update popup
+
+    /// <summary>The update popup, compulsory or optional: title, question, cancel on the left, confirm on the right.</summary>
+    public static Template<POP_Update> Update(UiKitSprites kit) => new("POP_Update", (engine, parent) =>
+    {
+        var (root, black, panel, focus) = Frame(parent!, "POP_Update", new Vector2(900, 760), kit);
+        var pop = root.AddComponent<POP_Update>();
+        Wire(pop, black, panel, focus);
+        var p = panel.transform;
+        var bottom = new Vector2(0.5f, 0);
+        pop.TXT_Title = Fitted(p, "TXT_Title", UiPlace.Top(110, down: 44, sideMargin: 80), "", 66, 34, Ink);
+        pop.TXT_Info = Fitted(p, "TXT_Info", UiPlace.Fill(70, 250, 70, 180), "", 50, 28, SoftInk);
+        (pop.BTN_Cancle, pop.TXT_Cancle) = KitButton(p, "BTN_Cancle", UiPlace.At(new Vector2(340, 150), bottom, new Vector2(-190, 120)), kit.Gray, "");
+        (pop.BTN_Check, pop.TXT_Check) = KitButton(p, "BTN_Check", UiPlace.At(new Vector2(340, 150), bottom, new Vector2(190, 120)), kit.Green, "");
         return pop;
     });
 

@@ -28,7 +28,9 @@ public static class StartupScenes
         var go = new GameObject(engine, "Logo");
         var clip = go.AddComponent<ClipPlayer>();
         clip.clip = VideoClip.Load(engine.services.Get<ResourceLoader>(), "Logo");
-        go.AddComponent<Logo>().cVP = clip;
+        var logo = go.AddComponent<Logo>();
+        logo.cVP = clip;
+        logo.cGate = UpdateLayer.BuildGate(engine);
     }
 
     /// <summary>"Scene_First": the player state service with the sign-in wrapper, and the table manager, all kept for the whole run.</summary>
@@ -49,5 +51,7 @@ public static class StartupScenes
         manager.cTableLoad = load;
         manager.onStartupFailed += failure => StartupErrorScreen.Show(engine, failure, TopData.Instance.bTest);
         tables.AddComponent<DontDestroy>();
+
+        UpdateLayer.Build(engine);
     }
 }

@@ -50,18 +50,22 @@ sealed class TopDataRun : IDisposable
 
     public string stored => prefs.GetString(PrefKey.SaveData);
 
-    /// <summary>Runs the load sequence to its end (at most <paramref name="maxFrames"/>); returns how often the play scene was called back.</summary>
+    /// <summary>Runs the load sequence to its end (at most <paramref name="maxFrames"/>), for a player who accepted the
+    /// terms on an earlier start; returns how often the play scene was called back.</summary>
     public int Load(int maxFrames = 600)
     {
+        prefs.SetInt(PrefKey.TERMS, 1);
         int calls = 0;
         top.TermsCheckAndLoad(() => calls++);
         this.WaitFor(() => calls > 0, maxFrames);
         return calls;
     }
 
-    /// <summary>Starts the load sequence without waiting; the count grows when the play scene is called back.</summary>
+    /// <summary>Starts the load sequence without waiting, for a player who accepted the terms on an earlier start; the
+    /// count grows when the play scene is called back.</summary>
     public StrongBox<int> StartLoad()
     {
+        prefs.SetInt(PrefKey.TERMS, 1);
         var calls = new StrongBox<int>();
         top.TermsCheckAndLoad(() => calls.Value++);
         return calls;

@@ -25,16 +25,16 @@ public class ItemTests
     static int Clicks(RoundFixture f) => f.host.audio.played.Count(p => p.clip == "Click");
 
     /// <summary>Whether the shop is open (still a notice that it is coming).</summary>
-    static bool ShopShown(RoundFixture f) =>
-        f.popup is { eType: EDEFAULT_TYPE.NOTICE } n && n.cNotice.TXT_Title.text == QZ_Util.GetString("상점");
+    static bool ShopShown(RoundFixture f) => PopupManager.cStack.Peek() is POP_Shop;
 
-    /// <summary>Closes the shop by its button and sees the item bar refreshed by its answer.</summary>
+    /// <summary>Sees the shop on its item tab, closes it by its button and sees the item bar refreshed by its answer.</summary>
     static void CloseShop(RoundFixture f)
     {
-        var shop = f.popup!;
-        Assert.True(f.host.RunUntil(() => shop.bInputPossible, 60));
+        var shop = (POP_Shop)PopupManager.cStack.Peek()!;
+        Assert.True(f.host.RunUntil(() => shop.bInputPossible && shop.OBJ_Item.activeSelf, 60));
+        Assert.Equal(ESHOP.ITEM, shop.eShop);
         f.round.TXT_Item_UpBall.text = "stale";
-        f.Click(shop.cNotice.BTN_Check);
+        f.Click(shop.BTN_Exit);
         Assert.True(f.host.RunUntil(() => PopupManager.PopUpCheck(), 60));
         Assert.NotEqual("stale", f.round.TXT_Item_UpBall.text);
     }

@@ -3,6 +3,7 @@ using Quenbor.Platform.Engine;
 using Quenbor.Platform.Hosting;
 using Quenbor.Platform.Render;
 using Quenbor.Platform.Services;
+using Quenbor.Platform.Storage;
 using Quenbor.Playerdata;
 using Quenbor.Playfield;
 using Quenbor.Popups;
@@ -27,6 +28,8 @@ public sealed class RoundFixture : IDisposable
         var defaults = new[] { "Ads:RewardCountdownSeconds=0" }.Where(d => !settings.Any(s => s.Split('=')[0] == d.Split('=')[0]));
         var args = defaults.Concat(settings).SelectMany(s => new[] { "--set", s }).ToArray();
         host = new HeadlessHost(new HostOptions { seed = seed, dataDir = dataDir ?? _dir!.path, settingArgs = args, renderOffscreen = draw }, (e, _) => GameScenes.Register(e));
+        // A player who accepted the terms on an earlier start.
+        host.engine.services.Get<IPreferences>().SetInt(PrefKey.TERMS, 1);
         host.engine.LoadSceneNow(GameScenes.First);
         SignInDialog? dialog = null;
         Assert.True(host.RunUntil(() => (dialog = host.engine.Objects.FindObjectOfType<SignInDialog>()) is not null, 600));
@@ -100,8 +103,8 @@ public sealed class RoundFixture : IDisposable
         Assert.True(host.RunUntil(() => PopupManager.PopUpCheck(), 60));
     }
 
-    /// <summary>Clicks a button where it is on screen.</summary>
-    public void Click(Platform.UI.Button button)
+    /// <summary>Clicks a control (a button, a switch) where it is on screen.</summary>
+    public void Click(Platform.UI.UIBehaviour button)
     {
         var canvas = button.canvas!;
         var center = Vector2.Transform(Vector2.Zero, canvas.LocalToView(button.transform));

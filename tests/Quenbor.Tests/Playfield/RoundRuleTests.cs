@@ -254,7 +254,6 @@ public class NextBallTests
         f.host.Step();
         f.engine.SetPaused(false);
         f.host.Step();
-        // The options are a notice until they exist.
-        Assert.Equal(offered, f.popup?.cNotice.TXT_Title.text == QZ_Util.GetString("설정"));
+        Assert.Equal(offered, PopupManager.cStack.Peek() is POP_Option);
     }
 }

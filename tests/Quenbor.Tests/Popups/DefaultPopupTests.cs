@@ -82,18 +82,4 @@ public class DefaultPopupTests
         Assert.Equal([EDelegate.CHANGE], run.results);
         Assert.Equal(0, run.open);
     }
-
-    [Fact]
-    public void The_features_still_to_come_open_a_notice_that_says_so_and_reports_to_the_opener()
-    {
-        using var run = new PopupRun("en");
-        var pop = run.manager.PopUpOption(run.Report);
-        Assert.Equal(EDEFAULT_TYPE.NOTICE, pop.eType);
-        Assert.Equal("Settings", pop.cNotice.TXT_Title.text);
-        Assert.Equal(QZ_Util.GetString("준비 중입니다"), pop.cNotice.TXT_Info.text);
-        run.Grown();
-        run.Click(pop.cNotice.BTN_Check);
-        run.Grown();
-        Assert.Equal([EDelegate.CHECK], run.results);
-    }
 }

@@ -4,6 +4,7 @@ using Quenbor.Platform.Engine;
 using Quenbor.Platform.Hosting;
 using Quenbor.Platform.Input;
 using Quenbor.Platform.Services;
+using Quenbor.Platform.Storage;
 using Quenbor.Platform.UI;
 using Quenbor.Playerdata;
 using Quenbor.Popups;
@@ -20,27 +21,36 @@ sealed class PopupRun : IDisposable
     public const string Scene = "Test_PopupRun";
     const string Reward = "3";
 
-    readonly TempDir _dir = new();
+    readonly TempDir? _dir;
 
-    public PopupRun(string? language = null)
+    /// <param name="consented">The player has accepted the terms on an earlier start (else the load waits for the consent).</param>
+    /// <param name="dataDir">The player's data folder, for a test that starts twice on it; a folder of its own when null.</param>
+    /// <param name="now">The device clock's time (noon of 1 May 2024 unless told).</param>
+    public PopupRun(string? language = null, bool consented = true, string? dataDir = null, DateTime? now = null)
     {
+        if (dataDir is null) _dir = new TempDir();
+        this.dataDir = dataDir ?? _dir!.path;
+        clock = new ManualDeviceClock(now ?? new DateTime(2024, 5, 1, 12, 0, 0));
         string[] ids = ["--set", "Ads:PublisherAppId=77", "--set", "Ads:BannerId=1", "--set", "Ads:InterstitialId=2", "--set", "Ads:RewardId=" + Reward];
-        host = new HeadlessHost(new HostOptions { dataDir = _dir.path, seed = 1, settingArgs = ids, language = language }, (engine, _) =>
+        host = new HeadlessHost(new HostOptions { dataDir = this.dataDir, seed = 1, clock = clock, settingArgs = ids, language = language }, (engine, ctx) =>
         {
             engine.services.Register<IAdNetwork>(network);
             engine.services.Register<IAnalytics>(analytics);
+            engine.services.Register<IApplicationServices>(new DesktopApplication(ctx.settings, "1.2.3", false, uri => { links.Add(uri.AbsoluteUri); return true; }));
             engine.scenes.Register(Scene, e => PopupLayer.Build(e));
         });
         var persistent = new GameObject(engine, "Services");
         engine.DontDestroyOnLoad(persistent);
         top = persistent.AddComponent<TopData>();
+        tables = PopupShowcaseScene.LoadTables(engine);
+        engine.DontDestroyOnLoad(tables.gameObject);
         persistent.AddComponent<XJ_Ads>();
         top.SetChangeLanguage(top.eLang, true);
-        bool loaded = false;
-        top.TermsCheckAndLoad(() => loaded = true);
+        if (consented) engine.services.Get<IPreferences>().SetInt(PrefKey.TERMS, 1);
         engine.LoadSceneNow(Scene);
+        top.TermsCheckAndLoad(() => loaded = true);
         host.Step();
-        Assert.True(loaded);
+        if (consented) Assert.True(loaded);
     }
 
     public readonly ScriptedAdNetwork network = new(new Dictionary<string, AdPlacementKind>
@@ -50,11 +60,21 @@ sealed class PopupRun : IDisposable
     public readonly RecordingAnalytics analytics = new();
     public readonly HeadlessHost host;
     public readonly TopData top;
+    /// <summary>The shipped ball, shop and inventory tables.</summary>
+    public readonly TableManager tables;
+    /// <summary>The device's clock, for crossing midnight.</summary>
+    public readonly ManualDeviceClock clock;
     public GameEngine engine => host.engine;
     /// <summary>Where this run keeps the player's data.</summary>
-    public string dataDir => _dir.path;
+    public string dataDir { get; }
     public PopupManager manager => PopupManager.Instance;
     public int open => PopupManager.cStack.Count;
+
+    /// <summary>Whether the load sequence has reached its end (the record is loaded).</summary>
+    public bool loaded;
+
+    /// <summary>Links the game handed to the desktop, in order.</summary>
+    public readonly List<string> links = new();
 
     /// <summary>Every result reported to <see cref="Report"/>, in order.</summary>
     public readonly List<EDelegate> results = new();
@@ -96,7 +116,7 @@ sealed class PopupRun : IDisposable
     {
         var thrown = engine.exceptions.ToList();
         host.Dispose();
-        _dir.Dispose();
+        _dir?.Dispose();
         Assert.Empty(thrown);
     }
 }

@@ -110,13 +110,15 @@ public class TopBarAndToastTests
     }
 
     [Fact]
-    public void Tapping_the_gold_opens_the_shop_only_when_no_popup_is_open()
+    public void Tapping_the_gold_opens_the_shop_at_its_gold_tab_only_when_no_popup_is_open()
     {
         using var run = new PopupRun("en");
         run.Click(UI_Top.Instance.BTN_Gold);
         Assert.Equal(1, run.open);
-        var shop = (POP_Default)PopupManager.cStack.Peek()!;
-        Assert.Equal("Shop", shop.cNotice.TXT_Title.text);
+        var shop = Assert.IsType<POP_Shop>(PopupManager.cStack.Peek());
+        run.Frames(7);
+        Assert.Equal(ESHOP.GOLD, shop.eShop);
+        Assert.True(shop.OBJ_Gold.activeSelf);
         run.Grown();
         UI_Top.Instance.BTN_Gold.onClick.Invoke(); // even past the backdrop, a tap with a popup open opens nothing
         Assert.Equal(1, run.open);

@@ -3,13 +3,14 @@ using Quenbor.Platform.Engine;
 using Quenbor.Platform.Render;
 using Quenbor.Platform.Services;
 using Quenbor.Platform.UI;
+using Quenbor.Playerdata;
 using Quenbor.Popups;
 using Quenbor.Scenes;
 
 namespace Quenbor.Tests.Popups;
 
 /// <summary>Every text of the popups, the top bar, the toasts, the language panel and the ad overlay fits its box in every
-/// interface language: shrunk or wrapped, its lines never run past the rectangle they were given.</summary>
+/// interface language: shrunk or wrapped, its lines never run past the rectangle they were given, and no word is broken inside.</summary>
 public class TextFitTests
 {
     public static readonly TheoryData<string> Languages = new(["en", "kr", "de", "jp", "tw", "hi-in", "fr", "es", "pt", "it", "ru", "ur", "th", "vi", "fil"]);
@@ -25,6 +26,7 @@ public class TextFitTests
             float w = t.preferredWidth, h = t.preferredHeight;
             if (w > box.X + 1 || h > box.Y + 1)
                 found.Add($"{what}/{t.name} \"{t.text.Replace("\n", "\\n")}\": {w:F0}×{h:F0} in {box.X:F0}×{box.Y:F0}");
+            else if (t.splitsWord) found.Add($"{what}/{t.name} \"{t.text.Replace("\n", "\\n")}\": a word broken inside in {box.X:F0}×{box.Y:F0}");
         }
         return found;
     }
@@ -47,9 +49,33 @@ public class TextFitTests
         m.BackKey();
         Check(PopupManager.cStack.Peek()!, "quit question");
         Check(m.PopUpNotice(null, QZ_Util.GetString("업데이트"), QZ_Util.GetString("새로운 업데이트 버젼이 있습니다. 업데이트 하시겠습니까?")), "notice");
-        foreach (var coming in new Func<IPOP>[] { () => m.PopUpShop(null, ESHOP.GOLD), () => m.PopUpManualSetting(null), () => m.PopUpGuide(),
-                     () => m.PopUpOption(null), () => m.PopUpRoulette(), () => m.PopUpInventory(null, 0), () => m.PopUpTerms(null) })
-            Check(coming(), "coming");
+        Check(m.PopUpManualSetting(null), "tuning");
+        Check(m.PopUpGuide(), "guide");
+        Check(m.PopUpTerms(null), "terms");
+        Check(m.PopUpRoulette(), "roulette");
+        run.top.cPlayerData.nRouletteCount = 2;
+        Check(m.PopUpRoulette(), "roulette, none left");
+        var options = m.PopUpOption(null);
+        run.Frames(1);
+        problems.AddRange(Overflowing(options.transform, "options"));
+        options.cLang.OBJ_Lang.SetActive(true);
+        Check(options, "language panel");
+        // Every tab of the shop with every product (two of them sold out), and every skin in the inventory.
+        run.top.cPlayerData.dic_BuyShop[102] = 1;
+        run.top.cPlayerData.dic_BuyShop[201] = 1;
+        foreach (var tab in Enum.GetValues<ESHOP>())
+        {
+            var shop = m.PopUpShop(null, tab);
+            run.Frames(7);
+            Check(shop, "shop " + tab);
+        }
+        foreach (var row in run.tables.cTableInventoryList) run.top.cPlayerData.dic_Skin[row.nSkinNumber] = ESKIN.BALL | ESKIN.SKIN;
+        foreach (var tab in new[] { ESKIN_CATEGORY.BALL, ESKIN_CATEGORY.SKIN })
+        {
+            var inventory = m.PopUpInventory(null, tab);
+            run.Frames(5);
+            Check(inventory, "inventory " + tab);
+        }
         foreach (var (name, icon) in new[] { ("동글동글 얼굴", "Icon_Skin_1"), ("달콤 디저트", "Icon_Skin_2"), ("귀염 동물", "Icon_Skin_3"), ("반짝 보석", "Icon_Skin_4"), ("우주 행성", "Icon_Skin_5") })
             Check(m.PopUpFreeSkin(null, new Table_BallData { sName = name, sIconPath = "Sprite/Icon/", sIcon = icon }), "free skin");
         foreach (var kind in Enum.GetValues<EROULETTE>())

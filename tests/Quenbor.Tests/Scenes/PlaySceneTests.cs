@@ -4,6 +4,7 @@ using Quenbor.Platform.Input;
 using Quenbor.Platform.Services;
 using Quenbor.Platform.Storage;
 using Quenbor.Playerdata;
+using Quenbor.Popups;
 using Quenbor.Scenes;
 using Quenbor.Services;
 using Quenbor.Tests.Foundation;
@@ -22,7 +23,13 @@ public class PlaySceneTests
         using var host = new HeadlessHost(new HostOptions { dataDir = dir.path, language = lang }, (e, _) => GameScenes.Register(e));
         host.engine.LoadSceneNow(GameScenes.Logo);
         Assert.True(host.RunUntil(() => host.engine.scenes.activeScene == GameScenes.Game, maxFrames: 600));
-        // A first start signs in; the player cancels the dialog and plays as a guest.
+        host.Run(3);
+        // A first start waits for the terms.
+        var terms = Assert.IsType<POP_Terms>(PopupManager.cStack.Peek());
+        Assert.False(TopData.Instance.bLoad);
+        host.RunSeconds(0.5f);
+        terms.TOG_Terms.isOn = true;
+        // Then it signs in; the player cancels the dialog and plays as a guest.
         Assert.True(host.RunUntil(() => host.engine.Objects.FindObjectOfType<SignInDialog>() is not null, maxFrames: 600));
         host.Press(Key.Escape);
         Assert.True(host.RunUntil(() => TopData.Instance.bLoad, maxFrames: 600));

@@ -1,0 +1,327 @@
+using Quenbor.Foundation;
+using Quenbor.Platform.Engine;
+using Quenbor.Platform.Render;
+using Quenbor.Platform.Services;
+using Quenbor.Platform.Storage;
+using Quenbor.Platform.UI;
+using Quenbor.Playerdata;
+using Quenbor.Playfield;
+
+namespace Quenbor.Popups;
+
+/// <summary>The controls of the options' settings page.</summary>
+public sealed class POP_Option_Setting
+{
+    public Text TXT_Title = null!, TXT_Sound = null!, TXT_Music = null!, TXT_Notification = null!, TXT_Vibration = null!,
+        TXT_Langauge = null!, TXT_Login = null!, TXT_Evaluation = null!, TXT_MoreGame = null!;
+    public Image IMG_Sound = null!, IMG_Music = null!, IMG_Notification = null!, IMG_Vibration = null!;
+    /// <summary>Icons: element 0 on, element 1 off.</summary>
+    public Sprite?[] SPR_Sound = new Sprite?[2], SPR_Music = new Sprite?[2], SPR_Notification = new Sprite?[2], SPR_Vibration = new Sprite?[2];
+    public Button BTN_Exit = null!;
+    public Slider SLD_Sound = null!, SLD_Music = null!;
+    public Toggle TOG_Notification = null!, TOG_Vibration = null!;
+    public Button BTN_Langauge = null!, BTN_Login = null!, BTN_Evaluation = null!, BTN_MoreGame = null!, BTN_License = null!,
+        BTN_Service = null!, BTN_Policy = null!, BTN_Quit = null!, BTN_Home = null!;
+    public Text TXT_License = null!, TXT_Service = null!, TXT_Policy = null!, TXT_Version = null!;
+    /// <summary>The desktop's switch between filling the monitor and a window.</summary>
+    public Toggle TOG_Fullscreen = null!;
+    public Text TXT_Fullscreen = null!;
+}
+
+/// <summary>The language panel of the options.</summary>
+public sealed class POP_Option_Langauge
+{
+    public GameObject OBJ_Lang = null!;
+    /// <summary>Parent of the language rows.</summary>
+    public Transform TRM_Content = null!;
+    public Template<POP_Option_LangChild> PRB_Lang = null!;
+    public Button BTN_Exit = null!;
+    /// <summary>Keeps exactly one language row on.</summary>
+    public ToggleGroup? cGroup;
+}
+
+/// <summary>The player's settings and the game's links: volumes, switches, language, sign-in, rate, other games, terms,
+/// privacy, quit and home. Every setting takes effect and goes into the record at once; the record is saved when the
+/// popup is left.</summary>
+public sealed class POP_Option : IPOP
+{
+    public POP_Option_Setting cSetting = new();
+    public POP_Option_Langauge cLang = new();
+
+    /// <summary>The language's own name, by <see cref="ELANG"/> value; empty for values without one.</summary>
+    public static string LanguageName(ELANG _e) => _e switch
+    {
+        ELANG.EN => "ENGLISH",
+        ELANG.KR => "한국어",
+        ELANG.DE => "Deutsch",
+        ELANG.JP => "日本語",
+        ELANG.TW => "中文",
+        ELANG.HI_IN => "हिन्दी",
+        ELANG.FR => "français",
+        ELANG.ES => "Español",
+        ELANG.PT => "português",
+        ELANG.IT => "Italiano",
+        ELANG.RU => "ру\u0301сский язы\u0301к",
+        ELANG.UR => "ا\u064Fردو",
+        ELANG.TH => "ภาษาไทย",
+        ELANG.VI => "Tiếng Việt",
+        ELANG.FIL => "Tagalog",
+        _ => "",
+    };
+
+    TopData Top => TopData.Instance;
+    PlayerData Data => Top.cPlayerData;
+
+    protected override Button? DefaultButton => cSetting.BTN_Exit;
+
+    /// <summary>Opens the options with the language rows, one per language, the current one on.</summary>
+    public void PopUpOption(EnumDelegate? _e)
+    {
+        PopUpStart(_e, false, false);
+        for (var lang = ELANG.EN; lang <= ELANG.FIL; lang++)
+        {
+            var row = cLang.PRB_Lang.Instantiate(cLang.TRM_Content);
+            row.TOG_Lang.group = cLang.cGroup;
+            row.SetData(this, lang, lang == Top.eLang);
+        }
+        TextSet();
+    }
+
+    protected override void Start()
+    {
+        var s = cSetting;
+        // Set before the listeners, so the stored values do not count as changes.
+        s.SLD_Music.SetValueWithoutNotify(Data.fBGMVolume);
+        s.SLD_Sound.SetValueWithoutNotify(Data.fSNEFVolume);
+        s.TOG_Notification.SetIsOnWithoutNotify(Data.bNotification);
+        s.TOG_Vibration.SetIsOnWithoutNotify(Data.bVibration);
+        s.TOG_Fullscreen.SetIsOnWithoutNotify(Display?.fullscreen ?? false);
+        ShowVolumeIcons();
+        CheckLogInOut(false);
+        s.SLD_Sound.onValueChanged.AddListener(Change_Sound);
+        s.SLD_Music.onValueChanged.AddListener(Change_Music);
+        s.TOG_Notification.onValueChanged.AddListener(Change_Notification);
+        s.TOG_Vibration.onValueChanged.AddListener(Change_Vibration);
+        s.TOG_Fullscreen.onValueChanged.AddListener(Change_Fullscreen);
+        s.BTN_Langauge.onClick.AddListener(Click_Language);
+        s.BTN_Login.onClick.AddListener(Click_Login);
+        s.BTN_Evaluation.onClick.AddListener(() => Click_Link(OptionLinks.Store));
+        s.BTN_MoreGame.onClick.AddListener(() => Click_Link(OptionLinks.MoreGames));
+        s.BTN_Exit.onClick.AddListener(PopUpExit);
+        s.BTN_License.onClick.AddListener(() => Click_Link(OptionLinks.Licence));
+        s.BTN_Service.onClick.AddListener(() => Click_Link(OptionLinks.Terms));
+        s.BTN_Policy.onClick.AddListener(() => Click_Link(OptionLinks.Privacy));
+        s.BTN_Quit.onClick.AddListener(Click_Quit);
+        s.BTN_Home.onClick.AddListener(Click_Home);
+        cLang.BTN_Exit.onClick.AddListener(Click_LanguageClose);
+        s.BTN_License.gameObject.SetActive(false);
+    }
+
+    /// <summary>Writes every label in the current language.</summary>
+    public void TextSet()
+    {
+        var s = cSetting;
+        s.TXT_Title.text = QZ_Util.GetString("설정");
+        s.TXT_Sound.text = QZ_Util.GetString("효과음");
+        s.TXT_Music.text = QZ_Util.GetString("배경음");
+        s.TXT_Notification.text = QZ_Util.GetString("알림");
+        s.TXT_Vibration.text = QZ_Util.GetString("진동");
+        s.TXT_Fullscreen.text = QZ_Util.GetString("전체 화면");
+        s.TXT_Langauge.text = QZ_Util.GetString("언어");
+        if (LanguageName(Top.eLang) is { Length: > 0 } name) s.TXT_Langauge.text = QZ_Util.GetString(name);
+        s.TXT_Login.text = QZ_Util.GetString(Top.CheckLogin() ? "로그아웃" : "로그인");
+        s.TXT_Evaluation.text = QZ_Util.GetString("평가하기");
+        s.TXT_MoreGame.text = QZ_Util.GetString("다른 게임들");
+        s.TXT_License.text = QZ_Util.GetString("라이센스");
+        s.TXT_Service.text = QZ_Util.GetString("서비스 이용약관");
+        s.TXT_Policy.text = QZ_Util.GetString("개인정보 처리방침");
+        s.TXT_Version.text = QZ_Util.GetString("버전 : {0}", engine.services.Get<IApplicationServices>().version);
+    }
+
+    // ---------------------------------------------------------------- volumes and switches
+
+    void ShowVolumeIcons()
+    {
+        var s = cSetting;
+        s.IMG_Sound.sprite = s.SPR_Sound[Data.fSNEFVolume > 0 ? 0 : 1];
+        s.IMG_Music.sprite = s.SPR_Music[Data.fBGMVolume > 0 ? 0 : 1];
+    }
+
+    void Change_Sound(float f)
+    {
+        Data.fSNEFVolume = f;
+        ShowVolumeIcons();
+        if (Manager_InGame.Exists) Manager_InGame.Instance.VolumeSet();
+    }
+
+    void Change_Music(float f)
+    {
+        Data.fBGMVolume = f;
+        ShowVolumeIcons();
+        if (Manager_InGame.Exists) Manager_InGame.Instance.VolumeSet();
+    }
+
+    void Change_Notification(bool b)
+    {
+        PopupSound.Play(ESFX.Click);
+        cSetting.IMG_Notification.sprite = cSetting.SPR_Notification[b ? 0 : 1];
+        Data.bNotification = b;
+        // The messaging service reads this at the next start to decide whether to register for pushes.
+        engine.services.Get<IPreferences>().SetInt(PrefKey.PUSH, b ? 0 : 1);
+    }
+
+    void Change_Vibration(bool b)
+    {
+        PopupSound.Play(ESFX.Click);
+        cSetting.IMG_Vibration.sprite = cSetting.SPR_Vibration[b ? 0 : 1];
+        Data.bVibration = b;
+    }
+
+    IDisplayMode? Display => engine.services.TryGet<IDisplayMode>();
+
+    void Change_Fullscreen(bool b)
+    {
+        PopupSound.Play(ESFX.Click);
+        // The window keeps this with its place, so the next start opens the same way.
+        if (Display is { } display) display.fullscreen = b;
+    }
+
+    /// <summary>Follows the window when the player switches it with F11 or Alt+Enter while the options are open.</summary>
+    protected override void Update()
+    {
+        if (Display is { } d && d.fullscreen != cSetting.TOG_Fullscreen.isOn) cSetting.TOG_Fullscreen.SetIsOnWithoutNotify(d.fullscreen);
+    }
+
+    // ---------------------------------------------------------------- sign-in
+
+    /// <summary>Refreshes the sign-in label; with <paramref name="_bOut"/> also drops the local save and starts afresh.</summary>
+    public void CheckLogInOut(bool _bOut)
+    {
+        cSetting.TXT_Login.text = QZ_Util.GetString(Top.CheckLogin() ? "로그아웃" : "로그인");
+        if (!_bOut) return;
+        cSetting.TXT_Login.text = QZ_Util.GetString("로그인");
+        engine.services.Get<IPreferences>().DeleteKey(PrefKey.SaveData);
+        StartCoroutine(RestartRoutine());
+    }
+
+    System.Collections.IEnumerator RestartRoutine()
+    {
+        yield return null;
+        Top.DataReset();
+        yield return null;
+    }
+
+    void Click_Login()
+    {
+        if (!bInputPossible) return;
+        PopupSound.Play(ESFX.Click);
+        if (Top.CheckLogin())
+        {
+            // Signing out drops the local copy and starts afresh as a guest.
+            QZ_Login.Instance.SignOut(null);
+            CheckLogInOut(true);
+            return;
+        }
+        Top.Save(false, false);
+        QZ_Login.Instance.SignIn(Delegate_SignIn);
+    }
+
+    void Delegate_SignIn(bool _bComplete)
+    {
+        if (isClosing) return;
+        CheckLogInOut(false);
+        // A load that completed while the account is still not signed in leaves a guest record that is not the player's.
+        if (!_bComplete || Top.CheckLogin()) return;
+        engine.services.Get<IPreferences>().DeleteKey(PrefKey.SaveData);
+        StartCoroutine(RestartRoutine());
+    }
+
+    // ---------------------------------------------------------------- links, quit, home, exit
+
+    void Click_Link(string name)
+    {
+        if (!bInputPossible) return;
+        PopupSound.Play(ESFX.Click);
+        OptionLinks.Open(engine, name);
+    }
+
+    void Click_Quit()
+    {
+        if (!bInputPossible) return;
+        PopupSound.Play(ESFX.Click);
+        PopupManager.Instance.PopUpBase(Delegate_Quit, QZ_Util.GetString("게임 종료"), QZ_Util.GetString("게임을 종료 하시겠습니까?"));
+    }
+
+    void Delegate_Quit(EDelegate _eD, object[] value)
+    {
+        if (_eD != EDelegate.CHECK) return;
+        Top.Save(true, false);
+        QZ_Util.LogEvent("Game", "Quit", Top.nCnt);
+        engine.services.Get<IApplicationServices>().Quit();
+    }
+
+    void Click_Home()
+    {
+        if (!bInputPossible) return;
+        Top.Save(false, false);
+        PopupSound.Play(ESFX.Click);
+        Close(EDelegate.RESET);
+    }
+
+    /// <summary>The exit button and the back key (which closes the whole popup, the language panel too).</summary>
+    public override void PopUpExit()
+    {
+        if (!bInputPossible) return;
+        Top.Save(false, false);
+        PopupSound.Play(ESFX.Click);
+        Close(EDelegate.CLOSE);
+    }
+
+    // ---------------------------------------------------------------- language
+
+    void Click_Language()
+    {
+        if (!bInputPossible) return;
+        PopupSound.Play(ESFX.Click);
+        cLang.OBJ_Lang.SetActive(true);
+    }
+
+    void Click_LanguageClose()
+    {
+        PopupSound.Play(ESFX.Click);
+        cLang.OBJ_Lang.SetActive(false);
+    }
+
+    /// <summary>Switches the interface language: every text on screen is translated again and takes the game font.</summary>
+    public void Change_Langauge(ELANG _e)
+    {
+        if (QZ_Util.SwitchLanguage(() => Top.SetChangeLanguage(_e, false))) cLang.OBJ_Lang.SetActive(false);
+        TextSet();
+        if (Manager_InGame.Exists) Manager_InGame.Instance.TitleLangCheck();
+    }
+}
+
+/// <summary>One row of the language panel: the language's own name and a switch that is on for the current language.</summary>
+public sealed class POP_Option_LangChild : Behaviour
+{
+    public POP_Option? cOption;
+    public Toggle TOG_Lang = null!;
+    public Text TXT_Lang = null!;
+    public ELANG eLang;
+
+    /// <summary>Fills the row; <paramref name="_b"/> marks the current language (without counting as a choice).</summary>
+    public void SetData(POP_Option _cOption, ELANG _e, bool _b)
+    {
+        cOption = _cOption;
+        eLang = _e;
+        TOG_Lang.SetIsOnWithoutNotify(_b);
+        TOG_Lang.onValueChanged.AddListener(on =>
+        {
+            if (!on) return;
+            PopupSound.Play(ESFX.Click);
+            cOption.Change_Langauge(eLang);
+        });
+        QZ_Util.TextChanger(false, transform);
+        if (POP_Option.LanguageName(_e) is { Length: > 0 } name) TXT_Lang.text = QZ_Util.GetString(name);
+    }
+}

@@ -1,0 +1,159 @@
+using System.Collections;
+using Quenbor.Foundation;
+using Quenbor.Platform.Engine;
+using Quenbor.Platform.Input;
+using Quenbor.Platform.UI;
+
+namespace Quenbor.Popups;
+
+/// <summary>The shop: four tabs (special offers, skins, items, gold), each a scrolling list of product cells built from
+/// the shop table's rows of that tab that are on sale.</summary>
+/// <remarks>The cells are built over the first frames after opening, one tab a frame. Keys: the focus moves through the
+/// products (the list scrolls to keep the focused one in view), <c>Q</c>/<c>E</c>, <c>PageUp</c>/<c>PageDown</c> or the
+/// gamepad's shoulder buttons switch tabs.</remarks>
+public sealed class POP_Shop : IPOP
+{
+    public Button BTN_Exit = null!;
+    public Text TXT_Exit = null!;
+    public Toggle TOG_Special = null!, TOG_Skin = null!, TOG_Item = null!, TOG_Gold = null!;
+    public GameObject OBJ_Special = null!, OBJ_Skin = null!, OBJ_Item = null!, OBJ_Gold = null!;
+    public Transform TRM_Special = null!, TRM_Skin = null!, TRM_Item = null!, TRM_Gold = null!;
+    public Template<POP_ShopChild> PRB_Special = null!, PRB_Skin = null!, PRB_Item = null!, PRB_Gold = null!;
+    public ScrollRect SCROLL_Special = null!, SCROLL_Skin = null!, SCROLL_Item = null!, SCROLL_Gold = null!;
+    /// <summary>Opens the skin inventory from the skin tab (absent in a template without it).</summary>
+    public Button? BTN_Inventory;
+    /// <summary>The tab shown.</summary>
+    public ESHOP eShop = ESHOP.SPECIAL;
+    /// <summary>Every cell built, all tabs.</summary>
+    public readonly List<POP_ShopChild> list_Shop = new();
+
+    /// <summary>Tabs in the order the tab keys step through them.</summary>
+    static readonly ESHOP[] TabOrder = [ESHOP.SPECIAL, ESHOP.POINT, ESHOP.ITEM, ESHOP.GOLD];
+
+    protected override void Awake()
+    {
+        base.Awake();
+        BTN_Exit.onClick.AddListener(PopUpExit);
+        TOG_Special.onValueChanged.AddListener(b => { if (b) Click_Shop(ESHOP.SPECIAL); });
+        TOG_Skin.onValueChanged.AddListener(b => { if (b) Click_Shop(ESHOP.POINT); });
+        TOG_Item.onValueChanged.AddListener(b => { if (b) Click_Shop(ESHOP.ITEM); });
+        TOG_Gold.onValueChanged.AddListener(b => { if (b) Click_Shop(ESHOP.GOLD); });
+        BTN_Inventory?.onClick.AddListener(Click_Inventory);
+        TXT_Exit.text = QZ_Util.GetString("BACK");
+    }
+
+    /// <summary>Opens the shop at tab <paramref name="_e"/>; it reports only <see cref="EDelegate.CLOSE"/>.</summary>
+    public void PopUpShop(EnumDelegate? _cFunc, ESHOP _e)
+    {
+        PopUpStart(_cFunc, false, false);
+        StartCoroutine(Build(_e));
+    }
+
+    IEnumerator Build(ESHOP _e)
+    {
+        list_Shop.Clear();
+        Fill(ESHOP.SPECIAL, PRB_Special, TRM_Special);
+        yield return null;
+        Fill(ESHOP.POINT, PRB_Skin, TRM_Skin);
+        yield return null;
+        Fill(ESHOP.ITEM, PRB_Item, TRM_Item);
+        yield return null;
+        Fill(ESHOP.GOLD, PRB_Gold, TRM_Gold);
+        yield return null;
+        foreach (var s in new[] { SCROLL_Special, SCROLL_Skin, SCROLL_Item, SCROLL_Gold }) s.verticalNormalizedPosition = 1;
+        yield return null;
+        OBJ_Special.SetActive(true);
+        OBJ_Skin.SetActive(false);
+        OBJ_Item.SetActive(false);
+        OBJ_Gold.SetActive(false);
+        yield return null;
+        if (Toggle(_e) is { } t) t.isOn = true;
+        yield return null;
+    }
+
+    void Fill(ESHOP tab, Template<POP_ShopChild> template, Transform parent)
+    {
+        foreach (var row in TableManager.Instance.cTableShopList)
+        {
+            if (row.nType != (int)tab || !row.bUse) continue;
+            var cell = template.Instantiate(parent);
+            cell.SetData(this, row, tab);
+            list_Shop.Add(cell);
+        }
+    }
+
+    Toggle? Toggle(ESHOP e) => e switch
+    {
+        ESHOP.SPECIAL => TOG_Special,
+        ESHOP.POINT => TOG_Skin,
+        ESHOP.ITEM => TOG_Item,
+        ESHOP.GOLD => TOG_Gold,
+        _ => null,
+    };
+
+    /// <summary>The page of a tab.</summary>
+    public GameObject? Page(ESHOP e) => e switch
+    {
+        ESHOP.SPECIAL => OBJ_Special,
+        ESHOP.POINT => OBJ_Skin,
+        ESHOP.ITEM => OBJ_Item,
+        ESHOP.GOLD => OBJ_Gold,
+        _ => null,
+    };
+
+    /// <summary>The scroll view of a tab.</summary>
+    public ScrollRect? Scroll(ESHOP e) => e switch
+    {
+        ESHOP.SPECIAL => SCROLL_Special,
+        ESHOP.POINT => SCROLL_Skin,
+        ESHOP.ITEM => SCROLL_Item,
+        ESHOP.GOLD => SCROLL_Gold,
+        _ => null,
+    };
+
+    /// <summary>Shows the page of tab <paramref name="_e"/> only.</summary>
+    public void Click_Shop(ESHOP _e)
+    {
+        PopupSound.Play(ESFX.Click);
+        eShop = _e;
+        if (Page(_e) is null) return;
+        foreach (var tab in TabOrder) Page(tab)!.SetActive(tab == _e);
+    }
+
+    /// <summary>Refreshes the buy state of every cell.</summary>
+    public void BuyCheck()
+    {
+        foreach (var cell in list_Shop) cell.BuyCheck();
+    }
+
+    void Click_Inventory()
+    {
+        if (!bInputPossible) return;
+        PopupSound.Play(ESFX.Click);
+        var m = PopupManager.Instance;
+        m.PopUpInventory(m.cInventoryReturn, ESKIN_CATEGORY.BALL);
+    }
+
+    public override void PopUpExit()
+    {
+        if (!bInputPossible) return;
+        PopupSound.Play(ESFX.Click);
+        Close(EDelegate.CLOSE);
+    }
+
+    protected override void Update()
+    {
+        if (PopupManager.cStack.Peek() != this || !bInputPossible) return;
+        var input = engine.input;
+        int step = input.GetKeyDown(Key.E) || input.GetKeyDown(Key.PageDown) || input.GetPadButtonDown(PadButton.RightShoulder) ? 1
+            : input.GetKeyDown(Key.Q) || input.GetKeyDown(Key.PageUp) || input.GetPadButtonDown(PadButton.LeftShoulder) ? -1 : 0;
+        if (step == 0) return;
+        int i = Array.IndexOf(TabOrder, eShop);
+        Toggle(TabOrder[((i < 0 ? 0 : i) + step + TabOrder.Length) % TabOrder.Length])!.isOn = true;
+    }
+
+    protected override void FocusMoved(Button _button)
+    {
+        if (Scroll(eShop) is { } s) ScrollToCell(s, _button);
+    }
+}

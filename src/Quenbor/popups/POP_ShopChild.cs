@@ -1,0 +1,170 @@
+using Quenbor.Foundation;
+using Quenbor.Platform.Engine;
+using Quenbor.Platform.Render;
+using Quenbor.Platform.Resources;
+using Quenbor.Platform.UI;
+using Quenbor.Playerdata;
+using Quenbor.Services;
+
+namespace Quenbor.Popups;
+
+/// <summary>One product of the shop: its picture, name, description and price, and the buy button that pays and grants it.</summary>
+/// <remarks>Optional references (left null by a cell template that has no such part) are skipped by every step.</remarks>
+public sealed class POP_ShopChild : Behaviour
+{
+    /// <summary>The price identifier of the product that removes the advertisements.</summary>
+    public const string NoAdsPriceID = "quenbor_noads";
+
+    public Button BTN_Buy = null!;
+    public Image IMG_Item = null!;
+    public Text? TXT_Name;
+    public Text TXT_Price = null!;
+    /// <summary>The gold amount the product gives (templates of rows that list gold).</summary>
+    public Text? TXT_Reward;
+    public Text? TXT_Bonus;
+    /// <summary>Note shown only on the ad-removal product.</summary>
+    public GameObject? Obj_AdDesc;
+    public Text? TXT_AdDesc;
+    /// <summary>The coin beside a gold price.</summary>
+    public Image? IMG_Gold;
+    public Text? TXT_Price_2;
+    /// <summary>The ad icon of a product paid by watching an ad.</summary>
+    public GameObject? OBJ_Icon;
+    public Text? TXT_Free;
+    /// <summary>The sold-out mark.</summary>
+    public GameObject OBJ_Limit = null!;
+    public POP_Shop Shop = null!;
+    public Table_ShopData cShop = null!;
+    public ESHOP eShop;
+    /// <summary>Button sprites; element 3 is the sold-out look.</summary>
+    public Sprite?[] SPR_Buy = [];
+    /// <summary>The button's own sprite, remembered when the cell is filled.</summary>
+    public Sprite? SPR_Default;
+
+    static TopData Top => TopData.Instance;
+
+    Image? BuyImage => BTN_Buy.GetComponent<Image>();
+
+    protected override void Awake() => BTN_Buy.onClick.AddListener(Click_Buy);
+
+    /// <summary>Fills the cell with a shop row of tab <paramref name="_eShop"/>.</summary>
+    public void SetData(POP_Shop _Shop, Table_ShopData _cShop, ESHOP _eShop)
+    {
+        Shop = _Shop;
+        cShop = _cShop;
+        eShop = _eShop;
+        SPR_Default = BuyImage?.sprite;
+        IMG_Item.sprite = engine.services.TryGet<ResourceLoader>()?.LoadSprite(_cShop.sPath + _cShop.sIcon);
+        if (TXT_Name is not null) TXT_Name.text = QZ_Util.GetString(_cShop.sName);
+        if (TXT_Bonus is not null) TXT_Bonus.text = QZ_Util.GetString(_cShop.sDesc);
+        if (TXT_Reward is not null) TXT_Reward.text = QZ_Util.GetCommaText(_cShop.dic_Item.GetValueOrDefault((int)EITEM_ID.GOLD));
+        bool noAds = _cShop.sPriceID == NoAdsPriceID;
+        Obj_AdDesc?.SetActive(noAds);
+        if (TXT_AdDesc is not null) TXT_AdDesc.text = noAds ? QZ_Util.GetString("보상형 광고 제외") : "";
+        switch (_cShop.ePriceType)
+        {
+            case EPRICE_TYPE.GOLD:
+                OBJ_Icon?.SetActive(false);
+                if (IMG_Gold is not null && TXT_Price_2 is not null)
+                {
+                    IMG_Gold.gameObject.SetActive(true);
+                    TXT_Price_2.text = QZ_Util.GetCommaText(_cShop.nPriceGold);
+                    TXT_Price.text = "";
+                }
+                else TXT_Price.text = QZ_Util.GetCommaText(_cShop.nPriceGold);
+                break;
+            case EPRICE_TYPE.AD:
+                TXT_Price.text = "";
+                OBJ_Icon?.SetActive(true);
+                if (TXT_Free is not null) TXT_Free.text = QZ_Util.GetString("FREE");
+                break;
+            case EPRICE_TYPE.CASH:
+            case EPRICE_TYPE.POINT:
+                OBJ_Icon?.SetActive(false);
+                TXT_Price.text = _cShop.sPriceCash;
+                break;
+        }
+        BuyCheck();
+    }
+
+    /// <summary>The purchase limit in force: the lifetime one when set, otherwise the daily one; 0 for none.</summary>
+    public int nLimitInForce => cShop.nLimit > 0 ? cShop.nLimit : cShop.nToday > 0 ? cShop.nToday : 0;
+
+    /// <summary>True when the row has a limit and the player has reached it.</summary>
+    public bool bSoldOut => nLimitInForce > 0 && Top.cPlayerData.dic_BuyShop.TryGetValue(cShop.nIndex, out int n) && n >= nLimitInForce;
+
+    /// <summary>Refreshes the buy state: a product bought up to its limit is sold out and cannot be tapped.</summary>
+    public void BuyCheck()
+    {
+        BTN_Buy.interactable = true;
+        if (bSoldOut)
+        {
+            BTN_Buy.interactable = false;
+            if (BuyImage is { } img && SPR_Buy.Length > 3) img.sprite = SPR_Buy[3];
+            OBJ_Limit.SetActive(true);
+            return;
+        }
+        if (BuyImage is { } own) own.sprite = SPR_Default;
+    }
+
+    void Click_Buy()
+    {
+        PopupSound.Play(ESFX.Click);
+        switch (cShop.ePriceType)
+        {
+            case EPRICE_TYPE.GOLD:
+                if (Top.AddItem((int)EITEM_ID.GOLD, -cShop.nPriceGold, false)) GetReward();
+                else UI_Top.Instance.CreateToast(QZ_Util.GetString("골드가 부족합니다"), 1);
+                break;
+            case EPRICE_TYPE.AD:
+                XJ_Ads.Instance.ShowReward(AdReturn_Buy, EAdsType.NONE);
+                break;
+            case EPRICE_TYPE.CASH:
+            case EPRICE_TYPE.POINT:
+                if (cShop.sPriceID == NoAdsPriceID)
+                {
+                    Top.cPlayerData.bNoAds = true;
+                    XJ_Ads.Instance.HideBanner();
+                }
+                GetReward();
+                break;
+        }
+    }
+
+    void AdReturn_Buy(AdsResultType _eResult, List<object> _value)
+    {
+        // The ad covered the shop, so it is still open; a failed or skipped ad grants nothing and counts nothing.
+        if (_eResult == AdsResultType.SUCCESS && !gameObject.isDestroyed) GetReward();
+    }
+
+    /// <summary>Grants the row: counts the purchase, adds each listed item with a toast, unlocks the skin, refreshes and saves.</summary>
+    public void GetReward()
+    {
+        Top.AddShop(cShop.nIndex);
+        for (int i = 0; i < cShop.list_ItemIndex.Count; i++)
+        {
+            int id = cShop.list_ItemIndex[i];
+            if (id == (int)EITEM_ID.PACKAGE) continue;
+            Top.AddItem(id, cShop.list_ItemValue[i], false);
+            UI_Top.Instance.CreateToast(QZ_Util.GetString("상품을 구입하였습니다"), 0.5f);
+            UnlockSkin();
+        }
+        BuyCheck();
+        Shop.BuyCheck();
+        Top.Save(true, false);
+    }
+
+    void UnlockSkin()
+    {
+        var flags = (ESKIN_TYPE)cShop.nSkinType switch
+        {
+            ESKIN_TYPE.ALL => ESKIN.BALL | ESKIN.SKIN,
+            ESKIN_TYPE.BALL => ESKIN.BALL,
+            ESKIN_TYPE.SKIN => ESKIN.SKIN,
+            _ => ESKIN.NONE,
+        };
+        if (flags == ESKIN.NONE) return;
+        var skins = Top.cPlayerData.dic_Skin;
+        skins[cShop.nSkinNumber] = skins.GetValueOrDefault(cShop.nSkinNumber) | flags;
+    }
+}

@@ -1,0 +1,274 @@
+using System.Numerics;
+using Quenbor.Platform.Engine;
+using Quenbor.Platform.Render;
+using Quenbor.Platform.UI;
+using Quenbor.Popups;
+using static Quenbor.Scenes.PopupTemplates;
+
+namespace Quenbor.Scenes;
+
+/// <summary>Templates of the menu popups: the daily roulette, the options with their language panel, the guide and the
+/// terms consent.</summary>
+public static class MenuPopupTemplates
+{
+    static readonly Vector2 Bottom = new(0.5f, 0), TopMid = new(0.5f, 1);
+
+    // ---------------------------------------------------------------- roulette
+
+    /// <summary>Prize kind and amount of each sector, sector k centred 45 × k degrees clockwise from the top of the wheel.</summary>
+    public static readonly (EROULETTE kind, int amount)[] Sectors =
+    [
+        (EROULETTE.GOLD, 100), (EROULETTE.KEEP, 1), (EROULETTE.GOLD, 300), (EROULETTE.UP, 1),
+        (EROULETTE.GOLD, 500), (EROULETTE.DLELTE_ALL, 1), (EROULETTE.SHAKE, 1), (EROULETTE.PACKAGE, 1),
+    ];
+
+    /// <summary>The wheel under a pointer, the spin button with its free and ad badges, and the limit mark.</summary>
+    public static Template<POP_Roulette> Roulette(UiKitSprites kit) => new("POP_Roulette", (engine, parent) =>
+    {
+        var (root, black, panel, focus) = Frame(parent!, "POP_Roulette", new Vector2(940, 1440), kit);
+        var pop = root.AddComponent<POP_Roulette>();
+        Wire(pop, black, panel, focus);
+        var p = panel.transform;
+        pop.BTN_Exit = ExitButton(p, kit);
+        pop.TXT_Title = Title(p);
+        pop.TXT_Title.text = "룰렛";
+        pop.TXT_Desc = Fitted(p, "TXT_Desc", UiPlace.Top(70, down: 160, sideMargin: 70), "", 42, 22, SoftInk);
+
+        var wheel = p.AddImage("TRM_Rotate", UiPlace.At(new Vector2(760, 760), position: new Vector2(0, 60)), Color.white, kit.Load("Sprite/Roulette/Wheel"));
+        pop.TRM_Rotate = wheel.transform;
+        Sprite?[] pictures =
+        [
+            kit.Load("Sprite/Coin/Coin_1"), kit.Load("Sprite/Item/Item_Keep"), kit.Load("Sprite/Item/Item_Up"),
+            kit.Load("Sprite/Item/Item_DeleteAll"), kit.Load("Sprite/Item/Item_Shake"), kit.Load("Sprite/Item/Item_Package"),
+        ];
+        for (int k = 0; k < Sectors.Length; k++)
+        {
+            var (kind, amount) = Sectors[k];
+            float a = 45 * k * MathF.PI / 180;
+            var sector = wheel.transform.AddRect("Sector" + k, UiPlace.At(new Vector2(150, 200), position: new Vector2(MathF.Sin(a), MathF.Cos(a)) * 205));
+            sector.transform.localRotation = -45 * k;
+            var img = sector.transform.AddImage("IMG", UiPlace.At(new Vector2(100, 100), position: new Vector2(0, 30)), Color.white, pictures[(int)kind]);
+            img.preserveAspect = true;
+            img.raycastTarget = false;
+            var label = Fitted(sector.transform, "TXT", UiPlace.At(new Vector2(150, 56), position: new Vector2(0, -50)),
+                kind == EROULETTE.GOLD ? amount.ToString() : "x" + amount, 44, 22, Color.white);
+            pop.list_IMG_Roulette.Add(img);
+            pop.list_TXT_Roulette.Add(label);
+            pop.list_eRoulette.Add(kind);
+            pop.list_Roulette_Value.Add(amount);
+        }
+        var pointer = p.AddImage("Pointer", UiPlace.At(new Vector2(96, 132), position: new Vector2(0, 60 + 380 - 30)), Color.white, kit.Load("Sprite/Roulette/Pointer"));
+        pointer.raycastTarget = false;
+
+        (pop.BTN_Start, _) = KitButton(p, "BTN_Start", UiPlace.At(new Vector2(560, 160), Bottom, new Vector2(0, 150)), kit.Green, "돌리기", 58);
+        var free = pop.BTN_Start.transform.AddImage("OBJ_Free", UiPlace.At(new Vector2(170, 80), Vector2.One, new Vector2(-10, -4)), Color.white, kit.Sliced("Sprite/UI/Button_Red", 40));
+        pop.OBJ_Free = free.gameObject;
+        Fitted(free.transform, "Label", UiPlace.Fill(24, 10, 24, 8), "무료", 38, 18, Color.white);
+        var ad = pop.BTN_Start.transform.AddImage("OBJ_Ad", UiPlace.At(new Vector2(96, 96), new Vector2(0, 0.5f), new Vector2(70, 4)), Color.white, kit.Load("Sprite/UI/Icon_Ad"));
+        pop.OBJ_Ad = ad.gameObject;
+        var limit = p.AddImage("OBJ_Limit", UiPlace.At(new Vector2(96, 96), Bottom, new Vector2(300, 150)), Color.white, kit.Load("Sprite/UI/Lock"));
+        pop.OBJ_Limit = limit.gameObject;
+        TranslateFixedLabels(root.transform);
+        return pop;
+    });
+
+    // ---------------------------------------------------------------- terms
+
+    /// <summary>The consent: both documents as links, a consent switch, and the button that brings a hidden popup back.</summary>
+    public static Template<POP_Terms> Terms(UiKitSprites kit) => new("POP_Terms", (engine, parent) =>
+    {
+        var (root, black, panel, focus) = Frame(parent!, "POP_Terms", new Vector2(900, 980), kit);
+        var pop = root.AddComponent<POP_Terms>();
+        Wire(pop, black, panel, focus);
+        var p = panel.transform;
+        pop.BTN_Exit = ExitButton(p, kit);
+        pop.TXT_Title = Title(p);
+        Fitted(p, "Intro", UiPlace.Top(150, down: 170, sideMargin: 70), "게임을 시작하려면 약관에 동의해 주세요", 44, 24, SoftInk);
+        (pop.BTN_Service, pop.TXT_Service) = KitButton(p, "BTN_Service", UiPlace.At(new Vector2(700, 130), TopMid, new Vector2(0, -420)), kit.Blue, "", 46);
+        (pop.BTN_Policy, pop.TXT_Policy) = KitButton(p, "BTN_Policy", UiPlace.At(new Vector2(700, 130), TopMid, new Vector2(0, -575)), kit.Blue, "", 46);
+
+        var row = p.AddImage("Consent", UiPlace.At(new Vector2(700, 150), Bottom, new Vector2(0, 130)), Color.white, kit.Inner);
+        var box = row.transform.AddImage("TOG_Terms", UiPlace.At(new Vector2(96, 96), new Vector2(0, 0.5f), new Vector2(80, 0)), Color.FromHex("#D8C9B4"), kit.Inner);
+        var check = box.transform.AddImage("Check", UiPlace.Fill(8, 8, 8, 8), Color.white, kit.Load("Sprite/UI/Check"));
+        pop.TOG_Terms = box.gameObject.AddComponent<Toggle>();
+        pop.TOG_Terms.graphic = check;
+        pop.TOG_Terms.SetIsOnWithoutNotify(false);
+        pop.TXT_Check = Fitted(row.transform, "TXT_Check", UiPlace.Fill(150, 10, 30, 10), "", 50, 26, Ink, TextAnchor.MiddleLeft);
+
+        // Outside the panel: it stays while the panel has shrunk away.
+        (pop.BTN_Re, _) = KitButton(root.transform, "BTN_Re", UiPlace.At(new Vector2(560, 150), Bottom, new Vector2(0, 260)), kit.Orange, "약관", 52);
+        TranslateFixedLabels(root.transform);
+        return pop;
+    });
+
+    // ---------------------------------------------------------------- guide
+
+    /// <summary>The guide's pages side by side in a clipped view: the ball ladder, then one page per item.</summary>
+    public static Template<POP_Guide> Guide(UiKitSprites kit) => new("POP_Guide", (engine, parent) =>
+    {
+        const float pageW = 820, pageH = 900;
+        var (root, black, panel, focus) = Frame(parent!, "POP_Guide", new Vector2(940, 1420), kit);
+        var pop = root.AddComponent<POP_Guide>();
+        Wire(pop, black, panel, focus);
+        var p = panel.transform;
+        pop.TXT_HowTo = Title(p);
+
+        var view = p.AddImage("Pages", UiPlace.At(new Vector2(pageW, pageH), position: new Vector2(0, 60)), Color.white, kit.Inner);
+        view.gameObject.AddComponent<RectMask>();
+        var scroll = view.gameObject.AddComponent<ScrollRect>();
+        scroll.vertical = false;
+        scroll.scrollSensitivity = 0; // the guide turns one page per wheel notch itself
+        var content = view.transform.AddRect("Content", new UiPlace(Vector2.Zero, new Vector2(0, 1), new Vector2(pageW * 5, 0), Vector2.Zero, new Vector2(0, 0.5f)));
+        scroll.content = content;
+        RectTransform Page(int i) => content.transform.AddRect("Page" + i, new UiPlace(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(pageW, pageH), new Vector2(pageW * i + pageW / 2, 0), new Vector2(0.5f)));
+
+        var ladder = Page(0);
+        Fitted(ladder.transform, "Caption", UiPlace.Top(80, down: 30, sideMargin: 40), "같은 볼 둘이 닿으면 다음 볼로 합쳐집니다", 40, 22, SoftInk);
+        pop.IMG_Ball = new Image[11];
+        for (int k = 0; k < 11; k++)
+        {
+            // A rising ladder: small balls at the top left, the largest last.
+            int col = k % 4, rowN = k / 4;
+            float size = 120 + 8 * k;
+            var img = ladder.transform.AddImage("IMG_Ball" + k, UiPlace.At(new Vector2(size, size), position: new Vector2(-285 + 190 * col, 220 - 230 * rowN)), Color.white);
+            img.preserveAspect = true;
+            pop.IMG_Ball[k] = img;
+        }
+        string[] icons = ["Item_Keep", "Item_Up", "Item_DeleteAll", "Item_Shake"];
+        // The hammer is named as on the item bar.
+        string[] names = ["스톱 워치", "마법의 알", "해적 폭탄", "망치"];
+        var texts = new Text[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var page = Page(i + 1);
+            page.transform.AddImage("Icon", UiPlace.At(new Vector2(300, 300), position: new Vector2(0, 200)), Color.white, kit.Load("Sprite/Item/" + icons[i])).preserveAspect = true;
+            Fitted(page.transform, "Name", UiPlace.At(new Vector2(740, 90), position: new Vector2(0, -20)), names[i], 58, 30, Ink);
+            texts[i] = Fitted(page.transform, "Text", UiPlace.At(new Vector2(720, 300), position: new Vector2(0, -250)), "", 44, 24, SoftInk);
+        }
+        (pop.TXT_Keep, pop.TXT_Up, pop.TXT_DeleteAll, pop.TXT_Shake) = (texts[0], texts[1], texts[2], texts[3]);
+
+        var snapper = view.gameObject.AddComponent<DragSnapper>();
+        snapper.scrollRect = scroll;
+        snapper.Content = content.transform;
+        snapper.SetItem();
+        pop.cDrag = snapper;
+
+        (pop.BTN_Prev, _) = KitButton(p, "BTN_Prev", UiPlace.At(new Vector2(150, 130), Bottom, new Vector2(-330, 260)), kit.Blue, "◀", 52);
+        pop.TXT_Page = Fitted(p, "TXT_Page", UiPlace.At(new Vector2(300, 100), Bottom, new Vector2(0, 260)), "", 56, 28, Ink);
+        (pop.BTN_Next, _) = KitButton(p, "BTN_Next", UiPlace.At(new Vector2(150, 130), Bottom, new Vector2(330, 260)), kit.Blue, "▶", 52);
+        (pop.BTN_Check, _) = KitButton(p, "BTN_Check", UiPlace.At(new Vector2(460, 140), Bottom, new Vector2(0, 100)), kit.Orange, "확인", 56);
+        TranslateFixedLabels(root.transform);
+        return pop;
+    });
+
+    // ---------------------------------------------------------------- options
+
+    /// <summary>The options: volumes, switches, language, sign-in, links, quit and home; the language panel over them.</summary>
+    public static Template<POP_Option> Option(UiKitSprites kit) => new("POP_Option", (engine, parent) =>
+    {
+        var (root, black, panel, focus) = Frame(parent!, "POP_Option", new Vector2(960, 1900), kit);
+        var pop = root.AddComponent<POP_Option>();
+        Wire(pop, black, panel, focus);
+        var p = panel.transform;
+        var s = pop.cSetting;
+        s.BTN_Exit = ExitButton(p, kit);
+        s.TXT_Title = Title(p);
+
+        float y = -235;
+        (Image row, Image icon, Text label) Row(string name, Sprite? iconSprite)
+        {
+            var row = p.AddImage(name, UiPlace.At(new Vector2(840, 130), TopMid, new Vector2(0, y)), Color.white, kit.Inner);
+            y -= 145;
+            var icon = row.transform.AddImage("IMG", UiPlace.At(new Vector2(86, 86), new Vector2(0, 0.5f), new Vector2(70, 0)), Color.white, iconSprite);
+            icon.preserveAspect = true;
+            var label = Fitted(row.transform, "TXT", UiPlace.Span(Vector2.Zero, new Vector2(0.5f, 1), new Vector2(-130, -66), new Vector2(65, 0)), "", 44, 22, Ink, TextAnchor.MiddleLeft);
+            return (row, icon, label);
+        }
+        Slider SliderIn(Image row)
+        {
+            var back = row.transform.AddImage("SLD", UiPlace.Span(new Vector2(0.52f, 0.5f), new Vector2(1, 0.5f), new Vector2(-60, 40), new Vector2(-30, 0)), Color.white, kit.Sliced("Sprite/UI/Slider_Back", 18));
+            var slider = back.gameObject.AddComponent<Slider>();
+            var fillArea = back.transform.AddRect("Fill Area", UiPlace.Fill());
+            var fill = fillArea.transform.AddImage("Fill", UiPlace.Fill(), Color.white, kit.Sliced("Sprite/UI/Slider_Fill", 18));
+            fill.raycastTarget = false;
+            slider.fillRect = fill.rectTransform;
+            var handleArea = back.transform.AddRect("Handle Area", UiPlace.Fill());
+            var handle = handleArea.transform.AddImage("Handle", new UiPlace(Vector2.Zero, new Vector2(0, 1), new Vector2(76, 36), Vector2.Zero, new Vector2(0.5f)), Color.white, kit.Load("Sprite/UI/Slider_Handle"));
+            slider.handleRect = handle.rectTransform;
+            return slider;
+        }
+        Toggle SwitchIn(Image row)
+        {
+            var back = row.transform.AddImage("TOG", UiPlace.At(new Vector2(160, 88), new Vector2(1, 0.5f), new Vector2(-110, 0)), Color.white, kit.Load("Sprite/UI/Toggle_Off"));
+            var on = back.transform.AddImage("On", UiPlace.Fill(), Color.white, kit.Load("Sprite/UI/Toggle_On"));
+            on.raycastTarget = false;
+            var toggle = back.gameObject.AddComponent<Toggle>();
+            toggle.graphic = on;
+            return toggle;
+        }
+        Sprite? sound = kit.Load("Sprite/UI/Icon_Sound"), music = kit.Load("Sprite/UI/Icon_Music"), bell = kit.Load("Sprite/UI/Icon_Settings");
+        s.SPR_Sound = [sound, kit.Faded(sound)];
+        s.SPR_Music = [music, kit.Faded(music)];
+        s.SPR_Notification = [bell, kit.Faded(bell)];
+        s.SPR_Vibration = [bell, kit.Faded(bell)];
+
+        Image row;
+        (row, s.IMG_Sound, s.TXT_Sound) = Row("Sound", sound);
+        s.SLD_Sound = SliderIn(row);
+        (row, s.IMG_Music, s.TXT_Music) = Row("Music", music);
+        s.SLD_Music = SliderIn(row);
+        (row, s.IMG_Notification, s.TXT_Notification) = Row("Notification", bell);
+        s.TOG_Notification = SwitchIn(row);
+        (row, s.IMG_Vibration, s.TXT_Vibration) = Row("Vibration", bell);
+        s.TOG_Vibration = SwitchIn(row);
+        (row, _, s.TXT_Fullscreen) = Row("Fullscreen", kit.Load("Sprite/UI/Icon_Settings"));
+        s.TOG_Fullscreen = SwitchIn(row);
+
+        UiPlace Wide(float at) => UiPlace.At(new Vector2(840, 120), TopMid, new Vector2(0, at));
+        UiPlace Half(float at, int side) => UiPlace.At(new Vector2(410, 120), TopMid, new Vector2(side * 215, at));
+        (s.BTN_Langauge, s.TXT_Langauge) = KitButton(p, "BTN_Langauge", Wide(y - 10), kit.Blue, "", 46);
+        (s.BTN_Login, s.TXT_Login) = KitButton(p, "BTN_Login", Wide(y - 150), kit.Green, "", 46);
+        (s.BTN_Evaluation, s.TXT_Evaluation) = KitButton(p, "BTN_Evaluation", Half(y - 320, -1), kit.Orange, "", 40);
+        (s.BTN_MoreGame, s.TXT_MoreGame) = KitButton(p, "BTN_MoreGame", Half(y - 320, 1), kit.Orange, "", 40);
+        // The documents get whole rows: their names are long words in several languages.
+        (s.BTN_Service, s.TXT_Service) = KitButton(p, "BTN_Service", Wide(y - 455), kit.Gray, "", 38);
+        (s.BTN_Policy, s.TXT_Policy) = KitButton(p, "BTN_Policy", Wide(y - 590), kit.Gray, "", 38);
+        (s.BTN_License, s.TXT_License) = KitButton(p, "BTN_License", Wide(y - 725), kit.Gray, "", 38);
+        (s.BTN_Home, _) = KitButton(p, "BTN_Home", Half(y - 725, -1), kit.Green, "처음으로", 44);
+        (s.BTN_Quit, _) = KitButton(p, "BTN_Quit", Half(y - 725, 1), kit.Sliced("Sprite/UI/Button_Red", 48), "게임 종료", 44);
+        s.TXT_Version = Fitted(p, "TXT_Version", UiPlace.At(new Vector2(600, 50), Bottom, new Vector2(0, 50)), "", 30, 16, SoftInk);
+
+        // The language panel covers the settings until a language is chosen or it is closed.
+        var l = pop.cLang;
+        var lang = p.AddImage("OBJ_Lang", UiPlace.Fill(), Color.white, kit.Panel);
+        l.OBJ_Lang = lang.gameObject;
+        l.BTN_Exit = ExitButton(lang.transform, kit);
+        Title(lang.transform).text = "언어";
+        var list = lang.transform.AddRect("TRM_Content", UiPlace.Fill(40, 60, 40, 190));
+        var grid = list.gameObject.AddComponent<GridLayoutGroup>();
+        grid.columns = 2;
+        grid.cellSize = new Vector2(420, 180);
+        grid.spacing = new Vector2(20, 22);
+        l.cGroup = list.gameObject.AddComponent<ToggleGroup>();
+        l.TRM_Content = list.transform;
+        l.PRB_Lang = LanguageRow(kit);
+        l.OBJ_Lang.SetActive(false);
+        TranslateFixedLabels(root.transform);
+        return pop;
+    });
+
+    /// <summary>One language: its own name beside a check that is on for the current language; the whole row switches.</summary>
+    static Template<POP_Option_LangChild> LanguageRow(UiKitSprites kit) => new("POP_Option_LangChild", (engine, parent) =>
+    {
+        var row = parent!.AddImage("Lang", UiPlace.At(new Vector2(420, 180)), Color.white, kit.Inner);
+        var child = row.gameObject.AddComponent<POP_Option_LangChild>();
+        var box = row.transform.AddImage("Box", UiPlace.At(new Vector2(80, 80), new Vector2(0, 0.5f), new Vector2(62, 0)), Color.FromHex("#D8C9B4"), kit.Inner);
+        box.raycastTarget = false;
+        var check = box.transform.AddImage("Check", UiPlace.Fill(6, 6, 6, 6), Color.white, kit.Load("Sprite/UI/Check"));
+        check.raycastTarget = false;
+        child.TOG_Lang = row.gameObject.AddComponent<Toggle>();
+        child.TOG_Lang.graphic = check;
+        child.TXT_Lang = Fitted(row.transform, "TXT_Lang", UiPlace.Fill(116, 14, 20, 14), "", 48, 22, Ink, TextAnchor.MiddleLeft);
+        return child;
+    });
+}

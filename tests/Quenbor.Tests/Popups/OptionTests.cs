@@ -1,0 +1,146 @@
+using Quenbor.Foundation;
+using Quenbor.Platform.Input;
+using Quenbor.Platform.Storage;
+using Quenbor.Platform.UI;
+using Quenbor.Playerdata;
+using Quenbor.Playfield;
+using Quenbor.Popups;
+using Quenbor.Scenes;
+using Quenbor.Tests.Playfield;
+
+namespace Quenbor.Tests.Popups;
+
+public class OptionTests
+{
+    static POP_Option Open(RoundFixture f)
+    {
+        f.Click(f.round.BTN_Option);
+        var pop = Assert.IsType<POP_Option>(PopupManager.cStack.Peek());
+        f.host.RunSeconds(PopupManager.KeyGuardSeconds + 0.05f);
+        return pop;
+    }
+
+    [Fact]
+    public void The_volumes_reach_the_sound_channels_as_the_slider_moves_and_zero_shows_the_off_icon()
+    {
+        using var f = new RoundFixture();
+        var pop = Open(f);
+        var s = pop.cSetting;
+        Assert.Same(s.SPR_Sound[0], s.IMG_Sound.sprite);
+        s.SLD_Sound.value = 0;
+        Assert.All(f.round.cSFX, src => Assert.Equal(0, src.volume));
+        Assert.Same(s.SPR_Sound[1], s.IMG_Sound.sprite);
+        s.SLD_Music.value = 0.25f;
+        Assert.Equal(0.25f, f.round.cBGM.volume);
+        Assert.Same(s.SPR_Music[0], s.IMG_Music.sprite);
+        s.SLD_Sound.value = 0.01f;
+        Assert.Same(s.SPR_Sound[0], s.IMG_Sound.sprite);
+        Assert.Equal((0.01f, 0.25f), (TopData.Instance.cPlayerData.fSNEFVolume, TopData.Instance.cPlayerData.fBGMVolume));
+
+        s.TOG_Notification.isOn = false;
+        Assert.Equal(1, f.engine.services.Get<IPreferences>().GetInt(PrefKey.PUSH));
+        Assert.Same(s.SPR_Notification[1], s.IMG_Notification.sprite);
+        s.TOG_Vibration.isOn = false;
+        Assert.False(TopData.Instance.cPlayerData.bVibration);
+        Assert.False(s.BTN_License.gameObject.activeSelf);
+
+        var display = f.engine.services.Get<Platform.Services.IDisplayMode>();
+        Assert.False(s.TOG_Fullscreen.isOn);
+        s.TOG_Fullscreen.isOn = true;
+        Assert.True(display.fullscreen);
+        display.fullscreen = false; // F11 while the options are open
+        f.host.Step();
+        Assert.False(s.TOG_Fullscreen.isOn);
+
+        // Left by the back key: the settings are saved with the record.
+        f.host.Press(Key.Escape);
+        f.host.RunSeconds(0.5f);
+        Assert.True(PopupManager.PopUpCheck());
+        Assert.Contains("\"fSNEFVolume\":0.01", TopData.Instance.SaveData());
+    }
+
+    [Fact]
+    public void Urdu_rewrites_every_text_on_screen_and_English_brings_them_back()
+    {
+        using var f = new RoundFixture(settings: "App:Version=2.0.1");
+        var pop = Open(f);
+        f.Click(pop.cSetting.BTN_Langauge);
+        Assert.True(pop.cLang.OBJ_Lang.activeSelf);
+        var rows = pop.cLang.TRM_Content.gameObject.GetComponentsInChildren<POP_Option_LangChild>();
+        Assert.Equal(15, rows.Count);
+        Assert.Equal(["ENGLISH", "한국어", "Deutsch", "日本語", "中文", "हिन्दी", "français", "Español", "português", "Italiano",
+            "ру\u0301сский язы\u0301к", "ا\u064Fردو", "ภาษาไทย", "Tiếng Việt", "Tagalog"], rows.Select(r => r.TXT_Lang.text));
+        Assert.Single(rows, r => r.TOG_Lang.isOn);
+
+        // The current language again: nothing changes, the panel stays.
+        rows[0].TOG_Lang.isOn = false;
+        rows[0].TOG_Lang.isOn = true;
+        Assert.True(pop.cLang.OBJ_Lang.activeSelf);
+
+        string start = f.round.BTN_Start.GetComponentInChildren<Text>()!.text;
+        f.Click(rows[(int)ELANG.UR - 1].TOG_Lang);
+        Assert.Equal(ELANG.UR, TopData.Instance.eLang);
+        Assert.False(pop.cLang.OBJ_Lang.activeSelf);
+        Assert.Equal("ترتیبات", pop.cSetting.TXT_Title.text);
+        Assert.Equal(QZ_Util.GetString("버전 : {0}", "2.0.1"), pop.cSetting.TXT_Version.text);
+        // The start screen under the popup is written again too.
+        string urdu = f.round.BTN_Start.GetComponentInChildren<Text>()!.text;
+        Assert.NotEqual(start, urdu);
+        Assert.Equal(QZ_Util.GetString(Localization_KeyOf(f, urdu)), urdu);
+
+        f.Click(pop.cSetting.BTN_Langauge);
+        f.Click(rows[(int)ELANG.EN - 1].TOG_Lang);
+        Assert.Equal(QZ_Util.GetString("설정"), pop.cSetting.TXT_Title.text);
+        Assert.Equal(start, f.round.BTN_Start.GetComponentInChildren<Text>()!.text);
+        Assert.Equal((int)ELANG.EN, f.engine.services.Get<IPreferences>().GetInt(PrefKey.LANG));
+    }
+
+    static string Localization_KeyOf(RoundFixture f, string text) =>
+        f.engine.services.Get<Platform.Services.Localization>().KeyOf(text) ?? throw new InvalidOperationException($"no key shows \"{text}\"");
+
+    [Fact]
+    public void Home_restarts_the_play_scene_and_the_links_go_to_the_pages_of_the_settings()
+    {
+        using var f = new RoundFixture();
+        var opened = new List<string>();
+        // The desktop's opener is not started from a test: the application hands checked links to the list.
+        var app = new Platform.Services.DesktopApplication(f.engine.services.Get<Platform.Services.GameSettings>(), "1", false, uri => { opened.Add(uri.AbsoluteUri); return true; });
+        f.engine.services.Register<Platform.Services.IApplicationServices>(app);
+        var pop = Open(f);
+        f.Click(pop.cSetting.BTN_Evaluation);
+        f.Click(pop.cSetting.BTN_MoreGame);
+        f.Click(pop.cSetting.BTN_Service);
+        f.Click(pop.cSetting.BTN_Policy);
+        Assert.Equal(["https://quenbor.example/store", "https://quenbor.example/games", "https://quenbor.example/terms", "https://quenbor.example/privacy"],
+            opened);
+
+        var round = f.round;
+        f.Click(pop.cSetting.BTN_Home);
+        Assert.True(f.host.RunUntil(() => Manager_InGame.Exists && Manager_InGame.Instance != round, 120));
+        Assert.True(PopupManager.PopUpCheck());
+    }
+
+    [Fact]
+    public void Signing_out_in_the_options_drops_the_local_save_and_starts_a_new_guest_record()
+    {
+        using var dir = new Support.TempDir();
+        using var f = new RoundFixture(dir.path, (fx, d) =>
+        {
+            d.nameField.text = "Mina";
+            d.Submit(create: true);
+        });
+        Assert.True(TopData.Instance.CheckLogin());
+        TopData.Instance.AddItem(EITEM_ID.GOLD, 77, false);
+        var pop = Open(f);
+        Assert.Equal(QZ_Util.GetString("로그아웃"), pop.cSetting.TXT_Login.text);
+        var before = TopData.Instance.cPlayerData;
+
+        f.Click(pop.cSetting.BTN_Login);
+        f.host.Run(3);
+        Assert.False(TopData.Instance.CheckLogin());
+        Assert.Equal(QZ_Util.GetString("로그인"), pop.cSetting.TXT_Login.text);
+        Assert.False(f.engine.services.Get<IPreferences>().HasKey(PrefKey.SaveData));
+        Assert.NotSame(before, TopData.Instance.cPlayerData);
+        Assert.Equal(0, TopData.Instance.CheckItem(EITEM_ID.GOLD));
+    }
+}

@@ -1,0 +1,282 @@
+using System.Numerics;
+using Quenbor.Foundation;
+using Quenbor.Platform.Input;
+using Quenbor.Platform.UI;
+using Quenbor.Playerdata;
+using Quenbor.Popups;
+using Quenbor.Services;
+using Quenbor.Tests.Support;
+
+namespace Quenbor.Tests.Popups;
+
+public class ShopTests
+{
+    /// <summary>Opens the shop at a tab and waits until its cells are built and it takes input.</summary>
+    static POP_Shop Open(PopupRun run, ESHOP tab)
+    {
+        var shop = run.manager.PopUpShop(run.Report, tab);
+        run.Frames(8);
+        run.Grown();
+        return shop;
+    }
+
+    static POP_ShopChild Cell(POP_Shop shop, int index) => shop.list_Shop.Single(c => c.cShop.nIndex == index);
+
+    /// <summary>Shows the cell's tab and scrolls it into view, then clicks its buy button as a player would.</summary>
+    static void Buy(PopupRun run, POP_Shop shop, POP_ShopChild cell)
+    {
+        if (shop.eShop != cell.eShop) run.Click(cell.eShop switch
+        {
+            ESHOP.SPECIAL => shop.TOG_Special, ESHOP.POINT => shop.TOG_Skin, ESHOP.ITEM => shop.TOG_Item, _ => shop.TOG_Gold,
+        });
+        shop.Scroll(cell.eShop)!.KeepInView(cell.GetComponent<RectTransform>()!);
+        run.Frames(1);
+        run.Click(cell.BTN_Buy);
+    }
+
+    static void SetGold(PopupRun run, int gold) => run.top.AddItem(EITEM_ID.GOLD, gold - run.gold, false);
+
+    [Fact]
+    public void Each_tab_lists_its_rows_on_sale_in_table_order_and_a_row_switched_off_has_no_cell()
+    {
+        using var run = new PopupRun();
+        var shop = Open(run, ESHOP.SPECIAL);
+        foreach (var tab in Enum.GetValues<ESHOP>())
+        {
+            var expected = run.tables.cTableShopList.Where(r => r.nType == (int)tab && r.bUse).Select(r => r.nIndex);
+            Assert.Equal(expected, shop.list_Shop.Where(c => c.eShop == tab).Select(c => c.cShop.nIndex));
+        }
+        Assert.DoesNotContain(shop.list_Shop, c => c.cShop.nIndex == 104); // the launch gift is switched off
+        Assert.Equal(["₩3,900", "", "1,500", "FREE"],
+            new[] { Cell(shop, 101).TXT_Price.text, Cell(shop, 305).TXT_Price.text, Cell(shop, 305).TXT_Price_2!.text, Cell(shop, 103).TXT_Free!.text });
+        Assert.True(Cell(shop, 101).Obj_AdDesc!.activeSelf);
+        Assert.False(Cell(shop, 102).Obj_AdDesc!.activeSelf);
+        Assert.Equal("12,000", Cell(shop, 404).TXT_Reward!.text);
+    }
+
+    [Fact]
+    public void Opening_at_the_gold_tab_shows_the_special_page_first_and_the_gold_page_a_frame_later()
+    {
+        using var run = new PopupRun();
+        var shop = run.manager.PopUpShop(run.Report, ESHOP.GOLD);
+        run.Frames(5);
+        Assert.Equal([true, false, false, false], new[] { shop.OBJ_Special, shop.OBJ_Skin, shop.OBJ_Item, shop.OBJ_Gold }.Select(o => o.activeSelf));
+        run.Frames(1);
+        Assert.Equal([false, false, false, true], new[] { shop.OBJ_Special, shop.OBJ_Skin, shop.OBJ_Item, shop.OBJ_Gold }.Select(o => o.activeSelf));
+        Assert.Equal(ESHOP.GOLD, shop.eShop);
+    }
+
+    [Fact]
+    public void Gold_short_by_one_buys_nothing_and_says_so_but_exactly_enough_buys_and_leaves_none()
+    {
+        using var run = new PopupRun();
+        var shop = Open(run, ESHOP.ITEM);
+        var stopwatches = Cell(shop, 301); // 300 gold for 3 stopwatches
+        int keep = run.top.CheckItem(EITEM_ID.KEEP);
+        SetGold(run, 299);
+        Buy(run, shop, stopwatches);
+        Assert.Equal((299, keep, 1), (run.gold, run.top.CheckItem(EITEM_ID.KEEP), UI_Top.Instance.liveToasts));
+        Assert.Equal(QZ_Util.GetString("골드가 부족합니다"), LastToast());
+        Assert.False(run.top.cPlayerData.dic_BuyShop.ContainsKey(301));
+
+        SetGold(run, 300);
+        Buy(run, shop, stopwatches);
+        Assert.Equal((0, keep + 3, 1), (run.gold, run.top.CheckItem(EITEM_ID.KEEP), run.top.cPlayerData.dic_BuyShop[301]));
+        Assert.Equal(QZ_Util.GetString("상품을 구입하였습니다"), LastToast());
+    }
+
+    static string LastToast() =>
+        UI_Top.Instance.transform.parent!.gameObject.GetComponentsInChildren<QZ_Toast>().Last().TXT_Message.text;
+
+    [Fact]
+    public void A_product_of_limit_one_is_sold_out_after_one_purchase_and_stays_so_when_the_shop_opens_again()
+    {
+        using var run = new PopupRun();
+        SetGold(run, 10_000);
+        var shop = Open(run, ESHOP.POINT);
+        var dessert = Cell(shop, 201); // 3,000 gold, once
+        Buy(run, shop, dessert);
+        Buy(run, shop, dessert);
+        Assert.Equal(7_000, run.gold);
+        Assert.Equal(1, run.top.cPlayerData.dic_BuyShop[201]);
+        Assert.True(dessert.OBJ_Limit.activeSelf);
+        Assert.False(dessert.BTN_Buy.interactable);
+        Assert.Same(dessert.SPR_Buy[3], dessert.BTN_Buy.GetComponent<Image>()!.sprite);
+
+        shop.PopUpExit();
+        run.Grown();
+        Assert.Equal([EDelegate.CLOSE], run.results);
+        var again = Open(run, ESHOP.POINT);
+        Assert.True(Cell(again, 201).OBJ_Limit.activeSelf);
+        Assert.False(Cell(again, 202).OBJ_Limit.activeSelf);
+    }
+
+    [Fact]
+    public void A_daily_product_is_sold_out_for_the_rest_of_the_day_and_buyable_again_after_midnight()
+    {
+        using var run = new PopupRun(now: new DateTime(2024, 5, 1, 23, 59, 0));
+        var shop = Open(run, ESHOP.SPECIAL);
+        var gift = Cell(shop, 103); // one a day, for an ad
+        run.AdReady();
+        Buy(run, shop, gift);
+        run.FinishAd(watched: true);
+        Assert.True(gift.bSoldOut);
+        shop.PopUpExit();
+        run.Grown();
+
+        run.clock.Now = new DateTime(2024, 5, 2, 0, 0, 30);
+        run.Seconds(1.1f); // the daily check runs every second
+        var next = Open(run, ESHOP.SPECIAL);
+        Assert.False(Cell(next, 103).bSoldOut);
+        Assert.True(Cell(next, 103).BTN_Buy.interactable);
+    }
+
+    [Theory]
+    [InlineData("no ad loaded")]
+    [InlineData("closed early")]
+    public void An_ad_that_fails_or_is_closed_early_grants_nothing_and_counts_nothing(string how)
+    {
+        using var run = new PopupRun();
+        var shop = Open(run, ESHOP.GOLD);
+        var handful = Cell(shop, 401); // 100 gold for an ad
+        if (how == "closed early") run.AdReady();
+        Buy(run, shop, handful);
+        if (how == "closed early") run.FinishAd(watched: false);
+        run.Frames(2);
+        Assert.Equal(0, run.gold);
+        Assert.False(run.top.cPlayerData.dic_BuyShop.ContainsKey(401));
+        Assert.Equal(0, UI_Top.Instance.liveToasts);
+
+        run.AdReady();
+        Buy(run, shop, handful);
+        run.FinishAd(watched: true);
+        Assert.Equal(100, run.gold);
+    }
+
+    [Theory]
+    [InlineData(201, 2, ESKIN.BALL | ESKIN.SKIN)] // a set: balls and background
+    [InlineData(203, 4, ESKIN.BALL)] // granted directly
+    [InlineData(204, 4, ESKIN.SKIN)]
+    public void A_skin_product_unlocks_its_ball_set_its_background_or_both(int row, int skin, ESKIN flags)
+    {
+        using var run = new PopupRun();
+        SetGold(run, 10_000);
+        var shop = Open(run, ESHOP.POINT);
+        Buy(run, shop, Cell(shop, row));
+        Assert.Equal(flags, run.top.cPlayerData.dic_Skin[skin]);
+        Buy(run, shop, Cell(shop, row == 203 ? 204 : 203)); // the other half of skin 4 keeps what was owned
+        if (skin == 4) Assert.Equal(ESKIN.BALL | ESKIN.SKIN, run.top.cPlayerData.dic_Skin[4]);
+    }
+
+    [Fact]
+    public void Buying_while_a_toast_shows_adds_one_toast_per_granted_item_above_it()
+    {
+        using var run = new PopupRun();
+        SetGold(run, 1_500);
+        var shop = Open(run, ESHOP.ITEM);
+        UI_Top.Instance.CreateToast(QZ_Util.GetString("골드가 부족합니다"));
+        int[] before = [.. Items(run)];
+        Buy(run, shop, Cell(shop, 305)); // 3 of each of the four items
+        Assert.Equal(5, UI_Top.Instance.liveToasts);
+        Assert.Equal(before.Select(n => n + 3), Items(run));
+        run.Seconds(4.5f); // toasts at half speed last twice as long, then go
+        Assert.Equal(0, UI_Top.Instance.liveToasts);
+    }
+
+    /// <summary>The top and bottom edge of a rectangle on screen, in view pixels (y down).</summary>
+    static (float top, float bottom) Vertical(RectTransform rt, Canvas canvas)
+    {
+        var r = rt.rect;
+        var m = canvas.LocalToView(rt.transform);
+        float a = Vector2.Transform(new Vector2(r.x, r.y), m).Y, b = Vector2.Transform(new Vector2(r.x, r.yMax), m).Y;
+        return (MathF.Min(a, b), MathF.Max(a, b));
+    }
+
+    static IEnumerable<int> Items(PopupRun run) =>
+        new[] { EITEM_ID.KEEP, EITEM_ID.UP, EITEM_ID.DELETE_ALL, EITEM_ID.SHAKE }.Select(id => run.top.CheckItem(id));
+
+    [Fact]
+    public void Removing_the_ads_switches_the_banner_off_and_every_product_bought_once_is_in_the_record_after_a_restart()
+    {
+        using var dir = new TempDir();
+        const int startGold = 100_000;
+        Dictionary<int, int> expected;
+        PlayerData bought;
+        using (var run = new PopupRun(dataDir: dir.path))
+        {
+            SetGold(run, startGold);
+            XJ_Ads.Instance.ShowBanner();
+            Assert.NotNull(run.network.bannerShown);
+            expected = new Dictionary<int, int>(run.top.cPlayerData.dic_Item);
+            var shop = Open(run, ESHOP.SPECIAL);
+            run.AdReady();
+            foreach (var cell in shop.list_Shop.ToList())
+            {
+                var row = cell.cShop;
+                Buy(run, shop, cell);
+                if (row.ePriceType == EPRICE_TYPE.AD) run.FinishAd(watched: true);
+                if (row.ePriceType == EPRICE_TYPE.GOLD) expected[(int)EITEM_ID.GOLD] -= row.nPriceGold;
+                for (int i = 0; i < row.list_ItemIndex.Count; i++)
+                    if (row.list_ItemIndex[i] != (int)EITEM_ID.PACKAGE) expected[row.list_ItemIndex[i]] += row.list_ItemValue[i];
+            }
+            bought = run.top.cPlayerData;
+            Assert.True(bought.bNoAds);
+            Assert.Null(run.network.bannerShown);
+            Assert.Equal(shop.list_Shop.Select(c => c.cShop.nIndex).Order(), bought.dic_BuyShop.Keys.Order());
+            Assert.All(bought.dic_BuyShop.Values, n => Assert.Equal(1, n));
+            Assert.Equal(expected, bought.dic_Item);
+            Assert.Equal(ESKIN.BALL | ESKIN.SKIN, bought.dic_Skin[5]);
+        }
+        using var restarted = new PopupRun(dataDir: dir.path);
+        var record = restarted.top.cPlayerData;
+        Assert.Equal(expected, record.dic_Item);
+        Assert.Equal(bought.dic_BuyShop, record.dic_BuyShop);
+        Assert.Equal(bought.dic_Skin, record.dic_Skin);
+        Assert.True(record.bNoAds);
+    }
+
+    [Fact]
+    public void The_longest_list_scrolls_by_wheel_drag_and_keys_and_the_focused_product_is_kept_in_view()
+    {
+        using var run = new PopupRun();
+        var shop = Open(run, ESHOP.ITEM);
+        var scroll = shop.SCROLL_Item;
+        var content = scroll.content!;
+        Assert.Equal(1, scroll.verticalNormalizedPosition, 3);
+        var viewCentre = Vector2.Transform(Vector2.Zero, scroll.canvas!.LocalToView(scroll.transform));
+
+        run.host.Pointer(viewCentre, false);
+        run.host.Scroll(-2);
+        run.Frames(1);
+        float afterWheel = content.anchoredPosition.Y;
+        Assert.True(afterWheel > 0, "the wheel towards the player did not move the list up");
+
+        run.host.Pointer(viewCentre, true);
+        run.Frames(1);
+        for (int i = 1; i <= 10; i++)
+        {
+            run.host.Pointer(viewCentre + new Vector2(0, 8 * i), true); // downwards on screen pulls the list back down
+            run.Frames(1);
+        }
+        run.host.Pointer(viewCentre + new Vector2(0, 80), false);
+        run.Seconds(1);
+        Assert.True(content.anchoredPosition.Y < afterWheel, "the drag did not move the list");
+
+        scroll.verticalNormalizedPosition = 1;
+        var last = shop.list_Shop.Last(c => c.eShop == ESHOP.ITEM);
+        for (int i = 0; i < 6; i++) run.Press(Key.Down); // the first press shows the focus on the first product
+        Assert.Same(last.BTN_Buy, shop.focusedButton);
+        Assert.True(shop.IMG_Focus!.gameObject.activeInHierarchy);
+        Assert.Same(last.BTN_Buy.transform, shop.IMG_Focus.transform.parent);
+        var (cellTop, cellBottom) = Vertical(last.GetComponent<RectTransform>()!, scroll.canvas!);
+        var (viewTop, viewBottom) = Vertical(scroll.rectTransform, scroll.canvas!);
+        Assert.InRange(cellTop, viewTop, viewBottom); // the last product is wholly in view
+        Assert.InRange(cellBottom, viewTop, viewBottom + 0.5f);
+
+        run.Press(Key.E); // the next tab
+        Assert.Equal(ESHOP.GOLD, shop.eShop);
+        run.Press(Key.Q);
+        run.Press(Key.Q);
+        Assert.Equal(ESHOP.POINT, shop.eShop);
+    }
+}
