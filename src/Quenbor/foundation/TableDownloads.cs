@@ -30,11 +30,11 @@ public sealed class TableDownloads(GameSettings settings)
     public Task<SheetResult> Get(string _sTable)
     {
         var address = SheetAddress(_sTable);
-        if (address is null || !Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+        if (address is null)
             return Task.FromResult(Failed(_sTable, "no download address in the settings (Tables:SheetUrl and Tables:Gid:" + _sTable + ")"));
         // Game data from the network travels encrypted; plain http is for a sheet server on this machine only.
-        if (uri.Scheme == "http" && !uri.IsLoopback)
-            return Task.FromResult(Failed(_sTable, $"the sheet address {uri.GetLeftPart(UriPartial.Path)} must use https (plain http only to this machine, such as 127.0.0.1)"));
+        if (ServiceAddress.Check(address, out var refused) is not { } uri)
+            return Task.FromResult(Failed(_sTable, $"the sheet address: {refused}"));
         try
         {
             var timeout = TimeSpan.FromSeconds(settings.GetFloat("Tables:TimeoutSeconds", 20, 1, 3600));

@@ -42,7 +42,12 @@ sealed class LoopbackSheetServer : IDisposable
 
     async Task Serve()
     {
-        using var reg = _stop.Token.Register(() => { try { _listener.Stop(); } catch (ObjectDisposedException) { } });
+        // Stopping may race a request being answered; what it throws would come out of Cancel in Dispose.
+        using var reg = _stop.Token.Register(() =>
+        {
+            try { _listener.Stop(); }
+            catch (Exception e) when (e is ObjectDisposedException or HttpListenerException or InvalidOperationException) { }
+        });
         while (!_stop.IsCancellationRequested)
         {
             HttpListenerContext ctx;
@@ -60,8 +65,12 @@ sealed class LoopbackSheetServer : IDisposable
             ctx.Response.StatusCode = status;
             ctx.Response.ContentType = "text/csv; charset=utf-8";
             lock (requests) _inFlight--;
-            await ctx.Response.OutputStream.WriteAsync(bytes);
-            ctx.Response.Close();
+            try
+            {
+                await ctx.Response.OutputStream.WriteAsync(bytes);
+                ctx.Response.Close();
+            }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or IOException) { } // the game gave up on it
         }
     }
 
