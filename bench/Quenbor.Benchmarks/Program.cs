@@ -2,7 +2,15 @@ using System.Globalization;
 using BenchmarkDotNet.Running;
 using Microsoft.Extensions.Configuration;
 using Quenbor.Benchmarks.GameServices;
+using Quenbor.Benchmarks.Scenes;
 using Quenbor.GameServices;
+
+// "bot-game [N]": a measured run of N whole bot games headless, each with its factor over real time.
+if (args is ["bot-game", ..])
+{
+    BotGameRun.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3);
+    return 0;
+}
 
 // "load [players] [seconds] [record bytes] [PostgreSQL connection string] [instances]": a measured load run on
 // game-services servers in this process on loopback; SQLite in a temporary folder unless a PostgreSQL database is given,

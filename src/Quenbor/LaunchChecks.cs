@@ -1,7 +1,9 @@
 using System.Globalization;
 using Quenbor.Foundation;
 using Quenbor.Platform.Engine;
+using Quenbor.Platform.Resources;
 using Quenbor.Playerdata;
+using Quenbor.Playfield;
 using Quenbor.Scenes;
 
 namespace Quenbor;
@@ -48,16 +50,44 @@ public static class LaunchChecks
             : throw new LaunchRefused($"There is no interface language \"{_sCode}\"; --lang takes one of {string.Join(", ", LanguageCodes)}.");
 
     /// <summary>A PNG file to write: not a folder, in a folder that exists.</summary>
-    public static string Screenshot(string _sPath)
+    public static string Screenshot(string _sPath) => OutputFile("--screenshot", "a PNG file", _sPath);
+
+    /// <summary>A file an option writes: not a folder, in a folder that exists.</summary>
+    static string OutputFile(string _sOption, string _sWhat, string _sPath)
     {
-        if (string.IsNullOrWhiteSpace(_sPath)) throw new LaunchRefused("--screenshot needs the name of a PNG file to write.");
+        if (string.IsNullOrWhiteSpace(_sPath)) throw new LaunchRefused($"{_sOption} needs the name of {_sWhat} to write.");
         var full = Path.GetFullPath(_sPath);
         if (Directory.Exists(full) || _sPath.EndsWith('/') || _sPath.EndsWith(Path.DirectorySeparatorChar))
-            throw new LaunchRefused($"--screenshot needs a file name, but {full} is a folder.");
+            throw new LaunchRefused($"{_sOption} needs a file name, but {full} is a folder.");
         var folder = Path.GetDirectoryName(full)!;
         if (!Directory.Exists(folder))
-            throw new LaunchRefused($"--screenshot cannot write {full}: the folder {folder} does not exist.");
+            throw new LaunchRefused($"{_sOption} cannot write {full}: the folder {folder} does not exist.");
         return _sPath;
+    }
+
+    /// <summary>What <c>--record</c>, <c>--replay</c> and <c>--autoplay</c> ask for. A replay brings its own seed and
+    /// length and, like a recording, starts from a new player's record, so those options do not go with it.</summary>
+    public static PlayRun PlayRun(string? _sRecord, string? _sReplay, bool _bAutoplay, string? _sSeed, string? _sFrames, string? _sDataDir)
+    {
+        var tables = ReplayFile.TablesChecksum(new ResourceLoader());
+        // The file first: a player handed a broken replay learns that before anything about the options.
+        var replay = _sReplay is null ? null : ReplayFile.Load(_sReplay, tables);
+        if (replay is not null)
+        {
+            if (_sRecord is not null || _bAutoplay)
+                throw new LaunchRefused("--replay plays a recorded game back; it goes with neither --record nor --autoplay.");
+            if (_sSeed is not null || _sFrames is not null || _sDataDir is not null)
+                throw new LaunchRefused("--replay plays the recorded seed and length from a new player's record; it takes no --seed, --frames or --data-dir.");
+        }
+        if (_sRecord is not null && _sDataDir is not null)
+            throw new LaunchRefused("--record starts from a new player's record, so that the replay meets the same game; it takes no --data-dir.");
+        return new PlayRun
+        {
+            recordPath = _sRecord is null ? null : OutputFile("--record", "a replay file", _sRecord),
+            replay = replay,
+            autoplay = _bAutoplay,
+            tables = tables,
+        };
     }
 
     /// <summary>The player's data folder: made when missing, refused when it is a file or cannot be made.</summary>

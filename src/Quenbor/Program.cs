@@ -13,7 +13,11 @@ public static class Program
     /// <summary>Exit code of a run refused for its command line or settings, or stopped on broken game data.</summary>
     public const int ExitRefused = 2;
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>Runs the game for a command line; the closing lines of a recorded, replayed or bot run go to
+    /// <paramref name="output"/>, refusals to <paramref name="errors"/>.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window (fixed frame time, deterministic)." };
         var frames = new Option<string?>("--frames") { Description = "Run this many frames (1 or more), then quit." };
@@ -23,9 +27,12 @@ public static class Program
         var lang = new Option<string?>("--lang") { Description = $"Interface language, kept for later runs ({string.Join(", ", LaunchChecks.LanguageCodes)})." };
         var scene = new Option<string?>("--scene") { Description = $"Start in a named scene instead of the logo ({string.Join(", ", LaunchChecks.SceneNames)})." };
         var set = new Option<string[]>("--set") { Description = "Override a setting: --set Key=Value (repeatable)." };
+        var record = new Option<string?>("--record") { Description = "Record the run into a replay file, written when it ends." };
+        var replay = new Option<string?>("--replay") { Description = "Play a replay file back for its recorded length, then quit." };
+        var autoplay = new Option<bool>("--autoplay") { Description = "The bot plays, game after game (with --headless --frames N, then prints its tally)." };
         var root = new RootCommand("Quenbor: drop balls, merge equal ones, keep the box from overflowing.")
         {
-            headless, frames, seed, dataDir, screenshot, lang, scene, set,
+            headless, frames, seed, dataDir, screenshot, lang, scene, set, record, replay, autoplay,
         };
         int exit = 0;
         root.SetAction(parse =>
@@ -42,24 +49,28 @@ public static class Program
                     settingArgs = (parse.GetValue(set) ?? []).SelectMany(s => new[] { "--set", s }).ToArray(),
                     testBuild = TestBuild.bCompiled,
                 };
-                var start = parse.GetValue(scene) is { } named ? LaunchChecks.Scene(named) : GameScenes.Logo;
-                exit = parse.GetValue(headless) ? RunHeadless(options, start) : RunWindow(options, start);
+                using var run = LaunchChecks.PlayRun(parse.GetValue(record), parse.GetValue(replay), parse.GetValue(autoplay), parse.GetValue(seed),
+                    parse.GetValue(frames), parse.GetValue(dataDir));
+                options = run.Prepare(options);
+                // A recorded, replayed or bot run starts at the play scene unless told otherwise.
+                var start = parse.GetValue(scene) is { } named ? LaunchChecks.Scene(named) : run.active ? GameScenes.Game : GameScenes.Logo;
+                exit = parse.GetValue(headless) ? RunHeadless(options, start, run, output, errors) : RunWindow(options, start, run, output, errors);
             }
             catch (Exception e) when (e is LaunchRefused or SettingsException or StorageUnusableException)
             {
-                exit = Refuse(e.Message);
+                exit = Refuse(errors, e.Message);
             }
         });
         var result = root.Parse(args);
-        if (result.Errors.Count > 0) return Refuse($"{result.Errors[0].Message.TrimEnd('.')}; --help lists the options.");
-        int parsed = result.Invoke();
+        if (result.Errors.Count > 0) return Refuse(errors, $"{result.Errors[0].Message.TrimEnd('.')}; --help lists the options.");
+        int parsed = result.Invoke(new InvocationConfiguration { Output = output, Error = errors });
         return parsed != 0 ? parsed : exit;
     }
 
     /// <summary>One line on the error stream, no trace: the run did not start.</summary>
-    static int Refuse(string _sMessage)
+    static int Refuse(TextWriter errors, string _sMessage)
     {
-        Console.Error.WriteLine(_sMessage);
+        errors.WriteLine(_sMessage);
         return ExitRefused;
     }
 
@@ -70,15 +81,16 @@ public static class Program
         TestScenes.Register(engine);
     }
 
-    static void Configure(GameEngine engine, string start)
+    static void Configure(GameEngine engine, string start, PlayRun run)
     {
         RegisterScenes(engine);
         if (!engine.scenes.IsRegistered(start)) throw new LaunchRefused($"There is no scene \"{start}\".");
+        run.Attach(engine);
     }
 
     /// <summary>Loads the first scene. The start-up scenes always begin at the logo, skipped at once, so that the tables
     /// and the player state exist before the play scene needs them.</summary>
-    static void Begin(GameEngine engine, string start)
+    internal static void Begin(GameEngine engine, string start)
     {
         if (start is not (GameScenes.First or GameScenes.Game))
         {
@@ -89,20 +101,23 @@ public static class Program
         engine.Objects.FindObjectOfType<Logo>()?.Skip();
     }
 
-    static int RunHeadless(HostOptions options, string start)
+    static int RunHeadless(HostOptions options, string start, PlayRun run, TextWriter output, TextWriter errors)
     {
-        using var host = new HeadlessHost(options, (engine, _) => Configure(engine, start));
+        // Nobody looks at a headless run but for its screenshot: only that frame is drawn.
+        options = options with { skipDrawing = true };
+        using var host = new HeadlessHost(options, (engine, _) => Configure(engine, start, run));
         Begin(host.engine, start);
         host.Run(options.frames ?? 600);
+        int finished = run.Finish(host.engine, options.seed, output, errors);
         // Start-up stopped on a broken table or a failed download: the exit code tells the caller.
-        return host.engine.Objects.FindObjectOfType<TableManager>()?.cStartupFailure is null ? 0 : ExitRefused;
+        return host.engine.Objects.FindObjectOfType<TableManager>()?.cStartupFailure is null ? finished : ExitRefused;
     }
 
-    static int RunWindow(HostOptions options, string start)
+    static int RunWindow(HostOptions options, string start, PlayRun run, TextWriter output, TextWriter errors)
     {
-        using var host = new WindowHost(options, "Quenbor", (engine, _) => Configure(engine, start));
+        using var host = new WindowHost(options, "Quenbor", (engine, _) => Configure(engine, start, run));
         Begin(host.engine, start);
         host.Run();
-        return 0;
+        return run.Finish(host.engine, options.seed, output, errors);
     }
 }

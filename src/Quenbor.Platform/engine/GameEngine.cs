@@ -75,6 +75,10 @@ public sealed class GameEngine
     /// <summary>Where the frame is, for diagnostics and for systems that must know.</summary>
     public FramePhase phase { get; private set; } = FramePhase.Idle;
 
+    /// <summary>Called at the start of every frame's input phase, before the systems, also while the game stands still: a
+    /// scripted player (a replay, a bot) acts here, at one fixed point of the frame.</summary>
+    public event Action? inputStarting;
+
     /// <summary>Exceptions thrown by behaviours, routines and callbacks; each was logged and the game went on.</summary>
     public IReadOnlyList<Exception> exceptions => _exceptions;
 
@@ -123,6 +127,7 @@ public sealed class GameEngine
 
         // 1. input (the host filled the state before this call)
         phase = FramePhase.Input;
+        if (inputStarting is { } script) Guard(script);
         CallSystems(SystemPhase.Input, static s => s.OnInput());
 
         // 2. to 6.: the world moves, unless the game stands still (paused or covered)

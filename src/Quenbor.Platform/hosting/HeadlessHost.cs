@@ -42,6 +42,7 @@ public sealed class HeadlessHost : IDisposable
             render.drawOnlyScreenshots = !options.renderOffscreen;
             context.Own(skia);
         }
+        if (options.skipDrawing && !options.renderOffscreen) RenderSystem.Of(engine).drawing = false;
         configure?.Invoke(engine, context);
     }
 
@@ -55,8 +56,8 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>The CPU back end, when the host draws (a screenshot was asked for, or off-screen drawing).</summary>
     public SkiaRenderBackend? skia { get; }
 
-    /// <summary>Runs one frame of <see cref="FrameSeconds"/> with the scripted input.</summary>
-    public void Step() => Step(FrameSeconds);
+    /// <summary>Runs one frame of <see cref="FrameSeconds"/> (or the options' fixed frame) with the scripted input.</summary>
+    public void Step() => Step(options.fixedFrameSeconds ?? FrameSeconds);
 
     /// <summary>Runs one frame of the given length with the scripted input (to play at another frame rate).</summary>
     public void Step(float frameSeconds)

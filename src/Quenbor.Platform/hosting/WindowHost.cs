@@ -126,11 +126,12 @@ public sealed class WindowHost : IDisposable
             // The key and the options' switch meet here, so both always tell the truth about the window.
             if (FullscreenKeyPressed() || _display.requested != IsFullscreen) ToggleFullscreen();
             UpdateView();
-            ReadInput();
+            if (!options.scriptedInput) ReadInput();
             frame++;
             bool lastFrame = options.frames is { } n && frame >= n;
             if (lastFrame && options.screenshot is { } shot) RenderSystem.Of(engine).RequestScreenshot(shot);
-            engine.RunFrame((float)real, real);
+            if (options.fixedFrameSeconds is { } step) engine.RunFrame(step, step);
+            else engine.RunFrame((float)real, real);
             Present();
             if (lastFrame) break;
         }
@@ -199,7 +200,8 @@ public sealed class WindowHost : IDisposable
 
     void ApplyFrameRate()
     {
-        int fps = context.application.targetFrameRate;
+        // Fixed frames are paced at their own rate, so the game still runs at the speed of real time.
+        int fps = options.fixedFrameSeconds is { } step ? (int)MathF.Round(1 / step) : context.application.targetFrameRate;
         if (fps == _appliedFps) return;
         _appliedFps = fps;
         Raylib.SetTargetFPS(Math.Max(0, fps));

@@ -49,6 +49,10 @@ public sealed class RenderSystem : IEngineSystem
 
     public void RemoveLayer(IDrawLayer layer) => _layers.Remove(layer);
 
+    /// <summary>Whether frames are drawn at all, into the draw list included (a headless run that nothing looks at draws
+    /// nothing; a requested screenshot is still drawn).</summary>
+    public bool drawing { get; set; } = true;
+
     /// <summary>Hands only the frames that are saved to the back end (a headless run drawing for its screenshot alone).</summary>
     public bool drawOnlyScreenshots { get; set; }
 
@@ -62,6 +66,7 @@ public sealed class RenderSystem : IEngineSystem
 
     void Draw()
     {
+        if (!drawing && _screenshotPath is null) return;
         BuildDrawList();
         if (backend is null || (drawOnlyScreenshots && _screenshotPath is null)) return;
         backend.Render(drawList, _engine.screen.width, _engine.screen.height);

@@ -60,19 +60,10 @@ public sealed class BallControl : Behaviour
     }
 
     /// <summary>A finger goes down at world x: the ball on the dropper is taken hold of and follows.</summary>
-    public void PressAt(float worldX)
-    {
-        MoveTo(worldX);
-        Round.TouchDown();
-    }
+    public void PressAt(float worldX) => RoundInput.Live(engine, EPlayerAction.Press, worldX);
 
-    /// <summary>The finger moves to world x; while the shake or punch waits for taps, the dropper stays where it is.</summary>
-    public void MoveTo(float worldX)
-    {
-        var round = Round;
-        if (round.bShake || round.bPunch) return;
-        round.vTouchWorld = new Vector2(worldX, round.TRM_Parent.position.Y);
-    }
+    /// <summary>The finger moves to world x.</summary>
+    public void MoveTo(float worldX) => RoundInput.Live(engine, EPlayerAction.Move, worldX);
 
     /// <summary>Whether a drop key or the gamepad's south button went down this frame.</summary>
     public static bool DropPressed(InputState input) => input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter)
@@ -82,7 +73,7 @@ public sealed class BallControl : Behaviour
     public static string KeyCaption(Key key) => key is >= Key.Zero and <= Key.Nine ? ((int)key - (int)Key.Zero).ToString() : key.ToString();
 
     /// <summary>The finger goes up: the held ball drops.</summary>
-    public void Release() => Round.TouchUp();
+    public void Release() => RoundInput.Live(engine, EPlayerAction.Release);
 
     Vector2 ViewToWorld(Vector2 view) => Camera.Main(engine)?.ScreenToWorldPoint(view) ?? view;
 
@@ -95,15 +86,17 @@ public sealed class BallControl : Behaviour
         bool drop = DropPressed(input);
         if (!round.bGamePlaying)
         {
-            if (drop && round.OBJ_StartGroup.activeInHierarchy) round.GameStart();
+            if (drop && round.OBJ_StartGroup.activeInHierarchy) RoundInput.Live(engine, EPlayerAction.Start);
             return;
         }
         for (int i = 0; i < ItemActions.Length; i++)
-            if (input.GetActionDown(ItemActions[i]) || input.GetPadButtonDown(ItemPadButtons[i])) round.ItemClick(i);
+            if (input.GetActionDown(ItemActions[i]) || input.GetPadButtonDown(ItemPadButtons[i])) RoundInput.Live(engine, EPlayerAction.Item, i);
         if (_mouseHeld)
         {
-            // Still pressing when the next ball arrives: it is taken hold of at once.
-            PressAt(ViewToWorld(input.mousePosition).X);
+            // Still pressing when the next ball arrives: it is taken hold of at once. A held ball only follows.
+            float x = ViewToWorld(input.mousePosition).X;
+            if (round.cLastBall is { eDrag: not EDRAGDROP.MOVE }) PressAt(x);
+            else if (x != round.vTouchWorld.X) MoveTo(x);
             return;
         }
         float dir = 0;
@@ -116,7 +109,9 @@ public sealed class BallControl : Behaviour
             // A ball not yet held starts from where it hangs, so the first key press does not make it jump.
             float from = ball.eDrag == EDRAGDROP.MOVE ? round.vTouchWorld.X : ball.transform.position.X;
             float x = Math.Clamp(from + dir * Time.deltaTime, -Controller_Ball.HoldRange, Controller_Ball.HoldRange);
-            PressAt(Controller_Ball.ClampX(x, ball.transform.localScale.X));
+            x = Controller_Ball.ClampX(x, ball.transform.localScale.X);
+            if (ball.eDrag == EDRAGDROP.MOVE) MoveTo(x);
+            else PressAt(x);
         }
         if (drop && round.cLastBall is { } held)
         {

@@ -549,6 +549,7 @@ public sealed partial class Controller_Ball : Behaviour
         var round = Round;
         int value = 1 << nLevel;
         round.nScore += value;
+        round.nScoreBalls += value;
         var at = round.WorldToCanvas(transform.position + new Vector2(0, 0.5f));
         ObjectPool.Instance.Spawn(ScorePrefab, ObjectPool.Instance.transform, at, 0, Vector2.One)?.SetData(value.ToString(), 25, 200);
         round.MaxScoreCheck();

@@ -18,6 +18,8 @@ public sealed partial class Manager_InGame
     public float fComboTime = 1;
     /// <summary>Sum of the values of the counted merges.</summary>
     public int nAddScore;
+    /// <summary>The score's two parts: what removed balls were worth, and the combo bonuses.</summary>
+    public int nScoreBalls, nScoreCombo;
 
     /// <summary>A merge of value <paramref name="_nScore"/> happened: it opens or extends the combo window.</summary>
     public void ComboCheck(int _nScore)
@@ -49,7 +51,9 @@ public sealed partial class Manager_InGame
         if (!bCombo || Time.time - fComboTimer < fComboTime) return;
         bCombo = false;
         if (nComboCnt < 1) return;
-        nScore += nComboCnt * nAddScore;
+        int bonus = nComboCnt * nAddScore;
+        nScore += bonus;
+        nScoreCombo += bonus;
         ObjectPool.Instance.Spawn(ComboActonPrb, TRM_Gold_Pos, TRM_Gold_Pos.position, 0, Vector2.One)
             ?.SetData2(nComboCnt, "", ComboColor, 25, 500);
         MaxScoreCheck();

@@ -103,17 +103,18 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
         _bFirstOfRun = !Top.bLoad;
         if (Top.bLoad) Delegate_EndLoad();
         else Top.TermsCheckAndLoad(Delegate_EndLoad);
-        BTN_Item_UpBall.onClick.AddListener(Click_UpBall);
-        BTN_Item_DeleteAllBall.onClick.AddListener(Click_DeleteAllBall);
-        BTN_Item_ShakeBox.onClick.AddListener(Click_ShakeBox);
-        BTN_Item_KeepBall.onClick.AddListener(Click_KeepBall);
+        // Through the round's input, by their places in the bar, so a recorded game holds them too.
+        BTN_Item_KeepBall.onClick.AddListener(() => RoundInput.Live(engine, EPlayerAction.Item, 0));
+        BTN_Item_UpBall.onClick.AddListener(() => RoundInput.Live(engine, EPlayerAction.Item, 1));
+        BTN_Item_DeleteAllBall.onClick.AddListener(() => RoundInput.Live(engine, EPlayerAction.Item, 2));
+        BTN_Item_ShakeBox.onClick.AddListener(() => RoundInput.Live(engine, EPlayerAction.Item, 3));
         BTN_Option.onClick.AddListener(Click_Option);
         BTN_Guide.onClick.AddListener(Click_Guide);
         BTN_Ad.onClick.AddListener(Click_Ad);
         BTN_Rank.onClick.AddListener(Click_Ranking);
         BTN_Shop.onClick.AddListener(Click_Shop);
         BTN_Bonus.onClick.AddListener(Click_Bonus);
-        BTN_Start.onClick.AddListener(GameStart);
+        BTN_Start.onClick.AddListener(() => RoundInput.Live(engine, EPlayerAction.Start));
         OBJ_RouletteNotice.SetActive(Top.cPlayerData.nRouletteCount == 0);
         CameraSet();
     }
@@ -308,14 +309,23 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
         cLastBall.Drag();
     }
 
-    /// <summary>Finger up: the ball on the dropper is released into the box.</summary>
-    public void TouchUp()
+    /// <summary>Finger up: the ball on the dropper is released into the box; true when one was.</summary>
+    public bool TouchUp()
     {
-        if (bGameOver || bPunch || bShake || cLastBall is null) return;
+        if (bGameOver || bPunch || bShake || cLastBall is null) return false;
         list_Ball.Add(cLastBall);
         cLastBall.Drop();
         if (bCreateDirect) cLastBall = null;
         bUseItem = false;
+        return true;
+    }
+
+    /// <summary>The finger (the mouse's, or the keyboard's, gamepad's or a script's stand-in for it) is at world x; while
+    /// the shake or punch waits for taps, the dropper stays where it is.</summary>
+    public void FingerAt(float worldX)
+    {
+        if (bShake || bPunch) return;
+        vTouchWorld = new Vector2(worldX, TRM_Parent.position.Y);
     }
 
     // ---------------------------------------------------------------- the lists and the finish line
@@ -421,6 +431,9 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
         var gap = new WaitForSeconds(0.03f);
         foreach (var ball in _listCopy)
         {
+            // A popped ball leaves the lists as it goes, so they never name a ball that is no longer in the box.
+            BallDelete(ball);
+            Finish2Out(ball);
             ball.Hide(Controller_Ball.PopInPlace, false);
             yield return gap;
         }

@@ -4,6 +4,7 @@ using Quenbor.Platform.Render;
 using Quenbor.Platform.Resources;
 using Quenbor.Platform.UI;
 using Quenbor.Playerdata;
+using Quenbor.Playfield;
 using Quenbor.Services;
 
 namespace Quenbor.Popups;
@@ -86,14 +87,19 @@ public sealed class POP_Default : IPOP
     }
 
     /// <summary>Exit buttons and the back key: close reporting <see cref="EDelegate.CLOSE"/>.</summary>
-    public override void PopUpExit()
+    /// <remarks>Answers go through the round's input, so a recorded game holds them too.</remarks>
+    public override void PopUpExit() => RoundInput.Live(engine, eType == EDEFAULT_TYPE.FREESKIN ? EPlayerAction.No : EPlayerAction.Done);
+
+    /// <summary>Closes the popup as its exit button does.</summary>
+    public void Exit()
     {
         if (!bInputPossible) return;
         PopupSound.Play(ESFX.Click);
         Close(EDelegate.CLOSE);
     }
 
-    void Click(EDelegate result)
+    /// <summary>Closes the popup with an answer, as its yes, no or confirm button does.</summary>
+    public void Click(EDelegate result)
     {
         if (!bInputPossible) return;
         PopupSound.Play(ESFX.Click);
@@ -114,8 +120,8 @@ public sealed class POP_Default : IPOP
         ShowOnly(b.OBJ_Base);
         eType = EDEFAULT_TYPE.BASE;
         b.BTN_Exit.onClick.AddListener(PopUpExit);
-        b.BTN_Yes.onClick.AddListener(() => Click(EDelegate.CHECK));
-        b.BTN_No.onClick.AddListener(() => Click(EDelegate.CANCLE));
+        b.BTN_Yes.onClick.AddListener(() => RoundInput.Live(engine, EPlayerAction.Yes));
+        b.BTN_No.onClick.AddListener(() => RoundInput.Live(engine, EPlayerAction.No));
     }
 
     /// <summary>A message: the confirm button reports <see cref="EDelegate.CHECK"/>.</summary>
@@ -129,7 +135,7 @@ public sealed class POP_Default : IPOP
         ShowOnly(n.OBJ_Notice);
         eType = EDEFAULT_TYPE.NOTICE;
         n.BTN_Exit.onClick.AddListener(PopUpExit);
-        n.BTN_Check.onClick.AddListener(() => Click(EDelegate.CHECK));
+        n.BTN_Check.onClick.AddListener(() => RoundInput.Live(engine, EPlayerAction.Yes));
     }
 
     // ---------------------------------------------------------------- free skin
@@ -145,10 +151,11 @@ public sealed class POP_Default : IPOP
         f.TXT_Info.text = QZ_Util.GetString("{0} 체험하기", QZ_Util.GetString(_cSkin.sName));
         eType = EDEFAULT_TYPE.FREESKIN;
         f.BTN_Exit.onClick.AddListener(PopUpExit);
-        f.BTN_Ad.onClick.AddListener(Click_FreeSkinAd);
+        f.BTN_Ad.onClick.AddListener(() => RoundInput.Live(engine, EPlayerAction.Yes));
     }
 
-    void Click_FreeSkinAd()
+    /// <summary>Yes to the free skin: its rewarded advertisement, and the skin once it has been watched.</summary>
+    public void Click_FreeSkinAd()
     {
         // Gated like every button: an ad started while the offer shrinks away would be watched for nothing.
         if (bInputPossible) XJ_Ads.Instance.ShowReward(AdReturn_FreeSkin, EAdsType.NONE);

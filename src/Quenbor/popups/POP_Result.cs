@@ -70,8 +70,9 @@ public sealed class POP_Result : IPOP
     protected override void Awake()
     {
         base.Awake();
-        BTN_Continue.onClick.AddListener(Click_Continue);
-        BTN_NoThanks.onClick.AddListener(Click_NoThanks);
+        // Through the round's input, so a recorded game holds the answers too.
+        BTN_Continue.onClick.AddListener(() => RoundInput.Live(engine, EPlayerAction.Continue));
+        BTN_NoThanks.onClick.AddListener(() => RoundInput.Live(engine, EPlayerAction.NoThanks));
         BTN_Done.onClick.AddListener(PopUpExit);
     }
 
@@ -135,7 +136,8 @@ public sealed class POP_Result : IPOP
         BTN_NoThanks.gameObject.SetActive(true);
     }
 
-    void Click_Continue()
+    /// <summary>The continue: a rewarded advertisement, and the continue once it has been watched.</summary>
+    public void Click_Continue()
     {
         if (!bInputPossible) return;
         PopupSound.Play(ESFX.Click);
@@ -148,7 +150,8 @@ public sealed class POP_Result : IPOP
         if (_eResult == AdsResultType.SUCCESS && !isClosing) Close(EDelegate.CONTINUE);
     }
 
-    void Click_NoThanks()
+    /// <summary>"No thanks": the game ends.</summary>
+    public void Click_NoThanks()
     {
         if (!bInputPossible) return;
         PopupSound.Play(ESFX.Click);
@@ -156,7 +159,10 @@ public sealed class POP_Result : IPOP
     }
 
     /// <summary>Done and the back key: close reporting <see cref="EDelegate.CLOSE"/>.</summary>
-    public override void PopUpExit()
+    public override void PopUpExit() => RoundInput.Live(engine, EPlayerAction.Done);
+
+    /// <summary>Closes the result: the game ends.</summary>
+    public void Exit()
     {
         if (!bInputPossible) return;
         PopupSound.Play(ESFX.Click);
