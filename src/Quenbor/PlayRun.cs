@@ -1,5 +1,6 @@
 using Quenbor.Platform.Engine;
 using Quenbor.Platform.Hosting;
+using Quenbor.Platform.Services;
 using Quenbor.Playfield;
 
 namespace Quenbor;
@@ -57,7 +58,9 @@ public sealed class PlayRun : IDisposable
     /// <summary>Puts the session on the engine, before its first frame.</summary>
     public void Attach(GameEngine engine)
     {
-        if (active) _session = RoundInput.Attach(engine, recordPath is not null, replay?.actions, autoplay ? new AutoPlayer() : null);
+        if (!active) return;
+        var bot = autoplay ? new AutoPlayer { useItems = engine.services.Get<GameSettings>().GetBool("Bot:UseItems", false) } : null;
+        _session = RoundInput.Attach(engine, recordPath is not null, replay?.actions, bot);
     }
 
     /// <summary>Ends the run: writes the recording and prints its lines; the exit code (2 when a replay left its path).</summary>

@@ -3,6 +3,7 @@ using Quenbor.Foundation;
 using Quenbor.Platform.Engine;
 using Quenbor.Platform.Physics;
 using Quenbor.Platform.Services;
+using Quenbor.Playerdata;
 using Quenbor.Scenes;
 
 namespace Quenbor.Playfield;
@@ -38,6 +39,13 @@ public sealed class AutoPlayer
     bool _continued;
 
     public AutoPlayer() => _notHeld = c => c.attachedRigidbody != _castBall?.cRigid;
+
+    /// <summary>Whether the bot uses items from its stock when the pile nears the line (setting Bot:UseItems).</summary>
+    public bool useItems { get; init; }
+
+    // Item slots of the bar the bot reaches for, with the stock each takes from. Shake is left out: its window waits
+    // for taps, and the ball on the dropper stays put through it.
+    static readonly (int slot, EITEM_ID item)[] PileItems = [(2, EITEM_ID.DELETE_ALL), (1, EITEM_ID.UP), (0, EITEM_ID.KEEP)];
 
     /// <summary>Games started.</summary>
     public int games { get; private set; }
@@ -125,6 +133,11 @@ public sealed class AutoPlayer
         {
             case 0:
                 if (now - _since < ThinkFrames) return null;
+                if (ItemForThePile(round) is { } slot)
+                {
+                    _since = now; // the item may change the ball on the dropper: think again after it
+                    return (EPlayerAction.Item, slot);
+                }
                 _target = ChoosePlace(round, ball);
                 _stage = 1;
                 return (EPlayerAction.Press, ball.transform.position.X);
@@ -141,10 +154,24 @@ public sealed class AutoPlayer
         }
     }
 
+    /// <summary>An item slot to use now: only from stock (never an ad or the shop), only on a plain ball, and only
+    /// while the highest ball of the pile stands within reach of the line.</summary>
+    int? ItemForThePile(Manager_InGame round)
+    {
+        if (!useItems || round.bUseItem || round.bShake) return null;
+        float top = float.NegativeInfinity;
+        foreach (var b in round.list_Ball) top = MathF.Max(top, b.transform.position.Y);
+        if (top < PlayScene.LineY - 3f) return null;
+        foreach (var (slot, item) in PileItems)
+            if (TopData.Instance.CheckItem(item) > 0) return slot;
+        return null;
+    }
+
     /// <summary>The x along the dropper where the ball does most good.</summary>
     float ChoosePlace(Manager_InGame round, Controller_Ball ball)
     {
-        float scale = round.cPlayBallDic[ball.nLevel + 1].fSize;
+        // A special ball (an item made it) has no level row: it keeps the size it has.
+        float scale = round.cPlayBallDic.TryGetValue(ball.nLevel + 1, out var row) ? row.fSize : ball.transform.localScale.X;
         float radius = Controller_Ball.ColliderDiameter / 2 * scale;
         float y = ball.transform.position.Y, from = ball.transform.position.X;
         var world = PhysicsWorld2D.Of(round.engine);

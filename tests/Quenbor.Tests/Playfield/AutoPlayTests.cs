@@ -1,4 +1,6 @@
+using Quenbor.Foundation;
 using Quenbor.Platform.Hosting;
+using Quenbor.Playerdata;
 using Quenbor.Playfield;
 using Quenbor.Scenes;
 using Quenbor.Tests.Support;
@@ -67,6 +69,31 @@ public class AutoPlayTests
         Assert.True(bot.games >= restarts, $"games {bot.games}, restarts {restarts}");
         Assert.True(session!.drops > 150 && bot.merges > session.drops / 3, $"drops {session.drops}, merges {bot.merges}");
         Assert.True(bot.mergesByLevel[5] > 0, $"the bot never made a level-5 ball: {string.Join('/', bot.mergesByLevel)}");
+    }
+
+    [Fact]
+    public void Bot_play_with_items_uses_them_from_stock_and_keeps_every_round_consistent()
+    {
+        using var dir = new TempDir();
+        var bot = new AutoPlayer { useItems = true };
+        using var host = new HeadlessHost(new HostOptions { seed = 5, dataDir = dir.path, settingArgs = ["--set", "Ads:RewardCountdownSeconds=0"] },
+            (e, _) =>
+            {
+                Program.RegisterScenes(e);
+                RoundInput.Attach(e, bot: bot);
+            });
+        Program.Begin(host.engine, GameScenes.Game);
+        int Stock() => new[] { EITEM_ID.KEEP, EITEM_ID.UP, EITEM_ID.DELETE_ALL }.Sum(i => TopData.Instance.CheckItem(i));
+        int before = -1;
+        for (int i = 0; i < (int)(4 * 60 / HeadlessHost.FrameSeconds); i++)
+        {
+            host.Step();
+            if (host.engine.singles.Get<Manager_InGame>() is not { } round) continue;
+            if (before < 0 && TopData.Instance.bLoad) before = Stock(); // the new player's stock, once the record is in
+            Assert.True(Inconsistency(round) is null, $"frame {i}: {Inconsistency(round)}");
+        }
+        Assert.Empty(host.engine.exceptions);
+        Assert.True(Stock() < before, $"no item was used: stock {before} before, {Stock()} after");
     }
 
     [Fact]
