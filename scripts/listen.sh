@@ -37,6 +37,7 @@ parec -d listen.monitor --format=s16le --rate=48000 --channels=2 >"$out/heard.ra
 rec=$!
 marks="$out/marks.txt"
 echo "record $(date +%s.%N)" >"$marks"
+source scripts/first-start.sh
 mark() { echo "$1 $(date +%s.%N)" >>"$marks"; }
 
 args=(--scene Scene_Game --data-dir "$data" --seed 5 --lang en --set Window:PauseWhenUnfocused=false
@@ -46,20 +47,7 @@ if dotnet "$game" --help 2>/dev/null | grep -q -- '--autoplay'; then autoplay=tr
 dotnet "$game" "${args[@]}" >"$out/game.log" 2>&1 &
 pid=$!
 mark launch
-win=""
-for _ in $(seq 150); do win=$(xdotool search --name '^Quenbor' 2>/dev/null | head -1 || true); [ -n "$win" ] && break; sleep 0.2; done
-[ -n "$win" ] || { echo "listen: the game window never opened"; cat "$out/game.log"; exit 1; }
-sleep 3
-eval "$(xdotool getwindowgeometry --shell "$win")"
-# The first start asks for the terms: their "agree" box accepts them.
-xdotool mousemove --window "$win" $((WIDTH * 25 / 100)) $((HEIGHT * 657 / 1000)) mousedown 1
-sleep 0.1
-xdotool mouseup 1
-sleep 2
-# Then it asks to sign in: its cancel button plays as a guest (the record then loads, the lobby music starts).
-xdotool mousemove --window "$win" $((WIDTH * 32 / 100)) $((HEIGHT * 615 / 1000)) mousedown 1
-sleep 0.1
-xdotool mouseup 1
+first_start "$out/game.log"
 sleep 1.5
 mark lobby
 sleep 3

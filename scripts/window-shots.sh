@@ -15,20 +15,8 @@ data=$(mktemp -d)
 trap 'kill "$pid" 2>/dev/null || true; rm -rf "$data"' EXIT
 dotnet "$game" --scene Scene_Game --data-dir "$data" --seed 5 --lang "$lang" --set Window:PauseWhenUnfocused=false >"$data/game.log" 2>&1 &
 pid=$!
-win=""
-for _ in $(seq 100); do win=$(xdotool search --name '^Quenbor' 2>/dev/null | head -1 || true); [ -n "$win" ] && break; sleep 0.2; done
-[ -n "$win" ] || { echo "no window"; cat "$data/game.log"; exit 1; }
-sleep 3
-eval "$(xdotool getwindowgeometry --shell "$win")"
-# The first start asks for the terms: their "agree" box accepts them.
-xdotool mousemove --window "$win" $((WIDTH * 25 / 100)) $((HEIGHT * 657 / 1000)) mousedown 1
-sleep 0.1
-xdotool mouseup 1
-sleep 2
-# Then it asks to sign in: its cancel button plays as a guest (the record then loads, the lobby music starts).
-xdotool mousemove --window "$win" $((WIDTH * 32 / 100)) $((HEIGHT * 615 / 1000)) mousedown 1
-sleep 0.1
-xdotool mouseup 1
+source scripts/first-start.sh
+first_start "$data/game.log"
 # Mean brightness of the window, 0..1: the ad's dark page and the result's dim layer darken the pale play field.
 brightness() { import -window "$win" -colorspace Gray -format '%[fx:mean]' info: 2>/dev/null || echo 1; }
 # The day's first opening shows an interstitial once the record has loaded; its close button (top right) is offered
