@@ -3,6 +3,8 @@ using BenchmarkDotNet.Attributes;
 using Quenbor.Platform.Hosting;
 using Quenbor.Platform.Physics;
 using Quenbor.Platform.Services;
+using Quenbor.Platform.Storage;
+using Quenbor.Playerdata;
 using Quenbor.Playfield;
 using Quenbor.Scenes;
 
@@ -27,8 +29,9 @@ public class FullBoxFrameBenchmarks
         _host = new HeadlessHost(new HostOptions { seed = 1, dataDir = _data, settingArgs = ["--set", "Ads:RewardCountdownSeconds=0"] },
             (engine, _) => GameScenes.Register(engine));
         var engine = _host.engine;
+        // A new player who has agreed to the terms; asked to sign in, the player plays as a guest.
+        engine.services.Get<IPreferences>().SetInt(PrefKey.TERMS, 1);
         engine.LoadSceneNow(GameScenes.First);
-        // A new player is asked to sign in first, and plays as a guest.
         SignInDialog? dialog = null;
         if (!_host.RunUntil(() => (dialog = engine.Objects.FindObjectOfType<SignInDialog>()) is not null, 600))
             throw new InvalidOperationException("the sign-in question never came");
