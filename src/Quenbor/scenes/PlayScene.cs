@@ -343,19 +343,10 @@ public static partial class PlayScene
     }
 
     /// <summary>The sprites the scene builds or slices once.</summary>
-    sealed class Kit(ResourceLoader res)
+    sealed class Kit(ResourceLoader res) : UiKitSprites(res)
     {
         public readonly Sprite white = new(Texture.White, "White", 1f);
         public readonly Sprite disc = Disc();
-
-        public Sprite? Load(string path) => res.LoadSprite(path);
-
-        /// <summary>A sprite of the interface kit with its nine-slice border (the same on all four sides).</summary>
-        public Sprite? Sliced(string path, float border)
-        {
-            if (res.LoadSprite(path) is not { } s) return null;
-            return new Sprite(s.texture, s.name, s.pixelsPerUnit, s.pivot, s.rect, new Border(border, border, border, border));
-        }
 
         static Sprite Disc()
         {

@@ -8,7 +8,7 @@ using Quenbor.Popups;
 namespace Quenbor.Scenes;
 
 /// <summary>The interface kit's pictures with their nine-slice borders, and the few shapes drawn in code.</summary>
-public sealed class UiKitSprites(ResourceLoader resources)
+public class UiKitSprites(ResourceLoader resources)
 {
     readonly Dictionary<string, Sprite?> _sliced = new(StringComparer.Ordinal);
 
