@@ -3,8 +3,6 @@ using BenchmarkDotNet.Attributes;
 using Quenbor.Platform.Hosting;
 using Quenbor.Platform.Physics;
 using Quenbor.Platform.Services;
-using Quenbor.Platform.Storage;
-using Quenbor.Playerdata;
 using Quenbor.Playfield;
 using Quenbor.Scenes;
 
@@ -26,26 +24,12 @@ public class FullBoxFrameBenchmarks
     public void Setup()
     {
         _data = Directory.CreateTempSubdirectory("quenbor-bench-").FullName;
-        _host = new HeadlessHost(new HostOptions { seed = 1, dataDir = _data, settingArgs = ["--set", "Ads:RewardCountdownSeconds=0"] },
-            (engine, _) => GameScenes.Register(engine));
+        _host = StartScreen.Reach(new HostOptions { seed = 1, dataDir = _data, settingArgs = ["--set", "Ads:RewardCountdownSeconds=0"] });
         var engine = _host.engine;
-        // A new player who has agreed to the terms; asked to sign in, the player plays as a guest.
-        engine.services.Get<IPreferences>().SetInt(PrefKey.TERMS, 1);
-        engine.LoadSceneNow(GameScenes.First);
-        SignInDialog? dialog = null;
-        if (!_host.RunUntil(() => (dialog = engine.Objects.FindObjectOfType<SignInDialog>()) is not null, 600))
-            throw new InvalidOperationException("the sign-in question never came");
-        dialog!.Cancel();
-        var games = engine.services.TryGet<IGameServices>() as GameServicesBase;
-        games?.Idle().Wait(TimeSpan.FromSeconds(30));
-        if (!_host.RunUntil(() => engine.singles.Get<Manager_InGame>() is { OBJ_StartGroup.activeSelf: true }))
-            throw new InvalidOperationException("the start screen never opened");
         var ads = (SimulatedAdNetwork)engine.services.Get<IAdNetwork>();
-        _host.RunUntil(() => ads.shown is not null, 300);
-        CloseAd(ads);
         var round = engine.singles.Get<Manager_InGame>()!;
         round.GameStart();
-        CloseAd(ads);
+        StartScreen.CloseAd(_host, ads);
         _host.Run(30);
         if (RoundPanels.AskOpen()) RoundPanels.Answer(EPlayerAction.No);
         _host.Run(30);
@@ -60,15 +44,6 @@ public class FullBoxFrameBenchmarks
         _host.Run(120);
         if (round.list_Ball.Count != Balls || round.bGameOver || engine.exceptions.Count > 0)
             throw new InvalidOperationException($"{round.list_Ball.Count} balls, game over {round.bGameOver}, {engine.exceptions.Count} exceptions; top {round.list_Ball.Max(b => b.transform.position.Y + b.transform.localScale.X * 1.1f)}, line {PlayScene.LineY}, over: {string.Join(",", round.list_Ball.Where(b => b.bGameOver).Select(b => b.name + "@" + b.transform.position))}");
-    }
-
-    void CloseAd(SimulatedAdNetwork ads)
-    {
-        for (int i = 0; i < 600 && ads.shown is not null; i++)
-        {
-            if (ads.screen.canClose) ads.CloseShownAd();
-            _host.Step();
-        }
     }
 
     /// <summary>Drops balls across the box as a player does until 60 lie still in it. Each stays busy, as during a merge,

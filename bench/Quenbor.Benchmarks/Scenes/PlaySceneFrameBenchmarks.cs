@@ -21,17 +21,9 @@ public class PlaySceneFrameBenchmarks
     public void Setup()
     {
         _data = Directory.CreateTempSubdirectory("quenbor-bench-").FullName;
-        _host = new HeadlessHost(new HostOptions { seed = 1, dataDir = _data }, (engine, _) => GameScenes.Register(engine));
-        _host.engine.LoadSceneNow(GameScenes.First);
-        if (!_host.RunUntil(() => _host.engine.scenes.activeScene == GameScenes.Game))
-            throw new InvalidOperationException("the play scene never opened");
-        // Past the opening: first-open advertisement loaded, texts rasterised, lists at their steady size.
+        _host = StartScreen.Reach(new HostOptions { seed = 1, dataDir = _data }, keepFirstAd: adOpen);
+        // Past the opening: texts rasterised, lists at their steady size.
         _host.Run(600);
-        if (!adOpen && _host.engine.services.Get<IAdNetwork>() is SimulatedAdNetwork network)
-        {
-            network.CloseShownAd();
-            _host.Run(120);
-        }
     }
 
     [Benchmark(Description = "play scene frame")]

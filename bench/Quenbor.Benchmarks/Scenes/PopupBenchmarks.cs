@@ -25,12 +25,7 @@ public class PopupBenchmarks
     public void Setup()
     {
         _data = Directory.CreateTempSubdirectory("quenbor-bench-").FullName;
-        _host = new HeadlessHost(new HostOptions { seed = 1, dataDir = _data, language = lang, renderOffscreen = true }, (engine, _) => GameScenes.Register(engine));
-        _host.engine.LoadSceneNow(GameScenes.First);
-        if (!_host.RunUntil(() => _host.engine.scenes.activeScene == GameScenes.Game))
-            throw new InvalidOperationException("the play scene never opened");
-        _host.Run(300);
-        if (_host.engine.services.Get<IAdNetwork>() is SimulatedAdNetwork network) network.CloseShownAd();
+        _host = StartScreen.Reach(new HostOptions { seed = 1, dataDir = _data, language = lang, renderOffscreen = true });
         _host.Run(60);
         _game = new RoundSummary(12345, 20480, 287, 7, [0, 96, 51, 27, 14, 7, 3, 1, 0, 0, 0], 6, 252, true);
     }

@@ -32,12 +32,7 @@ public class ShopBenchmarks
     public void Setup()
     {
         _data = Directory.CreateTempSubdirectory("quenbor-bench-").FullName;
-        _host = new HeadlessHost(new HostOptions { seed = 1, dataDir = _data, language = lang, renderOffscreen = draw }, (engine, _) => GameScenes.Register(engine));
-        _host.engine.LoadSceneNow(GameScenes.First);
-        if (!_host.RunUntil(() => _host.engine.scenes.activeScene == GameScenes.Game))
-            throw new InvalidOperationException("the play scene never opened");
-        _host.Run(300);
-        if (_host.engine.services.Get<IAdNetwork>() is SimulatedAdNetwork network) network.CloseShownAd();
+        _host = StartScreen.Reach(new HostOptions { seed = 1, dataDir = _data, language = lang, renderOffscreen = draw });
         _host.Run(60);
     }
 
