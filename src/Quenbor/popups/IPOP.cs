@@ -228,6 +228,17 @@ public abstract class IPOP : Behaviour
         FocusMoved(_focused);
     }
 
+    /// <summary>The keys have moved the focus at least once, so it shows.</summary>
+    protected bool bFocusShown => _focusShown;
+
+    /// <summary>Puts the focus on <paramref name="_button"/> and shows it, as a move of the keys would.</summary>
+    protected void FocusOn(Button _button)
+    {
+        _focused = _button;
+        _focusShown = true;
+        ShowFocus();
+    }
+
     /// <summary>Runs when the keys have moved the focus to <paramref name="_button"/> (a list scrolls it into view).</summary>
     protected virtual void FocusMoved(Button _button) { }
 
