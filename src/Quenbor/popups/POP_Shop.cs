@@ -66,10 +66,9 @@ public sealed class POP_Shop : IPOP
         yield return null;
         foreach (var s in new[] { SCROLL_Special, SCROLL_Skin, SCROLL_Item, SCROLL_Gold }) s.verticalNormalizedPosition = 1;
         yield return null;
-        OBJ_Special.SetActive(true);
-        OBJ_Skin.SetActive(false);
-        OBJ_Item.SetActive(false);
-        OBJ_Gold.SetActive(false);
+        // The page asked for shows at once (the special page for no tab), so no other tab makes cells it does not show.
+        var first = Page(_e) is null ? ESHOP.SPECIAL : _e;
+        foreach (var tab in TabOrder) Page(tab)!.SetActive(tab == first);
         yield return null;
         if (Toggle(_e) is { } t) t.isOn = true;
         yield return null;

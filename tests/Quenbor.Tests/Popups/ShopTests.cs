@@ -86,15 +86,21 @@ public class ShopTests
     }
 
     [Fact]
-    public void Opening_at_the_gold_tab_shows_the_special_page_first_and_the_gold_page_a_frame_later()
+    public void Opening_at_the_gold_tab_shows_only_the_gold_page_its_tab_turned_on_a_frame_later_and_makes_no_cells_for_the_others()
     {
         using var run = new PopupRun();
         var shop = run.manager.PopUpShop(run.Report, ESHOP.GOLD);
-        run.Frames(5);
-        Assert.Equal([true, false, false, false], new[] { shop.OBJ_Special, shop.OBJ_Skin, shop.OBJ_Item, shop.OBJ_Gold }.Select(o => o.activeSelf));
+        var pages = new[] { shop.OBJ_Special, shop.OBJ_Skin, shop.OBJ_Item, shop.OBJ_Gold };
+        run.Frames(4);
+        Assert.Equal([false, false, false, false], pages.Select(o => o.activeSelf));
         run.Frames(1);
-        Assert.Equal([false, false, false, true], new[] { shop.OBJ_Special, shop.OBJ_Skin, shop.OBJ_Item, shop.OBJ_Gold }.Select(o => o.activeSelf));
+        Assert.Equal([false, false, false, true], pages.Select(o => o.activeSelf));
+        Assert.False(shop.TOG_Gold.isOn);
+        run.Frames(1);
+        Assert.Equal([false, false, false, true], pages.Select(o => o.activeSelf));
+        Assert.True(shop.TOG_Gold.isOn);
         Assert.Equal(ESHOP.GOLD, shop.eShop);
+        Assert.Equal(shop.Rows(ESHOP.GOLD).Select(r => r.nIndex), shop.list_Shop.Select(c => c.cShop.nIndex));
     }
 
     [Fact]
