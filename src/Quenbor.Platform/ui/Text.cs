@@ -97,10 +97,13 @@ public sealed class Text : Graphic
         int lo = Math.Min(resizeTextMinSize, resizeTextMaxSize), hi = resizeTextMaxSize;
         TextKey fitKey = default;
         TextLayout? fitLayout = null;
+        // Each size tried shapes the same runs again: the text is shaped once for the whole fit.
+        var memo = _fitMemo ??= new ShapeMemo();
+        memo.Clear();
         bool Fits(int size)
         {
             var k = KeyFor(scale, size);
-            var l = TextShaper.Layout(k.text, k.font, k.pixelSize, k.wrapWidth, k.lineSpacing);
+            var l = TextShaper.Layout(k.text, k.font, k.pixelSize, k.wrapWidth, k.lineSpacing, memo);
             // Wrapped lines can still be too wide; and a size that only fits by breaking a word inside is passed over
             // for a smaller one that keeps the word whole.
             if (l.height > s.Y + 0.5f || l.width > s.X + 0.5f || l.splitsWord) return false;
@@ -120,6 +123,7 @@ public sealed class Text : Graphic
         return (lo, fitKey, fitLayout);
     }
 
+    [ThreadStatic] static ShapeMemo? _fitMemo;
     (TextKey key, Vector2 size, int min) _fitRequest;
     int _fitSize;
     // The layout the fit made for the size it chose, handed to the cache so that the picture is not laid out twice.
