@@ -56,13 +56,13 @@ public sealed class POP_Shop : IPOP
     IEnumerator Build(ESHOP _e)
     {
         list_Shop.Clear();
-        Fill(ESHOP.SPECIAL, PRB_Special, TRM_Special);
+        Fill(ESHOP.SPECIAL, PRB_Special);
         yield return null;
-        Fill(ESHOP.POINT, PRB_Skin, TRM_Skin);
+        Fill(ESHOP.POINT, PRB_Skin);
         yield return null;
-        Fill(ESHOP.ITEM, PRB_Item, TRM_Item);
+        Fill(ESHOP.ITEM, PRB_Item);
         yield return null;
-        Fill(ESHOP.GOLD, PRB_Gold, TRM_Gold);
+        Fill(ESHOP.GOLD, PRB_Gold);
         yield return null;
         foreach (var s in new[] { SCROLL_Special, SCROLL_Skin, SCROLL_Item, SCROLL_Gold }) s.verticalNormalizedPosition = 1;
         yield return null;
@@ -75,7 +75,7 @@ public sealed class POP_Shop : IPOP
     }
 
     /// <summary>Gives the tab's list its rows on sale; its cells are made when the tab first shows.</summary>
-    void Fill(ESHOP tab, Template<POP_ShopChild> template, Transform parent)
+    void Fill(ESHOP tab, Template<POP_ShopChild> template)
     {
         var rows = _rows[Array.IndexOf(TabOrder, tab)];
         rows.Clear();
