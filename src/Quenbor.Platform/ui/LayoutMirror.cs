@@ -3,12 +3,12 @@ using System.Numerics;
 namespace Quenbor.Platform.UI;
 
 /// <summary>Mirrors the horizontal placement of chosen controls for a right-to-left language and puts it back for a
-/// left-to-right one: a rectangle's anchors, pivot and offset across its parent, a slider's direction, a grid's column
-/// order, and a picture that points one way (a switch's knob) turned over.</summary>
+/// left-to-right one: a rectangle's anchors, pivot and offset across its parent, a slider's direction and a grid's
+/// column order.</summary>
 /// <remarks>Each control is added as it stands left to right; turning back restores exactly what was recorded.</remarks>
 public sealed class LayoutMirror
 {
-    readonly record struct Placement(RectTransform rect, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, bool turn);
+    readonly record struct Placement(RectTransform rect, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position);
 
     readonly List<Placement> _rects = new();
     readonly List<Slider> _sliders = new();
@@ -17,10 +17,10 @@ public sealed class LayoutMirror
     /// <summary>The controls are placed right to left now.</summary>
     public bool rightToLeft { get; private set; }
 
-    /// <summary>Mirrors a rectangle's place; with <paramref name="turnOver"/> its picture is turned over too.</summary>
-    public void Add(RectTransform rect, bool turnOver = false)
+    /// <summary>Mirrors a rectangle's place (its picture is not turned over).</summary>
+    public void Add(RectTransform rect)
     {
-        _rects.Add(new Placement(rect, rect.anchorMin, rect.anchorMax, rect.pivot, rect.anchoredPosition, turnOver));
+        _rects.Add(new Placement(rect, rect.anchorMin, rect.anchorMax, rect.pivot, rect.anchoredPosition));
         if (rightToLeft) Place(_rects[^1], true);
     }
 
@@ -53,18 +53,11 @@ public sealed class LayoutMirror
         if (!mirrored)
         {
             (r.anchorMin, r.anchorMax, r.pivot, r.anchoredPosition) = (p.anchorMin, p.anchorMax, p.pivot, p.position);
+            return;
         }
-        else
-        {
-            r.anchorMin = new Vector2(1 - p.anchorMax.X, p.anchorMin.Y);
-            r.anchorMax = new Vector2(1 - p.anchorMin.X, p.anchorMax.Y);
-            r.pivot = new Vector2(1 - p.pivot.X, p.pivot.Y);
-            r.anchoredPosition = new Vector2(-p.position.X, p.position.Y);
-        }
-        if (p.turn)
-        {
-            var s = r.transform.localScale;
-            r.transform.localScale = new Vector2(mirrored ? -MathF.Abs(s.X) : MathF.Abs(s.X), s.Y);
-        }
+        r.anchorMin = new Vector2(1 - p.anchorMax.X, p.anchorMin.Y);
+        r.anchorMax = new Vector2(1 - p.anchorMin.X, p.anchorMax.Y);
+        r.pivot = new Vector2(1 - p.pivot.X, p.pivot.Y);
+        r.anchoredPosition = new Vector2(-p.position.X, p.position.Y);
     }
 }

@@ -152,10 +152,12 @@ public sealed partial class Controller_Ball : Behaviour
         cRigid.interpolation = (RigidbodyInterpolation2D)Physics.eRigidbodyInterpolation;
     }
 
-    /// <summary>Shows or hides the level's mark as the player's setting asks, at a width for the level's size.</summary>
+    /// <summary>Shows or hides the mark of the level the ball shows, as the player's setting asks, at a width for its size.</summary>
     public void MarkSet()
     {
-        var mark = BallMarks.Of(engine).For(nLevel); // none for a special ball (level -1)
+        // By the shown sprite's key, which a level change sets at once (the level itself follows once the ball has
+        // grown); a special ball's key names no level and gets no mark.
+        var mark = BallMarks.Of(engine).For(nSkin - 1);
         cSpriteMark.sprite = mark;
         cSpriteMark.enabled = mark is not null && TopData.Instance.cPlayerData.bBallMarks;
         // Over its own ball, under the balls drawn over it.

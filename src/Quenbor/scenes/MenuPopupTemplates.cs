@@ -214,8 +214,8 @@ public static class MenuPopupTemplates
             on.raycastTarget = false;
             var toggle = back.gameObject.AddComponent<Toggle>();
             toggle.graphic = on;
-            // Turned over as well: the knob of a switch that is on sits at the line's end, on the left in right to left.
-            mirror.Add(back.rectTransform, turnOver: true);
+            // Moved, not turned over: the switch's picture carries its ON and OFF words.
+            mirror.Add(back.rectTransform);
             return toggle;
         }
         Sprite? sound = kit.Load("Sprite/UI/Icon_Sound"), music = kit.Load("Sprite/UI/Icon_Music"), bell = kit.Load("Sprite/UI/Icon_Settings");
