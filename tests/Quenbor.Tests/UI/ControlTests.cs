@@ -225,6 +225,24 @@ public class ControlTests
     }
 
     [Fact]
+    public void Without_clip_motion_a_clip_fades_on_its_own_time_but_stands_still_at_its_resting_scale()
+    {
+        using var ui = new UiFixture();
+        ui.engine.motion.clipMotion = false;
+        var toast = ui.Box("Toast", new Vector2(400, 100), new Vector2(0, 50));
+        var anim = toast.gameObject.AddComponent<UIAnimator>();
+        anim.Play(new UIClip("Toast").Scale(0, new Vector2(0.6f)).Scale(0.25f, Vector2.One, Ease.OutBack)
+            .Move(0, Vector2.Zero).Move(1, new Vector2(0, 200)).Fade(0, 0).Fade(0.5f, 1).Fade(1, 0));
+        ui.host.RunSeconds(0.1f);
+        Assert.Equal((Vector2.One, 50f), (toast.transform.localScale, toast.anchoredPosition.Y));
+        ui.host.RunSeconds(0.15f);
+        Assert.InRange(toast.gameObject.GetComponent<CanvasGroup>()!.alpha, 0.4f, 0.6f);
+        ui.host.RunSeconds(0.6f);
+        Assert.True(anim.isPlaying); // the whole second, as with motion: a toast stays as long to read
+        Assert.Equal(50f, toast.anchoredPosition.Y);
+    }
+
+    [Fact]
     public void Replaying_a_moving_clip_starts_from_the_place_before_the_clip_not_where_it_left_off()
     {
         using var ui = new UiFixture();
