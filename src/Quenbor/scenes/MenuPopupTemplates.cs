@@ -126,6 +126,7 @@ public static class MenuPopupTemplates
         var ladder = Page(0);
         Fitted(ladder.transform, "Caption", UiPlace.Top(80, down: 30, sideMargin: 40), "같은 볼 둘이 닿으면 다음 볼로 합쳐집니다", 40, 22, SoftInk);
         pop.IMG_Ball = new Image[11];
+        pop.IMG_BallMark = new Image[11];
         for (int k = 0; k < 11; k++)
         {
             // A rising ladder: small balls at the top left, the largest last.
@@ -134,6 +135,9 @@ public static class MenuPopupTemplates
             var img = ladder.transform.AddImage("IMG_Ball" + k, UiPlace.At(new Vector2(size, size), position: new Vector2(-285 + 190 * col, 220 - 230 * rowN)), Color.white);
             img.preserveAspect = true;
             pop.IMG_Ball[k] = img;
+            var mark = img.transform.AddImage("Mark", UiPlace.At(new Vector2(size * 0.45f)), Color.white, BallMarks.Of(engine).For(k));
+            mark.raycastTarget = false;
+            pop.IMG_BallMark[k] = mark;
         }
         string[] icons = ["Item_Keep", "Item_Up", "Item_DeleteAll", "Item_Shake"];
         // The hammer is named as on the item bar.

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quenbor.Platform.Physics;
 using Quenbor.Playerdata;
 using Quenbor.Playfield;
+using Quenbor.Popups;
 using Quenbor.Scenes;
 
 namespace Quenbor.Tests.Playfield;
@@ -14,7 +15,7 @@ public class DisplaySettingsTests
     [InlineData(1, false)]
     [InlineData(3, true)] // the animals: polygon balls traced from their sprites
     [InlineData(3, false)]
-    public void With_marks_on_every_ball_of_every_level_and_the_next_and_kept_ball_carry_their_levels_mark_and_with_marks_off_none(int skin, bool on)
+    public void With_marks_on_every_ball_of_every_level_the_next_and_kept_ball_and_the_guide_carry_their_levels_mark_and_with_marks_off_none(int skin, bool on)
     {
         using var f = new RoundFixture();
         TopData.Instance.cPlayerData.bBallMarks = on;
@@ -35,6 +36,11 @@ public class DisplaySettingsTests
         Assert.Equal((on, on), (f.round.SR_KeepBallMark.enabled, f.round.IMG_NextMark.enabled));
         Assert.Same(marks.For(f.round.nSaveBall), f.round.SR_KeepBallMark.sprite);
         Assert.Same(marks.For(f.round.nNextBall), f.round.IMG_NextMark.sprite);
+        // The guide's ladder, where the player learns which ball is which.
+        var guide = PopupManager.Instance.PopUpGuide();
+        Assert.Equal(BallMarks.Levels, guide.IMG_BallMark.Length);
+        for (int level = 0; level < BallMarks.Levels; level++)
+            Assert.True(guide.IMG_BallMark[level].enabled == on && guide.IMG_BallMark[level].sprite == marks.For(level), $"level {level}");
         Assert.Empty(f.engine.exceptions);
     }
 
