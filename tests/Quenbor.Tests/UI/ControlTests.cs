@@ -65,6 +65,22 @@ public class ControlTests
     }
 
     [Fact]
+    public void Turning_a_sliders_direction_redraws_its_fill_and_handle_from_the_other_end_and_back()
+    {
+        using var ui = new UiFixture();
+        var s = ui.Control<Image>("Slider", new Vector2(1000, 80), Vector2.Zero).gameObject.AddComponent<Slider>();
+        var fill = RectTransform.Create("Fill", s.transform, Vector2.Zero);
+        var handle = RectTransform.Create("Handle", s.transform, Vector2.Zero);
+        (s.fillRect, s.handleRect) = (fill, handle);
+        s.value = 0.75f;
+
+        s.direction = SliderDirection.RightToLeft;
+        Assert.Equal((0.25f, 1f, 0.25f), (fill.anchorMin.X, fill.anchorMax.X, handle.anchorMin.X));
+        s.direction = SliderDirection.LeftToRight;
+        Assert.Equal((0f, 0.75f, 0.75f), (fill.anchorMin.X, fill.anchorMax.X, handle.anchorMin.X));
+    }
+
+    [Fact]
     public void An_input_field_reports_every_change_and_the_end_of_the_edit()
     {
         using var ui = new UiFixture();
