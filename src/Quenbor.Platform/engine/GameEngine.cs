@@ -45,6 +45,9 @@ public sealed class GameEngine
     public SceneManager scenes { get; }
     public ServiceRegistry services { get; } = new();
 
+    /// <summary>How much the picture moves (tweens, particle bursts, interface clips); the game sets it.</summary>
+    public MotionSettings motion { get; } = new();
+
     /// <summary>Which systems the frame calls at each of its phases, and in what order.</summary>
     public SystemSchedule schedule { get; }
 

@@ -36,6 +36,8 @@ public sealed class Tween
     internal Vector2 From, To;
     internal Action<float>? Setter;
     internal float Duration, Elapsed;
+    /// <summary>Tween seconds per second of game time: above 1 when the engine's motion settings shorten tweens.</summary>
+    internal float Rate = 1;
     internal Ease Ease;
     internal bool Begun;
 
@@ -74,6 +76,14 @@ public sealed class Tween
         if (Elapsed > 0) throw new InvalidOperationException("A tween's delay is set before it starts moving.");
         Elapsed = -Math.Max(0, seconds);
         Begun = false;
+        return this;
+    }
+
+    /// <summary>Runs on the time the tween was made with, whatever the motion settings say: for a tween the play depends
+    /// on (a ball growing to its size), not one that only shows something. Returns this tween.</summary>
+    public Tween KeepDuration()
+    {
+        Rate = 1;
         return this;
     }
 
@@ -155,7 +165,11 @@ internal sealed class TweenRunner(GameEngine engine)
 
     public Tween Add(GameObject target, string property, TweenKind kind, Vector2 from, Vector2 to, float duration, Ease ease, Action<float>? setter = null)
     {
-        var t = new Tween { Target = target, Transform = target.transform, Property = property, Kind = kind, From = from, To = to, Duration = duration, Ease = ease, Setter = setter };
+        var t = new Tween
+        {
+            Target = target, Transform = target.transform, Property = property, Kind = kind, From = from, To = to, Duration = duration, Ease = ease, Setter = setter,
+            Rate = 1 / engine.motion.tweenDurationScale,
+        };
         if (!target.activeInHierarchy || target.isDestroyed)
         {
             // As with routines: an object that is not running has nothing moving on it.
@@ -197,7 +211,7 @@ internal sealed class TweenRunner(GameEngine engine)
             var t = _tweens[i];
             if (t.isDone) continue;
             if (t.Target!.isDestroyed) { t.Kill(); continue; }
-            t.Elapsed += dt;
+            t.Elapsed += dt * t.Rate;
             if (t.Elapsed < 0) { _next.Add(t); continue; } // still waiting out its delay
             try
             {

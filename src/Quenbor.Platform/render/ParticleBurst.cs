@@ -38,24 +38,30 @@ public sealed class ParticleBurst : Behaviour
     protected override void OnEnable() => RenderSystem.Of(engine).Register(this);
     protected override void OnDisable() => RenderSystem.Of(engine).Unregister(this);
 
-    /// <summary>Throws <paramref name="count"/> particles out from the object's position in random directions.</summary>
+    /// <summary>Throws <paramref name="count"/> particles out from the object's position in random directions (none while
+    /// the engine's motion settings turn bursts off).</summary>
     public void Emit(int count)
     {
         var origin = transform.position;
         // The geometric mean keeps a squashed object's sparks as large in area as the object's own scale.
         var lossy = transform.lossyScale;
         float scale = MathF.Sqrt(MathF.Abs(lossy.X * lossy.Y));
+        bool shown = engine.motion.particleBursts;
         for (int i = 0; i < count; i++)
         {
-            if (_count == _particles.Length) Array.Resize(ref _particles, _count * 2);
+            // Drawn whether or not the burst shows: the game's random sequence, and with it the game, stays the same.
             float angle = Random.Range(0f, MathF.Tau);
             float speed = Random.Range(minSpeed, maxSpeed);
+            float life = lifetime * Random.Range(0.7f, 1.1f);
+            float spin = Random.Range(-360f, 360f);
+            if (!shown) continue;
+            if (_count == _particles.Length) Array.Resize(ref _particles, _count * 2);
             _particles[_count++] = new Particle
             {
                 position = origin,
                 velocity = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * (speed * scale),
-                life = lifetime * Random.Range(0.7f, 1.1f),
-                spin = Random.Range(-360f, 360f),
+                life = life,
+                spin = spin,
                 scale = scale,
             };
         }

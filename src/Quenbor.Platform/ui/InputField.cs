@@ -11,12 +11,14 @@ namespace Quenbor.Platform.UI;
 public enum ContentType { Standard, IntegerNumber, DecimalNumber, Alphanumeric, Password }
 
 /// <summary>A one-line text entry: a press gives it the keyboard; typed characters, Backspace, Delete, the arrows, Home
-/// and End edit it; Enter, a press elsewhere or disabling it ends the edit.</summary>
+/// and End edit it; Enter, a press elsewhere or disabling it ends the edit, and <see cref="CancelEdit"/> ends it with the
+/// text it began with.</summary>
 public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandler, IDeselectHandler
 {
     const float RepeatDelay = 0.45f, RepeatInterval = 0.04f, BlinkPeriod = 1.0f;
 
     string _text = "";
+    string _textAtEditStart = "";
     int _caret;
     float _repeatTimer, _blink;
     Key? _repeatKey;
@@ -101,6 +103,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
     {
         if (!IsInteractable()) return;
         isFocused = true;
+        _textAtEditStart = _text;
         _caret = _text.Length;
         _blink = 0;
     }
@@ -119,6 +122,15 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
     {
         var ui = UISystem.Of(engine);
         if (ui.selected == gameObject) ui.SetSelected(null);
+    }
+
+    /// <summary>Ends the edit with the text it began with, reporting the change back as typing would (the owner's back key,
+    /// as desktop fields do on Escape).</summary>
+    public void CancelEdit()
+    {
+        if (!isFocused) return;
+        text = _textAtEditStart;
+        DeactivateInputField();
     }
 
     protected override void Update()

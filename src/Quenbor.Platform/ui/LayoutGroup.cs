@@ -84,7 +84,7 @@ public sealed class HorizontalLayoutGroup : LinearLayoutGroup
     protected override bool isVertical => false;
 }
 
-/// <summary>Places children in rows of equal cells, left to right and top to bottom, the grid centred across.</summary>
+/// <summary>Places children in rows of equal cells, left to right (or right to left) and top to bottom, the grid centred across.</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
     public Vector2 cellSize { get; set; } = new(100, 100);
@@ -92,6 +92,9 @@ public sealed class GridLayoutGroup : LayoutGroup
 
     /// <summary>Cells per row.</summary>
     public int columns { get; set; } = 2;
+
+    /// <summary>Fills each row from the right (a right-to-left language).</summary>
+    public bool rightToLeft { get; set; }
 
     internal override void Arrange()
     {
@@ -103,7 +106,7 @@ public sealed class GridLayoutGroup : LayoutGroup
         for (int i = 0; i < kids.Count; i++)
         {
             var k = kids[i];
-            int col = i % cols, row = i / cols;
+            int col = rightToLeft ? cols - 1 - i % cols : i % cols, row = i / cols;
             k.anchorMin = k.anchorMax = new Vector2(0, 1);
             k.pivot = new Vector2(0, 1);
             k.sizeDelta = cellSize;

@@ -20,7 +20,19 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
     /// <summary>Placed at the value.</summary>
     public RectTransform? handleRect { get; set; }
 
-    public SliderDirection direction { get; set; } = SliderDirection.LeftToRight;
+    /// <summary>Which end stands for the minimum; turning it redraws the fill and the handle at once.</summary>
+    public SliderDirection direction
+    {
+        get => _direction;
+        set
+        {
+            if (_direction == value) return;
+            _direction = value;
+            UpdateVisuals();
+        }
+    }
+
+    SliderDirection _direction = SliderDirection.LeftToRight;
 
     public float minValue { get => _min; set { _min = value; Set(_value, true); } }
     public float maxValue { get => _max; set { _max = value; Set(_value, true); } }

@@ -119,14 +119,23 @@ public sealed class UIAnimator : UIBehaviour
         onClipEnd.Invoke();
     }
 
+    /// <summary>The scale a clip settles on: its last key, or one where the clip shrinks away to nothing.</summary>
+    static Vector2 RestingScale(List<UIKey<Vector2>> keys)
+    {
+        var last = keys[^1].value;
+        return last.X == 0 || last.Y == 0 ? Vector2.One : last;
+    }
+
     void Apply()
     {
         var c = clip!;
         float t = MathF.Min(_time, c.length);
-        if (c.scale.Count > 0) transform.localScale = UIClip.Sample(c.scale, t);
+        // Without motion the object stands at its resting scale and place and only fades.
+        bool motion = engine.motion.clipMotion;
+        if (c.scale.Count > 0) transform.localScale = motion ? UIClip.Sample(c.scale, t) : RestingScale(c.scale);
         if (c.move.Count > 0)
         {
-            _moved = UIClip.Sample(c.move, t);
+            _moved = motion ? UIClip.Sample(c.move, t) : Vector2.Zero;
             rectTransform.anchoredPosition = _origin + _moved;
         }
         if (c.alpha.Count > 0)

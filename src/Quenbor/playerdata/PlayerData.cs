@@ -6,7 +6,8 @@ namespace Quenbor.Playerdata;
 [Flags]
 public enum ESKIN { NONE = 0, BALL = 1, SKIN = 2 }
 
-/// <summary>Everything the game keeps about the player. Every field is saved, in this order, by <see cref="PlayerDataJson"/>.</summary>
+/// <summary>Everything the game keeps about the player. Every field is saved, in this order, by <see cref="PlayerDataJson"/>
+/// (the two desktop settings at the end only while they are on).</summary>
 public sealed class PlayerData
 {
     /// <summary>Display name; replaced after every load by the signed-in name or the localized guest name.</summary>
@@ -45,6 +46,10 @@ public sealed class PlayerData
     public Dictionary<int, int> dic_Shop;
     /// <summary>Local year, month, day and hour of the last daily reset; empty before the first.</summary>
     public List<int> list_Daily;
+    /// <summary>Desktop setting: no screen shake, shorter interface animations, no particle bursts.</summary>
+    public bool bReducedMotion;
+    /// <summary>Desktop setting: every ball carries a mark of its level, for players who cannot tell the colours apart.</summary>
+    public bool bBallMarks;
 
     /// <summary>Starting stock of a new player: no gold, three of each power-up. Insertion order is the saved order.</summary>
     static readonly (int id, int amount)[] StartingItems =

@@ -8,7 +8,9 @@ using System.Text.Json;
 namespace Quenbor.Playerdata;
 
 /// <summary>The JSON text of a <see cref="PlayerData"/>: one object without white space, members in field order,
-/// maps as objects with decimal keys, floats always with a fractional part (1.0).</summary>
+/// maps as objects with decimal keys, floats always with a fractional part (1.0). The desktop settings follow the
+/// last member only while they are on, so a record that uses none of them is the very text every other copy of the game
+/// writes and reads.</summary>
 /// <remarks>
 /// Written and read by hand: a general serializer would not keep the member order, would write 1 for 1.0 and would
 /// allocate far more for the 10,002 item entries. One instance reuses its buffers, so keep one per owner
@@ -34,7 +36,8 @@ public sealed class PlayerDataJson
         dic_Slot = JsonEncodedText.Encode("dic_Slot"), nCurSlot = JsonEncodedText.Encode("nCurSlot"),
         fBGMVolume = JsonEncodedText.Encode("fBGMVolume"), fSNEFVolume = JsonEncodedText.Encode("fSNEFVolume"),
         bNotification = JsonEncodedText.Encode("bNotification"), bVibration = JsonEncodedText.Encode("bVibration"),
-        dic_Shop = JsonEncodedText.Encode("dic_Shop"), list_Daily = JsonEncodedText.Encode("list_Daily");
+        dic_Shop = JsonEncodedText.Encode("dic_Shop"), list_Daily = JsonEncodedText.Encode("list_Daily"),
+        bReducedMotion = JsonEncodedText.Encode("bReducedMotion"), bBallMarks = JsonEncodedText.Encode("bBallMarks");
 
     readonly ArrayBufferWriter<byte> _buffer = new(192 * 1024);
     readonly Utf8JsonWriter _writer;
@@ -83,6 +86,8 @@ public sealed class PlayerDataJson
         w.WriteStartArray(list_Daily);
         foreach (var v in data.list_Daily) w.WriteNumberValue(v);
         w.WriteEndArray();
+        if (data.bReducedMotion) w.WriteBoolean(bReducedMotion, true);
+        if (data.bBallMarks) w.WriteBoolean(bBallMarks, true);
         w.WriteEndObject();
         w.Flush();
         return _buffer.WrittenSpan;
@@ -188,6 +193,8 @@ public sealed class PlayerDataJson
             else if (r.ValueTextEquals("bVibration"u8)) data.bVibration = ReadBool(ref r, "bVibration");
             else if (r.ValueTextEquals("dic_Shop"u8)) data.dic_Shop = ReadMap(ref r, "dic_Shop");
             else if (r.ValueTextEquals("list_Daily"u8)) data.list_Daily = ReadList(ref r, "list_Daily");
+            else if (r.ValueTextEquals("bReducedMotion"u8)) data.bReducedMotion = ReadBool(ref r, "bReducedMotion");
+            else if (r.ValueTextEquals("bBallMarks"u8)) data.bBallMarks = ReadBool(ref r, "bBallMarks");
             else r.Skip();
         }
         if (r.TokenType != JsonTokenType.EndObject)

@@ -46,6 +46,8 @@ public sealed partial class Controller_Ball : Behaviour
     public SpriteRenderer cSpriteMake = null!;
     public SpriteRenderer cSpritePlay = null!;
     public SpriteRenderer cSpriteTrigger = null!;
+    /// <summary>The colour-blind mark of the ball's level, upright over the ball; shown while the player wants marks.</summary>
+    public SpriteRenderer cSpriteMark = null!;
     public float fDeadTime;
     public float fHideSpeed = 0.8f;
     public float fLevelUpTime = 0.05f;
@@ -106,6 +108,7 @@ public sealed partial class Controller_Ball : Behaviour
         var row = Row;
         var sprite = Round.dic_BallSprite[nSkin];
         cSpritePlay.sprite = sprite;
+        MarkSet();
         ScaleTo(row.fSize, fCreateTime);
         cSpriteMake.sprite = sprite;
         cSpriteTrigger.sprite = sprite;
@@ -149,6 +152,20 @@ public sealed partial class Controller_Ball : Behaviour
         cRigid.interpolation = (RigidbodyInterpolation2D)Physics.eRigidbodyInterpolation;
     }
 
+    /// <summary>Shows or hides the mark of the level the ball shows, as the player's setting asks, at a width for its size.</summary>
+    public void MarkSet()
+    {
+        // By the shown sprite's key, which a level change sets at once (the level itself follows once the ball has
+        // grown); a special ball's key names no level and gets no mark.
+        var mark = BallMarks.Of(engine).For(nSkin - 1);
+        cSpriteMark.sprite = mark;
+        cSpriteMark.enabled = mark is not null && TopData.Instance.cPlayerData.bBallMarks;
+        // Over its own ball, under the balls drawn over it.
+        cSpriteMark.sortingOrder = cSpritePlay.sortingOrder;
+        float size = Row.fSize;
+        cSpriteMark.transform.localScale = new Vector2(BallMarks.WorldWidth(size) / size);
+    }
+
     void DestroyOverlapZone()
     {
         if (cSpriteTrigger.gameObject.GetComponent<PolygonCollider2D>() is { } zone) Destroy(zone);
@@ -176,7 +193,8 @@ public sealed partial class Controller_Ball : Behaviour
     void ScaleTo(float size, float seconds)
     {
         _scaleTween?.Kill();
-        _scaleTween = transform.ScaleTo(new Vector2(size), seconds, Ease.Linear);
+        // The ball's size is its collider's: its growth is part of the play and keeps its time under reduced motion.
+        _scaleTween = transform.ScaleTo(new Vector2(size), seconds, Ease.Linear).KeepDuration();
     }
 
     // ---------------------------------------------------------------- holding and release

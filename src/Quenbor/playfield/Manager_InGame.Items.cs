@@ -74,6 +74,7 @@ public sealed partial class Manager_InGame
 
         IMG_Keep_B.gameObject.SetActive(bKeep);
         if (bKeep) IMG_Keep_B.sprite = dic_BallSprite[nSaveBall + 1];
+        PreviewMarks();
         TXT_KeepBall_Release.gameObject.SetActive(bKeep);
         OBJ_KeepBall_Check.SetActive(bKeep);
         TXT_KeepBall_B.gameObject.SetActive(!bKeep);
@@ -284,6 +285,7 @@ public sealed partial class Manager_InGame
         IMG_Next.sprite = dic_BallSprite[nNextBall + 1];
         SR_KeepBall.sprite = dic_BallSprite[nSaveBall + 1];
         SR_KeepBall.gameObject.SetActive(true);
+        PreviewMarks();
         CheckItem();
     }
 
@@ -335,6 +337,7 @@ public sealed partial class Manager_InGame
         OBJ_Item_KeepBall.SetActive(!stock && !_b);
         IMG_Keep.gameObject.SetActive(_b);
         if (_b) IMG_Keep.sprite = dic_BallSprite[nSaveBall + 1];
+        PreviewMarks();
     }
 
     // ---------------------------------------------------------------- delete-all, shrinking

@@ -62,6 +62,34 @@ public sealed partial class Manager_InGame
         cBGM.volume = data.fBGMVolume;
     }
 
+    /// <summary>Puts the player's display settings in force at once: reduced motion, and the colour-blind marks on every
+    /// ball in play, the next ball and the kept ball (balls still in the pool take theirs as they come).</summary>
+    public void DisplaySet()
+    {
+        ReducedMotion.Apply(engine, Top.cPlayerData.bReducedMotion);
+        foreach (var ball in BallPool)
+            if (ball.gameObject.activeSelf) ball.MarkSet();
+        PreviewMarks();
+    }
+
+    void PreviewMarks()
+    {
+        var marks = BallMarks.Of(engine);
+        bool on = Top.cPlayerData.bBallMarks;
+        ShowMark(IMG_NextMark, marks.For(nNextBall), on);
+        ShowMark(IMG_KeepMark, marks.For(nSaveBall), on);
+        ShowMark(IMG_Keep_BMark, marks.For(nSaveBall), on);
+        var kept = marks.For(nSaveBall);
+        SR_KeepBallMark.sprite = kept;
+        SR_KeepBallMark.enabled = on && kept is not null;
+    }
+
+    static void ShowMark(Image mark, Sprite? sprite, bool on)
+    {
+        mark.sprite = sprite;
+        mark.enabled = on && sprite is not null;
+    }
+
     /// <summary>Seconds the start screen takes to come out of the loading veil.</summary>
     public const float RevealSeconds = 0.6f;
 

@@ -52,6 +52,9 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
     public GameObject OBJ_HighScore = null!;
     public GameObject OBJ_IngameGroup = null!;
     public Image IMG_Next = null!;
+    /// <summary>The colour-blind marks over the next ball, the kept ball on the keep buttons and the kept ball by the dropper.</summary>
+    public Image IMG_NextMark = null!, IMG_KeepMark = null!, IMG_Keep_BMark = null!;
+    public SpriteRenderer SR_KeepBallMark = null!;
     public SpriteRenderer cSpriteController = null!, cSpriteBG_Front = null!, cSpriteBG_Back = null!;
     /// <summary>The tiles of the background pattern.</summary>
     public SpriteRenderer[] cSpriteBG_Pattern = [];
@@ -160,6 +163,7 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
         for (int key = 1; key <= 11; key++) cPlayBallDic[key] = tables.cBallAllDic[slot[key]];
         FillSpecialRows(tables);
         for (int i = 0; i < nPoolSize; i++) CreateBall();
+        DisplaySet();
     }
 
     void FillSpecialRows(TableManager tables)
@@ -289,6 +293,7 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
         ball.nLevel = nNextBall;
         nNextBall = Random.Range(0, nCurLevel + 1);
         IMG_Next.sprite = dic_BallSprite[nNextBall + 1];
+        PreviewMarks();
         ball.nSkin = ball.nLevel + 1;
         ball.transform.position = new Vector2(OBJ_Mover.transform.position.X, ball.transform.position.Y);
         ball.gameObject.SetActive(true);

@@ -12,6 +12,8 @@ public sealed class POP_Guide : IPOP
     public Button BTN_Check = null!, BTN_Next = null!, BTN_Prev = null!;
     /// <summary>The ball ladder, level 0 to 10.</summary>
     public Image[] IMG_Ball = [];
+    /// <summary>The colour-blind marks over the ladder's balls, shown while the player wants marks.</summary>
+    public Image[] IMG_BallMark = [];
     public Text TXT_HowTo = null!, TXT_Keep = null!, TXT_Up = null!, TXT_DeleteAll = null!, TXT_Shake = null!;
     /// <summary>The snapper of the page view.</summary>
     public DragSnapper cDrag = null!;
@@ -52,6 +54,7 @@ public sealed class POP_Guide : IPOP
                 IMG_Ball[k].sprite = resources.LoadSprite(row.sPath + row.sSkin);
                 IMG_Ball[k].gameObject.SetActive(IMG_Ball[k].sprite is not null);
             }
+        foreach (var mark in IMG_BallMark) mark.enabled = data.bBallMarks;
     }
 
     public override void PopUpStartFinish() => cDrag.SelectSnap(0);

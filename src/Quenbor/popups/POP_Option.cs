@@ -26,6 +26,12 @@ public sealed class POP_Option_Setting
     /// <summary>The desktop's switch between filling the monitor and a window.</summary>
     public Toggle TOG_Fullscreen = null!;
     public Text TXT_Fullscreen = null!;
+    /// <summary>Less movement on screen: no shake of the picture, shorter interface animations, no particle bursts.</summary>
+    public Toggle TOG_ReducedMotion = null!;
+    public Text TXT_ReducedMotion = null!;
+    /// <summary>The colour-blind marks of the balls' levels.</summary>
+    public Toggle TOG_BallMarks = null!;
+    public Text TXT_BallMarks = null!;
 }
 
 /// <summary>The language panel of the options.</summary>
@@ -47,6 +53,10 @@ public sealed class POP_Option : IPOP
 {
     public POP_Option_Setting cSetting = new();
     public POP_Option_Langauge cLang = new();
+    /// <summary>The rows, their controls and the button pairs, placed right to left while the language reads that way.</summary>
+    public LayoutMirror cMirror = new();
+    /// <summary>The language rows of this opening.</summary>
+    public readonly List<POP_Option_LangChild> list_Lang = new();
 
     /// <summary>The language's own name, by <see cref="ELANG"/> value; empty for values without one.</summary>
     public static string LanguageName(ELANG _e) => _e switch
@@ -83,8 +93,25 @@ public sealed class POP_Option : IPOP
             var row = cLang.PRB_Lang.Instantiate(cLang.TRM_Content);
             row.TOG_Lang.group = cLang.cGroup;
             row.SetData(this, lang, lang == Top.eLang);
+            cMirror.Add(row.IMG_Box.rectTransform);
+            cMirror.Add(row.TXT_Lang.rectTransform);
+            list_Lang.Add(row);
         }
         TextSet();
+        MirrorSet();
+    }
+
+    /// <summary>Whether a language reads right to left (its own name does).</summary>
+    public static bool RightToLeft(ELANG _e) => TextShaper.IsRightToLeft(LanguageName(_e));
+
+    /// <summary>Places the rows for the reading direction of the current language.</summary>
+    void MirrorSet()
+    {
+        bool rtl = RightToLeft(Top.eLang);
+        cMirror.Set(rtl);
+        // A name in a left-to-right script still starts beside its check, which is on the right in right to left.
+        foreach (var row in list_Lang)
+            row.TXT_Lang.alignment = rtl && !TextShaper.IsRightToLeft(row.TXT_Lang.text) ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
     }
 
     protected override void Start()
@@ -96,6 +123,8 @@ public sealed class POP_Option : IPOP
         s.TOG_Notification.SetIsOnWithoutNotify(Data.bNotification);
         s.TOG_Vibration.SetIsOnWithoutNotify(Data.bVibration);
         s.TOG_Fullscreen.SetIsOnWithoutNotify(Display?.fullscreen ?? false);
+        s.TOG_ReducedMotion.SetIsOnWithoutNotify(Data.bReducedMotion);
+        s.TOG_BallMarks.SetIsOnWithoutNotify(Data.bBallMarks);
         ShowVolumeIcons();
         CheckLogInOut(false);
         s.SLD_Sound.onValueChanged.AddListener(Change_Sound);
@@ -103,6 +132,8 @@ public sealed class POP_Option : IPOP
         s.TOG_Notification.onValueChanged.AddListener(Change_Notification);
         s.TOG_Vibration.onValueChanged.AddListener(Change_Vibration);
         s.TOG_Fullscreen.onValueChanged.AddListener(Change_Fullscreen);
+        s.TOG_ReducedMotion.onValueChanged.AddListener(Change_ReducedMotion);
+        s.TOG_BallMarks.onValueChanged.AddListener(Change_BallMarks);
         s.BTN_Langauge.onClick.AddListener(Click_Language);
         s.BTN_Login.onClick.AddListener(Click_Login);
         s.BTN_Evaluation.onClick.AddListener(() => Click_Link(OptionLinks.Store));
@@ -127,6 +158,8 @@ public sealed class POP_Option : IPOP
         s.TXT_Notification.text = QZ_Util.GetString("알림");
         s.TXT_Vibration.text = QZ_Util.GetString("진동");
         s.TXT_Fullscreen.text = QZ_Util.GetString("전체 화면");
+        s.TXT_ReducedMotion.text = QZ_Util.GetString("움직임 줄이기");
+        s.TXT_BallMarks.text = QZ_Util.GetString("공 레벨 표시");
         s.TXT_Langauge.text = QZ_Util.GetString("언어");
         if (LanguageName(Top.eLang) is { Length: > 0 } name) s.TXT_Langauge.text = QZ_Util.GetString(name);
         s.TXT_Login.text = QZ_Util.GetString(Top.CheckLogin() ? "로그아웃" : "로그인");
@@ -184,6 +217,27 @@ public sealed class POP_Option : IPOP
         PopupSound.Play(ESFX.Click);
         // The window keeps this with its place, so the next start opens the same way.
         if (Display is { } display) display.fullscreen = b;
+    }
+
+    void Change_ReducedMotion(bool b)
+    {
+        PopupSound.Play(ESFX.Click);
+        Data.bReducedMotion = b;
+        DisplaySet();
+    }
+
+    void Change_BallMarks(bool b)
+    {
+        PopupSound.Play(ESFX.Click);
+        Data.bBallMarks = b;
+        DisplaySet();
+    }
+
+    // In force at once, over a game in progress too.
+    void DisplaySet()
+    {
+        if (Manager_InGame.Exists) Manager_InGame.Instance.DisplaySet();
+        else ReducedMotion.Apply(engine, Data.bReducedMotion);
     }
 
     /// <summary>Follows the window when the player switches it with F11 or Alt+Enter while the options are open.</summary>
@@ -297,6 +351,7 @@ public sealed class POP_Option : IPOP
     {
         if (QZ_Util.SwitchLanguage(() => Top.SetChangeLanguage(_e, false))) cLang.OBJ_Lang.SetActive(false);
         TextSet();
+        MirrorSet();
         if (Manager_InGame.Exists) Manager_InGame.Instance.TitleLangCheck();
     }
 }
@@ -307,6 +362,8 @@ public sealed class POP_Option_LangChild : Behaviour
     public POP_Option? cOption;
     public Toggle TOG_Lang = null!;
     public Text TXT_Lang = null!;
+    /// <summary>The check's box, beside the name.</summary>
+    public Image IMG_Box = null!;
     public ELANG eLang;
 
     /// <summary>Fills the row; <paramref name="_b"/> marks the current language (without counting as a choice).</summary>

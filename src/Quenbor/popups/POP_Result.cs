@@ -3,6 +3,7 @@ using Quenbor.Foundation;
 using Quenbor.Platform.Engine;
 using Quenbor.Platform.Render;
 using Quenbor.Platform.UI;
+using Quenbor.Playerdata;
 using Quenbor.Playfield;
 using Quenbor.Services;
 
@@ -124,7 +125,8 @@ public sealed class POP_Result : IPOP
 
     void Pulse()
     {
-        if (isClosing) return;
+        // Reduced motion: the badge bounces in once and then stands still.
+        if (isClosing || TopData.Instance.cPlayerData.bReducedMotion) return;
         OBJ_NewBest.transform.ScaleTo(new Vector2(1.08f), 0.6f, Ease.OutQuad)
             .Then(() => OBJ_NewBest.transform.ScaleTo(Vector2.One, 0.6f, Ease.OutQuad)).Then(Pulse);
     }

@@ -2,6 +2,7 @@ using Quenbor.Foundation;
 using Quenbor.Platform.Engine;
 using Quenbor.Platform.Input;
 using Quenbor.Platform.Services;
+using Quenbor.Platform.UI;
 using Quenbor.Services;
 using Quenbor.Tuning;
 
@@ -179,7 +180,9 @@ public sealed class PopupManager : SingletonBehaviour<PopupManager>
         if (top is not null && Time.time - top.fOpenedAt < KeyGuardSeconds) return;
         if (input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.East))
         {
-            BackKey();
+            // In a field being edited the back key takes back the edit; the popup stays.
+            if (UISystem.Of(engine).selected?.GetComponent<InputField>() is { isFocused: true } field) field.CancelEdit();
+            else BackKey();
             return;
         }
         if (top is null || top.TakeKeys(input)) return;

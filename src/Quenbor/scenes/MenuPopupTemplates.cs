@@ -2,6 +2,7 @@ using System.Numerics;
 using Quenbor.Platform.Engine;
 using Quenbor.Platform.Render;
 using Quenbor.Platform.UI;
+using Quenbor.Playfield;
 using Quenbor.Popups;
 using static Quenbor.Scenes.PopupTemplates;
 
@@ -125,6 +126,7 @@ public static class MenuPopupTemplates
         var ladder = Page(0);
         Fitted(ladder.transform, "Caption", UiPlace.Top(80, down: 30, sideMargin: 40), "같은 볼 둘이 닿으면 다음 볼로 합쳐집니다", 40, 22, SoftInk);
         pop.IMG_Ball = new Image[11];
+        pop.IMG_BallMark = new Image[11];
         for (int k = 0; k < 11; k++)
         {
             // A rising ladder: small balls at the top left, the largest last.
@@ -133,6 +135,9 @@ public static class MenuPopupTemplates
             var img = ladder.transform.AddImage("IMG_Ball" + k, UiPlace.At(new Vector2(size, size), position: new Vector2(-285 + 190 * col, 220 - 230 * rowN)), Color.white);
             img.preserveAspect = true;
             pop.IMG_Ball[k] = img;
+            var mark = img.transform.AddImage("Mark", UiPlace.At(new Vector2(size * 0.45f)), Color.white, BallMarks.Of(engine).For(k));
+            mark.raycastTarget = false;
+            pop.IMG_BallMark[k] = mark;
         }
         string[] icons = ["Item_Keep", "Item_Up", "Item_DeleteAll", "Item_Shake"];
         // The hammer is named as on the item bar.
@@ -174,16 +179,23 @@ public static class MenuPopupTemplates
         s.BTN_Exit = ExitButton(p, kit);
         s.TXT_Title = Title(p);
 
-        float y = -235;
-        (Image row, Image icon, Text label) Row(string name, Sprite? iconSprite)
+        // Seven setting rows, then the buttons; a right-to-left language mirrors every row and pair.
+        var mirror = pop.cMirror;
+        const float RowStep = 116;
+        float y = -225;
+        (Image row, Image icon, Text label) Row(string name, Sprite? iconSprite, float labelEnd)
         {
-            var row = p.AddImage(name, UiPlace.At(new Vector2(840, 130), TopMid, new Vector2(0, y)), Color.white, kit.Inner);
-            y -= 145;
-            var icon = row.transform.AddImage("IMG", UiPlace.At(new Vector2(86, 86), new Vector2(0, 0.5f), new Vector2(70, 0)), Color.white, iconSprite);
+            var row = p.AddImage(name, UiPlace.At(new Vector2(840, 104), TopMid, new Vector2(0, y)), Color.white, kit.Inner);
+            y -= RowStep;
+            var icon = row.transform.AddImage("IMG", UiPlace.At(new Vector2(76, 76), new Vector2(0, 0.5f), new Vector2(66, 0)), Color.white, iconSprite);
             icon.preserveAspect = true;
-            var label = Fitted(row.transform, "TXT", UiPlace.Span(Vector2.Zero, new Vector2(0.5f, 1), new Vector2(-130, -66), new Vector2(65, 0)), "", 44, 22, Ink, TextAnchor.MiddleLeft);
+            var label = Fitted(row.transform, "TXT", UiPlace.Span(Vector2.Zero, new Vector2(labelEnd, 1), new Vector2(-130, -24), new Vector2(65, 0)), "", 42, 20, Ink, TextAnchor.MiddleLeft);
+            mirror.Add(icon.rectTransform);
+            mirror.Add(label.rectTransform);
             return (row, icon, label);
         }
+        // A slider's row keeps the right half for the slider; a switch's row gives the label all but the switch.
+        const float SliderLabel = 0.5f, SwitchLabel = 0.76f;
         Slider SliderIn(Image row)
         {
             var back = row.transform.AddImage("SLD", UiPlace.Span(new Vector2(0.52f, 0.5f), new Vector2(1, 0.5f), new Vector2(-60, 40), new Vector2(-30, 0)), Color.white, kit.Sliced("Sprite/UI/Slider_Back", 18));
@@ -195,15 +207,19 @@ public static class MenuPopupTemplates
             var handleArea = back.transform.AddRect("Handle Area", UiPlace.Fill());
             var handle = handleArea.transform.AddImage("Handle", new UiPlace(Vector2.Zero, new Vector2(0, 1), new Vector2(76, 36), Vector2.Zero, new Vector2(0.5f)), Color.white, kit.Load("Sprite/UI/Slider_Handle"));
             slider.handleRect = handle.rectTransform;
+            mirror.Add(back.rectTransform);
+            mirror.Add(slider);
             return slider;
         }
         Toggle SwitchIn(Image row)
         {
-            var back = row.transform.AddImage("TOG", UiPlace.At(new Vector2(160, 88), new Vector2(1, 0.5f), new Vector2(-110, 0)), Color.white, kit.Load("Sprite/UI/Toggle_Off"));
+            var back = row.transform.AddImage("TOG", UiPlace.At(new Vector2(150, 82), new Vector2(1, 0.5f), new Vector2(-105, 0)), Color.white, kit.Load("Sprite/UI/Toggle_Off"));
             var on = back.transform.AddImage("On", UiPlace.Fill(), Color.white, kit.Load("Sprite/UI/Toggle_On"));
             on.raycastTarget = false;
             var toggle = back.gameObject.AddComponent<Toggle>();
             toggle.graphic = on;
+            // Moved, not turned over: the switch's picture carries its ON and OFF words.
+            mirror.Add(back.rectTransform);
             return toggle;
         }
         Sprite? sound = kit.Load("Sprite/UI/Icon_Sound"), music = kit.Load("Sprite/UI/Icon_Music"), bell = kit.Load("Sprite/UI/Icon_Settings");
@@ -213,30 +229,37 @@ public static class MenuPopupTemplates
         s.SPR_Vibration = [bell, kit.Faded(bell)];
 
         Image row;
-        (row, s.IMG_Sound, s.TXT_Sound) = Row("Sound", sound);
+        (row, s.IMG_Sound, s.TXT_Sound) = Row("Sound", sound, SliderLabel);
         s.SLD_Sound = SliderIn(row);
-        (row, s.IMG_Music, s.TXT_Music) = Row("Music", music);
+        (row, s.IMG_Music, s.TXT_Music) = Row("Music", music, SliderLabel);
         s.SLD_Music = SliderIn(row);
-        (row, s.IMG_Notification, s.TXT_Notification) = Row("Notification", bell);
+        (row, s.IMG_Notification, s.TXT_Notification) = Row("Notification", bell, SwitchLabel);
         s.TOG_Notification = SwitchIn(row);
-        (row, s.IMG_Vibration, s.TXT_Vibration) = Row("Vibration", bell);
+        (row, s.IMG_Vibration, s.TXT_Vibration) = Row("Vibration", bell, SwitchLabel);
         s.TOG_Vibration = SwitchIn(row);
-        (row, _, s.TXT_Fullscreen) = Row("Fullscreen", kit.Load("Sprite/UI/Icon_Settings"));
+        (row, _, s.TXT_Fullscreen) = Row("Fullscreen", bell, SwitchLabel);
         s.TOG_Fullscreen = SwitchIn(row);
+        (row, _, s.TXT_ReducedMotion) = Row("ReducedMotion", bell, SwitchLabel);
+        s.TOG_ReducedMotion = SwitchIn(row);
+        // The marks' row shows a mark as its icon.
+        (row, _, s.TXT_BallMarks) = Row("BallMarks", BallMarks.Of(engine).For(0), SwitchLabel);
+        s.TOG_BallMarks = SwitchIn(row);
 
-        UiPlace Wide(float at) => UiPlace.At(new Vector2(840, 120), TopMid, new Vector2(0, at));
-        UiPlace Half(float at, int side) => UiPlace.At(new Vector2(410, 120), TopMid, new Vector2(side * 215, at));
-        (s.BTN_Langauge, s.TXT_Langauge) = KitButton(p, "BTN_Langauge", Wide(y - 10), kit.Blue, "", 46);
-        (s.BTN_Login, s.TXT_Login) = KitButton(p, "BTN_Login", Wide(y - 150), kit.Green, "", 46);
-        (s.BTN_Evaluation, s.TXT_Evaluation) = KitButton(p, "BTN_Evaluation", Half(y - 320, -1), kit.Orange, "", 40);
-        (s.BTN_MoreGame, s.TXT_MoreGame) = KitButton(p, "BTN_MoreGame", Half(y - 320, 1), kit.Orange, "", 40);
+        y -= 4;
+        UiPlace Wide(float at) => UiPlace.At(new Vector2(840, 116), TopMid, new Vector2(0, at));
+        UiPlace Half(float at, int side) => UiPlace.At(new Vector2(410, 116), TopMid, new Vector2(side * 215, at));
+        (s.BTN_Langauge, s.TXT_Langauge) = KitButton(p, "BTN_Langauge", Wide(y), kit.Blue, "", 46);
+        (s.BTN_Login, s.TXT_Login) = KitButton(p, "BTN_Login", Wide(y - 132), kit.Green, "", 46);
+        (s.BTN_Evaluation, s.TXT_Evaluation) = KitButton(p, "BTN_Evaluation", Half(y - 276, -1), kit.Orange, "", 40);
+        (s.BTN_MoreGame, s.TXT_MoreGame) = KitButton(p, "BTN_MoreGame", Half(y - 276, 1), kit.Orange, "", 40);
         // The documents get whole rows: their names are long words in several languages.
-        (s.BTN_Service, s.TXT_Service) = KitButton(p, "BTN_Service", Wide(y - 455), kit.Gray, "", 38);
-        (s.BTN_Policy, s.TXT_Policy) = KitButton(p, "BTN_Policy", Wide(y - 590), kit.Gray, "", 38);
-        (s.BTN_License, s.TXT_License) = KitButton(p, "BTN_License", Wide(y - 725), kit.Gray, "", 38);
-        (s.BTN_Home, _) = KitButton(p, "BTN_Home", Half(y - 725, -1), kit.Green, "처음으로", 44);
-        (s.BTN_Quit, _) = KitButton(p, "BTN_Quit", Half(y - 725, 1), kit.Sliced("Sprite/UI/Button_Red", 48), "게임 종료", 44);
-        s.TXT_Version = Fitted(p, "TXT_Version", UiPlace.At(new Vector2(600, 50), Bottom, new Vector2(0, 50)), "", 30, 16, SoftInk);
+        (s.BTN_Service, s.TXT_Service) = KitButton(p, "BTN_Service", Wide(y - 408), kit.Gray, "", 38);
+        (s.BTN_Policy, s.TXT_Policy) = KitButton(p, "BTN_Policy", Wide(y - 540), kit.Gray, "", 38);
+        (s.BTN_License, s.TXT_License) = KitButton(p, "BTN_License", Wide(y - 684), kit.Gray, "", 38);
+        (s.BTN_Home, _) = KitButton(p, "BTN_Home", Half(y - 684, -1), kit.Green, "처음으로", 44);
+        (s.BTN_Quit, _) = KitButton(p, "BTN_Quit", Half(y - 684, 1), kit.Sliced("Sprite/UI/Button_Red", 48), "게임 종료", 44);
+        foreach (var pair in (ReadOnlySpan<Button>)[s.BTN_Evaluation, s.BTN_MoreGame, s.BTN_Home, s.BTN_Quit]) mirror.Add(pair.rectTransform);
+        s.TXT_Version = Fitted(p, "TXT_Version", UiPlace.At(new Vector2(600, 50), Bottom, new Vector2(0, 44)), "", 30, 16, SoftInk);
 
         // The language panel covers the settings until a language is chosen or it is closed.
         var l = pop.cLang;
@@ -249,6 +272,7 @@ public static class MenuPopupTemplates
         grid.columns = 2;
         grid.cellSize = new Vector2(420, 180);
         grid.spacing = new Vector2(20, 22);
+        mirror.Add(grid);
         l.cGroup = list.gameObject.AddComponent<ToggleGroup>();
         l.TRM_Content = list.transform;
         l.PRB_Lang = LanguageRow(kit);
@@ -262,7 +286,7 @@ public static class MenuPopupTemplates
     {
         var row = parent!.AddImage("Lang", UiPlace.At(new Vector2(420, 180)), Color.white, kit.Inner);
         var child = row.gameObject.AddComponent<POP_Option_LangChild>();
-        var box = row.transform.AddImage("Box", UiPlace.At(new Vector2(80, 80), new Vector2(0, 0.5f), new Vector2(62, 0)), Color.FromHex("#D8C9B4"), kit.Inner);
+        var box = child.IMG_Box = row.transform.AddImage("Box", UiPlace.At(new Vector2(80, 80), new Vector2(0, 0.5f), new Vector2(62, 0)), Color.FromHex("#D8C9B4"), kit.Inner);
         box.raycastTarget = false;
         var check = box.transform.AddImage("Check", UiPlace.Fill(6, 6, 6, 6), Color.white, kit.Load("Sprite/UI/Check"));
         check.raycastTarget = false;

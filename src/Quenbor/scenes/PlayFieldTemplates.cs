@@ -11,7 +11,7 @@ namespace Quenbor.Scenes;
 public static class PlayFieldTemplates
 {
     /// <summary>The ball, stored inactive: body, circle and box colliders, the sprite that is traced for a polygon,
-    /// the visible sprite, the overlap child, and the guide line.</summary>
+    /// the visible sprite, the overlap child, the guide line and the level's mark.</summary>
     public static Template<Controller_Ball> Ball(Template<ScoreAction> score, PhysicsMaterial2D material, Sprite line, Sprite marker) => new("Ball", (engine, parent) =>
     {
         var go = new GameObject(engine, "Ball", parent) { tag = PlayTags.Ball };
@@ -42,6 +42,9 @@ public static class PlayFieldTemplates
         guide.cMarker.sprite = marker;
         guide.cMarker.color = Color.FromHex("#FF6B4A").WithAlpha(0.9f);
         guide.cMarker.sortingOrder = 30;
+        var mark = new GameObject(engine, "Mark", go.transform).AddComponent<SpriteRenderer>();
+        mark.keepUpright = true;
+        mark.enabled = false;
 
         var ball = go.AddComponent<Controller_Ball>();
         ball.ScorePrefab = score;
@@ -52,6 +55,7 @@ public static class PlayFieldTemplates
         ball.cSpriteMake = make;
         ball.cSpritePlay = play;
         ball.cSpriteTrigger = trigger;
+        ball.cSpriteMark = mark;
         ball.OBJ_Line = lineObject;
         guide.cBall = ball;
         return ball;

@@ -30,6 +30,7 @@ public static partial class PlayScene
         round.TXT_KeepBall_Release = Caption(keep.transform, "꺼내기");
         round.IMG_Keep_B = Img(keep.transform, "KeptBall", null, new Vector2(0, 14), new Vector2(80, 80));
         round.IMG_Keep_B.preserveAspect = true;
+        round.IMG_Keep_BMark = MarkOver(round.IMG_Keep_B);
         round.OBJ_KeepBall_Check = Corner(keep.transform, "Check", kit, Color.FromHex("#5BC26A"), kit.Load("Sprite/UI/Check"));
 
         var items = new (string name, string icon, string caption)[]
@@ -54,6 +55,7 @@ public static partial class PlayScene
         toggle.targetGraphic = toggleBack;
         round.TOG_Item_KeepBall = toggle;
         round.IMG_Keep = Img(toggleBack.transform, "Kept", null, Vector2.Zero, new Vector2(80, 80));
+        round.IMG_KeepMark = MarkOver(round.IMG_Keep);
         round.OBJ_Item_KeepBall = Corner(toggleBack.transform, "Ad", kit, Coral, kit.Load("Sprite/UI/Icon_Ad"));
         round.TXT_Item_KeepBall = Label(toggleBack.transform, "Count", "0", 28, Ink, new Vector2(0, -48), new Vector2(120, 36));
         toggleBack.gameObject.SetActive(false);

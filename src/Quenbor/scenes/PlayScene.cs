@@ -161,6 +161,11 @@ public static partial class PlayScene
         kept.sortingOrder = 6;
         kept.gameObject.SetActive(false);
         round.SR_KeepBall = kept;
+        var keptMark = new GameObject("Mark", kept.transform).AddComponent<SpriteRenderer>();
+        keptMark.transform.localScale = new Vector2(BallMarks.WorldWidth(kept.drawSize.Value.X / Controller_Ball.ColliderDiameter));
+        keptMark.sortingOrder = kept.sortingOrder;
+        keptMark.enabled = false;
+        round.SR_KeepBallMark = keptMark;
     }
 
     static GameObject Solid(GameObject box, string name, string tag, Vector2 at, Vector2 size)
@@ -241,6 +246,7 @@ public static partial class PlayScene
         Label(next.transform, "NextCaption", QZ_Util.GetString("다음"), 36, Ink, new Vector2(0, 72), new Vector2(180, 50));
         round.IMG_Next = Img(next.transform, "Next", null, new Vector2(0, -18), new Vector2(120, 120));
         round.IMG_Next.preserveAspect = true;
+        round.IMG_NextMark = MarkOver(round.IMG_Next);
 
         round.BTN_Setting = IconButton(ingame.transform, "BTN_Setting", kit, "Sprite/UI/Icon_Settings", new Vector2(-430, 1035), 110);
 
@@ -297,6 +303,15 @@ public static partial class PlayScene
     }
 
     // ---------------------------------------------------------------- small builders
+
+    /// <summary>The colour-blind mark over a ball picture: centred, half the picture's width, off until the round shows it.</summary>
+    static Image MarkOver(Image picture)
+    {
+        var size = picture.rectTransform.sizeDelta * 0.5f;
+        var mark = Img(picture.transform, "Mark", null, Vector2.Zero, size);
+        mark.enabled = false;
+        return mark;
+    }
 
     static Image Img(Transform parent, string name, Sprite? sprite, Vector2 at, Vector2 size)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quenbor.Foundation;
 using Quenbor.Platform.Engine;
 using Quenbor.Platform.Render;
 using Quenbor.Platform.Resources;
@@ -7,11 +8,15 @@ using Quenbor.Services;
 
 namespace Quenbor.Scenes;
 
-/// <summary>Builders of the update check's canvas (kept for the whole run) and of the start-up gate's progress line.</summary>
+/// <summary>Builders of the update check's canvases (kept for the whole run) and of the start-up gate's progress line.</summary>
 public static class UpdateLayer
 {
-    /// <summary>Over the play screen's popups, under a full-window ad.</summary>
+    /// <summary>The update's popups and progress: over the play screen's popups, under a full-window ad.</summary>
     public const int SortingOrder = 35;
+
+    /// <summary>The update button: with the play screen's interface, under its popups, which dim it and take its clicks as
+    /// they do the rest of the screen's.</summary>
+    public const int ButtonSortingOrder = PopupLayer.SortingOrder - 1;
 
     static readonly Color Strip = Color.FromHex("#2D2440").WithAlpha(0.92f);
 
@@ -19,12 +24,13 @@ public static class UpdateLayer
     public static UpdateCheck Build(GameEngine engine)
     {
         var kit = new UiKitSprites(engine.services.Get<ResourceLoader>());
-        var canvas = Canvas.Create(engine, "UpdateCheck", SortingOrder);
-        var root = canvas.transform;
-        var button = root.AddButton("BTN_Update", UiPlace.At(new Vector2(220, 92), new Vector2(0, 1), new Vector2(305, -106)), Color.white, kit.Blue, null);
+        var buttonCanvas = Canvas.Create(engine, "UpdateButton", ButtonSortingOrder);
+        buttonCanvas.gameObject.AddComponent<DontDestroy>();
+        var button = buttonCanvas.transform.AddButton("BTN_Update", UiPlace.At(new Vector2(220, 92), new Vector2(0, 1), new Vector2(305, -106)), Color.white, kit.Blue, null);
         var label = button.transform.AddText("TXT_Update", UiPlace.Fill(20, 12, 20, 10), "", 40, Color.white);
         label.ShrinkToFit(20);
-        // The popups dim the update button like the rest of the screen; the progress shows over them.
+        var canvas = Canvas.Create(engine, "UpdateCheck", SortingOrder);
+        var root = canvas.transform;
         var popups = root.AddRect("Popups", UiPlace.Fill());
         var progress = ProgressStrip(root, kit);
         // The check's Awake reads its fields, so they are set while the object is still asleep.

@@ -13,6 +13,24 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_motion_scale_shortens_new_tweens_and_their_delays_but_not_a_kept_one_nor_one_already_running()
+    {
+        var e = new GameEngine();
+        GameObject Obj(string name) => new(e, name);
+        var (early, shown, kept) = (Obj("early"), Obj("shown"), Obj("kept"));
+        var done = new List<string>();
+        early.transform.ScaleTo(Vector2.Zero, 0.5f).Then(() => done.Add("early"));
+        e.motion.tweenDurationScale = 0.4f;
+        shown.transform.ScaleTo(Vector2.Zero, 0.5f).Delay(0.5f).Then(() => done.Add("shown")); // 0.2 s + 0.2 s
+        kept.transform.ScaleTo(Vector2.Zero, 0.5f).KeepDuration().Then(() => done.Add("kept"));
+        Run(e, 0.45f);
+        Assert.Equal(["shown"], done);
+        Run(e, 0.1f);
+        Assert.Equal(["shown", "early", "kept"], done);
+        Assert.Throws<ArgumentOutOfRangeException>(() => e.motion.tweenDurationScale = 0);
+    }
+
+    [Fact]
     public void A_second_scale_in_over_a_running_one_replaces_it_and_settles_at_the_objects_own_scale()
     {
         var e = new GameEngine();

@@ -59,6 +59,20 @@ public class PlayerDataJsonTests
         Assert.Equal(text, json.Write(PlayerDataJson.Read(text)));
     }
 
+    [Theory]
+    [InlineData(false, false, "")]
+    [InlineData(true, false, ""","bReducedMotion":true""")]
+    [InlineData(false, true, ""","bBallMarks":true""")]
+    [InlineData(true, true, ""","bReducedMotion":true,"bBallMarks":true""")]
+    public void The_desktop_settings_follow_the_last_member_only_while_they_are_on(bool reduced, bool marks, string tail)
+    {
+        var json = new PlayerDataJson();
+        string text = json.Write(new PlayerData(true) { bReducedMotion = reduced, bBallMarks = marks });
+        Assert.Equal(NewPlayerText[..^1] + tail + "}", text);
+        var read = PlayerDataJson.Read(text);
+        Assert.Equal((reduced, marks), (read.bReducedMotion, read.bBallMarks));
+    }
+
     [Fact]
     public void Missing_members_keep_the_base_values()
     {
@@ -97,6 +111,7 @@ public class PlayerDataJsonTests
     [InlineData("{\"dic_Slot\":{\"1\":5}}")]
     [InlineData("{\"list_Daily\":[2024,\"5\"]}")]
     [InlineData("{\"fBGMVolume\":1e99}")]
+    [InlineData("{\"bBallMarks\":1}")]
     [InlineData("{\"sNickName\":\"\\ud800\"}")] // half a surrogate pair: well-formed JSON, no text
     [InlineData("{\"dic_Item\":{\"\\udc00\":1}}")]
     [InlineData("{\"\\ud800\":1}")] // the same half pair in a member name

@@ -163,4 +163,24 @@ public class TopDataRecordTests
         Assert.Equal(60, run.app.targetFrameRate);
         Assert.False(run.app.screenMaySleep);
     }
+
+    [Fact]
+    public void The_desktop_settings_come_back_after_a_restart_and_a_record_written_before_them_loads_with_both_off()
+    {
+        using var dir = new TempDir();
+        using (var run = new TopDataRun(dir.path, seed: p => p.SetString(PrefKey.SaveData, NewPlayerText)))
+        {
+            run.Load();
+            var d = run.top.cPlayerData;
+            Assert.Equal((false, false), (d.bReducedMotion, d.bBallMarks));
+            d.bReducedMotion = d.bBallMarks = true;
+            run.top.Save(false, false);
+            run.host.Step();
+            // Added after the last member, so a reader that knows only the older members still reads every one of them.
+            Assert.Matches(""","list_Daily":\[[0-9,]*\],"bReducedMotion":true,"bBallMarks":true}$""", run.stored);
+        }
+        using var again = new TopDataRun(dir.path);
+        again.Load();
+        Assert.Equal((true, true), (again.top.cPlayerData.bReducedMotion, again.top.cPlayerData.bBallMarks));
+    }
 }

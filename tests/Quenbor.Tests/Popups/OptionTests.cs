@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quenbor.Foundation;
 using Quenbor.Platform.Input;
 using Quenbor.Platform.Storage;
@@ -142,5 +143,82 @@ public class OptionTests
         Assert.False(f.engine.services.Get<IPreferences>().HasKey(PrefKey.SaveData));
         Assert.NotSame(before, TopData.Instance.cPlayerData);
         Assert.Equal(0, TopData.Instance.CheckItem(EITEM_ID.GOLD));
+    }
+
+    [Fact]
+    public void Reduced_motion_and_the_ball_marks_switch_at_once_over_a_game_in_progress_and_go_into_the_record()
+    {
+        using var f = new RoundFixture();
+        f.StartGame();
+        var landed = f.DropAt(1);
+        f.WaitLanded(landed);
+        var held = f.WaitNextBall();
+        var round = f.round;
+        Assert.False(landed.cSpriteMark.enabled || held.cSpriteMark.enabled || round.IMG_NextMark.enabled);
+        Assert.True(f.engine.motion.particleBursts);
+
+        var pop = PopupManager.Instance.PopUpOption(null);
+        f.host.RunSeconds(PopupManager.KeyGuardSeconds + 0.05f);
+        var s = pop.cSetting;
+        Assert.False(s.TOG_BallMarks.isOn || s.TOG_ReducedMotion.isOn);
+        f.Click(s.TOG_BallMarks);
+        var marks = BallMarks.Of(f.engine);
+        Assert.All(new[] { landed, held }, b => Assert.True(b.cSpriteMark.enabled && b.cSpriteMark.sprite == marks.For(b.nLevel), b.name));
+        Assert.True(round.IMG_NextMark.enabled);
+        Assert.Same(marks.For(round.nNextBall), round.IMG_NextMark.sprite);
+        f.Click(s.TOG_ReducedMotion);
+        Assert.False(f.engine.motion.particleBursts);
+        Assert.Equal(ReducedMotion.TweenShare, f.engine.motion.tweenDurationScale);
+
+        f.Click(s.TOG_BallMarks);
+        Assert.False(landed.cSpriteMark.enabled || held.cSpriteMark.enabled || round.IMG_NextMark.enabled);
+        f.Click(s.TOG_BallMarks);
+        f.host.Press(Key.Escape);
+        f.host.RunSeconds(0.5f);
+        Assert.EndsWith(""","bReducedMotion":true,"bBallMarks":true}""", f.engine.services.Get<IPreferences>().GetString(PrefKey.SaveData));
+    }
+
+    [Fact]
+    public void In_Urdu_the_setting_rows_their_controls_and_the_button_pairs_are_mirrored_and_English_puts_them_back()
+    {
+        using var f = new RoundFixture();
+        var pop = Open(f);
+        var s = pop.cSetting;
+        var canvas = s.TXT_Title.canvas!;
+        float X(Platform.Engine.Transform t) => Vector2.Transform(Vector2.Zero, canvas.LocalToView(t)).X;
+        var placed = new UIBehaviour[]
+        {
+            s.IMG_Sound, s.TXT_Sound, s.SLD_Sound, s.IMG_Vibration, s.TXT_Vibration, s.TOG_Vibration,
+            s.TXT_ReducedMotion, s.TOG_ReducedMotion, s.TXT_BallMarks, s.TOG_BallMarks,
+            s.BTN_Evaluation, s.BTN_MoreGame, s.BTN_Home, s.BTN_Quit,
+        };
+        float mid = X(pop.TRM_MainPanel);
+        var ltr = placed.Select(c => X(c.transform)).ToArray();
+        Assert.True(ltr[0] < ltr[1] && ltr[1] < ltr[2], "icon, label and slider run left to right in English");
+        Assert.True(ltr[10] < ltr[11] && ltr[12] < ltr[13]);
+        var rows = pop.list_Lang;
+
+        f.Click(s.BTN_Langauge);
+        f.Click(rows[(int)ELANG.UR - 1].TOG_Lang);
+        f.host.Step();
+        for (int i = 0; i < placed.Length; i++)
+            Assert.True(MathF.Abs(X(placed[i].transform) - (2 * mid - ltr[i])) < 0.5f, $"{placed[i].name} at {X(placed[i].transform)}, not across from {ltr[i]}");
+        // The mirrored slider grows from the right: a press near its left end turns the sound nearly up.
+        Assert.Equal(SliderDirection.RightToLeft, s.SLD_Sound.direction);
+        var track = s.SLD_Sound.rectTransform;
+        f.host.Click(Vector2.Transform(new Vector2(track.rect.x + 8, 0), canvas.LocalToView(track.transform)));
+        Assert.True(s.SLD_Sound.value > 0.9f, $"sound {s.SLD_Sound.value}");
+        // The language grid fills its rows from the right, each check to the right of its name.
+        f.Click(s.BTN_Langauge);
+        Assert.True(X(rows[0].transform) > X(rows[1].transform));
+        Assert.True(X(rows[0].IMG_Box.transform) > X(rows[0].TXT_Lang.transform));
+
+        f.Click(rows[(int)ELANG.EN - 1].TOG_Lang);
+        f.host.Step();
+        Assert.Equal(ltr, placed.Select(c => X(c.transform)));
+        Assert.Equal(SliderDirection.LeftToRight, s.SLD_Sound.direction);
+        f.Click(s.BTN_Langauge);
+        Assert.True(X(rows[0].transform) < X(rows[1].transform));
+        Assert.True(X(rows[0].IMG_Box.transform) < X(rows[0].TXT_Lang.transform));
     }
 }

@@ -159,6 +159,31 @@ public class ManualSettingPanelTests
     }
 
     [Fact]
+    public void Escape_in_a_field_takes_back_its_edit_and_leaves_the_panel_open_a_second_escape_closes_it()
+    {
+        using var run = new PopupRun();
+        var pop = Open(run, "GravityScale", 4);
+        var field = pop.dic_Row["GravityScale"].INPUT;
+        run.Click(field);
+        while (field.text.Length > 0) run.Press(Key.Backspace);
+        run.host.Type("9");
+        run.Frames(1);
+        Assert.Equal(9f, run.top.cPhysics.fGravityScale);          // typing applies as it goes
+
+        run.Press(Key.Escape);
+        Assert.False(field.isFocused);
+        Assert.Equal("4", field.text);
+        Assert.Equal(4f, run.top.cPhysics.fGravityScale);
+        run.Frames(10);
+        Assert.Equal(1, run.open);
+        Assert.Empty(run.results);
+
+        run.Press(Key.Escape);
+        Assert.True(run.host.RunUntil(() => run.open == 0, 60));
+        Assert.Equal([EDelegate.CLOSE], run.results);
+    }
+
+    [Fact]
     public void Exit_keeps_every_edit_in_force_and_nothing_of_it_reaches_the_disk()
     {
         using var run = new PopupRun();

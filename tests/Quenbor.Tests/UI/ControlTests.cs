@@ -65,6 +65,22 @@ public class ControlTests
     }
 
     [Fact]
+    public void Turning_a_sliders_direction_redraws_its_fill_and_handle_from_the_other_end_and_back()
+    {
+        using var ui = new UiFixture();
+        var s = ui.Control<Image>("Slider", new Vector2(1000, 80), Vector2.Zero).gameObject.AddComponent<Slider>();
+        var fill = RectTransform.Create("Fill", s.transform, Vector2.Zero);
+        var handle = RectTransform.Create("Handle", s.transform, Vector2.Zero);
+        (s.fillRect, s.handleRect) = (fill, handle);
+        s.value = 0.75f;
+
+        s.direction = SliderDirection.RightToLeft;
+        Assert.Equal((0.25f, 1f, 0.25f), (fill.anchorMin.X, fill.anchorMax.X, handle.anchorMin.X));
+        s.direction = SliderDirection.LeftToRight;
+        Assert.Equal((0f, 0.75f, 0.75f), (fill.anchorMin.X, fill.anchorMax.X, handle.anchorMin.X));
+    }
+
+    [Fact]
     public void An_input_field_reports_every_change_and_the_end_of_the_edit()
     {
         using var ui = new UiFixture();
@@ -222,6 +238,24 @@ public class ControlTests
         ui.host.RunSeconds(1.05f);
         Assert.Equal(1, ended);
         Assert.True(toast.gameObject.isGone);
+    }
+
+    [Fact]
+    public void Without_clip_motion_a_clip_fades_on_its_own_time_but_stands_still_at_its_resting_scale()
+    {
+        using var ui = new UiFixture();
+        ui.engine.motion.clipMotion = false;
+        var toast = ui.Box("Toast", new Vector2(400, 100), new Vector2(0, 50));
+        var anim = toast.gameObject.AddComponent<UIAnimator>();
+        anim.Play(new UIClip("Toast").Scale(0, new Vector2(0.6f)).Scale(0.25f, Vector2.One, Ease.OutBack)
+            .Move(0, Vector2.Zero).Move(1, new Vector2(0, 200)).Fade(0, 0).Fade(0.5f, 1).Fade(1, 0));
+        ui.host.RunSeconds(0.1f);
+        Assert.Equal((Vector2.One, 50f), (toast.transform.localScale, toast.anchoredPosition.Y));
+        ui.host.RunSeconds(0.15f);
+        Assert.InRange(toast.gameObject.GetComponent<CanvasGroup>()!.alpha, 0.4f, 0.6f);
+        ui.host.RunSeconds(0.6f);
+        Assert.True(anim.isPlaying); // the whole second, as with motion: a toast stays as long to read
+        Assert.Equal(50f, toast.anchoredPosition.Y);
     }
 
     [Fact]
