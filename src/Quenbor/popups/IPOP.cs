@@ -262,8 +262,18 @@ public abstract class IPOP : Behaviour
 
     protected override void LateUpdate()
     {
+        if (!_focusShown) return;
+        // A press of the pointer leaves keyboard play: the ring goes, and Enter goes back to the default button rather
+        // than pressing, unseen, the one the keys left it on.
+        if (engine.input.GetMouseButtonDown(0))
+        {
+            _focused = null;
+            _focusShown = false;
+            IMG_Focus?.gameObject.SetActive(false);
+            return;
+        }
         // The focused button may have gone (a group hidden, a button shown late): follow what is reachable.
-        if (_focusShown) ShowFocus();
+        ShowFocus();
     }
 
     void ShowFocus()
