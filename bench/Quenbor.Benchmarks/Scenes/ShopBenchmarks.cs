@@ -55,7 +55,7 @@ public class ShopBenchmarks
         _host.Step();
     }
 
-    [GlobalSetup(Targets = [nameof(StillFrame), nameof(ScrollFrame)])]
+    [GlobalSetup(Targets = [nameof(StillFrame), nameof(ScrollFrame), nameof(FocusedFrame)])]
     public void SetupOpen()
     {
         Setup();
@@ -81,6 +81,18 @@ public class ShopBenchmarks
         if (p <= 0.001f) _notch = 1;
         else if (p >= 0.999f) _notch = -1;
         _host.Scroll(_notch);
+        _host.Step();
+    }
+
+    /// <summary>A still frame after the keys have put the focus ring on the longest tab's second product.</summary>
+    [Benchmark(Description = "shop open, the focus ring shown, a still frame")]
+    public void FocusedFrame()
+    {
+        if (!_open.IMG_Focus!.gameObject.activeSelf)
+        {
+            _host.Press(Quenbor.Platform.Input.Key.Down);
+            _host.Press(Quenbor.Platform.Input.Key.Down);
+        }
         _host.Step();
     }
 

@@ -279,6 +279,9 @@ public abstract class IPOP : Behaviour
     void ShowFocus()
     {
         if (IMG_Focus is null) return;
+        // Still shown on a button that can be pressed: nothing to look up, so a frame with the focus shown allocates nothing.
+        if (_focused is { } held && IMG_Focus.gameObject.activeSelf && IMG_Focus.transform.parent == held.transform
+            && held.gameObject.activeInHierarchy && held.IsInteractable()) return;
         var target = focusedButton;
         if (target is null)
         {
