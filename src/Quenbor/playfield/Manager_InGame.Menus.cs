@@ -12,13 +12,16 @@ public sealed partial class Manager_InGame
     protected override void Start() => Popups.cInventoryReturn = Delegate_Inventory;
 
     /// <summary>The inventory's answer: on <see cref="EDelegate.CHANGE"/> the equipped ball set and background go into the
-    /// slot in use, the record is saved and the play field restarts dressed in them.</summary>
+    /// slot in use, the record is saved and the play field restarts dressed in them; a game in progress (the inventory
+    /// reached through the item shop) plays on and the next one wears them.</summary>
     public void Delegate_Inventory(EDelegate _eD, object[] value)
     {
         if (_eD != EDelegate.CHANGE) return;
         WriteSelectedSkinToSlot();
         // The popup itself only changes the live record; saving here keeps the choice past a quit.
         Top.Save(true, false);
+        // A restart would throw the player's game away without a word.
+        if (bGamePlaying && !bGameOver) return;
         Reset();
     }
 
