@@ -35,6 +35,7 @@ public static class UiKit
         yield return new("Icon_Shop", 0, Small(Bag));
         yield return new("Icon_Roulette", 0, Small(MiniWheel));
         yield return new("Icon_Inventory", 0, Small(Shirt));
+        yield return new("Icon_Guide", 0, Small(Question));
         yield return new("Icon_Ranking", 0, Small(Trophy));
         yield return new("Icon_Music", 0, Small(Note));
         yield return new("Icon_Sound", 0, Small(Speaker));
@@ -213,6 +214,26 @@ public static class UiKit
         Ink.Sticker(c, shirt, Palette.Level[4], 7);
         using var dot = Ink.Fill(Palette.White);
         c.DrawCircle(0, 8, 9, dot);
+    }
+
+    /// <summary>A round bubble holding a question mark: how to play.</summary>
+    static void Question(SKCanvas c)
+    {
+        // The tail first, so the bubble's outline closes over its root.
+        using var tail = Shapes.Rounded([new(-40, 20), new(-8, 40), new(-50, 58)], 4);
+        Ink.Sticker(c, tail, Palette.Level[5], 7, gloss: false);
+        using var bubble = Shapes.Circle(0, -4, 52);
+        Ink.Sticker(c, bubble, Palette.Level[5], 7);
+        using var mark = Shapes.Build(b =>
+        {
+            b.MoveTo(-20, -18);
+            b.CubicTo(-20, -44, 20, -44, 20, -18);
+            b.CubicTo(20, -4, 0, -4, 0, 12);
+        });
+        using (var o = Ink.Stroke(Palette.Line, 24)) c.DrawPath(mark, o);
+        using (var w = Ink.Stroke(Palette.White, 11)) c.DrawPath(mark, w);
+        using (var o = Ink.Fill(Palette.Line)) c.DrawCircle(0, 32, 12, o);
+        using (var w = Ink.Fill(Palette.White)) c.DrawCircle(0, 32, 6.5f, w);
     }
 
     static void Trophy(SKCanvas c)
