@@ -2,6 +2,7 @@ using Quenbor.Foundation;
 using Quenbor.Platform.Engine;
 using Quenbor.Platform.Render;
 using Quenbor.Platform.Resources;
+using Quenbor.Platform.Services;
 using Quenbor.Platform.UI;
 using Quenbor.Playerdata;
 using Quenbor.Services;
@@ -12,8 +13,11 @@ namespace Quenbor.Popups;
 /// <remarks>Optional references (left null by a cell template that has no such part) are skipped by every step.</remarks>
 public sealed class POP_ShopChild : Behaviour
 {
-    /// <summary>The price identifier of the product that removes the advertisements.</summary>
-    public const string NoAdsPriceID = "quenbor_noads";
+    /// <summary>The price identifier of the product that removes the advertisements when the settings name none.</summary>
+    public const string DefaultNoAdsPriceID = "quenbor_noads";
+
+    /// <summary>The price identifier of the product that removes the advertisements (the setting <c>Shop:NoAdsPriceId</c>).</summary>
+    public string NoAdsPriceID => engine.services.TryGet<GameSettings>()?.Get("Shop:NoAdsPriceId", DefaultNoAdsPriceID) ?? DefaultNoAdsPriceID;
 
     public Button BTN_Buy = null!;
     public Image IMG_Item = null!;

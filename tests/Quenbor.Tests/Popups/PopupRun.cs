@@ -26,12 +26,14 @@ sealed class PopupRun : IDisposable
     /// <param name="consented">The player has accepted the terms on an earlier start (else the load waits for the consent).</param>
     /// <param name="dataDir">The player's data folder, for a test that starts twice on it; a folder of its own when null.</param>
     /// <param name="now">The device clock's time (noon of 1 May 2024 unless told).</param>
-    public PopupRun(string? language = null, bool consented = true, string? dataDir = null, DateTime? now = null)
+    /// <param name="settings">Settings of the test's own, as <c>Key=Value</c>.</param>
+    public PopupRun(string? language = null, bool consented = true, string? dataDir = null, DateTime? now = null, string[]? settings = null)
     {
         if (dataDir is null) _dir = new TempDir();
         this.dataDir = dataDir ?? _dir!.path;
         clock = new ManualDeviceClock(now ?? new DateTime(2024, 5, 1, 12, 0, 0));
-        string[] ids = ["--set", "Ads:PublisherAppId=77", "--set", "Ads:BannerId=1", "--set", "Ads:InterstitialId=2", "--set", "Ads:RewardId=" + Reward];
+        string[] ids = ["--set", "Ads:PublisherAppId=77", "--set", "Ads:BannerId=1", "--set", "Ads:InterstitialId=2", "--set", "Ads:RewardId=" + Reward,
+            .. (settings ?? []).SelectMany(setting => new[] { "--set", setting })];
         host = new HeadlessHost(new HostOptions { dataDir = this.dataDir, seed = 1, clock = clock, settingArgs = ids, language = language }, (engine, ctx) =>
         {
             engine.services.Register<IAdNetwork>(network);

@@ -86,6 +86,17 @@ public class ShopTests
     }
 
     [Fact]
+    public void The_product_that_removes_the_ads_is_the_one_the_setting_names()
+    {
+        using var run = new PopupRun(settings: ["Shop:NoAdsPriceId=quenbor_starter"]);
+        var shop = Open(run, ESHOP.SPECIAL);
+        Assert.False(Cell(run, shop, 101).Obj_AdDesc!.activeSelf);
+        Assert.True(Cell(run, shop, 102).Obj_AdDesc!.activeSelf);
+        Buy(run, shop, 102);
+        Assert.True(run.top.cPlayerData.bNoAds);
+    }
+
+    [Fact]
     public void Opening_at_the_gold_tab_shows_only_the_gold_page_its_tab_turned_on_a_frame_later_and_makes_no_cells_for_the_others()
     {
         using var run = new PopupRun();
