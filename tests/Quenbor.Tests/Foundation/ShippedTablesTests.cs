@@ -90,7 +90,7 @@ public class ShippedTablesTests : IDisposable
             Assert.Matches(@"^Sprite/(Icon/Icon_(Ball|Skin)_[1-5]|Item/Item_(Up|DeleteAll))$", r.sIconPath + r.sIcon);
         }
         foreach (var r in _tm.cTableShopList)
-            Assert.Matches(@"^Sprite/(Shop/Shop_(Gold_[1-4]|Package_[1-3]|NoAds|Skin_[1-5])|Item/Item_(Keep|Up|DeleteAll|Shake|Punch|Package))$", r.sPath + r.sIcon);
+            Assert.Matches(@"^Sprite/(Shop/Shop_(Gold_[1-4]|Package_[1-3]|NoAds|Skin_[1-5])|Item/Item_(Keep|Up|DeleteAll|Shake|Punch|Package)|Icon/Icon_Skin_[1-5])$", r.sPath + r.sIcon);
         foreach (var r in _tm.cTableInventoryList)
             Assert.Equal($"Sprite/Icon/Icon_{(r.nSkinCategory == 99 ? "Ball" : "Skin")}_{r.nSkinNumber}", r.sPath + r.sIcon);
     }
@@ -107,6 +107,9 @@ public class ShippedTablesTests : IDisposable
         Assert.Contains(shop, r => r.nType == (int)ESHOP.GOLD && r.dic_Item.ContainsKey((int)EITEM_ID.GOLD));
         Assert.Equal([ESKIN_TYPE.ALL, ESKIN_TYPE.BALL, ESKIN_TYPE.SKIN],
             shop.Where(r => r.nSkinNumber > 0).Select(r => (ESKIN_TYPE)r.nSkinType).Distinct().Order());
+        // Skin products side by side tell a ball set from a background by their pictures.
+        var skinProducts = shop.Where(r => r.nSkinNumber > 0 && r.bUse).ToList();
+        Assert.Equal(skinProducts.Count, skinProducts.Select(r => r.sPath + r.sIcon).Distinct().Count());
         // A skin product unlocks only when it grants something besides the package marker.
         Assert.All(shop.Where(r => r.nSkinNumber > 0), r => Assert.Contains(r.list_ItemIndex, id => id != (int)EITEM_ID.PACKAGE));
 
