@@ -107,6 +107,8 @@ public class ShippedTablesTests : IDisposable
         Assert.Contains(shop, r => r.nType == (int)ESHOP.GOLD && r.dic_Item.ContainsKey((int)EITEM_ID.GOLD));
         Assert.Equal([ESKIN_TYPE.ALL, ESKIN_TYPE.BALL, ESKIN_TYPE.SKIN],
             shop.Where(r => r.nSkinNumber > 0).Select(r => (ESKIN_TYPE)r.nSkinType).Distinct().Order());
+        // The shake item is sold under the name its bar button and the guide give it.
+        Assert.Contains("망치", Assert.Single(shop, r => r.nType == (int)ESHOP.ITEM && r.list_ItemIndex.SequenceEqual([(int)EITEM_ID.SHAKE])).sName);
         // Skin products side by side tell a ball set from a background by their pictures.
         var skinProducts = shop.Where(r => r.nSkinNumber > 0 && r.bUse).ToList();
         Assert.Equal(skinProducts.Count, skinProducts.Select(r => r.sPath + r.sIcon).Distinct().Count());
