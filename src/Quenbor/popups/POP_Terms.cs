@@ -21,6 +21,8 @@ public sealed class POP_Terms : IPOP
 
     protected override Button? DefaultButton => BTN_Service;
 
+    protected override bool KeysReachSwitches => true;
+
     protected override void Awake()
     {
         base.Awake();

@@ -154,6 +154,27 @@ public class TermsTests
         Assert.True(again.loaded);
         Assert.Equal(0, again.open);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_consent_is_given_by_a_click_on_its_words_or_by_the_keys_alone(bool keys)
+    {
+        using var run = new PopupRun("en", consented: false);
+        var terms = Assert.IsType<POP_Terms>(PopupManager.cStack.Peek());
+        run.Grown();
+        if (keys)
+        {
+            for (int i = 0; i < 8 && terms.focused != terms.TOG_Terms; i++) run.Press(Key.Tab);
+            Assert.Same(terms.TOG_Terms, terms.focused);
+            Assert.Same(terms.TOG_Terms.transform, terms.IMG_Focus!.transform.parent);
+            run.Press(Key.Enter);
+        }
+        else run.Click(terms.TXT_Check);
+        run.Grown();
+        Assert.True(run.loaded);
+        Assert.Equal(0, run.open);
+    }
 }
 
 public class GuideTests
