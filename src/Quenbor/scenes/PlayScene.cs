@@ -277,7 +277,7 @@ public static partial class PlayScene
 
         var menus = new (string name, string icon)[]
         {
-            ("BTN_Shop", "Icon_Shop"), ("BTN_Bonus", "Icon_Roulette"), ("BTN_Rank", "Icon_Ranking"), ("BTN_Ad", "Icon_Ad"), ("BTN_Guide", "Icon_Inventory"),
+            ("BTN_Shop", "Icon_Shop"), ("BTN_Bonus", "Icon_Roulette"), ("BTN_Rank", "Icon_Ranking"), ("BTN_Ad", "Icon_Ad"), ("BTN_Guide", "Icon_Guide"),
         };
         var menuButtons = new Button[menus.Length];
         for (int i = 0; i < menus.Length; i++)

@@ -143,6 +143,21 @@ public class OptionTests
         Assert.False(pop.cLang.OBJ_Lang.activeSelf);
     }
 
+    [Fact]
+    public void The_start_screen_buttons_each_wear_their_own_icon_and_the_guide_not_the_inventory_shirt()
+    {
+        using var f = new RoundFixture();
+        var r = f.round;
+        var icons = new[] { r.BTN_Shop, r.BTN_Bonus, r.BTN_Rank, r.BTN_Ad, r.BTN_Guide }
+            .Select(b => b.transform.Find("Icon")!.gameObject.GetComponent<Image>()!.sprite).ToList();
+        Assert.All(icons, Assert.NotNull);
+        Assert.Equal(icons.Count, icons.Distinct().Count());
+        // The shirt is the skin inventory's, in the shop.
+        Assert.DoesNotContain(f.engine.services.Get<Platform.Resources.ResourceLoader>().LoadSprite("Sprite/UI/Icon_Inventory"), icons);
+        f.Click(r.BTN_Guide);
+        Assert.IsType<POP_Guide>(PopupManager.cStack.Peek());
+    }
+
     static bool Under(Transform? t, Transform root)
     {
         for (; t is not null; t = t.parent)

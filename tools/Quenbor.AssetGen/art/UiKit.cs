@@ -35,6 +35,7 @@ public static class UiKit
         yield return new("Icon_Shop", 0, Small(Bag));
         yield return new("Icon_Roulette", 0, Small(MiniWheel));
         yield return new("Icon_Inventory", 0, Small(Shirt));
+        yield return new("Icon_Guide", 0, Small(QuestionMark));
         yield return new("Icon_Ranking", 0, Small(Trophy));
         yield return new("Icon_Music", 0, Small(Note));
         yield return new("Icon_Sound", 0, Small(Speaker));
@@ -213,6 +214,24 @@ public static class UiKit
         Ink.Sticker(c, shirt, Palette.Level[4], 7);
         using var dot = Ink.Fill(Palette.White);
         c.DrawCircle(0, 8, 9, dot);
+    }
+
+    /// <summary>How to play: a question mark on a round sticker.</summary>
+    static void QuestionMark(SKCanvas c)
+    {
+        using var disc = Shapes.Circle(0, 0, 54);
+        Ink.Sticker(c, disc, Palette.Level[5], 7);
+        using var hook = Shapes.Build(b =>
+        {
+            b.MoveTo(-20, -14);
+            b.CubicTo(-20, -44, 22, -44, 22, -18);
+            b.CubicTo(22, -2, 0, 0, 0, 14);
+        });
+        using (var outline = Ink.Stroke(Palette.Line, 24)) c.DrawPath(hook, outline);
+        using (var ink = Ink.Stroke(Palette.White, 12)) c.DrawPath(hook, ink);
+        using (var outline = Ink.Fill(Palette.Line)) c.DrawCircle(0, 34, 12, outline);
+        using var dot = Ink.Fill(Palette.White);
+        c.DrawCircle(0, 34, 6, dot);
     }
 
     static void Trophy(SKCanvas c)
