@@ -206,6 +206,26 @@ public class GuideTests
         Assert.Equal(0, run.open);
     }
 
+    [Fact]
+    public void The_arrows_and_the_wheel_stop_at_the_last_page_and_only_the_check_button_closes_the_guide_there()
+    {
+        using var run = new PopupRun("en");
+        var guide = run.manager.PopUpGuide();
+        run.Grown();
+        for (int i = 0; i < 6; i++)
+        {
+            run.Press(Key.Right);
+            run.Seconds(0.6f);
+        }
+        run.host.Scroll(-1);
+        run.Press(Key.Tab);
+        run.Seconds(0.6f);
+        Assert.Equal(("5/5", 1), (guide.TXT_Page.text, run.open));
+        run.Press(Key.Enter);
+        run.Grown();
+        Assert.Equal(0, run.open);
+    }
+
     [Theory]
     [InlineData(0.1f, 0)]
     [InlineData(0.125f, 0)] // half-way: the even page
