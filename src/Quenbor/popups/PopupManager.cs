@@ -195,7 +195,8 @@ public sealed class PopupManager : SingletonBehaviour<PopupManager>
         {
             if (!top.StepFocused(-1)) top.MoveFocus(-1);
         }
-        else if (input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.Down) || input.GetPadButtonDown(PadButton.DPadDown)) top.MoveFocus(1);
+        else if (input.GetKeyDown(Key.Tab)) top.MoveFocus(input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? -1 : 1);
+        else if (input.GetKeyDown(Key.Down) || input.GetPadButtonDown(PadButton.DPadDown)) top.MoveFocus(1);
         else if (input.GetKeyDown(Key.Up) || input.GetPadButtonDown(PadButton.DPadUp)) top.MoveFocus(-1);
     }
 
