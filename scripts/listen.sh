@@ -59,6 +59,8 @@ xdotool key --window "$win" Return
 
 # Mean brightness of the window (0..1): the ad's dark page stands out from the pale field.
 brightness() { import -window "$win" -colorspace Gray -format '%[fx:mean]' info: 2>/dev/null || echo 1; }
+# Whether the full-window ad is on screen: the window much darker than the field before it.
+ad_up() { awk -v b="$(brightness)" -v base="$base" 'BEGIN { exit !(b < 0.6 * base) }'; }
 drop() {
   local x=$((WIDTH * (12 + RANDOM % 77) / 100)) y=$((HEIGHT * 45 / 100))
   xdotool mousemove --window "$win" "$x" "$y" mousedown 1
@@ -77,12 +79,16 @@ played=0 ad_seen=false t_prev=$(date +%s.%N)
 while awk -v p="$played" -v s="$play_seconds" 'BEGIN { exit !(p < s) }'; do
   if [ "$autoplay" = false ]; then drop; fi
   sleep 0.45
-  if [ "$ad_seen" = false ] && awk -v b="$(brightness)" -v base="$base" 'BEGIN { exit !(b < 0.6 * base) }'; then
+  if [ "$ad_seen" = false ] && ad_up; then
     ad_seen=true
     mark ad_seen
-    sleep 4          # the game and its sound stand still under the ad
-    close_ad
-    sleep 0.3
+    # The game and its sound stand still under the ad. The bot closes it as soon as its close button wakes (2 s);
+    # without the bot it is closed here after 4 s. The close is marked when the ad is seen gone.
+    for _ in $(seq 40); do
+      ad_up || break
+      sleep 0.1
+    done
+    if ad_up; then close_ad; until ! ad_up; do sleep 0.05; done; fi
     mark ad_closed
     t_prev=$(date +%s.%N)
     continue

@@ -91,7 +91,9 @@ def main(raw_path, marks_path, loop_wav):
 
     if "ad_seen" in marks:
         held = freeze_to - freeze_from
-        check(held >= 3 and marks["ad_seen"] - 1.5 <= freeze_from <= marks["ad_seen"] + 0.2
+        # Silent for as long as the ad was up (an interstitial's close wakes after 2 s; the mark comes up to 0.5 s late).
+        shown = marks["ad_closed"] - marks["ad_seen"]
+        check(held >= max(1.5, shown - 0.5) and marks["ad_seen"] - 1.5 <= freeze_from <= marks["ad_seen"] + 0.2
               and abs(freeze_to - marks["ad_closed"]) <= 0.5,
               f"silent under the ad: {held:.1f} s below {SILENT_DB:.0f} dBFS, from {freeze_from:.1f} s to {freeze_to:.1f} s "
               f"(ad seen {marks['ad_seen']:.1f} s, closed {marks['ad_closed']:.1f} s)")

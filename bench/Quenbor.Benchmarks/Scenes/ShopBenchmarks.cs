@@ -8,9 +8,12 @@ using Quenbor.Scenes;
 
 namespace Quenbor.Benchmarks.Scenes;
 
-/// <summary>What the shop costs in the play scene, with and without off-screen drawing: opening it (its cells built from the templates over
-/// its seven building frames, their texts fitted, shaped and drawn) against the same frames without it, and one frame of
-/// scrolling its longest tab by the wheel against a still frame with the shop open.</summary>
+/// <summary>What the shop costs in the play scene, with and without off-screen drawing: opening it (the popup built, then over
+/// its seven building frames the cells its item tab can show made from the template, their texts fitted, shaped and drawn;
+/// the other tabs, never shown, make none) against the same frames without it, and one frame of scrolling its longest tab
+/// by the wheel against a still frame with the shop open.</summary>
+/// <remarks>Without drawing, the frames still lay out and fit every text they would draw and rasterise it; only handing the
+/// frame to the CPU back end is left out. Nothing the texts make is kept from one opening to the next.</remarks>
 [MemoryDiagnoser, MedianColumn]
 public class ShopBenchmarks
 {
@@ -52,7 +55,7 @@ public class ShopBenchmarks
         _host.Step();
     }
 
-    [GlobalSetup(Targets = [nameof(StillFrame), nameof(ScrollFrame)])]
+    [GlobalSetup(Targets = [nameof(StillFrame), nameof(ScrollFrame), nameof(FocusedFrame)])]
     public void SetupOpen()
     {
         Setup();
@@ -78,6 +81,18 @@ public class ShopBenchmarks
         if (p <= 0.001f) _notch = 1;
         else if (p >= 0.999f) _notch = -1;
         _host.Scroll(_notch);
+        _host.Step();
+    }
+
+    /// <summary>A still frame after the keys have put the focus ring on the longest tab's second product.</summary>
+    [Benchmark(Description = "shop open, the focus ring shown, a still frame")]
+    public void FocusedFrame()
+    {
+        if (!_open.IMG_Focus!.gameObject.activeSelf)
+        {
+            _host.Press(Quenbor.Platform.Input.Key.Down);
+            _host.Press(Quenbor.Platform.Input.Key.Down);
+        }
         _host.Step();
     }
 

@@ -8,6 +8,9 @@ public sealed class SkiaRenderBackend : IRenderBackend, IDisposable
     SKSurface? _surface;
     int _w, _h;
     readonly SKPaint _paint = new() { IsAntialias = true };
+    // The tint filters drawn with, by colour: made once, not each frame (a fading tint makes many, so the set is bounded).
+    readonly Dictionary<uint, SKColorFilter> _tints = new();
+    const int TintLimit = 512;
     static readonly SKSamplingOptions Sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
 
     public void Render(DrawList list, int viewWidth, int viewHeight)
@@ -33,15 +36,26 @@ public sealed class SkiaRenderBackend : IRenderBackend, IDisposable
             var m = cmd.transform;
             canvas.SetMatrix(new SKMatrix(m.M11, m.M21, m.M31, m.M12, m.M22, m.M32, 0, 0, 1));
             var tint = cmd.color;
-            using var filter = tint == Color.white ? null
-                : SKColorFilter.CreateBlendMode(new SKColor(tint.R8, tint.G8, tint.B8, tint.A8), SKBlendMode.Modulate);
-            _paint.ColorFilter = filter;
+            _paint.ColorFilter = tint == Color.white ? null : TintFilter(new SKColor(tint.R8, tint.G8, tint.B8, tint.A8));
             var src = new SKRect(cmd.source.x, cmd.source.y, cmd.source.x + cmd.source.width, cmd.source.y + cmd.source.height);
             canvas.DrawImage(image, src, new SKRect(0, 0, 1, 1), Sampling, _paint);
             _paint.ColorFilter = null;
             canvas.Restore();
         }
         canvas.Flush();
+    }
+
+    SKColorFilter TintFilter(SKColor colour)
+    {
+        if (_tints.TryGetValue((uint)colour, out var kept)) return kept;
+        if (_tints.Count >= TintLimit) ForgetTints();
+        return _tints[(uint)colour] = SKColorFilter.CreateBlendMode(colour, SKBlendMode.Modulate);
+    }
+
+    void ForgetTints()
+    {
+        foreach (var f in _tints.Values) f.Dispose();
+        _tints.Clear();
     }
 
     static SKImage ImageOf(Texture t)
@@ -88,5 +102,6 @@ public sealed class SkiaRenderBackend : IRenderBackend, IDisposable
     {
         _surface?.Dispose();
         _paint.Dispose();
+        ForgetTints();
     }
 }

@@ -49,11 +49,12 @@ public sealed class TextCache : IDisposable
     public int liveEntries => _entries.Count;
 
     /// <summary>The picture of a text, rasterised now if no text shows it yet; pair with <see cref="Release"/>.</summary>
-    public TextEntry Acquire(in TextKey key)
+    /// <param name="laidOut">The text already laid out for this key (by a fit), so it is not laid out again.</param>
+    public TextEntry Acquire(in TextKey key, TextLayout? laidOut = null)
     {
         if (!_entries.TryGetValue(key, out var entry))
         {
-            var layout = TextShaper.Layout(key.text, key.font, key.pixelSize, key.wrapWidth, key.lineSpacing);
+            var layout = laidOut ?? TextShaper.Layout(key.text, key.font, key.pixelSize, key.wrapWidth, key.lineSpacing);
             var texture = TakeTexture(TextRasterizer.SizeOf(layout, key.pixelSize));
             _rasterizer.Rasterize(layout, key.pixelSize, key.align, texture);
             rasterizations++;

@@ -38,23 +38,70 @@ public sealed class TextLayout(List<TextLine> lines, float lineSpacing, bool spl
     public float height { get; } = lines.Sum(l => l.height) * lineSpacing;
 }
 
+/// <summary>What laying out one text at several sizes can share, as a fit does trying size after size: the text's
+/// analysis and the shaping of each of its runs, neither of which depends on the size. It serves one text at a time.</summary>
+public sealed class ShapeMemo
+{
+    string? _text;
+    Font? _font;
+    internal List<FontFace>? faces;
+    internal readonly Dictionary<int, TextShaper.Paragraph> paragraphs = new();
+    internal readonly Dictionary<(int start, int length, FontFace face, bool rtl), TextShaper.ShapedRun> runs = new();
+
+    /// <summary>Forgets everything kept.</summary>
+    public void Clear()
+    {
+        _text = null;
+        _font = null;
+        faces = null;
+        paragraphs.Clear();
+        runs.Clear();
+    }
+
+    /// <summary>Makes the memo serve <paramref name="text"/> in <paramref name="font"/>, forgetting another text's.</summary>
+    internal void Use(string text, Font font)
+    {
+        if (text == _text && font == _font) return;
+        Clear();
+        _text = text;
+        _font = font;
+    }
+}
+
 /// <summary>Shapes text with HarfBuzz: picks a face per script (falling back through the font's faces), orders runs of
 /// mixed direction, and wraps lines at spaces (anywhere between ideographs, and inside a word only when it cannot fit).</summary>
 public static class TextShaper
 {
-    readonly struct Element(int start, int length, Script script, bool isSpace, bool breakAnywhere)
+    internal readonly struct Element(int start, int length, Script script, bool isSpace, bool breakAnywhere)
     {
         public readonly int start = start, length = length;
         public readonly Script script = script;
         public readonly bool isSpace = isSpace, breakAnywhere = breakAnywhere;
     }
 
+    /// <summary>A paragraph's elements, the face of each and its direction level: the same at every size.</summary>
+    internal sealed class Paragraph(List<Element> elements, FontFace[] faceOf, int[] levels)
+    {
+        public readonly List<Element> elements = elements;
+        public readonly FontFace[] faceOf = faceOf;
+        public readonly int[] levels = levels;
+    }
+
+    /// <summary>A run as HarfBuzz shaped it, in 1/64 font units, ready to scale to any size.</summary>
+    internal sealed class ShapedRun(ushort[] glyphs, int[] clusters, int[] xAdvance, int[] xOffset, int[] yOffset)
+    {
+        public readonly ushort[] glyphs = glyphs;
+        public readonly int[] clusters = clusters, xAdvance = xAdvance, xOffset = xOffset, yOffset = yOffset;
+    }
+
     [ThreadStatic] static HbBuffer? _buffer;
 
     /// <summary>Lays out text at a pixel size; a positive <paramref name="wrapWidth"/> wraps lines to that width.</summary>
-    public static TextLayout Layout(string text, Font font, float pixelSize, float wrapWidth = 0, float lineSpacing = 1)
+    /// <param name="memo">Keeps the text's analysis and shaping for the next layout of the same text at another size.</param>
+    public static TextLayout Layout(string text, Font font, float pixelSize, float wrapWidth = 0, float lineSpacing = 1, ShapeMemo? memo = null)
     {
-        var faces = FaceOrder(font, text);
+        memo?.Use(text, font);
+        var faces = memo is null ? FaceOrder(font, text) : memo.faces ??= FaceOrder(font, text);
         var lines = new List<TextLine>();
         int p = 0;
         bool split = false;
@@ -62,7 +109,7 @@ public static class TextShaper
         {
             int nl = text.IndexOf('\n', p);
             int end = nl < 0 ? text.Length : nl;
-            split |= LayoutParagraph(text, p, end - p, faces, pixelSize, wrapWidth, lines);
+            split |= LayoutParagraph(text, p, end - p, faces, pixelSize, wrapWidth, lines, memo);
             if (nl < 0) break;
             p = nl + 1;
         }
@@ -90,21 +137,33 @@ public static class TextShaper
     }
 
     /// <returns>True when a word had to be broken inside.</returns>
-    static bool LayoutParagraph(string text, int start, int length, List<FontFace> faces, float size, float wrap, List<TextLine> lines)
+    static Paragraph Analyze(string text, int start, int length, List<FontFace> faces)
     {
         var elements = Segment(text, start, length);
+        if (elements.Count == 0) return new Paragraph(elements, [], []);
+        var faceOf = ChooseFaces(text, elements, faces);
+        int paragraphLevel = FirstStrongIsRtl(elements) ? 1 : 0;
+        return new Paragraph(elements, faceOf, ResolveLevels(text, elements, paragraphLevel));
+    }
+
+    static bool LayoutParagraph(string text, int start, int length, List<FontFace> faces, float size, float wrap, List<TextLine> lines,
+        ShapeMemo? memo)
+    {
+        Paragraph paragraph;
+        if (memo is null) paragraph = Analyze(text, start, length, faces);
+        else if (!memo.paragraphs.TryGetValue(start, out paragraph!)) memo.paragraphs[start] = paragraph = Analyze(text, start, length, faces);
+        var elements = paragraph.elements;
         if (elements.Count == 0)
         {
             var m = Metrics(faces[0], size);
             lines.Add(new TextLine(new List<GlyphRun>(), 0, m.ascent, m.descent));
             return false;
         }
-        var faceOf = ChooseFaces(text, elements, faces);
-        int paragraphLevel = FirstStrongIsRtl(elements) ? 1 : 0;
-        var levels = ResolveLevels(text, elements, paragraphLevel);
+        var faceOf = paragraph.faceOf;
+        var levels = paragraph.levels;
         var advances = new float[text.Length];
         var reference = Metrics(faces[0], size);
-        var whole = ShapeLine(text, elements, faceOf, levels, 0, elements.Count, size, advances, reference);
+        var whole = ShapeLine(text, elements, faceOf, levels, 0, elements.Count, size, advances, reference, memo);
         if (wrap <= 0 || whole.width <= wrap + 0.01f)
         {
             lines.Add(whole);
@@ -131,7 +190,7 @@ public static class TextShaper
             if (i < elements.Count && lastBreak <= lineStart && !WrittenWithoutSpaces(elements[i].script)) split = true;
             int shapeEnd = lineEnd;
             while (shapeEnd > lineStart + 1 && elements[shapeEnd - 1].isSpace) shapeEnd--; // trailing spaces take no width
-            lines.Add(ShapeLine(text, elements, faceOf, levels, lineStart, shapeEnd, size, null, reference));
+            lines.Add(ShapeLine(text, elements, faceOf, levels, lineStart, shapeEnd, size, null, reference, memo));
             lineStart = lineEnd;
             while (lineStart < elements.Count && elements[lineStart].isSpace && lineStart > 0) lineStart++;
         }
@@ -297,7 +356,7 @@ public static class TextShaper
     /// a fallback face whose metrics make room for rare stacks (Nastaliq's are two and a half times its size) would
     /// otherwise give every line that much empty room above the words and push them below the middle of their box.</summary>
     static TextLine ShapeLine(string text, List<Element> elements, FontFace[] faceOf, int[] levels, int from, int to, float size,
-        float[]? advances, (float ascent, float descent) reference)
+        float[]? advances, (float ascent, float descent) reference, ShapeMemo? memo)
     {
         // Runs: consecutive elements of one face and level, in logical order.
         var runs = new List<(int from, int to, FontFace face, int level)>();
@@ -324,7 +383,7 @@ public static class TextShaper
         foreach (var r in runs)
         {
             int cs = elements[r.from].start, ce = elements[r.to - 1].start + elements[r.to - 1].length;
-            var run = ShapeRun(text, cs, ce - cs, r.face, r.level % 2 == 1, size, x, advances);
+            var run = PlaceRun(ShapeRun(text, cs, ce - cs, r.face, r.level % 2 == 1, memo), r.face, size, x, advances);
             glyphRuns.Add(run);
             x += run.width;
             var m = Metrics(r.face, size);
@@ -354,8 +413,9 @@ public static class TextShaper
         return (Math.Clamp(-top + air, reference.ascent, face.ascent), Math.Clamp(bottom + air, reference.descent, face.descent));
     }
 
-    static GlyphRun ShapeRun(string text, int start, int length, FontFace face, bool rtl, float size, float x0, float[]? advances)
+    static ShapedRun ShapeRun(string text, int start, int length, FontFace face, bool rtl, ShapeMemo? memo)
     {
+        if (memo is not null && memo.runs.TryGetValue((start, length, face, rtl), out var kept)) return kept;
         var buffer = _buffer ??= new HbBuffer();
         buffer.ClearContents();
         buffer.AddUtf16(text, start, length);
@@ -364,18 +424,35 @@ public static class TextShaper
         face.shaper.Shape(buffer);
         var infos = buffer.GetGlyphInfoSpan();
         var pos = buffer.GetGlyphPositionSpan();
-        float scale = size / (face.unitsPerEm * 64f);
-        var glyphs = new ushort[infos.Length];
-        var points = new SKPoint[infos.Length];
-        float x = 0;
-        for (int i = 0; i < infos.Length; i++)
+        int n = infos.Length;
+        var shaped = new ShapedRun(new ushort[n], new int[n], new int[n], new int[n], new int[n]);
+        for (int i = 0; i < n; i++)
         {
-            glyphs[i] = (ushort)infos[i].Codepoint;
-            points[i] = new SKPoint(x0 + x + pos[i].XOffset * scale, -pos[i].YOffset * scale);
-            float adv = pos[i].XAdvance * scale;
-            x += adv;
-            if (advances is not null) advances[(int)infos[i].Cluster] += adv;
+            shaped.glyphs[i] = (ushort)infos[i].Codepoint;
+            shaped.clusters[i] = (int)infos[i].Cluster;
+            shaped.xAdvance[i] = pos[i].XAdvance;
+            shaped.xOffset[i] = pos[i].XOffset;
+            shaped.yOffset[i] = pos[i].YOffset;
         }
-        return new GlyphRun(face, glyphs, points, x);
+        if (memo is not null) memo.runs[(start, length, face, rtl)] = shaped;
+        return shaped;
+    }
+
+    /// <summary>A shaped run at a pixel size, starting at <paramref name="x0"/>; adds each glyph's advance to its character's
+    /// place in <paramref name="advances"/> when given.</summary>
+    static GlyphRun PlaceRun(ShapedRun shaped, FontFace face, float size, float x0, float[]? advances)
+    {
+        float scale = size / (face.unitsPerEm * 64f);
+        var points = new SKPoint[shaped.glyphs.Length];
+        float x = 0;
+        for (int i = 0; i < points.Length; i++)
+        {
+            points[i] = new SKPoint(x0 + x + shaped.xOffset[i] * scale, -shaped.yOffset[i] * scale);
+            float adv = shaped.xAdvance[i] * scale;
+            x += adv;
+            if (advances is not null) advances[shaped.clusters[i]] += adv;
+        }
+        // The glyph ids are only read, so every size shares the shaping's array.
+        return new GlyphRun(face, shaped.glyphs, points, x);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quenbor.Platform.Engine;
 using Quenbor.Platform.Render;
 
 namespace Quenbor.Platform.UI;
@@ -101,12 +102,15 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
 
     /// <summary>Moves the content the least distance that brings <paramref name="item"/> (a descendant of it) wholly into view.</summary>
     /// <remarks>An item taller than the view is aligned with its top (or left) edge.</remarks>
-    public void KeepInView(RectTransform item)
+    public void KeepInView(RectTransform item) => KeepInView(item.transform, item.rect);
+
+    /// <summary>Moves the content the least distance that brings rectangle <paramref name="r"/>, in the space of
+    /// <paramref name="space"/> (the content or a descendant of it), wholly into view.</summary>
+    public void KeepInView(Transform space, RectF r)
     {
         if (content is null) return;
         Matrix3x2.Invert(view.transform.localToWorld, out var inv);
-        var m = item.transform.localToWorld * inv;
-        var r = item.rect;
+        var m = space.localToWorld * inv;
         var a = Vector2.Transform(new Vector2(r.x, r.y), m);
         var b = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
         var v = view.rect;

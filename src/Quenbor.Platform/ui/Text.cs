@@ -89,26 +89,46 @@ public sealed class Text : Graphic
         return new TextKey(_text, activeFont, size * scale, wrap, align, lineSpacing);
     }
 
-    int FitSize(float scale)
+    /// <summary>The largest size from <see cref="resizeTextMinSize"/> to <see cref="resizeTextMaxSize"/> whose layout fits
+    /// the rectangle (the smallest when none does), with that layout when it was made on the way.</summary>
+    (int size, TextKey key, TextLayout? layout) FitSize(float scale)
     {
         var s = rectTransform.size * scale;
         int lo = Math.Min(resizeTextMinSize, resizeTextMaxSize), hi = resizeTextMaxSize;
-        // Largest size whose layout fits, by bisection; the smallest size is used when nothing fits.
+        TextKey fitKey = default;
+        TextLayout? fitLayout = null;
+        // Each size tried shapes the same runs again: the text is shaped once for the whole fit.
+        var memo = _fitMemo ??= new ShapeMemo();
+        memo.Clear();
+        bool Fits(int size)
+        {
+            var k = KeyFor(scale, size);
+            var l = TextShaper.Layout(k.text, k.font, k.pixelSize, k.wrapWidth, k.lineSpacing, memo);
+            // Wrapped lines can still be too wide; and a size that only fits by breaking a word inside is passed over
+            // for a smaller one that keeps the word whole.
+            if (l.height > s.Y + 0.5f || l.width > s.X + 0.5f || l.splitsWord) return false;
+            (fitKey, fitLayout) = (k, l);
+            return true;
+        }
+        // Most texts fit at their full size: one layout settles them.
+        if (lo < hi && Fits(hi)) return (hi, fitKey, fitLayout);
+        hi--;
+        // Otherwise the largest size whose layout fits, by bisection; the smallest size is used when nothing fits.
         while (lo < hi)
         {
             int mid = (lo + hi + 1) / 2;
-            var k = KeyFor(scale, mid);
-            var l = TextShaper.Layout(k.text, k.font, k.pixelSize, k.wrapWidth, k.lineSpacing);
-            // Wrapped lines can still be too wide; and a size that only fits by breaking a word inside is passed over
-            // for a smaller one that keeps the word whole.
-            bool fits = l.height <= s.Y + 0.5f && l.width <= s.X + 0.5f && !l.splitsWord;
-            if (fits) lo = mid; else hi = mid - 1;
+            if (Fits(mid)) lo = mid; else hi = mid - 1;
         }
-        return lo;
+        // The last size that fitted is the one chosen, so its layout (if any size fitted) is the one to draw.
+        return (lo, fitKey, fitLayout);
     }
 
+    [ThreadStatic] static ShapeMemo? _fitMemo;
     (TextKey key, Vector2 size, int min) _fitRequest;
     int _fitSize;
+    // The layout the fit made for the size it chose, handed to the cache so that the picture is not laid out twice.
+    TextKey _fitKey;
+    TextLayout? _fitLayout;
 
     /// <summary>The cached picture for the current content at a canvas scale, made when something that shapes it changed.</summary>
     internal TextEntry? Refresh(float scale)
@@ -126,14 +146,15 @@ public sealed class Text : Graphic
             if (request != _fitRequest)
             {
                 _fitRequest = request;
-                _fitSize = FitSize(scale);
+                (_fitSize, _fitKey, _fitLayout) = FitSize(scale);
             }
             size = _fitSize;
         }
         var key = KeyFor(scale, size);
         if (_entry is not null && _entry.key == key) return _entry;
         var cache = TextCache.Of(engine);
-        var next = cache.Acquire(key);
+        var next = cache.Acquire(key, _fitLayout is not null && _fitKey == key ? _fitLayout : null);
+        _fitLayout = null;
         cache.Release(_entry);
         _entry = next;
         return _entry;

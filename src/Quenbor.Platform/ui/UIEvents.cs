@@ -7,15 +7,33 @@ namespace Quenbor.Platform.UI;
 public sealed class UIEvent
 {
     readonly List<Action> _listeners = new();
+    // The listeners as a call sees them, so a listener added or removed meanwhile waits for the next call; made again
+    // only after a change, so that calling allocates nothing.
+    Action[]? _calling;
 
-    public void AddListener(Action listener) => _listeners.Add(listener);
-    public void RemoveListener(Action listener) => _listeners.Remove(listener);
-    public void RemoveAllListeners() => _listeners.Clear();
+    public void AddListener(Action listener)
+    {
+        _listeners.Add(listener);
+        _calling = null;
+    }
+
+    public void RemoveListener(Action listener)
+    {
+        _listeners.Remove(listener);
+        _calling = null;
+    }
+
+    public void RemoveAllListeners()
+    {
+        _listeners.Clear();
+        _calling = null;
+    }
+
     public int listenerCount => _listeners.Count;
 
     public void Invoke()
     {
-        foreach (var l in _listeners.ToArray())
+        foreach (var l in _calling ??= _listeners.ToArray())
         {
             try { l(); }
             catch (Exception e) when (GameEngine.Current is not null) { GameEngine.Current.ReportException(e, null); }
@@ -27,15 +45,32 @@ public sealed class UIEvent
 public sealed class UIEvent<T>
 {
     readonly List<Action<T>> _listeners = new();
+    // As for UIEvent: the listeners a call sees, made again only after a change.
+    Action<T>[]? _calling;
 
-    public void AddListener(Action<T> listener) => _listeners.Add(listener);
-    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
-    public void RemoveAllListeners() => _listeners.Clear();
+    public void AddListener(Action<T> listener)
+    {
+        _listeners.Add(listener);
+        _calling = null;
+    }
+
+    public void RemoveListener(Action<T> listener)
+    {
+        _listeners.Remove(listener);
+        _calling = null;
+    }
+
+    public void RemoveAllListeners()
+    {
+        _listeners.Clear();
+        _calling = null;
+    }
+
     public int listenerCount => _listeners.Count;
 
     public void Invoke(T value)
     {
-        foreach (var l in _listeners.ToArray())
+        foreach (var l in _calling ??= _listeners.ToArray())
         {
             try { l(value); }
             catch (Exception e) when (GameEngine.Current is not null) { GameEngine.Current.ReportException(e, null); }

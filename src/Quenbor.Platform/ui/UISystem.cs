@@ -21,7 +21,11 @@ public sealed class UISystem : IEngineSystem, IDrawLayer
     readonly List<Canvas> _canvases = new();
     readonly List<Canvas> _sorted = new();
     readonly UIDrawContext _ctx = new();
-    readonly List<Behaviour> _handlers = new();
+    // One list of handlers per depth of sending (a handler may send an event in turn), kept from frame to frame.
+    readonly List<List<Behaviour>> _handlers = new();
+    int _sendDepth;
+    // The wheel's event, filled anew each notch: turning the wheel makes nothing on the heap.
+    readonly PointerEventData _wheel = new();
     PointerEventData? _press;
     GameObject? _hovered;
     int _sequence;
@@ -210,8 +214,10 @@ public sealed class UISystem : IEngineSystem, IDrawLayer
 
         if (input.scrollDelta != 0 && hit is not null)
         {
-            var e = new PointerEventData { position = pos, scrollDelta = input.scrollDelta, pointerCurrentRaycast = hit };
-            Send<IScrollHandler>(hit, h => h.OnScroll(e));
+            _wheel.position = pos;
+            _wheel.scrollDelta = input.scrollDelta;
+            _wheel.pointerCurrentRaycast = hit;
+            Send<IScrollHandler, PointerEventData>(hit, _wheel, static (h, e) => h.OnScroll(e));
         }
     }
 
@@ -300,19 +306,39 @@ public sealed class UISystem : IEngineSystem, IDrawLayer
 
     /// <summary>Calls every enabled handler of <typeparamref name="T"/> on the first object (from <paramref name="go"/> up,
     /// or on <paramref name="go"/> only) that has one; returns that object.</summary>
-    public GameObject? Send<T>(GameObject go, Action<T> call, bool climb = true) where T : class
+    public GameObject? Send<T>(GameObject go, Action<T> call, bool climb = true) where T : class =>
+        Send<T, Action<T>>(go, call, static (h, c) => c(h), climb);
+
+    /// <summary>As <see cref="Send{T}(GameObject, Action{T}, bool)"/>, handing <paramref name="arg"/> to each call, so a
+    /// static call captures nothing.</summary>
+    public GameObject? Send<T, TArg>(GameObject go, TArg arg, Action<T, TArg> call, bool climb = true) where T : class
     {
         var target = climb ? Find<T>(go) : go;
         if (target is null || target.isDestroyed) return null;
-        _handlers.Clear();
-        var behaviours = target.behaviours;
-        for (int i = 0; i < behaviours.Count; i++)
-            if (behaviours[i] is T && behaviours[i].isActiveAndEnabled) _handlers.Add(behaviours[i]);
-        if (_handlers.Count == 0) return null;
-        // A handler may remove or switch off the object (or a later handler): those get nothing more.
-        foreach (var b in _handlers.ToArray())
-            if (b.isActiveAndEnabled && !target.isDestroyed) _engine.Guard(() => call((b as T)!), b);
-        return target;
+        if (_sendDepth == _handlers.Count) _handlers.Add(new List<Behaviour>());
+        var handlers = _handlers[_sendDepth++];
+        try
+        {
+            handlers.Clear();
+            var behaviours = target.behaviours;
+            for (int i = 0; i < behaviours.Count; i++)
+                if (behaviours[i] is T && behaviours[i].isActiveAndEnabled) handlers.Add(behaviours[i]);
+            if (handlers.Count == 0) return null;
+            // A handler may remove or switch off the object (or a later handler): those get nothing more.
+            for (int i = 0; i < handlers.Count; i++)
+            {
+                var b = handlers[i];
+                if (!b.isActiveAndEnabled || target.isDestroyed) continue;
+                try { call((b as T)!, arg); }
+                catch (Exception e) { _engine.ReportException(e, b); }
+            }
+            return target;
+        }
+        finally
+        {
+            handlers.Clear();
+            _sendDepth--;
+        }
     }
 
     // ---- texts ----

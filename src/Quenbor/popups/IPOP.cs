@@ -211,6 +211,14 @@ public abstract class IPOP : Behaviour
         return all;
     }
 
+    /// <summary>The buttons among <see cref="ReachableControls"/>, in the same order.</summary>
+    public List<Button> ReachableButtons()
+    {
+        var all = FocusRoot.gameObject.GetComponentsInChildren<Button>();
+        all.RemoveAll(static b => !b.gameObject.activeInHierarchy || !b.IsInteractable());
+        return all;
+    }
+
     /// <summary>The control the keys work now (the default button until the focus is moved).</summary>
     public Selectable? focused
     {
@@ -250,6 +258,17 @@ public abstract class IPOP : Behaviour
         return true;
     }
 
+    /// <summary>The keys have moved the focus at least once, so it shows.</summary>
+    protected bool bFocusShown => _focusShown;
+
+    /// <summary>Puts the focus on <paramref name="_button"/> and shows it, as a move of the keys would.</summary>
+    protected void FocusOn(Button _button)
+    {
+        _focused = _button;
+        _focusShown = true;
+        ShowFocus();
+    }
+
     /// <summary>Runs when the keys have moved the focus to <paramref name="_button"/> (a list scrolls it into view).</summary>
     protected virtual void FocusMoved(Button _button) { }
 
@@ -277,13 +296,33 @@ public abstract class IPOP : Behaviour
 
     protected override void LateUpdate()
     {
+        if (!_focusShown) return;
+        // A press of the pointer leaves keyboard play: the ring goes, and Enter goes back to the default button rather
+        // than pressing, unseen, the one the keys left it on.
+        if (engine.input.GetMouseButtonDown(0))
+        {
+            _focused = null;
+            _focusShown = false;
+            IMG_Focus?.gameObject.SetActive(false);
+            return;
+        }
         // The focused button may have gone (a group hidden, a button shown late): follow what is reachable.
-        if (_focusShown) ShowFocus();
+        ShowFocus();
+    }
+
+    static bool Within(Transform? t, Transform root)
+    {
+        for (; t is not null; t = t.parent)
+            if (t == root) return true;
+        return false;
     }
 
     void ShowFocus()
     {
         if (IMG_Focus is null) return;
+        // Still shown on a control that can be used: nothing to look up, so a frame with the focus shown allocates nothing.
+        if (_focused is { } held && IMG_Focus.gameObject.activeSelf && IMG_Focus.transform.parent == held.transform
+            && held.gameObject.activeInHierarchy && held.IsInteractable() && Within(held.transform, FocusRoot)) return;
         var target = focused;
         if (target is null)
         {

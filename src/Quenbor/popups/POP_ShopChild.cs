@@ -38,22 +38,27 @@ public sealed class POP_ShopChild : Behaviour
     public ESHOP eShop;
     /// <summary>Button sprites; element 3 is the sold-out look.</summary>
     public Sprite?[] SPR_Buy = [];
-    /// <summary>The button's own sprite, remembered when the cell is filled.</summary>
+    /// <summary>The button's own sprite, remembered when the cell wakes.</summary>
     public Sprite? SPR_Default;
 
     static TopData Top => TopData.Instance;
 
     Image? BuyImage => BTN_Buy.GetComponent<Image>();
 
-    protected override void Awake() => BTN_Buy.onClick.AddListener(Click_Buy);
+    protected override void Awake()
+    {
+        // Remembered once: a cell the list shows again for another row may wear the sold-out look by then.
+        SPR_Default = BuyImage?.sprite;
+        BTN_Buy.onClick.AddListener(Click_Buy);
+    }
 
-    /// <summary>Fills the cell with a shop row of tab <paramref name="_eShop"/>.</summary>
+    /// <summary>Fills the cell with a shop row of tab <paramref name="_eShop"/>; a cell shown before for another row keeps
+    /// nothing of it.</summary>
     public void SetData(POP_Shop _Shop, Table_ShopData _cShop, ESHOP _eShop)
     {
         Shop = _Shop;
         cShop = _cShop;
         eShop = _eShop;
-        SPR_Default = BuyImage?.sprite;
         IMG_Item.sprite = engine.services.TryGet<ResourceLoader>()?.LoadSprite(_cShop.sPath + _cShop.sIcon);
         if (TXT_Name is not null) TXT_Name.text = QZ_Util.GetString(_cShop.sName);
         if (TXT_Bonus is not null) TXT_Bonus.text = QZ_Util.GetString(_cShop.sDesc);
@@ -61,26 +66,27 @@ public sealed class POP_ShopChild : Behaviour
         bool noAds = _cShop.sPriceID == NoAdsPriceID;
         Obj_AdDesc?.SetActive(noAds);
         if (TXT_AdDesc is not null) TXT_AdDesc.text = noAds ? QZ_Util.GetString("보상형 광고 제외") : "";
+        // The price label as the template has it, before this row's kind of price is put on it.
+        IMG_Gold?.gameObject.SetActive(false);
+        if (TXT_Price_2 is not null) TXT_Price_2.text = "";
+        OBJ_Icon?.SetActive(false);
+        TXT_Price.text = "";
         switch (_cShop.ePriceType)
         {
             case EPRICE_TYPE.GOLD:
-                OBJ_Icon?.SetActive(false);
                 if (IMG_Gold is not null && TXT_Price_2 is not null)
                 {
                     IMG_Gold.gameObject.SetActive(true);
                     TXT_Price_2.text = QZ_Util.GetCommaText(_cShop.nPriceGold);
-                    TXT_Price.text = "";
                 }
                 else TXT_Price.text = QZ_Util.GetCommaText(_cShop.nPriceGold);
                 break;
             case EPRICE_TYPE.AD:
-                TXT_Price.text = "";
                 OBJ_Icon?.SetActive(true);
                 if (TXT_Free is not null) TXT_Free.text = QZ_Util.GetString("FREE");
                 break;
             case EPRICE_TYPE.CASH:
             case EPRICE_TYPE.POINT:
-                OBJ_Icon?.SetActive(false);
                 TXT_Price.text = _cShop.sPriceCash;
                 break;
         }
@@ -88,10 +94,19 @@ public sealed class POP_ShopChild : Behaviour
     }
 
     /// <summary>The purchase limit in force: the lifetime one when set, otherwise the daily one; 0 for none.</summary>
-    public int nLimitInForce => cShop.nLimit > 0 ? cShop.nLimit : cShop.nToday > 0 ? cShop.nToday : 0;
+    public int nLimitInForce => LimitOf(cShop);
+
+    static int LimitOf(Table_ShopData _cShop) => _cShop.nLimit > 0 ? _cShop.nLimit : _cShop.nToday > 0 ? _cShop.nToday : 0;
 
     /// <summary>True when the row has a limit and the player has reached it.</summary>
-    public bool bSoldOut => nLimitInForce > 0 && Top.cPlayerData.dic_BuyShop.TryGetValue(cShop.nIndex, out int n) && n >= nLimitInForce;
+    public bool bSoldOut => SoldOut(cShop);
+
+    /// <summary>True when shop row <paramref name="_cShop"/> has a limit and the player has reached it.</summary>
+    public static bool SoldOut(Table_ShopData _cShop)
+    {
+        int limit = LimitOf(_cShop);
+        return limit > 0 && Top.cPlayerData.dic_BuyShop.TryGetValue(_cShop.nIndex, out int n) && n >= limit;
+    }
 
     /// <summary>Refreshes the buy state: a product bought up to its limit is sold out and cannot be tapped.</summary>
     public void BuyCheck()
@@ -105,56 +120,62 @@ public sealed class POP_ShopChild : Behaviour
             return;
         }
         if (BuyImage is { } own) own.sprite = SPR_Default;
+        // A cell shown before for a sold-out row must not keep its mark.
+        OBJ_Limit.SetActive(false);
     }
 
     void Click_Buy()
     {
         PopupSound.Play(ESFX.Click);
-        switch (cShop.ePriceType)
+        var row = cShop;
+        switch (row.ePriceType)
         {
             case EPRICE_TYPE.GOLD:
-                if (Top.AddItem((int)EITEM_ID.GOLD, -cShop.nPriceGold, false)) GetReward();
+                if (Top.AddItem((int)EITEM_ID.GOLD, -row.nPriceGold, false)) Grant(row);
                 else UI_Top.Instance.CreateToast(QZ_Util.GetString("골드가 부족합니다"), 1);
                 break;
             case EPRICE_TYPE.AD:
-                XJ_Ads.Instance.ShowReward(AdReturn_Buy, EAdsType.NONE);
+                // The product tapped is granted, even if the list has shown this cell for another row meanwhile.
+                XJ_Ads.Instance.ShowReward((result, _) => AdReturn_Buy(result, row), EAdsType.NONE);
                 break;
             case EPRICE_TYPE.CASH:
             case EPRICE_TYPE.POINT:
-                if (cShop.sPriceID == NoAdsPriceID)
+                if (row.sPriceID == NoAdsPriceID)
                 {
                     Top.cPlayerData.bNoAds = true;
                     XJ_Ads.Instance.HideBanner();
                 }
-                GetReward();
+                Grant(row);
                 break;
         }
     }
 
-    void AdReturn_Buy(AdsResultType _eResult, List<object> _value)
+    void AdReturn_Buy(AdsResultType _eResult, Table_ShopData _row)
     {
         // The ad covered the shop, so it is still open; a failed or skipped ad grants nothing and counts nothing.
-        if (_eResult == AdsResultType.SUCCESS && !gameObject.isDestroyed) GetReward();
+        if (_eResult == AdsResultType.SUCCESS && !gameObject.isDestroyed) Grant(_row);
     }
 
-    /// <summary>Grants the row: counts the purchase, adds each listed item with a toast, unlocks the skin, refreshes and saves.</summary>
-    public void GetReward()
+    /// <summary>Grants the row shown: counts the purchase, adds each listed item with a toast, unlocks the skin, refreshes and saves.</summary>
+    public void GetReward() => Grant(cShop);
+
+    void Grant(Table_ShopData row)
     {
-        Top.AddShop(cShop.nIndex);
-        for (int i = 0; i < cShop.list_ItemIndex.Count; i++)
+        Top.AddShop(row.nIndex);
+        for (int i = 0; i < row.list_ItemIndex.Count; i++)
         {
-            int id = cShop.list_ItemIndex[i];
+            int id = row.list_ItemIndex[i];
             if (id == (int)EITEM_ID.PACKAGE) continue;
-            Top.AddItem(id, cShop.list_ItemValue[i], false);
+            Top.AddItem(id, row.list_ItemValue[i], false);
             UI_Top.Instance.CreateToast(QZ_Util.GetString("상품을 구입하였습니다"), 0.5f);
-            UnlockSkin();
+            UnlockSkin(row);
         }
         BuyCheck();
         Shop.BuyCheck();
         Top.Save(true, false);
     }
 
-    void UnlockSkin()
+    static void UnlockSkin(Table_ShopData cShop)
     {
         var flags = (ESKIN_TYPE)cShop.nSkinType switch
         {

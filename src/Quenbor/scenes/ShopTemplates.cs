@@ -29,8 +29,35 @@ public static class ShopTemplates
         return toggle;
     }
 
-    /// <summary>A page holding a vertical scroll view clipped to its rectangle; returns the page, the view and its content.</summary>
+    /// <summary>A page holding a vertical scroll view clipped to its rectangle, its content stacking every cell; returns the
+    /// page, the view and its content.</summary>
     static (GameObject page, ScrollRect scroll, Transform content) Page(Transform parent, string suffix, UiPlace listPlace)
+    {
+        var (page, scroll, content) = EmptyPage(parent, suffix, listPlace);
+        var layout = content.gameObject.AddComponent<VerticalLayoutGroup>();
+        layout.spacing = Spacing;
+        layout.fitContent = true;
+        layout.padding = ListPadding;
+        return (page, scroll, content);
+    }
+
+    static readonly Padding ListPadding = new(8, 8, 8, 8);
+
+    /// <summary>A shop page: its list keeps a cell only for the rows that can show and is hidden until its tab is chosen,
+    /// so a tab never shown makes no cells.</summary>
+    static (GameObject page, ScrollRect scroll, Transform content) ShopPage(Transform parent, string suffix, UiPlace listPlace)
+    {
+        var (page, scroll, content) = EmptyPage(parent, suffix, listPlace);
+        var list = content.gameObject.AddComponent<RecyclingList<POP_ShopChild>>();
+        list.scroll = scroll;
+        list.rowHeight = CellHeight;
+        list.spacing = Spacing;
+        list.padding = ListPadding;
+        page.SetActive(false);
+        return (page, scroll, content);
+    }
+
+    static (GameObject page, ScrollRect scroll, Transform content) EmptyPage(Transform parent, string suffix, UiPlace listPlace)
     {
         var page = parent.AddRect("OBJ_" + suffix, UiPlace.Fill());
         var view = page.transform.AddRect("SCROLL_" + suffix, listPlace);
@@ -38,10 +65,6 @@ public static class ShopTemplates
         // An invisible backdrop so a drag or the wheel between cells still reaches the view.
         view.transform.AddImage("Hit", UiPlace.Fill(), new Color(1, 1, 1, 0));
         var content = view.transform.AddRect("TRM_" + suffix, UiPlace.Top(0));
-        var layout = content.gameObject.AddComponent<VerticalLayoutGroup>();
-        layout.spacing = Spacing;
-        layout.fitContent = true;
-        layout.padding = new Padding(8, 8, 8, 8);
         var scroll = view.gameObject.AddComponent<ScrollRect>();
         scroll.content = content;
         scroll.horizontal = false;
@@ -67,12 +90,12 @@ public static class ShopTemplates
 
         var pages = p.AddRect("Pages", UiPlace.Fill(40, 210, 40, 300));
         var list = UiPlace.Fill();
-        (pop.OBJ_Special, pop.SCROLL_Special, pop.TRM_Special) = Page(pages.transform, "Special", list);
-        (pop.OBJ_Skin, pop.SCROLL_Skin, pop.TRM_Skin) = Page(pages.transform, "Skin", UiPlace.Fill(0, 0, 0, 120));
+        (pop.OBJ_Special, pop.SCROLL_Special, pop.TRM_Special) = ShopPage(pages.transform, "Special", list);
+        (pop.OBJ_Skin, pop.SCROLL_Skin, pop.TRM_Skin) = ShopPage(pages.transform, "Skin", UiPlace.Fill(0, 0, 0, 120));
         (pop.BTN_Inventory, _) = KitButton(pop.OBJ_Skin.transform, "BTN_Inventory", UiPlace.Top(100, sideMargin: 170), kit.Blue, "인벤토리", 44,
             kit.Load("Sprite/UI/Icon_Inventory"));
-        (pop.OBJ_Item, pop.SCROLL_Item, pop.TRM_Item) = Page(pages.transform, "Item", list);
-        (pop.OBJ_Gold, pop.SCROLL_Gold, pop.TRM_Gold) = Page(pages.transform, "Gold", list);
+        (pop.OBJ_Item, pop.SCROLL_Item, pop.TRM_Item) = ShopPage(pages.transform, "Item", list);
+        (pop.OBJ_Gold, pop.SCROLL_Gold, pop.TRM_Gold) = ShopPage(pages.transform, "Gold", list);
         pop.PRB_Special = ShopCell("Special", kit, adNote: true, reward: false);
         pop.PRB_Skin = ShopCell("Skin", kit, adNote: false, reward: false);
         pop.PRB_Item = ShopCell("Item", kit, adNote: false, reward: false);

@@ -193,6 +193,24 @@ public class PopupFrameworkTests
     }
 
     [Fact]
+    public void A_pointer_press_hides_the_focus_and_enter_then_presses_the_default_button_again()
+    {
+        using var run = new PopupRun();
+        var pop = run.manager.PopUpBase(run.Report, "T", "I");
+        run.Grown();
+        run.Press(Key.Tab);
+        run.Press(Key.Left);
+        Assert.Same(pop.cBase.BTN_No, pop.focusedButton);
+
+        run.Click(pop.cBase.TXT_Info);                  // a press on the popup's words, which press nothing
+        Assert.False(pop.IMG_Focus!.gameObject.activeSelf);
+        Assert.Same(pop.cBase.BTN_Yes, pop.focusedButton);
+        run.Press(Key.Enter);
+        run.Grown();
+        Assert.Equal([EDelegate.CHECK], run.results);
+    }
+
+    [Fact]
     public void The_gamepad_moves_the_focus_with_the_d_pad_confirms_with_south_and_goes_back_with_east()
     {
         using var run = new PopupRun();

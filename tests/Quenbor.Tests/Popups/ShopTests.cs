@@ -20,18 +20,47 @@ public class ShopTests
         return shop;
     }
 
-    static POP_ShopChild Cell(POP_Shop shop, int index) => shop.list_Shop.Single(c => c.cShop.nIndex == index);
-
-    /// <summary>Shows the cell's tab and scrolls it into view, then clicks its buy button as a player would.</summary>
-    static void Buy(PopupRun run, POP_Shop shop, POP_ShopChild cell)
+    static Toggle Tab(POP_Shop shop, ESHOP tab) => tab switch
     {
-        if (shop.eShop != cell.eShop) run.Click(cell.eShop switch
-        {
-            ESHOP.SPECIAL => shop.TOG_Special, ESHOP.POINT => shop.TOG_Skin, ESHOP.ITEM => shop.TOG_Item, _ => shop.TOG_Gold,
-        });
-        shop.Scroll(cell.eShop)!.KeepInView(cell.GetComponent<RectTransform>()!);
+        ESHOP.SPECIAL => shop.TOG_Special, ESHOP.POINT => shop.TOG_Skin, ESHOP.ITEM => shop.TOG_Item, _ => shop.TOG_Gold,
+    };
+
+    /// <summary>Shows the tab of shop row <paramref name="index"/>, scrolls the row into view and returns the cell showing it.</summary>
+    static POP_ShopChild Cell(PopupRun run, POP_Shop shop, int index)
+    {
+        var tab = (ESHOP)run.tables.cTableShopList.Single(r => r.nIndex == index).nType;
+        if (shop.eShop != tab) run.Click(Tab(shop, tab));
+        int row = shop.Rows(tab).ToList().FindIndex(r => r.nIndex == index);
+        var cell = shop.List(tab)!.ShowRow(row)!;
         run.Frames(1);
-        run.Click(cell.BTN_Buy);
+        Assert.Equal(index, cell.cShop.nIndex);
+        return cell;
+    }
+
+    /// <summary>Clicks the buy button of shop row <paramref name="index"/> as a player would, its tab shown and the row scrolled into view.</summary>
+    static void Buy(PopupRun run, POP_Shop shop, int index) => run.Click(Cell(run, shop, index).BTN_Buy);
+
+    /// <summary>Opens the shop and shows the item tab with its view shrunk to about two rows, so its list makes fewer cells than it has rows.</summary>
+    static (POP_Shop shop, ScrollRect scroll, RecyclingList<POP_ShopChild> list) OpenSmall(PopupRun run)
+    {
+        var shop = Open(run, ESHOP.SPECIAL);
+        var scroll = shop.SCROLL_Item;
+        scroll.rectTransform.Stretch(0, scroll.rectTransform.size.Y - 500, 0, 0);
+        run.Click(shop.TOG_Item);
+        run.Frames(1);
+        return (shop, scroll, shop.List(ESHOP.ITEM)!);
+    }
+
+    /// <summary>Turns the wheel over a view, a notch a frame, until its list has reached the top (<paramref name="up"/>) or the bottom.</summary>
+    static void WheelToEnd(PopupRun run, ScrollRect scroll, bool up)
+    {
+        run.host.Pointer(Vector2.Transform(Vector2.Zero, scroll.canvas!.LocalToView(scroll.transform)), false);
+        for (int i = 0; i < 40 && Math.Abs(scroll.verticalNormalizedPosition - (up ? 1 : 0)) > 0.001f; i++)
+        {
+            run.host.Scroll(up ? 1 : -1);
+            run.Frames(1);
+        }
+        Assert.Equal(up ? 1 : 0, scroll.verticalNormalizedPosition, 3);
     }
 
     static void SetGold(PopupRun run, int gold) => run.top.AddItem(EITEM_ID.GOLD, gold - run.gold, false);
@@ -43,27 +72,35 @@ public class ShopTests
         var shop = Open(run, ESHOP.SPECIAL);
         foreach (var tab in Enum.GetValues<ESHOP>())
         {
-            var expected = run.tables.cTableShopList.Where(r => r.nType == (int)tab && r.bUse).Select(r => r.nIndex);
-            Assert.Equal(expected, shop.list_Shop.Where(c => c.eShop == tab).Select(c => c.cShop.nIndex));
+            var expected = run.tables.cTableShopList.Where(r => r.nType == (int)tab && r.bUse).Select(r => r.nIndex).ToList();
+            Assert.Equal(expected, shop.Rows(tab).Select(r => r.nIndex));
+            Assert.Equal(expected, expected.Select(index => Cell(run, shop, index).cShop.nIndex));
         }
-        Assert.DoesNotContain(shop.list_Shop, c => c.cShop.nIndex == 104); // the launch gift is switched off
-        Assert.Equal(["₩3,900", "", "1,500", "FREE"],
-            new[] { Cell(shop, 101).TXT_Price.text, Cell(shop, 305).TXT_Price.text, Cell(shop, 305).TXT_Price_2!.text, Cell(shop, 103).TXT_Free!.text });
-        Assert.True(Cell(shop, 101).Obj_AdDesc!.activeSelf);
-        Assert.False(Cell(shop, 102).Obj_AdDesc!.activeSelf);
-        Assert.Equal("12,000", Cell(shop, 404).TXT_Reward!.text);
+        Assert.DoesNotContain(shop.Rows(ESHOP.SPECIAL), r => r.nIndex == 104); // the launch gift is switched off
+        Assert.Equal("₩3,900", Cell(run, shop, 101).TXT_Price.text);
+        Assert.True(Cell(run, shop, 101).Obj_AdDesc!.activeSelf);
+        Assert.False(Cell(run, shop, 102).Obj_AdDesc!.activeSelf);
+        Assert.Equal("FREE", Cell(run, shop, 103).TXT_Free!.text);
+        Assert.Equal(("", "1,500"), (Cell(run, shop, 305).TXT_Price.text, Cell(run, shop, 305).TXT_Price_2!.text));
+        Assert.Equal("12,000", Cell(run, shop, 404).TXT_Reward!.text);
     }
 
     [Fact]
-    public void Opening_at_the_gold_tab_shows_the_special_page_first_and_the_gold_page_a_frame_later()
+    public void Opening_at_the_gold_tab_shows_only_the_gold_page_its_tab_turned_on_a_frame_later_and_makes_no_cells_for_the_others()
     {
         using var run = new PopupRun();
         var shop = run.manager.PopUpShop(run.Report, ESHOP.GOLD);
-        run.Frames(5);
-        Assert.Equal([true, false, false, false], new[] { shop.OBJ_Special, shop.OBJ_Skin, shop.OBJ_Item, shop.OBJ_Gold }.Select(o => o.activeSelf));
+        var pages = new[] { shop.OBJ_Special, shop.OBJ_Skin, shop.OBJ_Item, shop.OBJ_Gold };
+        run.Frames(4);
+        Assert.Equal([false, false, false, false], pages.Select(o => o.activeSelf));
         run.Frames(1);
-        Assert.Equal([false, false, false, true], new[] { shop.OBJ_Special, shop.OBJ_Skin, shop.OBJ_Item, shop.OBJ_Gold }.Select(o => o.activeSelf));
+        Assert.Equal([false, false, false, true], pages.Select(o => o.activeSelf));
+        Assert.False(shop.TOG_Gold.isOn);
+        run.Frames(1);
+        Assert.Equal([false, false, false, true], pages.Select(o => o.activeSelf));
+        Assert.True(shop.TOG_Gold.isOn);
         Assert.Equal(ESHOP.GOLD, shop.eShop);
+        Assert.Equal(shop.Rows(ESHOP.GOLD).Select(r => r.nIndex), shop.list_Shop.Select(c => c.cShop.nIndex));
     }
 
     [Fact]
@@ -71,7 +108,7 @@ public class ShopTests
     {
         using var run = new PopupRun();
         var shop = Open(run, ESHOP.ITEM);
-        var stopwatches = Cell(shop, 301); // 300 gold for 3 stopwatches
+        const int stopwatches = 301; // 300 gold for 3 stopwatches
         int keep = run.top.CheckItem(EITEM_ID.KEEP);
         SetGold(run, 299);
         Buy(run, shop, stopwatches);
@@ -94,9 +131,10 @@ public class ShopTests
         using var run = new PopupRun();
         SetGold(run, 10_000);
         var shop = Open(run, ESHOP.POINT);
-        var dessert = Cell(shop, 201); // 3,000 gold, once
-        Buy(run, shop, dessert);
-        Buy(run, shop, dessert);
+        const int dessertSet = 201; // 3,000 gold, once
+        Buy(run, shop, dessertSet);
+        Buy(run, shop, dessertSet);
+        var dessert = Cell(run, shop, dessertSet);
         Assert.Equal(7_000, run.gold);
         Assert.Equal(1, run.top.cPlayerData.dic_BuyShop[201]);
         Assert.True(dessert.OBJ_Limit.activeSelf);
@@ -107,8 +145,8 @@ public class ShopTests
         run.Grown();
         Assert.Equal([EDelegate.CLOSE], run.results);
         var again = Open(run, ESHOP.POINT);
-        Assert.True(Cell(again, 201).OBJ_Limit.activeSelf);
-        Assert.False(Cell(again, 202).OBJ_Limit.activeSelf);
+        Assert.True(Cell(run, again, 201).OBJ_Limit.activeSelf);
+        Assert.False(Cell(run, again, 202).OBJ_Limit.activeSelf);
     }
 
     [Fact]
@@ -116,19 +154,19 @@ public class ShopTests
     {
         using var run = new PopupRun(now: new DateTime(2024, 5, 1, 23, 59, 0));
         var shop = Open(run, ESHOP.SPECIAL);
-        var gift = Cell(shop, 103); // one a day, for an ad
+        const int gift = 103; // one a day, for an ad
         run.AdReady();
         Buy(run, shop, gift);
         run.FinishAd(watched: true);
-        Assert.True(gift.bSoldOut);
+        Assert.True(Cell(run, shop, gift).bSoldOut);
         shop.PopUpExit();
         run.Grown();
 
         run.clock.Now = new DateTime(2024, 5, 2, 0, 0, 30);
         run.Seconds(1.1f); // the daily check runs every second
         var next = Open(run, ESHOP.SPECIAL);
-        Assert.False(Cell(next, 103).bSoldOut);
-        Assert.True(Cell(next, 103).BTN_Buy.interactable);
+        Assert.False(Cell(run, next, gift).bSoldOut);
+        Assert.True(Cell(run, next, gift).BTN_Buy.interactable);
     }
 
     [Theory]
@@ -138,7 +176,7 @@ public class ShopTests
     {
         using var run = new PopupRun();
         var shop = Open(run, ESHOP.GOLD);
-        var handful = Cell(shop, 401); // 100 gold for an ad
+        const int handful = 401; // 100 gold for an ad
         if (how == "closed early") run.AdReady();
         Buy(run, shop, handful);
         if (how == "closed early") run.FinishAd(watched: false);
@@ -162,9 +200,9 @@ public class ShopTests
         using var run = new PopupRun();
         SetGold(run, 10_000);
         var shop = Open(run, ESHOP.POINT);
-        Buy(run, shop, Cell(shop, row));
+        Buy(run, shop, row);
         Assert.Equal(flags, run.top.cPlayerData.dic_Skin[skin]);
-        Buy(run, shop, Cell(shop, row == 203 ? 204 : 203)); // the other half of skin 4 keeps what was owned
+        Buy(run, shop, row == 203 ? 204 : 203); // the other half of skin 4 keeps what was owned
         if (skin == 4) Assert.Equal(ESKIN.BALL | ESKIN.SKIN, run.top.cPlayerData.dic_Skin[4]);
     }
 
@@ -176,7 +214,7 @@ public class ShopTests
         var shop = Open(run, ESHOP.ITEM);
         UI_Top.Instance.CreateToast(QZ_Util.GetString("골드가 부족합니다"));
         int[] before = [.. Items(run)];
-        Buy(run, shop, Cell(shop, 305)); // 3 of each of the four items
+        Buy(run, shop, 305); // 3 of each of the four items
         Assert.Equal(5, UI_Top.Instance.liveToasts);
         Assert.Equal(before.Select(n => n + 3), Items(run));
         run.Seconds(4.5f); // toasts at half speed last twice as long, then go
@@ -210,10 +248,10 @@ public class ShopTests
             expected = new Dictionary<int, int>(run.top.cPlayerData.dic_Item);
             var shop = Open(run, ESHOP.SPECIAL);
             run.AdReady();
-            foreach (var cell in shop.list_Shop.ToList())
+            var onSale = Enum.GetValues<ESHOP>().SelectMany(tab => shop.Rows(tab)).ToList();
+            foreach (var row in onSale)
             {
-                var row = cell.cShop;
-                Buy(run, shop, cell);
+                Buy(run, shop, row.nIndex);
                 if (row.ePriceType == EPRICE_TYPE.AD) run.FinishAd(watched: true);
                 if (row.ePriceType == EPRICE_TYPE.GOLD) expected[(int)EITEM_ID.GOLD] -= row.nPriceGold;
                 for (int i = 0; i < row.list_ItemIndex.Count; i++)
@@ -222,7 +260,7 @@ public class ShopTests
             bought = run.top.cPlayerData;
             Assert.True(bought.bNoAds);
             Assert.Null(run.network.bannerShown);
-            Assert.Equal(shop.list_Shop.Select(c => c.cShop.nIndex).Order(), bought.dic_BuyShop.Keys.Order());
+            Assert.Equal(onSale.Select(r => r.nIndex).Order(), bought.dic_BuyShop.Keys.Order());
             Assert.All(bought.dic_BuyShop.Values, n => Assert.Equal(1, n));
             Assert.Equal(expected, bought.dic_Item);
             Assert.Equal(ESKIN.BALL | ESKIN.SKIN, bought.dic_Skin[5]);
@@ -263,8 +301,8 @@ public class ShopTests
         Assert.True(content.anchoredPosition.Y < afterWheel, "the drag did not move the list");
 
         scroll.verticalNormalizedPosition = 1;
-        var last = shop.list_Shop.Last(c => c.eShop == ESHOP.ITEM);
         for (int i = 0; i < 6; i++) run.Press(Key.Down); // the first press shows the focus on the first product
+        var last = shop.List(ESHOP.ITEM)!.CellAt(shop.Rows(ESHOP.ITEM).Count - 1)!;
         Assert.Same(last.BTN_Buy, shop.focusedButton);
         Assert.True(shop.IMG_Focus!.gameObject.activeInHierarchy);
         Assert.Same(last.BTN_Buy.transform, shop.IMG_Focus.transform.parent);
@@ -278,5 +316,89 @@ public class ShopTests
         run.Press(Key.Q);
         run.Press(Key.Q);
         Assert.Equal(ESHOP.POINT, shop.eShop);
+    }
+
+    [Fact]
+    public void A_cell_the_list_shows_again_for_another_row_takes_that_rows_price_and_sold_out_state_both_ways()
+    {
+        using var run = new PopupRun();
+        run.top.cPlayerData.dic_BuyShop[306] = 3; // the free stopwatch, three a day: none left today
+        var (shop, scroll, list) = OpenSmall(run);
+        var rows = shop.Rows(ESHOP.ITEM);
+        var firstCell = list.CellAt(0)!;
+
+        WheelToEnd(run, scroll, up: false);
+        Assert.InRange(list.cells.Count, 1, list.capacity);
+        Assert.True(list.capacity < rows.Count);
+        var gift = list.CellAt(rows.Count - 1)!;  // an ad price, sold out
+        Assert.Equal(306, gift.cShop.nIndex);
+        Assert.Equal((true, false, false, true, ""), (gift.OBJ_Limit.activeSelf, gift.BTN_Buy.interactable,
+            gift.IMG_Gold!.gameObject.activeSelf, gift.OBJ_Icon!.activeSelf, gift.TXT_Price_2!.text));
+        Assert.Same(gift.SPR_Buy[3], gift.BTN_Buy.GetComponent<Image>()!.sprite);
+        var bundle = list.CellAt(rows.Count - 2)!; // a gold price
+        Assert.Equal((305, "1,500", true, false), (bundle.cShop.nIndex, bundle.TXT_Price_2!.text, bundle.IMG_Gold!.gameObject.activeSelf, bundle.OBJ_Icon!.activeSelf));
+
+        WheelToEnd(run, scroll, up: true);
+        var top = list.CellAt(0)!;
+        Assert.Equal((301, "300", true, false), (top.cShop.nIndex, top.TXT_Price_2!.text, top.IMG_Gold!.gameObject.activeSelf, top.OBJ_Icon!.activeSelf));
+        Assert.Equal((false, true), (top.OBJ_Limit.activeSelf, top.BTN_Buy.interactable));
+        Assert.Same(firstCell.SPR_Default, top.BTN_Buy.GetComponent<Image>()!.sprite);
+        Assert.All(list.cells, c => Assert.Equal(shop.Rows(ESHOP.ITEM)[list.RowOf(c)], c.cShop));
+    }
+
+    [Fact]
+    public void Keys_walk_every_product_of_a_list_longer_than_its_view_scrolling_each_in_with_a_cell_then_the_back_button()
+    {
+        using var run = new PopupRun();
+        var (shop, scroll, list) = OpenSmall(run);
+        int count = shop.Rows(ESHOP.ITEM).Count;
+        var (viewTop, viewBottom) = Vertical(scroll.rectTransform, scroll.canvas!);
+        for (int row = 0; row < count; row++)
+        {
+            run.Press(Key.Down);
+            var cell = list.CellAt(row);
+            Assert.NotNull(cell);
+            Assert.Same(cell.BTN_Buy, shop.focusedButton);
+            Assert.Same(cell.BTN_Buy.transform, shop.IMG_Focus!.transform.parent);
+            var (cellTop, cellBottom) = Vertical(cell.GetComponent<RectTransform>()!, scroll.canvas!);
+            Assert.InRange(cellTop, viewTop - 0.5f, viewBottom);
+            Assert.InRange(cellBottom, viewTop, viewBottom + 0.5f);
+        }
+        Assert.InRange(list.cells.Count, 1, list.capacity);
+        run.Press(Key.Down);
+        Assert.Same(shop.BTN_Exit, shop.focusedButton);
+        run.Press(Key.Down); // round to the first product, scrolled back in
+        Assert.Same(list.CellAt(0)!.BTN_Buy, shop.focusedButton);
+        Assert.InRange(Vertical(list.CellAt(0)!.GetComponent<RectTransform>()!, scroll.canvas!).top, viewTop - 0.5f, viewBottom);
+        run.Press(Key.Up);
+        run.Press(Key.Up);
+        Assert.Same(list.CellAt(count - 1)!.BTN_Buy, shop.focusedButton);
+    }
+
+    [Fact]
+    public void Buying_through_a_cell_shown_again_for_another_row_grants_that_row_and_an_ad_grants_the_row_tapped()
+    {
+        using var run = new PopupRun();
+        SetGold(run, 1_500);
+        var (shop, scroll, list) = OpenSmall(run);
+        var firstCells = list.cells.ToList();
+        WheelToEnd(run, scroll, up: false);
+        var bundle = list.CellAt(shop.Rows(ESHOP.ITEM).Count - 2)!;
+        Assert.Contains(bundle, firstCells); // made for a row at the top
+        int[] before = [.. Items(run)];
+        run.Click(bundle.BTN_Buy);
+        Assert.Equal(before.Select(n => n + 3), Items(run));
+        Assert.Equal(0, run.gold);
+        Assert.Equal([305], run.top.cPlayerData.dic_BuyShop.Keys);
+
+        var gift = list.CellAt(shop.Rows(ESHOP.ITEM).Count - 1)!; // a stopwatch for an ad
+        run.AdReady();
+        run.Click(gift.BTN_Buy);
+        scroll.verticalNormalizedPosition = 1; // the cell shows another row before the ad ends
+        run.Frames(1);
+        Assert.NotEqual(306, gift.cShop.nIndex);
+        run.FinishAd(watched: true);
+        Assert.Equal(before[0] + 4, run.top.CheckItem(EITEM_ID.KEEP));
+        Assert.Equal([305, 306], run.top.cPlayerData.dic_BuyShop.Keys.Order());
     }
 }

@@ -49,6 +49,30 @@ public class TextTests
         Assert.True(missing.Count == 0, "Run tools/subset-fonts.sh. Missing:\n" + string.Join("\n", missing.Take(50)));
     }
 
+    [Fact]
+    public void A_text_laid_out_size_after_size_through_one_memo_comes_out_as_laid_out_afresh_and_a_memo_moves_on_to_the_next_text()
+    {
+        // Wrapped at every size differently, in scripts that shape in context, two paragraphs, right to left.
+        string[] texts = ["Посмотрите рекламу и получите 1 секундомер", "हिन्दी में खेल को समाप्त करें", "اردو میں کھیل ختم کریں؟ 4:12",
+            "ภาษาไทย ไม่มีช่องว่าง ระหว่างคำ", "第一行\nゲームを終了しますか"];
+        var memo = new ShapeMemo();
+        foreach (var text in texts)
+            for (int size = 46; size >= 18; size -= 3)
+            {
+                var kept = TextShaper.Layout(text, Display, size, 300, 1, memo);
+                var fresh = TextShaper.Layout(text, Display, size, 300);
+                Assert.Equal(fresh.lines.Count, kept.lines.Count);
+                Assert.Equal((fresh.width, fresh.height, fresh.splitsWord), (kept.width, kept.height, kept.splitsWord));
+                for (int l = 0; l < fresh.lines.Count; l++)
+                {
+                    var (a, b) = (fresh.lines[l].runs, kept.lines[l].runs);
+                    Assert.Equal(a.Select(r => (r.face, r.width)), b.Select(r => (r.face, r.width)));
+                    Assert.Equal(a.SelectMany(r => r.glyphs), b.SelectMany(r => r.glyphs));
+                    Assert.Equal(a.SelectMany(r => r.positions), b.SelectMany(r => r.positions));
+                }
+            }
+    }
+
     static GlyphRun OnlyRun(string text) => Assert.Single(Assert.Single(TextShaper.Layout(text, Display, 40).lines).runs);
 
     [Theory]
