@@ -132,6 +132,7 @@ public class OptionTests
         f.host.Press(Key.Enter);
         Assert.True(pop.cLang.OBJ_Lang.activeSelf);
         // The settings under the panel are out of reach: a press there would open a page or quit unseen.
+        Assert.True(Under(pop.IMG_Focus!.transform, pop.cLang.OBJ_Lang.transform)); // the ring follows at once
         for (int i = 0; i < 20; i++)
         {
             f.host.Press(Key.Tab);
