@@ -165,6 +165,14 @@ public class TermsTests
         run.Grown();
         if (keys)
         {
+            // Hidden, the keys reach only the button that brings it back.
+            run.Press(Key.Escape);
+            run.Grown();
+            run.Press(Key.Tab);
+            Assert.Same(terms.BTN_Re.transform, terms.IMG_Focus!.transform.parent);
+            run.Press(Key.Enter);
+            run.Grown();
+            Assert.Equal(1, terms.TRM_MainPanel.localScale.X, 3);
             for (int i = 0; i < 8 && terms.focused != terms.TOG_Terms; i++) run.Press(Key.Tab);
             Assert.Same(terms.TOG_Terms, terms.focused);
             Assert.Same(terms.TOG_Terms.transform, terms.IMG_Focus!.transform.parent);
