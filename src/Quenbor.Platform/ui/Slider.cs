@@ -51,6 +51,16 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
 
     public void SetValueWithoutNotify(float v) => Set(v, false);
 
+    /// <summary>Moves the value by <paramref name="steps"/> steps towards the maximum (negative: the minimum), as the
+    /// keys do: a whole number for a whole-number slider, else a tenth of the range, landing on the tenths.</summary>
+    public void Step(int steps)
+    {
+        if (_whole) value = _value + steps;
+        else normalizedValue = MathF.Round(normalizedValue * StepsPerRange + steps) / StepsPerRange;
+    }
+
+    const int StepsPerRange = 10;
+
     void Set(float v, bool notify)
     {
         float lo = MathF.Min(_min, _max), hi = MathF.Max(_min, _max);

@@ -13,8 +13,9 @@ namespace Quenbor.Popups;
 /// <remarks>
 /// The input gate is off while the panel grows, on once it has grown and off again from the first step of a close, so a
 /// press during either animation (or a second close during the shrink) does nothing. Keys reach only the topmost popup:
-/// Enter or the gamepad's south button presses the focused button (the default one until the player moves the focus),
-/// Tab, the arrows and the d-pad move a visible focus, and Escape or east is the back key.
+/// Enter or the gamepad's south button presses the focused button or flips the focused switch (the default button until
+/// the player moves the focus), Tab, the arrows and the d-pad move a visible focus (left and right turn a focused
+/// slider instead), and Escape or east is the back key.
 /// </remarks>
 public abstract class IPOP : Behaviour
 {
@@ -58,7 +59,7 @@ public abstract class IPOP : Behaviour
     public bool isClosing { get; private set; }
 
     Vector2 _panelScale = Vector2.One;
-    Button? _focused;
+    Selectable? _focused;
     bool _focusShown, _closed;
 
     protected override void Awake()
@@ -193,39 +194,68 @@ public abstract class IPOP : Behaviour
 
     // ---------------------------------------------------------------- keys
 
-    /// <summary>The buttons the keys can reach, in the order the template lists them: shown and pressable.</summary>
+    /// <summary>Where the keys look for controls: the panel, or a sub-panel that covers the rest of it while shown.</summary>
+    protected virtual Transform FocusRoot => TRM_MainPanel;
+
+    /// <summary>Whether the keys reach the switches and sliders too, not only the buttons (a popup whose switches have
+    /// keys of their own, such as tabs, leaves them out).</summary>
+    protected virtual bool KeysReachSwitches => false;
+
+    /// <summary>The controls the keys can reach, in the order the template lists them: shown and usable buttons, and
+    /// switches and sliders where the popup lets the keys reach them.</summary>
+    public List<Selectable> ReachableControls()
+    {
+        var all = FocusRoot.gameObject.GetComponentsInChildren<Selectable>();
+        bool switches = KeysReachSwitches;
+        all.RemoveAll(c => !(c is Button || (switches && c is Toggle or Slider)) || !c.gameObject.activeInHierarchy || !c.IsInteractable());
+        return all;
+    }
+
+    /// <summary>The buttons among <see cref="ReachableControls"/>, in the same order.</summary>
     public List<Button> ReachableButtons()
     {
-        var all = TRM_MainPanel.gameObject.GetComponentsInChildren<Button>();
+        var all = FocusRoot.gameObject.GetComponentsInChildren<Button>();
         all.RemoveAll(static b => !b.gameObject.activeInHierarchy || !b.IsInteractable());
         return all;
     }
 
-    /// <summary>The button the keys press now (the default until the focus is moved).</summary>
-    public Button? focusedButton
+    /// <summary>The control the keys work now (the default button until the focus is moved).</summary>
+    public Selectable? focused
     {
         get
         {
-            var reachable = ReachableButtons();
+            var reachable = ReachableControls();
             if (_focused is not null && reachable.Contains(_focused)) return _focused;
             var d = DefaultButton;
             return d is not null && reachable.Contains(d) ? d : reachable.FirstOrDefault();
         }
     }
 
-    /// <summary>Moves the focus by <paramref name="step"/> buttons, wrapping round, and shows it.</summary>
+    /// <summary>The focused control when it is a button.</summary>
+    public Button? focusedButton => focused as Button;
+
+    /// <summary>Moves the focus by <paramref name="step"/> controls, wrapping round, and shows it.</summary>
     public virtual void MoveFocus(int step)
     {
-        var reachable = ReachableButtons();
+        var reachable = ReachableControls();
         if (reachable.Count == 0) return;
-        var from = focusedButton;
+        var from = focused;
         int i = from is null ? 0 : reachable.IndexOf(from);
         // The first move only shows where the focus is, so the player sees what Enter would press.
         if (_focusShown) i = ((i + step) % reachable.Count + reachable.Count) % reachable.Count;
         _focused = reachable[i];
         _focusShown = true;
         ShowFocus();
-        FocusMoved(_focused);
+        if (_focused is Button button) FocusMoved(button);
+    }
+
+    /// <summary>Turns a focused slider one step towards the screen's right (<paramref name="step"/> 1) or left (−1);
+    /// false when the focus is shown on no slider, so the key moves the focus instead.</summary>
+    public virtual bool StepFocused(int step)
+    {
+        if (!_focusShown || focused is not Slider slider) return false;
+        slider.Step(slider.direction == SliderDirection.RightToLeft ? -step : step);
+        return true;
     }
 
     /// <summary>The keys have moved the focus at least once, so it shows.</summary>
@@ -254,10 +284,14 @@ public abstract class IPOP : Behaviour
             }
     }
 
-    /// <summary>Presses the focused button, as a click would.</summary>
+    /// <summary>Presses the focused button or flips the focused switch, as a click would.</summary>
     public virtual void PressFocused()
     {
-        if (focusedButton is { } b && b.IsInteractable()) b.onClick.Invoke();
+        switch (focused)
+        {
+            case Button b when b.IsInteractable(): b.onClick.Invoke(); break;
+            case Toggle t when t.IsInteractable(): t.isOn = !t.isOn; break;
+        }
     }
 
     protected override void LateUpdate()
@@ -276,13 +310,20 @@ public abstract class IPOP : Behaviour
         ShowFocus();
     }
 
+    static bool Within(Transform? t, Transform root)
+    {
+        for (; t is not null; t = t.parent)
+            if (t == root) return true;
+        return false;
+    }
+
     void ShowFocus()
     {
         if (IMG_Focus is null) return;
-        // Still shown on a button that can be pressed: nothing to look up, so a frame with the focus shown allocates nothing.
+        // Still shown on a control that can be used: nothing to look up, so a frame with the focus shown allocates nothing.
         if (_focused is { } held && IMG_Focus.gameObject.activeSelf && IMG_Focus.transform.parent == held.transform
-            && held.gameObject.activeInHierarchy && held.IsInteractable()) return;
-        var target = focusedButton;
+            && held.gameObject.activeInHierarchy && held.IsInteractable() && Within(held.transform, FocusRoot)) return;
+        var target = focused;
         if (target is null)
         {
             IMG_Focus.gameObject.SetActive(false);

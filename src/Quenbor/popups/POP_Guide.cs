@@ -90,11 +90,12 @@ public sealed class POP_Guide : IPOP
         Close(EDelegate.CLOSE);
     }
 
-    /// <summary>The arrows, Tab and the d-pad turn the pages (a step back turns back).</summary>
+    /// <summary>The arrows, Tab and the d-pad turn the pages (a step back turns back); like the wheel they stop at the
+    /// last page, where only the check button (or Enter) closes the guide.</summary>
     public override void MoveFocus(int step)
     {
-        if (step > 0) Click_Next();
-        else Click_Prev();
+        if (step < 0) Click_Prev();
+        else if (BTN_Next.gameObject.activeSelf) Click_Next();
     }
 
     protected override void Update()

@@ -84,6 +84,11 @@ public sealed class POP_Option : IPOP
 
     protected override Button? DefaultButton => cSetting.BTN_Exit;
 
+    protected override bool KeysReachSwitches => true;
+
+    /// <summary>While the language panel is shown it covers the settings, and the keys reach only its rows and exit.</summary>
+    protected override Transform FocusRoot => cLang.OBJ_Lang.activeSelf ? cLang.OBJ_Lang.transform : base.FocusRoot;
+
     /// <summary>Opens the options with the language rows, one per language, the current one on.</summary>
     public void PopUpOption(EnumDelegate? _e)
     {

@@ -21,6 +21,8 @@ public sealed class POP_Terms : IPOP
 
     protected override Button? DefaultButton => BTN_Service;
 
+    protected override bool KeysReachSwitches => true;
+
     protected override void Awake()
     {
         base.Awake();
@@ -79,10 +81,6 @@ public sealed class POP_Terms : IPOP
     /// <summary>The back key hides the popup instead of closing it: the game cannot go on without consent.</summary>
     public override void PopUpExit() => Click_Hide();
 
-    /// <summary>Enter on the hidden popup brings it back.</summary>
-    public override void PressFocused()
-    {
-        if (BTN_Re.gameObject.activeInHierarchy) Click_Re();
-        else base.PressFocused();
-    }
+    /// <summary>Hidden, the popup leaves the keys only the button that brings it back (Enter presses it).</summary>
+    protected override Transform FocusRoot => BTN_Re.gameObject.activeInHierarchy ? BTN_Re.transform : base.FocusRoot;
 }

@@ -187,10 +187,17 @@ public sealed class PopupManager : SingletonBehaviour<PopupManager>
         }
         if (top is null || top.TakeKeys(input)) return;
         if (input.GetKeyDown(Key.Enter) || input.GetPadButtonDown(PadButton.South)) top.PressFocused();
-        else if (input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Down)
-                 || input.GetPadButtonDown(PadButton.DPadRight) || input.GetPadButtonDown(PadButton.DPadDown)) top.MoveFocus(1);
-        else if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Up)
-                 || input.GetPadButtonDown(PadButton.DPadLeft) || input.GetPadButtonDown(PadButton.DPadUp)) top.MoveFocus(-1);
+        else if (input.GetKeyDown(Key.Right) || input.GetPadButtonDown(PadButton.DPadRight))
+        {
+            if (!top.StepFocused(1)) top.MoveFocus(1);
+        }
+        else if (input.GetKeyDown(Key.Left) || input.GetPadButtonDown(PadButton.DPadLeft))
+        {
+            if (!top.StepFocused(-1)) top.MoveFocus(-1);
+        }
+        else if (input.GetKeyDown(Key.Tab)) top.MoveFocus(input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? -1 : 1);
+        else if (input.GetKeyDown(Key.Down) || input.GetPadButtonDown(PadButton.DPadDown)) top.MoveFocus(1);
+        else if (input.GetKeyDown(Key.Up) || input.GetPadButtonDown(PadButton.DPadUp)) top.MoveFocus(-1);
     }
 
     /// <summary>The back key: the topmost popup's exit, or with none open the quit question.</summary>

@@ -88,10 +88,13 @@ public static class MenuPopupTemplates
         (pop.BTN_Service, pop.TXT_Service) = KitButton(p, "BTN_Service", UiPlace.At(new Vector2(700, 130), TopMid, new Vector2(0, -420)), kit.Blue, "", 46);
         (pop.BTN_Policy, pop.TXT_Policy) = KitButton(p, "BTN_Policy", UiPlace.At(new Vector2(700, 130), TopMid, new Vector2(0, -575)), kit.Blue, "", 46);
 
-        var row = p.AddImage("Consent", UiPlace.At(new Vector2(700, 150), Bottom, new Vector2(0, 130)), Color.white, kit.Inner);
-        var box = row.transform.AddImage("TOG_Terms", UiPlace.At(new Vector2(96, 96), new Vector2(0, 0.5f), new Vector2(80, 0)), Color.FromHex("#D8C9B4"), kit.Inner);
+        // The whole row switches, its words too, as the player reads "I agree" as the thing to press.
+        var row = p.AddImage("TOG_Terms", UiPlace.At(new Vector2(700, 150), Bottom, new Vector2(0, 130)), Color.white, kit.Inner);
+        var box = row.transform.AddImage("Box", UiPlace.At(new Vector2(96, 96), new Vector2(0, 0.5f), new Vector2(80, 0)), Color.FromHex("#D8C9B4"), kit.Inner);
+        box.raycastTarget = false;
         var check = box.transform.AddImage("Check", UiPlace.Fill(8, 8, 8, 8), Color.white, kit.Load("Sprite/UI/Check"));
-        pop.TOG_Terms = box.gameObject.AddComponent<Toggle>();
+        check.raycastTarget = false;
+        pop.TOG_Terms = row.gameObject.AddComponent<Toggle>();
         pop.TOG_Terms.graphic = check;
         pop.TOG_Terms.SetIsOnWithoutNotify(false);
         pop.TXT_Check = Fitted(row.transform, "TXT_Check", UiPlace.Fill(150, 10, 30, 10), "", 50, 26, Ink, TextAnchor.MiddleLeft);

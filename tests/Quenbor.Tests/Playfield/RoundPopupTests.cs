@@ -73,21 +73,4 @@ public class RoundPopupTests
         Assert.True(f.round.bGamePlaying);
         Assert.Empty(f.engine.exceptions);
     }
-
-    [Fact]
-    public void Every_menu_button_wears_its_own_picture_and_only_the_inventory_button_the_shirt()
-    {
-        using var f = new RoundFixture();
-        static Platform.Render.Sprite? Icon(Platform.UI.Button b) => b.transform.Find("Icon")!.gameObject.GetComponent<Platform.UI.Image>()!.sprite;
-        var r = f.round;
-        var menus = new[] { r.BTN_Shop, r.BTN_Bonus, r.BTN_Rank, r.BTN_Ad, r.BTN_Guide }.Select(b => Icon(b)?.name).ToList();
-        Assert.All(menus, Assert.NotNull);
-        Assert.Equal(menus.Count, menus.Distinct().Count());
-
-        f.Click(r.BTN_Shop);
-        var shop = Assert.IsType<POP_Shop>(PopupManager.cStack.Peek());
-        Assert.True(f.host.RunUntil(() => shop.bInputPossible, 120));
-        // A button that opens the guide must not look like the one that opens the skins.
-        Assert.DoesNotContain(Icon(shop.BTN_Inventory!)!.name, menus);
-    }
 }

@@ -154,6 +154,35 @@ public class TermsTests
         Assert.True(again.loaded);
         Assert.Equal(0, again.open);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_consent_is_given_by_a_click_on_its_words_or_by_the_keys_alone(bool keys)
+    {
+        using var run = new PopupRun("en", consented: false);
+        var terms = Assert.IsType<POP_Terms>(PopupManager.cStack.Peek());
+        run.Grown();
+        if (keys)
+        {
+            // Hidden, the keys reach only the button that brings it back.
+            run.Press(Key.Escape);
+            run.Grown();
+            run.Press(Key.Tab);
+            Assert.Same(terms.BTN_Re.transform, terms.IMG_Focus!.transform.parent);
+            run.Press(Key.Enter);
+            run.Grown();
+            Assert.Equal(1, terms.TRM_MainPanel.localScale.X, 3);
+            for (int i = 0; i < 8 && terms.focused != terms.TOG_Terms; i++) run.Press(Key.Tab);
+            Assert.Same(terms.TOG_Terms, terms.focused);
+            Assert.Same(terms.TOG_Terms.transform, terms.IMG_Focus!.transform.parent);
+            run.Press(Key.Enter);
+        }
+        else run.Click(terms.TXT_Check);
+        run.Grown();
+        Assert.True(run.loaded);
+        Assert.Equal(0, run.open);
+    }
 }
 
 public class GuideTests
@@ -181,6 +210,26 @@ public class GuideTests
         Assert.Equal(("5/5", false), (guide.TXT_Page.text, guide.BTN_Next.gameObject.activeSelf));
         Assert.Equal(1, run.open);
         run.Click(guide.BTN_Check);
+        run.Grown();
+        Assert.Equal(0, run.open);
+    }
+
+    [Fact]
+    public void The_arrows_and_the_wheel_stop_at_the_last_page_and_only_the_check_button_closes_the_guide_there()
+    {
+        using var run = new PopupRun("en");
+        var guide = run.manager.PopUpGuide();
+        run.Grown();
+        for (int i = 0; i < 6; i++)
+        {
+            run.Press(Key.Right);
+            run.Seconds(0.6f);
+        }
+        run.host.Scroll(-1);
+        run.Press(Key.Tab);
+        run.Seconds(0.6f);
+        Assert.Equal(("5/5", 1), (guide.TXT_Page.text, run.open));
+        run.Press(Key.Enter);
         run.Grown();
         Assert.Equal(0, run.open);
     }

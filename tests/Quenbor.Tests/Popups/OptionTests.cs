@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quenbor.Foundation;
+using Quenbor.Platform.Engine;
 using Quenbor.Platform.Input;
 using Quenbor.Platform.Storage;
 using Quenbor.Platform.UI;
@@ -94,6 +95,75 @@ public class OptionTests
         Assert.Equal(QZ_Util.GetString("설정"), pop.cSetting.TXT_Title.text);
         Assert.Equal(start, f.round.BTN_Start.GetComponentInChildren<Text>()!.text);
         Assert.Equal((int)ELANG.EN, f.engine.services.Get<IPreferences>().GetInt(PrefKey.LANG));
+    }
+
+    [Fact]
+    public void The_keys_reach_the_sliders_and_switches_and_behind_the_language_panel_nothing()
+    {
+        using var f = new RoundFixture();
+        var pop = Open(f);
+        var s = pop.cSetting;
+        var data = TopData.Instance.cPlayerData;
+        void TabTo(Selectable c)
+        {
+            for (int i = 0; i < 40 && pop.focused != c; i++) f.host.Press(Key.Tab);
+            Assert.Same(c, pop.focused);
+        }
+
+        TabTo(s.SLD_Music);
+        float music = data.fBGMVolume;
+        // Left and right turn a focused slider instead of moving the focus; up and down move on.
+        f.host.Press(Key.Left);
+        f.host.Press(Key.Left);
+        Assert.Equal(music - 0.2f, data.fBGMVolume, 3);
+        Assert.Equal(data.fBGMVolume, f.round.cBGM.volume, 3);
+        f.host.Press(Key.Right);
+        Assert.Equal(music - 0.1f, data.fBGMVolume, 3);
+        Assert.Same(s.SLD_Music, pop.focused);
+        f.host.Press(Key.Down);
+        Assert.Same(s.TOG_Notification, pop.focused);
+
+        bool reduced = data.bReducedMotion;
+        TabTo(s.TOG_ReducedMotion);
+        f.host.Press(Key.Enter);
+        Assert.Equal(!reduced, data.bReducedMotion);
+
+        TabTo(s.BTN_Langauge);
+        f.host.Press(Key.Enter);
+        Assert.True(pop.cLang.OBJ_Lang.activeSelf);
+        // The settings under the panel are out of reach: a press there would open a page or quit unseen.
+        Assert.True(Under(pop.IMG_Focus!.transform, pop.cLang.OBJ_Lang.transform)); // the ring follows at once
+        for (int i = 0; i < 20; i++)
+        {
+            f.host.Press(Key.Tab);
+            Assert.True(Under(pop.focused!.transform, pop.cLang.OBJ_Lang.transform), pop.focused.name);
+        }
+        TabTo(pop.list_Lang[(int)ELANG.DE - 1].TOG_Lang);
+        f.host.Press(Key.Enter);
+        Assert.Equal(ELANG.DE, TopData.Instance.eLang);
+        Assert.False(pop.cLang.OBJ_Lang.activeSelf);
+    }
+
+    [Fact]
+    public void The_start_screen_buttons_each_wear_their_own_icon_and_the_guide_not_the_inventory_shirt()
+    {
+        using var f = new RoundFixture();
+        var r = f.round;
+        var icons = new[] { r.BTN_Shop, r.BTN_Bonus, r.BTN_Rank, r.BTN_Ad, r.BTN_Guide }
+            .Select(b => b.transform.Find("Icon")!.gameObject.GetComponent<Image>()!.sprite).ToList();
+        Assert.All(icons, Assert.NotNull);
+        Assert.Equal(icons.Count, icons.Distinct().Count());
+        // The shirt is the skin inventory's, in the shop.
+        Assert.DoesNotContain(f.engine.services.Get<Platform.Resources.ResourceLoader>().LoadSprite("Sprite/UI/Icon_Inventory"), icons);
+        f.Click(r.BTN_Guide);
+        Assert.IsType<POP_Guide>(PopupManager.cStack.Peek());
+    }
+
+    static bool Under(Transform? t, Transform root)
+    {
+        for (; t is not null; t = t.parent)
+            if (t == root) return true;
+        return false;
     }
 
     static string Localization_KeyOf(RoundFixture f, string text) =>

@@ -175,6 +175,12 @@ public class PopupFrameworkTests
         run.Press(Key.Left);
         Assert.Same(pop.cBase.BTN_No, pop.focusedButton);
         Assert.Same(pop.cBase.BTN_No.transform, pop.IMG_Focus.transform.parent);
+        // Shift+Tab steps back, as in any desktop window.
+        run.Press(Key.Tab);
+        run.host.Key(Key.LeftShift, true);
+        run.Press(Key.Tab);
+        run.host.Key(Key.LeftShift, false);
+        Assert.Same(pop.cBase.BTN_No, pop.focusedButton);
         run.Press(Key.Enter);
         run.Grown();
         Assert.Equal([EDelegate.CANCLE], run.results);

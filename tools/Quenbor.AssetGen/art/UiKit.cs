@@ -35,7 +35,7 @@ public static class UiKit
         yield return new("Icon_Shop", 0, Small(Bag));
         yield return new("Icon_Roulette", 0, Small(MiniWheel));
         yield return new("Icon_Inventory", 0, Small(Shirt));
-        yield return new("Icon_Guide", 0, Small(Question));
+        yield return new("Icon_Guide", 0, Small(QuestionMark));
         yield return new("Icon_Ranking", 0, Small(Trophy));
         yield return new("Icon_Music", 0, Small(Note));
         yield return new("Icon_Sound", 0, Small(Speaker));
@@ -216,24 +216,22 @@ public static class UiKit
         c.DrawCircle(0, 8, 9, dot);
     }
 
-    /// <summary>A round bubble holding a question mark: how to play.</summary>
-    static void Question(SKCanvas c)
+    /// <summary>How to play: a question mark on a round sticker.</summary>
+    static void QuestionMark(SKCanvas c)
     {
-        // The tail first, so the bubble's outline closes over its root.
-        using var tail = Shapes.Rounded([new(-40, 20), new(-8, 40), new(-50, 58)], 4);
-        Ink.Sticker(c, tail, Palette.Level[5], 7, gloss: false);
-        using var bubble = Shapes.Circle(0, -4, 52);
-        Ink.Sticker(c, bubble, Palette.Level[5], 7);
-        using var mark = Shapes.Build(b =>
+        using var disc = Shapes.Circle(0, 0, 54);
+        Ink.Sticker(c, disc, Palette.Level[5], 7);
+        using var hook = Shapes.Build(b =>
         {
-            b.MoveTo(-20, -18);
-            b.CubicTo(-20, -44, 20, -44, 20, -18);
-            b.CubicTo(20, -4, 0, -4, 0, 12);
+            b.MoveTo(-20, -14);
+            b.CubicTo(-20, -44, 22, -44, 22, -18);
+            b.CubicTo(22, -2, 0, 0, 0, 14);
         });
-        using (var o = Ink.Stroke(Palette.Line, 24)) c.DrawPath(mark, o);
-        using (var w = Ink.Stroke(Palette.White, 11)) c.DrawPath(mark, w);
-        using (var o = Ink.Fill(Palette.Line)) c.DrawCircle(0, 32, 12, o);
-        using (var w = Ink.Fill(Palette.White)) c.DrawCircle(0, 32, 6.5f, w);
+        using (var outline = Ink.Stroke(Palette.Line, 24)) c.DrawPath(hook, outline);
+        using (var ink = Ink.Stroke(Palette.White, 12)) c.DrawPath(hook, ink);
+        using (var outline = Ink.Fill(Palette.Line)) c.DrawCircle(0, 34, 12, outline);
+        using var dot = Ink.Fill(Palette.White);
+        c.DrawCircle(0, 34, 6, dot);
     }
 
     static void Trophy(SKCanvas c)
