@@ -44,6 +44,13 @@ public sealed class UI_Top : SingletonBehaviour<UI_Top>
         return toast;
     }
 
+    /// <summary>Tells the player that the rewarded ad asked for could not be had, so a tap that brings nothing is not
+    /// taken for a fault; silent where no top bar is on screen.</summary>
+    public static void ToastAdUnavailable()
+    {
+        if (Exists) Instance.CreateToast(QZ_Util.GetString("광고를 불러오지 못했습니다"));
+    }
+
     /// <summary>How far above the one before a toast shown while others still play stands, in canvas units.</summary>
     public float fToastSpacing = 150;
 

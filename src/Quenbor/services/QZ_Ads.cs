@@ -5,6 +5,7 @@ using Quenbor.Platform.Engine;
 using Quenbor.Platform.Render;
 using Quenbor.Platform.Services;
 using Quenbor.Playerdata;
+using Quenbor.Popups;
 
 namespace Quenbor.Services;
 
@@ -319,6 +320,7 @@ public sealed class QZ_Ads : SingletonBehaviour<QZ_Ads>
         {
             _Func(AdsResultType.FAIL, [_eType]);
             QZ_Util.LogEvent("Ads_Reward_Fail");
+            UI_Top.ToastAdUnavailable();
             return false;
         }
         bAdOn = true;

@@ -4,6 +4,7 @@ using Quenbor.Platform.Engine;
 using Quenbor.Platform.Services;
 using Quenbor.Platform.Storage;
 using Quenbor.Playerdata;
+using Quenbor.Popups;
 
 namespace Quenbor.Services;
 
@@ -107,6 +108,7 @@ public sealed class XJ_Ads : SingletonBehaviour<XJ_Ads>, IAdNetworkListener
             bAdOn = false;
             _Func(AdsResultType.FAIL, [_eType]);
             QZ_Util.LogEvent("Ads_Reward_Fail");
+            UI_Top.ToastAdUnavailable();
             _network.Request(REWARD_ID);
             return false;
         }

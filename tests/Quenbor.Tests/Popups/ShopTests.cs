@@ -194,7 +194,10 @@ public class ShopTests
         run.Frames(2);
         Assert.Equal(0, run.gold);
         Assert.False(run.top.cPlayerData.dic_BuyShop.ContainsKey(401));
-        Assert.Equal(0, UI_Top.Instance.liveToasts);
+        // With no ad to be had the player is told so; an ad closed early was the player's own choice.
+        if (how == "no ad loaded") Assert.Equal((1, QZ_Util.GetString("광고를 불러오지 못했습니다")), (UI_Top.Instance.liveToasts, LastToast()));
+        else Assert.Equal(0, UI_Top.Instance.liveToasts);
+        run.Seconds(3);                                  // the toast has gone
 
         run.AdReady();
         Buy(run, shop, handful);
