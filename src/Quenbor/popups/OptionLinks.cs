@@ -18,15 +18,14 @@ public static class OptionLinks
     /// <summary>The licence page.</summary>
     public const string Licence = "Licence";
 
-    /// <summary>Opens the named page in the player's browser; false when it is not set or not allowed.</summary>
+    /// <summary>Opens the named page in the player's browser; false, said in a toast, when it is not set, not allowed or
+    /// the desktop could not open it.</summary>
     public static bool Open(GameEngine engine, string name)
     {
         var url = engine.services.TryGet<GameSettings>()?.Get("Links:" + name, "") ?? "";
-        if (url.Length == 0)
-        {
-            DevConsole.Warn($"No link set for {name} (settings Links:{name}).");
-            return false;
-        }
-        return engine.services.Get<IApplicationServices>().OpenURL(url);
+        if (url.Length == 0) DevConsole.Warn($"No link set for {name} (settings Links:{name}).");
+        bool opened = url.Length > 0 && engine.services.Get<IApplicationServices>().OpenURL(url);
+        if (!opened) UI_Top.Tell("페이지를 열 수 없습니다");
+        return opened;
     }
 }

@@ -44,11 +44,11 @@ public sealed class UI_Top : SingletonBehaviour<UI_Top>
         return toast;
     }
 
-    /// <summary>Tells the player that the rewarded ad asked for could not be had, so a tap that brings nothing is not
-    /// taken for a fault; silent where no top bar is on screen.</summary>
-    public static void ToastAdUnavailable()
+    /// <summary>Tells the player in a toast why a tap brought nothing (no ad to be had, a page that would not open), so it
+    /// is not taken for a fault; silent where no top bar is on screen.</summary>
+    public static void Tell(string _sKey)
     {
-        if (Exists) Instance.CreateToast(QZ_Util.GetString("광고를 불러오지 못했습니다"));
+        if (Exists) Instance.CreateToast(QZ_Util.GetString(_sKey));
     }
 
     /// <summary>How far above the one before a toast shown while others still play stands, in canvas units.</summary>

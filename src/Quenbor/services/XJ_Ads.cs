@@ -108,7 +108,7 @@ public sealed class XJ_Ads : SingletonBehaviour<XJ_Ads>, IAdNetworkListener
             bAdOn = false;
             _Func(AdsResultType.FAIL, [_eType]);
             QZ_Util.LogEvent("Ads_Reward_Fail");
-            UI_Top.ToastAdUnavailable();
+            UI_Top.Tell("광고를 불러오지 못했습니다");
             _network.Request(REWARD_ID);
             return false;
         }

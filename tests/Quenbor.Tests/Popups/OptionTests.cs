@@ -191,6 +191,23 @@ public class OptionTests
         Assert.True(PopupManager.PopUpCheck());
     }
 
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public void A_page_the_desktop_cannot_open_is_said_in_a_toast(bool opens, int toasts)
+    {
+        using var f = new RoundFixture();
+        // As on a desktop without a browser opener: the link is checked, but nothing takes it.
+        var app = new Platform.Services.DesktopApplication(f.engine.services.Get<Platform.Services.GameSettings>(), "1", false, _ => opens);
+        f.engine.services.Register<Platform.Services.IApplicationServices>(app);
+        var pop = Open(f);
+        f.Click(pop.cSetting.BTN_Policy);
+        Assert.Equal(toasts, UI_Top.Instance.liveToasts);
+        if (toasts > 0)
+            Assert.Contains(UI_Top.Instance.transform.parent!.gameObject.GetComponentsInChildren<QZ_Toast>(),
+                t => t.TXT_Message.text == QZ_Util.GetString("페이지를 열 수 없습니다"));
+    }
+
     [Fact]
     public void Signing_out_in_the_options_drops_the_local_save_and_starts_a_new_guest_record()
     {

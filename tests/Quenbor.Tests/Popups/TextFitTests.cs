@@ -92,7 +92,8 @@ public class TextFitTests
 
         run.top.AddItem(EITEM_ID.GOLD, 999_999_999 - run.gold, false);
         UI_Top.Instance.SetTop(QZ_Util.GetString("상점"));
-        foreach (var key in new[] { "골드가 부족합니다", "상품을 구입하였습니다", "저장실패", "데이터 저장에 실패했습니다", "데이터 불러오기에 실패했습니다" })
+        foreach (var key in new[] { "골드가 부족합니다", "상품을 구입하였습니다", "저장실패", "데이터 저장에 실패했습니다", "데이터 불러오기에 실패했습니다",
+                     "광고를 불러오지 못했습니다", "페이지를 열 수 없습니다" })
             UI_Top.Instance.CreateToast(QZ_Util.GetString(key));
         run.Frames(2);
         problems.AddRange(Overflowing(UI_Top.Instance.transform.parent!, "top bar and toasts"));
