@@ -166,14 +166,18 @@ public sealed class POP_ShopChild : Behaviour
     void Grant(Table_ShopData row)
     {
         Top.AddShop(row.nIndex);
+        bool told = false;
         for (int i = 0; i < row.list_ItemIndex.Count; i++)
         {
             int id = row.list_ItemIndex[i];
             if (id == (int)EITEM_ID.PACKAGE) continue;
             Top.AddItem(id, row.list_ItemValue[i], false);
             UI_Top.Instance.CreateToast(QZ_Util.GetString("상품을 구입하였습니다"), 0.5f);
+            told = true;
             UnlockSkin(row);
         }
+        // A product that grants no item (the ad removal) is still confirmed once, so the purchase is not met by silence.
+        if (!told) UI_Top.Instance.CreateToast(QZ_Util.GetString("상품을 구입하였습니다"), 0.5f);
         BuyCheck();
         Shop.BuyCheck();
         Top.Save(true, false);

@@ -97,6 +97,16 @@ public class ShopTests
     }
 
     [Fact]
+    public void The_ad_removal_which_grants_no_item_is_still_confirmed_by_one_toast()
+    {
+        using var run = new PopupRun();
+        var shop = Open(run, ESHOP.SPECIAL);
+        Buy(run, shop, 101);
+        Assert.True(run.top.cPlayerData.bNoAds);
+        Assert.Equal((1, QZ_Util.GetString("상품을 구입하였습니다")), (UI_Top.Instance.liveToasts, LastToast()));
+    }
+
+    [Fact]
     public void Opening_at_the_gold_tab_shows_only_the_gold_page_its_tab_turned_on_a_frame_later_and_makes_no_cells_for_the_others()
     {
         using var run = new PopupRun();
