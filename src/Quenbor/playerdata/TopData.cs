@@ -248,10 +248,15 @@ public sealed partial class TopData : SingletonBehaviour<TopData>
         return valid;
     }
 
+    /// <summary>How many daily resets this run has made: a screen showing what a reset gives back (the roulette's spins,
+    /// its badge) compares it with the count it last saw, and so follows midnight while it stays open.</summary>
+    public int nDailyResets { get; private set; }
+
     /// <summary>On a new day: remembers the date, gives back the roulette spins and clears the counts of daily-limited products. Saves nothing.</summary>
     public void DailyCheck()
     {
         if (!Daily0Check()) return;
+        nDailyResets++;
         var now = engine.deviceClock.Now;
         var daily = cPlayerData.list_Daily;
         while (daily.Count < 4) daily.Add(0);

@@ -79,8 +79,16 @@ public sealed partial class Manager_InGame
         OBJ_HighScore.SetActive(true);
     }
 
+    int _nSeenDailyResets;
+
     protected override void Update()
     {
+        // Past midnight on the start screen the free spin is back, and so is its badge.
+        if (Top.nDailyResets != _nSeenDailyResets)
+        {
+            _nSeenDailyResets = Top.nDailyResets;
+            OBJ_RouletteNotice.SetActive(Top.cPlayerData.nRouletteCount == 0);
+        }
         ComboEndCheck();
         if (bGamePlaying && !bGameOver) cStory.fSeconds += Time.deltaTime;
         ItemUpdate();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quenbor.Foundation;
+using Quenbor.Playerdata;
 using Quenbor.Playfield;
 using Quenbor.Popups;
 using Quenbor.Scenes;
@@ -29,6 +30,20 @@ public class RoundPopupTests
         }
         Assert.Fail($"no game over in {maxDrops} drops");
         return maxDrops;
+    }
+
+    [Fact]
+    public void The_roulette_badge_comes_back_at_midnight_on_the_start_screen()
+    {
+        using var f = new RoundFixture();
+        var data = TopData.Instance.cPlayerData;
+        data.nRouletteCount = 2;                         // today's spins taken: the start screen shows no badge
+        f.round.OBJ_RouletteNotice.SetActive(false);
+        var yesterday = f.engine.deviceClock.Now.AddDays(-1);
+        data.list_Daily = [yesterday.Year, yesterday.Month, yesterday.Day, 23];
+        f.host.RunSeconds(1.1f);                         // the daily check runs every second
+        Assert.Equal(0, data.nRouletteCount);
+        Assert.True(f.round.OBJ_RouletteNotice.activeSelf);
     }
 
     [Fact]

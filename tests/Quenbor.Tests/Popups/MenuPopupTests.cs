@@ -113,6 +113,10 @@ public class RouletteTests
         run.top.cPlayerData.list_Daily = [yesterday.Year, yesterday.Month, yesterday.Day, 23];
         run.top.DailyCheck();
         Assert.Equal(0, run.top.cPlayerData.nRouletteCount);
+        // The wheel left open over midnight offers the free spin again.
+        run.Frames(1);
+        Assert.True(wheel.OBJ_Free.activeSelf && !wheel.OBJ_Limit.activeSelf && wheel.BTN_Start.interactable);
+        Assert.Equal("룰렛을 돌려 보상을 획득하세요", wheel.TXT_Desc.text);
     }
 }
 
