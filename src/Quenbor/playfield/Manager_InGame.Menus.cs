@@ -25,7 +25,8 @@ public sealed partial class Manager_InGame
         Reset();
     }
 
-    /// <summary>Writes the levels of the equipped ball set, then the equipped background, into slot 1.</summary>
+    /// <summary>Writes the levels of the equipped ball set, then the equipped background (when the tables have one for
+    /// it), into slot 1, the slot in use.</summary>
     public void WriteSelectedSkinToSlot()
     {
         var data = Top.cPlayerData;
@@ -33,8 +34,9 @@ public sealed partial class Manager_InGame
         var rows = TableManager.Instance.cTableBallList;
         foreach (var row in rows)
             if (row.nSkinNumber == data.nSelectBall && row.nBallCategory != (int)ESKIN_CATEGORY.SKIN) slot[row.nBallCategory] = row.nIndex;
-        var background = rows.First(r => r.nSkinNumber == data.nSelectSkin && r.nBallCategory == (int)ESKIN_CATEGORY.SKIN);
-        slot[background.nBallCategory] = background.nIndex;
+        // The tuning panel can name a set number that has no background of its own.
+        if (rows.FirstOrDefault(r => r.nSkinNumber == data.nSelectSkin && r.nBallCategory == (int)ESKIN_CATEGORY.SKIN) is { } background)
+            slot[background.nBallCategory] = background.nIndex;
     }
 
     /// <summary>Physics tuning panel.</summary>
@@ -56,20 +58,10 @@ public sealed partial class Manager_InGame
                 Reset();
                 break;
             case EDelegate.CHECK:
-                EquipSlot(Top.cPlayerData, tables);
+                WriteSelectedSkinToSlot();
                 Reset();
                 break;
         }
-    }
-
-    /// <summary>Writes the selected ball set and background into slot 1, the slot in play.</summary>
-    static void EquipSlot(Playerdata.PlayerData data, TableManager tables)
-    {
-        var slot = data.dic_Slot[1];
-        foreach (var row in tables.cTableBallList)
-            if (row.nSkinNumber == data.nSelectBall && row.nBallCategory != (int)ESKIN_CATEGORY.SKIN) slot[row.nBallCategory] = row.nIndex;
-        if (tables.cTableBallList.FirstOrDefault(r => r.nSkinNumber == data.nSelectSkin && r.nBallCategory == (int)ESKIN_CATEGORY.SKIN) is { } bg)
-            slot[bg.nBallCategory] = bg.nIndex;
     }
 
     /// <summary>Options (also on resume during a game).</summary>
