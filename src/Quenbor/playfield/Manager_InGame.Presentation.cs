@@ -76,10 +76,10 @@ public sealed partial class Manager_InGame
     {
         var marks = BallMarks.Of(engine);
         bool on = Top.cPlayerData.bBallMarks;
-        ShowMark(IMG_NextMark, marks.For(nNextBall), on);
-        ShowMark(IMG_KeepMark, marks.For(nSaveBall), on);
-        ShowMark(IMG_Keep_BMark, marks.For(nSaveBall), on);
         var kept = marks.For(nSaveBall);
+        ShowMark(IMG_NextMark, marks.For(nNextBall), on);
+        ShowMark(IMG_KeepMark, kept, on);
+        ShowMark(IMG_Keep_BMark, kept, on);
         SR_KeepBallMark.sprite = kept;
         SR_KeepBallMark.enabled = on && kept is not null;
     }

@@ -212,12 +212,7 @@ public abstract class IPOP : Behaviour
     }
 
     /// <summary>The buttons among <see cref="ReachableControls"/>, in the same order.</summary>
-    public List<Button> ReachableButtons()
-    {
-        var all = FocusRoot.gameObject.GetComponentsInChildren<Button>();
-        all.RemoveAll(static b => !b.gameObject.activeInHierarchy || !b.IsInteractable());
-        return all;
-    }
+    public List<Button> ReachableButtons() => ReachableControls().OfType<Button>().ToList();
 
     /// <summary>The control the keys work now (the default button until the focus is moved).</summary>
     public Selectable? focused

@@ -127,16 +127,6 @@ public sealed class POP_Shop : IPOP
         _ => null,
     };
 
-    /// <summary>The scroll view of a tab.</summary>
-    public ScrollRect? Scroll(ESHOP e) => e switch
-    {
-        ESHOP.SPECIAL => SCROLL_Special,
-        ESHOP.POINT => SCROLL_Skin,
-        ESHOP.ITEM => SCROLL_Item,
-        ESHOP.GOLD => SCROLL_Gold,
-        _ => null,
-    };
-
     /// <summary>Shows the page of tab <paramref name="_e"/> only.</summary>
     public void Click_Shop(ESHOP _e)
     {
