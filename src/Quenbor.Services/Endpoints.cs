@@ -116,17 +116,23 @@ static partial class Endpoints
         var limits = s.limits.settings;
         if (await s.limits.Count(AddressBucket(address), limits.signInsPerAddress, TimeSpan.FromMinutes(1)) is { } wait)
             return s.log.Refused(given, address, "too many attempts from the address", TooMany(http, wait, "too many attempts"));
-        var key = PlayerNames.KeyOf(given);
-        var accountBucket = AccountBucket(key);
-        if (await s.limits.Count(accountBucket, limits.failuresPerAccount, limits.failureWindow) is { } locked)
-            return s.log.Refused(given, address, "too many failed sign-ins for the account", TooMany(http, locked, "too many failed sign-ins"));
+        // Failures of an account are read first and counted only when they happen: a sign-in that succeeds costs the
+        // shared database no write for them (concurrent guesses can pass the check together; the address limit and the
+        // hashing queue bound how many).
+        var accountBucket = AccountBucket(PlayerNames.KeyOf(given));
+        var (failures, locked) = await s.limits.Peek(accountBucket, limits.failuresPerAccount, limits.failureWindow);
+        if (locked is { } lockedFor)
+            return s.log.Refused(given, address, "too many failed sign-ins for the account", TooMany(http, lockedFor, "too many failed sign-ins"));
         var account = given.Length > 0 ? await s.store.FindAccount(given) : null;
         // The same work and the same answer whether the name or the password was wrong.
         if (s.hashes.TryRun(() => s.hasher.Verify(password, account?.passwordHash)) is not { } verifying)
             return s.log.Refused(given, address, "password hashing queue full", TooMany(http, TimeSpan.FromSeconds(2), "the server is busy"));
         if (!await verifying || account is null)
+        {
+            await s.limits.Count(accountBucket, limits.failuresPerAccount, limits.failureWindow);
             return s.log.Refused(given, address, account is null ? "no such account" : "wrong password", Refuse(401, "wrong name or password"));
-        await s.limits.Clear(accountBucket);
+        }
+        if (failures > 0) await s.limits.Clear(accountBucket);
         return Results.Ok(await StartSession(s, account));
     }
 
@@ -171,12 +177,18 @@ static partial class Endpoints
         var address = ClientAddress.Of(http);
         if (password is not { Length: <= MaxPassword }) return s.log.Refused(a.name, address, "over-long password", Refuse(403, "wrong password"));
         var bucket = AccountBucket(PlayerNames.KeyOf(a.name));
-        if (await s.limits.Count(bucket, s.limits.settings.failuresPerAccount, s.limits.settings.failureWindow) is { } locked)
-            return s.log.Refused(a.name, address, "too many failed sign-ins for the account", TooMany(http, locked, "too many failed sign-ins"));
+        var limits = s.limits.settings;
+        var (failures, locked) = await s.limits.Peek(bucket, limits.failuresPerAccount, limits.failureWindow);
+        if (locked is { } lockedFor)
+            return s.log.Refused(a.name, address, "too many failed sign-ins for the account", TooMany(http, lockedFor, "too many failed sign-ins"));
         if (s.hashes.TryRun(() => s.hasher.Verify(password, a.passwordHash)) is not { } verifying)
             return TooMany(http, TimeSpan.FromSeconds(2), "the server is busy");
-        if (!await verifying) return s.log.Refused(a.name, address, "wrong password to change the account", Refuse(403, "wrong password"));
-        await s.limits.Clear(bucket);
+        if (!await verifying)
+        {
+            await s.limits.Count(bucket, limits.failuresPerAccount, limits.failureWindow);
+            return s.log.Refused(a.name, address, "wrong password to change the account", Refuse(403, "wrong password"));
+        }
+        if (failures > 0) await s.limits.Clear(bucket);
         return null;
     }
 

@@ -33,8 +33,8 @@ public sealed class HashPool : IDisposable
     /// <summary>Hashes being computed.</summary>
     public int running => Volatile.Read(ref _running);
 
-    /// <summary>The default size: half the cores, so the other half serves every other request during a burst.</summary>
-    public static int DefaultThreads => Math.Max(1, Environment.ProcessorCount / 2);
+    /// <summary>The default size: a quarter of the cores, so the rest serve every other request during a burst.</summary>
+    public static int DefaultThreads => Math.Max(1, Environment.ProcessorCount / 4);
 
     /// <summary>Runs the work on the pool; null when the queue is full (the caller answers 429).</summary>
     public Task<T>? TryRun<T>(Func<T> work)

@@ -34,6 +34,14 @@ public sealed class AttemptLimits(GameStore store, LimitSettings settings) : IDi
         return hits > limit ? TimeSpan.FromMilliseconds(Math.Max(1000, start + w - now)) : null;
     }
 
+    /// <summary>Whether a bucket is already at its limit, without counting; when it is, how long until the window ends.</summary>
+    public async Task<(long hits, TimeSpan? wait)> Peek(string bucket, int limit, TimeSpan window)
+    {
+        long now = Now, w = (long)window.TotalMilliseconds;
+        var (hits, start) = await store.Hits(bucket, now, w).ConfigureAwait(false);
+        return (hits, hits >= limit ? TimeSpan.FromMilliseconds(Math.Max(1000, start + w - now)) : null);
+    }
+
     public Task Clear(string bucket) => store.ClearHits(bucket);
 
     /// <summary>Whether the account may write now (saves and scores).</summary>

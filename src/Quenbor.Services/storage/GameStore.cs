@@ -246,6 +246,15 @@ public sealed class GameStore : IAsyncDisposable
         return (r.GetInt64(0), r.GetInt64(1));
     });
 
+    /// <summary>The attempts counted in a bucket's window that is still open (0 and now when none is).</summary>
+    public async Task<(long hits, long windowStartMs)> Hits(string bucket, long nowMs, long windowMs)
+    {
+        await using var c = await Open().ConfigureAwait(false);
+        await using var r = await Query(c, null, "SELECT hits, window_start FROM limits WHERE bucket = @b AND window_start > @since",
+            ("b", bucket), ("since", nowMs - windowMs)).ConfigureAwait(false);
+        return await r.ReadAsync().ConfigureAwait(false) ? (r.GetInt64(0), r.GetInt64(1)) : (0, nowMs);
+    }
+
     /// <summary>Forgets a bucket's attempts (a successful sign-in clears its account's failures).</summary>
     public Task ClearHits(string bucket) => Writing(async () =>
     {
