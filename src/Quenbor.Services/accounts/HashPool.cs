@@ -53,8 +53,22 @@ public sealed class HashPool : IDisposable
 
     void Work()
     {
+        Lower();
         foreach (var item in _queue.GetConsumingEnumerable()) item();
     }
+
+    /// <summary>On Linux a thread has its own nice value: a hash thread runs at 10, so when the cores are busy the
+    /// scheduler serves the request threads first and the hashes take the time that is left. Elsewhere the thread
+    /// priority stands in for it.</summary>
+    static void Lower()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { _ = SetPriority(0, 0, 10); } // PRIO_PROCESS of "0", which Linux takes as the calling thread
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setpriority")]
+    static extern int SetPriority(int which, int who, int prio);
 
     public void Dispose()
     {
