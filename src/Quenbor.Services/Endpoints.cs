@@ -80,7 +80,7 @@ static partial class Endpoints
 
     // ---------------------------------------------------------------- accounts and sessions
 
-    /// <summary>The bucket of a client address's sign-ins and account creations.</summary>
+    /// <summary>The bucket of a client address's failed sign-ins and account creations.</summary>
     static string AddressBucket(string address) => "address:" + address;
 
     static string AccountBucket(string nameKey) => "account:" + nameKey;
@@ -113,12 +113,14 @@ static partial class Endpoints
         // An over-long password is refused before any hashing: its cost grows with its length.
         if (body.password is not { Length: <= MaxPassword } password || given.Length > 4 * PlayerNames.MaxLength)
             return s.log.Refused(given, address, "over-long name or password", Refuse(401, "wrong name or password"));
+        // Failures are read first and counted only when they happen, per address and per account: a sign-in that
+        // succeeds costs the shared database no write for them, and players behind one address who know their
+        // passwords never lock each other out. (Concurrent guesses can pass the check together; the hashing queue
+        // bounds how many.)
         var limits = s.limits.settings;
-        if (await s.limits.Count(AddressBucket(address), limits.signInsPerAddress, TimeSpan.FromMinutes(1)) is { } wait)
+        var addressBucket = AddressBucket(address);
+        if ((await s.limits.Peek(addressBucket, limits.signInsPerAddress, TimeSpan.FromMinutes(1))).wait is { } wait)
             return s.log.Refused(given, address, "too many attempts from the address", TooMany(http, wait, "too many attempts"));
-        // Failures of an account are read first and counted only when they happen: a sign-in that succeeds costs the
-        // shared database no write for them (concurrent guesses can pass the check together; the address limit and the
-        // hashing queue bound how many).
         var accountBucket = AccountBucket(PlayerNames.KeyOf(given));
         var (failures, locked) = await s.limits.Peek(accountBucket, limits.failuresPerAccount, limits.failureWindow);
         if (locked is { } lockedFor)
@@ -129,6 +131,7 @@ static partial class Endpoints
             return s.log.Refused(given, address, "password hashing queue full", TooMany(http, TimeSpan.FromSeconds(2), "the server is busy"));
         if (!await verifying || account is null)
         {
+            await s.limits.Count(addressBucket, limits.signInsPerAddress, TimeSpan.FromMinutes(1));
             await s.limits.Count(accountBucket, limits.failuresPerAccount, limits.failureWindow);
             return s.log.Refused(given, address, account is null ? "no such account" : "wrong password", Refuse(401, "wrong name or password"));
         }

@@ -298,8 +298,9 @@ public sealed class GameStore : IAsyncDisposable
         await using var c = await Open().ConfigureAwait(false);
         (string, object)[] p = [("a", accountId), ("n", name), ("v", expectedVersion), ("p", progress), ("d", description), ("t", savedAtMs),
             ("data", data), ("size", (long)data.Length), ("count", (long)quota.saves), ("bytes", quota.bytes)];
-        // The quota counts the account's other saved games, so replacing one never counts it twice.
-        int n = await Exec(c, null, """
+        // The quota counts the account's other saved games, so replacing one never counts it twice. A stored copy
+        // comes back from the change itself; only a refusal needs the kept copy read.
+        await using (var changed = await Query(c, null, $"""
             INSERT INTO saves (account_id, name, version, progress, description, saved_at, data, size)
             SELECT @a, @n, 1, @p, @d, @t, @data, @size
             WHERE (SELECT COUNT(*) FROM saves WHERE account_id = @a AND name <> @n) < @count
@@ -309,9 +310,12 @@ public sealed class GameStore : IAsyncDisposable
                 saved_at = excluded.saved_at, data = excluded.data, size = excluded.size
             WHERE saves.version = @v OR saves.progress < excluded.progress
                OR (saves.progress = excluded.progress AND saves.saved_at < excluded.saved_at)
-            """, p).ConfigureAwait(false);
+            RETURNING {SaveColumns}
+            """, p).ConfigureAwait(false))
+        {
+            if (await changed.ReadAsync().ConfigureAwait(false)) return (CommitOutcome.Stored, SaveOf(changed));
+        }
         var current = await ReadSave(c, accountId, name).ConfigureAwait(false);
-        if (n == 1) return (CommitOutcome.Stored, current);
         return (await WithinQuota(c, accountId, name, data.Length, quota).ConfigureAwait(false) ? CommitOutcome.Kept : CommitOutcome.OverQuota, current);
     });
 
@@ -329,11 +333,16 @@ public sealed class GameStore : IAsyncDisposable
     public Task<long> ReportScore(string board, string accountId, long score, long nowMs) => Writing(async () =>
     {
         await using var c = await Open().ConfigureAwait(false);
-        await Exec(c, null, """
+        // A new best comes back from the change itself; only a lower score needs the kept best read.
+        await using (var changed = await Query(c, null, """
             INSERT INTO scores (board, account_id, score, achieved_at) VALUES (@b, @a, @s, @now)
             ON CONFLICT (board, account_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at
             WHERE excluded.score > scores.score
-            """, ("b", board), ("a", accountId), ("s", score), ("now", nowMs)).ConfigureAwait(false);
+            RETURNING score
+            """, ("b", board), ("a", accountId), ("s", score), ("now", nowMs)).ConfigureAwait(false))
+        {
+            if (await changed.ReadAsync().ConfigureAwait(false)) return changed.GetInt64(0);
+        }
         await using var r = await Query(c, null, "SELECT score FROM scores WHERE board = @b AND account_id = @a", ("b", board), ("a", accountId)).ConfigureAwait(false);
         await r.ReadAsync().ConfigureAwait(false);
         return r.GetInt64(0);
