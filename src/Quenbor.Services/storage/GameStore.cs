@@ -43,8 +43,11 @@ public sealed class GameStore : IAsyncDisposable
             // Statements used again and again are prepared once per connection (they are few and fixed). The pool size
             // of the settings is shared by two pools: reads (a session check precedes every request) and changes,
             // whose commits wait for the disk and would otherwise hold every connection a read needs.
+            // Commands of concurrent requests share connections (multiplexing), so a read waits for neither a free
+            // connection nor its own round trip's turn on the thread pool as often.
             var b = new NpgsqlConnectionStringBuilder(connectionString);
             if (!connectionString.Contains("Max Auto Prepare", StringComparison.OrdinalIgnoreCase)) b.MaxAutoPrepare = 32;
+            if (!connectionString.Contains("Multiplexing", StringComparison.OrdinalIgnoreCase)) b.Multiplexing = true;
             int size = b.MaxPoolSize;
             b.MaxPoolSize = Math.Max(1, size / 2);
             _postgresWrites = NpgsqlDataSource.Create(b.ConnectionString);
