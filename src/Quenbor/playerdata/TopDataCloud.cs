@@ -143,15 +143,11 @@ public sealed partial class TopData
     /// <returns>Whether the text was installed.</returns>
     public bool DataLoadSetting(string _s)
     {
-        PlayerData read;
-        try { read = JsonToOject(_s); }
-        catch (JsonException e)
+        if (ReadStored(_s, cloud: true, out _) is not { } read)
         {
-            KeepUnreadable(_s, "cloud copy: " + e.Message);
             LoadFailLoad();
             return false;
         }
-        PlayerDataCheck.Mend(read);
         cPlayerData = read;
         MyInfoSetting(cPlayerData);
         return true;
