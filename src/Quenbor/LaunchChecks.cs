@@ -34,22 +34,22 @@ public static class LaunchChecks
     /// <summary>A frame count: a whole number of 1 or more.</summary>
     public static int Frames(string _sText) =>
         int.TryParse(_sText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 1 ? n
-            : throw new LaunchRefused($"--frames needs a whole number of frames, 1 or more; \"{_sText}\" is not one.");
+            : throw new LaunchRefused($"--frames needs a whole number of frames, 1 or more; \"{Shown(_sText)}\" is not one.");
 
     /// <summary>A seed: any 32-bit whole number.</summary>
     public static int Seed(string _sText) =>
         int.TryParse(_sText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n
-            : throw new LaunchRefused($"--seed needs a whole number from {int.MinValue} to {int.MaxValue}; \"{_sText}\" is not one.");
+            : throw new LaunchRefused($"--seed needs a whole number from {int.MinValue} to {int.MaxValue}; \"{Shown(_sText)}\" is not one.");
 
     /// <summary>A scene the game has.</summary>
     public static string Scene(string _sName) =>
         SceneNames.Contains(_sName, StringComparer.Ordinal) ? _sName
-            : throw new LaunchRefused($"There is no scene \"{_sName}\"; --scene takes one of {string.Join(", ", SceneNames)}.");
+            : throw new LaunchRefused($"There is no scene \"{Shown(_sName)}\"; --scene takes one of {string.Join(", ", SceneNames)}.");
 
     /// <summary>A language code the game has texts of, in any letter case.</summary>
     public static string Language(string _sCode) =>
         LanguageCodes.Contains(_sCode.Trim().ToLowerInvariant(), StringComparer.Ordinal) ? _sCode.Trim()
-            : throw new LaunchRefused($"There is no interface language \"{_sCode}\"; --lang takes one of {string.Join(", ", LanguageCodes)}.");
+            : throw new LaunchRefused($"There is no interface language \"{Shown(_sCode)}\"; --lang takes one of {string.Join(", ", LanguageCodes)}.");
 
     /// <summary>A PNG file to write: not a folder, in a folder that exists.</summary>
     public static string Screenshot(string _sPath) => OutputFile("--screenshot", "a PNG file", _sPath);
@@ -68,6 +68,8 @@ public static class LaunchChecks
         var folder = Path.GetDirectoryName(full)!;
         if (!Directory.Exists(folder))
             throw new LaunchRefused($"{_sOption} cannot write {Shown(full)}: the folder {Shown(folder)} does not exist.");
+        if (System.Text.Encoding.UTF8.GetByteCount(Path.GetFileName(full)) > MaxNameBytes)
+            throw new LaunchRefused($"{_sOption} cannot write {Shown(full)}: a file name may have at most {MaxNameBytes} bytes.");
         // Found out now, not when the run has played to its end and its output would be lost.
         var probe = Path.Combine(folder, $".quenbor-write-check-{Guid.NewGuid():N}");
         try { File.Create(probe, 1, FileOptions.DeleteOnClose).Dispose(); }
@@ -77,6 +79,9 @@ public static class LaunchChecks
         }
         return _sPath;
     }
+
+    /// <summary>The longest file name the usual file systems take.</summary>
+    const int MaxNameBytes = 255;
 
     /// <summary>A file an option reads: an existing regular file of at most <paramref name="_nMaxBytes"/> bytes.</summary>
     public static string InputFile(string _sOption, string _sWhat, string _sPath, long _nMaxBytes)

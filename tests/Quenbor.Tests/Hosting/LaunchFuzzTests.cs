@@ -23,9 +23,18 @@ public class LaunchFuzzTests(ITestOutputHelper output)
 
     static readonly string[] Values = ["yes", "1e30", "-5", "not a url", "3\r\n", "", "\u00e9\u00ff", "1", "true"];
 
+    /// <summary>Every option that takes a value, and values of every shape.</summary>
+    static readonly string[] Options = ["--frames", "--seed", "--lang", "--scene", "--data-dir", "--screenshot", "--record", "--replay"];
+
+    static readonly string[] Shapes = ["", " ", "-1", "0", "99999999999", "\r", "x\ty", "../../..", "/", "\u00e9", "--headless", new string('a', 5000)];
+
     static IEnumerable<Launch> Launches(string dir)
     {
         var none = new Dictionary<string, string?>();
+        foreach (var option in Options)
+            // The root folder is a data folder the game may use; a test does not fill it.
+            foreach (var value in Shapes.Where(v => option != "--data-dir" || v != "/"))
+                yield return new($"{option} {value[..Math.Min(value.Length, 12)]}", [option, value], none);
         foreach (var key in Keys)
             foreach (var value in Values)
                 yield return new($"--set {key}={value}", ["--set", $"{key}={value}"], none);
@@ -101,9 +110,11 @@ public class LaunchFuzzTests(ITestOutputHelper output)
         var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
         Parallel.ForEach(launches, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, l =>
         {
-            using var data = new TempDir();
-            SettingsFile(data.path, l);
-            var (code, stdout, stderr, hung) = Run(l, data.path);
+            using var launch = new TempDir();
+            // Deep enough that "../../.." stays inside the launch's own folder.
+            var data = Directory.CreateDirectory(Path.Combine(launch.path, "a", "b", "c")).FullName;
+            SettingsFile(data, l);
+            var (code, stdout, stderr, hung) = Run(l, data);
             if (Judge(code, stdout, stderr, hung) is { } wrong) failures.Add($"{l.name}: {wrong}");
         });
         output.WriteLine($"launches tried: {launches.Count}, ended other than one sentence with exit 2 or a clean run: {failures.Count}");
@@ -112,7 +123,8 @@ public class LaunchFuzzTests(ITestOutputHelper output)
 
     static (int code, string stdout, string stderr, bool hung) Run(Launch l, string data)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // Relative paths land in the launch's own folder, never beside the tests nor in another launch's.
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = data };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quenbor.dll"));
         if (!l.window) psi.ArgumentList.Add("--headless");
         if (!l.args.Contains("--replay")) foreach (var a in new[] { "--frames", "3" }) psi.ArgumentList.Add(a);
