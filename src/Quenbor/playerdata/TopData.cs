@@ -402,12 +402,38 @@ public sealed partial class TopData : SingletonBehaviour<TopData>
         return read;
     }
 
-    /// <summary>How many mended values a notice names before it only counts the rest.</summary>
+    /// <summary>What a player calls a value of the record ("dic_Item[20001]" is their gold).</summary>
+    static string PlainName(string field) => field.Split('[')[0] switch
+    {
+        "sNickName" => "name",
+        "bNoAds" => "ad removal",
+        "nBestScore" => "best score",
+        "nSelectSkin" => "background",
+        "nSelectBall" => "ball set",
+        "nRouletteCount" => "roulette spins",
+        "dic_Item" when field == $"dic_Item[{(int)EITEM_ID.GOLD}]" => "gold",
+        "dic_Item" => "items",
+        "dic_ItemCnt" => "item counters",
+        "dic_BuyShop" or "dic_Shop" => "shop purchases",
+        "dic_Skin" => "owned skins",
+        "dic_Slot" or "nCurSlot" => "equipped balls",
+        "fBGMVolume" => "music volume",
+        "fSNEFVolume" => "sound volume",
+        "bNotification" => "notifications",
+        "bVibration" => "vibration",
+        "list_Daily" => "daily reset",
+        "bReducedMotion" => "reduced motion",
+        "bBallMarks" => "level marks",
+        _ => field,
+    };
+
+    /// <summary>How many mended values a console line names before it only counts the rest.</summary>
     const int NamedMends = 6;
 
     void KeepMended(string text, bool cloud, List<string> names)
     {
         var list = string.Join(", ", names.Take(NamedMends)) + (names.Count > NamedMends ? $" and {names.Count - NamedMends} more" : "");
+        var told = string.Join(", ", names.Select(PlainName).Distinct());
         string kept;
         try { kept = WriteAsideFile(text, "SaveData-mended"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
@@ -415,7 +441,7 @@ public sealed partial class TopData : SingletonBehaviour<TopData>
             kept = $"nowhere (no file: {e.Message})";
         }
         DevConsole.Warn($"The {(cloud ? "cloud copy of the " : "")}player record held values that could not be used ({list}); they were mended, and the record as it was is kept in {kept}.");
-        _notice.Tell($"Some of your saved values could not be used and were mended: {list}. Everything else is kept; the record as it was is in {kept}.");
+        _notice.Tell($"Some of your saved values could not be used and were mended: {told}. Everything else is kept; the record as it was is in {kept}.");
         UDL.Log("PlayerData mended record", names.Count, kept);
     }
 

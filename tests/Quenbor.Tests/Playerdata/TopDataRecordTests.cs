@@ -123,7 +123,8 @@ public class TopDataRecordTests
         Assert.Equal(damaged, File.ReadAllText(kept));
         Assert.Empty(Directory.GetFiles(dir.path, "SaveData-unreadable-*.json"));
         var told = run.host.engine.Objects.FindObjectOfType<SaveNotice>()!.shownText;
-        foreach (var name in new[] { "nBestScore", "bNoAds", "dic_Item[10001]", "fBGMVolume", "sNickName", kept }) Assert.Contains(name, told);
+        foreach (var name in new[] { "best score", "ad removal", "items", "music volume", "name", kept }) Assert.Contains(name, told);
+        Assert.DoesNotContain("gold", told);
         // Saved mended at once: the next start reads it without a word.
         var again = new List<string>();
         Assert.Equal(5000, PlayerDataJson.Read(run.stored, again).dic_Item[20001]);
