@@ -106,6 +106,17 @@ check "the installed quenbor runs headless for 120 frames and writes a screensho
   && [ \"\$($im/identify -format %m '$deb_shot')\" = PNG ] && [ -f '$home/.local/share/quenbor/preferences.db' ]"
 check "the installed quenbor opens its window (virtual display) and shows the game" \
   env HOME="$home" XDG_DATA_HOME="$home/.local/share" xvfb-run -a -s "-screen 0 1280x1080x24" bash "$0" --window-capture "$work/deb-window.png" quenbor
+crashed() { # LOG REPORT_FOLDER: the run ended with exit code 3, one sentence naming the report, the report holding the version
+  local report; report=$(ls "$2"/crash-*.txt 2>/dev/null | head -1)
+  [ -n "$report" ] && [ "$(grep -c . "$1")" -eq 1 ] && grep -q '^Quenbor stopped on an unexpected error; a crash report was written to .*crash-.*\.txt\.$' "$1" \
+    && grep -q "^Version: $version$" "$report" && grep -q 'Test_Crash stops the game on purpose' "$report" \
+    || { cat "$1"; return 1; }
+}
+export -f crashed
+export version
+check "a crash of the installed game writes a report into the player's data folder and says one sentence" bash -c "cd / && \
+  HOME='$home' XDG_DATA_HOME='$home/.local/share' quenbor --headless --scene Test_Crash 2>'$work/deb-crash.txt'; [ \$? -eq 3 ] \
+  && crashed '$work/deb-crash.txt' '$home/.local/share/quenbor'"
 data_sum() { (cd "$home" && find . -type f | sort | xargs -r sha256sum); }
 data_sum >"$work/data-before.txt"
 check "dpkg -r removes the command and the program" bash -c "$SUDO dpkg -r quenbor >/dev/null && ! command -v quenbor && [ ! -e /usr/lib/quenbor ]"
@@ -147,6 +158,11 @@ if [ -s "$wine_shot" ] && [ -s "$linux_shot" ]; then
   if [ "${differ%.*}" -le $((total / 100)) ] && [ "${lower%.*}" -eq 0 ]; then ok "Wine's frame matches Linux's: $differ of $total pixels differ by over 10 %, all in text"
   else bad "Wine's frame differs from Linux's: $differ of $total pixels by over 10 %, $lower in the bottom third"; fi
 else bad "no pair of frames to compare"; fi
+
+appdata=$WINEPREFIX/drive_c/users/$(id -un)/AppData/Roaming/Quenbor
+check "under Wine, a crash writes its report into %APPDATA%\\Quenbor, beside the player's data, and says one sentence" bash -c "
+  wine '$exe' --headless --scene Test_Crash 2>&1 >/dev/null | tr -d '\r' >'$work/wine-crash.txt'; \
+  crashed '$work/wine-crash.txt' '$appdata' && [ -s '$appdata/preferences.db' ]"
 
 # A replay recorded now by the Linux build (the format is this version's) replays under Wine to the same line.
 replay=$work/game.rpl

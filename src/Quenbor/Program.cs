@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Reflection;
+using Quenbor.Diagnostics;
 using Quenbor.Foundation;
 using Quenbor.Platform.Engine;
 using Quenbor.Platform.Hosting;
@@ -21,7 +22,9 @@ public static class Program
     public static int Main(string[] args)
     {
         WindowsConsole.AttachToParent();
-        return Run(args, Console.Out, Console.Error);
+        CrashReport.Install(args, BuildVersion);
+        try { return Run(args, Console.Out, Console.Error); }
+        catch (Exception e) { return CrashReport.Report(e, args, BuildVersion, Console.Error); }
     }
 
     /// <summary>Runs the game for a command line; the closing lines of a recorded, replayed or bot run go to
@@ -73,7 +76,7 @@ public static class Program
         });
         var result = root.Parse(args);
         if (result.Errors.Count > 0) return Refuse(errors, $"{result.Errors[0].Message.TrimEnd('.')}; --help lists the options.");
-        int parsed = result.Invoke(new InvocationConfiguration { Output = output, Error = errors });
+        int parsed = result.Invoke(new InvocationConfiguration { Output = output, Error = errors, EnableDefaultExceptionHandler = false });
         return parsed != 0 ? parsed : exit;
     }
 
