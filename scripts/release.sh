@@ -61,7 +61,7 @@ public_key=$(rel public-key "$key")
 # One publish per platform, the version stamped from the command line; no debug symbols in a player's download.
 publish() { # RID FOLDER
   dotnet publish src/Quenbor -c Release -r "$1" --self-contained true -v q -nologo --artifacts-path "$work/artifacts" \
-    -p:Version="$version" -p:DebugType=none -p:DebugSymbols=false -o "$2" >/dev/null
+    -p:Version="$version" -p:DebugType=none -p:DebugSymbols=false -p:UpdatePublicKey="$public_key" -o "$2" >/dev/null
   find "$2" -name '*.pdb' -delete
   rel stamp "$2/appsettings.json" "Update:PublicKey=$public_key"
 }
