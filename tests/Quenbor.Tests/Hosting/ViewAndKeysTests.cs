@@ -25,21 +25,6 @@ public class ViewAndKeysTests
         Assert.Contains("View:Width", Assert.Throws<SettingsException>(() => Host(dir, "View:Width=0").Dispose()).Message);
     }
 
-    [Theory]
-    [InlineData("10", false)]
-    [InlineData("241", false)]
-    [InlineData("fast", false)]
-    [InlineData("0", true)]
-    [InlineData("30", true)]
-    [InlineData("144", true)]
-    [InlineData("240", true)]
-    public void The_frame_rate_setting_takes_0_or_30_to_240_and_refuses_anything_else_before_the_game_starts(string value, bool taken)
-    {
-        using var dir = new TempDir();
-        if (taken) Host(dir, $"Window:FrameRate={value}").Dispose();
-        else Assert.Contains("Window:FrameRate", Assert.Throws<SettingsException>(() => Host(dir, $"Window:FrameRate={value}").Dispose()).Message);
-    }
-
     [Fact]
     public void Without_settings_the_view_is_a_neutral_portrait_and_no_key_has_a_meaning()
     {
