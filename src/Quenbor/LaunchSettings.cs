@@ -16,7 +16,7 @@ public static class LaunchSettings
     static readonly (string pattern, Check check)[] Schema =
     [
         ("App:Version", Text), ("App:Identifier", Text), ("App:DevelopmentBuild", Bool),
-        ("Window:PauseWhenUnfocused", Bool), ("View:Width", Int(1, 16384)), ("View:Height", Int(1, 16384)),
+        ("Window:PauseWhenUnfocused", Bool), ("Window:FrameRate", FrameRate), ("View:Width", Int(1, 16384)), ("View:Height", Int(1, 16384)),
         ("Input:Keys:*", Text), // the key names are checked where they are bound
         ("Debug:LogFile", Bool), ("Bot:UseItems", Bool), ("Test:Popup", Text),
         ("Tables:Test", Bool), ("Tables:SheetUrl", Url(empty: false)), ("Tables:TimeoutSeconds", Number(1, 3600)), ("Tables:Gid:*", Text),
@@ -60,6 +60,12 @@ public static class LaunchSettings
             if (rule.check(value) is { } expected) throw settings.Refuse(key, value, expected);
         }
     }
+
+    static string? FrameRate(string value) =>
+        int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int rate)
+        && (rate == 0 || rate is >= Platform.Hosting.DisplayRate.Lowest and <= Platform.Hosting.DisplayRate.Highest)
+            ? null
+            : $"0 (the monitor's rate) or a whole number from {Platform.Hosting.DisplayRate.Lowest} to {Platform.Hosting.DisplayRate.Highest}";
 
     static bool Matches(string pattern, string key)
     {
