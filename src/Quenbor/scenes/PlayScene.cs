@@ -80,6 +80,7 @@ public static partial class PlayScene
         round.TRM_EffectParent = new GameObject(engine, "Effects").transform;
 
         BuildAudio(control, round, res);
+        BuildFeedback(engine, round, kit, res);
         var hands = control.AddComponent<BallControl>();
         hands.cTouchArea = round.OBJ_IngameGroup.transform.Find("TouchArea")!.gameObject.GetComponent<TouchArea>()!;
         hands.TXT_ItemKeys = ItemKeyCaptions(round);
@@ -152,13 +153,15 @@ public static partial class PlayScene
         mover.transform.localPosition = new Vector2(0, DropperY + 0.95f);
         var dropper = mover.AddComponent<SpriteRenderer>();
         dropper.drawSize = new Vector2(2.4f, 1.5f);
-        dropper.sortingOrder = 5;
+        // In front of the ball it holds (whose order is at most 20): a large ball hangs behind the dropper's lower half
+        // instead of covering its face.
+        dropper.sortingOrder = 22;
         round.OBJ_Mover = mover;
         round.cSpriteController = dropper;
         var kept = new GameObject("KeepBall", mover.transform).AddComponent<SpriteRenderer>();
         kept.transform.localPosition = new Vector2(KeptBallSide, 0.1f);
         kept.drawSize = new Vector2(0.75f);
-        kept.sortingOrder = 6;
+        kept.sortingOrder = 23;
         kept.gameObject.SetActive(false);
         round.SR_KeepBall = kept;
         var keptMark = new GameObject("Mark", kept.transform).AddComponent<SpriteRenderer>();
