@@ -50,6 +50,9 @@ public sealed class Text : Graphic
     /// <summary>The font drawn with: <see cref="font"/> or the display font.</summary>
     public Font activeFont => _font ?? DefaultFont(engine);
 
+    /// <summary>The size the text is drawn at: <see cref="fontSize"/>, or the size best fit chose.</summary>
+    public int shownFontSize => resizeTextForBestFit && _entry is not null ? _fitSize : fontSize;
+
     /// <summary>The game's display font as the resource loader finds it, else from the assets beside the executable.</summary>
     public static Font DefaultFont(GameEngine engine) =>
         engine.services.TryGet<ResourceLoader>()?.Load<Font>(Font.DisplayFontPath) ?? Font.Default;
