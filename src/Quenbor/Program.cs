@@ -58,13 +58,14 @@ public static class Program
                     dataDir = parse.GetValue(dataDir) is { } d ? LaunchChecks.DataDir(d) : null,
                     screenshot = parse.GetValue(screenshot) is { } shot ? LaunchChecks.Screenshot(shot) : null,
                     language = parse.GetValue(lang) is { } l ? LaunchChecks.Language(l) : null,
-                    settingArgs = (parse.GetValue(set) ?? []).SelectMany(s => new[] { "--set", s }).ToArray(),
+                    settingArgs = LaunchChecks.SettingArgs(parse.GetValue(set) ?? []),
                     testBuild = TestBuild.bCompiled,
                     version = BuildVersion,
                 };
                 using var run = LaunchChecks.PlayRun(parse.GetValue(record), parse.GetValue(replay), parse.GetValue(autoplay), parse.GetValue(seed),
                     parse.GetValue(frames), parse.GetValue(dataDir));
                 options = run.Prepare(options);
+                LaunchSettings.CheckAll(GameSettings.Load(AppContext.BaseDirectory, new DataFolders(options.dataDir).root, options.settingArgs));
                 // A recorded, replayed or bot run starts at the play scene unless told otherwise.
                 var start = parse.GetValue(scene) is { } named ? LaunchChecks.Scene(named) : run.active ? GameScenes.Game : GameScenes.Logo;
                 exit = parse.GetValue(headless) ? RunHeadless(options, start, run, output, errors) : RunWindow(options, start, run, output, errors);
@@ -128,6 +129,7 @@ public static class Program
 
     static int RunWindow(HostOptions options, string start, PlayRun run, TextWriter output, TextWriter errors)
     {
+        LaunchChecks.Display();
         using var host = new WindowHost(options, "Quenbor", (engine, _) => Configure(engine, start, run));
         Begin(host.engine, start);
         host.Run();

@@ -24,7 +24,8 @@ public sealed class DataFolders
     public string File(string name)
     {
         var full = Path.GetFullPath(Path.Combine(root, name));
-        if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        var inside = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar; // the root folder "/" ends with one
+        if (!full.StartsWith(inside, StringComparison.Ordinal) || full.Length == inside.Length)
             throw new ArgumentException($"\"{name}\" is outside the data folder.", nameof(name));
         return full;
     }
