@@ -52,7 +52,7 @@ public static class MenuPopupTemplates
             img.preserveAspect = true;
             img.raycastTarget = false;
             var label = Fitted(sector.transform, "TXT", UiPlace.At(new Vector2(150, 56), position: new Vector2(0, -50)),
-                kind == EROULETTE.GOLD ? amount.ToString() : "x" + amount, 44, 22, Color.white);
+                kind == EROULETTE.GOLD ? amount.ToString() : "x" + amount, 44, 22, Color.white).Rimmed();
             pop.list_IMG_Roulette.Add(img);
             pop.list_TXT_Roulette.Add(label);
             pop.list_eRoulette.Add(kind);
@@ -64,7 +64,7 @@ public static class MenuPopupTemplates
         (pop.BTN_Start, _) = KitButton(p, "BTN_Start", UiPlace.At(new Vector2(560, 160), Bottom, new Vector2(0, 150)), kit.Green, "돌리기", 58);
         var free = pop.BTN_Start.transform.AddImage("OBJ_Free", UiPlace.At(new Vector2(170, 80), Vector2.One, new Vector2(-10, -4)), Color.white, kit.Sliced("Sprite/UI/Button_Red", 40));
         pop.OBJ_Free = free.gameObject;
-        Fitted(free.transform, "Label", UiPlace.Fill(24, 10, 24, 8), "무료", 38, 18, Color.white);
+        Fitted(free.transform, "Label", UiPlace.Fill(24, 10, 24, 8), "무료", 38, 18, Color.white).Rimmed();
         var ad = pop.BTN_Start.transform.AddImage("OBJ_Ad", UiPlace.At(new Vector2(96, 96), new Vector2(0, 0.5f), new Vector2(70, 4)), Color.white, kit.Load("Sprite/UI/Icon_Ad"));
         pop.OBJ_Ad = ad.gameObject;
         var limit = p.AddImage("OBJ_Limit", UiPlace.At(new Vector2(96, 96), Bottom, new Vector2(300, 150)), Color.white, kit.Load("Sprite/UI/Lock"));
