@@ -336,7 +336,8 @@ public static partial class PlayScene
         t.color = color;
         t.alignment = TextAnchor.MiddleCenter;
         t.resizeTextForBestFit = true;
-        t.resizeTextMinSize = Math.Max(10, size / 2);
+        // Down to a third: Urdu's tall Nastaliq needs it in the small captions; the other languages fit long before.
+        t.resizeTextMinSize = Math.Max(10, size / 3);
         t.resizeTextMaxSize = size;
         return t;
     }
