@@ -94,7 +94,9 @@ public sealed class POP_ShopChild : Behaviour
                 break;
             case EPRICE_TYPE.CASH:
             case EPRICE_TYPE.POINT:
-                TXT_Price.text = _cShop.sPriceCash;
+                // The desktop has no store: such a product is granted when tapped, and its label says so rather than
+                // show a phone store's price.
+                TXT_Price.text = QZ_Util.GetString("데스크톱에서는 무료");
                 break;
         }
         BuyCheck();
