@@ -80,9 +80,11 @@ public class DisplaySettingsTests
             Frames(1);
             framesToOver++;
         }
-        var result = f.WaitResult();
+        // The panel's grow is drawing: it is timed by its scale, not by when the result takes input (a step of the play).
+        Assert.True(f.host.RunUntil(() => f.result is { } r && r.TRM_MainPanel.localScale.X >= 0.999f, 900), "no result grew");
+        float grown = f.engine.time.time - f.result!.fOpenedAt;
         Assert.Empty(f.engine.exceptions);
-        return (hashes, framesToOver, sparks, f.engine.time.time - result.fOpenedAt, f.round.nMaxLevel);
+        return (hashes, framesToOver, sparks, grown, f.round.nMaxLevel);
     }
 
     [Fact]
