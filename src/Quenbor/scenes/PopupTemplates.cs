@@ -298,10 +298,11 @@ public static class PopupTemplates
 
     // ---------------------------------------------------------------- top bar and toast
 
-    /// <summary>The toast: a dark pill low on the screen that pops in, waits, rises and fades (2 s at speed 1).</summary>
+    /// <summary>The toast: a dark pill under the top bar that pops in, waits, rises and fades (2 s at speed 1). Up there it
+    /// covers only titles: the buttons of the popups (the shop's BACK among them) sit lower.</summary>
     public static Template<QZ_Toast> Toast(UiKitSprites kit) => new("QZ_Toast", (engine, parent) =>
     {
-        var pill = parent!.AddImage("QZ_Toast", UiPlace.At(new Vector2(820, 130), new Vector2(0.5f, 0), new Vector2(0, 420)),
+        var pill = parent!.AddImage("QZ_Toast", UiPlace.At(new Vector2(820, 130), new Vector2(0.5f, 1), new Vector2(0, -330)),
             Color.FromHex("#2D2440").WithAlpha(0.92f), kit.Inner);
         pill.raycastTarget = false;
         var toast = pill.gameObject.AddComponent<QZ_Toast>();
@@ -314,10 +315,11 @@ public static class PopupTemplates
         return toast;
     });
 
-    /// <summary>The item toast: the toast's pill with the item's picture at its left (the same animation).</summary>
+    /// <summary>The item toast: the toast's pill with the item's picture at its left (the same animation), high in the
+    /// box under the finish line, where the pile rarely reaches, rather than over the balls at its bottom.</summary>
     public static Template<ToastItemUse> ItemToast(UiKitSprites kit) => new("ToastItemUse", (engine, parent) =>
     {
-        var pill = parent!.AddImage("ToastItemUse", UiPlace.At(new Vector2(640, 130), new Vector2(0.5f, 0), new Vector2(0, 420)),
+        var pill = parent!.AddImage("ToastItemUse", UiPlace.At(new Vector2(640, 130), new Vector2(0.5f, 0), new Vector2(0, 1250)),
             Color.FromHex("#2D2440").WithAlpha(0.92f), kit.Inner);
         pill.raycastTarget = false;
         var toast = pill.gameObject.AddComponent<ToastItemUse>();
