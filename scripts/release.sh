@@ -73,8 +73,7 @@ update_settings() { # FOLDER PLATFORM
 }
 
 step "Linux x64"
-# Compiled natively ahead of time: it starts in about half the time (Windows and macOS cannot be compiled so from here).
-publish linux-x64 "$work/linux" -p:QuenborNativeAot=true
+publish linux-x64 "$work/linux"
 linux_name=quenbor-$version-linux-x64
 mkdir -p "$work/tar/$linux_name"
 cp -a "$work/linux" "$work/tar/$linux_name/game"
