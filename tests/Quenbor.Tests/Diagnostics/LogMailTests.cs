@@ -387,7 +387,8 @@ public sealed class LogMailTests : IDisposable
         bool? result = null;
         EMailSender.Send(Receiver, "body", "subject", [dir.File("gone.txt")], ok => result = ok);
         Assert.Null(result); // nothing was read inside the call
-        for (int i = 0; i < 200 && result is null; i++) host.Run(1);
+        // the read happens on another thread: give it frames until it answers, however busy the machine is
+        for (var limit = DateTime.UtcNow.AddSeconds(20); result is null && DateTime.UtcNow < limit; Thread.Sleep(1)) host.Run(1);
         Assert.False(result);
         Assert.Empty(server.messages);
         var error = Assert.Single(Errors());
