@@ -114,7 +114,8 @@ internal sealed class PhysicsCasts
                     if (t < limit) return new CastHit(null!, at, output.PointB.ToNumerics(), t);
                     break;
                 }
-                t += output.Distance;
+                // Stop short by half the touching gap: overlapping shapes report no real closest points.
+                t += output.Distance - Touching / 2;
             }
         }
         return null;
