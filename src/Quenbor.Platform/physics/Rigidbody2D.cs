@@ -295,7 +295,7 @@ public sealed class Rigidbody2D : Behaviour
         float rot;
         if (interpolation == RigidbodyInterpolation2D.Interpolate)
         {
-            pos = Vector2.Lerp(_previousPosition, _currentPosition, alpha);
+            pos = StrictMath.Lerp(_previousPosition, _currentPosition, alpha);
             rot = _previousRotation + (_currentRotation - _previousRotation) * alpha;
         }
         else

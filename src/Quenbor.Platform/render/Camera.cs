@@ -38,11 +38,11 @@ public sealed class Camera : Behaviour
         }
     }
 
-    public Vector2 WorldToScreenPoint(Vector2 world) => Vector2.Transform(world, worldToView);
+    public Vector2 WorldToScreenPoint(Vector2 world) => StrictMath.Transform(world, worldToView);
 
     public Vector2 ScreenToWorldPoint(Vector2 view)
     {
         Matrix3x2.Invert(worldToView, out var inv);
-        return Vector2.Transform(view, inv);
+        return StrictMath.Transform(view, inv);
     }
 }

@@ -145,10 +145,10 @@ public sealed class UISystem : IEngineSystem, IDrawLayer
 
     static RectF ViewBounds(RectF r, Matrix3x2 m)
     {
-        var a = Vector2.Transform(new Vector2(r.x, r.y), m);
-        var b = Vector2.Transform(new Vector2(r.xMax, r.y), m);
-        var c = Vector2.Transform(new Vector2(r.x, r.yMax), m);
-        var d = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
+        var a = StrictMath.Transform(new Vector2(r.x, r.y), m);
+        var b = StrictMath.Transform(new Vector2(r.xMax, r.y), m);
+        var c = StrictMath.Transform(new Vector2(r.x, r.yMax), m);
+        var d = StrictMath.Transform(new Vector2(r.xMax, r.yMax), m);
         float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
         float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
         return new RectF(x0, y0, x1 - x0, y1 - y0);
@@ -183,7 +183,7 @@ public sealed class UISystem : IEngineSystem, IDrawLayer
         }
         var toView = t.localToWorld * worldToView;
         if (!Matrix3x2.Invert(toView, out var inv)) return null; // scaled to nothing
-        var local = Vector2.Transform(point, inv);
+        var local = StrictMath.Transform(point, inv);
         for (int i = 0; i < behaviours.Count; i++)
             if (behaviours[i] is RectMask m && m.enabled && !m.rectTransform.rect.Contains(local)) return null;
         var children = t.children;

@@ -235,10 +235,12 @@ public sealed partial class Controller_Ball : Behaviour
         float k = Approach(0.8f, Time.deltaTime);
         float s = transform.localScale.X;
         float dropperY = transform.parent?.position.Y ?? 0f;
+        // Frozen by the game over on its way to the release point: it waits there for a continue.
+        if (eDrop == EDRAGDROP.MOVE && Round.bGameOver) return;
         if (eDrop == EDRAGDROP.MOVE)
         {
             vLastMousePos = new Vector2(ClampX(vLastMousePos.X, s), dropperY);
-            var pos = Vector2.Lerp(transform.position, vLastMousePos, k);
+            var pos = StrictMath.Lerp(transform.position, vLastMousePos, k);
             transform.position = pos;
             Round.MoveMover(pos);
             if (Vector2.Distance(pos, vLastMousePos) < 0.1f)
@@ -251,7 +253,7 @@ public sealed partial class Controller_Ball : Behaviour
         else if (eDrag == EDRAGDROP.MOVE)
         {
             var target = new Vector2(ClampX(Round.vTouchWorld.X, s), dropperY);
-            var pos = Vector2.Lerp(transform.position, target, k);
+            var pos = StrictMath.Lerp(transform.position, target, k);
             transform.position = pos;
             Round.MoveMover(pos);
         }
@@ -558,8 +560,8 @@ public sealed partial class Controller_Ball : Behaviour
     void HideStep(float share, bool pop, Vector2 target, float dt)
     {
         float k = Approach(share, dt);
-        if (!pop) transform.position = Vector2.Lerp(transform.position, target, k);
-        transform.localScale = Vector2.Lerp(transform.localScale, Vector2.Zero, k);
+        if (!pop) transform.position = StrictMath.Lerp(transform.position, target, k);
+        transform.localScale = StrictMath.Lerp(transform.localScale, Vector2.Zero, k);
     }
 
     void AddScore()
@@ -601,7 +603,8 @@ public sealed partial class Controller_Ball : Behaviour
         fDeadTime = 0;
         cSpritePlay.color = Color.white;
         if (cCollider is not null) cCollider.enabled = true;
-        cRigid.simulated = true;
+        // A ball released just before the game over falls only once it reaches its release point.
+        cRigid.simulated = eDrop != EDRAGDROP.MOVE;
         SetDetection(DetectionMoment.Resume);
     }
 

@@ -46,4 +46,29 @@ public class BoxContainmentTests
         Assert.True(f.host.RunUntil(() => f.round.cLastBall is { } next && next != ball && next.bOnStage, 120), "no next ball came");
         Assert.False(ball.gameObject.activeSelf && !ball.bOnStage);
     }
+
+    [Fact]
+    public void A_ball_on_its_way_to_the_release_point_at_the_game_over_waits_there_and_falls_whole_after_the_continue()
+    {
+        using var f = new RoundFixture();
+        f.StartGame();
+        var ball = f.round.cLastBall!;
+        f.host.Pointer(f.ViewAt(-3f), true);
+        f.host.Run(30);
+        // Let go over the far side: the ball eases there for a few frames before it falls.
+        f.round.FingerAt(3f);
+        Assert.True(f.round.TouchUp());
+        f.host.Pointer(f.ViewAt(-3f), false);
+        f.host.Step();
+        Assert.Equal(EDRAGDROP.MOVE, ball.eDrop);
+        f.round.GameOver();
+        f.host.Run(30);
+        Assert.False(ball.cRigid.simulated, "a ball frozen by the game over fell");
+        Assert.Equal(PlayScene.DropperY, ball.transform.position.Y, 0.001f);
+
+        f.round.Delegate_Result(EDelegate.CONTINUE, []);
+        Assert.True(f.host.RunUntil(() => ball.bAttach, 300), "the ball never landed");
+        Assert.True(ball.cCollider!.enabled);
+        Assert.False(BoxContainment.IsOutside(ball.transform.position - f.round.OBJ_Box.transform.position));
+    }
 }
