@@ -648,6 +648,8 @@ public sealed partial class Controller_Ball : Behaviour
         cRigid.angularVelocity = 0;
         if (cCollider is not null) cCollider.enabled = true;
         cRigid.mass = 0;
+        // The pool's default: a ball taken again searches continuously only when one of its own moments asks.
+        cRigid.collisionDetectionMode = CollisionDetectionMode2D.Discrete;
         OBJ_Line.SetActive(false);
     }
 }
