@@ -23,3 +23,20 @@ if [ ${#need[@]} -gt 0 ]; then
   $SUDO apt-get update -qq
   DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq "${need[@]}" >/dev/null
 fi
+
+# The release check (scripts/release-check.sh): Wine runs the Windows build, Debian's validators check the desktop entry
+# and the AppStream metainfo, systemd checks the server's unit; zip, file and objdump pack and inspect the builds.
+release=()
+command -v wine >/dev/null 2>&1 || release+=(wine64)
+command -v desktop-file-validate >/dev/null 2>&1 || release+=(desktop-file-utils)
+command -v appstreamcli >/dev/null 2>&1 || release+=(appstream)
+command -v zip >/dev/null 2>&1 || release+=(zip)
+command -v unzip >/dev/null 2>&1 || release+=(unzip)
+command -v file >/dev/null 2>&1 || release+=(file)
+command -v objdump >/dev/null 2>&1 || release+=(binutils)
+command -v systemd-analyze >/dev/null 2>&1 || release+=(systemd)
+if [ ${#release[@]} -gt 0 ]; then
+  if [ "$(id -u)" -ne 0 ]; then SUDO=sudo; else SUDO=; fi
+  $SUDO apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq "${release[@]}" >/dev/null
+fi

@@ -20,15 +20,17 @@ if (args is ["ball-set", ..])
     return 0;
 }
 
-// "load [players] [seconds] [record bytes] [PostgreSQL connection string] [instances]": a measured load run on
-// game-services servers in this process on loopback; SQLite in a temporary folder unless a PostgreSQL database is given,
-// which that many instances then share.
+// "load [players] [seconds] [record bytes] [PostgreSQL connection string or -] [instances] [--burst=N]": a measured load
+// run on game-services servers in this process on loopback; SQLite in a temporary folder unless a PostgreSQL database is
+// given, which that many instances then share. --burst=N keeps N sign-ins at once going for the whole run.
 if (args.Length > 0 && args[0] == "load")
 {
+    int burst = args.FirstOrDefault(a => a.StartsWith("--burst=", StringComparison.Ordinal)) is { } b ? int.Parse(b[8..], CultureInfo.InvariantCulture) : 0;
+    args = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
     int players = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200;
     int seconds = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 30;
     int bytes = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 150_000;
-    string? postgres = args.Length > 4 ? args[4] : null;
+    string? postgres = args.Length > 4 && args[4] != "-" ? args[4] : null;
     int instances = args.Length > 5 ? int.Parse(args[5], CultureInfo.InvariantCulture) : 1;
     var dir = Directory.CreateTempSubdirectory("quenbor-load-");
     var apps = new List<Microsoft.AspNetCore.Builder.WebApplication>();
@@ -40,12 +42,16 @@ if (args.Length > 0 && args[0] == "load")
             ["Storage:Provider"] = postgres is null ? "Sqlite" : "PostgreSql",
             ["Storage:ConnectionString"] = postgres ?? $"Data Source={Path.Combine(dir.FullName, "load.db")}",
             ["Accounts:SignInAttemptsPerMinute"] = "1000000",
+            ["Accounts:NewAccountsPerAddressPerHour"] = "1000000",
+            ["Accounts:FailedSignInsPerAccount"] = "1000000",
+            ["Saves:WritesPerMinute"] = "1000000",
+            ["Leaderboards:Boards"] = "load",
             ["Logging:LogLevel:Default"] = "Warning",
         }));
         await app.StartAsync();
         apps.Add(app);
     }
-    var result = await new LoadRun(apps.Select(a => new Uri(a.Urls.First() + "/")).ToList(), players, TimeSpan.FromSeconds(seconds), bytes).Run();
+    var result = await new LoadRun(apps.Select(a => new Uri(a.Urls.First() + "/")).ToList(), players, TimeSpan.FromSeconds(seconds), bytes, burst).Run();
     Console.WriteLine($"{(postgres is null ? "SQLite" : "PostgreSQL")}, {instances} instance(s): {result}");
     foreach (var app in apps) await app.StopAsync();
     dir.Delete(recursive: true);

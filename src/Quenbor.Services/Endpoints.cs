@@ -1,13 +1,19 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
+using Microsoft.AspNetCore.Mvc;
 using Quenbor.GameServices.Accounts;
+using Quenbor.GameServices.Limits;
 using Quenbor.GameServices.Storage;
 
 namespace Quenbor.GameServices;
 
-/// <summary>The HTTP interface. Every answer is JSON; a refusal carries <c>{"error": "..."}</c> with a short reason.</summary>
+/// <summary>The HTTP interface. Every answer is JSON; a refusal carries <c>{"error": "..."}</c> with a short reason,
+/// and a 429 also the seconds to wait (<c>retryAfter</c>, and the <c>Retry-After</c> header).</summary>
 static partial class Endpoints
 {
     public sealed record Credentials(string? name, string? password);
+    public sealed record PasswordChange(string? password, string? newPassword);
+    public sealed record Confirmation(string? password);
     public sealed record SignedIn(string token, string userId, string name);
     public sealed record Me(string userId, string name);
     public sealed record SaveMetadata(string name, long version, long progress, string description, DateTimeOffset savedAt, long length);
@@ -16,17 +22,30 @@ static partial class Endpoints
     public sealed record Best(long best);
     public sealed record Line(long rank, string userName, long score, bool isPlayer);
     public sealed record Page(string board, IReadOnlyList<Line> top, Line? player);
-    public sealed record Problem(string error);
+    public sealed record Problem(string error, int? retryAfter = null);
 
     public const int MaxTop = 100;
+    public const int MinPassword = 8, MaxPassword = 128;
+
+    /// <summary>The biggest progress counter accepted: exact in any JSON reader, and far from overflowing when the
+    /// game adds to it.</summary>
+    public const long MaxProgress = (1L << 53) - 1;
+
+    /// <summary>Bodies of account requests are a name and passwords: anything bigger is refused before it is read.</summary>
+    const long MaxAccountBody = 4096;
 
     public static void Map(WebApplication app)
     {
         app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
-        app.MapPost("/v1/accounts", CreateAccount).RequireRateLimiting(GameServicesServer.SignInPolicy);
-        app.MapPost("/v1/sessions", SignIn).RequireRateLimiting(GameServicesServer.SignInPolicy);
+        app.MapGet("/ready", Ready);
+        var small = new RequestSizeLimitAttribute(MaxAccountBody);
+        app.MapPost("/v1/accounts", CreateAccount).WithMetadata(small);
+        app.MapPost("/v1/sessions", SignIn).WithMetadata(small);
         app.MapDelete("/v1/sessions/current", SignOut);
+        app.MapDelete("/v1/sessions", SignOutEverywhere);
         app.MapGet("/v1/me", WhoAmI);
+        app.MapPut("/v1/me/password", ChangePassword).WithMetadata(small);
+        app.MapDelete("/v1/me", DeleteAccount).WithMetadata(small);
         app.MapGet("/v1/saves/{name}", GetSave);
         app.MapGet("/v1/saves/{name}/data", GetSaveData);
         app.MapPut("/v1/saves/{name}", PutSave);
@@ -38,35 +57,93 @@ static partial class Endpoints
 
     static IResult Refuse(int status, string error) => Results.Json(new Problem(error), statusCode: status);
 
-    /// <summary>A display name: 1 to 24 characters after trimming, no control characters.</summary>
-    static string? CheckName(string? name)
+    static IResult TooMany(HttpContext http, TimeSpan wait, string what)
     {
-        var n = name?.Trim() ?? "";
-        return n.Length is >= 1 and <= 24 && !n.Any(char.IsControl) ? n : null;
+        int seconds = (int)Math.Ceiling(wait.TotalSeconds);
+        http.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
+        return Results.Json(new Problem($"{what}, try again in {seconds} s", seconds), statusCode: StatusCodes.Status429TooManyRequests);
     }
 
-    static async Task<IResult> CreateAccount(Credentials body, GameStore store, PasswordHasher hasher, SessionSettings sessions)
+    /// <summary>Ready when the database answers: a load balancer sends nobody to an instance that cannot reach it.</summary>
+    static async Task<IResult> Ready(GameStore store)
     {
-        if (CheckName(body.name) is not { } name) return Refuse(400, "the name must have 1 to 24 characters");
-        if (body.password is not { Length: >= 8 and <= 128 } password) return Refuse(400, "the password must have 8 to 128 characters");
-        var account = new Account(Guid.NewGuid().ToString("N"), name, hasher.Hash(password));
-        if (!await store.CreateAccount(account, Now)) return Refuse(409, "this name is taken");
-        return Results.Created("/v1/me", await StartSession(store, sessions, account));
+        try
+        {
+            await store.Ping();
+            return Results.Ok(new { status = "ready" });
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or TimeoutException)
+        {
+            return Refuse(503, "the database cannot be reached");
+        }
     }
 
-    static async Task<IResult> SignIn(Credentials body, GameStore store, PasswordHasher hasher, SessionSettings sessions)
+    // ---------------------------------------------------------------- accounts and sessions
+
+    /// <summary>The bucket of a client address's failed sign-ins and account creations.</summary>
+    static string AddressBucket(string address) => "address:" + address;
+
+    static string AccountBucket(string nameKey) => "account:" + nameKey;
+
+    static async Task<IResult> CreateAccount(Credentials body, HttpContext http, Services s)
     {
-        var account = CheckName(body.name) is { } name ? await store.FindAccount(name) : null;
+        var address = ClientAddress.Of(http);
+        var (name, problem) = PlayerNames.Check(body.name);
+        if (name is null) return s.log.Refused(body.name, address, problem!, Refuse(400, problem!));
+        if (body.password is not { Length: >= MinPassword and <= MaxPassword } password)
+            return s.log.Refused(name.display, address, "password length", Refuse(400, $"the password must have {MinPassword} to {MaxPassword} characters"));
+        var limits = s.limits.settings;
+        if (await s.limits.Count(AddressBucket(address), limits.signInsPerAddress, TimeSpan.FromMinutes(1)) is { } wait)
+            return s.log.Refused(name.display, address, "too many attempts from the address", TooMany(http, wait, "too many attempts"));
+        if (await s.limits.Count("new:" + address, limits.accountsPerAddress, TimeSpan.FromHours(1)) is { } later)
+            return s.log.Refused(name.display, address, "too many new accounts from the address", TooMany(http, later, "too many new accounts"));
+        if (s.hashes.TryRun(() => s.hasher.Hash(password)) is not { } hashing)
+            return s.log.Refused(name.display, address, "password hashing queue full", TooMany(http, TimeSpan.FromSeconds(2), "the server is busy"));
+        var account = new Account(Guid.NewGuid().ToString("N"), name.display, await hashing);
+        // Taken, or looks like a name that is: a display name must be told apart, so this much is said.
+        if (!await s.store.CreateAccount(account, Now))
+            return s.log.Refused(name.display, address, "name taken or confusable", Refuse(409, "this name is taken, or looks like a name that is"));
+        return Results.Created("/v1/me", await StartSession(s, account));
+    }
+
+    static async Task<IResult> SignIn(Credentials body, HttpContext http, Services s)
+    {
+        var address = ClientAddress.Of(http);
+        var given = body.name ?? "";
+        // An over-long password is refused before any hashing: its cost grows with its length.
+        if (body.password is not { Length: <= MaxPassword } password || given.Length > 4 * PlayerNames.MaxLength)
+            return s.log.Refused(given, address, "over-long name or password", Refuse(401, "wrong name or password"));
+        // Failures are read first and counted only when they happen, per address and per account: a sign-in that
+        // succeeds costs the shared database no write for them, and players behind one address who know their
+        // passwords never lock each other out. (Concurrent guesses can pass the check together; the hashing queue
+        // bounds how many.)
+        var limits = s.limits.settings;
+        var addressBucket = AddressBucket(address);
+        if ((await s.limits.Peek(addressBucket, limits.signInsPerAddress, TimeSpan.FromMinutes(1))).wait is { } wait)
+            return s.log.Refused(given, address, "too many attempts from the address", TooMany(http, wait, "too many attempts"));
+        var accountBucket = AccountBucket(PlayerNames.KeyOf(given));
+        var (failures, locked) = await s.limits.Peek(accountBucket, limits.failuresPerAccount, limits.failureWindow);
+        if (locked is { } lockedFor)
+            return s.log.Refused(given, address, "too many failed sign-ins for the account", TooMany(http, lockedFor, "too many failed sign-ins"));
+        var account = given.Length > 0 ? await s.store.FindAccount(given) : null;
         // The same work and the same answer whether the name or the password was wrong.
-        if (!hasher.Verify(body.password ?? "", account?.passwordHash) || account is null) return Refuse(401, "wrong name or password");
-        return Results.Ok(await StartSession(store, sessions, account));
+        if (s.hashes.TryRun(() => s.hasher.Verify(password, account?.passwordHash)) is not { } verifying)
+            return s.log.Refused(given, address, "password hashing queue full", TooMany(http, TimeSpan.FromSeconds(2), "the server is busy"));
+        if (!await verifying || account is null)
+        {
+            await s.limits.Count(addressBucket, limits.signInsPerAddress, TimeSpan.FromMinutes(1));
+            await s.limits.Count(accountBucket, limits.failuresPerAccount, limits.failureWindow);
+            return s.log.Refused(given, address, account is null ? "no such account" : "wrong password", Refuse(401, "wrong name or password"));
+        }
+        if (failures > 0) await s.limits.Clear(accountBucket);
+        return Results.Ok(await StartSession(s, account));
     }
 
-    static async Task<SignedIn> StartSession(GameStore store, SessionSettings sessions, Account account)
+    static async Task<SignedIn> StartSession(Services s, Account account)
     {
         var token = SessionTokens.New();
         long now = Now;
-        await store.AddSession(SessionTokens.Digest(token), account.id, now, now + (long)sessions.lifetime.TotalMilliseconds);
+        await s.store.AddSession(SessionTokens.Digest(token), account.id, now, now + (long)s.sessions.lifetime.TotalMilliseconds);
         return new SignedIn(token, account.id, account.name);
     }
 
@@ -87,8 +164,60 @@ static partial class Endpoints
         return Results.NoContent();
     }
 
+    static async Task<IResult> SignOutEverywhere(HttpContext http, GameStore store)
+    {
+        if (await Caller(http, store) is not { } a) return Refuse(401, "not signed in");
+        await store.DeleteSessions(a.id);
+        return Results.NoContent();
+    }
+
     static async Task<IResult> WhoAmI(HttpContext http, GameStore store) =>
         await Caller(http, store) is { } a ? Results.Ok(new Me(a.id, a.name)) : Refuse(401, "not signed in");
+
+    /// <summary>Checks the signed-in caller's password again before a change to the account; null when it holds.</summary>
+    static async Task<IResult?> Reconfirm(Account a, string? password, HttpContext http, Services s)
+    {
+        var address = ClientAddress.Of(http);
+        if (password is not { Length: <= MaxPassword }) return s.log.Refused(a.name, address, "over-long password", Refuse(403, "wrong password"));
+        var bucket = AccountBucket(PlayerNames.KeyOf(a.name));
+        var limits = s.limits.settings;
+        var (failures, locked) = await s.limits.Peek(bucket, limits.failuresPerAccount, limits.failureWindow);
+        if (locked is { } lockedFor)
+            return s.log.Refused(a.name, address, "too many failed sign-ins for the account", TooMany(http, lockedFor, "too many failed sign-ins"));
+        if (s.hashes.TryRun(() => s.hasher.Verify(password, a.passwordHash)) is not { } verifying)
+            return TooMany(http, TimeSpan.FromSeconds(2), "the server is busy");
+        if (!await verifying)
+        {
+            await s.limits.Count(bucket, limits.failuresPerAccount, limits.failureWindow);
+            return s.log.Refused(a.name, address, "wrong password to change the account", Refuse(403, "wrong password"));
+        }
+        if (failures > 0) await s.limits.Clear(bucket);
+        return null;
+    }
+
+    /// <summary>A new password; every other session of the account ends (a thief's too), the caller's stays.</summary>
+    static async Task<IResult> ChangePassword(PasswordChange body, HttpContext http, Services s)
+    {
+        if (await Caller(http, s.store) is not { } a) return Refuse(401, "not signed in");
+        if (body.newPassword is not { Length: >= MinPassword and <= MaxPassword } next)
+            return Refuse(400, $"the password must have {MinPassword} to {MaxPassword} characters");
+        if (await Reconfirm(a, body.password, http, s) is { } refused) return refused;
+        if (s.hashes.TryRun(() => s.hasher.Hash(next)) is not { } hashing) return TooMany(http, TimeSpan.FromSeconds(2), "the server is busy");
+        await s.store.ChangePassword(a.id, await hashing, SessionTokens.Digest(Token(http)!));
+        return Results.NoContent();
+    }
+
+    /// <summary>Deletes the caller's account with its saved games, scores and sessions.</summary>
+    static async Task<IResult> DeleteAccount([FromBody] Confirmation body, HttpContext http, Services s)
+    {
+        if (await Caller(http, s.store) is not { } a) return Refuse(401, "not signed in");
+        if (await Reconfirm(a, body.password, http, s) is { } refused) return refused;
+        await s.store.DeleteAccount(a.id);
+        s.log.Deleted(a.id);
+        return Results.NoContent();
+    }
+
+    // ---------------------------------------------------------------- saved games
 
     static SaveMetadata MetadataOf(SaveRow r) =>
         new(r.name, r.version, r.progress, r.description, DateTimeOffset.FromUnixTimeMilliseconds(r.savedAtMs), r.length);
@@ -109,34 +238,45 @@ static partial class Endpoints
         return Results.Bytes(await store.GetSaveData(a.id, name) ?? [], "application/octet-stream");
     }
 
-    static async Task<IResult> PutSave(string name, Commit body, HttpContext http, GameStore store)
+    static async Task<IResult> PutSave(string name, Commit body, HttpContext http, Services s)
     {
-        if (await Caller(http, store) is not { } a) return Refuse(401, "not signed in");
+        if (await Caller(http, s.store) is not { } a) return Refuse(401, "not signed in");
         if (!ValidName().IsMatch(name)) return Refuse(400, "not a saved game's name");
         if (body.data is not { } data) return Refuse(400, "no data");
         if (data.Length > GameServicesServer.MaxSaveBytes) return Refuse(413, "the saved game is too big");
         var description = body.description ?? "";
         if (description.Length > 200) return Refuse(400, "the description is too long");
-        var (stored, current) = await store.CommitSave(a.id, name, body.expectedVersion, body.progress, description,
-            body.savedAt.ToUnixTimeMilliseconds(), data);
-        // 409: a copy with more progress was committed meanwhile and is kept; the answer describes it.
-        return stored ? Results.Ok(MetadataOf(current)) : Results.Json(MetadataOf(current), statusCode: 409);
+        if (body.progress is < 0 or > MaxProgress) return Refuse(400, "the progress counter is out of range");
+        if (!s.limits.MayWrite(a.id)) return TooMany(http, TimeSpan.FromSeconds(60), "too many saves");
+        // The time kept is the server's: a client's clock (a year 9999) decides no tie.
+        var (outcome, current) = await s.store.CommitSave(a.id, name, body.expectedVersion, body.progress, description, Now, data, s.quota);
+        return outcome switch
+        {
+            CommitOutcome.Stored => Results.Ok(MetadataOf(current!)),
+            // A copy with more progress was committed meanwhile and is kept; the answer describes it.
+            CommitOutcome.Kept => Results.Json(MetadataOf(current!), statusCode: 409),
+            _ => s.log.Refused(a.name, ClientAddress.Of(http), "saved-game quota", Refuse(507,
+                $"the account keeps at most {s.quota.saves} saved games of {s.quota.bytes / (1024 * 1024)} MiB together")),
+        };
     }
 
-    static async Task<IResult> PostScore(string board, Score body, HttpContext http, GameStore store)
+    // ---------------------------------------------------------------- leaderboards
+
+    static async Task<IResult> PostScore(string board, Score body, HttpContext http, Services s)
     {
-        if (await Caller(http, store) is not { } a) return Refuse(401, "not signed in");
-        if (!ValidName().IsMatch(board)) return Refuse(400, "not a leaderboard's name");
+        if (await Caller(http, s.store) is not { } a) return Refuse(401, "not signed in");
+        if (!s.boards.Contains(board)) return Refuse(404, "no such leaderboard");
         if (body.score < 0) return Refuse(400, "a score is never negative");
-        return Results.Ok(new Best(await store.ReportScore(board, a.id, body.score, Now)));
+        if (!s.limits.MayWrite(a.id)) return TooMany(http, TimeSpan.FromSeconds(60), "too many scores");
+        return Results.Ok(new Best(await s.store.ReportScore(board, a.id, body.score, Now)));
     }
 
     /// <summary>The top of a board (ranks shared by equal scores) and, for a signed-in caller, the caller's own line.</summary>
-    static async Task<IResult> GetBoard(string board, int? top, HttpContext http, GameStore store)
+    static async Task<IResult> GetBoard(string board, int? top, HttpContext http, Services s)
     {
-        if (!ValidName().IsMatch(board)) return Refuse(400, "not a leaderboard's name");
-        var me = await Caller(http, store);
-        var rows = await store.TopScores(board, Math.Clamp(top ?? 10, 1, MaxTop));
+        if (!s.boards.Contains(board)) return Refuse(404, "no such leaderboard");
+        var me = await Caller(http, s.store);
+        var rows = await s.store.TopScores(board, Math.Clamp(top ?? 10, 1, MaxTop));
         var lines = new List<Line>(rows.Count);
         for (int i = 0; i < rows.Count; i++)
         {
@@ -144,7 +284,7 @@ static partial class Endpoints
             lines.Add(new Line(rank, rows[i].name, rows[i].score, rows[i].accountId == me?.id));
         }
         Line? mine = null;
-        if (me is not null && await store.PlayerScore(board, me.id) is { } p) mine = new Line(p.rank, me.name, p.score, true);
+        if (me is not null && await s.store.PlayerScore(board, me.id) is { } p) mine = new Line(p.rank, me.name, p.score, true);
         return Results.Ok(new Page(board, lines, mine));
     }
 

@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.Reflection;
+using Quenbor.Diagnostics;
 using Quenbor.Foundation;
 using Quenbor.Platform.Engine;
 using Quenbor.Platform.Hosting;
@@ -13,7 +15,17 @@ public static class Program
     /// <summary>Exit code of a run refused for its command line or settings, or stopped on broken game data.</summary>
     public const int ExitRefused = 2;
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    /// <summary>The version the build was stamped with (the project's Version, set by the release script).</summary>
+    public static string BuildVersion { get; } =
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "1.0.0";
+
+    public static int Main(string[] args)
+    {
+        WindowsConsole.AttachToParent();
+        CrashReport.Install(args, BuildVersion);
+        try { return Run(args, Console.Out, Console.Error); }
+        catch (Exception e) { return CrashReport.Report(e, args, BuildVersion, Console.Error); }
+    }
 
     /// <summary>Runs the game for a command line; the closing lines of a recorded, replayed or bot run go to
     /// <paramref name="output"/>, refusals to <paramref name="errors"/>.</summary>
@@ -22,7 +34,7 @@ public static class Program
         var headless = new Option<bool>("--headless") { Description = "Run without a window (fixed frame time, deterministic)." };
         var frames = new Option<string?>("--frames") { Description = "Run this many frames (1 or more), then quit." };
         var seed = new Option<string?>("--seed") { Description = "Seed of the game's random generator (default: from the clock)." };
-        var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the player's data (default: $XDG_DATA_HOME/quenbor)." };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the player's data (default: $XDG_DATA_HOME/quenbor, %APPDATA%\\Quenbor on Windows)." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the view after the last frame (with --frames)." };
         var lang = new Option<string?>("--lang") { Description = $"Interface language, kept for later runs ({string.Join(", ", LaunchChecks.LanguageCodes)})." };
         var scene = new Option<string?>("--scene") { Description = $"Start in a named scene instead of the logo ({string.Join(", ", LaunchChecks.SceneNames)})." };
@@ -46,12 +58,14 @@ public static class Program
                     dataDir = parse.GetValue(dataDir) is { } d ? LaunchChecks.DataDir(d) : null,
                     screenshot = parse.GetValue(screenshot) is { } shot ? LaunchChecks.Screenshot(shot) : null,
                     language = parse.GetValue(lang) is { } l ? LaunchChecks.Language(l) : null,
-                    settingArgs = (parse.GetValue(set) ?? []).SelectMany(s => new[] { "--set", s }).ToArray(),
+                    settingArgs = LaunchChecks.SettingArgs(parse.GetValue(set) ?? []),
                     testBuild = TestBuild.bCompiled,
+                    version = BuildVersion,
                 };
                 using var run = LaunchChecks.PlayRun(parse.GetValue(record), parse.GetValue(replay), parse.GetValue(autoplay), parse.GetValue(seed),
                     parse.GetValue(frames), parse.GetValue(dataDir));
                 options = run.Prepare(options);
+                LaunchSettings.CheckAll(GameSettings.Load(AppContext.BaseDirectory, new DataFolders(options.dataDir).root, options.settingArgs));
                 // A recorded, replayed or bot run starts at the play scene unless told otherwise.
                 var start = parse.GetValue(scene) is { } named ? LaunchChecks.Scene(named) : run.active ? GameScenes.Game : GameScenes.Logo;
                 exit = parse.GetValue(headless) ? RunHeadless(options, start, run, output, errors) : RunWindow(options, start, run, output, errors);
@@ -63,7 +77,7 @@ public static class Program
         });
         var result = root.Parse(args);
         if (result.Errors.Count > 0) return Refuse(errors, $"{result.Errors[0].Message.TrimEnd('.')}; --help lists the options.");
-        int parsed = result.Invoke(new InvocationConfiguration { Output = output, Error = errors });
+        int parsed = result.Invoke(new InvocationConfiguration { Output = output, Error = errors, EnableDefaultExceptionHandler = false });
         return parsed != 0 ? parsed : exit;
     }
 
@@ -115,6 +129,7 @@ public static class Program
 
     static int RunWindow(HostOptions options, string start, PlayRun run, TextWriter output, TextWriter errors)
     {
+        LaunchChecks.Display();
         using var host = new WindowHost(options, "Quenbor", (engine, _) => Configure(engine, start, run));
         Begin(host.engine, start);
         host.Run();

@@ -7,24 +7,50 @@ using System.Text;
 
 namespace Quenbor.Benchmarks.GameServices;
 
-/// <summary>A bounded load on a game-services server: simulated players, each saving its record and reporting a score in
-/// turn for a fixed time, then every saved game read back to count lost and crossed saves.</summary>
+/// <summary>A bounded load on a game-services server: simulated players, each saving its record, reading its metadata
+/// back and reporting a score in turn for a fixed time, then every saved game read back to count lost and crossed saves.
+/// With a sign-in burst, that many sign-ins go out at once, again and again, for the whole run, so the figures of the
+/// other requests show what password hashing costs them.</summary>
 /// <remarks>Only for servers on this machine (loopback). Player i talks to server i modulo their number, so several
 /// instances on one database share the players. Every player stops by itself at the deadline.</remarks>
-public sealed class LoadRun(IReadOnlyList<Uri> servers, int players, TimeSpan duration, int recordBytes)
+public sealed class LoadRun(IReadOnlyList<Uri> servers, int players, TimeSpan duration, int recordBytes, int signInBurst = 0)
 {
-    public LoadRun(Uri server, int players, TimeSpan duration, int recordBytes) : this([server], players, duration, recordBytes) { }
+    public LoadRun(Uri server, int players, TimeSpan duration, int recordBytes, int signInBurst = 0)
+        : this([server], players, duration, recordBytes, signInBurst) { }
+
+    /// <summary>Latency quantiles of one kind of request, in milliseconds.</summary>
+    public sealed record Quantiles(int count, double p50Ms, double p99Ms)
+    {
+        public static Quantiles Of(IEnumerable<double> values)
+        {
+            var sorted = values.OrderBy(x => x).ToArray();
+            double At(double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+            return new Quantiles(sorted.Length, At(0.50), At(0.99));
+        }
+
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"p50 {p50Ms:0.0} ms, p99 {p99Ms:0.0} ms");
+    }
 
     /// <summary>What a run measured.</summary>
+    /// <param name="requests">Saves, reads and scores (not the sign-ins of a burst).</param>
+    /// <param name="all">Latencies of those requests together.</param>
     /// <param name="lost">Players whose saved game is not their last acknowledged save.</param>
     /// <param name="crossed">Players whose saved game holds another player's record.</param>
-    public sealed record Result(int players, long requests, long failures, double seconds, double p50Ms, double p99Ms, int lost, int crossed)
+    /// <param name="signIns">Latencies of the burst's sign-ins; <paramref name="signInsRefused"/> of them answered 429.</param>
+    public sealed record Result(int players, long requests, long failures, double seconds, Quantiles all, Quantiles saves, Quantiles reads,
+        Quantiles signIns, long signInsRefused, int lost, int crossed)
     {
         public double requestsPerSecond => requests / seconds;
+        public double p50Ms => all.p50Ms;
+        public double p99Ms => all.p99Ms;
 
-        public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"{players} players, {seconds:0.0} s: {requests} requests, {requestsPerSecond:0} req/s, p50 {p50Ms:0.0} ms, p99 {p99Ms:0.0} ms, " +
-            $"{failures} failed requests, {lost} lost saves, {crossed} crossed saves");
+        public override string ToString()
+        {
+            var burst = signIns.count > 0 ? FormattableString.Invariant($"{signIns.count} burst sign-ins {signIns}, {signInsRefused} refused (429); ") : "";
+            return FormattableString.Invariant(
+                $"{players} players, {seconds:0.0} s: {requests} requests, {requestsPerSecond:0} req/s, {all}; saves {saves}; reads {reads}; {burst}") +
+                FormattableString.Invariant($"{failures} failed requests, {lost} lost saves, {crossed} crossed saves");
+        }
     }
 
     sealed record Signed(string token, string userId, string name);
@@ -38,30 +64,35 @@ public sealed class LoadRun(IReadOnlyList<Uri> servers, int players, TimeSpan du
         finally { foreach (var c in clients) c.Dispose(); }
     }
 
+    const string Password = "load-test-password";
+
     async Task<Result> Run(HttpClient[] clients)
     {
         HttpClient For(int player) => clients[player % clients.Length];
         var run = Guid.NewGuid().ToString("N")[..8];
         var accounts = await Task.WhenAll(Enumerable.Range(0, players).Select(async i =>
         {
-            var r = await For(i).PostAsJsonAsync("v1/accounts", new { name = $"L{run}{i}", password = "load-test-password" });
+            var r = await For(i).PostAsJsonAsync("v1/accounts", new { name = $"L{run}{i}", password = Password });
             r.EnsureSuccessStatusCode();
             return (await r.Content.ReadFromJsonAsync<Signed>())!;
         }));
 
-        var latencies = new ConcurrentBag<double>();
-        long requests = 0, failures = 0;
+        var saves = new ConcurrentBag<double>();
+        var reads = new ConcurrentBag<double>();
+        var others = new ConcurrentBag<double>();
+        var signIns = new ConcurrentBag<double>();
+        long requests = 0, failures = 0, refused = 0;
         var lastAcked = new byte[players][];
         var clock = Stopwatch.StartNew();
         var deadline = clock.Elapsed + duration;
 
-        async Task<HttpResponseMessage?> Timed(HttpClient http, HttpRequestMessage request)
+        async Task<HttpResponseMessage?> Timed(HttpClient http, HttpRequestMessage request, ConcurrentBag<double> into)
         {
             var t = Stopwatch.GetTimestamp();
             try
             {
                 var response = await http.SendAsync(request);
-                latencies.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                into.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
                 Interlocked.Increment(ref requests);
                 if (!response.IsSuccessStatusCode) Interlocked.Increment(ref failures);
                 return response;
@@ -74,19 +105,40 @@ public sealed class LoadRun(IReadOnlyList<Uri> servers, int players, TimeSpan du
             }
         }
 
+        HttpRequestMessage Authorized(HttpMethod method, string path, string token, object? body = null)
+        {
+            var m = new HttpRequestMessage(method, path) { Content = body is null ? null : JsonContent.Create(body) };
+            m.Headers.Authorization = new("Bearer", token);
+            return m;
+        }
+
+        var burst = Task.Run(async () =>
+        {
+            while (signInBurst > 0 && clock.Elapsed < deadline)
+                await Task.WhenAll(Enumerable.Range(0, signInBurst).Select(async k =>
+                {
+                    var t = Stopwatch.GetTimestamp();
+                    try
+                    {
+                        using var r = await For(k).PostAsJsonAsync("v1/sessions", new { name = accounts[k % players].name, password = Password });
+                        signIns.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                        if (r.StatusCode == HttpStatusCode.TooManyRequests) Interlocked.Increment(ref refused);
+                    }
+                    catch (HttpRequestException) { Interlocked.Increment(ref refused); }
+                }));
+        });
+
         await Task.WhenAll(accounts.Select((a, i) => Task.Run(async () =>
         {
             long version = 0;
-            // Every player saves and reports at least once, however slow the machine, then until the deadline.
+            var save = $"v1/saves/{a.userId}SaveData";
+            // Every player saves, reads and reports at least once, however slow the machine, then until the deadline.
             for (int seq = 1; seq == 1 || clock.Elapsed < deadline; seq++)
             {
                 var data = Record(a.userId, seq);
-                var put = new HttpRequestMessage(HttpMethod.Put, $"v1/saves/{a.userId}SaveData")
-                {
-                    Content = JsonContent.Create(new { expectedVersion = version, progress = seq, description = "load", savedAt = DateTimeOffset.UtcNow, data }),
-                };
-                put.Headers.Authorization = new("Bearer", a.token);
-                using (var r = await Timed(For(i), put))
+                var put = Authorized(HttpMethod.Put, save, a.token,
+                    new { expectedVersion = version, progress = seq, description = "load", savedAt = DateTimeOffset.UtcNow, data });
+                using (var r = await Timed(For(i), put, saves))
                 {
                     if (r?.StatusCode == HttpStatusCode.OK)
                     {
@@ -94,27 +146,24 @@ public sealed class LoadRun(IReadOnlyList<Uri> servers, int players, TimeSpan du
                         lastAcked[i] = data;
                     }
                 }
-                var score = new HttpRequestMessage(HttpMethod.Post, "v1/leaderboards/load/scores") { Content = JsonContent.Create(new { score = seq }) };
-                score.Headers.Authorization = new("Bearer", a.token);
-                (await Timed(For(i), score))?.Dispose();
+                (await Timed(For(i), Authorized(HttpMethod.Get, save, a.token), reads))?.Dispose();
+                (await Timed(For(i), Authorized(HttpMethod.Post, "v1/leaderboards/load/scores", a.token, new { score = seq }), others))?.Dispose();
             }
         })));
         double seconds = clock.Elapsed.TotalSeconds;
+        await burst;
 
         int lost = 0, crossed = 0;
         for (int i = 0; i < players; i++)
         {
-            var get = new HttpRequestMessage(HttpMethod.Get, $"v1/saves/{accounts[i].userId}SaveData/data");
-            get.Headers.Authorization = new("Bearer", accounts[i].token);
             // Read back through another instance when there are several: what one instance stored, every one serves.
-            using var r = await For(i + 1).SendAsync(get);
+            using var r = await For(i + 1).SendAsync(Authorized(HttpMethod.Get, $"v1/saves/{accounts[i].userId}SaveData/data", accounts[i].token));
             var kept = await r.Content.ReadAsByteArrayAsync();
             if (!Encoding.UTF8.GetString(kept).Contains(accounts[i].userId, StringComparison.Ordinal)) crossed++;
             else if (lastAcked[i] is null || !kept.AsSpan().SequenceEqual(lastAcked[i])) lost++;
         }
-        var sorted = latencies.OrderBy(x => x).ToArray();
-        double At(double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
-        return new Result(players, requests, failures, seconds, At(0.50), At(0.99), lost, crossed);
+        return new Result(players, requests, failures, seconds, Quantiles.Of(saves.Concat(reads).Concat(others)), Quantiles.Of(saves),
+            Quantiles.Of(reads), Quantiles.Of(signIns), refused, lost, crossed);
     }
 
     /// <summary>A record of the given size naming its player and save number.</summary>

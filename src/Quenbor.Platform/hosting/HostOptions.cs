@@ -30,6 +30,8 @@ public sealed record HostOptions
     public float? fixedFrameSeconds { get; init; }
     /// <summary>The window reads no mouse, keys or gamepad for the game (a replay or the bot plays); F11 and closing still work.</summary>
     public bool scriptedInput { get; init; }
+    /// <summary>The build's version (the options show it); the setting <c>App:Version</c> overrides it.</summary>
+    public string version { get; init; } = "1.0.0";
     /// <summary>Interface language code forced from the command line.</summary>
     public string? language { get; init; }
 }

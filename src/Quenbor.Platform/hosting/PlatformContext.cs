@@ -52,7 +52,7 @@ public sealed class PlatformContext : IDisposable
         resources.RegisterLoader(Audio.AudioClip.FromFile);
         resources.RegisterLoader(Render.Font.FromFile);
         var prefs = new SqlitePreferences(data.File("preferences.db"));
-        var app = new DesktopApplication(settings, settings.Get("App:Version", "1.0.0"), settings.GetBool("App:DevelopmentBuild", false));
+        var app = new DesktopApplication(settings, settings.Get("App:Version", options.version), settings.GetBool("App:DevelopmentBuild", false));
         var ctx = new PlatformContext(data, settings, resources, prefs, app);
         ctx._owned.Add(prefs);
         engine.AddSystem(prefs);

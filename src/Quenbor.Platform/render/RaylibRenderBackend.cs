@@ -83,8 +83,14 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         Raylib.ImageCrop(ref image, new Rectangle(view.x, view.y, view.width, view.height));
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8); // the window has no transparency to show
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
+        try
+        {
+            Storage.FileKinds.Replace(path, temp =>
+            {
+                if (!Raylib.ExportImage(image, temp)) throw new IOException($"The screenshot could not be written beside {path}.");
+            });
+        }
+        finally { Raylib.UnloadImage(image); }
     }
 
     void DrawQuad(in DrawCommand cmd)

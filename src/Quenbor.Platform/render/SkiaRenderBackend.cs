@@ -94,8 +94,11 @@ public sealed class SkiaRenderBackend : IRenderBackend, IDisposable
         using var snap = _surface.Snapshot();
         using var png = snap.Encode(SKEncodedImageFormat.Png, 100);
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        using var f = File.Create(path);
-        png.SaveTo(f);
+        Storage.FileKinds.Replace(path, temp =>
+        {
+            using var f = File.Create(temp);
+            png.SaveTo(f);
+        });
     }
 
     public void Dispose()

@@ -42,10 +42,20 @@ public sealed class GameSettings
     /// <summary>Refuses a settings file that is not valid JSON, naming the file and the line, before the settings read it.</summary>
     static void CheckJson(string file)
     {
-        if (!File.Exists(file)) return;
+        switch (Storage.FileKinds.Of(file))
+        {
+            case Storage.FileKind.Missing: return;
+            case Storage.FileKind.Folder: throw new SettingsException($"The settings file {file} is a folder; remove it or put the settings file in its place.");
+            case Storage.FileKind.Special: throw new SettingsException($"The settings file {file} is not a regular file (a device or a pipe); remove it.");
+        }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (new FileInfo(file).Length > MaxFileBytes)
+                throw new SettingsException($"The settings file {file} is larger than {MaxFileBytes / 1024} KB, far more than settings take; mend or remove it.");
+            var bytes = File.ReadAllBytes(file);
+            if (!System.Text.Unicode.Utf8.IsValid(bytes))
+                throw new SettingsException($"The settings file {file} is not UTF-8 text; save it as UTF-8 or remove it.");
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new SettingsException($"The settings file {file} must hold one JSON object {{ … }}, not {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}.");
         }
@@ -59,20 +69,49 @@ public sealed class GameSettings
         }
     }
 
+    /// <summary>The largest settings file read; settings take a few kilobytes.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
     /// <summary>Settings given in memory (tests).</summary>
     public static GameSettings FromValues(IDictionary<string, string?> values) =>
         new(new ConfigurationBuilder().AddInMemoryCollection(values).Build());
 
-    /// <summary>"--set Key=Value" pairs on the command line.</summary>
-    static IEnumerable<KeyValuePair<string, string?>> ParseOverrides(string[] args)
+    /// <summary>"--set Key=Value" pairs on the command line; a key given again (in any letter case, as settings
+    /// compare keys) takes the last value.</summary>
+    static Dictionary<string, string?> ParseOverrides(string[] args)
     {
+        var values = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] != "--set") continue;
             var pair = args[i + 1];
             int eq = pair.IndexOf('=');
-            if (eq > 0) yield return new(pair[..eq], pair[(eq + 1)..]);
+            if (eq <= 0) continue;
+            values.Remove(pair[..eq]);
+            values[pair[..eq]] = pair[(eq + 1)..];
         }
+        return values;
+    }
+
+    /// <summary>Every setting that holds a value, by its full key, with where it comes from.</summary>
+    public IEnumerable<(string key, string value, SettingSource source)> Leaves()
+    {
+        foreach (var (key, value) in _config.AsEnumerable())
+            if (value is not null) yield return (key, value, SourceKind(key));
+    }
+
+    SettingSource SourceKind(string key)
+    {
+        if (_config is not IConfigurationRoot root) return SettingSource.Memory;
+        foreach (var provider in root.Providers.Reverse())
+            if (provider.TryGet(key, out _))
+                return provider switch
+                {
+                    JsonConfigurationProvider => SettingSource.File,
+                    EnvironmentVariablesConfigurationProvider => SettingSource.Environment,
+                    _ => SettingSource.CommandLine,
+                };
+        return SettingSource.Memory;
     }
 
     public string? Get(string key) => _config[key];
@@ -109,7 +148,12 @@ public sealed class GameSettings
 
     /// <summary>The refusal of a setting's value, naming the setting, where it was given and what it may hold.</summary>
     public SettingsException Refuse(string key, string value, string expected) =>
-        new($"The setting {key} {SourceOf(key)} is \"{value}\"; it must be {expected}.");
+        new($"The setting {Shown(key)} {SourceOf(key)} is \"{Shown(value)}\"; it must be {expected}.");
+
+    /// <summary>A key or value as a sentence may show it: control characters written as escapes (a carriage return
+    /// echoed raw would overwrite the line), and no more than 200 characters.</summary>
+    public static string Shown(string text) =>
+        string.Concat(text.Take(200).Select(c => char.IsControl(c) || char.IsSurrogate(c) ? $"\\u{(int)c:x4}" : c.ToString())) + (text.Length > 200 ? "…" : "");
 
     static string RangeText<T>(T min, T max, T lowest, T highest) where T : IEquatable<T>, IFormattable
     {
@@ -118,8 +162,8 @@ public sealed class GameSettings
         return low && high ? $" from {Text(min)} to {Text(max)}" : low ? $" of {Text(min)} or more" : high ? $" of {Text(max)} or less" : "";
     }
 
-    /// <summary>Where a setting's value comes from: the last source that gives it wins.</summary>
-    string SourceOf(string key)
+    /// <summary>Where a setting's value comes from, as words of a sentence: the last source that gives it wins.</summary>
+    public string SourceOf(string key)
     {
         if (_config is not IConfigurationRoot root) return "";
         foreach (var provider in root.Providers.Reverse())
@@ -142,6 +186,9 @@ public sealed class GameSettings
     public IReadOnlyDictionary<string, string> Section(string key) =>
         _config.GetSection(key).GetChildren().Where(c => c.Value is not null).ToDictionary(c => c.Key, c => c.Value!);
 }
+
+/// <summary>Where a setting's value came from.</summary>
+public enum SettingSource { File, Environment, CommandLine, Memory }
 
 /// <summary>A settings file or value the game refuses; the message is one plain sentence naming it and what is valid.</summary>
 public sealed class SettingsException(string message) : Exception(message);

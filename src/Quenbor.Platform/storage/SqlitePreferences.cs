@@ -32,6 +32,7 @@ public sealed class SqlitePreferences : IPreferences, IEngineSystem, IDisposable
     readonly Dictionary<string, Entry?> _pending = new(StringComparer.Ordinal);
     sqlite3_stmt? _upsert, _delete;
     long _retryAt;
+    bool _outOfRoom;
 
     /// <summary>A text kept as UTF-8 bytes, reused by every later save of its key.</summary>
     sealed class Utf8Text
@@ -117,6 +118,8 @@ public sealed class SqlitePreferences : IPreferences, IEngineSystem, IDisposable
                     CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, int_value INTEGER, text_value TEXT);
                     """;
                 cmd.ExecuteNonQuery();
+                // A journal an earlier run left grown (a disk that filled) gives its room back before this run saves.
+                TruncateJournal(db);
             }
             return db;
         }
@@ -215,7 +218,8 @@ public sealed class SqlitePreferences : IPreferences, IEngineSystem, IDisposable
     /// <summary>Whether the store's file system has (next to) no room left.</summary>
     bool IsDiskFull()
     {
-        try { return new DriveInfo(Path.GetDirectoryName(path)!).AvailableFreeSpace < 64 * 1024; }
+        // A file system without a size of its own (/proc, /sys) is never full, only unable to hold files.
+        try { return new DriveInfo(Path.GetDirectoryName(path)!) is { TotalSize: > 0 } drive && drive.AvailableFreeSpace < 64 * 1024; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return false; }
     }
 
@@ -288,9 +292,18 @@ public sealed class SqlitePreferences : IPreferences, IEngineSystem, IDisposable
             return;
         }
         if (Stopwatch.GetTimestamp() < _retryAt) return;
-        try { Commit(_db); }
+        try
+        {
+            // After a save failed for room, the journal first gives back what it grew to: a commit tried first would
+            // take whatever room came back and fail again, for ever.
+            if (_outOfRoom && !TruncateJournal(_db)) throw new SqliteException("the journal cannot be cut back yet", raw.SQLITE_FULL);
+            Commit(_db);
+            _outOfRoom = false;
+        }
+        catch (SqliteException e) when (IsForSpace(e) && !_outOfRoom && TruncateJournal(_db) && TryCommit(_db)) { }
         catch (SqliteException e)
         {
+            _outOfRoom = IsForSpace(e);
             _retryAt = Stopwatch.GetTimestamp() + RetryTicks;
             if (saveProblem is not null) return;
             saveProblem = $"Progress cannot be saved at the moment: {Reason(e)} ({path}). You can play on; the game keeps trying.";
@@ -326,6 +339,35 @@ public sealed class SqlitePreferences : IPreferences, IEngineSystem, IDisposable
             if (rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, db.Handle);
         }
         tx.Commit();
+    }
+
+    /// <summary>Whether a failed commit ran out of room (the journal could not grow).</summary>
+    bool IsForSpace(SqliteException e) => e.SqliteErrorCode == raw.SQLITE_FULL || (e.SqliteErrorCode is raw.SQLITE_IOERR or raw.SQLITE_CANTOPEN && IsDiskFull());
+
+    /// <summary>Copies the write-ahead journal into the store and cuts it to nothing, so the room it took is free again:
+    /// on a small disk the journal otherwise keeps all the room it ever grew to, and saving would not resume even once
+    /// other files make room. False when that could not be done now.</summary>
+    static bool TruncateJournal(SqliteConnection db)
+    {
+        try
+        {
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+            using var r = cmd.ExecuteReader();
+            // The first column is 1 when the checkpoint could not run to its end.
+            return r.Read() && r.GetInt32(0) == 0;
+        }
+        catch (SqliteException) { return false; }
+    }
+
+    bool TryCommit(SqliteConnection db)
+    {
+        try
+        {
+            Commit(db);
+            return true;
+        }
+        catch (SqliteException) { return false; }
     }
 
     static sqlite3_stmt Prepare(SqliteConnection db, string sql)

@@ -1,6 +1,7 @@
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using Npgsql;
+using Quenbor.GameServices.Accounts;
 
 namespace Quenbor.GameServices.Storage;
 
@@ -12,6 +13,12 @@ public sealed record SaveRow(string name, long version, long progress, string de
 
 /// <summary>A leaderboard line as stored.</summary>
 public sealed record ScoreRow(string accountId, string name, long score);
+
+/// <summary>What became of a commit.</summary>
+public enum CommitOutcome { Stored, Kept, OverQuota }
+
+/// <summary>What one account may keep: this many saved games of at most this many bytes together.</summary>
+public sealed record SaveQuota(int saves, long bytes);
 
 /// <summary>Which database holds the server's data.</summary>
 public enum StorageProvider { Sqlite, PostgreSql }
@@ -31,12 +38,19 @@ public sealed class GameStore : IAsyncDisposable
     public GameStore(StorageProvider provider, string connectionString)
     {
         _provider = provider;
-        if (provider == StorageProvider.PostgreSql) _postgres = NpgsqlDataSource.Create(connectionString);
+        if (provider == StorageProvider.PostgreSql)
+        {
+            // Statements used again and again are prepared once per connection (they are few and fixed).
+            var b = new NpgsqlConnectionStringBuilder(connectionString);
+            if (!connectionString.Contains("Max Auto Prepare", StringComparison.OrdinalIgnoreCase)) b.MaxAutoPrepare = 32;
+            _postgres = NpgsqlDataSource.Create(b.ConnectionString);
+        }
         else
         {
             // Shared cache off, pooled connections on; a writer waits for another instead of failing at once.
             var b = new SqliteConnectionStringBuilder(connectionString) { Pooling = true, DefaultTimeout = 30 };
             _sqlite = b.ToString();
+            PrivateFiles.Prepare(b.DataSource);
         }
     }
 
@@ -69,6 +83,8 @@ public sealed class GameStore : IAsyncDisposable
             CREATE TABLE IF NOT EXISTS sessions (
                 token_hash TEXT PRIMARY KEY, account_id TEXT NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
                 created_at BIGINT NOT NULL, expires_at BIGINT NOT NULL);
+            CREATE INDEX IF NOT EXISTS sessions_by_account ON sessions (account_id);
+            CREATE INDEX IF NOT EXISTS sessions_by_expiry ON sessions (expires_at);
             CREATE TABLE IF NOT EXISTS saves (
                 account_id TEXT NOT NULL REFERENCES accounts(id) ON DELETE CASCADE, name TEXT NOT NULL,
                 version BIGINT NOT NULL, progress BIGINT NOT NULL, description TEXT NOT NULL, saved_at BIGINT NOT NULL, data {blob} NOT NULL,
@@ -77,33 +93,97 @@ public sealed class GameStore : IAsyncDisposable
                 board TEXT NOT NULL, account_id TEXT NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
                 score BIGINT NOT NULL, achieved_at BIGINT NOT NULL, PRIMARY KEY (board, account_id));
             CREATE INDEX IF NOT EXISTS scores_by_board ON scores (board, score DESC, achieved_at);
+            CREATE INDEX IF NOT EXISTS scores_by_account ON scores (account_id);
+            CREATE TABLE IF NOT EXISTS limits (bucket TEXT PRIMARY KEY, window_start BIGINT NOT NULL, hits BIGINT NOT NULL);
             """).ConfigureAwait(false);
+        // Columns added since the first release: the look-alike key of names, the size of saved games (so their
+        // metadata and quotas never read the data itself).
+        if (!await HasColumn(c, tx, "accounts", "name_skeleton").ConfigureAwait(false))
+        {
+            await Exec(c, tx, "ALTER TABLE accounts ADD COLUMN name_skeleton TEXT").ConfigureAwait(false);
+            var names = new List<(string id, string name)>();
+            await using (var r = await Query(c, tx, "SELECT id, name FROM accounts").ConfigureAwait(false))
+                while (await r.ReadAsync().ConfigureAwait(false)) names.Add((r.GetString(0), r.GetString(1)));
+            var seen = new HashSet<string>();
+            foreach (var (id, name) in names)
+            {
+                // Accounts made before the rule keep their names; a second look-alike only stops blocking others.
+                var skeleton = Skeleton(name);
+                await Exec(c, tx, "UPDATE accounts SET name_skeleton = @s WHERE id = @id", ("s", seen.Add(skeleton) ? skeleton : skeleton + "#" + id), ("id", id)).ConfigureAwait(false);
+            }
+        }
+        await Exec(c, tx, "CREATE UNIQUE INDEX IF NOT EXISTS accounts_by_skeleton ON accounts (name_skeleton)").ConfigureAwait(false);
+        if (!await HasColumn(c, tx, "saves", "size").ConfigureAwait(false))
+        {
+            await Exec(c, tx, "ALTER TABLE saves ADD COLUMN size BIGINT NOT NULL DEFAULT 0").ConfigureAwait(false);
+            await Exec(c, tx, "UPDATE saves SET size = LENGTH(data)").ConfigureAwait(false);
+        }
         await tx.CommitAsync().ConfigureAwait(false);
+    }
+
+    async Task<bool> HasColumn(DbConnection c, DbTransaction tx, string table, string column)
+    {
+        string sql = _provider == StorageProvider.PostgreSql
+            ? "SELECT COUNT(*) FROM information_schema.columns WHERE table_schema = current_schema() AND table_name = @t AND column_name = @c"
+            : "SELECT COUNT(*) FROM pragma_table_info(@t) WHERE name = @c";
+        await using var cmd = Command(c, tx, sql, [("t", table), ("c", column)]);
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync().ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture) > 0;
+    }
+
+    static string Skeleton(string name) => PlayerNames.Check(name).name?.skeleton ?? PlayerNames.KeyOf(name);
+
+    /// <summary>Throws when the database cannot be reached.</summary>
+    public async Task Ping()
+    {
+        await using var c = await Open().ConfigureAwait(false);
+        await using var cmd = Command(c, null, "SELECT 1", []);
+        await cmd.ExecuteScalarAsync().ConfigureAwait(false);
     }
 
     // ---------------------------------------------------------------- accounts and sessions
 
-    /// <summary>Stores a new account; false when the name (case-insensitively) is taken.</summary>
+    /// <summary>Stores a new account; false when its name, or a name it looks like, is taken.</summary>
     public Task<bool> CreateAccount(Account a, long nowMs) => Writing(async () =>
     {
         await using var c = await Open().ConfigureAwait(false);
         int n = await Exec(c, null, """
-            INSERT INTO accounts (id, name, name_key, password_hash, created_at) VALUES (@id, @name, @key, @hash, @now)
+            INSERT INTO accounts (id, name, name_key, name_skeleton, password_hash, created_at) VALUES (@id, @name, @key, @skeleton, @hash, @now)
             ON CONFLICT DO NOTHING
-            """, ("id", a.id), ("name", a.name), ("key", NameKey(a.name)), ("hash", a.passwordHash), ("now", nowMs)).ConfigureAwait(false);
+            """, ("id", a.id), ("name", a.name), ("key", PlayerNames.KeyOf(a.name)), ("skeleton", Skeleton(a.name)), ("hash", a.passwordHash),
+            ("now", nowMs)).ConfigureAwait(false);
         return n == 1;
     });
 
-    /// <summary>The account of a name, compared case-insensitively.</summary>
+    /// <summary>The account of a name, compared as names are (composed, case folded).</summary>
     public async Task<Account?> FindAccount(string name)
     {
         await using var c = await Open().ConfigureAwait(false);
-        await using var r = await Query(c, "SELECT id, name, password_hash FROM accounts WHERE name_key = @key", ("key", NameKey(name))).ConfigureAwait(false);
+        await using var r = await Query(c, null, "SELECT id, name, password_hash FROM accounts WHERE name_key = @key", ("key", PlayerNames.KeyOf(name))).ConfigureAwait(false);
         return await r.ReadAsync().ConfigureAwait(false) ? new Account(r.GetString(0), r.GetString(1), r.GetString(2)) : null;
     }
 
-    /// <summary>How names are compared: trimmed, case folded.</summary>
-    public static string NameKey(string name) => name.Trim().ToUpperInvariant();
+    /// <summary>Replaces an account's password hash and revokes every session but the one kept (none when null).</summary>
+    public Task ChangePassword(string accountId, string passwordHash, string? keptTokenHash) => Writing(async () =>
+    {
+        await using var c = await Open().ConfigureAwait(false);
+        await using var tx = await c.BeginTransactionAsync().ConfigureAwait(false);
+        await Exec(c, tx, "UPDATE accounts SET password_hash = @h WHERE id = @a", ("h", passwordHash), ("a", accountId)).ConfigureAwait(false);
+        await Exec(c, tx, "DELETE FROM sessions WHERE account_id = @a AND token_hash <> @keep", ("a", accountId), ("keep", keptTokenHash ?? "")).ConfigureAwait(false);
+        await tx.CommitAsync().ConfigureAwait(false);
+        return 0;
+    });
+
+    /// <summary>Removes an account with its sessions, saved games and scores.</summary>
+    public Task DeleteAccount(string accountId) => Writing(async () =>
+    {
+        await using var c = await Open().ConfigureAwait(false);
+        await using var tx = await c.BeginTransactionAsync().ConfigureAwait(false);
+        foreach (var table in new[] { "sessions", "saves", "scores" })
+            await Exec(c, tx, $"DELETE FROM {table} WHERE account_id = @a", ("a", accountId)).ConfigureAwait(false);
+        await Exec(c, tx, "DELETE FROM accounts WHERE id = @a", ("a", accountId)).ConfigureAwait(false);
+        await tx.CommitAsync().ConfigureAwait(false);
+        return 0;
+    });
 
     public Task AddSession(string tokenHash, string accountId, long nowMs, long expiresMs) => Writing(async () =>
     {
@@ -116,7 +196,7 @@ public sealed class GameStore : IAsyncDisposable
     public async Task<Account?> FindSession(string tokenHash, long nowMs)
     {
         await using var c = await Open().ConfigureAwait(false);
-        await using var r = await Query(c, """
+        await using var r = await Query(c, null, """
             SELECT a.id, a.name, a.password_hash FROM sessions s JOIN accounts a ON a.id = s.account_id
             WHERE s.token_hash = @h AND s.expires_at > @now
             """, ("h", tokenHash), ("now", nowMs)).ConfigureAwait(false);
@@ -130,9 +210,61 @@ public sealed class GameStore : IAsyncDisposable
         return await Exec(c, null, "DELETE FROM sessions WHERE token_hash = @h", ("h", tokenHash)).ConfigureAwait(false);
     });
 
+    /// <summary>Revokes every session of an account.</summary>
+    public Task DeleteSessions(string accountId) => Writing(async () =>
+    {
+        await using var c = await Open().ConfigureAwait(false);
+        return await Exec(c, null, "DELETE FROM sessions WHERE account_id = @a", ("a", accountId)).ConfigureAwait(false);
+    });
+
+    /// <summary>Removes expired sessions and attempt counts whose window ended before <paramref name="limitsBeforeMs"/>.</summary>
+    /// <returns>The number of sessions removed.</returns>
+    public Task<int> Purge(long nowMs, long limitsBeforeMs) => Writing(async () =>
+    {
+        await using var c = await Open().ConfigureAwait(false);
+        int n = await Exec(c, null, "DELETE FROM sessions WHERE expires_at <= @now", ("now", nowMs)).ConfigureAwait(false);
+        await Exec(c, null, "DELETE FROM limits WHERE window_start < @before", ("before", limitsBeforeMs)).ConfigureAwait(false);
+        return n;
+    });
+
+    // ---------------------------------------------------------------- attempt counts
+
+    /// <summary>Counts one attempt in a bucket's fixed window (a new window once the last one is over), in one
+    /// statement, so every instance on the database counts in the same place.</summary>
+    /// <returns>The attempts in the window so far, this one included, and when the window began.</returns>
+    public Task<(long hits, long windowStartMs)> Hit(string bucket, long nowMs, long windowMs) => Writing(async () =>
+    {
+        await using var c = await Open().ConfigureAwait(false);
+        await using var r = await Query(c, null, """
+            INSERT INTO limits (bucket, window_start, hits) VALUES (@b, @now, 1)
+            ON CONFLICT (bucket) DO UPDATE SET
+                hits = CASE WHEN limits.window_start <= @now - @w THEN 1 ELSE limits.hits + 1 END,
+                window_start = CASE WHEN limits.window_start <= @now - @w THEN @now ELSE limits.window_start END
+            RETURNING hits, window_start
+            """, ("b", bucket), ("now", nowMs), ("w", windowMs)).ConfigureAwait(false);
+        await r.ReadAsync().ConfigureAwait(false);
+        return (r.GetInt64(0), r.GetInt64(1));
+    });
+
+    /// <summary>The attempts counted in a bucket's window that is still open (0 and now when none is).</summary>
+    public async Task<(long hits, long windowStartMs)> Hits(string bucket, long nowMs, long windowMs)
+    {
+        await using var c = await Open().ConfigureAwait(false);
+        await using var r = await Query(c, null, "SELECT hits, window_start FROM limits WHERE bucket = @b AND window_start > @since",
+            ("b", bucket), ("since", nowMs - windowMs)).ConfigureAwait(false);
+        return await r.ReadAsync().ConfigureAwait(false) ? (r.GetInt64(0), r.GetInt64(1)) : (0, nowMs);
+    }
+
+    /// <summary>Forgets a bucket's attempts (a successful sign-in clears its account's failures).</summary>
+    public Task ClearHits(string bucket) => Writing(async () =>
+    {
+        await using var c = await Open().ConfigureAwait(false);
+        return await Exec(c, null, "DELETE FROM limits WHERE bucket = @b", ("b", bucket)).ConfigureAwait(false);
+    });
+
     // ---------------------------------------------------------------- saved games
 
-    const string SaveColumns = "name, version, progress, description, saved_at, CAST(LENGTH(data) AS BIGINT)";
+    const string SaveColumns = "name, version, progress, description, saved_at, size";
 
     public async Task<SaveRow?> GetSave(string accountId, string name)
     {
@@ -142,7 +274,7 @@ public sealed class GameStore : IAsyncDisposable
 
     static async Task<SaveRow?> ReadSave(DbConnection c, string accountId, string name)
     {
-        await using var r = await Query(c, $"SELECT {SaveColumns} FROM saves WHERE account_id = @a AND name = @n", ("a", accountId), ("n", name)).ConfigureAwait(false);
+        await using var r = await Query(c, null, $"SELECT {SaveColumns} FROM saves WHERE account_id = @a AND name = @n", ("a", accountId), ("n", name)).ConfigureAwait(false);
         return await r.ReadAsync().ConfigureAwait(false) ? SaveOf(r) : null;
     }
 
@@ -151,30 +283,49 @@ public sealed class GameStore : IAsyncDisposable
     public async Task<byte[]?> GetSaveData(string accountId, string name)
     {
         await using var c = await Open().ConfigureAwait(false);
-        await using var r = await Query(c, "SELECT data FROM saves WHERE account_id = @a AND name = @n", ("a", accountId), ("n", name)).ConfigureAwait(false);
+        await using var r = await Query(c, null, "SELECT data FROM saves WHERE account_id = @a AND name = @n", ("a", accountId), ("n", name)).ConfigureAwait(false);
         return await r.ReadAsync().ConfigureAwait(false) ? (byte[])r.GetValue(0) : null;
     }
 
     /// <summary>Commits a saved game. It is stored when nobody committed since <paramref name="expectedVersion"/>, or
-    /// when it has more progress (then a later save time) than the copy committed meanwhile; otherwise that copy stays.</summary>
-    /// <returns>Whether it was stored, and the copy now kept.</returns>
-    public Task<(bool stored, SaveRow current)> CommitSave(string accountId, string name, long expectedVersion, long progress,
-        string description, long savedAtMs, byte[] data) => Writing(async () =>
+    /// when it has more progress (then a later save time) than the copy committed meanwhile; otherwise that copy stays.
+    /// The save time is the server's: a client's clock decides nothing. Past the quota (saved games per account, their
+    /// total size) nothing is stored.</summary>
+    /// <returns>What happened, and the copy now kept (null when the quota refused a first copy).</returns>
+    public Task<(CommitOutcome outcome, SaveRow? current)> CommitSave(string accountId, string name, long expectedVersion, long progress,
+        string description, long savedAtMs, byte[] data, SaveQuota quota) => Writing(async () =>
     {
         await using var c = await Open().ConfigureAwait(false);
-        (string, object)[] p = [("a", accountId), ("n", name), ("v", expectedVersion), ("p", progress), ("d", description), ("t", savedAtMs), ("data", data)];
-        int n = await Exec(c, null, """
-            INSERT INTO saves (account_id, name, version, progress, description, saved_at, data) VALUES (@a, @n, 1, @p, @d, @t, @data)
+        (string, object)[] p = [("a", accountId), ("n", name), ("v", expectedVersion), ("p", progress), ("d", description), ("t", savedAtMs),
+            ("data", data), ("size", (long)data.Length), ("count", (long)quota.saves), ("bytes", quota.bytes)];
+        // The quota counts the account's other saved games, so replacing one never counts it twice. A stored copy
+        // comes back from the change itself; only a refusal needs the kept copy read.
+        await using (var changed = await Query(c, null, $"""
+            INSERT INTO saves (account_id, name, version, progress, description, saved_at, data, size)
+            SELECT @a, @n, 1, @p, @d, @t, @data, @size
+            WHERE (SELECT COUNT(*) FROM saves WHERE account_id = @a AND name <> @n) < @count
+              AND (SELECT COALESCE(SUM(size), 0) FROM saves WHERE account_id = @a AND name <> @n) + @size <= @bytes
             ON CONFLICT (account_id, name) DO UPDATE SET
                 version = saves.version + 1, progress = excluded.progress, description = excluded.description,
-                saved_at = excluded.saved_at, data = excluded.data
+                saved_at = excluded.saved_at, data = excluded.data, size = excluded.size
             WHERE saves.version = @v OR saves.progress < excluded.progress
                OR (saves.progress = excluded.progress AND saves.saved_at < excluded.saved_at)
-            """, p).ConfigureAwait(false);
-        var current = await ReadSave(c, accountId, name).ConfigureAwait(false)
-            ?? throw new InvalidOperationException("A saved game vanished while it was committed.");
-        return (n == 1, current);
+            RETURNING {SaveColumns}
+            """, p).ConfigureAwait(false))
+        {
+            if (await changed.ReadAsync().ConfigureAwait(false)) return (CommitOutcome.Stored, SaveOf(changed));
+        }
+        var current = await ReadSave(c, accountId, name).ConfigureAwait(false);
+        return (await WithinQuota(c, accountId, name, data.Length, quota).ConfigureAwait(false) ? CommitOutcome.Kept : CommitOutcome.OverQuota, current);
     });
+
+    static async Task<bool> WithinQuota(DbConnection c, string accountId, string name, long size, SaveQuota quota)
+    {
+        await using var r = await Query(c, null, "SELECT COUNT(*), COALESCE(SUM(size), 0) FROM saves WHERE account_id = @a AND name <> @n",
+            ("a", accountId), ("n", name)).ConfigureAwait(false);
+        await r.ReadAsync().ConfigureAwait(false);
+        return r.GetInt64(0) < quota.saves && r.GetInt64(1) + size <= quota.bytes;
+    }
 
     // ---------------------------------------------------------------- leaderboards
 
@@ -182,12 +333,17 @@ public sealed class GameStore : IAsyncDisposable
     public Task<long> ReportScore(string board, string accountId, long score, long nowMs) => Writing(async () =>
     {
         await using var c = await Open().ConfigureAwait(false);
-        await Exec(c, null, """
+        // A new best comes back from the change itself; only a lower score needs the kept best read.
+        await using (var changed = await Query(c, null, """
             INSERT INTO scores (board, account_id, score, achieved_at) VALUES (@b, @a, @s, @now)
             ON CONFLICT (board, account_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at
             WHERE excluded.score > scores.score
-            """, ("b", board), ("a", accountId), ("s", score), ("now", nowMs)).ConfigureAwait(false);
-        await using var r = await Query(c, "SELECT score FROM scores WHERE board = @b AND account_id = @a", ("b", board), ("a", accountId)).ConfigureAwait(false);
+            RETURNING score
+            """, ("b", board), ("a", accountId), ("s", score), ("now", nowMs)).ConfigureAwait(false))
+        {
+            if (await changed.ReadAsync().ConfigureAwait(false)) return changed.GetInt64(0);
+        }
+        await using var r = await Query(c, null, "SELECT score FROM scores WHERE board = @b AND account_id = @a", ("b", board), ("a", accountId)).ConfigureAwait(false);
         await r.ReadAsync().ConfigureAwait(false);
         return r.GetInt64(0);
     });
@@ -196,7 +352,7 @@ public sealed class GameStore : IAsyncDisposable
     public async Task<IReadOnlyList<ScoreRow>> TopScores(string board, int top)
     {
         await using var c = await Open().ConfigureAwait(false);
-        await using var r = await Query(c, """
+        await using var r = await Query(c, null, """
             SELECT s.account_id, a.name, s.score FROM scores s JOIN accounts a ON a.id = s.account_id
             WHERE s.board = @b ORDER BY s.score DESC, s.achieved_at, s.account_id LIMIT @n
             """, ("b", board), ("n", top)).ConfigureAwait(false);
@@ -209,7 +365,7 @@ public sealed class GameStore : IAsyncDisposable
     public async Task<(long score, long rank)?> PlayerScore(string board, string accountId)
     {
         await using var c = await Open().ConfigureAwait(false);
-        await using var r = await Query(c, """
+        await using var r = await Query(c, null, """
             SELECT s.score, (SELECT COUNT(*) FROM scores o WHERE o.board = s.board AND o.score > s.score) + 1
             FROM scores s WHERE s.board = @b AND s.account_id = @a
             """, ("b", board), ("a", accountId)).ConfigureAwait(false);
@@ -248,10 +404,10 @@ public sealed class GameStore : IAsyncDisposable
         return await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
     }
 
-    static async Task<DbDataReader> Query(DbConnection c, string sql, params (string, object)[] parameters)
+    static async Task<DbDataReader> Query(DbConnection c, DbTransaction? tx, string sql, params (string, object)[] parameters)
     {
         // The command goes with its connection, which every caller closes after reading.
-        var cmd = Command(c, null, sql, parameters);
+        var cmd = Command(c, tx, sql, parameters);
         return await cmd.ExecuteReaderAsync(System.Data.CommandBehavior.Default).ConfigureAwait(false);
     }
 

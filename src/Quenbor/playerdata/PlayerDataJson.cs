@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Buffers.Text;
 using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -139,15 +138,17 @@ public sealed class PlayerDataJson
 
     /// <summary>Reads a record from its JSON text onto a base record (<c>new PlayerData(false)</c>).</summary>
     /// <remarks>A member replaces its field as a whole (maps and lists are not merged); a missing member keeps the
-    /// base value; unknown members are ignored.</remarks>
-    /// <exception cref="JsonException">The text is not JSON, not an object, or a member has the wrong type.</exception>
-    public static PlayerData Read(string json)
+    /// base value; unknown members are skipped. A member that cannot be used (the wrong type, a number beyond its type,
+    /// a text that is no text) takes its base value, an entry of a map that cannot be used is left out, and every other
+    /// member is kept: the name of each such mend goes to <paramref name="mended"/>.</remarks>
+    /// <exception cref="JsonException">The text is not JSON, not an object, or holds none of the record's members.</exception>
+    public static PlayerData Read(string json, List<string>? mended = null)
     {
         byte[] utf8 = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(json.Length));
         try
         {
             int n = Encoding.UTF8.GetBytes(json, utf8);
-            return Read(utf8.AsSpan(0, n));
+            return Read(utf8.AsSpan(0, n), mended);
         }
         finally
         {
@@ -155,170 +156,207 @@ public sealed class PlayerDataJson
         }
     }
 
-    /// <summary>Reads a record from UTF-8 JSON; see <see cref="Read(string)"/>.</summary>
+    /// <summary>Reads a record from UTF-8 JSON; see <see cref="Read(string, List{string})"/>.</summary>
     /// <exception cref="JsonException">Whatever the damage: the reader lets no other exception out.</exception>
-    public static PlayerData Read(ReadOnlySpan<byte> utf8)
+    public static PlayerData Read(ReadOnlySpan<byte> utf8, List<string>? mended = null)
     {
-        try { return ReadRecord(utf8); }
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(utf8.ToArray(), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Disallow, MaxDepth = 256 }); }
         catch (Exception e) when (e is not (JsonException or OutOfMemoryException))
         {
-            // For example an escaped half of a surrogate pair in a member name, which the reader meets while comparing names.
             throw new JsonException($"The player record cannot be read ({e.Message}).", e);
         }
-    }
-
-    static PlayerData ReadRecord(ReadOnlySpan<byte> utf8)
-    {
-        var r = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
-        if (!r.Read() || r.TokenType != JsonTokenType.StartObject)
-            throw new JsonException("The player record is not a JSON object.");
-        var data = new PlayerData(false);
-        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+        using (doc)
         {
-            if (r.ValueTextEquals("sNickName"u8)) data.sNickName = ReadString(ref r, "sNickName");
-            else if (r.ValueTextEquals("bNoAds"u8)) data.bNoAds = ReadBool(ref r, "bNoAds");
-            else if (r.ValueTextEquals("nBestScore"u8)) data.nBestScore = ReadInt(ref r, "nBestScore");
-            else if (r.ValueTextEquals("nSelectSkin"u8)) data.nSelectSkin = ReadInt(ref r, "nSelectSkin");
-            else if (r.ValueTextEquals("nSelectBall"u8)) data.nSelectBall = ReadInt(ref r, "nSelectBall");
-            else if (r.ValueTextEquals("nRouletteCount"u8)) data.nRouletteCount = ReadInt(ref r, "nRouletteCount");
-            else if (r.ValueTextEquals("dic_ItemCnt"u8)) data.dic_ItemCnt = ReadMap(ref r, "dic_ItemCnt");
-            else if (r.ValueTextEquals("dic_BuyShop"u8)) data.dic_BuyShop = ReadMap(ref r, "dic_BuyShop");
-            else if (r.ValueTextEquals("dic_Item"u8)) data.dic_Item = ReadMap(ref r, "dic_Item");
-            else if (r.ValueTextEquals("dic_Skin"u8)) data.dic_Skin = ReadSkins(ref r);
-            else if (r.ValueTextEquals("dic_Slot"u8)) data.dic_Slot = ReadSlots(ref r);
-            else if (r.ValueTextEquals("nCurSlot"u8)) data.nCurSlot = ReadInt(ref r, "nCurSlot");
-            else if (r.ValueTextEquals("fBGMVolume"u8)) data.fBGMVolume = ReadFloat(ref r, "fBGMVolume");
-            else if (r.ValueTextEquals("fSNEFVolume"u8)) data.fSNEFVolume = ReadFloat(ref r, "fSNEFVolume");
-            else if (r.ValueTextEquals("bNotification"u8)) data.bNotification = ReadBool(ref r, "bNotification");
-            else if (r.ValueTextEquals("bVibration"u8)) data.bVibration = ReadBool(ref r, "bVibration");
-            else if (r.ValueTextEquals("dic_Shop"u8)) data.dic_Shop = ReadMap(ref r, "dic_Shop");
-            else if (r.ValueTextEquals("list_Daily"u8)) data.list_Daily = ReadList(ref r, "list_Daily");
-            else if (r.ValueTextEquals("bReducedMotion"u8)) data.bReducedMotion = ReadBool(ref r, "bReducedMotion");
-            else if (r.ValueTextEquals("bBallMarks"u8)) data.bBallMarks = ReadBool(ref r, "bBallMarks");
-            else r.Skip();
-        }
-        if (r.TokenType != JsonTokenType.EndObject)
-            throw new JsonException("The player record ends before its closing brace.");
-        if (r.Read())
-            throw new JsonException("The player record has more text after its closing brace.");
-        return data;
-    }
-
-    static void Next(ref Utf8JsonReader r, JsonTokenType expected, string member, string what)
-    {
-        if (!r.Read() || r.TokenType != expected)
-            throw new JsonException($"The player record's \"{member}\" is {Describe(r.TokenType)}, not {what}.");
-    }
-
-    static string Describe(JsonTokenType t) => t switch
-    {
-        JsonTokenType.String => "a text",
-        JsonTokenType.Number => "a number",
-        JsonTokenType.True or JsonTokenType.False => "a bool",
-        JsonTokenType.Null => "null",
-        JsonTokenType.StartObject => "an object",
-        JsonTokenType.StartArray => "an array",
-        _ => "missing",
-    };
-
-    static string ReadString(ref Utf8JsonReader r, string member)
-    {
-        Next(ref r, JsonTokenType.String, member, "a text");
-        return Text(ref r, member);
-    }
-
-    /// <summary>The current string; an escaped half of a surrogate pair ("\ud800") is well-formed JSON but no text.</summary>
-    static string Text(ref Utf8JsonReader r, string member)
-    {
-        try { return r.GetString()!; }
-        catch (InvalidOperationException e)
-        {
-            throw new JsonException($"The player record's \"{member}\" holds a text that cannot be read ({e.Message}).", e);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("The player record is not a JSON object.");
+            var reading = new Reading(mended ?? new());
+            var data = new PlayerData(false);
+            int known = 0;
+            foreach (var member in doc.RootElement.EnumerateObject())
+                if (reading.Member(data, member)) known++;
+            if (known == 0) throw new JsonException("The player record holds none of its members.");
+            return data;
         }
     }
 
-    static bool ReadBool(ref Utf8JsonReader r, string member)
+    /// <summary>One reading of a record: each member on its own, so that damage to one costs only that one.</summary>
+    readonly struct Reading(List<string> mended)
     {
-        if (!r.Read() || r.TokenType is not (JsonTokenType.True or JsonTokenType.False))
-            throw new JsonException($"The player record's \"{member}\" is {Describe(r.TokenType)}, not a bool.");
-        return r.TokenType == JsonTokenType.True;
-    }
-
-    static int ReadInt(ref Utf8JsonReader r, string member)
-    {
-        Next(ref r, JsonTokenType.Number, member, "an integer");
-        return IntValue(ref r, member);
-    }
-
-    static int IntValue(ref Utf8JsonReader r, string member) =>
-        r.TokenType == JsonTokenType.Number && r.TryGetInt32(out int v) ? v
-            : throw new JsonException($"The player record's \"{member}\" holds {Describe(r.TokenType)} that is not an integer.");
-
-    static float ReadFloat(ref Utf8JsonReader r, string member)
-    {
-        Next(ref r, JsonTokenType.Number, member, "a number");
-        return r.TryGetSingle(out float v) && float.IsFinite(v) ? v
-            : throw new JsonException($"The player record's \"{member}\" is out of range for a float.");
-    }
-
-    static int Key(ref Utf8JsonReader r, string member)
-    {
-        if (!r.ValueIsEscaped && Utf8Parser.TryParse(r.ValueSpan, out int key, out int used) && used == r.ValueSpan.Length)
-            return key;
-        var text = Text(ref r, member);
-        return int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out key) ? key
-            : throw new JsonException($"The player record's \"{member}\" has the key \"{text}\", which is not an integer.");
-    }
-
-    static Dictionary<int, int> ReadMap(ref Utf8JsonReader r, string member)
-    {
-        Next(ref r, JsonTokenType.StartObject, member, "an object");
-        return ReadMapBody(ref r, member);
-    }
-
-    static Dictionary<int, int> ReadMapBody(ref Utf8JsonReader r, string member)
-    {
-        var map = new Dictionary<int, int>();
-        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+        /// <summary>Reads one member onto the record; false when the name is none of the record's.</summary>
+        public bool Member(PlayerData d, JsonProperty m)
         {
-            int key = Key(ref r, member);
-            r.Read();
-            map[key] = IntValue(ref r, member);
+            string name;
+            // A name holding half a surrogate pair cannot even be compared: it is no member of ours.
+            try { name = m.Name; }
+            catch (InvalidOperationException) { return false; }
+            var v = m.Value;
+            switch (name)
+            {
+                case "sNickName": d.sNickName = Text(v, name) ?? "GUEST"; break;
+                case "bNoAds": d.bNoAds = Bool(v, name, false); break;
+                case "nBestScore": d.nBestScore = Int(v, name) ?? 2000; break;
+                case "nSelectSkin": d.nSelectSkin = Int(v, name) ?? 1; break;
+                case "nSelectBall": d.nSelectBall = Int(v, name) ?? 1; break;
+                case "nRouletteCount": d.nRouletteCount = Int(v, name) ?? 0; break;
+                case "dic_ItemCnt": d.dic_ItemCnt = Map(v, name) ?? new(); break;
+                case "dic_BuyShop": d.dic_BuyShop = Map(v, name) ?? new(); break;
+                case "dic_Item": d.dic_Item = Map(v, name) ?? new(); break;
+                case "dic_Skin": d.dic_Skin = Skins(v) ?? new PlayerData(false).dic_Skin; break;
+                case "dic_Slot": d.dic_Slot = Slots(v) ?? new PlayerData(false).dic_Slot; break;
+                case "nCurSlot": d.nCurSlot = Int(v, name) ?? 1; break;
+                case "fBGMVolume": d.fBGMVolume = Float(v, name) ?? 1; break;
+                case "fSNEFVolume": d.fSNEFVolume = Float(v, name) ?? 1; break;
+                case "bNotification": d.bNotification = Bool(v, name, true); break;
+                case "bVibration": d.bVibration = Bool(v, name, true); break;
+                case "dic_Shop": d.dic_Shop = Map(v, name) ?? new(); break;
+                case "list_Daily": d.list_Daily = List(v, name) ?? new(); break;
+                case "bReducedMotion": d.bReducedMotion = Bool(v, name, false); break;
+                case "bBallMarks": d.bBallMarks = Bool(v, name, false); break;
+                default: return false;
+            }
+            return true;
         }
-        return map;
-    }
 
-    static Dictionary<int, ESKIN> ReadSkins(ref Utf8JsonReader r)
-    {
-        Next(ref r, JsonTokenType.StartObject, "dic_Skin", "an object");
-        var map = new Dictionary<int, ESKIN>();
-        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+        void Mended(string what) => mended.Add(what);
+
+        string? Text(JsonElement v, string name)
         {
-            int key = Key(ref r, "dic_Skin");
-            r.Read();
-            map[key] = (ESKIN)IntValue(ref r, "dic_Skin");
+            if (v.ValueKind == JsonValueKind.String)
+                try { return v.GetString(); }
+                catch (InvalidOperationException) { } // half a surrogate pair: well-formed JSON, but no text
+            Mended(name);
+            return null;
         }
-        return map;
-    }
 
-    static Dictionary<int, Dictionary<int, int>> ReadSlots(ref Utf8JsonReader r)
-    {
-        Next(ref r, JsonTokenType.StartObject, "dic_Slot", "an object");
-        var slots = new Dictionary<int, Dictionary<int, int>>();
-        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+        /// <summary>true or false; 1 and 0 are taken for them, as a hand edit or another writer may put them.</summary>
+        bool Bool(JsonElement v, string name, bool fallback)
         {
-            int slot = Key(ref r, "dic_Slot");
-            Next(ref r, JsonTokenType.StartObject, "dic_Slot", "an object");
-            slots[slot] = ReadMapBody(ref r, "dic_Slot");
+            switch (v.ValueKind)
+            {
+                case JsonValueKind.True: return true;
+                case JsonValueKind.False: return false;
+                case JsonValueKind.Number when v.TryGetInt32(out int n) && n is 0 or 1:
+                    Mended(name);
+                    return n == 1;
+                default:
+                    Mended(name);
+                    return fallback;
+            }
         }
-        return slots;
-    }
 
-    static List<int> ReadList(ref Utf8JsonReader r, string member)
-    {
-        Next(ref r, JsonTokenType.StartArray, member, "an array");
-        var list = new List<int>(4);
-        while (r.Read() && r.TokenType != JsonTokenType.EndArray) list.Add(IntValue(ref r, member));
-        return list;
+        /// <summary>A whole number; one beyond the int range is held at its end, one with a fraction is cut to its whole part.</summary>
+        int? Int(JsonElement v, string name)
+        {
+            if (v.ValueKind != JsonValueKind.Number)
+            {
+                Mended(name);
+                return null;
+            }
+            if (v.TryGetInt32(out int n)) return n;
+            Mended(name);
+            return v.TryGetDouble(out double x) && double.IsFinite(x) ? (int)Math.Clamp(Math.Truncate(x), int.MinValue, int.MaxValue)
+                : Negative(v) ? int.MinValue : int.MaxValue;
+        }
+
+        /// <summary>A number in float range; beyond it, held at the float's end (the volumes are then held at 0 to 1).</summary>
+        float? Float(JsonElement v, string name)
+        {
+            if (v.ValueKind != JsonValueKind.Number)
+            {
+                Mended(name);
+                return null;
+            }
+            if (v.TryGetDouble(out double x) && x is <= float.MaxValue and >= float.MinValue) return (float)x;
+            Mended(name);
+            return Negative(v) ? float.MinValue : float.MaxValue;
+        }
+
+        /// <summary>Whether a number too large for a double is negative.</summary>
+        static bool Negative(JsonElement v) => v.GetRawText().StartsWith('-');
+
+        int? Key(JsonProperty entry, string member)
+        {
+            try
+            {
+                if (int.TryParse(entry.Name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int key)) return key;
+                Mended($"{member}[\"{Printable(entry.Name)}\"]");
+            }
+            catch (InvalidOperationException) { Mended($"{member}[?]"); }
+            return null;
+        }
+
+        /// <summary>An entry's value: a whole number, else the entry is left out.</summary>
+        int? EntryValue(JsonElement v, string what) => v.ValueKind == JsonValueKind.Number ? Int(v, what) : Refused(what);
+
+        int? Refused(string what)
+        {
+            Mended(what);
+            return null;
+        }
+
+        Dictionary<int, int>? Map(JsonElement v, string name)
+        {
+            if (v.ValueKind != JsonValueKind.Object)
+            {
+                Mended(name);
+                return null;
+            }
+            var map = new Dictionary<int, int>();
+            foreach (var entry in v.EnumerateObject())
+                if (Key(entry, name) is { } key && EntryValue(entry.Value, $"{name}[{key}]") is { } n) map[key] = n;
+            return map;
+        }
+
+        Dictionary<int, ESKIN>? Skins(JsonElement v)
+        {
+            if (Map(v, "dic_Skin") is not { } map) return null;
+            var skins = new Dictionary<int, ESKIN>(map.Count);
+            foreach (var (key, n) in map)
+            {
+                // Only the two ownership bits mean anything.
+                var flags = (ESKIN)(n & (int)(ESKIN.BALL | ESKIN.SKIN));
+                if ((int)flags != n) Mended($"dic_Skin[{key}]");
+                skins[key] = flags;
+            }
+            return skins;
+        }
+
+        Dictionary<int, Dictionary<int, int>>? Slots(JsonElement v)
+        {
+            if (v.ValueKind != JsonValueKind.Object)
+            {
+                Mended("dic_Slot");
+                return null;
+            }
+            var slots = new Dictionary<int, Dictionary<int, int>>();
+            foreach (var entry in v.EnumerateObject())
+                if (Key(entry, "dic_Slot") is { } slot && Map(entry.Value, $"dic_Slot[{slot}]") is { } map) slots[slot] = map;
+            return slots;
+        }
+
+        /// <summary>A list of whole numbers; an element that is none becomes 0, so the others keep their places.</summary>
+        List<int>? List(JsonElement v, string name)
+        {
+            if (v.ValueKind != JsonValueKind.Array)
+            {
+                Mended(name);
+                return null;
+            }
+            var list = new List<int>(v.GetArrayLength());
+            int i = 0;
+            foreach (var item in v.EnumerateArray())
+            {
+                list.Add(EntryValue(item, $"{name}[{i}]") ?? 0);
+                i++;
+            }
+            return list;
+        }
+
+        /// <summary>A key as it may be shown: control characters and anything past 20 characters left out.</summary>
+        static string Printable(string key)
+        {
+            var clean = new string(key.Where(c => !char.IsControl(c) && !char.IsSurrogate(c)).Take(20).ToArray());
+            return clean.Length < key.Length ? clean + "…" : clean;
+        }
     }
 }

@@ -359,19 +359,16 @@ public sealed partial class TopData : SingletonBehaviour<TopData>
     }
 
     /// <summary>Loads the local record, or starts a new one (saved at once), then completes it.</summary>
-    /// <remarks>A stored text that is not a record is kept aside for the player and a new record begins; values out of
-    /// their range are mended (<see cref="PlayerDataCheck"/>).</remarks>
+    /// <remarks>A stored text that is not a record (not JSON, empty, or holding none of the record's members) is kept
+    /// aside for the player and a new record begins; a record with values that cannot be used is mended value by value,
+    /// saved mended, and its text as it was kept aside (<see cref="ReadStored"/>).</remarks>
     public void LocalDataLoad()
     {
         UDL.Log($"############### PlayerDataStart : {Stamp()}");
         var text = _prefs.GetString(PrefKey.SaveData);
         PlayerData? stored = null;
-        if (text.Length > 0)
-        {
-            try { stored = JsonToOject(text); }
-            catch (JsonException e) { KeepUnreadable(text, e.Message); }
-            if (stored is not null) PlayerDataCheck.Mend(stored);
-        }
+        bool mended = false;
+        if (text.Length > 0 || _prefs.HasKey(PrefKey.SaveData)) stored = ReadStored(text, cloud: false, out mended);
         if (stored is null)
         {
             cPlayerData = new PlayerData(true);
@@ -379,7 +376,73 @@ public sealed partial class TopData : SingletonBehaviour<TopData>
         }
         else cPlayerData = stored;
         MyInfoSetting(cPlayerData);
+        if (mended) LocalDataSave();
         UDL.Log($"############### PlayerDataEnd : {Stamp()}");
+    }
+
+    /// <summary>Reads a stored record text: null when it is no record (then kept aside and told). Values it holds that
+    /// cannot be used, or that name what the ball table lacks, are mended one by one and everything else is kept; the
+    /// text as it was is then kept aside and the player told what was mended.</summary>
+    PlayerData? ReadStored(string text, bool cloud, out bool mended)
+    {
+        var names = new List<string>();
+        PlayerData read;
+        mended = false;
+        try { read = PlayerDataJson.Read(text, names); }
+        catch (JsonException e)
+        {
+            KeepUnreadable(text, (cloud ? "cloud copy: " : "") + (text.Length == 0 ? "the text is empty" : e.Message));
+            return null;
+        }
+        PlayerDataCheck.Mend(read, names);
+        if (FindObjectOfType<TableManager>() is { } tables) PlayerDataCheck.MendAgainstTables(read, tables.cBallDic, tables.cBallAllDic, names);
+        if (names.Count == 0) return read;
+        mended = true;
+        KeepMended(text, cloud, names.Distinct().ToList());
+        return read;
+    }
+
+    /// <summary>What a player calls a value of the record ("dic_Item[20001]" is their gold).</summary>
+    static string PlainName(string field) => field.Split('[')[0] switch
+    {
+        "sNickName" => "name",
+        "bNoAds" => "ad removal",
+        "nBestScore" => "best score",
+        "nSelectSkin" => "background",
+        "nSelectBall" => "ball set",
+        "nRouletteCount" => "roulette spins",
+        "dic_Item" when field == $"dic_Item[{(int)EITEM_ID.GOLD}]" => "gold",
+        "dic_Item" => "items",
+        "dic_ItemCnt" => "item counters",
+        "dic_BuyShop" or "dic_Shop" => "shop purchases",
+        "dic_Skin" => "owned skins",
+        "dic_Slot" or "nCurSlot" => "equipped balls",
+        "fBGMVolume" => "music volume",
+        "fSNEFVolume" => "sound volume",
+        "bNotification" => "notifications",
+        "bVibration" => "vibration",
+        "list_Daily" => "daily reset",
+        "bReducedMotion" => "reduced motion",
+        "bBallMarks" => "level marks",
+        _ => field,
+    };
+
+    /// <summary>How many mended values a console line names before it only counts the rest.</summary>
+    const int NamedMends = 6;
+
+    void KeepMended(string text, bool cloud, List<string> names)
+    {
+        var list = string.Join(", ", names.Take(NamedMends)) + (names.Count > NamedMends ? $" and {names.Count - NamedMends} more" : "");
+        var told = string.Join(", ", names.Select(PlainName).Distinct());
+        string kept;
+        try { kept = WriteAsideFile(text, "SaveData-mended"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            kept = $"nowhere (no file: {e.Message})";
+        }
+        DevConsole.Warn($"The {(cloud ? "cloud copy of the " : "")}player record held values that could not be used ({list}); they were mended, and the record as it was is kept in {kept}.");
+        _notice.Tell($"Some of your saved values could not be used and were mended: {told}. Everything else is kept; the record as it was is in {kept}.");
+        UDL.Log("PlayerData mended record", names.Count, kept);
     }
 
     string Stamp() => string.Create(CultureInfo.InvariantCulture,

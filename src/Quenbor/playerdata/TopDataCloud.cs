@@ -143,15 +143,11 @@ public sealed partial class TopData
     /// <returns>Whether the text was installed.</returns>
     public bool DataLoadSetting(string _s)
     {
-        PlayerData read;
-        try { read = JsonToOject(_s); }
-        catch (JsonException e)
+        if (ReadStored(_s, cloud: true, out _) is not { } read)
         {
-            KeepUnreadable(_s, "cloud copy: " + e.Message);
             LoadFailLoad();
             return false;
         }
-        PlayerDataCheck.Mend(read);
         cPlayerData = read;
         MyInfoSetting(cPlayerData);
         return true;
@@ -178,14 +174,36 @@ public sealed partial class TopData
             Save(true, false);
             return false;
         }
+        return AskBoth(cloudText, game, keepCloud =>
+        {
+            if (!keepCloud)
+            {
+                LocalDataLoad();
+                Save(true, false);
+            }
+            LoadComplete(true);
+        });
+    }
+
+    /// <summary>Both copies changed since they last met: the player chooses, and the other copy is kept aside. A copy
+    /// that is no record is kept aside by the reading, and the readable one goes on without a question.</summary>
+    /// <param name="then">After the choice: true when the cloud copy was installed; false when this machine's record
+    /// goes on and is to be sent up (the cloud copy it replaces is then the one synced with).</param>
+    /// <returns>true when the player is asked; false when the answer was plain and <paramref name="then"/> is not called.</returns>
+    bool AskBoth(string cloudText, SavedGame game, Action<bool> then)
+    {
         var local = _prefs.GetString(PrefKey.SaveData);
         PlayerData? cloud = null, here = null;
         try { cloud = JsonToOject(cloudText); } catch (JsonException) { }
         try { here = JsonToOject(local); } catch (JsonException) { }
-        // One of them unreadable: the readable one goes on, the other is kept aside by the usual paths.
         if (cloud is null || here is null)
         {
-            if (cloud is null) DataLoadSetting(cloudText);
+            if (cloud is null)
+            {
+                // The unreadable cloud copy is kept aside; this machine's record goes on and replaces it.
+                DataLoadSetting(cloudText);
+                CloudMark.Write(_prefs, games?.userId, game.metadata.version, game.metadata.progress, 0);
+            }
             else InstallCloud(cloudText, game);
             return false;
         }
@@ -193,14 +211,9 @@ public sealed partial class TopData
         {
             KeepAside(keepCloud ? local : cloudText, keepCloud ? "local" : "cloud");
             if (keepCloud) InstallCloud(cloudText, game);
-            else
-            {
-                LocalDataLoad();
-                // The cloud copy the player set aside is replaced with the chosen one, which counts from the cloud's progress.
-                CloudMark.Write(_prefs, games?.userId, game.metadata.version, game.metadata.progress, 0);
-                Save(true, false);
-            }
-            LoadComplete(true);
+            // The cloud copy the player set aside is replaced with the chosen one, which counts from the cloud's progress.
+            else CloudMark.Write(_prefs, games?.userId, game.metadata.version, game.metadata.progress, 0);
+            then(keepCloud);
         });
         return true;
     }
@@ -245,16 +258,30 @@ public sealed partial class TopData
         OpenSavedGame(CloudSaveName, true);
     }
 
-    /// <summary>The saved game is open for writing: commit the record (the local copy is written in any case).</summary>
+    /// <summary>The saved game is open for writing: commit the record against the copy this machine last synced with
+    /// (the local copy is written in any case). When the cloud copy moved on since, another machine saved meanwhile:
+    /// nothing is committed until the two are reconciled (<see cref="CloudMoved"/>).</summary>
     public void OnSavedGameOpenedToSave(SavedGameStatus status, SavedGame? game)
     {
         UDL.Log(EORDER.LV6, "OnSavedGameOpenedToSave 1", status);
+        bool committing = false, moved = false;
         if (status == SavedGameStatus.Success && game is not null)
         {
-            var bytes = _json.WriteUtf8(cPlayerData).ToArray();
-            UDL.Log(EORDER.LV6, "OnSavedGameOpenedToSave 2", bytes.Length);
             var mark = CloudMark.Read(_prefs, games?.userId);
-            SaveGame(game, bytes, Math.Max(game.metadata.progress, mark?.progress ?? 0) + 1);
+            moved = game.metadata.version != (mark?.version ?? 0);
+            if (!moved && NextProgress(game.metadata.progress) is { } progress)
+            {
+                var bytes = _json.WriteUtf8(cPlayerData).ToArray();
+                UDL.Log(EORDER.LV6, "OnSavedGameOpenedToSave 2", bytes.Length);
+                _sent = bytes;
+                committing = true;
+                SaveGame(game, bytes, progress);
+            }
+            else if (!moved)
+            {
+                UDL.Log(EORDER.LV6, "OnSavedGameOpenedToSave counter at its end", game.metadata.progress);
+                Toast("데이터 저장에 실패했습니다");
+            }
         }
         else
         {
@@ -263,14 +290,27 @@ public sealed partial class TopData
         }
         LocalDataSave();
         _writtenCount = _prefs.GetInt(PrefKey.SaveCount);
-        if (status != SavedGameStatus.Success || game is null) FinishCloudWrite();
+        if (moved) CloudMoved(game!);
+        else if (!committing) FinishCloudWrite();
     }
+
+    /// <summary>The save counter after <paramref name="progress"/>; null when it cannot grow any more (a counter the
+    /// client would otherwise send past <see cref="long.MaxValue"/>).</summary>
+    public static long? NextProgress(long progress) => progress is >= 0 and < long.MaxValue ? progress + 1 : null;
+
+    /// <summary>The save time sent with a commit: the device's clock while it reads a plausible time, otherwise the time
+    /// of the copy being replaced, so that a clock set to year 9999 can never make a save look later than it is.</summary>
+    public static DateTimeOffset SaneSaveTime(DateTimeOffset now, DateTimeOffset replaced) =>
+        now >= EarliestSave && now < LatestSave ? now : replaced >= EarliestSave && replaced < LatestSave ? replaced : EarliestSave;
+
+    static readonly DateTimeOffset EarliestSave = new(2020, 1, 1, 0, 0, 0, TimeSpan.Zero), LatestSave = new(2100, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     /// <summary>Commits the bytes with their description and save counter.</summary>
     public void SaveGame(SavedGame game, byte[] savedData, long nProgress)
     {
         var now = engine.deviceClock.Now;
-        var update = new SavedGameUpdate("Saved game at " + now.ToString(CultureInfo.CurrentCulture), nProgress, new DateTimeOffset(now));
+        var update = new SavedGameUpdate("Saved game at " + now.ToString(CultureInfo.CurrentCulture), nProgress,
+            SaneSaveTime(new DateTimeOffset(now), game.metadata.savedAt));
         if (games is not { } g)
         {
             OnSavedGameWritten(SavedGameStatus.AuthenticationError, null);
@@ -279,13 +319,21 @@ public sealed partial class TopData
         g.CommitSavedGame(game, update, savedData, OnSavedGameWritten);
     }
 
-    /// <summary>The result of a commit.</summary>
+    /// <summary>The result of a commit. A commit refused because another copy was committed meanwhile is reconciled
+    /// like a copy that moved on before the commit.</summary>
     public void OnSavedGameWritten(SavedGameStatus status, SavedGame? game)
     {
         if (status == SavedGameStatus.Success && game is not null)
         {
             UDL.Log(QZ_Util.GetString("데이터 저장이 완료되었습니다"));
             CloudMark.Write(_prefs, games?.userId, game.metadata.version, game.metadata.progress, _writtenCount);
+            _sent = null;
+        }
+        else if (status == SavedGameStatus.ConflictKeptOther && game is not null)
+        {
+            UDL.Log(EORDER.LV6, "OnSavedGameWritten kept the other copy", game.metadata.version);
+            CloudMoved(game);
+            return;
         }
         else
         {
@@ -294,6 +342,65 @@ public sealed partial class TopData
             UDL.Log(text, status);
         }
         FinishCloudWrite();
+    }
+
+    /// <summary>The bytes of the latest commit whose answer has not come back as a success: when the answer was lost on
+    /// the way (a connection cut after the server stored it), the cloud copy that looks new is this machine's own.</summary>
+    byte[]? _sent;
+
+    /// <summary>The cloud copy moved on since this machine last synced with it. When it holds what this machine sent
+    /// (an answer lost on the way) or what it holds now, it is this machine's own and the write goes on against it;
+    /// otherwise both changed, and the player chooses as at start-up, the other copy kept aside.</summary>
+    void CloudMoved(SavedGame current)
+    {
+        UDL.Log(EORDER.LV6, "CloudMoved", current.metadata.version);
+        if (games is not { } g)
+        {
+            FinishCloudWrite();
+            return;
+        }
+        g.ReadSavedGame(current, (status, data) =>
+        {
+            if (status != SavedGameStatus.Success)
+            {
+                // Tried again with the next save; nothing was committed over the other copy.
+                Toast("데이터 저장에 실패했습니다");
+                FinishCloudWrite();
+                return;
+            }
+            var local = _json.WriteUtf8(cPlayerData);
+            if (data.Length == 0 || (_sent is not null && data.AsSpan().SequenceEqual(_sent)) || data.AsSpan().SequenceEqual(local))
+            {
+                CloudMark.Write(_prefs, games?.userId, current.metadata.version, current.metadata.progress, _writtenCount);
+                _sent = null;
+                WriteAgain();
+                return;
+            }
+            bool asked = AskBoth(Encoding.UTF8.GetString(data), current, keepCloud =>
+            {
+                if (keepCloud)
+                {
+                    RefreshGold();
+                    RefreshItems();
+                    FinishCloudWrite();
+                }
+                else WriteAgain();
+            });
+            if (!asked)
+            {
+                RefreshGold();
+                RefreshItems();
+                WriteAgain();
+            }
+        });
+    }
+
+    /// <summary>Ends the write under way and starts another of the latest record.</summary>
+    void WriteAgain()
+    {
+        _cloudWriting = false;
+        _cloudPending = false;
+        if (CheckLogin() && !bTest) WriteCloudSave();
     }
 
     void FinishCloudWrite()

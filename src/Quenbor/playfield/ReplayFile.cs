@@ -66,12 +66,7 @@ public sealed record ReplayFile(int seed, string tables, int frames, IReadOnlyLi
     }
 
     /// <summary>Writes the file (whole, or not at all: a partly written file would be refused as damaged anyway).</summary>
-    public void Save(string path)
-    {
-        var temp = path + ".part";
-        File.WriteAllText(temp, Write());
-        File.Move(temp, path, overwrite: true);
-    }
+    public void Save(string path) => Platform.Storage.FileKinds.Replace(path, temp => File.WriteAllText(temp, Write()));
 
     /// <summary>Reads a replay, refusing in one sentence a file that is missing, foreign, damaged, of another version or of
     /// other tables than <paramref name="tables"/>.</summary>
@@ -87,7 +82,11 @@ public sealed record ReplayFile(int seed, string tables, int frames, IReadOnlyLi
             if (info.Length > MaxBytes) throw new LaunchRefused($"--replay refuses {full}: at {info.Length} bytes it is far too large to be a replay.");
             text = File.ReadAllText(full, new UTF8Encoding(false, throwOnInvalidBytes: true));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
+        catch (DecoderFallbackException)
+        {
+            throw new LaunchRefused($"--replay refuses {full}: it is not a Quenbor replay (not even text).");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new LaunchRefused($"--replay cannot read {full}: {e.Message.TrimEnd('.')}.");
         }

@@ -12,16 +12,25 @@ public static class TestScenes
 {
     public const string Engine = "Test_Engine";
     public const string Audio = "Test_Audio";
+    public const string Crash = "Test_Crash";
 
     public static void Register(GameEngine engine)
     {
         engine.scenes.Register(Engine, BuildEngineScene);
         engine.scenes.Register(Audio, BuildAudioScene);
+        engine.scenes.Register(Crash, BuildCrashScene);
         PhysicsTestScene.Register(engine);
         UiTestScene.Register(engine);
         AdsShowcaseScene.Register(engine);
         PopupShowcaseScene.Register(engine);
         GameServicesScene.Register(engine);
+    }
+
+    /// <summary>Fails while it is built, with nothing to catch the error: what the crash report catches in every build.</summary>
+    static void BuildCrashScene(GameEngine engine)
+    {
+        Foundation.UDL.Log("Test_Crash", "building a scene that fails");
+        throw new InvalidOperationException("Test_Crash stops the game on purpose.");
     }
 
     /// <summary>A camera, a red square on the left and a spinning blue square on the right over a dark field.</summary>

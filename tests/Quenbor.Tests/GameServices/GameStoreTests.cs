@@ -14,6 +14,8 @@ public abstract class GameStoreCases
         return store;
     }
 
+    static readonly SaveQuota Roomy = new(8, 1 << 20);
+
     static async Task<Account> NewAccount(GameStore store, string name)
     {
         var a = new Account(Guid.NewGuid().ToString("N"), name, "hash");
@@ -38,9 +40,9 @@ public abstract class GameStoreCases
     {
         var a = await NewAccount(store, "Mina");
         var b = await NewAccount(store, "Jun");
-        var (stored, v1) = await store.CommitSave(a.id, "xSaveData", 0, 1, "first", 100, [1]);
-        Assert.True(stored);
-        Assert.Equal((1L, 1L, 1L), (v1.version, v1.progress, v1.length));
+        var (stored, v1) = await store.CommitSave(a.id, "xSaveData", 0, 1, "first", 100, [1], Roomy);
+        Assert.Equal(CommitOutcome.Stored, stored);
+        Assert.Equal((1L, 1L, 1L), (v1!.version, v1.progress, v1.length));
         // (expected version, progress, save time) → stored?  The copy in the store has version 1, progress 1, time 100.
         (long version, long progress, long time, bool stored)[] cases =
         [
@@ -53,10 +55,10 @@ public abstract class GameStoreCases
         long expectedVersion = 1;
         foreach (var c in cases)
         {
-            var (ok, current) = await store.CommitSave(a.id, "xSaveData", c.version, c.progress, "d", c.time, [(byte)c.progress, 7]);
-            Assert.Equal(c.stored, ok);
-            if (ok) expectedVersion++;
-            Assert.Equal(expectedVersion, current.version);
+            var (outcome, current) = await store.CommitSave(a.id, "xSaveData", c.version, c.progress, "d", c.time, [(byte)c.progress, 7], Roomy);
+            Assert.Equal(c.stored ? CommitOutcome.Stored : CommitOutcome.Kept, outcome);
+            if (c.stored) expectedVersion++;
+            Assert.Equal(expectedVersion, current!.version);
         }
         Assert.Equal(new byte[] { 4, 7 }, await store.GetSaveData(a.id, "xSaveData"));
         // Another player's saved game of the same name is a different one.
@@ -67,15 +69,68 @@ public abstract class GameStoreCases
     protected static async Task Racing_commits_from_two_instances_keep_every_version_and_the_copy_with_most_progress(GameStore one, GameStore two)
     {
         var a = await NewAccount(one, "Mina");
-        await one.CommitSave(a.id, "s", 0, 0, "", 0, [0]);
+        await one.CommitSave(a.id, "s", 0, 0, "", 0, [0], Roomy);
         // Twenty writers who all opened version 1, through two server instances at once.
         var results = await Task.WhenAll(Enumerable.Range(1, 20).Select(i =>
-            (i % 2 == 0 ? one : two).CommitSave(a.id, "s", 1, i, "", i, [(byte)i])));
+            (i % 2 == 0 ? one : two).CommitSave(a.id, "s", 1, i, "", i, [(byte)i], Roomy)));
         var kept = await one.GetSave(a.id, "s");
-        Assert.Equal(1 + results.Count(r => r.stored), kept!.version);
-        Assert.Contains(results, r => r.stored);
+        Assert.Equal(1 + results.Count(r => r.outcome == CommitOutcome.Stored), kept!.version);
+        Assert.Contains(results, r => r.outcome == CommitOutcome.Stored);
         Assert.Equal(20, kept.progress);
         Assert.Equal(new byte[] { 20 }, await two.GetSaveData(a.id, "s"));
+    }
+
+    protected static async Task Quotas_count_the_other_saved_games_and_replacing_one_never_counts_it_twice(GameStore store)
+    {
+        var a = await NewAccount(store, "Mina");
+        var quota = new SaveQuota(2, 100);
+        // (name, size) → outcome, in order; the quota is 2 saved games of 100 bytes together.
+        (string name, int size, CommitOutcome outcome)[] cases =
+        [
+            ("one", 60, CommitOutcome.Stored),
+            ("two", 50, CommitOutcome.OverQuota), // 110 bytes together
+            ("two", 40, CommitOutcome.Stored),
+            ("one", 60, CommitOutcome.Stored), // replaces itself: still 100
+            ("three", 1, CommitOutcome.OverQuota), // a third saved game
+        ];
+        foreach (var c in cases)
+        {
+            var current = await store.GetSave(a.id, c.name);
+            var (outcome, _) = await store.CommitSave(a.id, c.name, current?.version ?? 0, 1, "", 1, new byte[c.size], quota);
+            Assert.True(c.outcome == outcome, $"{c.name} of {c.size} bytes: {outcome}");
+        }
+        Assert.Null(await store.GetSave(a.id, "three"));
+    }
+
+    protected static async Task Attempts_count_in_windows_and_an_account_goes_whole(GameStore one, GameStore two)
+    {
+        // Two instances count in one place; a window that ended starts again.
+        Assert.Equal((1L, 1000L), await one.Hit("address:192.0.2.1", 1000, 60_000));
+        Assert.Equal((2L, 1000L), await two.Hit("address:192.0.2.1", 2000, 60_000));
+        Assert.Equal((1L, 61_000L), await one.Hit("address:192.0.2.1", 61_000, 60_000));
+        await two.ClearHits("address:192.0.2.1");
+        Assert.Equal(1L, (await one.Hit("address:192.0.2.1", 62_000, 60_000)).hits);
+
+        var a = await NewAccount(one, "Mina");
+        var b = await NewAccount(one, "Jun");
+        await one.AddSession("kept", a.id, 0, 1000);
+        await one.AddSession("other", a.id, 0, 1000);
+        await one.AddSession("expired", b.id, 0, 10);
+        await one.ChangePassword(a.id, "new hash", "kept");
+        Assert.Equal("new hash", (await one.FindAccount("mina"))!.passwordHash);
+        Assert.NotNull(await one.FindSession("kept", 5));
+        Assert.Null(await one.FindSession("other", 5));
+        Assert.Equal(1, await one.Purge(500, 0));
+
+        await one.CommitSave(a.id, "s", 0, 1, "", 1, [1], Roomy);
+        await one.ReportScore("best", a.id, 10, 1);
+        await one.DeleteAccount(a.id);
+        Assert.Null(await two.FindAccount("mina"));
+        Assert.Null(await two.FindSession("kept", 5));
+        Assert.Null(await two.GetSave(a.id, "s"));
+        Assert.Empty(await two.TopScores("best", 10));
+        // The name is free again.
+        Assert.True(await two.CreateAccount(new Account("again", "Mina", "h"), 2));
     }
 
     protected static async Task The_board_keeps_each_best_shares_ranks_of_equal_scores_and_ranks_the_player(GameStore store)
@@ -105,6 +160,8 @@ public sealed class SqliteGameStoreTests : GameStoreCases, IDisposable
     [Fact] public async Task Commit_rules() { await using var s = await Fresh(StorageProvider.Sqlite, Db); await A_commit_is_kept_unless_a_copy_with_more_progress_came_in_between(s); }
     [Fact] public async Task Racing_commits() { await using var one = await Fresh(StorageProvider.Sqlite, Db); await using var two = await Fresh(StorageProvider.Sqlite, Db); await Racing_commits_from_two_instances_keep_every_version_and_the_copy_with_most_progress(one, two); }
     [Fact] public async Task Leaderboard() { await using var s = await Fresh(StorageProvider.Sqlite, Db); await The_board_keeps_each_best_shares_ranks_of_equal_scores_and_ranks_the_player(s); }
+    [Fact] public async Task Quotas() { await using var s = await Fresh(StorageProvider.Sqlite, Db); await Quotas_count_the_other_saved_games_and_replacing_one_never_counts_it_twice(s); }
+    [Fact] public async Task Attempts_and_account_removal() { await using var one = await Fresh(StorageProvider.Sqlite, Db); await using var two = await Fresh(StorageProvider.Sqlite, Db); await Attempts_count_in_windows_and_an_account_goes_whole(one, two); }
 
     public void Dispose()
     {
@@ -121,4 +178,6 @@ public sealed class PostgresGameStoreTests : GameStoreCases
     [PostgresFact] public async Task Commit_rules() { await using var s = await Db(); await A_commit_is_kept_unless_a_copy_with_more_progress_came_in_between(s); }
     [PostgresFact] public async Task Racing_commits() { var db = PostgresServer.NewDatabase(); await using var one = await Db(db); await using var two = await Db(db); await Racing_commits_from_two_instances_keep_every_version_and_the_copy_with_most_progress(one, two); }
     [PostgresFact] public async Task Leaderboard() { await using var s = await Db(); await The_board_keeps_each_best_shares_ranks_of_equal_scores_and_ranks_the_player(s); }
+    [PostgresFact] public async Task Quotas() { await using var s = await Db(); await Quotas_count_the_other_saved_games_and_replacing_one_never_counts_it_twice(s); }
+    [PostgresFact] public async Task Attempts_and_account_removal() { var db = PostgresServer.NewDatabase(); await using var one = await Db(db); await using var two = await Db(db); await Attempts_count_in_windows_and_an_account_goes_whole(one, two); }
 }

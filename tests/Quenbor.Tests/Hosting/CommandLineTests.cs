@@ -43,9 +43,18 @@ public class CommandLineTests
         { "{\n  \"Ads\": {\n    \"RewardCountdownSeconds\": 5,,\n  }\n}", [], ["{dir}/data/settings.json", "line 3", "not valid JSON"] },
         { "[1, 2]", [], ["{dir}/data/settings.json", "one JSON object"] },
         { "{ \"Ads\": { \"RewardCountdownSeconds\": \"soon\" } }", [], ["Ads:RewardCountdownSeconds", "{dir}/data/settings.json", "\"soon\"", "a number"] },
-        { "{ \"Ads\": { \"RewardCountdownSeconds\": -1 } }", [], ["Ads:RewardCountdownSeconds", "\"-1\"", "0 or more"] },
+        { "{ \"Ads\": { \"RewardCountdownSeconds\": -1 } }", [], ["Ads:RewardCountdownSeconds", "\"-1\"", "from 0 to 600"] },
         { "{ \"App\": { \"DevelopmentBuild\": \"maybe\" } }", [], ["App:DevelopmentBuild", "true or false"] },
         { null, ["--set", "Ads:Placements:5101:FillRate=2"], ["Ads:Placements:5101:FillRate", "--set", "from 0 to 1"] },
+        { null, ["--set", "Bot:UseItem=true"], ["no setting Bot:UseItem", "did you mean Bot:UseItems?"] },
+        { null, ["--set", "Bot:UseItems"], ["--set needs Key=Value", "\"Bot:UseItems\""] },
+        { null, ["--set", "Mail:TimeoutSeconds=1e30"], ["Mail:TimeoutSeconds", "\"1e30\"", "from 1 to 600"] },
+        { null, ["--set", "GameServices:ServerUrl=not a url"], ["GameServices:ServerUrl", "http or https address"] },
+        { null, ["--set", "A\rB=1"], ["no setting A\\u000dB"] },
+        { null, ["--replay", "{dir}"], ["--replay", "{dir} is a folder"] },
+        { null, ["--replay", "/dev/zero"], ["--replay", "/dev/zero is a device or a pipe"] },
+        { null, ["--screenshot", "/dev/null"], ["--screenshot", "/dev/null is a device or a pipe"] },
+        { null, ["--data-dir", "/proc/1"], ["--data-dir /proc/1", "no file can be made"] },
     };
 
     [Theory]

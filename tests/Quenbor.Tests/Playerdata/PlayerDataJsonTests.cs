@@ -100,24 +100,31 @@ public class PlayerDataJsonTests
     [InlineData("{\"nBestScore\":5")]
     [InlineData("[]")]
     [InlineData("{} {}")]
-    [InlineData("{\"nBestScore\":\"5\"}")]
-    [InlineData("{\"nBestScore\":1.5}")]
-    [InlineData("{\"nBestScore\":3000000000}")]
-    [InlineData("{\"bNoAds\":1}")]
-    [InlineData("{\"sNickName\":null}")]
-    [InlineData("{\"dic_Item\":[]}")]
-    [InlineData("{\"dic_Item\":{\"gold\":3}}")]
-    [InlineData("{\"dic_Item\":{\"1\":\"3\"}}")]
-    [InlineData("{\"dic_Slot\":{\"1\":5}}")]
-    [InlineData("{\"list_Daily\":[2024,\"5\"]}")]
-    [InlineData("{\"fBGMVolume\":1e99}")]
-    [InlineData("{\"bBallMarks\":1}")]
-    [InlineData("{\"sNickName\":\"\\ud800\"}")] // half a surrogate pair: well-formed JSON, no text
-    [InlineData("{\"dic_Item\":{\"\\udc00\":1}}")]
-    [InlineData("{\"\\ud800\":1}")] // the same half pair in a member name
+    [InlineData("{}")]
+    [InlineData("{\"future\":{\"nBestScore\":5}}")] // none of the record's members
+    [InlineData("{\"\\ud800\":1}")] // half a surrogate pair in the only member name
     public void Text_that_is_not_the_record_is_refused(string text)
     {
         Assert.ThrowsAny<JsonException>(() => PlayerDataJson.Read(text));
+    }
+
+    [Theory]
+    [InlineData("{\"nBestScore\":\"5\"}", "nBestScore")]
+    [InlineData("{\"nBestScore\":1.5}", "nBestScore")]
+    [InlineData("{\"sNickName\":null}", "sNickName")]
+    [InlineData("{\"dic_Item\":[]}", "dic_Item")]
+    [InlineData("{\"dic_Item\":{\"1\":\"3\"}}", "dic_Item[1]")]
+    [InlineData("{\"dic_Slot\":{\"1\":5}}", "dic_Slot[1]")]
+    [InlineData("{\"list_Daily\":[2024,\"5\"]}", "list_Daily[1]")]
+    [InlineData("{\"fBGMVolume\":1e99}", "fBGMVolume")]
+    [InlineData("{\"sNickName\":\"\\ud800\"}", "sNickName")]
+    [InlineData("{\"dic_Item\":{\"\\udc00\":1}}", "dic_Item[?]")]
+    [InlineData("{\"dic_Skin\":{\"2\":7}}", "dic_Skin[2]")]
+    public void A_member_that_cannot_be_used_is_read_as_its_base_value_and_named(string text, string named)
+    {
+        var mended = new List<string>();
+        PlayerDataJson.Read(text, mended);
+        Assert.Equal([named], mended);
     }
 
     [Fact]
@@ -126,9 +133,9 @@ public class PlayerDataJsonTests
         Assert.Throws<InvalidOperationException>(() => new PlayerDataJson().Write(new PlayerData(true) { fBGMVolume = float.NaN }));
     }
 
-    /// <summary>Mutants of a completed record: whatever the damage, reading either succeeds or throws <see cref="JsonException"/>.</summary>
+    /// <summary>Mutants of a completed record: whatever the damage, reading either succeeds (mended) or throws <see cref="JsonException"/>.</summary>
     [Fact]
-    public void Every_damaged_text_is_refused_with_a_json_error_and_nothing_else()
+    public void Every_damaged_text_is_read_or_refused_with_a_json_error_and_nothing_else()
     {
         var record = new PlayerData(true);
         for (int id = 10000; id <= 10100; id++) record.dic_Item.TryAdd(id, id % 7);

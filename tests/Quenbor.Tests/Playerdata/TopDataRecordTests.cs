@@ -68,9 +68,10 @@ public class TopDataRecordTests
     }
 
     [Theory]
-    [InlineData("""{"nBestScore":"lots","dic_Item":{"20001":5000}}""")]
-    [InlineData("""{"sNickName":"\ud83d","dic_Item":{"20001":5000}}""")]
+    [InlineData("""{"nBestScore":"lots","dic_Item":{"20001":5000""")]
     [InlineData("""{"\ud800":1}""")]
+    [InlineData("")]
+    [InlineData("{}")]
     public void An_unreadable_stored_record_is_kept_aside_reported_and_replaced_by_a_new_one(string broken)
     {
         using var dir = new TempDir();
@@ -110,6 +111,27 @@ public class TopDataRecordTests
     }
 
     [Fact]
+    public void A_record_with_values_of_the_wrong_kind_keeps_everything_else_is_saved_mended_and_tells_what_was_mended()
+    {
+        using var dir = new TempDir();
+        const string damaged = """{"nBestScore":"lots","bNoAds":1,"dic_Item":{"20001":5000,"10001":true},"fBGMVolume":3.5e38,"sNickName":"\ud83d","zz":{"deep":[1]}}""";
+        using var run = new TopDataRun(dir.path, seed: p => p.SetString(PrefKey.SaveData, damaged));
+        run.Load();
+        var d = run.top.cPlayerData;
+        Assert.Equal((2000, true, 5000, 0, 1f), (d.nBestScore, d.bNoAds, d.dic_Item[20001], d.dic_Item[10001], d.fBGMVolume));
+        var kept = Assert.Single(Directory.GetFiles(dir.path, "SaveData-mended-*.json"));
+        Assert.Equal(damaged, File.ReadAllText(kept));
+        Assert.Empty(Directory.GetFiles(dir.path, "SaveData-unreadable-*.json"));
+        var told = run.host.engine.Objects.FindObjectOfType<SaveNotice>()!.shownText;
+        foreach (var name in new[] { "best score", "ad removal", "items", "music volume", "name", kept }) Assert.Contains(name, told);
+        Assert.DoesNotContain("gold", told);
+        // Saved mended at once: the next start reads it without a word.
+        var again = new List<string>();
+        Assert.Equal(5000, PlayerDataJson.Read(run.stored, again).dic_Item[20001]);
+        Assert.Empty(again);
+    }
+
+    [Fact]
     public void A_record_without_its_current_slot_gets_the_first_slot_it_has_or_the_new_players_slot()
     {
         using var dir = new TempDir();
@@ -130,7 +152,7 @@ public class TopDataRecordTests
     {
         using var dir = new TempDir();
         var now = new DateTime(2024, 5, 1, 12, 0, 0);
-        string[] broken = ["""{"nBestScore":"first"}""", """{"nBestScore":"second"}"""];
+        string[] broken = ["""{"nBestScore":"first""", """{"nBestScore":"second"""];
         foreach (var text in broken)
         {
             using var run = new TopDataRun(dir.path, now: now, seed: p => p.SetString(PrefKey.SaveData, text));

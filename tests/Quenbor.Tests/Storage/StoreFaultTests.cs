@@ -106,6 +106,44 @@ public sealed class StoreFaultTests : IDisposable
     }
 
     [PrivateMountFact]
+    public void On_a_tiny_disk_filled_by_another_file_saving_resumes_as_soon_as_there_is_room_and_in_the_next_run()
+    {
+        using var disk = new PrivateMount(1024);
+        var file = disk.File("preferences.db");
+        Seed(file);
+        // Another program's file takes most of the disk; the journal of the store's saves takes the rest.
+        using (var other = File.Create(disk.File("other")))
+        {
+            var block = new byte[4096];
+            for (long left = new DriveInfo(disk.path).AvailableFreeSpace - 400_000; left > 0; left -= block.Length) other.Write(block);
+        }
+        int saved = 0;
+        using (var p = new SqlitePreferences(file))
+        {
+            for (int frame = 0; frame < 40 && (frame < 3 || p.isSaving); frame++)
+            {
+                p.SetString("record", $"{frame}:" + Record);
+                p.Save();
+                if (p.isSaving) saved = frame;
+            }
+            Assert.False(p.isSaving);
+            // Room for a save or two comes back, far less than the journal took.
+            using (var other = new FileStream(disk.File("other"), FileMode.Open)) other.SetLength(other.Length - 200_000);
+            p.SetString("record", "after:" + Record);
+        }
+        // The last save of the run went through, with the room given back, and left no journal taking the disk.
+        using (var q = new SqlitePreferences(file))
+        {
+            Assert.Equal("after:" + Record, q.GetString("record"));
+            Assert.True(q.isSaving);
+            q.SetString("record", "next run:" + Record);
+            q.Save();
+            Assert.True(q.isSaving, string.Join(", ", Directory.GetFiles(disk.path).Select(f => $"{Path.GetFileName(f)} {new FileInfo(f).Length}")) + $" free {new DriveInfo(disk.path).AvailableFreeSpace} {q.saveProblem}");
+        }
+        Assert.True(saved > 0);
+    }
+
+    [PrivateMountFact]
     public void A_read_only_store_is_read_and_played_without_saving_nor_a_fault_at_exit()
     {
         using var disk = new PrivateMount(2048);
