@@ -33,9 +33,12 @@ public static class BallSetRun
             float mergePush = 0, quiet = 0;
             int frames = (int)(minutes * 60 / HeadlessHost.FrameSeconds), pool = 0;
             var clock = Stopwatch.StartNew();
+            var allocated = new long[frames];
             for (int i = 0; i < frames; i++)
             {
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 host.Step();
+                allocated[i] = GC.GetAllocatedBytesForCurrentThread() - before;
                 if (Round() is not { bGamePlaying: true } round) continue;
                 pool = Math.Max(pool, round.BallPool.Count);
                 foreach (var ball in round.list_Ball)
@@ -48,9 +51,14 @@ public static class BallSetRun
                 }
             }
             bot.Finish();
+            // The first minute pays the first calls of everything; play after it is what a long game costs.
+            var played = allocated[Math.Min(frames - 1, (int)(60 / HeadlessHost.FrameSeconds))..];
+            Array.Sort(played);
+            double mean = played.Average(), zero = played.Count(b => b == 0) / (double)played.Length;
             Console.WriteLine($"ball set {set}, seed {seed}, {minutes:0.#} game-minutes in {clock.Elapsed.TotalSeconds:0.0} s: " +
                 bot.Summary(session!.drops, host.engine.exceptions.Count) +
-                $"; largest pool {pool}; fastest upward push of a merge on a neighbour {mergePush:0.00} units/s, of a settled ball otherwise {quiet:0.00}");
+                $"; largest pool {pool}; fastest upward push of a merge on a neighbour {mergePush:0.00} units/s, of a settled ball otherwise {quiet:0.00}" +
+                $"; allocated per frame after the first minute: median {played[played.Length / 2]} B, mean {mean:0} B, {zero:P0} of frames none");
         }
         finally
         {

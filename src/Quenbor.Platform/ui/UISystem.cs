@@ -251,6 +251,7 @@ public sealed class UISystem : IEngineSystem, IDrawLayer
         if (e.pointerDrag is not null) Send<IInitializePotentialDragHandler>(e.pointerDrag, h => h.OnInitializePotentialDrag(e), climb: false);
     }
 
+    // The press's event goes along as the argument of static calls: a frame of holding or dragging makes nothing on the heap.
     void PressMove(GameObject? hit, Vector2 pos)
     {
         var e = _press!;
@@ -261,16 +262,16 @@ public sealed class UISystem : IEngineSystem, IDrawLayer
         if (!e.dragging && (!e.useDragThreshold || Vector2.Distance(pos, e.pressPosition) >= DragThreshold))
         {
             e.dragging = true;
-            Send<IBeginDragHandler>(e.pointerDrag, h => h.OnBeginDrag(e), climb: false);
+            Send<IBeginDragHandler, PointerEventData>(e.pointerDrag, e, static (h, ev) => h.OnBeginDrag(ev), climb: false);
             // A drag taken by another object (a scroll view under a button) cancels the press.
             if (e.pointerPress is not null && e.pointerPress != e.pointerDrag)
             {
-                Send<IPointerUpHandler>(e.pointerPress, h => h.OnPointerUp(e), climb: false);
+                Send<IPointerUpHandler, PointerEventData>(e.pointerPress, e, static (h, ev) => h.OnPointerUp(ev), climb: false);
                 e.pointerPress = null;
             }
             e.eligibleForClick = false;
         }
-        if (e.dragging && e.delta != Vector2.Zero) Send<IDragHandler>(e.pointerDrag, h => h.OnDrag(e), climb: false);
+        if (e.dragging && e.delta != Vector2.Zero) Send<IDragHandler, PointerEventData>(e.pointerDrag, e, static (h, ev) => h.OnDrag(ev), climb: false);
     }
 
     void PressEnd(GameObject? hit, Vector2 pos)

@@ -264,7 +264,7 @@ public sealed partial class Controller_Ball : Behaviour
     protected override void OnCollisionEnter2D(Collision2D collision)
     {
         CollisionCheck(collision.gameObject);
-        if (collision.tag != PlayTags.Wall && gameObject.activeInHierarchy) StartCoroutine(AttachRoutine());
+        if (collision.tag != PlayTags.Wall && !bAttach && gameObject.activeInHierarchy) StartCoroutine(AttachRoutine());
     }
 
     protected override void OnCollisionStay2D(Collision2D collision) => CollisionCheck(collision.gameObject);
