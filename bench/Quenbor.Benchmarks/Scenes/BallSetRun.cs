@@ -34,10 +34,13 @@ public static class BallSetRun
             int frames = (int)(minutes * 60 / HeadlessHost.FrameSeconds), pool = 0;
             var clock = Stopwatch.StartNew();
             var allocated = new long[frames];
+            var ticks = new long[frames];
             for (int i = 0; i < frames; i++)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
+                long start = Stopwatch.GetTimestamp();
                 host.Step();
+                ticks[i] = Stopwatch.GetTimestamp() - start;
                 allocated[i] = GC.GetAllocatedBytesForCurrentThread() - before;
                 if (Round() is not { bGamePlaying: true } round) continue;
                 pool = Math.Max(pool, round.BallPool.Count);
@@ -52,13 +55,16 @@ public static class BallSetRun
             }
             bot.Finish();
             // The first minute pays the first calls of everything; play after it is what a long game costs.
-            var played = allocated[Math.Min(frames - 1, (int)(60 / HeadlessHost.FrameSeconds))..];
+            int warm = Math.Min(frames - 1, (int)(60 / HeadlessHost.FrameSeconds));
+            var played = allocated[warm..];
             Array.Sort(played);
+            var times = ticks[warm..].Select(t => t * 1e6 / Stopwatch.Frequency).OrderBy(t => t).ToArray();
             double mean = played.Average(), zero = played.Count(b => b == 0) / (double)played.Length;
             Console.WriteLine($"ball set {set}, seed {seed}, {minutes:0.#} game-minutes in {clock.Elapsed.TotalSeconds:0.0} s: " +
                 bot.Summary(session!.drops, host.engine.exceptions.Count) +
                 $"; largest pool {pool}; fastest upward push of a merge on a neighbour {mergePush:0.00} units/s, of a settled ball otherwise {quiet:0.00}" +
-                $"; allocated per frame after the first minute: median {played[played.Length / 2]} B, mean {mean:0} B, {zero:P0} of frames none");
+                $"; after the first minute a frame took median {times[times.Length / 2]:0} us, mean {times.Average():0} us, 99th percentile {times[(int)(times.Length * 0.99)]:0} us" +
+                $" and allocated median {played[played.Length / 2]} B, mean {mean:0} B, {zero:P0} of frames none");
         }
         finally
         {

@@ -265,7 +265,11 @@ public abstract class Collider2D : Behaviour
 
     void RemoveFixtures()
     {
-        foreach (var f in _fixtures) f.Body?.Remove(f);
+        foreach (var f in _fixtures)
+        {
+            _world?.Forget(f);
+            f.Body?.Remove(f);
+        }
         _fixtures.Clear();
     }
 

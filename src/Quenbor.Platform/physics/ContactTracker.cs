@@ -72,7 +72,18 @@ internal sealed class ContactTracker(GameEngine engine)
 
     public bool OnBegin(Contact contact)
     {
-        if (contact.FixtureA.Tag is not Collider2D x || contact.FixtureB.Tag is not Collider2D y) return true;
+        if (contact.FixtureA.Tag is Collider2D x && contact.FixtureB.Tag is Collider2D y) OnBegin(x, y);
+        return true;
+    }
+
+    public void OnEnd(Contact contact)
+    {
+        if (contact.FixtureA.Tag is Collider2D x && contact.FixtureB.Tag is Collider2D y) OnEnd(x, y);
+    }
+
+    /// <summary>A piece of <paramref name="x"/> began to touch a piece of <paramref name="y"/>.</summary>
+    public void OnBegin(Collider2D x, Collider2D y)
+    {
         long key = Key(x, y);
         if (!_pairs.TryGetValue(key, out var pair))
         {
@@ -83,12 +94,11 @@ internal sealed class ContactTracker(GameEngine engine)
             _active.Add(pair);
         }
         if (++pair.touchingPieces == 1) _queue.Add((pair, true));
-        return true;
     }
 
-    public void OnEnd(Contact contact)
+    /// <summary>A piece of <paramref name="x"/> stopped touching a piece of <paramref name="y"/>.</summary>
+    public void OnEnd(Collider2D x, Collider2D y)
     {
-        if (contact.FixtureA.Tag is not Collider2D x || contact.FixtureB.Tag is not Collider2D y) return;
         long key = Key(x, y);
         if (!_pairs.TryGetValue(key, out var pair) || --pair.touchingPieces > 0) return;
         _pairs.Remove(key);

@@ -121,7 +121,8 @@ internal sealed class PhysicsCasts
         return null;
     }
 
-    static DistanceProxy ProxyOf(Shape shape, int child)
+    /// <summary>A shape piece's outline for distance tests, kept with the shape.</summary>
+    internal static DistanceProxy ProxyOf(Shape shape, int child)
     {
         var proxies = Proxies.GetValue(shape, static sh =>
         {
