@@ -161,8 +161,8 @@ public static class LaunchChecks
         var tables = ReplayFile.TablesChecksum(new ResourceLoader());
         // The file first: a player handed a broken replay learns that before anything about the options.
         var replay = _sReplay is null ? null : ReplayFile.Load(InputFile("--replay", "a replay", _sReplay, ReplayFile.MaxBytes), tables);
-        if (replay is not null && replay.frames > MaxReplayFrames)
-            throw new LaunchRefused($"--replay refuses {Shown(Path.GetFullPath(_sReplay!))}: it claims {replay.frames} frames, more than the {MaxReplayFrames} of a day's play.");
+        if (replay is not null && replay.ticks > MaxReplayTicks)
+            throw new LaunchRefused($"--replay refuses {Shown(Path.GetFullPath(_sReplay!))}: it claims {replay.ticks} ticks, more than the {MaxReplayTicks} of a day's play.");
         if (replay is not null)
         {
             if (_sRecord is not null || _bAutoplay)
@@ -181,8 +181,8 @@ public static class LaunchChecks
         };
     }
 
-    /// <summary>The longest replay played: 24 hours of frames.</summary>
-    public const int MaxReplayFrames = 24 * 60 * 60 * 60;
+    /// <summary>The longest replay played: 24 hours of physics steps of 0.02 s.</summary>
+    public const int MaxReplayTicks = 24 * 60 * 60 * 50;
 
     /// <summary>The player's data folder: made when missing, refused when it is a file or cannot be made.</summary>
     public static string DataDir(string _sPath)

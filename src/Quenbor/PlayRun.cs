@@ -1,21 +1,24 @@
 using Quenbor.Platform.Engine;
 using Quenbor.Platform.Hosting;
 using Quenbor.Platform.Services;
+using Quenbor.Playerdata;
 using Quenbor.Playfield;
 
 namespace Quenbor;
 
 /// <summary>A run that records, replays or lets the bot play, and the lines it ends with.</summary>
 /// <remarks>
-/// Recorded and replayed runs play frames of <see cref="ReplayFile.FrameSeconds"/> each, in the window as headless (the
-/// window waits for real time), keep running behind other windows, and start from a new player's record in a private
-/// folder, as a guest: so a replay meets the very game that was recorded, wherever it is played. The bot plays with a new record
-/// too unless a data folder is given.
+/// The game plays on physics steps, so these runs play at any frame rate, in the window as headless: a replay holds its
+/// actions by tick and ends at its recorded tick. Recorded and replayed runs start from a new player's record in a
+/// private folder, as a guest, so a replay meets the very game that was recorded, wherever it is played; a replay gives
+/// the settings of its recording again. The bot plays with a new record too unless a data folder is given.
 /// </remarks>
 public sealed class PlayRun : IDisposable
 {
     string? _tempData;
     RoundInput? _session;
+    string _physics = "";
+    string[] _settings = [];
 
     /// <summary>The replay file to write at the end of the run.</summary>
     public string? recordPath { get; init; }
@@ -32,8 +35,6 @@ public sealed class PlayRun : IDisposable
     /// <summary>Whether the run is any of these.</summary>
     public bool active => recordPath is not null || replay is not null || autoplay;
 
-    bool fixedFrames => recordPath is not null || replay is not null;
-
     /// <summary>The host options of such a run.</summary>
     public HostOptions Prepare(HostOptions options)
     {
@@ -44,15 +45,29 @@ public sealed class PlayRun : IDisposable
             _tempData = Directory.CreateTempSubdirectory("quenbor-run-").FullName;
             data = _tempData;
         }
+        _settings = SettingValues(options.settingArgs);
+        // A setting given again on the command line wins over the recorded one.
+        var given = _settings.Select(Key).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        var replayed = replay?.settings.Where(s => !given.Contains(Key(s))).SelectMany(s => new[] { "--set", s }) ?? [];
         return options with
         {
             seed = replay?.seed ?? options.seed,
-            frames = replay?.frames ?? options.frames,
+            // A replay ends at its last tick, whatever number of frames that takes.
+            frames = replay is not null ? null : options.frames,
             dataDir = data,
-            fixedFrameSeconds = fixedFrames ? ReplayFile.FrameSeconds : options.fixedFrameSeconds,
             scriptedInput = replay is not null || autoplay,
-            settingArgs = fixedFrames ? [.. options.settingArgs, "--set", "Window:PauseWhenUnfocused=false"] : options.settingArgs,
+            settingArgs = replay is not null ? [.. replayed, .. options.settingArgs, "--set", "Window:PauseWhenUnfocused=false"] : options.settingArgs,
         };
+    }
+
+    static string Key(string setting) => setting.Split('=', 2)[0];
+
+    static string[] SettingValues(string[] args)
+    {
+        var values = new List<string>();
+        for (int i = 0; i + 1 < args.Length; i += 2)
+            if (args[i] == "--set") values.Add(args[i + 1]);
+        return [.. values];
     }
 
     /// <summary>Puts the session on the engine, before its first frame.</summary>
@@ -60,7 +75,18 @@ public sealed class PlayRun : IDisposable
     {
         if (!active) return;
         var bot = autoplay ? new AutoPlayer { useItems = engine.services.Get<GameSettings>().GetBool("Bot:UseItems", false) } : null;
-        _session = RoundInput.Attach(engine, recordPath is not null, replay?.actions, bot);
+        var session = _session = RoundInput.Attach(engine, recordPath is not null, replay?.actions, replay?.ticks, bot);
+        // The physics the game starts with, read once the first round stands.
+        engine.tickStarting += () =>
+        {
+            if (_physics.Length > 0 || engine.singles.Get<Manager_InGame>() is null || TopData.Instance?.cPhysics is not { } row) return;
+            _physics = ReplayFile.PhysicsFingerprint(row);
+        };
+        if (replay is null) return;
+        engine.inputStarting += () =>
+        {
+            if (session.ended) engine.services.Get<IApplicationServices>().Quit();
+        };
     }
 
     /// <summary>Ends the run: writes the recording and prints its lines; the exit code (2 when a replay left its path).</summary>
@@ -72,12 +98,27 @@ public sealed class PlayRun : IDisposable
             bot.Finish();
             output.WriteLine(bot.Summary(s.drops, engine.exceptions.Count));
         }
-        if (recordPath is not null) new ReplayFile(seed, tables, s.frame, s.recorded).Save(recordPath);
-        if (recordPath is null && replay is null) return 0;
         int score = engine.singles.Get<Manager_InGame>()?.nScore ?? 0;
-        output.WriteLine($"replay: hash {PlayfieldHash.Of(engine)}, score {score}, drops {s.drops}");
-        if (s.outOfStep is null) return 0;
-        errors.WriteLine($"The replay left the recorded game at {s.outOfStep}: it was recorded with other settings or another version.");
+        string hash = PlayfieldHash.Of(engine);
+        if (recordPath is not null)
+        {
+            new ReplayFile(seed, tables, s.tick, s.recorded)
+            {
+                game = engine.services.Get<IApplicationServices>().version,
+                physics = _physics,
+                step = engine.time.fixedDeltaTime,
+                settings = _settings,
+                score = score,
+                hash = hash,
+            }.Save(recordPath);
+        }
+        if (recordPath is null && replay is null) return 0;
+        output.WriteLine($"replay: hash {hash}, score {score}, drops {s.drops}");
+        var why = s.outOfStep
+            ?? (replay is { } r && r.physics.Length > 0 && _physics != r.physics ? "its start: the physics in force differ" : null)
+            ?? (replay is { } e && e.hash != hash ? $"its end: it ends on hash {hash}, the recording on {e.hash}" : null);
+        if (why is null) return 0;
+        errors.WriteLine($"The replay left the recorded game at {why}: it was recorded with other settings or another version.");
         return Program.ExitRefused;
     }
 

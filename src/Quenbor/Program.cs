@@ -121,7 +121,8 @@ public static class Program
         options = options with { skipDrawing = true };
         using var host = new HeadlessHost(options, (engine, _) => Configure(engine, start, run));
         Begin(host.engine, start);
-        host.Run(options.frames ?? 600);
+        // A replay runs until it has played its last tick.
+        host.Run(options.frames ?? (run.replay is not null ? int.MaxValue : 600));
         int finished = run.Finish(host.engine, options.seed, output, errors);
         // Start-up stopped on a broken table or a failed download: the exit code tells the caller.
         return host.engine.Objects.FindObjectOfType<TableManager>()?.cStartupFailure is null ? finished : ExitRefused;

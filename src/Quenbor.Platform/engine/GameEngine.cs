@@ -16,6 +16,7 @@ public sealed class GameEngine
     readonly List<Behaviour> _behaviourRemovals = new();
     readonly List<Behaviour> _behaviourBatch = new();
     readonly List<Exception> _exceptions = new();
+    bool _removedInStep;
 
     /// <param name="systems">Which systems the frame calls, where and in what order; the platform's list when null.</param>
     public GameEngine(int seed = 0, IDeviceClock? clock = null, SystemSchedule? systems = null)
@@ -81,6 +82,14 @@ public sealed class GameEngine
     /// <summary>Called at the start of every frame's input phase, before the systems, also while the game stands still: a
     /// scripted player (a replay, a bot) acts here, at one fixed point of the frame.</summary>
     public event Action? inputStarting;
+
+    /// <summary>Called at the start of every physics step, before anything moves: the simulation's input boundary, where
+    /// a player's actions (live, replayed or the bot's) take effect, so they meet the same step at any frame rate.</summary>
+    public event Action? tickStarting;
+
+    /// <summary>While it answers true, no physics step runs (a replay that reached its end); frames, drawing and the
+    /// interface go on.</summary>
+    public Func<bool>? simulationHeld { get; set; }
 
     /// <summary>Exceptions thrown by behaviours, routines and callbacks; each was logged and the game went on.</summary>
     public IReadOnlyList<Exception> exceptions => _exceptions;
@@ -166,14 +175,25 @@ public sealed class GameEngine
         int steps = time.TakeOwedSteps();
         for (int i = 0; i < steps; i++)
         {
+            // A step that covered the game (an ad opened) or reached a held simulation's end is the last one: the
+            // steps still owed are dropped, so the game stands at the same step whatever the frame held.
+            if (isStandingStill || simulationHeld?.Invoke() == true) break;
             phase = FramePhase.PhysicsStep;
             time.EnterFixedStep();
+            if (tickStarting is { } tickInput) Guard(tickInput);
             Routines.BeginFixedStep();
             Lifecycle.FlushStarts();
             Lifecycle.RunFixedUpdate();
             Routines.RunFixedStep();
             CallSystems(SystemPhase.PhysicsStep, static (s, dt) => s.OnPhysicsStep(dt), time.fixedDeltaTime);
             time.ExitFixedStep();
+            // What a step removed is gone before the next one, not at the end of a frame that may hold several steps.
+            if (_removedInStep)
+            {
+                _removedInStep = false;
+                phase = FramePhase.Removals;
+                FlushRemovals();
+            }
         }
 
         // 3. per-frame calls
@@ -246,6 +266,7 @@ public sealed class GameEngine
         if (delaySeconds > 0) { Delayed.Add(() => Destroy(go), delaySeconds, null); return; }
         MarkDestroyed(go);
         _removals.Add(go);
+        _removedInStep |= time.inFixedTimeStep;
     }
 
     static void MarkDestroyed(GameObject go)
@@ -259,6 +280,7 @@ public sealed class GameEngine
     {
         if (b is null || b.isRemoved) return;
         _behaviourRemovals.Add(b);
+        _removedInStep |= time.inFixedTimeStep;
     }
 
     void RemoveBehaviour(Behaviour b)

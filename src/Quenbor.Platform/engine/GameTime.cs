@@ -36,6 +36,18 @@ public sealed class GameTime
     /// <summary>Frames begun since the engine started.</summary>
     public int frameCount { get; private set; }
 
+    /// <summary>Physics steps run since the engine started: the simulation's clock. Whatever decides how a game goes
+    /// counts these, never frames, so the game plays the same at any frame rate.</summary>
+    public int tick { get; private set; }
+
+    /// <summary>Simulated seconds: ticks times the step (the time the simulation's timers read).</summary>
+    public double tickTime => _tickTime;
+
+    double _tickTime;
+
+    /// <summary>How many steps a span of simulated time lasts: the first step at or after its end (at least one).</summary>
+    public int Ticks(float seconds) => Math.Max(1, (int)Math.Ceiling(seconds / fixedDeltaTime - 1e-3));
+
     /// <summary>True while physics steps run.</summary>
     public bool inFixedTimeStep { get; private set; }
 
@@ -72,6 +84,8 @@ public sealed class GameTime
     internal void EnterFixedStep()
     {
         inFixedTimeStep = true;
+        tick++;
+        _tickTime += fixedDeltaTime;
         deltaTime = fixedDeltaTime;
         _fixedTime += fixedDeltaTime;
     }

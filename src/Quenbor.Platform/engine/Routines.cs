@@ -89,6 +89,8 @@ internal sealed class RoutineScheduler(GameEngine engine)
             case WaitUntil or WaitWhile: r.Kind = WaitKind.Condition; Target(r.Kind).Add(r); break;
             case Routine: r.Kind = WaitKind.Routine; Target(r.Kind).Add(r); break;
             case WaitForFixedUpdate: r.Kind = WaitKind.FixedStep; r.Stamp = _fixedSteps; Target(r.Kind).Add(r); break;
+            // Resumed at the step the wait ends on: stamped one short of it, as a one-step wait is stamped with now.
+            case WaitForSimSeconds s: r.Kind = WaitKind.FixedStep; r.Stamp = _fixedSteps + t.Ticks(s.seconds) - 1; Target(r.Kind).Add(r); break;
             case WaitForEndOfFrame: r.Kind = WaitKind.EndOfFrame; Target(r.Kind).Add(r); break;
             default: Refuse(r, y); break;
         }

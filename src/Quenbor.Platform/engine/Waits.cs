@@ -22,6 +22,13 @@ public sealed class WaitForSeconds(float seconds) : YieldInstruction
     public float seconds { get; } = seconds;
 }
 
+/// <summary>Resumes in the physics step once N seconds of simulated time have passed, counted in whole steps (rounded
+/// up, see <see cref="GameTime.Ticks"/>): the wait lasts as many steps at any frame rate. Reusable.</summary>
+public sealed class WaitForSimSeconds(float seconds) : YieldInstruction
+{
+    public float seconds { get; } = seconds;
+}
+
 /// <summary>Resumes once N seconds of real time have passed (the headless host's real time advances with its frames).</summary>
 public sealed class WaitForSecondsRealtime(float seconds) : YieldInstruction
 {

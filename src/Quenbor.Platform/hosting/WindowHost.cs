@@ -71,7 +71,9 @@ public sealed class WindowHost : IDisposable
             return started;
         });
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(WindowFlags);
+        _frameRate = DisplayRate.Read(read.settings);
+        // At the monitor's rate the frames also wait for its refresh, so none is drawn torn.
+        Raylib.SetConfigFlags(_frameRate == 0 ? WindowFlags | ConfigFlags.VSyncHint : WindowFlags);
         Raylib.InitWindow((int)MathF.Round(OpenHeight * engine.screen.aspect), OpenHeight, title);
         try { context = starting.GetAwaiter().GetResult(); }
         catch
@@ -190,6 +192,7 @@ public sealed class WindowHost : IDisposable
     }
 
     readonly WindowDisplayMode _display = new();
+    readonly int _frameRate;
 
     /// <summary>The window's display mode as the game sees it: the state the window is in, or the one asked for this frame.</summary>
     sealed class WindowDisplayMode : IDisplayMode
@@ -201,7 +204,8 @@ public sealed class WindowHost : IDisposable
     void ApplyFrameRate()
     {
         // Fixed frames are paced at their own rate, so the game still runs at the speed of real time.
-        int fps = options.fixedFrameSeconds is { } step ? (int)MathF.Round(1 / step) : context.application.targetFrameRate;
+        int fps = options.fixedFrameSeconds is { } step ? (int)MathF.Round(1 / step)
+            : DisplayRate.Target(_frameRate, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
         if (fps == _appliedFps) return;
         _appliedFps = fps;
         Raylib.SetTargetFPS(Math.Max(0, fps));

@@ -18,17 +18,17 @@ namespace Quenbor.Playfield;
 /// </remarks>
 public sealed class AutoPlayer
 {
-    /// <summary>Frames the bot waits before it takes a new ball.</summary>
-    public const int ThinkFrames = 12;
+    /// <summary>Ticks (physics steps) the bot waits before it takes a new ball.</summary>
+    public const int ThinkTicks = 10;
 
-    /// <summary>Frames the bot waits before it answers a panel or starts a game, so a player watching can read them.</summary>
-    public const int ReadFrames = 90;
+    /// <summary>Ticks the bot waits before it answers a panel or starts a game, so a player watching can read them.</summary>
+    public const int ReadTicks = 75;
 
     /// <summary>Places along the dropper the bot weighs for each ball.</summary>
     public const int Candidates = 29;
 
-    /// <summary>Frames the bot waits at most for the held ball to reach its place before dropping it.</summary>
-    public const int MaxGlideFrames = 90;
+    /// <summary>Ticks the bot waits at most for the held ball to reach its place before dropping it.</summary>
+    public const int MaxGlideTicks = 75;
 
     Manager_InGame? _round;
     Controller_Ball? _ball;
@@ -63,10 +63,11 @@ public sealed class AutoPlayer
     /// <summary>All merges.</summary>
     public int merges => mergesByLevel.Sum();
 
-    /// <summary>The action for this frame, if any. Called at the start of every frame's input.</summary>
+    /// <summary>The action for this tick, if any. Called at the start of every tick of the round, and in the frames
+    /// while an advertisement stands the game still.</summary>
     public (EPlayerAction kind, float x)? Think(GameEngine engine, RoundInput session)
     {
-        int now = session.frame;
+        int now = session.readyTicks;
         if (engine.GetSystem<AdScreen>() is { shown: { } ad } screen)
         {
             // Watched to the end when it pays a reward, closed as soon as it allows otherwise.
@@ -86,7 +87,7 @@ public sealed class AutoPlayer
             _continued = false;
             _waitSince = -1;
         }
-        if (round is null || engine.scenes.activeScene != GameScenes.Game || round.OBJ_Load.activeSelf) return null;
+        if (round is not { isReady: true } || engine.scenes.activeScene != GameScenes.Game) return null;
         if (RoundPanels.AnyOpen()) return Waited(now) ? AnswerPanel() : null;
         if (!round.bGamePlaying)
             return round.OBJ_StartGroup.activeInHierarchy && Waited(now) ? (EPlayerAction.Start, 0) : null;
@@ -117,7 +118,7 @@ public sealed class AutoPlayer
     bool Waited(int now)
     {
         if (_waitSince < 0) _waitSince = now;
-        if (now - _waitSince < ReadFrames) return false;
+        if (now - _waitSince < ReadTicks) return false;
         _waitSince = -1;
         return true;
     }
@@ -138,7 +139,7 @@ public sealed class AutoPlayer
         switch (_stage)
         {
             case 0:
-                if (now - _since < ThinkFrames) return null;
+                if (now - _since < ThinkTicks) return null;
                 if (ItemForThePile(round) is { } slot)
                 {
                     _since = now; // the item may change the ball on the dropper: think again after it
@@ -152,7 +153,7 @@ public sealed class AutoPlayer
                 _since = now;
                 return (EPlayerAction.Move, _target);
             case 2:
-                if (MathF.Abs(ball.transform.position.X - _target) > 0.02f && now - _since < MaxGlideFrames) return null;
+                if (MathF.Abs(ball.transform.position.X - _target) > 0.02f && now - _since < MaxGlideTicks) return null;
                 _stage = 3;
                 return (EPlayerAction.Release, 0);
             default:

@@ -79,8 +79,10 @@ public sealed class BallControl : Behaviour
 
     protected override void Update()
     {
-        // An open popup or dialog has the keys and the pointer; the dropper waits.
         var input = engine.input;
+        // With the hammer armed, a click anywhere or a drop key is a tap on the box.
+        if (Round.bShake && (input.GetMouseButtonDown(0) || DropPressed(input))) RoundInput.Live(engine, EPlayerAction.Tap);
+        // An open popup or dialog has the keys and the pointer; the dropper waits.
         if (!PopupManager.PopUpCheck() || input.isKeyboardTaken) return;
         var round = Round;
         bool drop = DropPressed(input);

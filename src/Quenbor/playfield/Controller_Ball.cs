@@ -22,7 +22,7 @@ public sealed partial class Controller_Ball : Behaviour
     /// <summary>The Hide target that pops a ball where it stands (used at game over).</summary>
     public static readonly Vector2 PopInPlace = new(0, 100);
 
-    /// <summary>Seconds the removal animation lasts: twenty steps of a 60 Hz frame.</summary>
+    /// <summary>Seconds the removal animation lasts (a third of a second, counted in physics steps).</summary>
     public const float HideSeconds = 20f / 60f;
 
     public Template<ScoreAction> ScorePrefab = null!;
@@ -65,7 +65,9 @@ public sealed partial class Controller_Ball : Behaviour
 
     static readonly Color DeadTint = new(0.9f, 0.2f, 0.2f, 1);
 
-    Tween? _scaleTween;
+    // The growth (and shrinking) of the ball, stepped with the physics: its size is its collider's, so it is play.
+    Vector2 _growFrom, _growTo;
+    int _growStep, _growSteps;
     int _deadStep = -1;
 
     static Manager_InGame Round => Manager_InGame.Instance;
@@ -134,7 +136,7 @@ public sealed partial class Controller_Ball : Behaviour
         if (cPolygon is not null) Destroy(cPolygon);
         cPolygon = null;
         DestroyOverlapZone();
-        yield return null; // the removals above take effect at the end of the frame
+        yield return WaitForFixedUpdate.Instance; // the removals above take effect at the end of the step
         cSpriteMake.enabled = true;
         cPolygon = AddComponent<PolygonCollider2D>(); // traced from the shown sprite
         if (row.nOverlapDelete > 0)
@@ -171,10 +173,10 @@ public sealed partial class Controller_Ball : Behaviour
         if (cSpriteTrigger.gameObject.GetComponent<PolygonCollider2D>() is { } zone) Destroy(zone);
     }
 
-    /// <summary>Physics of the falling phase from the physics row in force, at the end of the frame.</summary>
+    /// <summary>Physics of the falling phase from the physics row in force, before the next physics step.</summary>
     public IEnumerator Ball_Reset()
     {
-        yield return WaitForEndOfFrame.Instance;
+        yield return WaitForFixedUpdate.Instance;
         var p = Physics;
         if (IsPolygon && !bAttach) SetDetection(DetectionMoment.BeforeAttach);
         cRigid.mass = 0;
@@ -190,11 +192,24 @@ public sealed partial class Controller_Ball : Behaviour
         fDeadEnd = p.fDeadEnd;
     }
 
+    // The ball's size is its collider's: its growth is part of the play, steps with the physics and keeps its time
+    // under reduced motion.
     void ScaleTo(float size, float seconds)
     {
-        _scaleTween?.Kill();
-        // The ball's size is its collider's: its growth is part of the play and keeps its time under reduced motion.
-        _scaleTween = transform.ScaleTo(new Vector2(size), seconds, Ease.Linear).KeepDuration();
+        _growFrom = transform.localScale;
+        _growTo = new Vector2(size);
+        _growStep = 0;
+        _growSteps = Time.Ticks(seconds);
+    }
+
+    void StopGrowth() => _growSteps = 0;
+
+    void GrowStep()
+    {
+        if (_growSteps == 0) return;
+        _growStep++;
+        transform.localScale = StrictMath.Lerp(_growFrom, _growTo, (float)_growStep / _growSteps);
+        if (_growStep >= _growSteps) _growSteps = 0;
     }
 
     // ---------------------------------------------------------------- holding and release
@@ -230,9 +245,10 @@ public sealed partial class Controller_Ball : Behaviour
         return x < lo ? lo : x > hi ? hi : x;
     }
 
-    protected override void Update()
+    protected override void FixedUpdate()
     {
-        float k = Approach(0.8f, Time.deltaTime);
+        GrowStep();
+        float k = Approach(0.8f, Time.fixedDeltaTime);
         float s = transform.localScale.X;
         float dropperY = transform.parent?.position.Y ?? 0f;
         // Frozen by the game over on its way to the release point: it waits there for a continue.
@@ -282,7 +298,7 @@ public sealed partial class Controller_Ball : Behaviour
         else if (nLevel >= 3) round.SFXPlay(ESFX.Attach4Over, false);
         if (TopData.Instance.cPlayerData.bVibration) engine.services.TryGet<IVibration>()?.Vibrate(200);
         if (IsPolygon) SetDetection(DetectionMoment.Attach);
-        yield return new WaitForSecondsRealtime(Physics.fPhysicsSec);
+        yield return new WaitForSimSeconds(Physics.fPhysicsSec);
         cRigid.mass = Physics.fMass;
         cRigid.gravityScale = 1;
         cRigid.velocity = Vector2.Zero;
@@ -338,6 +354,7 @@ public sealed partial class Controller_Ball : Behaviour
             round.Finish2Out(ball);
             ball.Hide(mine, true);
             Hide(mine, true);
+            MergeFeedback.Merged(this, NC.nMaxLevel + 1);
         }
     }
 
@@ -471,7 +488,7 @@ public sealed partial class Controller_Ball : Behaviour
 
     IEnumerator LevelUpRoutine(bool _bCombo)
     {
-        yield return new WaitForSeconds(fLevelUpTime);
+        yield return new WaitForSimSeconds(fLevelUpTime);
         if (IsPolygon) SetDetection(DetectionMoment.BeforeAttach);
         int old = nLevel;
         nSkin += 1;
@@ -480,10 +497,11 @@ public sealed partial class Controller_Ball : Behaviour
         Round.SFXPlay(old < 5 ? ESFX.LevelUp15 : old <= 9 ? ESFX.LevelUp69 : ESFX.LevelUp10Over, false);
         if (_bCombo)
         {
+            MergeFeedback.Merged(this, old + 1);
             Round.ComboCheck(1 << old);
             Round.cStory.Merged(old + 1);
         }
-        yield return new WaitForSeconds(fCreateTime);
+        yield return new WaitForSimSeconds(fCreateTime);
         if (IsPolygon) SetDetection(DetectionMoment.Attach);
         nLevel += 1;
         var round = Round;
@@ -494,12 +512,12 @@ public sealed partial class Controller_Ball : Behaviour
 
     IEnumerator LevelDownRoutine()
     {
-        yield return new WaitForSeconds(fLevelUpTime);
+        yield return new WaitForSimSeconds(fLevelUpTime);
         nSkin -= 1;
         StartCoroutine(Ball_Init(ESPECIAL_BALL.DEFAULT));
         EffectPlay();
         Round.SFXPlay(ESFX.PopUp, false);
-        yield return new WaitForSeconds(fCreateTime);
+        yield return new WaitForSimSeconds(fCreateTime);
         bMerge = false;
         nLevel -= 1;
     }
@@ -514,7 +532,7 @@ public sealed partial class Controller_Ball : Behaviour
     IEnumerator SmallSizeRoutine()
     {
         Ball_ReSize(0);
-        yield return new WaitForSeconds(fCreateTime);
+        yield return new WaitForSimSeconds(fCreateTime);
         bMerge = false;
     }
 
@@ -538,20 +556,19 @@ public sealed partial class Controller_Ball : Behaviour
 
     IEnumerator HideRoutine(Vector2 target, bool score)
     {
-        _scaleTween?.Kill();
+        StopGrowth();
         bool pop = target == PopInPlace;
-        float f = Math.Clamp(fHideSpeed, 0f, 1f);
-        // The first step belongs to the moment of the call; the others follow the frames over a fixed span of game time,
-        // so the removal takes as long at any frame rate. Score and removal come in the frame that span ends.
-        HideStep(pop ? 0.8f : f, pop, target, 1f / 60f);
-        float elapsed = 0;
-        while (true)
+        float f = Math.Clamp(fHideSpeed, 0f, 1f), dt = Time.fixedDeltaTime;
+        // The first step belongs to the moment of the call; the others follow the physics steps over a fixed span, so
+        // the removal takes as long at any frame rate. Score and removal come in the step that span ends.
+        HideStep(pop ? 0.8f : f, pop, target, dt);
+        int steps = Time.Ticks(HideSeconds);
+        for (int i = 1; i < steps; i++)
         {
-            yield return null;
-            elapsed += Time.deltaTime;
-            if (elapsed >= HideSeconds - 1e-4f) break;
-            HideStep(pop ? 0.8f : f, pop, target, Time.deltaTime);
+            yield return WaitForFixedUpdate.Instance;
+            HideStep(pop ? 0.8f : f, pop, target, dt);
         }
+        yield return WaitForFixedUpdate.Instance;
         if (score && nLevel >= 1) AddScore();
         bMerge = false;
         gameObject.SetActive(false);
@@ -571,7 +588,9 @@ public sealed partial class Controller_Ball : Behaviour
         round.nScore += value;
         round.nScoreBalls += value;
         var at = round.WorldToCanvas(transform.position + new Vector2(0, 0.5f));
-        ObjectPool.Instance.Spawn(ScorePrefab, ObjectPool.Instance.transform, at, 0, Vector2.One)?.SetData(value.ToString(), 25, 200);
+        var shown = ObjectPool.Instance.Spawn(ScorePrefab, ObjectPool.Instance.transform, at, 0, Vector2.One);
+        shown?.SetData(value.ToString(), 25, 200);
+        MergeFeedback.Scored(shown, nLevel);
         round.MaxScoreCheck();
     }
 
@@ -638,8 +657,7 @@ public sealed partial class Controller_Ball : Behaviour
         eFinish = EFINISH.PLAY;
         fDeadTime = 0;
         cSpritePlay.color = Color.white;
-        _scaleTween?.Kill();
-        _scaleTween = null;
+        StopGrowth();
         transform.localPosition = Vector2.Zero;
         transform.localRotation = 0;
         transform.localScale = Vector2.Zero;

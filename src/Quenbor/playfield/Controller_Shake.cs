@@ -37,7 +37,7 @@ public sealed class Controller_Shake : ItemOverlay
     public void CountDownStart()
     {
         bShake = true;
-        fShakeTimer = fTimer = Time.time;
+        fShakeTimer = fTimer = (float)Time.tickTime;
         nCnt = 0;
         StartTime = engine.deviceClock.Now;
         OBJ_Text.SetActive(true);
@@ -46,7 +46,7 @@ public sealed class Controller_Shake : ItemOverlay
     protected override void Update()
     {
         if (!bShake) return;
-        if (Time.time - fShakeTimer > WindowSeconds)
+        if ((float)Time.tickTime - fShakeTimer > WindowSeconds)
         {
             bShake = false;
             bTap = false;

@@ -402,16 +402,22 @@ public sealed partial class Manager_InGame
     /// <summary>The first tap: the window of shakes opens.</summary>
     public void ShakeStart()
     {
-        fShakeTimer = Time.time;
+        fShakeTimer = (float)Time.tickTime;
         fShakeTime = Controller_Shake.WindowSeconds;
         cShake.CountDownStart();
     }
+
+    bool _shakeTapped;
+
+    /// <summary>A tap (a click anywhere, or a drop key) while the hammer is armed; the next physics step reads it.</summary>
+    public void ShakeTap() => _shakeTapped = bShake;
 
     void ShakeCheck()
     {
         if (!bShake) return;
         // A tap on the result or an offer is not meant for the box.
-        bool tap = !bGameOver && (engine.input.GetMouseButtonDown(0) || BallControl.DropPressed(engine.input));
+        bool tap = !bGameOver && _shakeTapped;
+        _shakeTapped = false;
         if (bShakeWait)
         {
             if (!tap) return;
@@ -420,7 +426,7 @@ public sealed partial class Manager_InGame
             Shake();
             return;
         }
-        if (Time.time - fShakeTimer > fShakeTime)
+        if ((float)Time.tickTime - fShakeTimer > fShakeTime)
         {
             bShake = false;
             BoxTo(vInitialPos);
@@ -434,13 +440,13 @@ public sealed partial class Manager_InGame
     {
         if (bShakePlay) return;
         bShakePlay = true;
-        fShakePlayTimer = Time.time;
+        fShakePlayTimer = (float)Time.tickTime;
         StartCoroutine(ShakeRoutine());
     }
 
     IEnumerator ShakeRoutine()
     {
-        while (Time.time - fShakePlayTimer <= Top.cPhysics.fShakeTime)
+        while ((float)Time.tickTime - fShakePlayTimer <= Top.cPhysics.fShakeTime)
         {
             yield return WaitForFixedUpdate.Instance;
             BoxTo(vInitialPos + RandomInDisc(Top.cPhysics.fShakePower));
@@ -529,7 +535,7 @@ public sealed partial class Manager_InGame
         bool none = cPunch.PunchEnd(false);
         if (!none && list_Ball.Count > 0) return;
         if (!none) cPunch.PunchEnd(true);
-        Invoke(() => bPunch = false, PunchEndDelay);
+        StartCoroutine(AfterSimSeconds(PunchEndDelay, () => bPunch = false));
     }
 
     // ---------------------------------------------------------------- the shop and the toast
@@ -554,10 +560,9 @@ public sealed partial class Manager_InGame
         PRB_ToastItemUse.Instantiate(root).SetData(QZ_Util.GetString(caption), Resources.LoadSprite("Sprite/Item/" + picture));
     }
 
-    /// <summary>The item taps of this frame, in the round's frame order: a punch, then the shake.</summary>
+    /// <summary>The item taps of this step: the shake's, and the kept ball's side.</summary>
     void ItemUpdate()
     {
-        PunchTapCheck();
         ShakeCheck();
         KeptBallSide();
     }

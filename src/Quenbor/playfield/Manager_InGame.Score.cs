@@ -12,7 +12,7 @@ public sealed partial class Manager_InGame
     public int nComboCnt;
     /// <summary>A combo window is open.</summary>
     public bool bCombo;
-    /// <summary>Game time of the last merge in the window.</summary>
+    /// <summary>Simulated time (physics steps × step) of the last merge in the window.</summary>
     public float fComboTimer;
     /// <summary>Window length in seconds.</summary>
     public float fComboTime = 1;
@@ -24,7 +24,7 @@ public sealed partial class Manager_InGame
     /// <summary>A merge of value <paramref name="_nScore"/> happened: it opens or extends the combo window.</summary>
     public void ComboCheck(int _nScore)
     {
-        float t = Time.time;
+        float t = (float)Time.tickTime;
         if (!bCombo)
         {
             nAddScore = 0;
@@ -48,7 +48,7 @@ public sealed partial class Manager_InGame
     /// <summary>Closes the combo window once its time is up, paying bonus and gold.</summary>
     void ComboEndCheck()
     {
-        if (!bCombo || Time.time - fComboTimer < fComboTime) return;
+        if (!bCombo || (float)Time.tickTime - fComboTimer < fComboTime) return;
         bCombo = false;
         if (nComboCnt < 1) return;
         int bonus = nComboCnt * nAddScore;
@@ -89,8 +89,15 @@ public sealed partial class Manager_InGame
             _nSeenDailyResets = Top.nDailyResets;
             OBJ_RouletteNotice.SetActive(Top.cPlayerData.nRouletteCount == 0);
         }
+        // The punch (not on the item bar) still reads the mouse of the frame.
+        PunchTapCheck();
+    }
+
+    // The round's clocks run on the physics steps, so a game goes the same way at any frame rate.
+    protected override void FixedUpdate()
+    {
         ComboEndCheck();
-        if (bGamePlaying && !bGameOver) cStory.fSeconds += Time.deltaTime;
+        if (bGamePlaying && !bGameOver) cStory.fSeconds += Time.fixedDeltaTime;
         ItemUpdate();
     }
 

@@ -122,6 +122,10 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
         CameraSet();
     }
 
+    /// <summary>The round stands: the player state has loaded and the start screen and the ball pool are built. From
+    /// here on its ticks count (see <see cref="RoundInput.tick"/>).</summary>
+    public bool isReady { get; private set; }
+
     /// <summary>The player state has loaded: the start screen and the ball pool.</summary>
     public void Delegate_EndLoad()
     {
@@ -134,6 +138,7 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
         GameInit();
         ItemCountClear();
         CheckFreeItem();
+        isReady = true;
     }
 
     /// <summary>Builds the play field from the equipped set and fills the ball pool.</summary>
@@ -279,7 +284,7 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
 
     void BeginBalls()
     {
-        Invoke(NextBall, 0.5f);
+        StartCoroutine(AfterSimSeconds(0.5f, NextBall));
         XJ_Ads.Instance.ShowBanner(true, false);
     }
 
@@ -302,9 +307,16 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
 
     IEnumerator WaitNext()
     {
-        while (cLastBall is not null) yield return null;
-        yield return new WaitForSeconds(fCreateDelay);
+        while (cLastBall is not null) yield return WaitForFixedUpdate.Instance;
+        yield return new WaitForSimSeconds(fCreateDelay);
         NextBall();
+    }
+
+    // What decides the game waits in physics steps, never in frames: it comes on the same step at any frame rate.
+    IEnumerator AfterSimSeconds(float seconds, Action then)
+    {
+        yield return new WaitForSimSeconds(seconds);
+        then();
     }
 
     /// <summary>Finger down on the touch area: the player takes hold of the ball on the dropper.</summary>
@@ -413,7 +425,7 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
                     _waitNext?.Stop();
                     NextBall();
                 }
-                Invoke(TickJump, 1.5f);
+                StartCoroutine(AfterSimSeconds(1.5f, TickJump));
                 QZ_Util.LogEvent("Game_Continue");
                 break;
             case EDelegate.CANCLE:
@@ -433,7 +445,7 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
             if (ball.gameObject.activeInHierarchy) _listCopy.Add(ball);
         foreach (var ball in _listCopy) ball.cRigid.simulated = false;
         int loop = SFXPlay(ESFX.GameOver1, true);
-        var gap = new WaitForSeconds(0.03f);
+        var gap = new WaitForSimSeconds(0.03f);
         foreach (var ball in _listCopy)
         {
             // A popped ball leaves the lists as it goes, so they never name a ball that is no longer in the box.
@@ -443,7 +455,7 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
             yield return gap;
         }
         SFXStop(loop);
-        yield return new WaitForSeconds(1);
+        yield return new WaitForSimSeconds(1);
         // Also when the result is left: a combo window open at the game over pays its bonus while the result is up,
         // and the best score must not lose it (the update writes only a higher score).
         UpdateBestScore();
@@ -469,7 +481,7 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
     IEnumerator ResetRoutine()
     {
         XJ_Ads.Instance.ShowBanner(false, false);
-        yield return null;
+        yield return WaitForFixedUpdate.Instance;
         engine.scenes.LoadScene(GameScenes.Game);
     }
 

@@ -13,11 +13,14 @@ public enum EPlayerAction
     Done,
     Yes,
     No,
+    /// <summary>Closing the advertisement on screen (x: 1 when it had earned its reward).</summary>
     CloseAd,
     /// <summary>An item of the bar, by its place (x: 0 keep, 1 up, 2 delete-all, 3 shake).</summary>
     Item,
+    /// <summary>A tap on the box while the hammer is armed.</summary>
+    Tap,
 }
 
-/// <summary>One action of a player: the frame of the run and the physics step it took effect on, and for the finger the
-/// world x it went to.</summary>
-public readonly record struct PlayerAction(int frame, int step, EPlayerAction kind, float x);
+/// <summary>One action of a player: the round's tick it took effect on (see <see cref="RoundInput.tick"/>), and for the
+/// finger the world x it went to.</summary>
+public readonly record struct PlayerAction(int tick, EPlayerAction kind, float x);

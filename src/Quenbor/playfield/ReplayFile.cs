@@ -1,38 +1,63 @@
 using System.Globalization;
+using System.Reflection;
 using System.Text;
 using Quenbor.Foundation;
 using Quenbor.Platform.Resources;
 
 namespace Quenbor.Playfield;
 
-/// <summary>A recorded run as a small text file a player can share: the seed, the tables' checksum, the run's length in
-/// frames (of <see cref="FrameSeconds"/> each) and every player action with its frame and physics step.</summary>
+/// <summary>A recorded game as a small text file a player can share and anyone can check: what the game needs to play it
+/// again (its version, the tables, the physics in force, the step, the seed and the settings given), every player action
+/// with the round's tick it took effect on, and the game's end (its ticks, score and play-field hash).</summary>
 /// <remarks>
 /// <code>
-/// Quenbor replay 1
-/// seed 42
+/// Quenbor replay 2
+/// game 1.4.0
 /// tables 0123456789abcdef
-/// frames 3600
-/// 130 108 press -0.52
-/// 131 109 move 2.1
+/// physics 0 89abcdef01234567
+/// step 0.02
+/// seed 42
+/// setting Bot:UseItems=true
+/// 130 press -0.52
+/// 131 move 2.1
+/// 140 release
+/// end 3600 score 1234 hash fedcba9876543210
 /// check fedcba9876543210
 /// </code>
-/// The last line is a checksum of everything above it, so a damaged or edited file is refused instead of replaying
-/// something else. Numbers are written in the invariant culture, floats so that they read back bit for bit.
+/// One line a fact, keyed by its first word, so a reader can tell what each line is and a later version can add lines.
+/// Ticks are physics steps of <c>step</c> seconds counted while a round is on screen (see <see cref="RoundInput.tick"/>),
+/// so the file plays back the same at any frame rate. The last line is a checksum of everything above it, so a damaged
+/// or edited file is refused instead of replaying something else. Numbers are written in the invariant culture, floats
+/// so that they read back bit for bit.
 /// </remarks>
-public sealed record ReplayFile(int seed, string tables, int frames, IReadOnlyList<PlayerAction> actions)
+public sealed record ReplayFile(int seed, string tables, int ticks, IReadOnlyList<PlayerAction> actions)
 {
     /// <summary>The first line of every replay.</summary>
     public const string Magic = "Quenbor replay";
 
     /// <summary>The format this game writes and reads.</summary>
-    public const int Version = 1;
-
-    /// <summary>Seconds of every frame of a recorded or replayed run.</summary>
-    public const float FrameSeconds = 1f / 60f;
+    public const int Version = 2;
 
     /// <summary>Larger files are refused unread: no game of ours comes near.</summary>
     public const long MaxBytes = 16 * 1024 * 1024;
+
+    /// <summary>The version of the game that recorded it.</summary>
+    public string game { get; init; } = "";
+
+    /// <summary>The physics row in force: its index and a fingerprint of its values.</summary>
+    public string physics { get; init; } = "";
+
+    /// <summary>Seconds of one physics step (one tick).</summary>
+    public float step { get; init; } = 0.02f;
+
+    /// <summary>The settings given to the recorded run (<c>Key=Value</c>), given again to its replay.</summary>
+    public IReadOnlyList<string> settings { get; init; } = [];
+
+    /// <summary>The score the game ended on.</summary>
+    public int score { get; init; }
+
+    /// <summary>The play-field hash the game ended on (see <see cref="PlayfieldHash"/>).</summary>
+    public string hash { get; init; } = "";
 
     static readonly string[] Names = Enum.GetNames<EPlayerAction>().Select(n => n.ToLowerInvariant()).ToArray();
 
@@ -48,21 +73,49 @@ public sealed record ReplayFile(int seed, string tables, int frames, IReadOnlyLi
         return h.value.ToString("x16");
     }
 
+    /// <summary>The physics row as a replay names it: its index and a fingerprint of every value (a tuned row differs).</summary>
+    public static string PhysicsFingerprint(Table_PhysicsData row)
+    {
+        var h = new Fnv64();
+        foreach (var field in typeof(Table_PhysicsData).GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            h.Add(field.Name);
+            h.Add(Convert.ToString(field.GetValue(row), CultureInfo.InvariantCulture) ?? "");
+        }
+        return $"{row.nIndex.ToString(CultureInfo.InvariantCulture)} {h.value:x16}";
+    }
+
+    /// <summary>The lines up to the actions: what a stream writes first.</summary>
+    public string Head()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var head = new StringBuilder();
+        head.Append(inv, $"{Magic} {Version}\ngame {game}\ntables {tables}\nphysics {physics}\nstep {step:R}\nseed {seed}\n");
+        foreach (var s in settings) head.Append("setting ").Append(s).Append('\n');
+        return head.ToString();
+    }
+
+    /// <summary>One action's line.</summary>
+    public static string Line(PlayerAction a)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        return HasX(a.kind) ? string.Create(inv, $"{a.tick} {Names[(int)a.kind]} {a.x:R}\n") : string.Create(inv, $"{a.tick} {Names[(int)a.kind]}\n");
+    }
+
+    /// <summary>The closing line and the checksum over the whole text before it.</summary>
+    public static string Tail(string bodySoFar, int ticks, int score, string hash)
+    {
+        var end = string.Create(CultureInfo.InvariantCulture, $"end {ticks} score {score} hash {hash}\n");
+        return end + "check " + Check(bodySoFar + end) + "\n";
+    }
+
     /// <summary>The file's text.</summary>
     public string Write()
     {
-        var body = new StringBuilder();
-        var inv = CultureInfo.InvariantCulture;
-        body.Append(inv, $"{Magic} {Version}\nseed {seed}\ntables {tables}\nframes {frames}\n");
-        foreach (var a in actions)
-        {
-            body.Append(inv, $"{a.frame} {a.step} {Names[(int)a.kind]}");
-            if (HasX(a.kind)) body.Append(inv, $" {a.x:R}");
-            body.Append('\n');
-        }
-        // The checksum first: an interpolated append would add "check " to the text before it is summed.
-        var check = Check(body.ToString());
-        return body.Append("check ").Append(check).Append('\n').ToString();
+        var body = new StringBuilder(Head());
+        foreach (var a in actions) body.Append(Line(a));
+        var text = body.ToString();
+        return text + Tail(text, ticks, score, hash);
     }
 
     /// <summary>Writes the file (whole, or not at all: a partly written file would be refused as damaged anyway).</summary>
@@ -102,17 +155,31 @@ public sealed record ReplayFile(int seed, string tables, int frames, IReadOnlyLi
         if (lines[0] != $"{Magic} {Version}")
             throw new LaunchRefused($"--replay refuses {name}: it was written by another version of the game (\"{lines[0]}\", this one reads \"{Magic} {Version}\").");
         int checkAt = text.LastIndexOf("check ", StringComparison.Ordinal);
-        if (checkAt < 0 || !text.EndsWith('\n') || text[checkAt - 1] != '\n' || text[(checkAt + 6)..^1] != Check(text[..checkAt]))
+        if (checkAt <= 0 || !text.EndsWith('\n') || text[checkAt - 1] != '\n' || text[(checkAt + 6)..^1] != Check(text[..checkAt]))
             throw Damaged(name, "its checksum does not match its contents");
         var body = text[..checkAt].Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        int seed = Header(body, 1, "seed", name, s => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture));
+        var inv = CultureInfo.InvariantCulture;
+        string game = Header(body, 1, "game", name, s => s);
         string recordedTables = Header(body, 2, "tables", name, s => s);
-        int frames = Header(body, 3, "frames", name, s => int.Parse(s, NumberStyles.None, CultureInfo.InvariantCulture));
+        string physics = Header(body, 3, "physics", name, s => s);
+        float step = Header(body, 4, "step", name, s => float.Parse(s, NumberStyles.Float, inv));
+        int seed = Header(body, 5, "seed", name, s => int.Parse(s, NumberStyles.Integer, inv));
         if (recordedTables != tables)
             throw new LaunchRefused($"--replay refuses {name}: it was recorded with other game tables (checksum {recordedTables}, this game's is {tables}).");
-        var actions = new List<PlayerAction>(body.Length - 4);
-        for (int i = 4; i < body.Length; i++) actions.Add(Action(body[i], i + 1, frames, actions.Count > 0 ? actions[^1] : null, name));
-        return new ReplayFile(seed, recordedTables, frames, actions);
+        int at = 6;
+        var settings = new List<string>();
+        for (; at < body.Length && body[at].StartsWith("setting ", StringComparison.Ordinal); at++) settings.Add(body[at][8..]);
+        var actions = new List<PlayerAction>();
+        for (; at < body.Length - 1; at++) actions.Add(Action(body[at], at + 1, actions.Count > 0 ? actions[^1] : null, name));
+        var end = at < body.Length ? body[at].Split(' ') : [];
+        if (end is not ["end", var t, "score", var sc, "hash", var h]
+            || !int.TryParse(t, NumberStyles.None, inv, out int ticks) || !int.TryParse(sc, NumberStyles.Integer, inv, out int score))
+            throw Damaged(name, $"line {at + 1} should give its end");
+        if (actions.Count > 0 && actions[^1].tick > ticks) throw Damaged(name, $"line {at} is out of order");
+        return new ReplayFile(seed, recordedTables, ticks, actions)
+        {
+            game = game, physics = physics, step = step, settings = settings, score = score, hash = h,
+        };
     }
 
     static T Header<T>(string[] body, int line, string key, string name, Func<string, T> read)
@@ -126,25 +193,24 @@ public sealed record ReplayFile(int seed, string tables, int frames, IReadOnlyLi
         }
     }
 
-    static PlayerAction Action(string line, int number, int frames, PlayerAction? before, string name)
+    static PlayerAction Action(string line, int number, PlayerAction? before, string name)
     {
         var parts = line.Split(' ');
         var inv = CultureInfo.InvariantCulture;
-        int kind = parts.Length >= 3 ? Array.IndexOf(Names, parts[2]) : -1;
+        int kind = parts.Length >= 2 ? Array.IndexOf(Names, parts[1]) : -1;
         bool withX = kind >= 0 && HasX((EPlayerAction)kind);
         float x = 0;
-        if (kind < 0 || parts.Length != (withX ? 4 : 3)
-            || !int.TryParse(parts[0], NumberStyles.None, inv, out int frame)
-            || !int.TryParse(parts[1], NumberStyles.None, inv, out int step)
-            || withX && !(float.TryParse(parts[3], NumberStyles.Float, inv, out x) && float.IsFinite(x)))
+        if (kind < 0 || parts.Length != (withX ? 3 : 2)
+            || !int.TryParse(parts[0], NumberStyles.None, inv, out int tick)
+            || withX && !(float.TryParse(parts[2], NumberStyles.Float, inv, out x) && float.IsFinite(x)))
             throw Damaged(name, $"line {number} is not an action");
-        if (frame >= frames || before is { } b && (frame < b.frame || step < b.step))
+        if (before is { } b && tick < b.tick)
             throw Damaged(name, $"line {number} is out of order");
-        return new PlayerAction(frame, step, (EPlayerAction)kind, x);
+        return new PlayerAction(tick, (EPlayerAction)kind, x);
     }
 
-    /// <summary>Actions written with a number: the finger's x, or the item's place.</summary>
-    static bool HasX(EPlayerAction kind) => kind is EPlayerAction.Press or EPlayerAction.Move or EPlayerAction.Item;
+    /// <summary>Actions written with a number: the finger's x, the item's place, whether a closed ad had paid.</summary>
+    static bool HasX(EPlayerAction kind) => kind is EPlayerAction.Press or EPlayerAction.Move or EPlayerAction.Item or EPlayerAction.CloseAd;
 
     static LaunchRefused Damaged(string name, string why) => new($"--replay refuses {name}: the file is damaged ({why}).");
 

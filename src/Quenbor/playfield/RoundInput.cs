@@ -1,19 +1,23 @@
 using Quenbor.Platform.Engine;
-using Quenbor.Platform.Physics;
 using Quenbor.Platform.Services;
 using Quenbor.Playerdata;
 using Quenbor.Popups;
 
 namespace Quenbor.Playfield;
 
-/// <summary>Where every player action of a run reaches the round, once a run records, replays or is played by the bot.</summary>
+/// <summary>Where every player action reaches the round: live play, a replay and the bot alike.</summary>
 /// <remarks>
-/// All actions take effect at one point of the frame, the start of its input phase (also while an advertisement stands
-/// the game still), and each is noted with the frame and the physics step it took effect on. A live action (mouse, keys,
-/// gamepad, a button) made while recording waits for the next frame's start; a replay applies its actions at the same
-/// point of the same frame, so with frames of a fixed length it drives the game down the very same path. While a replay
-/// or the bot plays, live actions are ignored.
-/// Without a session (ordinary play) a live action acts at once.
+/// The round's clock is its tick: the physics steps run while a game is in play (from its start to the next round) and
+/// no scene change is pending. The steps of the logo, of loading and of the start screen are not counted, for their
+/// number depends on the frame rate, the machine and the network, and nothing of the game moves in them. Every action
+/// takes effect at the start of a physics step, before anything moves, and is noted with the tick: a live action
+/// (mouse, keys, gamepad, a button) waits for the next step, a replay applies its actions at the start of the same
+/// ticks, and the bot thinks once a step, so a game goes the same way at any frame rate. The one action outside the
+/// steps is closing an advertisement, which stands the game still: it is noted with the tick the game stands at and
+/// replayed in the first frame at that tick that can close the ad the same way. An advertisement on the start screen
+/// comes when the network has one, which no replay can promise: a replay closes whichever comes there and passes over
+/// the closes recorded there. While a replay or the bot plays, live actions are ignored. Without a session (some
+/// tests) a live action acts at once.
 /// </remarks>
 public sealed class RoundInput
 {
@@ -21,29 +25,40 @@ public sealed class RoundInput
     readonly List<(EPlayerAction kind, float x)> _live = new();
     readonly List<PlayerAction>? _recorded;
     readonly IReadOnlyList<PlayerAction>? _script;
-    int _next, _lastStep;
-    bool _adWasShown, _signInAnswered;
+    readonly int? _endTick;
+    int _next;
+    readonly bool _answerForPlayer;
+    bool _adWasShown, _adRewarded, _signInAnswered;
 
-    RoundInput(GameEngine engine, bool record, IReadOnlyList<PlayerAction>? script, AutoPlayer? bot)
+    RoundInput(GameEngine engine, bool record, IReadOnlyList<PlayerAction>? script, int? endTick, AutoPlayer? bot, bool answerForPlayer)
     {
+        _answerForPlayer = answerForPlayer;
         _engine = engine;
         _recorded = record ? new List<PlayerAction>() : null;
         _script = script;
+        _endTick = endTick;
         this.bot = bot;
         engine.services.Register(this);
         engine.inputStarting += OnInputStarting;
+        engine.tickStarting += OnTickStarting;
+        if (endTick is not null) engine.simulationHeld = () => ended;
     }
 
     /// <summary>Starts a session on an engine before its first frame: recording live play (or the bot's), replaying a
-    /// script, or letting the bot play.</summary>
-    public static RoundInput Attach(GameEngine engine, bool record = false, IReadOnlyList<PlayerAction>? script = null, AutoPlayer? bot = null) =>
-        new(engine, record, script, bot);
+    /// script up to <paramref name="endTick"/>, or letting the bot play; <paramref name="answerForPlayer"/> agrees to the
+    /// terms and declines the sign-in as soon as they are asked (a run that must meet the same game everywhere).</summary>
+    public static RoundInput Attach(GameEngine engine, bool record = false, IReadOnlyList<PlayerAction>? script = null, int? endTick = null,
+        AutoPlayer? bot = null, bool answerForPlayer = true) =>
+        new(engine, record, script, endTick, bot, answerForPlayer);
 
     /// <summary>The bot, when it plays.</summary>
     public AutoPlayer? bot { get; }
 
-    /// <summary>Frames begun since the session started: the run's length so far.</summary>
-    public int frame { get; private set; }
+    /// <summary>The round's ticks so far: physics steps run while a game is in play and no scene change is pending.</summary>
+    public int tick { get; private set; }
+
+    /// <summary>Physics steps run with a round ready, the start screen's included (what the bot counts its waits in).</summary>
+    public int readyTicks { get; private set; }
 
     /// <summary>Balls released into the box.</summary>
     public int drops { get; private set; }
@@ -51,48 +66,84 @@ public sealed class RoundInput
     /// <summary>The actions recorded so far, in order.</summary>
     public IReadOnlyList<PlayerAction> recorded => _recorded ?? [];
 
-    /// <summary>Set when a replayed action's physics step differed from the recorded one: the game took another path.</summary>
+    /// <summary>Raised with every action as it is noted (a recording streams it).</summary>
+    public event Action<PlayerAction>? noted;
+
+    /// <summary>A replay has played every tick it holds; the simulation stands from here on.</summary>
+    public bool ended => tick >= _endTick;
+
+    /// <summary>Set when a replayed action could not be carried out on its tick: the game took another path.</summary>
     public string? outOfStep { get; private set; }
 
     /// <summary>Whether live input is ignored (a replay or the bot plays).</summary>
     public bool scripted => _script is not null || bot is not null;
 
-    /// <summary>A player's action from a live source: acts at once in ordinary play, waits for the next frame's start
-    /// while a session records, and is ignored while a script or the bot plays.</summary>
+    /// <summary>A player's action from a live source: waits for the next tick while a session runs, is ignored while a
+    /// script or the bot plays, and acts at once without a session.</summary>
     public static void Live(GameEngine engine, EPlayerAction kind, float x = 0)
     {
         var session = engine.services.TryGet<RoundInput>();
         if (session is null) Apply(engine, kind, x);
-        else if (!session.scripted) session._live.Add((kind, x));
+        else if (!session.scripted) session.Queue(kind, x);
     }
 
-    int step => PhysicsWorld2D.Of(_engine).stepCount;
+    void Queue(EPlayerAction kind, float x)
+    {
+        // The finger's last place in a tick is the one that counts: a fast display sends several.
+        if (kind == EPlayerAction.Move && _live.Count > 0 && _live[^1].kind == EPlayerAction.Move) _live[^1] = (kind, x);
+        else _live.Add((kind, x));
+    }
 
     AdScreen? ads => _engine.GetSystem<AdScreen>();
 
+    Manager_InGame? liveRound => _engine.singles.Get<Manager_InGame>() is { isReady: true } round && _engine.scenes.pendingScene is null ? round : null;
+
+    bool playing => liveRound?.bGamePlaying == true;
+
     void OnInputStarting()
     {
-        // The game services answer from other threads: waiting for them here makes an answer land on the same frame in
-        // every run. And these runs agree to the terms and play as a guest: those questions are answered for the player as
-        // soon as they can be.
+        // The game services answer from other threads: waiting for them here makes an answer land at the same point in
+        // every run. And these runs agree to the terms and play as a guest: those questions are answered for the player
+        // as soon as they can be.
         (_engine.services.TryGet<IGameServices>() as GameServicesBase)?.Idle().Wait(TimeSpan.FromSeconds(30));
-        if (!_signInAnswered)
+        if (!_signInAnswered && _answerForPlayer)
         {
             if (PopupManager.cStack.Peek() is POP_Terms { bInputPossible: true } terms) terms.TOG_Terms.isOn = true;
             if (_engine.Objects.FindObjectOfType<SignInDialog>() is { } dialog) dialog.Cancel();
             _signInAnswered = _engine.singles.Get<TopData>()?.bLoad == true;
         }
-        // A live close of an advertisement happens inside the ad network, after this point: it is noted for the frame it
-        // happened in, where a replay closes the ad before the network reads its button, to the same effect.
-        if (_recorded is not null && _adWasShown && ads?.shown is null && !scripted)
-            _recorded.Add(new PlayerAction(frame - 1, _lastStep, EPlayerAction.CloseAd, 0));
+        NoteLiveAdClose();
+        if (ads is not { shown: not null } screen) return;
         if (_script is not null)
         {
-            for (; _next < _script.Count && _script[_next].frame == frame; _next++)
+            bool recorded = _next < _script.Count && _script[_next] is { kind: EPlayerAction.CloseAd } a && a.tick == tick;
+            if (recorded && screen.canClose && (_script[_next].x == 0 || screen.rewardEarned))
+            {
+                var close = _script[_next++];
+                Take(close.kind, close.x);
+            }
+            else if (!recorded && !playing && screen.canClose) screen.CloseShownAd();
+        }
+        else if (bot?.Think(_engine, this) is { kind: EPlayerAction.CloseAd } chosen) Take(chosen.kind, chosen.x);
+    }
+
+    void OnTickStarting()
+    {
+        NoteLiveAdClose();
+        if (liveRound is null) return;
+        readyTicks++;
+        if (_script is not null)
+        {
+            for (; _next < _script.Count && _script[_next].tick <= tick; _next++)
             {
                 var a = _script[_next];
-                if (a.step != step && outOfStep is null)
-                    outOfStep = $"frame {frame}: the action \"{a.kind}\" was recorded on physics step {a.step} but came on step {step}";
+                if (a.kind == EPlayerAction.CloseAd && !playing) continue; // a start-screen ad this replay did not meet
+                if (a.kind == EPlayerAction.CloseAd && a.tick == tick) break; // the ad comes in this step: closed in a frame
+                if (a.tick < tick || a.kind == EPlayerAction.CloseAd)
+                {
+                    outOfStep ??= $"tick {a.tick}: the action \"{a.kind}\" could not be carried out on it";
+                    continue;
+                }
                 Take(a.kind, a.x);
             }
         }
@@ -102,15 +153,30 @@ public sealed class RoundInput
             foreach (var (kind, x) in _live) Take(kind, x);
         }
         _live.Clear();
-        _adWasShown = ads?.shown is not null;
-        _lastStep = step;
-        frame++;
+        if (playing) tick++;
+    }
+
+    // A live close of an advertisement happens inside the ad network, between ticks: it is noted with the tick the
+    // game stood at, before the tick that follows it.
+    void NoteLiveAdClose()
+    {
+        bool shown = ads?.shown is not null;
+        if (_adWasShown && !shown && !scripted) Note(new PlayerAction(tick, EPlayerAction.CloseAd, _adRewarded ? 1 : 0));
+        _adWasShown = shown;
+        _adRewarded = shown && ads!.rewardEarned;
     }
 
     void Take(EPlayerAction kind, float x)
     {
-        _recorded?.Add(new PlayerAction(frame, step, kind, x));
+        if (kind != EPlayerAction.CloseAd) Note(new PlayerAction(tick, kind, x));
+        else if (scripted) Note(new PlayerAction(tick, kind, ads?.rewardEarned == true ? 1 : 0));
         if (Apply(_engine, kind, x)) drops++;
+    }
+
+    void Note(PlayerAction action)
+    {
+        _recorded?.Add(action);
+        noted?.Invoke(action);
     }
 
     /// <summary>Carries out one action; true when it released a ball into the box.</summary>
@@ -121,7 +187,7 @@ public sealed class RoundInput
             engine.GetSystem<AdScreen>()?.CloseShownAd();
             return false;
         }
-        if (kind is not (EPlayerAction.Start or EPlayerAction.Press or EPlayerAction.Move or EPlayerAction.Release or EPlayerAction.Item))
+        if (kind is not (EPlayerAction.Start or EPlayerAction.Press or EPlayerAction.Move or EPlayerAction.Release or EPlayerAction.Item or EPlayerAction.Tap))
         {
             RoundPanels.Answer(kind);
             return false;
@@ -142,6 +208,9 @@ public sealed class RoundInput
                 return false;
             case EPlayerAction.Item:
                 round.ItemClick((int)x);
+                return false;
+            case EPlayerAction.Tap:
+                round.ShakeTap();
                 return false;
             default:
                 return round.TouchUp();

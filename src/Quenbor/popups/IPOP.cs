@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Quenbor.Foundation;
 using Quenbor.Platform.Engine;
@@ -109,7 +110,17 @@ public abstract class IPOP : Behaviour
     {
         bInputPossible = false;
         TRM_MainPanel.localScale = _panelScale;
-        TRM_MainPanel.ScaleFrom(Vector2.Zero, fDuration).Then(InputSet);
+        TRM_MainPanel.ScaleFrom(Vector2.Zero, fDuration);
+        StartCoroutine(AfterGrowth(InputSet));
+    }
+
+    // When a popup answers and when its answer arrives decides how a game goes (a continue, a free skin's start), so
+    // both wait the animation's time in physics steps, the same at any frame rate; the animation itself follows the
+    // frames and may end a moment sooner (under reduced motion, much sooner).
+    IEnumerator AfterGrowth(Action then)
+    {
+        yield return new WaitForSimSeconds(fDuration);
+        then();
     }
 
     void InputSet()
@@ -130,11 +141,12 @@ public abstract class IPOP : Behaviour
         eReturnType = _e;
         if (!bEndIgnore)
         {
-            TRM_MainPanel.ScaleTo(Vector2.Zero, fDuration).Then(() =>
+            TRM_MainPanel.ScaleTo(Vector2.Zero, fDuration);
+            StartCoroutine(AfterGrowth(() =>
             {
                 if (value is not null) ArrayThisDestroy();
                 else ThisDestroy();
-            });
+            }));
         }
         else if (value is not null) ArrayThisDestroy();
         else ThisDestroy();

@@ -82,6 +82,7 @@ public static partial class PlayScene
         round.TRM_EffectParent = new GameObject(engine, "Effects").transform;
 
         BuildAudio(control, round, res);
+        BuildFeedback(engine, round, kit, res);
         control.AddComponent<BoxContainment>();
         var hands = control.AddComponent<BallControl>();
         hands.cTouchArea = round.OBJ_IngameGroup.transform.Find("TouchArea")!.gameObject.GetComponent<TouchArea>()!;
@@ -157,13 +158,15 @@ public static partial class PlayScene
         mover.transform.localPosition = new Vector2(0, DropperY + 0.95f);
         var dropper = mover.AddComponent<SpriteRenderer>();
         dropper.drawSize = new Vector2(2.4f, 1.5f);
-        dropper.sortingOrder = 5;
+        // In front of the ball it holds (whose order is at most 20): a large ball hangs behind the dropper's lower half
+        // instead of covering its face.
+        dropper.sortingOrder = 22;
         round.OBJ_Mover = mover;
         round.cSpriteController = dropper;
         var kept = new GameObject("KeepBall", mover.transform).AddComponent<SpriteRenderer>();
         kept.transform.localPosition = new Vector2(KeptBallSide, 0.1f);
         kept.drawSize = new Vector2(0.75f);
-        kept.sortingOrder = 6;
+        kept.sortingOrder = 23;
         kept.gameObject.SetActive(false);
         round.SR_KeepBall = kept;
         var keptMark = new GameObject("Mark", kept.transform).AddComponent<SpriteRenderer>();
@@ -223,9 +226,13 @@ public static partial class PlayScene
         var touch = RectTransform.CreateStretched("TouchArea", ingame.transform, 0, 170, 0, 420).gameObject.AddComponent<TouchArea>();
         touch.color = Color.clear;
 
-        var scoreCaption = Label(ingame.transform, "ScoreCaption", QZ_Util.GetString("점수"), 42, Ink.WithAlpha(0.7f), new Vector2(0, 1050), new Vector2(500, 60));
+        // The score sits on a cream plate like the next ball's, so it reads on the pale skins and the dark one alike.
+        var plate = Img(ingame.transform, "ScorePanel", kit.Sliced("Sprite/UI/Panel_Inner", 40), new Vector2(0, 1003), new Vector2(580, 215));
+        plate.type = ImageType.Sliced;
+        plate.color = Cream.WithAlpha(0.92f);
+        var scoreCaption = Label(ingame.transform, "ScoreCaption", QZ_Util.GetString("점수"), 42, Ink, new Vector2(0, 1050), new Vector2(500, 60)).LightRimmed();
         round.TXT_ScoreMax = scoreCaption;
-        round.TXT_Score = Label(ingame.transform, "Score", "0", 110, Ink, new Vector2(0, 965), new Vector2(700, 120));
+        round.TXT_Score = Label(ingame.transform, "Score", "0", 110, Ink, new Vector2(0, 965), new Vector2(700, 120)).LightRimmed();
 
         var bar = Img(ingame.transform, "BestBar", kit.Sliced("Sprite/UI/Slider_Back", 20), new Vector2(0, 875), new Vector2(520, 40));
         bar.type = ImageType.Sliced;
@@ -269,7 +276,7 @@ public static partial class PlayScene
 
         var bestPanel = Img(start.transform, "BestPanel", kit.Sliced("Sprite/UI/Panel", 64), new Vector2(0, 400), new Vector2(640, 200));
         bestPanel.type = ImageType.Sliced;
-        Label(bestPanel.transform, "Caption", QZ_Util.GetString("최고 점수"), 44, Ink.WithAlpha(0.75f), new Vector2(0, 45), new Vector2(600, 60));
+        Label(bestPanel.transform, "Caption", QZ_Util.GetString("최고 점수"), 44, Ink, new Vector2(0, 45), new Vector2(600, 60));
         round.TXT_StartBestScore = Label(bestPanel.transform, "Best", "0", 80, Ink, new Vector2(0, -30), new Vector2(600, 100));
 
         var play = Img(start.transform, "BTN_Start", kit.Sliced("Sprite/UI/Button_Green", 48), new Vector2(0, 120), new Vector2(560, 190));
@@ -277,7 +284,7 @@ public static partial class PlayScene
         play.raycastTarget = true;
         round.BTN_Start = play.gameObject.AddComponent<Button>();
         round.BTN_Start.targetGraphic = play;
-        round.TXT_ReTry = Label(play.transform, "Caption", QZ_Util.GetString("터치하여 시작"), 64, Color.white, new Vector2(0, 6), new Vector2(540, 150));
+        round.TXT_ReTry = Label(play.transform, "Caption", QZ_Util.GetString("터치하여 시작"), 64, Color.white, new Vector2(0, 6), new Vector2(540, 150)).Rimmed();
         round.TXT_ReTry.gameObject.AddComponent<TweenTextAlpha>();
 
         var menus = new (string name, string icon)[]

@@ -73,7 +73,26 @@ public class UiKitSprites(ResourceLoader resources)
 public static class PopupTemplates
 {
     public static readonly Color Ink = Color.FromHex("#4A2C5E");
-    public static readonly Color SoftInk = Color.FromHex("#7A5C8A");
+    /// <summary>The quieter ink of captions and descriptions: still above 4.5:1 on the cream panels.</summary>
+    public static readonly Color SoftInk = Color.FromHex("#654778");
+    static readonly Color DarkRim = Color.FromHex("#2B1838");
+    static readonly Color LightRim = Color.FromHex("#FFF6E8");
+
+    /// <summary>A dark rim around a light text: white on the kit's bright buttons, badges and wheel stands out from them.</summary>
+    internal static Text Rimmed(this Text t)
+    {
+        t.outlineColor = DarkRim;
+        t.outlineWidth = MathF.Max(3.5f, t.fontSize / 12f);
+        return t;
+    }
+
+    /// <summary>A light rim around a dark text that sits on the skins' backgrounds, pale or dark.</summary>
+    internal static Text LightRimmed(this Text t)
+    {
+        t.outlineColor = LightRim;
+        t.outlineWidth = MathF.Max(5f, t.fontSize / 9f);
+        return t;
+    }
     static readonly Color Backdrop = new(0, 0, 0, 0.5f);
     static readonly Color FocusColour = Color.FromHex("#3FA7FF");
 
@@ -94,7 +113,7 @@ public static class PopupTemplates
         float left = icon is null ? 28 : 120;
         if (icon is not null)
             button.transform.AddImage("Icon", UiPlace.At(new Vector2(84, 84), anchor: new Vector2(0, 0.5f), position: new Vector2(72, 4)), Color.white, icon);
-        var text = Fitted(button.transform, "Label", UiPlace.Fill(left, 18, 28, 14), label, size, 24, Color.white);
+        var text = Fitted(button.transform, "Label", UiPlace.Fill(left, 18, 28, 14), label, size, 24, Color.white).Rimmed();
         return (button, text);
     }
 
@@ -169,11 +188,11 @@ public static class PopupTemplates
         r.TXT_Info = Fitted(r.OBJ_Roulette.transform, "TXT_Info", UiPlace.Row(0.47f, 130, 70), "", 48, 26, SoftInk);
         (r.BTN_Check, _) = KitButton(r.OBJ_Roulette.transform, "BTN_Check", UiPlace.At(new Vector2(620, 140), bottom, new Vector2(0, 230)), kit.Green,
             "광고 보고 2배 받기", 44, kit.Load("Sprite/UI/Icon_Ad"));
-        r.TXT_Check = Fitted(r.BTN_Check.transform, "TXT_Check", UiPlace.Fill(120, 18, 28, 14), "", 44, 24, Color.white);
+        r.TXT_Check = Fitted(r.BTN_Check.transform, "TXT_Check", UiPlace.Fill(120, 18, 28, 14), "", 44, 24, Color.white).Rimmed();
         var badge = r.BTN_Check.transform.AddImage("OBJ_Ad", UiPlace.At(new Vector2(110, 110), anchor: Vector2.One, position: new Vector2(-6, -6)),
             Color.white, kit.Load("Sprite/UI/Badge"));
         r.OBJ_Ad = badge.gameObject;
-        r.TXT_Ad = Fitted(badge.transform, "TXT_Ad", UiPlace.Fill(14, 14, 14, 14), "", 40, 20, Color.white);
+        r.TXT_Ad = Fitted(badge.transform, "TXT_Ad", UiPlace.Fill(14, 14, 14, 14), "", 40, 20, Color.white).Rimmed();
         (r.BTN_Close, _) = KitButton(r.OBJ_Roulette.transform, "BTN_Close", UiPlace.At(new Vector2(340, 110), bottom, new Vector2(0, 80)), kit.Gray, "닫기", 44);
         r.SPR_Item =
         [
@@ -215,7 +234,7 @@ public static class PopupTemplates
         Fitted(p, "Title", UiPlace.Top(110, down: 46, sideMargin: 80), "게임 오버", 72, 36, Ink);
         var newBest = p.AddImage("OBJ_NewBest", UiPlace.At(new Vector2(440, 96), top, new Vector2(0, -204)), Color.white, kit.Sliced("Sprite/UI/Button_Red", 48));
         pop.OBJ_NewBest = newBest.gameObject;
-        Fitted(newBest.transform, "Label", UiPlace.Fill(28, 16, 28, 12), "새 최고 기록!", 44, 22, Color.white);
+        Fitted(newBest.transform, "Label", UiPlace.Fill(28, 16, 28, 12), "새 최고 기록!", 44, 22, Color.white).Rimmed();
 
         Fitted(p, "ScoreCaption", UiPlace.At(new Vector2(700, 60), top, new Vector2(0, -300)), "점수", 44, 24, SoftInk);
         pop.TXT_Score = Fitted(p, "TXT_Score", UiPlace.At(new Vector2(760, 130), top, new Vector2(0, -392)), "", 110, 48, Ink);

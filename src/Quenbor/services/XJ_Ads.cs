@@ -195,12 +195,20 @@ public sealed class XJ_Ads : SingletonBehaviour<XJ_Ads>, IAdNetworkListener
 
     // ---------------------------------------------------------------- daily first-open interstitial
 
+    // Once a game has begun the day's first ad is not shown: it would cover the play.
+    static bool GameBegun => Playfield.Manager_InGame.Exists && Playfield.Manager_InGame.Instance.bGamePlaying;
+
     IEnumerator DailyFirstOpen()
     {
         yield return null;
         while (!RecordLoaded) yield return null;
         if (AdsOff) yield break;
-        while (!_network.IsAvailable(INTERSTITIAL_ID)) yield return null;
+        while (!_network.IsAvailable(INTERSTITIAL_ID))
+        {
+            if (GameBegun) yield break;
+            yield return null;
+        }
+        if (GameBegun) yield break;
         // One reading of the clock: the day checked is the day stored, even when midnight passes while the ad opens.
         var today = engine.deviceClock.Now;
         if (!DailyCheck(_prefs, today)) yield break;

@@ -37,6 +37,8 @@ public class CommandLineTests
         { null, ["--data-dir", "{dir}/file/inside"], ["--data-dir", "{dir}/file/inside", "cannot be made", "{dir}/file is a file"] },
         { null, ["--data-dir", "{dir}/store"], ["{dir}/store/preferences.db", "is a folder"] },
         { null, ["--bogus"], ["--bogus", "--help"] },
+        { null, ["--set", "Window:FrameRate=10"], ["Window:FrameRate", "\"10\"", "from 30 to 240"] },
+        { null, ["--set", "Window:FrameRate=fast"], ["Window:FrameRate", "\"fast\"", "0 (the monitor's rate)"] },
         { null, ["--replay", "{dir}/file"], ["--replay", "{dir}/file", "not a Quenbor replay"] },
         { null, ["--replay", "{dir}/no.rpl"], ["--replay", "{dir}/no.rpl", "no such file"] },
         { null, ["--record", "{dir}/a.rpl"], ["--record", "new player's record", "--data-dir"] },

@@ -1,55 +1,87 @@
-using System.Numerics;
+using Quenbor.Platform.Hosting;
+using Quenbor.Platform.Resources;
 using Quenbor.Playfield;
-using Quenbor.Tests.Foundation;
-using Xunit.Abstractions;
+using Quenbor.Scenes;
+using Quenbor.Tests.Support;
 
 namespace Quenbor.Tests.Playfield;
 
-/// <summary>The ball's per-frame easing is applied per 1/60 s of game time: the game plays at the same speed at any frame rate.</summary>
-public class FrameRateTests(ITestOutputHelper output)
+/// <summary>The game plays on physics steps: the same actions give the same game at any frame rate and with uneven
+/// frames, so a game recorded at one rate replays at every other.</summary>
+public class FrameRateTests
 {
-    static (float land, float shrink, float removal) Measure(float hz)
-    {
-        using var f = new RoundFixture();
-        f.StartGame();
-        float dt = 1f / hz;
-        var time = f.engine.time;
-        var ball = f.round.cLastBall!;
-        f.host.Pointer(f.ViewAt(0), true);
-        for (float t = 0; t < 0.3f; t += dt) f.host.Step(dt);
-        f.host.Pointer(f.ViewAt(2.5f), true);
-        f.host.Step(dt);
-        f.host.Pointer(f.ViewAt(2.5f), false);
-        f.host.Step(dt);
-        float released = time.time;
-        for (int i = 0; i < 2000 && !ball.bAttach; i++) f.host.Step(dt);
-        float land = time.time - released;
+    static readonly string Tables = ReplayFile.TablesChecksum(new ResourceLoader());
 
-        var gone = f.Place(3, new Vector2(-2.5f, -6f));
-        gone.cRigid.simulated = false;
-        f.host.Step(dt);
-        float hidden = time.time, start = gone.transform.localScale.X, shrink = float.NaN;
-        gone.Hide(gone.transform.position + new Vector2(0.5f, 0.5f), true);
-        for (int i = 0; i < 2000 && gone.gameObject.activeSelf; i++)
+    /// <summary>Records the bot's play (two games with a continue and a restart in seed 21's run) at a fixed frame length.</summary>
+    static (string file, string line) Record(TempDir dir, float frameSeconds, int frames)
+    {
+        var file = dir.File($"bot-{frameSeconds:R}.rpl");
+        using var run = new PlayRun { recordPath = file, autoplay = true, tables = Tables };
+        var options = run.Prepare(new HostOptions { seed = 21, skipDrawing = true, settingArgs = ["--set", "Ads:RewardCountdownSeconds=0"] });
+        using var host = new HeadlessHost(options, (e, _) =>
         {
-            f.host.Step(dt);
-            if (float.IsNaN(shrink) && gone.transform.localScale.X < start * 0.01f) shrink = time.time - hidden;
+            Program.RegisterScenes(e);
+            run.Attach(e);
+        });
+        Program.Begin(host.engine, GameScenes.Game);
+        for (int i = 0; i < frames; i++) host.Step(frameSeconds);
+        var output = new StringWriter();
+        Assert.Equal(0, run.Finish(host.engine, options.seed, output, TextWriter.Null));
+        return (file, ReplayLine(output.ToString()));
+    }
+
+    /// <summary>Plays a replay with frames of the given lengths until it ends by itself; its closing line.</summary>
+    static string Replay(string file, Func<int, float> frameSeconds)
+    {
+        using var run = new PlayRun { replay = ReplayFile.Load(file, Tables), tables = Tables };
+        var options = run.Prepare(new HostOptions { skipDrawing = true });
+        using var host = new HeadlessHost(options, (e, _) =>
+        {
+            Program.RegisterScenes(e);
+            run.Attach(e);
+        });
+        Program.Begin(host.engine, GameScenes.Game);
+        for (int i = 0; !host.context.application.quitRequested; i++)
+        {
+            Assert.True(i < 500_000, "the replay never ended");
+            host.Step(frameSeconds(i));
         }
-        return (land, shrink, time.time - hidden);
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        Assert.True(run.Finish(host.engine, options.seed, output, errors) == 0, errors.ToString());
+        return ReplayLine(output.ToString());
+    }
+
+    static string ReplayLine(string output) => Assert.Single(output.Split('\n'), l => l.StartsWith("replay: ", StringComparison.Ordinal)).Trim();
+
+    public static TheoryData<string> Rates => new() { "30", "60", "144", "240", "jittered" };
+
+    static Func<int, float> Frames(string rate)
+    {
+        if (rate != "jittered") return _ => 1f / int.Parse(rate);
+        // Frames from 4 ms to 45 ms in no order, as a busy machine gives them.
+        var random = new Random(3);
+        return _ => 0.004f + 0.041f * random.NextSingle();
+    }
+
+    [Theory]
+    [MemberData(nameof(Rates))]
+    public void A_game_recorded_at_60_Hz_replays_to_the_same_state_at_any_frame_rate(string rate)
+    {
+        using var dir = new TempDir();
+        var (file, line) = Record(dir, 1f / 60, 5400);
+        Assert.Matches(@"score [1-9]\d*, drops [1-9]\d*$", line);
+        Assert.Equal(line, Replay(file, Frames(rate)));
     }
 
     [Fact]
-    public void Drop_to_land_and_the_removal_take_the_same_game_time_at_30_60_and_144_frames_a_second()
+    public void A_game_recorded_at_144_Hz_and_one_at_30_Hz_replay_at_60_Hz()
     {
-        var at60 = Measure(60);
-        Assert.InRange(at60.removal, Controller_Ball.HideSeconds - 0.001f, Controller_Ball.HideSeconds + 0.001f);
-        foreach (var hz in new[] { 30f, 144f })
+        using var dir = new TempDir();
+        foreach (var (seconds, frames) in new[] { (1f / 144, 144 * 80), (1f / 30, 30 * 80) })
         {
-            var m = Measure(hz);
-            output.WriteLine($"{hz} Hz: land {m.land:F3} s (60 Hz {at60.land:F3}), shrink to 1 % {m.shrink:F3} s (60 Hz {at60.shrink:F3}), removal {m.removal:F3} s (60 Hz {at60.removal:F3})");
-            Assert.InRange(m.land, at60.land * 0.95f, at60.land * 1.05f);
-            Assert.InRange(m.shrink, at60.shrink * 0.95f, at60.shrink * 1.05f);
-            Assert.InRange(m.removal, at60.removal * 0.95f, at60.removal * 1.05f);
+            var (file, line) = Record(dir, seconds, frames);
+            Assert.Equal(line, Replay(file, Frames("60")));
         }
     }
 }

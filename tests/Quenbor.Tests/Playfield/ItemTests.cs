@@ -197,7 +197,8 @@ public class ItemTests
         Assert.Equal(QZ_Util.GetString("화면을 터치"), r.cShake.TXT_Time.text);
 
         f.host.Click(f.ViewAt(3f));
-        Assert.False(r.bShakeWait);
+        // A tap takes effect at the next physics step.
+        Assert.True(f.host.RunUntil(() => !r.bShakeWait, 2));
         Assert.True(r.bShakePlay);
         float started = f.engine.time.time;
         var box = r.OBJ_Box.transform;

@@ -79,7 +79,7 @@ public class ReplayTests
         var line = ReplayLine(output.ToString());
         Assert.DoesNotMatch("drops 0$", line);
         var text = File.ReadAllText(file);
-        foreach (var action in new[] { " closead\n", " start\n", " press ", " move ", " release\n" }) Assert.Contains(action, text);
+        foreach (var action in new[] { " closead ", " start\n", " press ", " move ", " release\n" }) Assert.Contains(action, text);
 
         var replayed = Game("--headless", "--replay", file);
         Assert.True(replayed.code == 0, replayed.errors);
@@ -130,19 +130,21 @@ public class ReplayTests
 
     static string Recording(string tables) => new ReplayFile(5, tables, 600,
     [
-        new PlayerAction(10, 8, EPlayerAction.Start, 0),
-        new PlayerAction(100, 75, EPlayerAction.Press, -1.25f),
-        new PlayerAction(101, 76, EPlayerAction.Move, 0.1f),
-        new PlayerAction(130, 100, EPlayerAction.Release, 0),
-    ]).Write();
+        new PlayerAction(10, EPlayerAction.Start, 0),
+        new PlayerAction(100, EPlayerAction.Press, -1.25f),
+        new PlayerAction(101, EPlayerAction.Move, 0.1f),
+        new PlayerAction(130, EPlayerAction.Release, 0),
+    ]) { game = "1.0.0", physics = "0 0123456789abcdef", settings = ["Bot:UseItems=true"], score = 12, hash = "00000000000000ff" }.Write();
 
     [Fact]
     public void A_written_replay_reads_back_action_for_action()
     {
         var tables = ReplayFile.TablesChecksum(new ResourceLoader());
         var read = ReplayFile.Parse(Recording(tables), "r", tables);
-        Assert.Equal((5, 600), (read.seed, read.frames));
-        Assert.Equal(new PlayerAction(101, 76, EPlayerAction.Move, 0.1f), read.actions[2]);
+        Assert.Equal((5, 600, 12, "00000000000000ff"), (read.seed, read.ticks, read.score, read.hash));
+        Assert.Equal(("1.0.0", "0 0123456789abcdef", 0.02f), (read.game, read.physics, read.step));
+        Assert.Equal(["Bot:UseItems=true"], read.settings);
+        Assert.Equal(new PlayerAction(101, EPlayerAction.Move, 0.1f), read.actions[2]);
         Assert.Equal(4, read.actions.Count);
     }
 
@@ -168,9 +170,9 @@ public class ReplayTests
         {
             "number changed" => good.Replace("press -1.25", "press -1.35"),
             "cut short" => good[..(good.Length / 2)],
-            "line added" => good.Replace("130 100 release\n", "130 100 release\n131 101 press 2\n"),
+            "line added" => good.Replace("130 release\n", "130 release\n131 press 2\n"),
             "other tables" => Recording("0000000000000000"),
-            "other version" => good.Replace("Quenbor replay 1", "Quenbor replay 7"),
+            "other version" => good.Replace("Quenbor replay 2", "Quenbor replay 7"),
             "a picture" => "\x89PNG\r\n\x1a\n",
             _ => "",
         };

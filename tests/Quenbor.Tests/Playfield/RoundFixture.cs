@@ -157,7 +157,9 @@ public sealed class RoundFixture : IDisposable
     public Controller_Ball Float(int level, Vector2 at)
     {
         var ball = Place(level, at);
-        host.Step(); // the ball's reset sets its falling physics at the end of this frame
+        // The ball's reset sets its falling physics before the next physics step.
+        int tick = engine.time.tick;
+        Assert.True(host.RunUntil(() => engine.time.tick > tick, 3));
         ball.cRigid.gravityScale = 0;
         ball.cRigid.velocity = Vector2.Zero;
         ball.bAttach = true;

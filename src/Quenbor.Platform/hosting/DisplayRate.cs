@@ -1,0 +1,24 @@
+using Quenbor.Platform.Services;
+
+namespace Quenbor.Platform.Hosting;
+
+/// <summary>The window's frame rate, the setting <c>Window:FrameRate</c>: 30 to 240 frames a second, or 0 for the
+/// monitor's own rate with vertical sync. The play does not depend on it: the game moves in fixed physics steps.</summary>
+public static class DisplayRate
+{
+    public const string Key = "Window:FrameRate";
+    public const int Lowest = 30, Highest = 240;
+
+    /// <summary>The rate asked for (0: the monitor's).</summary>
+    /// <exception cref="SettingsException">The setting is not 0 nor a whole number from 30 to 240.</exception>
+    public static int Read(GameSettings settings)
+    {
+        int rate = settings.GetInt(Key, 0, 0, Highest);
+        if (rate is > 0 and < Lowest) throw settings.Refuse(Key, settings.Get(Key, ""), $"0 (the monitor's rate) or a whole number from {Lowest} to {Highest}");
+        return rate;
+    }
+
+    /// <summary>The frames a second to pace the window at: the rate asked for, or the monitor's refresh rate (60 when the
+    /// monitor does not tell).</summary>
+    public static int Target(int asked, int monitorRefresh) => asked > 0 ? asked : monitorRefresh > 0 ? monitorRefresh : 60;
+}
