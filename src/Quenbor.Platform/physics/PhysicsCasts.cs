@@ -136,7 +136,11 @@ internal sealed class PhysicsCasts
     static readonly ConditionalWeakTable<Shape, DistanceProxy[]> Proxies = new();
 
     /// <summary>Drops the kept proxies of a shape changed in place (a growing ball).</summary>
-    public static void Forget(Shape shape) => Proxies.Remove(shape);
+    public static void Forget(Shape shape)
+    {
+        // Looking costs no lock, removing does: a shape reshaped at every step of its growth seldom has proxies kept.
+        if (Proxies.TryGetValue(shape, out _)) Proxies.Remove(shape);
+    }
 
     bool Usable(Fixture fixture, out Collider2D collider)
     {
