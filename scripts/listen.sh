@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Hears a game as a player would: about 40 s of play in the real window, through a real sound server (PulseAudio with a
 # null sink) whose monitor is recorded, then measured by scripts/listen_check.py: loudness (RMS, peak, clipping), the
-# lobby and game music without gaps, the effects over it, the game music's loop seam, and silence while the day's first
+# lobby and game music without gaps, the effects over it, each merge over the music, the game music's loop seam, and
+# silence while the day's first
 # full-window ad covers the game (it is made to arrive mid-game), with the sound back once it is closed.
 # Usage: scripts/listen.sh [OUT_DIR]   (keeps heard.raw, marks.txt and the game's log there; a temporary folder otherwise)
 # Needs: pulseaudio, pulseaudio-utils, xdotool, imagemagick, xvfb, python3 (apt-get install -y …).
@@ -40,7 +41,7 @@ echo "record $(date +%s.%N)" >"$marks"
 source scripts/first-start.sh
 mark() { echo "$1 $(date +%s.%N)" >>"$marks"; }
 
-args=(--scene Scene_Game --data-dir "$data" --seed 5 --lang en --set Window:PauseWhenUnfocused=false
+args=(--scene Scene_Game --data-dir "$data" --seed 5 --lang en --set Window:PauseWhenUnfocused=false --set Debug:SoundCues=true
       --set "Ads:Placements:5102:LoadDelaySeconds=$ad_after")
 autoplay=false
 if dotnet "$game" --help 2>/dev/null | grep -q -- '--autoplay'; then autoplay=true; args+=(--autoplay); fi
@@ -102,4 +103,4 @@ sleep 0.3
 mark stop
 kill "$rec"; rec=""
 kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; pid=""
-python3 scripts/listen_check.py "$out/heard.raw" "$marks" assets/Sound/BGM/BGM_Main_1.wav
+python3 scripts/listen_check.py "$out/heard.raw" "$marks" assets/Sound/BGM/BGM_Main_1.wav "$out/game.log"

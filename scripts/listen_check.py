@@ -5,6 +5,8 @@ Prints the figures and exits 1 when one of the checks fails:
   - the play is audible (RMS well above silence), with no clipped sample;
   - the lobby music sounds before the game, the game music all through the play (no window of 50 ms falls silent);
   - effects stand out over the music;
+  - every merge stands out: the half second after each merge chord (the game prints when each starts) is at least
+    6 dB louder than the music alone (the play's windows away from every merge);
   - the game music wraps at its loop point without a gap or a click (no jump larger than the play's own);
   - under the full-window ad everything is silent, and the sound is back within half a second of closing it.
 """
@@ -21,7 +23,20 @@ def db(x):
     return 20 * math.log10(x) if x > 0 else -120.0
 
 
-def main(raw_path, marks_path, loop_wav):
+MERGE_OVER_DB = 6.0
+
+
+def read_cues(log_path):
+    """The wall-clock starts of the merge chords the game printed: (time, level)."""
+    cues = []
+    for line in open(log_path, errors="replace"):
+        if line.startswith("sound cue: merge "):
+            parts = line.split()
+            cues.append((float(parts[5]), int(parts[3])))
+    return cues
+
+
+def main(raw_path, marks_path, loop_wav, log_path=None):
     samples = array.array("h")
     with open(raw_path, "rb") as f:
         samples.frombytes(f.read())
@@ -89,6 +104,24 @@ def main(raw_path, marks_path, loop_wav):
     bursts = sum(1 for a, b in zip(play, play[1:]) if db(rms[b]) > median + 4 >= db(rms[a]))
     check(bursts >= 8, f"effects stand out over the music: {bursts} bursts 4 dB above the median of {median:.1f} dBFS")
 
+    if log_path:
+        cues = [(t - t0 - lag, lvl) for t, lvl in read_cues(log_path)]
+        cues = [(t, lvl) for t, lvl in cues if start + 1 <= t <= end - 0.6 and not (freeze_from - 0.5 <= t < freeze_to + 0.5)]
+        near = set()
+        for t, _ in cues:
+            near.update(windows(t - 0.2, t + 1.0))
+        music = [i for i in play if i not in near]
+        music_db = db(math.sqrt(sum(rms[i] ** 2 for i in music) / max(1, len(music))))
+        over = sorted(level(t, t + 0.5) - music_db for t, _ in cues)
+        if over:
+            loud = sum(1 for o in over if o >= MERGE_OVER_DB)
+            print(f"      merges over the music ({music_db:.1f} dBFS over {len(music) * WINDOW:.1f} s without merges): "
+                  f"least {over[0]:.1f} dB, median {over[len(over) // 2]:.1f} dB, most {over[-1]:.1f} dB")
+            check(loud >= 0.9 * len(over) and over[len(over) // 2] >= MERGE_OVER_DB,
+                  f"merges stand out: {loud} of {len(over)} merges at least {MERGE_OVER_DB:.0f} dB over the music in the next 0.5 s")
+        else:
+            check(False, "no merge was heard during the play")
+
     if "ad_seen" in marks:
         held = freeze_to - freeze_from
         # Silent for as long as the ad was up (an interstitial's close wakes after 2 s; the mark comes up to 0.5 s late).
@@ -118,4 +151,4 @@ def main(raw_path, marks_path, loop_wav):
 
 
 if __name__ == "__main__":
-    sys.exit(main(*sys.argv[1:4]))
+    sys.exit(main(*sys.argv[1:5]))

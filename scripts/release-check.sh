@@ -104,6 +104,8 @@ deb_shot=$work/deb-shot.png
 check "the installed quenbor runs headless for 120 frames and writes a screenshot" bash -c "cd / && \
   HOME='$home' XDG_DATA_HOME='$home/.local/share' quenbor --headless --frames 120 --screenshot '$deb_shot' \
   && [ \"\$($im/identify -format %m '$deb_shot')\" = PNG ] && [ -f '$home/.local/share/quenbor/preferences.db' ]"
+check "the installed quenbor's bot plays a minute of games with no exception" bash -c "cd / && \
+  HOME='$home' quenbor --headless --autoplay --seed 11 --frames 3600 | tee /dev/stderr | grep -qE '^autoplay: games [1-9][0-9]*, .* exceptions 0,'"
 check "the installed quenbor opens its window (virtual display) and shows the game" \
   env HOME="$home" XDG_DATA_HOME="$home/.local/share" xvfb-run -a -s "-screen 0 1280x1080x24" bash "$0" --window-capture "$work/deb-window.png" quenbor
 crashed() { # LOG REPORT_FOLDER: the run ended with exit code 3, one sentence naming the report, the report holding the version

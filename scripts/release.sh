@@ -59,11 +59,13 @@ rel() { "$work/tool/Quenbor.Release" "$@"; }
 public_key=$(rel public-key "$key")
 
 # One publish per platform, the version stamped from the command line; no debug symbols in a player's download.
-publish() { # RID FOLDER
-  dotnet publish src/Quenbor -c Release -r "$1" --self-contained true -v q -nologo --artifacts-path "$work/artifacts" \
-    -p:Version="$version" -p:DebugType=none -p:DebugSymbols=false -o "$2" >/dev/null
-  find "$2" -name '*.pdb' -delete
-  rel stamp "$2/appsettings.json" "Update:PublicKey=$public_key"
+publish() { # RID FOLDER [MSBUILD PROPERTY ...]
+  local rid=$1 folder=$2; shift 2
+  # The publisher's update key is built in; a setting cannot replace it outside a test build.
+  dotnet publish src/Quenbor -c Release -r "$rid" --self-contained true -v q -nologo --artifacts-path "$work/artifacts" \
+    -p:Version="$version" -p:DebugType=none -p:DebugSymbols=false -p:UpdatePublicKey="$public_key" "$@" -o "$folder" >/dev/null
+  find "$folder" \( -name '*.pdb' -o -name '*.dbg' \) -delete
+  rel stamp "$folder/appsettings.json" "Update:PublicKey=$public_key"
 }
 # The in-app update of a build it can replace itself (not the .deb: its package manager updates it).
 update_settings() { # FOLDER PLATFORM

@@ -12,6 +12,14 @@ if (args is ["bot-game", ..])
     return 0;
 }
 
+// "cold-start GAME BARE [RUNS]": whole-process times of the published game's first window frame against the bare window,
+// and of the start screen with the logo skipped.
+if (args is ["cold-start", var coldGame, var coldBare, ..])
+{
+    ColdStartRun.Run(coldGame, coldBare, args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 15);
+    return 0;
+}
+
 // "load [players] [seconds] [record bytes] [PostgreSQL connection string or -] [instances] [--burst=N]": a measured load
 // run on game-services servers in this process on loopback; SQLite in a temporary folder unless a PostgreSQL database is
 // given, which that many instances then share. --burst=N keeps N sign-ins at once going for the whole run.

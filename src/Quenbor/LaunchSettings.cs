@@ -6,7 +6,8 @@ namespace Quenbor;
 /// <summary>Every setting the game reads, with the kind of value it takes: each setting given at launch (in
 /// <c>appsettings.json</c>, <c>settings.json</c>, a <c>QUENBOR_*</c> variable or <c>--set</c>) is checked against it
 /// before anything starts, and one that is unknown or holds what it cannot is refused in one sentence.</summary>
-/// <remarks>A "*" stands for one part of a key that the settings name themselves (an ad placement, a link, a key binding).</remarks>
+/// <remarks>A "*" stands for one part of a key that the settings name themselves (an ad placement, a link, a key binding).
+/// A key that <c>appsettings.json</c> gives and this list does not name yet is known, with its value unchecked.</remarks>
 public static class LaunchSettings
 {
     /// <summary>A check of a value: null when it is fine, else what the setting must be.</summary>
@@ -52,6 +53,8 @@ public static class LaunchSettings
             // QUENBOR_TEST_*): only those naming a section, as every setting does, are taken for settings.
             if (source == SettingSource.Environment && (!key.Contains(':') || key.StartsWith("SERVICES_", StringComparison.OrdinalIgnoreCase))) continue;
             var rule = Schema.FirstOrDefault(r => Matches(r.pattern, key));
+            // A key the build's own settings give is known even before this list names it.
+            if (rule.check is null && settings.IsBuildSetting(key)) continue;
             if (rule.check is null)
                 throw new SettingsException($"There is no setting {GameSettings.Shown(key)} {settings.SourceOf(key)}; did you mean {Nearest(key)}?");
             if (rule.check(value) is { } expected) throw settings.Refuse(key, value, expected);

@@ -118,6 +118,7 @@ public static class Generator
     static void Sounds(AssetWriter w)
     {
         foreach (var (name, samples) in Effects.All()) w.Wav($"Sound/SFX/{name}", samples, Effects.Rate);
+        foreach (var (name, samples) in Cues.All()) w.Wav($"Sound/Cue/{name}", samples, Cues.Rate);
         w.Wav("Sound/BGM/BGM_Lobby", Music.Lobby(), Music.Rate);
         w.Wav("Sound/BGM/BGM_Main_1", Music.Game(), Music.Rate);
     }

@@ -26,16 +26,21 @@ public sealed class Camera : Behaviour
     /// <summary>Half the visible width in world units.</summary>
     public float halfWidth => orthographicSize * engine.screen.width / engine.screen.height;
 
+    /// <summary>A shift of the drawn picture only, in world units (a jolt of the view): pointer positions and
+    /// <see cref="worldToView"/> do not move with it, so what the player aims at stays where it is.</summary>
+    public Vector2 drawOffset { get; set; }
+
     /// <summary>World to view pixels (origin top left, y down).</summary>
-    public Matrix3x2 worldToView
+    public Matrix3x2 worldToView => ToView(transform.position);
+
+    /// <summary>World to view pixels as drawn, with <see cref="drawOffset"/>.</summary>
+    public Matrix3x2 drawToView => ToView(transform.position + drawOffset);
+
+    Matrix3x2 ToView(Vector2 c)
     {
-        get
-        {
-            var c = transform.position;
-            float ppu = pixelsPerUnit;
-            return Matrix3x2.CreateTranslation(-c.X, -c.Y) * Matrix3x2.CreateScale(ppu, -ppu)
-                * Matrix3x2.CreateTranslation(engine.screen.width / 2f, engine.screen.height / 2f);
-        }
+        float ppu = pixelsPerUnit;
+        return Matrix3x2.CreateTranslation(-c.X, -c.Y) * Matrix3x2.CreateScale(ppu, -ppu)
+            * Matrix3x2.CreateTranslation(engine.screen.width / 2f, engine.screen.height / 2f);
     }
 
     public Vector2 WorldToScreenPoint(Vector2 world) => Vector2.Transform(world, worldToView);

@@ -32,6 +32,10 @@ public sealed class ParticleBurst : Behaviour
 
     public int aliveCount => _count;
 
+    /// <summary>The generator the burst draws from; none means the engine's. A burst that is only a picture takes its
+    /// own, so that showing it never moves the game's random sequence.</summary>
+    public GameRandom? random { get; set; }
+
     /// <summary>Registration order, which breaks ties of sorting order.</summary>
     internal int sequence;
 
@@ -47,13 +51,14 @@ public sealed class ParticleBurst : Behaviour
         var lossy = transform.lossyScale;
         float scale = MathF.Sqrt(MathF.Abs(lossy.X * lossy.Y));
         bool shown = engine.motion.particleBursts;
+        var rng = random ?? Random;
         for (int i = 0; i < count; i++)
         {
             // Drawn whether or not the burst shows: the game's random sequence, and with it the game, stays the same.
-            float angle = Random.Range(0f, MathF.Tau);
-            float speed = Random.Range(minSpeed, maxSpeed);
-            float life = lifetime * Random.Range(0.7f, 1.1f);
-            float spin = Random.Range(-360f, 360f);
+            float angle = rng.Range(0f, MathF.Tau);
+            float speed = rng.Range(minSpeed, maxSpeed);
+            float life = lifetime * rng.Range(0.7f, 1.1f);
+            float spin = rng.Range(-360f, 360f);
             if (!shown) continue;
             if (_count == _particles.Length) Array.Resize(ref _particles, _count * 2);
             _particles[_count++] = new Particle

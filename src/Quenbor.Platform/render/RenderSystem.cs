@@ -87,7 +87,7 @@ public sealed class RenderSystem : IEngineSystem
         spritesDrawn = 0;
         if (cam is not null)
         {
-            var toView = cam.worldToView;
+            var toView = cam.drawToView;
             int n = 0;
             if (_sortBuffer.Length < _sprites.Count) _sortBuffer = new SpriteRenderer[_sprites.Count * 2];
             foreach (var r in _sprites)

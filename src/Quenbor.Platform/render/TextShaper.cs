@@ -69,19 +69,22 @@ public sealed class ShapeMemo
 }
 
 /// <summary>Shapes text with HarfBuzz: picks a face per script (falling back through the font's faces), orders runs of
-/// mixed direction, and wraps lines at spaces (anywhere between ideographs, and inside a word only when it cannot fit).</summary>
+/// mixed direction, and wraps lines where Unicode's line-breaking rules allow (see <see cref="LineBreaks"/>), inside a
+/// word only when it cannot fit.</summary>
 public static class TextShaper
 {
-    internal readonly struct Element(int start, int length, Script script, bool isSpace, bool breakAnywhere)
+    internal readonly struct Element(int start, int length, Script script, bool isSpace)
     {
         public readonly int start = start, length = length;
         public readonly Script script = script;
-        public readonly bool isSpace = isSpace, breakAnywhere = breakAnywhere;
+        public readonly bool isSpace = isSpace;
     }
 
     /// <summary>A paragraph's elements, the face of each and its direction level: the same at every size.</summary>
     internal sealed class Paragraph(List<Element> elements, FontFace[] faceOf, int[] levels)
     {
+        /// <summary>The paragraph's line-break opportunities, found on its first wrap.</summary>
+        public bool[]? breaks;
         public readonly List<Element> elements = elements;
         public readonly FontFace[] faceOf = faceOf;
         public readonly int[] levels = levels;
@@ -169,13 +172,17 @@ public static class TextShaper
             lines.Add(whole);
             return false;
         }
-        // Break at element boundaries using the advances of the whole shaped paragraph, then shape each line anew.
-        int lineStart = 0;
+        // Break at element boundaries where the line-breaking rules allow it, using the advances of the whole shaped
+        // paragraph, then shape each line anew.
+        var allowed = paragraph.breaks ??= LineBreaks.Opportunities(text, start, length);
+        bool BreakAfter(int i) => allowed[elements[i].start + elements[i].length - start];
+        int lineStart = 0, firstLineCount = lines.Count, lastLineElements = 0;
         bool split = false;
         while (lineStart < elements.Count)
         {
             float w = 0;
-            int lastBreak = -1, i = lineStart;
+            // The last allowed break that keeps words whole, else the last allowed one at all.
+            int lastBreak = -1, lastWordBreak = -1, i = lineStart;
             for (; i < elements.Count; i++)
             {
                 var e = elements[i];
@@ -183,17 +190,26 @@ public static class TextShaper
                 for (int k = e.start; k < e.start + e.length; k++) ew += advances[k];
                 if (!e.isSpace && w + ew > wrap && i > lineStart) break;
                 w += ew;
-                if (e.isSpace || e.breakAnywhere || (i + 1 < elements.Count && elements[i + 1].breakAnywhere)) lastBreak = i + 1;
+                if (!BreakAfter(i)) continue;
+                lastBreak = i + 1;
+                if (i + 1 >= elements.Count || !LineBreaks.InsideWord(text[elements[i + 1].start - 1], text[elements[i + 1].start])) lastWordBreak = i + 1;
             }
+            if (lastWordBreak > lineStart) lastBreak = lastWordBreak;
             int lineEnd = i >= elements.Count ? elements.Count : lastBreak > lineStart ? lastBreak : i;
-            // Scripts written without spaces between words (Thai and its neighbours) break between letters as a matter of course.
-            if (i < elements.Count && lastBreak <= lineStart && !WrittenWithoutSpaces(elements[i].script)) split = true;
+            // No allowed break on the line: a word is cut where it runs out of room. An allowed break inside a word
+            // (within a katakana loanword, between Hangul syllables) cuts one too.
+            if (i < elements.Count && lastBreak <= lineStart) split = true;
+            else if (lineEnd < elements.Count && LineBreaks.InsideWord(text[elements[lineEnd].start - 1], text[elements[lineEnd].start])) split = true;
             int shapeEnd = lineEnd;
             while (shapeEnd > lineStart + 1 && elements[shapeEnd - 1].isSpace) shapeEnd--; // trailing spaces take no width
             lines.Add(ShapeLine(text, elements, faceOf, levels, lineStart, shapeEnd, size, null, reference, memo));
+            lastLineElements = 0;
+            for (int k = lineStart; k < shapeEnd; k++) if (char.IsLetterOrDigit(text, elements[k].start)) lastLineElements++;
             lineStart = lineEnd;
             while (lineStart < elements.Count && elements[lineStart].isSpace && lineStart > 0) lineStart++;
         }
+        // A last line of one character (a lone kana or ideograph after a wrap) reads as a fault too.
+        if (lines.Count - firstLineCount >= 2 && lastLineElements == 1) split = true;
         return split;
     }
 
@@ -206,25 +222,19 @@ public static class TextShaper
             int n = StringInfo.GetNextTextElementLength(text.AsSpan(i, end - i));
             if (n <= 0) n = 1;
             var script = Script.Common;
-            bool space = true, anywhere = false;
+            bool space = true;
             for (int k = i; k < i + n; k += char.IsSurrogatePair(text, k) ? 2 : 1)
             {
                 int cp = char.ConvertToUtf32(text, k);
                 var s = UnicodeFunctions.Default.GetScript(cp);
                 if (script == Script.Common && s != Script.Common && s != Script.Inherited && s != Script.Unknown) script = s;
                 if (!char.IsWhiteSpace(text, k)) space = false;
-                if (IsIdeographic(cp)) anywhere = true;
             }
-            list.Add(new Element(i, n, script, space, anywhere));
+            list.Add(new Element(i, n, script, space));
             i += n;
         }
         return list;
     }
-
-    static bool WrittenWithoutSpaces(Script s) => s == Script.Thai || s == Script.Lao || s == Script.Khmer || s == Script.Myanmar;
-
-    static bool IsIdeographic(int cp) =>
-        (cp >= 0x2E80 && cp <= 0x9FFF) || (cp >= 0xF900 && cp <= 0xFAFF) || (cp >= 0xFF00 && cp <= 0xFFEF) || (cp >= 0x20000 && cp <= 0x3FFFF);
 
     /// <summary>Whether the text's first letter is of a right-to-left script (Arabic, Urdu, Hebrew and their kin).</summary>
     public static bool IsRightToLeft(string text)
@@ -383,11 +393,12 @@ public static class TextShaper
         foreach (var r in runs)
         {
             int cs = elements[r.from].start, ce = elements[r.to - 1].start + elements[r.to - 1].length;
-            var run = PlaceRun(ShapeRun(text, cs, ce - cs, r.face, r.level % 2 == 1, memo), r.face, size, x, advances);
+            float faceSize = size * r.face.sizeScale;
+            var run = PlaceRun(ShapeRun(text, cs, ce - cs, r.face, r.level % 2 == 1, memo), r.face, faceSize, x, advances);
             glyphRuns.Add(run);
             x += run.width;
-            var m = Metrics(r.face, size);
-            if (m.ascent > reference.ascent || m.descent > reference.descent) m = InkMetrics(run, size, m, reference);
+            var m = Metrics(r.face, faceSize);
+            if (m.ascent > reference.ascent || m.descent > reference.descent) m = InkMetrics(run, faceSize, m, reference);
             ascent = MathF.Max(ascent, m.ascent);
             descent = MathF.Max(descent, m.descent);
         }

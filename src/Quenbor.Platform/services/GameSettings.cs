@@ -21,7 +21,7 @@ public sealed class GameSettings
     /// <exception cref="SettingsException">A settings file is not valid JSON (the message names the file and line).</exception>
     public static GameSettings Load(string baseDirectory, string? dataFolder, string[]? commandLine = null)
     {
-        var files = new List<string> { Path.Combine(baseDirectory, "appsettings.json") };
+        var files = new List<string> { Path.Combine(baseDirectory, BuildFile) };
         if (dataFolder is not null) files.Add(Path.Combine(dataFolder, "settings.json"));
         var b = new ConfigurationBuilder();
         foreach (var file in files)
@@ -99,6 +99,14 @@ public sealed class GameSettings
         foreach (var (key, value) in _config.AsEnumerable())
             if (value is not null) yield return (key, value, SourceKind(key));
     }
+
+    /// <summary>The file of the build's own settings, beside the executable.</summary>
+    public const string BuildFile = "appsettings.json";
+
+    /// <summary>Whether the build's own settings file gives the key (whatever later sources do with it).</summary>
+    public bool IsBuildSetting(string key) =>
+        _config is IConfigurationRoot root && root.Providers.OfType<JsonConfigurationProvider>()
+            .Any(p => Path.GetFileName(p.Source.Path) == BuildFile && p.TryGet(key, out _));
 
     SettingSource SourceKind(string key)
     {

@@ -11,7 +11,7 @@ namespace Quenbor.Platform.Services;
 /// data folder (readable by the user only) so the next start signs in without asking, saved games and leaderboards.</summary>
 /// <remarks>The server address must be https, except on the loopback address. Neither the password nor the session
 /// token is ever written to a log.</remarks>
-public sealed class ServerGameServices : GameServicesBase, IDisposable
+public sealed class ServerGameServices : GameServicesBase, IAccountControl, IDisposable
 {
     /// <summary>The session file in the data folder.</summary>
     public const string SessionFile = "game-services-session.json";
@@ -119,6 +119,31 @@ public sealed class ServerGameServices : GameServicesBase, IDisposable
         if (_session is not { } s) return;
         ForgetSession();
         Run(() => Fetch<object>(HttpMethod.Delete, "v1/sessions/current", null, s.token), _ => { });
+    }
+
+    public void SignOutEverywhere(Action<bool, string?> done) =>
+        AccountChange(HttpMethod.Delete, "v1/sessions", null, signsOut: true, done);
+
+    public void ChangePassword(string password, string newPassword, Action<bool, string?> done) =>
+        AccountChange(HttpMethod.Put, "v1/me/password", new PasswordChange(password, newPassword), signsOut: false, done);
+
+    public void DeleteAccount(string password, Action<bool, string?> done) =>
+        AccountChange(HttpMethod.Delete, "v1/me", new Confirmation(password), signsOut: true, done);
+
+    void AccountChange(HttpMethod method, string path, object? body, bool signsOut, Action<bool, string?> done)
+    {
+        if (!isAuthenticated)
+        {
+            queue.Post(() => done(false, null));
+            return;
+        }
+        var token = _session!.token;
+        Run(() => Fetch<object>(method, path, body, token), r =>
+        {
+            bool ok = r.status == HttpStatusCode.OK;
+            if (ok && signsOut) ForgetSession();
+            done(ok, r.problem);
+        });
     }
 
     void KeepSession(Session s)
@@ -264,9 +289,10 @@ public sealed class ServerGameServices : GameServicesBase, IDisposable
     /// <summary>The server's short reason for a refusal ("name taken", "too many attempts"), when it gave one.</summary>
     static async Task<string?> ReadProblem(HttpResponseMessage response)
     {
-        if (response.StatusCode == HttpStatusCode.TooManyRequests) return "too many attempts, try again in a minute";
-        try { return (await response.Content.ReadFromJsonAsync<Problem>(Web).ConfigureAwait(false))?.error; }
-        catch (Exception e) when (e is JsonException or NotSupportedException or HttpRequestException) { return null; }
+        // A refusal for too many attempts says how long to wait; an older server's says nothing.
+        string? Fallback() => response.StatusCode == HttpStatusCode.TooManyRequests ? "too many attempts, try again in a minute" : null;
+        try { return (await response.Content.ReadFromJsonAsync<Problem>(Web).ConfigureAwait(false))?.error ?? Fallback(); }
+        catch (Exception e) when (e is JsonException or NotSupportedException or HttpRequestException) { return Fallback(); }
     }
 
     public void Dispose() => _http.Dispose();
@@ -279,4 +305,6 @@ public sealed class ServerGameServices : GameServicesBase, IDisposable
     sealed record Commit(long expectedVersion, long progress, string description, DateTimeOffset savedAt, byte[] data);
     sealed record Score(long score);
     sealed record Problem(string error);
+    sealed record PasswordChange(string password, string newPassword);
+    sealed record Confirmation(string password);
 }

@@ -14,14 +14,15 @@ public static partial class FileKinds
     {
         if (Directory.Exists(path)) return FileKind.Folder;
         if (!File.Exists(path)) return FileKind.Missing;
-        return Mode(path) is { } mode && (mode & 0xF000) != 0x8000 ? FileKind.Special : FileKind.Regular;
+        // Devices (character, block), pipes and sockets; any other type bits are taken for a regular file.
+        return Mode(path) is { } mode && (mode & 0xF000) is 0x2000 or 0x6000 or 0x1000 or 0xC000 ? FileKind.Special : FileKind.Regular;
     }
 
-    /// <summary>The file type bits of <c>stat</c> (following links); null where they cannot be had (Windows has no
-    /// device nodes or pipes among files).</summary>
+    /// <summary>The file type bits of <c>stat</c> (following links); null where they cannot be had.</summary>
     static uint? Mode(string path)
     {
-        if (OperatingSystem.IsWindows()) return null;
+        // Windows has no device nodes or pipes among files; on Intel Macs the plain stat symbol has another layout.
+        if (OperatingSystem.IsWindows() || (OperatingSystem.IsMacOS() && RuntimeInformation.ProcessArchitecture != Architecture.Arm64)) return null;
         var buffer = new byte[256];
         try
         {

@@ -33,6 +33,12 @@ public sealed class Text : Graphic
     public TextAnchor alignment { get; set; } = TextAnchor.UpperLeft;
     public HorizontalWrapMode horizontalOverflow { get; set; } = HorizontalWrapMode.Wrap;
 
+    /// <summary>Colour of a rim drawn around the glyphs (transparent: none); it fades with the text's own alpha.</summary>
+    public Color outlineColor { get; set; } = Color.clear;
+
+    /// <summary>Width of the rim, in canvas units.</summary>
+    public float outlineWidth { get; set; } = 3;
+
     /// <summary>Multiplies the height of each line.</summary>
     public float lineSpacing { get; set; } = 1;
 
@@ -43,6 +49,9 @@ public sealed class Text : Graphic
 
     /// <summary>The font drawn with: <see cref="font"/> or the display font.</summary>
     public Font activeFont => _font ?? DefaultFont(engine);
+
+    /// <summary>The size the text is drawn at: <see cref="fontSize"/>, or the size best fit chose.</summary>
+    public int shownFontSize => resizeTextForBestFit && _entry is not null ? _fitSize : fontSize;
 
     /// <summary>The game's display font as the resource loader finds it, else from the assets beside the executable.</summary>
     public static Font DefaultFont(GameEngine engine) =>
@@ -193,14 +202,41 @@ public sealed class Text : Graphic
         return box.x + TextShaper.MeasureWidth(_text[..index], e.key.font, e.key.pixelSize) / _scale;
     }
 
+    /// <summary>View pixels per unit of the text's own space: the canvas scale, and the scale of the objects above when
+    /// they magnify it well beyond that (a floating score blown up), so that it is drawn sharp rather than stretched.</summary>
+    /// <remarks>Small scalings (a popup growing in) keep the canvas scale: its picture is not made again every frame.</remarks>
+    static float RasterScale(UIDrawContext ctx)
+    {
+        float canvas = ctx.pixelsPerUnit;
+        float actual = MathF.Sqrt(MathF.Abs(ctx.matrix.GetDeterminant()));
+        float magnify = actual / canvas;
+        return magnify <= 1.3f ? canvas : canvas * MathF.Round(magnify * 2) / 2;
+    }
+
     protected internal override void Populate(UIDrawContext ctx)
     {
-        var e = Refresh(ctx.pixelsPerUnit);
+        float s = RasterScale(ctx);
+        var e = Refresh(s);
         if (e is null) return;
-        float s = ctx.pixelsPerUnit;
         var box = BoxOf(e, s);
         float m = e.margin / s;
         var t = e.texture;
-        ctx.AddQuad(t, new RectInt(0, 0, t.width, t.height), new RectF(box.x - m, box.yMax + m - t.height / s, t.width / s, t.height / s), drawColor);
+        var src = new RectInt(0, 0, t.width, t.height);
+        var at = new RectF(box.x - m, box.yMax + m - t.height / s, t.width / s, t.height / s);
+        var color = drawColor;
+        if (outlineColor.a > 0 && color.a > 0)
+        {
+            // The glyphs' own picture, tinted and stamped around them: a rim that keeps a light text legible on a light
+            // field and a dark one on a dark field, at no cost of shaping.
+            // The rim fades faster than the glyphs, so a fading light text does not turn grey over its own rim.
+            var rim = outlineColor with { a = outlineColor.a * color.a * color.a };
+            for (int i = 0; i < 8; i++)
+            {
+                float angle = i * MathF.Tau / 8;
+                var d = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * outlineWidth;
+                ctx.AddQuad(t, src, at with { x = at.x + d.X, y = at.y + d.Y }, rim);
+            }
+        }
+        ctx.AddQuad(t, src, at, color);
     }
 }

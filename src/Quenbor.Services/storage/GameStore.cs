@@ -29,7 +29,7 @@ public enum StorageProvider { Sqlite, PostgreSql }
 public sealed class GameStore : IAsyncDisposable
 {
     readonly StorageProvider _provider;
-    readonly NpgsqlDataSource? _postgres;
+    readonly NpgsqlDataSource? _postgres, _postgresWrites;
     readonly string _sqlite = "";
     // SQLite takes one writer at a time; writers of this process queue here instead of in SQLite's busy handler, whose
     // growing sleeps would make the slowest requests wait far longer than the queue does.
@@ -40,9 +40,19 @@ public sealed class GameStore : IAsyncDisposable
         _provider = provider;
         if (provider == StorageProvider.PostgreSql)
         {
-            // Statements used again and again are prepared once per connection (they are few and fixed).
+            // Statements used again and again are prepared once per connection (they are few and fixed). The pool size
+            // of the settings is shared by two pools: reads (a session check precedes every request) and changes,
+            // whose commits wait for the disk and would otherwise hold every connection a read needs.
+            // Commands of concurrent requests share connections (multiplexing), so a read waits for neither a free
+            // connection nor its own round trip's turn on the thread pool as often.
             var b = new NpgsqlConnectionStringBuilder(connectionString);
             if (!connectionString.Contains("Max Auto Prepare", StringComparison.OrdinalIgnoreCase)) b.MaxAutoPrepare = 32;
+            if (!connectionString.Contains("Multiplexing", StringComparison.OrdinalIgnoreCase)) b.Multiplexing = true;
+            int size = b.MaxPoolSize;
+            b.MaxPoolSize = Math.Max(1, size / 2);
+            _postgresWrites = NpgsqlDataSource.Create(b.ConnectionString);
+            b.MaxPoolSize = Math.Max(1, size - size / 2);
+            b.MinPoolSize = Math.Min(b.MinPoolSize, b.MaxPoolSize);
             _postgres = NpgsqlDataSource.Create(b.ConnectionString);
         }
         else
@@ -143,9 +153,8 @@ public sealed class GameStore : IAsyncDisposable
     // ---------------------------------------------------------------- accounts and sessions
 
     /// <summary>Stores a new account; false when its name, or a name it looks like, is taken.</summary>
-    public Task<bool> CreateAccount(Account a, long nowMs) => Writing(async () =>
+    public Task<bool> CreateAccount(Account a, long nowMs) => Writing(async c =>
     {
-        await using var c = await Open().ConfigureAwait(false);
         int n = await Exec(c, null, """
             INSERT INTO accounts (id, name, name_key, name_skeleton, password_hash, created_at) VALUES (@id, @name, @key, @skeleton, @hash, @now)
             ON CONFLICT DO NOTHING
@@ -163,9 +172,8 @@ public sealed class GameStore : IAsyncDisposable
     }
 
     /// <summary>Replaces an account's password hash and revokes every session but the one kept (none when null).</summary>
-    public Task ChangePassword(string accountId, string passwordHash, string? keptTokenHash) => Writing(async () =>
+    public Task ChangePassword(string accountId, string passwordHash, string? keptTokenHash) => Writing(async c =>
     {
-        await using var c = await Open().ConfigureAwait(false);
         await using var tx = await c.BeginTransactionAsync().ConfigureAwait(false);
         await Exec(c, tx, "UPDATE accounts SET password_hash = @h WHERE id = @a", ("h", passwordHash), ("a", accountId)).ConfigureAwait(false);
         await Exec(c, tx, "DELETE FROM sessions WHERE account_id = @a AND token_hash <> @keep", ("a", accountId), ("keep", keptTokenHash ?? "")).ConfigureAwait(false);
@@ -174,9 +182,8 @@ public sealed class GameStore : IAsyncDisposable
     });
 
     /// <summary>Removes an account with its sessions, saved games and scores.</summary>
-    public Task DeleteAccount(string accountId) => Writing(async () =>
+    public Task DeleteAccount(string accountId) => Writing(async c =>
     {
-        await using var c = await Open().ConfigureAwait(false);
         await using var tx = await c.BeginTransactionAsync().ConfigureAwait(false);
         foreach (var table in new[] { "sessions", "saves", "scores" })
             await Exec(c, tx, $"DELETE FROM {table} WHERE account_id = @a", ("a", accountId)).ConfigureAwait(false);
@@ -185,9 +192,8 @@ public sealed class GameStore : IAsyncDisposable
         return 0;
     });
 
-    public Task AddSession(string tokenHash, string accountId, long nowMs, long expiresMs) => Writing(async () =>
+    public Task AddSession(string tokenHash, string accountId, long nowMs, long expiresMs) => Writing(async c =>
     {
-        await using var c = await Open().ConfigureAwait(false);
         return await Exec(c, null, "INSERT INTO sessions (token_hash, account_id, created_at, expires_at) VALUES (@h, @a, @now, @exp)",
             ("h", tokenHash), ("a", accountId), ("now", nowMs), ("exp", expiresMs)).ConfigureAwait(false);
     });
@@ -204,24 +210,21 @@ public sealed class GameStore : IAsyncDisposable
     }
 
     /// <summary>Revokes a session.</summary>
-    public Task DeleteSession(string tokenHash) => Writing(async () =>
+    public Task DeleteSession(string tokenHash) => Writing(async c =>
     {
-        await using var c = await Open().ConfigureAwait(false);
         return await Exec(c, null, "DELETE FROM sessions WHERE token_hash = @h", ("h", tokenHash)).ConfigureAwait(false);
     });
 
     /// <summary>Revokes every session of an account.</summary>
-    public Task DeleteSessions(string accountId) => Writing(async () =>
+    public Task DeleteSessions(string accountId) => Writing(async c =>
     {
-        await using var c = await Open().ConfigureAwait(false);
         return await Exec(c, null, "DELETE FROM sessions WHERE account_id = @a", ("a", accountId)).ConfigureAwait(false);
     });
 
     /// <summary>Removes expired sessions and attempt counts whose window ended before <paramref name="limitsBeforeMs"/>.</summary>
     /// <returns>The number of sessions removed.</returns>
-    public Task<int> Purge(long nowMs, long limitsBeforeMs) => Writing(async () =>
+    public Task<int> Purge(long nowMs, long limitsBeforeMs) => Writing(async c =>
     {
-        await using var c = await Open().ConfigureAwait(false);
         int n = await Exec(c, null, "DELETE FROM sessions WHERE expires_at <= @now", ("now", nowMs)).ConfigureAwait(false);
         await Exec(c, null, "DELETE FROM limits WHERE window_start < @before", ("before", limitsBeforeMs)).ConfigureAwait(false);
         return n;
@@ -232,9 +235,8 @@ public sealed class GameStore : IAsyncDisposable
     /// <summary>Counts one attempt in a bucket's fixed window (a new window once the last one is over), in one
     /// statement, so every instance on the database counts in the same place.</summary>
     /// <returns>The attempts in the window so far, this one included, and when the window began.</returns>
-    public Task<(long hits, long windowStartMs)> Hit(string bucket, long nowMs, long windowMs) => Writing(async () =>
+    public Task<(long hits, long windowStartMs)> Hit(string bucket, long nowMs, long windowMs) => Writing(async c =>
     {
-        await using var c = await Open().ConfigureAwait(false);
         await using var r = await Query(c, null, """
             INSERT INTO limits (bucket, window_start, hits) VALUES (@b, @now, 1)
             ON CONFLICT (bucket) DO UPDATE SET
@@ -256,9 +258,8 @@ public sealed class GameStore : IAsyncDisposable
     }
 
     /// <summary>Forgets a bucket's attempts (a successful sign-in clears its account's failures).</summary>
-    public Task ClearHits(string bucket) => Writing(async () =>
+    public Task ClearHits(string bucket) => Writing(async c =>
     {
-        await using var c = await Open().ConfigureAwait(false);
         return await Exec(c, null, "DELETE FROM limits WHERE bucket = @b", ("b", bucket)).ConfigureAwait(false);
     });
 
@@ -293,9 +294,8 @@ public sealed class GameStore : IAsyncDisposable
     /// total size) nothing is stored.</summary>
     /// <returns>What happened, and the copy now kept (null when the quota refused a first copy).</returns>
     public Task<(CommitOutcome outcome, SaveRow? current)> CommitSave(string accountId, string name, long expectedVersion, long progress,
-        string description, long savedAtMs, byte[] data, SaveQuota quota) => Writing(async () =>
+        string description, long savedAtMs, byte[] data, SaveQuota quota) => Writing(async c =>
     {
-        await using var c = await Open().ConfigureAwait(false);
         (string, object)[] p = [("a", accountId), ("n", name), ("v", expectedVersion), ("p", progress), ("d", description), ("t", savedAtMs),
             ("data", data), ("size", (long)data.Length), ("count", (long)quota.saves), ("bytes", quota.bytes)];
         // The quota counts the account's other saved games, so replacing one never counts it twice. A stored copy
@@ -330,9 +330,8 @@ public sealed class GameStore : IAsyncDisposable
     // ---------------------------------------------------------------- leaderboards
 
     /// <summary>Keeps a player's best score on a board; returns the best now kept.</summary>
-    public Task<long> ReportScore(string board, string accountId, long score, long nowMs) => Writing(async () =>
+    public Task<long> ReportScore(string board, string accountId, long score, long nowMs) => Writing(async c =>
     {
-        await using var c = await Open().ConfigureAwait(false);
         // A new best comes back from the change itself; only a lower score needs the kept best read.
         await using (var changed = await Query(c, null, """
             INSERT INTO scores (board, account_id, score, achieved_at) VALUES (@b, @a, @s, @now)
@@ -374,12 +373,21 @@ public sealed class GameStore : IAsyncDisposable
 
     // ---------------------------------------------------------------- commands
 
-    /// <summary>Runs a change: on SQLite one at a time in this process, on PostgreSQL at once (the database orders them).</summary>
-    async Task<T> Writing<T>(Func<Task<T>> change)
+    /// <summary>Runs a change on a connection of its own: on SQLite one at a time in this process, on PostgreSQL at
+    /// once (the database orders them) from the pool of writers, so that reads never queue behind slow commits.</summary>
+    async Task<T> Writing<T>(Func<DbConnection, Task<T>> change)
     {
-        if (_provider != StorageProvider.Sqlite) return await change().ConfigureAwait(false);
+        if (_provider != StorageProvider.Sqlite)
+        {
+            await using var w = await _postgresWrites!.OpenConnectionAsync().ConfigureAwait(false);
+            return await change(w).ConfigureAwait(false);
+        }
         await _sqliteWriter.WaitAsync().ConfigureAwait(false);
-        try { return await change().ConfigureAwait(false); }
+        try
+        {
+            await using var c = await Open().ConfigureAwait(false);
+            return await change(c).ConfigureAwait(false);
+        }
         finally { _sqliteWriter.Release(); }
     }
 
@@ -414,6 +422,7 @@ public sealed class GameStore : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (_postgres is not null) await _postgres.DisposeAsync().ConfigureAwait(false);
+        if (_postgresWrites is not null) await _postgresWrites.DisposeAsync().ConfigureAwait(false);
         _sqliteWriter.Dispose();
     }
 }

@@ -391,7 +391,7 @@ public sealed partial class TopData : SingletonBehaviour<TopData>
         try { read = PlayerDataJson.Read(text, names); }
         catch (JsonException e)
         {
-            KeepUnreadable(text, (cloud ? "cloud copy: " : "") + (text.Length == 0 ? "the text is empty" : e.Message));
+            KeepUnreadable(text, text.Length == 0 ? "the text is empty" : e.Message, cloud);
             return null;
         }
         PlayerDataCheck.Mend(read, names);
@@ -449,7 +449,7 @@ public sealed partial class TopData : SingletonBehaviour<TopData>
         $"{Time.realtimeSinceStartup:0.000} _ {engine.deviceClock.Now:yyyy-MM-dd HH:mm:ss}");
 
     /// <summary>Keeps a stored text that could not be read: in a file of the data folder, or in a preference when no file can be written.</summary>
-    void KeepUnreadable(string text, string reason)
+    void KeepUnreadable(string text, string reason, bool cloud)
     {
         string kept;
         try { kept = WriteAsideFile(text, "SaveData-unreadable"); }
@@ -458,8 +458,10 @@ public sealed partial class TopData : SingletonBehaviour<TopData>
             _prefs.SetString(PrefKey.SaveDataUnreadable, text);
             kept = $"the preference {PrefKey.SaveDataUnreadable} (no file: {e.Message})";
         }
-        DevConsole.Error($"The stored player record could not be read ({reason}); it is kept in {kept} and a new record begins.");
-        _notice.Tell($"Your saved record could not be read. It is kept in {kept}; a new record begins.");
+        // A cloud copy that is no record leaves this computer's record in play; a local one starts a new record.
+        var then = cloud ? "this computer's record goes on" : "a new record begins";
+        DevConsole.Error($"The {(cloud ? "cloud copy of the " : "stored ")}player record could not be read ({reason}); it is kept in {kept} and {then}.");
+        _notice.Tell($"Your {(cloud ? "cloud " : "saved ")}record could not be read. It is kept in {kept}; {then}.");
         UDL.Log("PlayerData unreadable", reason, kept);
     }
 

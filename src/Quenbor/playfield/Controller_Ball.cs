@@ -352,6 +352,7 @@ public sealed partial class Controller_Ball : Behaviour
             round.Finish2Out(ball);
             ball.Hide(mine, true);
             Hide(mine, true);
+            MergeFeedback.Merged(this, NC.nMaxLevel + 1);
         }
     }
 
@@ -494,6 +495,7 @@ public sealed partial class Controller_Ball : Behaviour
         Round.SFXPlay(old < 5 ? ESFX.LevelUp15 : old <= 9 ? ESFX.LevelUp69 : ESFX.LevelUp10Over, false);
         if (_bCombo)
         {
+            MergeFeedback.Merged(this, old + 1);
             Round.ComboCheck(1 << old);
             Round.cStory.Merged(old + 1);
         }
@@ -584,7 +586,9 @@ public sealed partial class Controller_Ball : Behaviour
         round.nScore += value;
         round.nScoreBalls += value;
         var at = round.WorldToCanvas(transform.position + new Vector2(0, 0.5f));
-        ObjectPool.Instance.Spawn(ScorePrefab, ObjectPool.Instance.transform, at, 0, Vector2.One)?.SetData(value.ToString(), 25, 200);
+        var shown = ObjectPool.Instance.Spawn(ScorePrefab, ObjectPool.Instance.transform, at, 0, Vector2.One);
+        shown?.SetData(value.ToString(), 25, 200);
+        MergeFeedback.Scored(shown, nLevel);
         round.MaxScoreCheck();
     }
 

@@ -23,6 +23,9 @@ public sealed class POP_Option_Setting
     public Button BTN_Langauge = null!, BTN_Login = null!, BTN_Evaluation = null!, BTN_MoreGame = null!, BTN_License = null!,
         BTN_Service = null!, BTN_Policy = null!, BTN_Quit = null!, BTN_Home = null!;
     public Text TXT_License = null!, TXT_Service = null!, TXT_Policy = null!, TXT_Version = null!;
+    /// <summary>The account dialog's button, beside sign-out while signed in to a game-services server.</summary>
+    public Button BTN_Account = null!;
+    public Text TXT_Account = null!;
     /// <summary>The desktop's switch between filling the monitor and a window.</summary>
     public Toggle TOG_Fullscreen = null!;
     public Text TXT_Fullscreen = null!;
@@ -114,6 +117,7 @@ public sealed class POP_Option : IPOP
     {
         bool rtl = RightToLeft(Top.eLang);
         cMirror.Set(rtl);
+        PlaceLoginButtons();
         // A name in a left-to-right script still starts beside its check, which is on the right in right to left.
         foreach (var row in list_Lang)
             row.TXT_Lang.alignment = rtl && !TextShaper.IsRightToLeft(row.TXT_Lang.text) ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
@@ -141,6 +145,7 @@ public sealed class POP_Option : IPOP
         s.TOG_BallMarks.onValueChanged.AddListener(Change_BallMarks);
         s.BTN_Langauge.onClick.AddListener(Click_Language);
         s.BTN_Login.onClick.AddListener(Click_Login);
+        s.BTN_Account.onClick.AddListener(Click_Account);
         s.BTN_Evaluation.onClick.AddListener(() => Click_Link(OptionLinks.Store));
         s.BTN_MoreGame.onClick.AddListener(() => Click_Link(OptionLinks.MoreGames));
         s.BTN_Exit.onClick.AddListener(PopUpExit);
@@ -168,6 +173,7 @@ public sealed class POP_Option : IPOP
         s.TXT_Langauge.text = QZ_Util.GetString("언어");
         if (LanguageName(Top.eLang) is { Length: > 0 } name) s.TXT_Langauge.text = QZ_Util.GetString(name);
         s.TXT_Login.text = QZ_Util.GetString(Top.CheckLogin() ? "로그아웃" : "로그인");
+        s.TXT_Account.text = QZ_Util.GetString("계정 관리");
         s.TXT_Evaluation.text = QZ_Util.GetString("평가하기");
         s.TXT_MoreGame.text = QZ_Util.GetString("다른 게임들");
         s.TXT_License.text = QZ_Util.GetString("라이센스");
@@ -257,6 +263,7 @@ public sealed class POP_Option : IPOP
     public void CheckLogInOut(bool _bOut)
     {
         cSetting.TXT_Login.text = QZ_Util.GetString(Top.CheckLogin() ? "로그아웃" : "로그인");
+        PlaceLoginButtons();
         if (!_bOut) return;
         cSetting.TXT_Login.text = QZ_Util.GetString("로그인");
         engine.services.Get<IPreferences>().DeleteKey(PrefKey.SaveData);
@@ -283,6 +290,38 @@ public sealed class POP_Option : IPOP
         }
         Top.Save(false, false);
         QZ_Login.Instance.SignIn(Delegate_SignIn);
+    }
+
+    /// <summary>The account of a player signed in to a game-services server; null as guest or on the local profile.</summary>
+    IAccountControl? Account => Top.CheckLogin() ? engine.services.TryGet<IGameServices>() as IAccountControl : null;
+
+    /// <summary>The account button shares the sign-out row while there is an account to manage.</summary>
+    void PlaceLoginButtons()
+    {
+        bool account = Account is not null;
+        cSetting.BTN_Account.gameObject.SetActive(account);
+        var login = cSetting.BTN_Login.rectTransform;
+        login.sizeDelta = new System.Numerics.Vector2(account ? 410 : 840, login.sizeDelta.Y);
+        login.anchoredPosition = new System.Numerics.Vector2(account ? (cMirror.rightToLeft ? 215 : -215) : 0, login.anchoredPosition.Y);
+    }
+
+    /// <summary>The account dialog's wording, as text keys.</summary>
+    static readonly AccountTexts AccountWording = new("계정 관리", "비밀번호", "새 비밀번호", "비밀번호 변경",
+        "비밀번호를 변경했습니다. 다른 기기는 로그아웃되었습니다", "모든 기기에서 로그아웃", "계정 삭제",
+        "한 번 더 누르면 계정과 저장된 게임, 점수가 모두 삭제됩니다", "먼저 비밀번호를 입력하세요", "잠시만 기다려 주세요...",
+        "요청을 처리하지 못했습니다", "닫기");
+
+    void Click_Account()
+    {
+        if (!bInputPossible || Account is not { } account) return;
+        PopupSound.Play(ESFX.Click);
+        AccountDialog.Open(engine, account, AccountWording, k => QZ_Util.GetString(k), signedOut =>
+        {
+            if (!signedOut || isClosing) return;
+            // Signed out everywhere or the account deleted: as after signing out here, the next start is a guest's.
+            QZ_Login.Instance.SetAutoLogin(false);
+            CheckLogInOut(true);
+        });
     }
 
     void Delegate_SignIn(bool _bComplete)

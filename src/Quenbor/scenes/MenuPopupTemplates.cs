@@ -52,7 +52,7 @@ public static class MenuPopupTemplates
             img.preserveAspect = true;
             img.raycastTarget = false;
             var label = Fitted(sector.transform, "TXT", UiPlace.At(new Vector2(150, 56), position: new Vector2(0, -50)),
-                kind == EROULETTE.GOLD ? amount.ToString() : "x" + amount, 44, 22, Color.white);
+                kind == EROULETTE.GOLD ? amount.ToString() : "x" + amount, 44, 22, Color.white).Rimmed();
             pop.list_IMG_Roulette.Add(img);
             pop.list_TXT_Roulette.Add(label);
             pop.list_eRoulette.Add(kind);
@@ -64,7 +64,7 @@ public static class MenuPopupTemplates
         (pop.BTN_Start, _) = KitButton(p, "BTN_Start", UiPlace.At(new Vector2(560, 160), Bottom, new Vector2(0, 150)), kit.Green, "돌리기", 58);
         var free = pop.BTN_Start.transform.AddImage("OBJ_Free", UiPlace.At(new Vector2(170, 80), Vector2.One, new Vector2(-10, -4)), Color.white, kit.Sliced("Sprite/UI/Button_Red", 40));
         pop.OBJ_Free = free.gameObject;
-        Fitted(free.transform, "Label", UiPlace.Fill(24, 10, 24, 8), "무료", 38, 18, Color.white);
+        Fitted(free.transform, "Label", UiPlace.Fill(24, 10, 24, 8), "무료", 38, 18, Color.white).Rimmed();
         var ad = pop.BTN_Start.transform.AddImage("OBJ_Ad", UiPlace.At(new Vector2(96, 96), new Vector2(0, 0.5f), new Vector2(70, 4)), Color.white, kit.Load("Sprite/UI/Icon_Ad"));
         pop.OBJ_Ad = ad.gameObject;
         var limit = p.AddImage("OBJ_Limit", UiPlace.At(new Vector2(96, 96), Bottom, new Vector2(300, 150)), Color.white, kit.Load("Sprite/UI/Lock"));
@@ -253,6 +253,8 @@ public static class MenuPopupTemplates
         UiPlace Half(float at, int side) => UiPlace.At(new Vector2(410, 116), TopMid, new Vector2(side * 215, at));
         (s.BTN_Langauge, s.TXT_Langauge) = KitButton(p, "BTN_Langauge", Wide(y), kit.Blue, "", 46);
         (s.BTN_Login, s.TXT_Login) = KitButton(p, "BTN_Login", Wide(y - 132), kit.Green, "", 46);
+        (s.BTN_Account, s.TXT_Account) = KitButton(p, "BTN_Account", Half(y - 132, 1), kit.Blue, "", 40);
+        s.BTN_Account.gameObject.SetActive(false);
         (s.BTN_Evaluation, s.TXT_Evaluation) = KitButton(p, "BTN_Evaluation", Half(y - 276, -1), kit.Orange, "", 40);
         (s.BTN_MoreGame, s.TXT_MoreGame) = KitButton(p, "BTN_MoreGame", Half(y - 276, 1), kit.Orange, "", 40);
         // The documents get whole rows: their names are long words in several languages.
@@ -261,7 +263,7 @@ public static class MenuPopupTemplates
         (s.BTN_License, s.TXT_License) = KitButton(p, "BTN_License", Wide(y - 684), kit.Gray, "", 38);
         (s.BTN_Home, _) = KitButton(p, "BTN_Home", Half(y - 684, -1), kit.Green, "처음으로", 44);
         (s.BTN_Quit, _) = KitButton(p, "BTN_Quit", Half(y - 684, 1), kit.Sliced("Sprite/UI/Button_Red", 48), "게임 종료", 44);
-        foreach (var pair in (ReadOnlySpan<Button>)[s.BTN_Evaluation, s.BTN_MoreGame, s.BTN_Home, s.BTN_Quit]) mirror.Add(pair.rectTransform);
+        foreach (var pair in (ReadOnlySpan<Button>)[s.BTN_Evaluation, s.BTN_MoreGame, s.BTN_Home, s.BTN_Quit, s.BTN_Account]) mirror.Add(pair.rectTransform);
         s.TXT_Version = Fitted(p, "TXT_Version", UiPlace.At(new Vector2(600, 50), Bottom, new Vector2(0, 44)), "", 30, 16, SoftInk);
 
         // The language panel covers the settings until a language is chosen or it is closed.

@@ -84,6 +84,9 @@ public static class PlayFieldTemplates
         text.alignment = TextAnchor.MiddleCenter;
         text.horizontalOverflow = HorizontalWrapMode.Overflow;
         text.color = Color.white;
+        // A dark rim keeps the number legible on the pale field and on every skin's background.
+        text.outlineColor = Color.FromHex("#3A2A4A").WithAlpha(0.9f);
+        text.outlineWidth = 2.5f;
         var comboGroup = RectTransform.Create("Combo", rt.transform, new Vector2(10, 10)).gameObject;
         var comboImage = RectTransform.Create("ComboImage", rt.transform, new Vector2(240, 105)).gameObject.AddComponent<Image>();
         comboImage.raycastTarget = false;

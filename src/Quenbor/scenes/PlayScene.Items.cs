@@ -74,10 +74,10 @@ public static partial class PlayScene
         button.targetGraphic = back;
         var chip = Img(back.transform, "Key", kit.disc, new Vector2(-52, 52), new Vector2(44, 44));
         chip.color = Ink.WithAlpha(0.85f);
-        Label(chip.transform, "Text", "", 28, Color.white, new Vector2(0, 1), new Vector2(40, 40));
+        Label(chip.transform, "Text", "", 28, Color.white, new Vector2(0, 1), new Vector2(40, 40)).Rimmed();
         var badge = Img(back.transform, "CountBadge", kit.disc, new Vector2(52, 52), new Vector2(54, 54));
         badge.color = Color.FromHex("#3D8BFF");
-        count = Label(badge.transform, "Count", "0", 28, Color.white, new Vector2(0, 1), new Vector2(50, 40));
+        count = Label(badge.transform, "Count", "0", 28, Color.white, new Vector2(0, 1), new Vector2(50, 40)).Rimmed();
         ad = Corner(back.transform, "Ad", kit, Coral, kit.Load("Sprite/UI/Icon_Ad"));
         shop = Corner(back.transform, "Shop", kit, Color.FromHex("#9B6BFF"), kit.Load("Sprite/UI/Icon_Shop"));
         shop.SetActive(false);

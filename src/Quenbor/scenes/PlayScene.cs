@@ -80,6 +80,7 @@ public static partial class PlayScene
         round.TRM_EffectParent = new GameObject(engine, "Effects").transform;
 
         BuildAudio(control, round, res);
+        BuildFeedback(engine, round, kit, res);
         var hands = control.AddComponent<BallControl>();
         hands.cTouchArea = round.OBJ_IngameGroup.transform.Find("TouchArea")!.gameObject.GetComponent<TouchArea>()!;
         hands.TXT_ItemKeys = ItemKeyCaptions(round);
@@ -152,13 +153,15 @@ public static partial class PlayScene
         mover.transform.localPosition = new Vector2(0, DropperY + 0.95f);
         var dropper = mover.AddComponent<SpriteRenderer>();
         dropper.drawSize = new Vector2(2.4f, 1.5f);
-        dropper.sortingOrder = 5;
+        // In front of the ball it holds (whose order is at most 20): a large ball hangs behind the dropper's lower half
+        // instead of covering its face.
+        dropper.sortingOrder = 22;
         round.OBJ_Mover = mover;
         round.cSpriteController = dropper;
         var kept = new GameObject("KeepBall", mover.transform).AddComponent<SpriteRenderer>();
         kept.transform.localPosition = new Vector2(KeptBallSide, 0.1f);
         kept.drawSize = new Vector2(0.75f);
-        kept.sortingOrder = 6;
+        kept.sortingOrder = 23;
         kept.gameObject.SetActive(false);
         round.SR_KeepBall = kept;
         var keptMark = new GameObject("Mark", kept.transform).AddComponent<SpriteRenderer>();
@@ -218,9 +221,13 @@ public static partial class PlayScene
         var touch = RectTransform.CreateStretched("TouchArea", ingame.transform, 0, 170, 0, 420).gameObject.AddComponent<TouchArea>();
         touch.color = Color.clear;
 
-        var scoreCaption = Label(ingame.transform, "ScoreCaption", QZ_Util.GetString("점수"), 42, Ink.WithAlpha(0.7f), new Vector2(0, 1050), new Vector2(500, 60));
+        // The score sits on a cream plate like the next ball's, so it reads on the pale skins and the dark one alike.
+        var plate = Img(ingame.transform, "ScorePanel", kit.Sliced("Sprite/UI/Panel_Inner", 40), new Vector2(0, 1003), new Vector2(580, 215));
+        plate.type = ImageType.Sliced;
+        plate.color = Cream.WithAlpha(0.92f);
+        var scoreCaption = Label(ingame.transform, "ScoreCaption", QZ_Util.GetString("점수"), 42, Ink, new Vector2(0, 1050), new Vector2(500, 60)).LightRimmed();
         round.TXT_ScoreMax = scoreCaption;
-        round.TXT_Score = Label(ingame.transform, "Score", "0", 110, Ink, new Vector2(0, 965), new Vector2(700, 120));
+        round.TXT_Score = Label(ingame.transform, "Score", "0", 110, Ink, new Vector2(0, 965), new Vector2(700, 120)).LightRimmed();
 
         var bar = Img(ingame.transform, "BestBar", kit.Sliced("Sprite/UI/Slider_Back", 20), new Vector2(0, 875), new Vector2(520, 40));
         bar.type = ImageType.Sliced;
@@ -230,12 +237,17 @@ public static partial class PlayScene
         round.IMG_HighScore = fill;
         var marker = Img(fill.transform, "Marker", kit.Load("Sprite/UI/Badge"), Vector2.Zero, new Vector2(54, 54));
         round.TRM_HighScore = marker.transform;
-        var best = RectTransform.Create("BestBadge", ingame.transform, new Vector2(520, 60), new Vector2(0, 875)).gameObject;
+        // Once the best is reached the badge covers the bar on a pill of its own, its words no longer on the bar's track.
+        var bestPill = RectTransform.Create("BestBadge", ingame.transform, new Vector2(560, 64), new Vector2(0, 875)).gameObject.AddComponent<Image>();
+        bestPill.sprite = kit.Sliced("Sprite/UI/Button_Red", 32);
+        bestPill.type = ImageType.Sliced;
+        bestPill.raycastTarget = false;
+        var best = bestPill.gameObject;
         var badge = best.AddComponent<Controller_HighScore>();
         badge.OBJ_Text =
         [
-            Label(best.transform, "Best", QZ_Util.GetString("최고 점수"), 44, Color.FromHex("#FF6B4A"), Vector2.Zero, new Vector2(520, 60)).gameObject,
-            Label(best.transform, "Congrats", QZ_Util.GetString("축하합니다"), 44, Color.FromHex("#FF6B4A"), Vector2.Zero, new Vector2(520, 60)).gameObject,
+            Label(best.transform, "Best", QZ_Util.GetString("최고 점수"), 44, Color.white, Vector2.Zero, new Vector2(500, 56)).Rimmed().gameObject,
+            Label(best.transform, "Congrats", QZ_Util.GetString("축하합니다"), 44, Color.white, Vector2.Zero, new Vector2(500, 56)).Rimmed().gameObject,
         ];
         badge.OBJ_Text[1].SetActive(false);
         round.OBJ_HighScore = best;
@@ -264,7 +276,7 @@ public static partial class PlayScene
 
         var bestPanel = Img(start.transform, "BestPanel", kit.Sliced("Sprite/UI/Panel", 64), new Vector2(0, 400), new Vector2(640, 200));
         bestPanel.type = ImageType.Sliced;
-        Label(bestPanel.transform, "Caption", QZ_Util.GetString("최고 점수"), 44, Ink.WithAlpha(0.75f), new Vector2(0, 45), new Vector2(600, 60));
+        Label(bestPanel.transform, "Caption", QZ_Util.GetString("최고 점수"), 44, Ink, new Vector2(0, 45), new Vector2(600, 60));
         round.TXT_StartBestScore = Label(bestPanel.transform, "Best", "0", 80, Ink, new Vector2(0, -30), new Vector2(600, 100));
 
         var play = Img(start.transform, "BTN_Start", kit.Sliced("Sprite/UI/Button_Green", 48), new Vector2(0, 120), new Vector2(560, 190));
@@ -272,7 +284,7 @@ public static partial class PlayScene
         play.raycastTarget = true;
         round.BTN_Start = play.gameObject.AddComponent<Button>();
         round.BTN_Start.targetGraphic = play;
-        round.TXT_ReTry = Label(play.transform, "Caption", QZ_Util.GetString("터치하여 시작"), 64, Color.white, new Vector2(0, 6), new Vector2(540, 150));
+        round.TXT_ReTry = Label(play.transform, "Caption", QZ_Util.GetString("터치하여 시작"), 64, Color.white, new Vector2(0, 6), new Vector2(540, 150)).Rimmed();
         round.TXT_ReTry.gameObject.AddComponent<TweenTextAlpha>();
 
         var menus = new (string name, string icon)[]
@@ -329,7 +341,8 @@ public static partial class PlayScene
         t.color = color;
         t.alignment = TextAnchor.MiddleCenter;
         t.resizeTextForBestFit = true;
-        t.resizeTextMinSize = Math.Max(10, size / 2);
+        // Down to a third: Urdu's tall Nastaliq needs it in the small captions; the other languages fit long before.
+        t.resizeTextMinSize = Math.Max(10, size / 3);
         t.resizeTextMaxSize = size;
         return t;
     }

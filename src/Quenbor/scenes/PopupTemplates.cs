@@ -73,7 +73,26 @@ public class UiKitSprites(ResourceLoader resources)
 public static class PopupTemplates
 {
     public static readonly Color Ink = Color.FromHex("#4A2C5E");
-    public static readonly Color SoftInk = Color.FromHex("#7A5C8A");
+    /// <summary>The quieter ink of captions and descriptions: still above 4.5:1 on the cream panels.</summary>
+    public static readonly Color SoftInk = Color.FromHex("#654778");
+    static readonly Color DarkRim = Color.FromHex("#2B1838");
+    static readonly Color LightRim = Color.FromHex("#FFF6E8");
+
+    /// <summary>A dark rim around a light text: white on the kit's bright buttons, badges and wheel stands out from them.</summary>
+    internal static Text Rimmed(this Text t)
+    {
+        t.outlineColor = DarkRim;
+        t.outlineWidth = MathF.Max(3.5f, t.fontSize / 12f);
+        return t;
+    }
+
+    /// <summary>A light rim around a dark text that sits on the skins' backgrounds, pale or dark.</summary>
+    internal static Text LightRimmed(this Text t)
+    {
+        t.outlineColor = LightRim;
+        t.outlineWidth = MathF.Max(5f, t.fontSize / 9f);
+        return t;
+    }
     static readonly Color Backdrop = new(0, 0, 0, 0.5f);
     static readonly Color FocusColour = Color.FromHex("#3FA7FF");
 
@@ -94,7 +113,7 @@ public static class PopupTemplates
         float left = icon is null ? 28 : 120;
         if (icon is not null)
             button.transform.AddImage("Icon", UiPlace.At(new Vector2(84, 84), anchor: new Vector2(0, 0.5f), position: new Vector2(72, 4)), Color.white, icon);
-        var text = Fitted(button.transform, "Label", UiPlace.Fill(left, 18, 28, 14), label, size, 24, Color.white);
+        var text = Fitted(button.transform, "Label", UiPlace.Fill(left, 18, 28, 14), label, size, 24, Color.white).Rimmed();
         return (button, text);
     }
 
@@ -166,14 +185,14 @@ public static class PopupTemplates
         r.TXT_Title = Title(r.OBJ_Roulette.transform);
         r.IMG_Item = r.OBJ_Roulette.transform.AddImage("IMG_Item", UiPlace.At(new Vector2(180, 180), position: new Vector2(0, 165)), Color.white);
         r.IMG_Item.preserveAspect = true;
-        r.TXT_Info = Fitted(r.OBJ_Roulette.transform, "TXT_Info", UiPlace.Row(0.47f, 130, 70), "", 48, 26, SoftInk);
+        r.TXT_Info = Fitted(r.OBJ_Roulette.transform, "TXT_Info", UiPlace.Row(0.47f, 130, 70), "", 48, 20, SoftInk);
         (r.BTN_Check, _) = KitButton(r.OBJ_Roulette.transform, "BTN_Check", UiPlace.At(new Vector2(620, 140), bottom, new Vector2(0, 230)), kit.Green,
             "광고 보고 2배 받기", 44, kit.Load("Sprite/UI/Icon_Ad"));
-        r.TXT_Check = Fitted(r.BTN_Check.transform, "TXT_Check", UiPlace.Fill(120, 18, 28, 14), "", 44, 24, Color.white);
+        r.TXT_Check = Fitted(r.BTN_Check.transform, "TXT_Check", UiPlace.Fill(120, 18, 28, 14), "", 44, 24, Color.white).Rimmed();
         var badge = r.BTN_Check.transform.AddImage("OBJ_Ad", UiPlace.At(new Vector2(110, 110), anchor: Vector2.One, position: new Vector2(-6, -6)),
             Color.white, kit.Load("Sprite/UI/Badge"));
         r.OBJ_Ad = badge.gameObject;
-        r.TXT_Ad = Fitted(badge.transform, "TXT_Ad", UiPlace.Fill(14, 14, 14, 14), "", 40, 20, Color.white);
+        r.TXT_Ad = Fitted(badge.transform, "TXT_Ad", UiPlace.Fill(14, 14, 14, 14), "", 40, 20, Color.white).Rimmed();
         (r.BTN_Close, _) = KitButton(r.OBJ_Roulette.transform, "BTN_Close", UiPlace.At(new Vector2(340, 110), bottom, new Vector2(0, 80)), kit.Gray, "닫기", 44);
         r.SPR_Item =
         [
@@ -215,16 +234,16 @@ public static class PopupTemplates
         Fitted(p, "Title", UiPlace.Top(110, down: 46, sideMargin: 80), "게임 오버", 72, 36, Ink);
         var newBest = p.AddImage("OBJ_NewBest", UiPlace.At(new Vector2(440, 96), top, new Vector2(0, -204)), Color.white, kit.Sliced("Sprite/UI/Button_Red", 48));
         pop.OBJ_NewBest = newBest.gameObject;
-        Fitted(newBest.transform, "Label", UiPlace.Fill(28, 16, 28, 12), "새 최고 기록!", 44, 22, Color.white);
+        Fitted(newBest.transform, "Label", UiPlace.Fill(28, 16, 28, 12), "새 최고 기록!", 44, 22, Color.white).Rimmed();
 
         Fitted(p, "ScoreCaption", UiPlace.At(new Vector2(700, 60), top, new Vector2(0, -300)), "점수", 44, 24, SoftInk);
         pop.TXT_Score = Fitted(p, "TXT_Score", UiPlace.At(new Vector2(760, 130), top, new Vector2(0, -392)), "", 110, 48, Ink);
 
         var best = p.AddImage("Best", UiPlace.At(new Vector2(390, 150), top, new Vector2(-200, -540)), Color.white, kit.Inner);
-        Fitted(best.transform, "Caption", UiPlace.Top(50, down: 14, sideMargin: 20), "최고 점수", 36, 20, SoftInk);
+        Fitted(best.transform, "Caption", UiPlace.Top(50, down: 14, sideMargin: 20), "최고 점수", 36, 16, SoftInk);
         pop.TXT_BestScore = Fitted(best.transform, "TXT_BestScore", UiPlace.Fill(20, 12, 20, 64), "", 56, 28, Ink);
         var gold = p.AddImage("Gold", UiPlace.At(new Vector2(390, 150), top, new Vector2(200, -540)), Color.white, kit.Inner);
-        Fitted(gold.transform, "Caption", UiPlace.Top(50, down: 14, sideMargin: 20), "획득 골드", 36, 20, SoftInk);
+        Fitted(gold.transform, "Caption", UiPlace.Top(50, down: 14, sideMargin: 20), "획득 골드", 36, 16, SoftInk);
         gold.transform.AddImage("Coin", UiPlace.At(new Vector2(60, 60), new Vector2(0, 0.5f), new Vector2(60, -24)), Color.white, kit.Load("Sprite/Coin/Coin_1"));
         pop.TXT_Gold = Fitted(gold.transform, "TXT_Gold", UiPlace.Fill(96, 12, 20, 64), "", 56, 28, Ink);
 
@@ -280,10 +299,11 @@ public static class PopupTemplates
 
     // ---------------------------------------------------------------- top bar and toast
 
-    /// <summary>The toast: a dark pill low on the screen that pops in, waits, rises and fades (2 s at speed 1).</summary>
+    /// <summary>The toast: a dark pill under the top bar that pops in, waits, rises and fades (2 s at speed 1). Up there it
+    /// covers only titles: the buttons of the popups (the shop's BACK among them) sit lower.</summary>
     public static Template<QZ_Toast> Toast(UiKitSprites kit) => new("QZ_Toast", (engine, parent) =>
     {
-        var pill = parent!.AddImage("QZ_Toast", UiPlace.At(new Vector2(820, 130), new Vector2(0.5f, 0), new Vector2(0, 420)),
+        var pill = parent!.AddImage("QZ_Toast", UiPlace.At(new Vector2(820, 130), new Vector2(0.5f, 1), new Vector2(0, -330)),
             Color.FromHex("#2D2440").WithAlpha(0.92f), kit.Inner);
         pill.raycastTarget = false;
         var toast = pill.gameObject.AddComponent<QZ_Toast>();
@@ -296,10 +316,11 @@ public static class PopupTemplates
         return toast;
     });
 
-    /// <summary>The item toast: the toast's pill with the item's picture at its left (the same animation).</summary>
+    /// <summary>The item toast: the toast's pill with the item's picture at its left (the same animation), high in the
+    /// box under the finish line, where the pile rarely reaches, rather than over the balls at its bottom.</summary>
     public static Template<ToastItemUse> ItemToast(UiKitSprites kit) => new("ToastItemUse", (engine, parent) =>
     {
-        var pill = parent!.AddImage("ToastItemUse", UiPlace.At(new Vector2(640, 130), new Vector2(0.5f, 0), new Vector2(0, 420)),
+        var pill = parent!.AddImage("ToastItemUse", UiPlace.At(new Vector2(640, 130), new Vector2(0.5f, 0), new Vector2(0, 1250)),
             Color.FromHex("#2D2440").WithAlpha(0.92f), kit.Inner);
         pill.raycastTarget = false;
         var toast = pill.gameObject.AddComponent<ToastItemUse>();

@@ -130,38 +130,41 @@ public static class ShopTemplates
         else
         {
             float bottom = adNote ? 62 : 22;
-            c.TXT_Bonus = Fitted(t, "TXT_Bonus", UiPlace.Fill(textLeft, bottom, textRight, 120), "", 34, 18, SoftInk, TextAnchor.UpperLeft);
+            c.TXT_Bonus = Fitted(t, "TXT_Bonus", UiPlace.Fill(textLeft, bottom, textRight, 120), "", 34, 14, SoftInk, TextAnchor.UpperLeft);
         }
         if (adNote)
         {
             var note = t.AddRect("Obj_AdDesc", UiPlace.Fill(textLeft, 16, textRight, CellHeight - 60));
             c.Obj_AdDesc = note.gameObject;
-            c.TXT_AdDesc = Fitted(note.transform, "TXT_AdDesc", UiPlace.Fill(), "", 30, 16, Color.FromHex("#D9534F"), TextAnchor.MiddleLeft);
+            c.TXT_AdDesc = Fitted(note.transform, "TXT_AdDesc", UiPlace.Fill(), "", 30, 16, Color.FromHex("#B02A2A"), TextAnchor.MiddleLeft);
         }
 
         var buy = t.AddButton("BTN_Buy", UiPlace.At(new Vector2(250, 130), new Vector2(1, 0.5f), new Vector2(-150, 0)), Color.white, kit.Orange, null);
         c.BTN_Buy = buy;
         var b = buy.transform;
-        c.TXT_Price = Fitted(b, "TXT_Price", UiPlace.Fill(22, 16, 22, 12), "", 46, 20, Color.white);
+        c.TXT_Price = Fitted(b, "TXT_Price", UiPlace.Fill(22, 16, 22, 12), "", 46, 20, Color.white).Rimmed();
         var coin = b.AddImage("IMG_Gold", UiPlace.At(new Vector2(64, 64), left, new Vector2(50, 2)), Color.white, kit.Load("Sprite/Coin/Coin_1"));
         coin.raycastTarget = false;
         coin.gameObject.SetActive(false);
         c.IMG_Gold = coin;
-        c.TXT_Price_2 = Fitted(b, "TXT_Price_2", UiPlace.Fill(88, 16, 22, 12), "", 46, 20, Color.white);
+        c.TXT_Price_2 = Fitted(b, "TXT_Price_2", UiPlace.Fill(88, 16, 22, 12), "", 46, 20, Color.white).Rimmed();
         var icon = b.AddRect("OBJ_Icon", UiPlace.Fill());
         icon.gameObject.SetActive(false);
         c.OBJ_Icon = icon.gameObject;
         icon.transform.AddImage("Ad", UiPlace.At(new Vector2(76, 76), left, new Vector2(54, 2)), Color.white, kit.Load("Sprite/UI/Icon_Ad")).raycastTarget = false;
-        c.TXT_Free = Fitted(icon.transform, "TXT_Free", UiPlace.Fill(96, 16, 22, 12), "", 46, 20, Color.white);
+        c.TXT_Free = Fitted(icon.transform, "TXT_Free", UiPlace.Fill(96, 16, 22, 12), "", 46, 20, Color.white).Rimmed();
 
         // Inside the cell's top edge, so the list's clipping never cuts it.
         var limit = t.AddImage("OBJ_Limit", UiPlace.At(new Vector2(200, 62), new Vector2(1, 1), new Vector2(-150, -36)), Color.white,
             kit.Sliced("Sprite/UI/Button_Red", 38));
         limit.raycastTarget = false;
-        Fitted(limit.transform, "Label", UiPlace.Fill(22, 10, 22, 8), "품절", 36, 16, Color.white).raycastTarget = false;
+        Fitted(limit.transform, "Label", UiPlace.Fill(22, 10, 22, 8), "품절", 36, 16, Color.white).Rimmed().raycastTarget = false;
         limit.gameObject.SetActive(false);
         c.OBJ_Limit = limit.gameObject;
         c.SPR_Buy = [kit.Orange, kit.Green, kit.Blue, kit.Gray];
+        // Right to left the picture goes to the right, the button to the left, and the coin or ad icon after the price.
+        foreach (var rect in t.gameObject.GetComponentsInChildren<RectTransform>(true))
+            if (rect.transform != t) c.cMirror.Add(rect);
         TranslateFixedLabels(t);
         return c;
     });
@@ -209,10 +212,12 @@ public static class ShopTemplates
         var off = t.AddImage("TOG_Equip", UiPlace.At(new Vector2(290, 120), new Vector2(1, 0.5f), new Vector2(-170, 0)), Color.white, kit.Gray);
         var on = off.transform.AddImage("On", UiPlace.Fill(), Color.white, kit.Green);
         on.raycastTarget = false;
-        c.TXT_Equip = Fitted(off.transform, "TXT_Equip", UiPlace.Fill(22, 16, 22, 12), "", 42, 18, Color.white);
+        c.TXT_Equip = Fitted(off.transform, "TXT_Equip", UiPlace.Fill(22, 16, 22, 12), "", 42, 18, Color.white).Rimmed();
         c.TXT_Equip.raycastTarget = false;
         c.TOG_Equip = off.gameObject.AddComponent<Toggle>();
         c.TOG_Equip.graphic = on;
+        foreach (var rect in t.gameObject.GetComponentsInChildren<RectTransform>(true))
+            if (rect.transform != t) c.cMirror.Add(rect);
         return c;
     });
 }

@@ -27,7 +27,7 @@ public static class UpdateLayer
         var buttonCanvas = Canvas.Create(engine, "UpdateButton", ButtonSortingOrder);
         buttonCanvas.gameObject.AddComponent<DontDestroy>();
         var button = buttonCanvas.transform.AddButton("BTN_Update", UiPlace.At(new Vector2(220, 92), new Vector2(0, 1), new Vector2(305, -106)), Color.white, kit.Blue, null);
-        var label = button.transform.AddText("TXT_Update", UiPlace.Fill(20, 12, 20, 10), "", 40, Color.white);
+        var label = button.transform.AddText("TXT_Update", UiPlace.Fill(20, 12, 20, 10), "", 40, Color.white).Rimmed();
         label.ShrinkToFit(20);
         var canvas = Canvas.Create(engine, "UpdateCheck", SortingOrder);
         var root = canvas.transform;

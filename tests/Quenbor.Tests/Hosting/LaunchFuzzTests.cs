@@ -108,7 +108,7 @@ public class LaunchFuzzTests(ITestOutputHelper output)
         Prepare(dir.path);
         var launches = Launches(dir.path).ToList();
         var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
-        Parallel.ForEach(launches, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, l =>
+        Parallel.ForEach(launches, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 4, 2, 4) }, l =>
         {
             using var launch = new TempDir();
             // Deep enough that "../../.." stays inside the launch's own folder.

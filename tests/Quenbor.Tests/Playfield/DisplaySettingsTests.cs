@@ -46,10 +46,15 @@ public class DisplaySettingsTests
 
     /// <summary>A round from its start, with the same drops and then a ball held over the line: the field's hash after
     /// every frame, the frames to the game over, the most sparks alive at once, and the time the result took to grow.</summary>
-    static (List<string> hashes, int framesToOver, int sparks, float resultGrows, int maxLevel) Play(bool reduced)
+    static (List<string> hashes, int framesToOver, int sparks, float resultGrows, int maxLevel) Play(bool reduced, bool feedback = true)
     {
         using var f = new RoundFixture(seed: 3);
         f.StartGame();
+        if (!feedback)
+        {
+            f.engine.Destroy(MergeFeedback.Of(f.engine)!.gameObject);
+            f.engine.Destroy(f.round.OBJ_Line.GetComponent<FinishWarning>()!);
+        }
         TopData.Instance.cPlayerData.bReducedMotion = reduced;
         f.round.DisplaySet();
         var hashes = new List<string>();
@@ -90,8 +95,11 @@ public class DisplaySettingsTests
         Assert.True(full.maxLevel >= 2, $"the drops made no merges worth the name (level {full.maxLevel})");
         Assert.True(full.sparks > 0, "merges threw no sparks with full motion");
         Assert.Equal(0, reduced.sparks);
-        // Physics, merges, the random draws behind the next balls and the finish line's count: all unchanged.
+        // Physics, merges, the random draws behind the next balls and the finish line's count: all unchanged, and the
+        // same again without the merges' feedback and the line's warning, which only show and sound.
         Assert.Equal(full.hashes, reduced.hashes);
+        var bare = Play(reduced: false, feedback: false);
+        Assert.Equal(full.hashes, bare.hashes);
         Assert.Equal(full.framesToOver, reduced.framesToOver);
         // The grow of 0.25 s, measured to the frame.
         const float Frame = 1 / 60f, Grow = 0.25f;

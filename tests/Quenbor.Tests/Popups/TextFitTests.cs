@@ -101,6 +101,28 @@ public class TextFitTests
     }
 
     [Fact]
+    public void The_start_screen_and_the_play_screen_keep_their_texts_inside_their_boxes_in_every_language()
+    {
+        using var f = new Playfield.RoundFixture();
+        var canvas = f.round.OBJ_IngameGroup.transform.parent!;
+        var problems = new List<string>();
+        void Each(string screen)
+        {
+            foreach (var lang in Enum.GetValues<ELANG>().Where(l => l is not (ELANG.DEF or ELANG.MAX)))
+            {
+                QZ_Util.SwitchLanguage(() => TopData.Instance.SetChangeLanguage(lang, false));
+                f.round.TitleLangCheck();
+                f.host.Run(2);
+                problems.AddRange(Overflowing(canvas, $"{lang} {screen}"));
+            }
+        }
+        Each("start");
+        f.StartGame();
+        Each("play");
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
+    }
+
+    [Fact]
     public void The_language_panel_keeps_every_name_and_sentence_inside_its_row()
     {
         using var ui = new UI.UiFixture();

@@ -47,11 +47,13 @@ public static class Effects
         return Level(a);
     }
 
-    /// <summary>A landing: a falling thump with a dull knock, heavier for bigger balls.</summary>
+    /// <summary>A landing: a crisp wooden tick on top of a falling thump with a dull knock, heavier for bigger balls.</summary>
     static float[] Thud(Synth s, double from, double to, double seconds, float knock)
     {
         var a = s.Glide(from, to, seconds, 0.9f, 3, 0.002);
         Mix.Add(a, s.Noise(seconds * 0.6, knock, 900, false, seconds * 0.12), 0);
+        // The tick is tonal, so it draws nothing from the noise sequence the later effects share.
+        Mix.Add(a, s.Glide(2600, 1900, 0.025, 0.55f, 4, 0.0005), 0);
         return Level(a);
     }
 

@@ -9,7 +9,7 @@ public static class Music
     public const int Rate = 22050;
 
     /// <summary>Loudest-window RMS and peak ceiling of the loops (quieter than the effects so those stay on top).</summary>
-    const float TargetRms = 0.16f, Ceiling = 0.89f;
+    const float TargetRms = 0.125f, Ceiling = 0.89f;
 
     /// <summary>A chord by its root (MIDI number) and whether it is minor.</summary>
     readonly record struct Chord(int root, bool minor)
