@@ -387,7 +387,7 @@ public sealed class LogMailTests : IDisposable
         bool? result = null;
         EMailSender.Send(Receiver, "body", "subject", [dir.File("gone.txt")], ok => result = ok);
         Assert.Null(result); // nothing was read inside the call
-        for (int i = 0; i < 200 && result is null; i++) host.Run(1);
+        Pump(host, () => result is not null);
         Assert.False(result);
         Assert.Empty(server.messages);
         var error = Assert.Single(Errors());
