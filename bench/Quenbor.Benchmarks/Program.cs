@@ -55,6 +55,7 @@ if (args.Length > 0 && args[0] == "load")
             ["Saves:WritesPerMinute"] = "1000000",
             ["Leaderboards:Boards"] = "load",
             ["Logging:LogLevel:Default"] = "Warning",
+            ["Logging:LogLevel:Quenbor.GameServices.Accounts.AccountLog"] = "Error", // the burst's refusals are counted instead
         }));
         await app.StartAsync();
         apps.Add(app);
