@@ -18,6 +18,7 @@ public sealed class PhysicsWorld2D : IEngineSystem
     readonly List<Collider2D> _colliders = new();
     readonly ContactTracker _contacts;
     readonly PhysicsCasts _casts;
+    readonly TriggerOverlaps _triggers;
 
     /// <summary>Creates the physics of an engine; the engine takes it as a system. Use <see cref="Of"/> to reach it.</summary>
     public PhysicsWorld2D(GameEngine engine)
@@ -29,6 +30,7 @@ public sealed class PhysicsWorld2D : IEngineSystem
         _casts = new PhysicsCasts(world);
         world.ContactManager.BeginContact = _contacts.OnBegin;
         world.ContactManager.EndContact = _contacts.OnEnd;
+        _triggers = new TriggerOverlaps(world, _contacts);
     }
 
     /// <summary>The physics world of an engine, created and added on first use.</summary>
@@ -78,6 +80,7 @@ public sealed class PhysicsWorld2D : IEngineSystem
         var g = gravity;
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PreStep(dt, g);
         for (int i = 0; i < _colliders.Count; i++) _colliders[i].PreStep();
+        _triggers.Evaluate(_colliders);
         world.Step(dt);
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PostStep();
         _contacts.Dispatch(stepCount);
@@ -93,6 +96,9 @@ public sealed class PhysicsWorld2D : IEngineSystem
     {
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].EndDraw();
     }
+
+    /// <summary>A piece leaves the world: its trigger overlaps end now, as its contacts do.</summary>
+    internal void Forget(Fixture piece) => _triggers.Forget(piece);
 
     internal void Register(Rigidbody2D rb) => Add(_bodies, rb, ref rb.worldSlot);
     internal void Unregister(Rigidbody2D rb) => Remove(_bodies, ref rb.worldSlot, static (r, i) => r.worldSlot = i);
