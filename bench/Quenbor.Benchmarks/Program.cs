@@ -46,6 +46,7 @@ if (args.Length > 0 && args[0] == "load")
             ["Accounts:FailedSignInsPerAccount"] = "1000000",
             ["Saves:WritesPerMinute"] = "1000000",
             ["Leaderboards:Boards"] = "load",
+            ["Leaderboards:AcceptUnproven"] = "true",
             ["Logging:LogLevel:Default"] = "Warning",
         }));
         await app.StartAsync();
