@@ -63,10 +63,14 @@ public static class GameServicesServer
         builder.Services.AddSingleton(_ => new Runs.ReplayVerifier(Runs.RunSettingsOf.Read(config)));
         builder.Services.AddSingleton<AccountLog>();
         builder.Services.AddSingleton<Services>();
+        builder.Services.AddSingleton<ServerMetrics>();
         builder.Services.AddHostedService<Cleanup>();
 
         var app = builder.Build();
         app.UseForwardedHeaders();
+        var metrics = app.Services.GetRequiredService<ServerMetrics>();
+        app.Use(metrics.Measure);
+        app.MapGet("/metrics", metrics.Scrape);
         store.Initialize().GetAwaiter().GetResult();
         Endpoints.Map(app);
         return app;
