@@ -18,6 +18,7 @@ public sealed class PhysicsWorld2D : IEngineSystem
     readonly List<Collider2D> _colliders = new();
     readonly ContactTracker _contacts;
     PhysicsCasts _casts;
+    TriggerOverlaps _triggers;
 
     /// <summary>Creates the physics of an engine; the engine takes it as a system. Use <see cref="Of"/> to reach it.</summary>
     public PhysicsWorld2D(GameEngine engine)
@@ -25,15 +26,15 @@ public sealed class PhysicsWorld2D : IEngineSystem
         if (engine.GetSystem<PhysicsWorld2D>() is not null) throw new InvalidOperationException("This engine already has a physics world.");
         _engine = engine;
         _contacts = new ContactTracker(engine);
-        (world, _casts) = NewWorld(new Vector2(0f, -9.81f));
+        (world, _casts, _triggers) = NewWorld(new Vector2(0f, -9.81f));
     }
 
-    (World, PhysicsCasts) NewWorld(Vector2 g)
+    (World, PhysicsCasts, TriggerOverlaps) NewWorld(Vector2 g)
     {
         var w = new World(g.ToAether());
         w.ContactManager.BeginContact = _contacts.OnBegin;
         w.ContactManager.EndContact = _contacts.OnEnd;
-        return (w, new PhysicsCasts(w));
+        return (w, new PhysicsCasts(w), new TriggerOverlaps(w, _contacts));
     }
 
     // Once the last body has left (a scene unloaded), the next scene starts in a new world: a world keeps traces of
@@ -41,7 +42,7 @@ public sealed class PhysicsWorld2D : IEngineSystem
     void RenewWhenEmpty()
     {
         if (_bodies.Count > 0 || _colliders.Count > 0 || world.BodyList.Count > 0) return;
-        (world, _casts) = NewWorld(gravity);
+        (world, _casts, _triggers) = NewWorld(gravity);
     }
 
     /// <summary>The physics world of an engine, created and added on first use.</summary>
@@ -91,6 +92,7 @@ public sealed class PhysicsWorld2D : IEngineSystem
         var g = gravity;
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PreStep(dt, g);
         for (int i = 0; i < _colliders.Count; i++) _colliders[i].PreStep();
+        _triggers.Evaluate(_colliders);
         world.Step(dt);
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PostStep();
         _contacts.Dispatch(stepCount);
@@ -106,6 +108,9 @@ public sealed class PhysicsWorld2D : IEngineSystem
     {
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].EndDraw();
     }
+
+    /// <summary>A piece leaves the world: its trigger overlaps end now, as its contacts do.</summary>
+    internal void Forget(Fixture piece) => _triggers.Forget(piece);
 
     internal void Register(Rigidbody2D rb) => Add(_bodies, rb, ref rb.worldSlot);
     internal void Unregister(Rigidbody2D rb)
