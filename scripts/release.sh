@@ -61,8 +61,9 @@ public_key=$(rel public-key "$key")
 # One publish per platform, the version stamped from the command line; no debug symbols in a player's download.
 publish() { # RID FOLDER [MSBUILD PROPERTY ...]
   local rid=$1 folder=$2; shift 2
+  # The publisher's update key is built in; a setting cannot replace it outside a test build.
   dotnet publish src/Quenbor -c Release -r "$rid" --self-contained true -v q -nologo --artifacts-path "$work/artifacts" \
-    -p:Version="$version" -p:DebugType=none -p:DebugSymbols=false "$@" -o "$folder" >/dev/null
+    -p:Version="$version" -p:DebugType=none -p:DebugSymbols=false -p:UpdatePublicKey="$public_key" "$@" -o "$folder" >/dev/null
   find "$folder" \( -name '*.pdb' -o -name '*.dbg' \) -delete
   rel stamp "$folder/appsettings.json" "Update:PublicKey=$public_key"
 }
@@ -72,8 +73,7 @@ update_settings() { # FOLDER PLATFORM
 }
 
 step "Linux x64"
-# Compiled natively ahead of time: it starts in about half the time (Windows and macOS cannot be compiled so from here).
-publish linux-x64 "$work/linux" -p:QuenborNativeAot=true
+publish linux-x64 "$work/linux"
 linux_name=quenbor-$version-linux-x64
 mkdir -p "$work/tar/$linux_name"
 cp -a "$work/linux" "$work/tar/$linux_name/game"

@@ -40,3 +40,14 @@ if [ ${#release[@]} -gt 0 ]; then
   $SUDO apt-get update -qq
   DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq "${release[@]}" >/dev/null
 fi
+
+# The deployment test (DeploymentTests): Debian's nginx as the TLS reverse proxy of two server instances, with a test
+# certificate made by openssl.
+deploy=()
+command -v nginx >/dev/null 2>&1 || [ -x /usr/sbin/nginx ] || deploy+=(nginx-light)
+command -v openssl >/dev/null 2>&1 || deploy+=(openssl)
+if [ ${#deploy[@]} -gt 0 ]; then
+  if [ "$(id -u)" -ne 0 ]; then SUDO=sudo; else SUDO=; fi
+  $SUDO apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq "${deploy[@]}" >/dev/null
+fi

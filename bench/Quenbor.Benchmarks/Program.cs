@@ -54,7 +54,9 @@ if (args.Length > 0 && args[0] == "load")
             ["Accounts:FailedSignInsPerAccount"] = "1000000",
             ["Saves:WritesPerMinute"] = "1000000",
             ["Leaderboards:Boards"] = "load",
+            ["Leaderboards:AcceptUnproven"] = "true",
             ["Logging:LogLevel:Default"] = "Warning",
+            ["Logging:LogLevel:Quenbor.GameServices.Accounts.AccountLog"] = "Error", // the burst's refusals are counted instead
         }));
         await app.StartAsync();
         apps.Add(app);

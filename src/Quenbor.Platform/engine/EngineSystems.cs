@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Quenbor.Platform.Engine;
 
 /// <summary>A platform subsystem the engine calls at its fixed points of the frame (physics, pointer routing, drawing).</summary>
@@ -78,16 +76,13 @@ public sealed class SystemSchedule
         }
     }
 
-    /// <summary>The calls a system type implements itself (not left to the interface's empty default), found by the
-    /// names of its methods, implicit or explicit: an interface map cannot be asked for in a natively compiled build.</summary>
+    /// <summary>The calls a system type implements itself (not left to the interface's empty default).</summary>
     static HashSet<string> Implemented(Type type)
     {
+        var map = type.GetInterfaceMap(typeof(IEngineSystem));
         var names = new HashSet<string>();
-        string prefix = typeof(IEngineSystem).FullName + ".";
-        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
-            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                names.Add(m.Name.StartsWith(prefix, StringComparison.Ordinal) ? m.Name[prefix.Length..] : m.Name);
-        names.IntersectWith(typeof(IEngineSystem).GetMethods().Select(m => m.Name));
+        for (int i = 0; i < map.TargetMethods.Length; i++)
+            if (map.TargetMethods[i].DeclaringType != typeof(IEngineSystem)) names.Add(map.InterfaceMethods[i].Name);
         return names;
     }
 

@@ -242,12 +242,17 @@ public static partial class PlayScene
         round.IMG_HighScore = fill;
         var marker = Img(fill.transform, "Marker", kit.Load("Sprite/UI/Badge"), Vector2.Zero, new Vector2(54, 54));
         round.TRM_HighScore = marker.transform;
-        var best = RectTransform.Create("BestBadge", ingame.transform, new Vector2(520, 60), new Vector2(0, 875)).gameObject;
+        // Once the best is reached the badge covers the bar on a pill of its own, its words no longer on the bar's track.
+        var bestPill = RectTransform.Create("BestBadge", ingame.transform, new Vector2(560, 64), new Vector2(0, 875)).gameObject.AddComponent<Image>();
+        bestPill.sprite = kit.Sliced("Sprite/UI/Button_Red", 32);
+        bestPill.type = ImageType.Sliced;
+        bestPill.raycastTarget = false;
+        var best = bestPill.gameObject;
         var badge = best.AddComponent<Controller_HighScore>();
         badge.OBJ_Text =
         [
-            Label(best.transform, "Best", QZ_Util.GetString("최고 점수"), 44, Color.FromHex("#FF6B4A"), Vector2.Zero, new Vector2(520, 60)).gameObject,
-            Label(best.transform, "Congrats", QZ_Util.GetString("축하합니다"), 44, Color.FromHex("#FF6B4A"), Vector2.Zero, new Vector2(520, 60)).gameObject,
+            Label(best.transform, "Best", QZ_Util.GetString("최고 점수"), 44, Color.white, Vector2.Zero, new Vector2(500, 56)).Rimmed().gameObject,
+            Label(best.transform, "Congrats", QZ_Util.GetString("축하합니다"), 44, Color.white, Vector2.Zero, new Vector2(500, 56)).Rimmed().gameObject,
         ];
         badge.OBJ_Text[1].SetActive(false);
         round.OBJ_HighScore = best;
@@ -341,7 +346,8 @@ public static partial class PlayScene
         t.color = color;
         t.alignment = TextAnchor.MiddleCenter;
         t.resizeTextForBestFit = true;
-        t.resizeTextMinSize = Math.Max(10, size / 2);
+        // Down to a third: Urdu's tall Nastaliq needs it in the small captions; the other languages fit long before.
+        t.resizeTextMinSize = Math.Max(10, size / 3);
         t.resizeTextMaxSize = size;
         return t;
     }
