@@ -26,7 +26,7 @@ if [ "${1:-}" = --window-capture ]; then
   for _ in $(seq 200); do w=$(xdotool search --onlyvisible --name '^Quenbor' 2>/dev/null | head -1); [ -n "$w" ] && break; sleep 0.2; done
   [ -n "$w" ] || { kill $pid; echo "no window opened"; cat "$out.log"; exit 1; }
   sleep 4
-  import -window "$w" "$out"
+  timeout 20 import -window "$w" "$out"
   wait $pid
   read -r spread width height <<<"$($im/identify -format '%[fx:standard_deviation] %w %h' "$out")"
   echo "window ${width}x$height, spread of its pixels $spread"

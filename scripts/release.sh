@@ -71,8 +71,11 @@ update_settings() { # FOLDER PLATFORM
   rel stamp "$1/appsettings.json" "Update:ManifestUrl=$base_url/update-$2.json"
 }
 
+# Linux and Windows are compiled ahead of time as one composite image with the runtime they carry: the generic code
+# the game instantiates over its own types is then compiled too, and the first frame waits for far less compiling.
+composite=-p:PublishReadyToRunComposite=true
 step "Linux x64"
-publish linux-x64 "$work/linux"
+publish linux-x64 "$work/linux" $composite
 linux_name=quenbor-$version-linux-x64
 mkdir -p "$work/tar/$linux_name"
 cp -a "$work/linux" "$work/tar/$linux_name/game"
@@ -123,7 +126,7 @@ EOF
 dpkg-deb --root-owner-group -Zxz --build "$deb" "$out/quenbor_${version}_amd64.deb" >/dev/null
 
 step "Windows x64"
-publish win-x64 "$work/win/Quenbor"
+publish win-x64 "$work/win/Quenbor" $composite
 update_settings "$work/win/Quenbor" windows-x64
 (cd "$work/win" && zip -qr -9 "$out/quenbor-$version-windows-x64.zip" Quenbor)
 
