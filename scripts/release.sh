@@ -61,8 +61,9 @@ public_key=$(rel public-key "$key")
 # One publish per platform, the version stamped from the command line; no debug symbols in a player's download.
 publish() { # RID FOLDER [MSBUILD PROPERTY ...]
   local rid=$1 folder=$2; shift 2
+  # The publisher's update key is built in; a setting cannot replace it outside a test build.
   dotnet publish src/Quenbor -c Release -r "$rid" --self-contained true -v q -nologo --artifacts-path "$work/artifacts" \
-    -p:Version="$version" -p:DebugType=none -p:DebugSymbols=false "$@" -o "$folder" >/dev/null
+    -p:Version="$version" -p:DebugType=none -p:DebugSymbols=false -p:UpdatePublicKey="$public_key" "$@" -o "$folder" >/dev/null
   find "$folder" \( -name '*.pdb' -o -name '*.dbg' \) -delete
   rel stamp "$folder/appsettings.json" "Update:PublicKey=$public_key"
 }

@@ -77,7 +77,8 @@ public static class ReleaseCommands
             throw new ReleaseError($"The manifest's address must be https: {reason ?? url}.");
         using var key = ReleaseKey.Load(keyFile);
         using var stream = File.OpenRead(file);
-        var unsigned = new UpdateManifest(version, url, stream.Length, Convert.ToHexStringLower(SHA256.HashData(stream)), immediate, "");
+        var unsigned = new UpdateManifest(version, url, stream.Length, Convert.ToHexStringLower(SHA256.HashData(stream)), immediate, "",
+            DateTimeOffset.UtcNow.ToUnixTimeSeconds());
         return unsigned with { signature = Convert.ToBase64String(key.SignData(unsigned.SignedBytes(), HashAlgorithmName.SHA256)) };
     }
 

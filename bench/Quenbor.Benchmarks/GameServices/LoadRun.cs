@@ -13,8 +13,13 @@ namespace Quenbor.Benchmarks.GameServices;
 /// other requests show what password hashing costs them.</summary>
 /// <remarks>Only for servers on this machine (loopback). Player i talks to server i modulo their number, so several
 /// instances on one database share the players. Every player stops by itself at the deadline.</remarks>
-public sealed class LoadRun(IReadOnlyList<Uri> servers, int players, TimeSpan duration, int recordBytes, int signInBurst = 0)
+/// <param name="handler">Makes the clients' handler (a test certificate to trust); a plain one when null.</param>
+public sealed class LoadRun(IReadOnlyList<Uri> servers, int players, TimeSpan duration, int recordBytes, int signInBurst = 0,
+    Func<SocketsHttpHandler>? handler = null)
 {
+    /// <summary>Tries of one request when the answer is 502, 503, 504 or none (an instance going away behind a proxy).</summary>
+    public const int Tries = 5;
+
     public LoadRun(Uri server, int players, TimeSpan duration, int recordBytes, int signInBurst = 0)
         : this([server], players, duration, recordBytes, signInBurst) { }
 
@@ -37,8 +42,9 @@ public sealed class LoadRun(IReadOnlyList<Uri> servers, int players, TimeSpan du
     /// <param name="lost">Players whose saved game is not their last acknowledged save.</param>
     /// <param name="crossed">Players whose saved game holds another player's record.</param>
     /// <param name="signIns">Latencies of the burst's sign-ins; <paramref name="signInsRefused"/> of them answered 429.</param>
+    /// <param name="retries">Requests sent again after a 502, 503, 504 or no answer.</param>
     public sealed record Result(int players, long requests, long failures, double seconds, Quantiles all, Quantiles saves, Quantiles reads,
-        Quantiles signIns, long signInsRefused, int lost, int crossed)
+        Quantiles signIns, long signInsRefused, int lost, int crossed, long retries = 0)
     {
         public double requestsPerSecond => requests / seconds;
         public double p50Ms => all.p50Ms;
@@ -49,7 +55,7 @@ public sealed class LoadRun(IReadOnlyList<Uri> servers, int players, TimeSpan du
             var burst = signIns.count > 0 ? FormattableString.Invariant($"{signIns.count} burst sign-ins {signIns}, {signInsRefused} refused (429); ") : "";
             return FormattableString.Invariant(
                 $"{players} players, {seconds:0.0} s: {requests} requests, {requestsPerSecond:0} req/s, {all}; saves {saves}; reads {reads}; {burst}") +
-                FormattableString.Invariant($"{failures} failed requests, {lost} lost saves, {crossed} crossed saves");
+                FormattableString.Invariant($"{failures} failed requests, {retries} retried, {lost} lost saves, {crossed} crossed saves");
         }
     }
 
@@ -59,7 +65,12 @@ public sealed class LoadRun(IReadOnlyList<Uri> servers, int players, TimeSpan du
     public async Task<Result> Run()
     {
         if (servers.Any(s => !s.IsLoopback)) throw new InvalidOperationException("The load run only targets servers on this machine.");
-        var clients = servers.Select(s => new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1000 }) { BaseAddress = s, Timeout = TimeSpan.FromSeconds(60) }).ToArray();
+        var clients = servers.Select(s =>
+        {
+            var h = handler?.Invoke() ?? new SocketsHttpHandler();
+            h.MaxConnectionsPerServer = 1000;
+            return new HttpClient(h) { BaseAddress = s, Timeout = TimeSpan.FromSeconds(60) };
+        }).ToArray();
         try { return await Run(clients); }
         finally { foreach (var c in clients) c.Dispose(); }
     }
@@ -72,7 +83,13 @@ public sealed class LoadRun(IReadOnlyList<Uri> servers, int players, TimeSpan du
         var run = Guid.NewGuid().ToString("N")[..8];
         var accounts = await Task.WhenAll(Enumerable.Range(0, players).Select(async i =>
         {
+            // A server hashing at capacity says when to come back (429 with Retry-After).
             var r = await For(i).PostAsJsonAsync("v1/accounts", new { name = $"L{run}{i}", password = Password });
+            while (r.StatusCode == HttpStatusCode.TooManyRequests)
+            {
+                await Task.Delay(r.Headers.RetryAfter?.Delta ?? TimeSpan.FromSeconds(1));
+                r = await For(i).PostAsJsonAsync("v1/accounts", new { name = $"L{run}{i}", password = Password });
+            }
             r.EnsureSuccessStatusCode();
             return (await r.Content.ReadFromJsonAsync<Signed>())!;
         }));
@@ -81,28 +98,35 @@ public sealed class LoadRun(IReadOnlyList<Uri> servers, int players, TimeSpan du
         var reads = new ConcurrentBag<double>();
         var others = new ConcurrentBag<double>();
         var signIns = new ConcurrentBag<double>();
-        long requests = 0, failures = 0, refused = 0;
+        long requests = 0, failures = 0, refused = 0, retries = 0;
         var lastAcked = new byte[players][];
         var clock = Stopwatch.StartNew();
         var deadline = clock.Elapsed + duration;
 
-        async Task<HttpResponseMessage?> Timed(HttpClient http, HttpRequestMessage request, ConcurrentBag<double> into)
+        // One request, sent again (a new copy) while the answer says the instance behind the proxy is gone.
+        async Task<HttpResponseMessage?> Send(HttpClient http, Func<HttpRequestMessage> request)
+        {
+            for (int attempt = 1; ; attempt++)
+            {
+                HttpResponseMessage? response = null;
+                try { response = await http.SendAsync(request()); }
+                catch (HttpRequestException) when (attempt < Tries) { }
+                catch (HttpRequestException) { return null; }
+                if (response is not null && (attempt == Tries || (int)response.StatusCode is not (502 or 503 or 504))) return response;
+                response?.Dispose();
+                Interlocked.Increment(ref retries);
+                await Task.Delay(50 * attempt);
+            }
+        }
+
+        async Task<HttpResponseMessage?> Timed(HttpClient http, Func<HttpRequestMessage> request, ConcurrentBag<double> into)
         {
             var t = Stopwatch.GetTimestamp();
-            try
-            {
-                var response = await http.SendAsync(request);
-                into.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
-                Interlocked.Increment(ref requests);
-                if (!response.IsSuccessStatusCode) Interlocked.Increment(ref failures);
-                return response;
-            }
-            catch (HttpRequestException)
-            {
-                Interlocked.Increment(ref requests);
-                Interlocked.Increment(ref failures);
-                return null;
-            }
+            var response = await Send(http, request);
+            into.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            Interlocked.Increment(ref requests);
+            if (response is null || !response.IsSuccessStatusCode) Interlocked.Increment(ref failures);
+            return response;
         }
 
         HttpRequestMessage Authorized(HttpMethod method, string path, string token, object? body = null)
@@ -136,18 +160,19 @@ public sealed class LoadRun(IReadOnlyList<Uri> servers, int players, TimeSpan du
             for (int seq = 1; seq == 1 || clock.Elapsed < deadline; seq++)
             {
                 var data = Record(a.userId, seq);
-                var put = Authorized(HttpMethod.Put, save, a.token,
-                    new { expectedVersion = version, progress = seq, description = "load", savedAt = DateTimeOffset.UtcNow, data });
-                using (var r = await Timed(For(i), put, saves))
+                var body = new { expectedVersion = version, progress = seq, description = "load", savedAt = DateTimeOffset.UtcNow, data };
+                using (var r = await Timed(For(i), () => Authorized(HttpMethod.Put, save, a.token, body), saves))
                 {
-                    if (r?.StatusCode == HttpStatusCode.OK)
+                    // A 409 that describes this very save: an earlier try was stored and its answer lost on the way.
+                    if (r?.StatusCode is HttpStatusCode.OK or HttpStatusCode.Conflict && await r.Content.ReadFromJsonAsync<Meta>() is { } kept
+                        && (r.StatusCode == HttpStatusCode.OK || kept.progress == seq))
                     {
-                        version = (await r.Content.ReadFromJsonAsync<Meta>())!.version;
+                        version = kept.version;
                         lastAcked[i] = data;
                     }
                 }
-                (await Timed(For(i), Authorized(HttpMethod.Get, save, a.token), reads))?.Dispose();
-                (await Timed(For(i), Authorized(HttpMethod.Post, "v1/leaderboards/load/scores", a.token, new { score = seq }), others))?.Dispose();
+                (await Timed(For(i), () => Authorized(HttpMethod.Get, save, a.token), reads))?.Dispose();
+                (await Timed(For(i), () => Authorized(HttpMethod.Post, "v1/leaderboards/load/scores", a.token, new { score = seq }), others))?.Dispose();
             }
         })));
         double seconds = clock.Elapsed.TotalSeconds;
@@ -157,13 +182,13 @@ public sealed class LoadRun(IReadOnlyList<Uri> servers, int players, TimeSpan du
         for (int i = 0; i < players; i++)
         {
             // Read back through another instance when there are several: what one instance stored, every one serves.
-            using var r = await For(i + 1).SendAsync(Authorized(HttpMethod.Get, $"v1/saves/{accounts[i].userId}SaveData/data", accounts[i].token));
-            var kept = await r.Content.ReadAsByteArrayAsync();
+            using var r = await Send(For(i + 1), () => Authorized(HttpMethod.Get, $"v1/saves/{accounts[i].userId}SaveData/data", accounts[i].token));
+            var kept = r is null ? [] : await r.Content.ReadAsByteArrayAsync();
             if (!Encoding.UTF8.GetString(kept).Contains(accounts[i].userId, StringComparison.Ordinal)) crossed++;
             else if (lastAcked[i] is null || !kept.AsSpan().SequenceEqual(lastAcked[i])) lost++;
         }
         return new Result(players, requests, failures, seconds, Quantiles.Of(saves.Concat(reads).Concat(others)), Quantiles.Of(saves),
-            Quantiles.Of(reads), Quantiles.Of(signIns), refused, lost, crossed);
+            Quantiles.Of(reads), Quantiles.Of(signIns), refused, lost, crossed, retries);
     }
 
     /// <summary>A record of the given size naming its player and save number.</summary>

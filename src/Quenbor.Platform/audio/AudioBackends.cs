@@ -92,9 +92,22 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public RaylibAudioBackend()
     {
-        Raylib.InitAudioDevice();
+        // Without any device the sound library's attempts fill the console with dozens of lines from the system's
+        // sound layer: where none can exist the game does not try, and says so once.
+        if (SoundDeviceLikely()) Raylib.InitAudioDevice();
         ready = Raylib.IsAudioDeviceReady();
         if (!ready) DevConsole.Warn("No sound device: the game goes on silently.");
+    }
+
+    /// <summary>False only on Linux with neither a sound server (PulseAudio, PipeWire) nor a sound card to reach.</summary>
+    static bool SoundDeviceLikely()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var run = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(run) && (File.Exists(Path.Combine(run, "pulse", "native")) || File.Exists(Path.Combine(run, "pipewire-0"))))
+            return true;
+        return Directory.Exists("/dev/snd") && Directory.EnumerateFiles("/dev/snd", "pcm*").Any();
     }
 
     public bool ready { get; }

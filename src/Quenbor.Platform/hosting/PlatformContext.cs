@@ -69,7 +69,7 @@ public sealed class PlatformContext : IDisposable
         engine.services.Register<IAnalytics>(new JsonLinesAnalytics(data.File(JsonLinesAnalytics.FileName), echoToConsole: app.isDevelopmentBuild));
         engine.services.Register(SmtpMailClient.FromSettings(settings));
         engine.services.Register(new RemoteConfig(settings));
-        engine.services.Register(new AppUpdateClient(settings, data, app.version, () => AppUpdateClient.Relaunch(app)));
+        engine.services.Register(new AppUpdateClient(settings, data, app.version, () => AppUpdateClient.Relaunch(app), options.testBuild));
         // Both ad networks draw on one screen: one full-window ad at a time, one banner strip.
         var adSettings = AdNetworkSettings.From(settings);
         var adScreen = AdScreen.Install(engine, adSettings.content, resources.LoadSprite);

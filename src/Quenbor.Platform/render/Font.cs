@@ -26,7 +26,13 @@ public sealed class FontFace
         shaper.SetFunctionsOpenType();
         // Positions come back in 1/64 of a unit so that one shaping serves every pixel size.
         shaper.SetScale(unitsPerEm * 64, unitsPerEm * 64);
+        // Nastaliq draws its letters far smaller for its size than the other faces (its em makes room for tall stacks):
+        // drawn larger, Urdu reads as large as the other languages at the same size.
+        sizeScale = Path.GetFileName(path).Contains("Nastaliq", StringComparison.OrdinalIgnoreCase) ? 1.15f : 1f;
     }
+
+    /// <summary>The face is drawn at this multiple of the size asked for, so that its letters match the others'.</summary>
+    public float sizeScale { get; }
 
     /// <summary>The face of a font file, opened once per process.</summary>
     public static FontFace Open(string path, string tag = "") => Opened.GetOrAdd(Path.GetFullPath(path), p => new FontFace(p, tag));

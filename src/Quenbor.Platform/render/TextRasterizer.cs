@@ -71,6 +71,7 @@ public sealed class TextRasterizer : IDisposable
             {
                 if (run.glyphs.Length == 0) continue;
                 font.Typeface = run.face.typeface;
+                font.Size = pixelSize * run.face.sizeScale;
                 using var builder = new SKTextBlobBuilder();
                 builder.AddPositionedRun(run.glyphs, font, run.positions);
                 using var blob = builder.Build();

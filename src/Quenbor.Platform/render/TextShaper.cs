@@ -393,11 +393,12 @@ public static class TextShaper
         foreach (var r in runs)
         {
             int cs = elements[r.from].start, ce = elements[r.to - 1].start + elements[r.to - 1].length;
-            var run = PlaceRun(ShapeRun(text, cs, ce - cs, r.face, r.level % 2 == 1, memo), r.face, size, x, advances);
+            float faceSize = size * r.face.sizeScale;
+            var run = PlaceRun(ShapeRun(text, cs, ce - cs, r.face, r.level % 2 == 1, memo), r.face, faceSize, x, advances);
             glyphRuns.Add(run);
             x += run.width;
-            var m = Metrics(r.face, size);
-            if (m.ascent > reference.ascent || m.descent > reference.descent) m = InkMetrics(run, size, m, reference);
+            var m = Metrics(r.face, faceSize);
+            if (m.ascent > reference.ascent || m.descent > reference.descent) m = InkMetrics(run, faceSize, m, reference);
             ascent = MathF.Max(ascent, m.ascent);
             descent = MathF.Max(descent, m.descent);
         }

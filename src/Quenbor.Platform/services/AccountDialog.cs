@@ -42,7 +42,7 @@ public sealed class AccountDialog : Behaviour
         var root = canvas.transform;
         root.AddImage("Dim", UiPlace.Fill(), Dim).raycastTarget = true;
         var round = UiShapes.Rounded();
-        const float height = 1240;
+        const float height = 1320;
         var panel = root.AddImage("Panel", UiPlace.At(new Vector2(900, height)), Panel, round).transform;
         panel.AddText("Title", UiPlace.Top(110, 40), localize(texts.title), 64, Ink);
 
@@ -60,7 +60,7 @@ public sealed class AccountDialog : Behaviour
         d.changeButton = Wide("Change", y - 10, Accent, d.ChangePassword, texts.changePassword);
         d.signOutButton = Wide("SignOutEverywhere", y - 140, Quiet, d.SignOutEverywhere, texts.signOutEverywhere);
         d.deleteButton = Wide("Delete", y - 270, Danger, d.Delete, texts.deleteAccount);
-        d.closeButton = Fitted(panel.AddButton("Close", UiPlace.At(new Vector2(340, 110), position: new Vector2(0, -height / 2 + 100)),
+        d.closeButton = Fitted(panel.AddButton("Close", UiPlace.At(new Vector2(340, 110), position: new Vector2(0, -height / 2 + 95)),
             Quiet, round, d.Close, localize(texts.close), 40));
         UISystem.Of(engine).SetSelected(d.passwordField.gameObject);
         return d;

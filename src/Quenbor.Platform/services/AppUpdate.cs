@@ -16,18 +16,21 @@ public enum UpdateAvailability { Unknown, UpdateNotAvailable, UpdateAvailable, D
 public enum AppUpdateStatus { Unknown, Pending, Downloading, Downloaded, Installing, Installed, Failed, Canceled }
 
 /// <summary>Why an update request or an information request failed.</summary>
-public enum AppUpdateErrorCode { NoError, ErrorUnknown, ErrorApiNotAvailable, ErrorNetwork, ErrorInvalidManifest, ErrorBadSignature, ErrorVerification, ErrorUpdateNotReady }
+/// <remarks><see cref="ErrorStaleManifest"/>: a signed manifest older than the age allowed or than one seen before (an
+/// old manifest sent again to hold the game back), or dated in the future.</remarks>
+public enum AppUpdateErrorCode { NoError, ErrorUnknown, ErrorApiNotAvailable, ErrorNetwork, ErrorInvalidManifest, ErrorBadSignature, ErrorVerification, ErrorUpdateNotReady, ErrorStaleManifest }
 
 /// <summary>How an update is to be run: at once in front of the game, or in the background while it plays.</summary>
 public enum AppUpdateType { Immediate, Flexible }
 
-/// <summary>The publisher's description of the newest build: what it is, where it lies, how big, its SHA-256, and the
-/// publisher's signature over those fields.</summary>
-public sealed record UpdateManifest(string version, string url, long size, string sha256, bool immediate, string signature)
+/// <summary>The publisher's description of the newest build: what it is, where it lies, how big, its SHA-256, when the
+/// manifest was issued (Unix seconds), and the publisher's signature over those fields.</summary>
+public sealed record UpdateManifest(string version, string url, long size, string sha256, bool immediate, string signature, long issuedAt = 0)
 {
     /// <summary>The exact bytes the publisher signs: the fields on their own lines, the hash in lower-case hex.</summary>
     public byte[] SignedBytes() => Encoding.UTF8.GetBytes(
-        $"quenbor-update\n{version}\n{url}\n{size.ToString(CultureInfo.InvariantCulture)}\n{sha256.ToLowerInvariant()}\n{(immediate ? "immediate" : "flexible")}\n");
+        $"quenbor-update\n{version}\n{url}\n{size.ToString(CultureInfo.InvariantCulture)}\n{sha256.ToLowerInvariant()}\n{(immediate ? "immediate" : "flexible")}\n" +
+        $"issued {issuedAt.ToString(CultureInfo.InvariantCulture)}\n");
 }
 
 /// <summary>The answer to "is there an update?".</summary>
@@ -81,7 +84,10 @@ public sealed class AppUpdateRequest
 /// for a restart.</summary>
 /// <remarks>
 /// The manifest is trusted only when its signature (ECDSA P-256 over SHA-256, r‖s in base64) verifies with the
-/// publisher's public key from <c>Update:PublicKey</c> (SubjectPublicKeyInfo, base64); without a key nothing is offered.
+/// publisher's public key (SubjectPublicKeyInfo, base64) built into the game (<c>-p:UpdatePublicKey=…</c>); the setting
+/// <c>Update:PublicKey</c> adds a key only in a test build or a build without one; without a key nothing is offered.
+/// A manifest issued longer ago than <c>Update:ManifestMaxAgeDays</c> (90), earlier than the last one this machine
+/// accepted, or more than a day in the future is refused, so an old manifest cannot be replayed.
 /// An unverified download is deleted and reported, never kept. A verified build waits in <c>update/ready</c> in the data
 /// folder; completion puts it in place of the file the setting <c>Update:InstallPath</c> names (the published game's
 /// package), keeping the old one beside it as <c>.previous</c>, or, with no such setting, leaves it there for the
@@ -92,21 +98,37 @@ public sealed class AppUpdateClient
     static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
     const int ChunkSize = 64 * 1024;
 
-    readonly string? _manifestUrl, _publicKey, _installPath;
-    readonly TimeSpan _timeout;
+    readonly string? _manifestUrl, _installPath;
+    readonly IReadOnlyList<string> _publicKeys;
+    readonly TimeSpan _timeout, _maxAge;
     readonly DataFolders _data;
     readonly string _appVersion;
     readonly Action _restart;
     // Written by the download's thread before its request ends; read once the game has seen the end.
     volatile UpdateManifest? _staged;
 
-    /// <param name="restart">Starts the game anew once the new build is in place.</param>
-    public AppUpdateClient(GameSettings settings, DataFolders data, string appVersion, Action restart)
+    /// <summary>The publisher's key built into this build (the release stamps it); null in a build from source.</summary>
+    public static string? BuiltInKey => typeof(AppUpdateClient).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+        .OfType<System.Reflection.AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == "UpdatePublicKey")?.Value is { Length: > 0 } k ? k : null;
+
+    /// <param name="restart">Starts the game anew once the new build is in place (called off the game's thread).</param>
+    /// <param name="testBuild">A test build, whose settings may add a key to the built-in one.</param>
+    /// <param name="builtInKey">The key built into the game (<see cref="BuiltInKey"/>; tests give their own).</param>
+    public AppUpdateClient(GameSettings settings, DataFolders data, string appVersion, Action restart, bool testBuild = false, string? builtInKey = null)
     {
         _manifestUrl = settings.Get("Update:ManifestUrl");
-        _publicKey = settings.Get("Update:PublicKey");
+        builtInKey ??= BuiltInKey;
+        var keys = new List<string>();
+        if (builtInKey is not null) keys.Add(builtInKey);
+        if (settings.Get("Update:PublicKey") is { Length: > 0 } extra)
+        {
+            if (builtInKey is null || testBuild) keys.Add(extra);
+            else Engine.DevConsole.Warn("Update:PublicKey is set, but this build trusts only its own key outside a test build: the setting is ignored.");
+        }
+        _publicKeys = keys;
         _installPath = settings.Get("Update:InstallPath");
         _timeout = TimeSpan.FromSeconds(settings.GetFloat("Update:TimeoutSeconds", 15, 0.1f, 3600));
+        _maxAge = TimeSpan.FromDays(settings.GetFloat("Update:ManifestMaxAgeDays", 90, 1, 3650));
         _data = data;
         _appVersion = appVersion;
         _restart = restart;
@@ -127,7 +149,7 @@ public sealed class AppUpdateClient
     public async Task<AppUpdateInfoResult> GetAppUpdateInfoAsync()
     {
         var uri = ServiceAddress.Check(_manifestUrl, out _);
-        if (uri is null || string.IsNullOrWhiteSpace(_publicKey)) return new(null, AppUpdateErrorCode.ErrorApiNotAvailable);
+        if (uri is null || _publicKeys.Count == 0) return new(null, AppUpdateErrorCode.ErrorApiNotAvailable);
         using var cts = new CancellationTokenSource(_timeout);
         byte[] body;
         try
@@ -146,6 +168,7 @@ public sealed class AppUpdateClient
         var manifest = ParseManifest(body);
         if (manifest is null) return new(null, AppUpdateErrorCode.ErrorInvalidManifest);
         if (!SignatureHolds(manifest)) return new(null, AppUpdateErrorCode.ErrorBadSignature);
+        if (!Fresh(manifest)) return new(null, AppUpdateErrorCode.ErrorStaleManifest);
         if (!GameVersion.IsOlder(_appVersion, manifest.version)) return new(new AppUpdateInfo(UpdateAvailability.UpdateNotAvailable, manifest), AppUpdateErrorCode.NoError);
         bool started = File.Exists(StagingFile(manifest.version)) || File.Exists(ReadyFile(manifest.version));
         return new(new AppUpdateInfo(started ? UpdateAvailability.DeveloperTriggeredUpdateInProgress : UpdateAvailability.UpdateAvailable, manifest), AppUpdateErrorCode.NoError);
@@ -156,7 +179,7 @@ public sealed class AppUpdateClient
         try
         {
             var m = JsonSerializer.Deserialize<UpdateManifest>(body);
-            if (m is null || GameVersion.TryParse(m.version) is null || m.size <= 0 || m.sha256 is not { Length: 64 } || !m.sha256.All(char.IsAsciiHexDigit)
+            if (m is null || GameVersion.TryParse(m.version) is null || m.size <= 0 || m.issuedAt <= 0 || m.sha256 is not { Length: 64 } || !m.sha256.All(char.IsAsciiHexDigit)
                 || string.IsNullOrEmpty(m.signature) || ServiceAddress.Check(m.url, out _) is null) return null;
             return m;
         }
@@ -166,18 +189,51 @@ public sealed class AppUpdateClient
         }
     }
 
-    bool SignatureHolds(UpdateManifest m)
+    bool SignatureHolds(UpdateManifest m) => _publicKeys.Any(k => SignedWith(m, k));
+
+    static bool SignedWith(UpdateManifest m, string publicKey)
     {
         try
         {
             using var key = ECDsa.Create();
-            key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(_publicKey!), out _);
+            key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(publicKey), out _);
             return key.KeySize == 256 && key.VerifyData(m.SignedBytes(), Convert.FromBase64String(m.signature), HashAlgorithmName.SHA256);
         }
         catch (Exception e) when (e is FormatException or CryptographicException)
         {
             return false;
         }
+    }
+
+    /// <summary>Where the issue time of the newest manifest accepted here is kept.</summary>
+    string LastIssuedFile => _data.File(Path.Combine("update", "last-manifest-issued"));
+
+    /// <summary>Whether a signed manifest is recent: not older than the age allowed, not older than the last one
+    /// accepted here, not from the future. A fresh one becomes the new last one.</summary>
+    bool Fresh(UpdateManifest m)
+    {
+        long now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        if (m.issuedAt < now - (long)_maxAge.TotalSeconds || m.issuedAt > now + 86_400) return false;
+        long last = 0;
+        try
+        {
+            if (File.Exists(LastIssuedFile)) _ = long.TryParse(File.ReadAllText(LastIssuedFile).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out last);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (m.issuedAt < last) return false;
+        if (m.issuedAt > last)
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(LastIssuedFile)!);
+                AtomicFile.Write(LastIssuedFile, Encoding.ASCII.GetBytes(m.issuedAt.ToString(CultureInfo.InvariantCulture)));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Engine.DevConsole.Warn($"The update manifest's issue time could not be kept ({e.Message}).");
+            }
+        }
+        return true;
     }
 
     // ---------------------------------------------------------------- download
@@ -311,7 +367,8 @@ public sealed class AppUpdateClient
         app.Quit();
     }
 
-    /// <summary>Checks the downloaded build once more, puts it in place and restarts the game; Failed with
+    /// <summary>Checks the downloaded build once more, puts it in place and restarts the game, off the game's thread
+    /// (hashing and copying a big build takes a while); the request ends Installed, or Failed with
     /// <see cref="AppUpdateErrorCode.ErrorUpdateNotReady"/> when nothing verified is waiting.</summary>
     public AppUpdateRequest CompleteUpdate()
     {
@@ -322,26 +379,31 @@ public sealed class AppUpdateClient
             return request;
         }
         request.Set(AppUpdateStatus.Installing);
+        _ = Task.Run(() => Complete(m, request));
+        return request;
+    }
+
+    void Complete(UpdateManifest m, AppUpdateRequest request)
+    {
         var ready = ReadyFile(m.version);
-        if (Verify(m, ready, request) is { } fault)
-        {
-            File.Delete(ready);
-            _staged = null;
-            request.End(AppUpdateStatus.Failed, AppUpdateErrorCode.ErrorVerification, fault + "; the download was deleted");
-            return request;
-        }
         try
         {
+            if (Verify(m, ready, request) is { } fault)
+            {
+                File.Delete(ready);
+                _staged = null;
+                request.End(AppUpdateStatus.Failed, AppUpdateErrorCode.ErrorVerification, fault + "; the download was deleted");
+                return;
+            }
             if (!string.IsNullOrWhiteSpace(_installPath)) SwapIn(ready, Path.GetFullPath(_installPath));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             request.End(AppUpdateStatus.Failed, AppUpdateErrorCode.ErrorUnknown, $"the new build could not be put in place of {_installPath}: {e.Message}");
-            return request;
+            return;
         }
         request.End(AppUpdateStatus.Installed);
         _restart();
-        return request;
     }
 
     /// <summary>Replaces the installed file by the new build in one rename, the old kept as ".previous"; the new file

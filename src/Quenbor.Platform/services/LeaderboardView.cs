@@ -36,16 +36,18 @@ public sealed class LeaderboardView : Behaviour
         var canvas = Canvas.Create(engine, "LeaderboardView", SignInDialog.SortingOrder);
         var root = canvas.transform;
         root.AddImage("Dim", UiPlace.Fill(), Dim).raycastTarget = true;
+        var look = engine.services.TryGet<DialogLook>();
         var round = UiShapes.Rounded();
-        var panel = root.AddImage("Panel", UiPlace.At(new Vector2(940, 1700)), Panel, round).transform;
-        panel.AddText("Title", UiPlace.Top(140, 40), localize(texts.leaderboard), 68, Ink);
+        var panel = root.AddImage("Panel", UiPlace.At(new Vector2(940, 1700)), look is null ? Panel : Color.white, look?.panel ?? round).transform;
+        panel.AddText("Title", UiPlace.Top(140, 40), localize(texts.leaderboard), 68, look?.ink ?? Ink);
         var view = canvas.gameObject.AddComponent<LeaderboardView>();
         view._texts = texts;
         view._localize = localize;
-        view.status = panel.AddText("Status", UiPlace.Top(80, 190), localize(texts.loading), 40, Quiet);
+        view.status = panel.AddText("Status", UiPlace.Top(80, 190), localize(texts.loading), 40, look?.quietInk ?? Quiet);
         view._list = panel.AddRect("Lines", UiPlace.Fill(40, 220, 40, 290)).transform;
         view.closeButton = panel.AddButton("Close", UiPlace.At(new Vector2(360, 120), new Vector2(0.5f, 0), new Vector2(0, 110)),
-            Accent, round, view.Close, localize(texts.close), 44);
+            look is null ? Accent : Color.white, look?.mainButton ?? round, view.Close, localize(texts.close), 44);
+        look?.Rim(view.closeButton);
         view._round = round;
         return view;
     }

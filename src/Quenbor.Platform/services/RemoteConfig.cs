@@ -45,6 +45,9 @@ public sealed class RemoteConfig
         _clock = clock ?? (() => DateTime.UtcNow);
     }
 
+    /// <summary>Whether a source of values is set (the setting RemoteConfig:Url); without one only the defaults apply.</summary>
+    public bool configured => !string.IsNullOrWhiteSpace(_url);
+
     public LastFetchStatus lastFetchStatus { get; private set; } = LastFetchStatus.NoFetchYet;
     public FetchFailureReason lastFailureReason { get; private set; }
     /// <summary>Why the last fetch failed, in words (empty after a success).</summary>

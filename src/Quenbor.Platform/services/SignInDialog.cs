@@ -51,49 +51,57 @@ public sealed class SignInDialog : Behaviour
         engine.DontDestroyOnLoad(canvas.gameObject);
         var root = canvas.transform;
         root.AddImage("Dim", UiPlace.Fill(), Dim).raycastTarget = true;
+        var look = engine.services.TryGet<DialogLook>();
         var round = UiShapes.Rounded();
         float height = askPassword ? 980 : 750;
-        var panel = root.AddImage("Panel", UiPlace.At(new Vector2(900, height)), Panel, round).transform;
-        panel.AddText("Title", UiPlace.Top(110, 40), localize(texts.signIn), 64, Ink);
+        var panel = root.AddImage("Panel", UiPlace.At(new Vector2(900, height)), look is null ? Panel : Color.white, look?.panel ?? round).transform;
+        panel.AddText("Title", UiPlace.Top(110, 40), localize(texts.signIn), 64, look?.ink ?? Ink);
 
         var dialog = canvas.gameObject.AddComponent<SignInDialog>();
         dialog._submit = submit;
         dialog._cancel = cancel;
         float y = height / 2 - 290;
-        dialog.nameField = AddField(panel, round, "Name", localize(texts.name), localize(texts.nameHint), ContentType.Standard, ref y);
+        dialog.nameField = AddField(panel, look, round, "Name", localize(texts.name), localize(texts.nameHint), ContentType.Standard, ref y);
         dialog.nameField.characterLimit = 24;
         if (name is not null) dialog.nameField.SetTextWithoutNotify(name);
         if (askPassword)
         {
-            dialog.passwordField = AddField(panel, round, "Password", localize(texts.password), "", ContentType.Password, ref y);
+            dialog.passwordField = AddField(panel, look, round, "Password", localize(texts.password), "", ContentType.Password, ref y);
             dialog.passwordField.characterLimit = 128;
         }
-        dialog.message = panel.AddText("Message", UiPlace.At(new Vector2(800, 70), position: new Vector2(0, y + 120)), "", 36, Ink);
+        dialog.message = panel.AddText("Message", UiPlace.At(new Vector2(800, 70), position: new Vector2(0, y + 120)), "", 36, look?.ink ?? Ink);
+        // Drawn as the look's own sprites, untinted; without a look, tinted rounded shapes.
+        Color quiet = look is null ? Quiet : Color.white, accent = look is null ? Accent : Color.white;
+        Sprite quietSprite = look?.quietButton ?? round, accentSprite = look?.mainButton ?? round;
 
         float buttonsY = -height / 2 + 110;
         dialog.cancelButton = panel.AddButton("Cancel", UiPlace.At(new Vector2(askPassword ? 240 : 340, 110), position: new Vector2(askPassword ? -290 : -190, buttonsY)),
-            Quiet, round, dialog.Cancel, localize(texts.cancel), 40);
+            quiet, quietSprite, dialog.Cancel, localize(texts.cancel), 40);
         if (askPassword)
         {
             dialog.createButton = panel.AddButton("Create", UiPlace.At(new Vector2(280, 110), position: new Vector2(0, buttonsY)),
-                Quiet, round, () => dialog.Submit(create: true), localize(texts.createAccount), 32);
+                quiet, quietSprite, () => dialog.Submit(create: true), localize(texts.createAccount), 32);
             dialog.signInButton = panel.AddButton("SignIn", UiPlace.At(new Vector2(240, 110), position: new Vector2(290, buttonsY)),
-                Accent, round, () => dialog.Submit(create: false), localize(texts.signIn), 40);
+                accent, accentSprite, () => dialog.Submit(create: false), localize(texts.signIn), 40);
         }
         else
             dialog.signInButton = panel.AddButton("SignIn", UiPlace.At(new Vector2(340, 110), position: new Vector2(190, buttonsY)),
-                Accent, round, () => dialog.Submit(create: false), localize(texts.signIn), 40);
+                accent, accentSprite, () => dialog.Submit(create: false), localize(texts.signIn), 40);
         dialog._buttons = dialog.createButton is { } c ? [dialog.signInButton, c] : [dialog.signInButton];
+        if (look is not null)
+            foreach (var b in (Button?[])[dialog.cancelButton, dialog.createButton, dialog.signInButton])
+                if (b is not null) look.Rim(b);
         UISystem.Of(engine).SetSelected(dialog.nameField.gameObject);
         return dialog;
     }
 
-    static InputField AddField(Transform panel, Sprite round, string name, string label, string hint, ContentType type, ref float y)
+    static InputField AddField(Transform panel, DialogLook? look, Sprite round, string name, string label, string hint, ContentType type, ref float y)
     {
-        panel.AddText(name + "Label", UiPlace.At(new Vector2(780, 60), position: new Vector2(0, y + 85)), label, 38, Ink, TextAnchor.MiddleLeft);
-        var box = panel.AddImage(name + "Field", UiPlace.At(new Vector2(780, 100), position: new Vector2(0, y)), Field, round);
-        var text = box.transform.AddText("Text", UiPlace.Fill(24, 0, 24, 0), "", 44, Ink, TextAnchor.MiddleLeft);
-        var placeholder = box.transform.AddText("Hint", UiPlace.Fill(24, 0, 24, 0), hint, 40, Quiet, TextAnchor.MiddleLeft);
+        var ink = look?.ink ?? Ink;
+        panel.AddText(name + "Label", UiPlace.At(new Vector2(780, 60), position: new Vector2(0, y + 85)), label, 38, ink, TextAnchor.MiddleLeft);
+        var box = panel.AddImage(name + "Field", UiPlace.At(new Vector2(780, 100), position: new Vector2(0, y)), Field, look?.field ?? round);
+        var text = box.transform.AddText("Text", UiPlace.Fill(24, 0, 24, 0), "", 44, ink, TextAnchor.MiddleLeft);
+        var placeholder = box.transform.AddText("Hint", UiPlace.Fill(24, 0, 24, 0), hint, 40, look?.quietInk ?? Quiet, TextAnchor.MiddleLeft);
         var field = box.gameObject.AddComponent<InputField>();
         field.textComponent = text;
         field.placeholder = placeholder;

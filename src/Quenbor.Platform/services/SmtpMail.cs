@@ -62,13 +62,18 @@ public sealed class SmtpMailClient
 
     /// <summary>Sends on a worker thread; <paramref name="done"/> runs on the engine's thread at the start of a later frame,
     /// with null on success or the failure (a <see cref="TimeoutException"/> when the server was too slow).</summary>
-    public void SendInBackground(GameEngine engine, SmtpLogin login, OutgoingMail mail, Action<Exception?> done)
+    public void SendInBackground(GameEngine engine, SmtpLogin login, OutgoingMail mail, Action<Exception?> done) =>
+        SendInBackground(engine, login, () => mail, done);
+
+    /// <summary>As above, the mail composed in the background too (its attachments read from disk there, so a big
+    /// log does not hold up the game's frame).</summary>
+    public void SendInBackground(GameEngine engine, SmtpLogin login, Func<OutgoingMail> compose, Action<Exception?> done)
     {
         var queue = MainThreadQueue.Of(engine);
         _ = Task.Run(async () =>
         {
             Exception? failure = null;
-            try { await SendAsync(login, mail).ConfigureAwait(false); }
+            try { await SendAsync(login, compose()).ConfigureAwait(false); }
             catch (Exception e) { failure = e; }
             queue.Post(() => done(failure));
         });

@@ -81,7 +81,8 @@ public static class EMailSender
     }
 
     /// <summary>Hands one mail to the server in the background, or writes a console error and sends nothing.</summary>
-    /// <param name="attachments">Paths of files to attach, in order; read now, so the mail carries them as they are at this moment.</param>
+    /// <param name="attachments">Paths of files to attach, in order; read in the background as the mail goes out, so a big
+    /// log never holds up a frame. A file that cannot be read fails the send with its reason.</param>
     /// <param name="_cDone">Called on the engine's thread with whether the server took the mail.</param>
     public static void Send(string address, string content, string subject, IReadOnlyList<string> attachments, BoolDelegate? _cDone = null)
     {
@@ -107,20 +108,13 @@ public static class EMailSender
             Fail("mail send is failed : no engine runs on this thread", _cDone);
             return;
         }
-        OutgoingMail mail;
-        try
-        {
-            var files = attachments.Select(p => new MailAttachment(Path.GetFileName(p), File.ReadAllBytes(p))).ToList();
-            mail = new OutgoingMail(SenderMail, SenderName, address, subject, content, files);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Fail("mail send is failed : " + e.Message, _cDone);
-            return;
-        }
+        var paths = attachments.ToList();
+        string from = SenderMail, fromName = SenderName;
+        OutgoingMail Compose() => new(from, fromName, address, subject, content,
+            paths.Select(p => new MailAttachment(Path.GetFileName(p), File.ReadAllBytes(p))).ToList());
         var client = engine.services.TryGet<SmtpMailClient>() ?? new SmtpMailClient(SmtpMailClient.DefaultTimeout);
         bSending = true;
-        client.SendInBackground(engine, new SmtpLogin(Domain, Port, SenderMail, Password), mail, failure =>
+        client.SendInBackground(engine, new SmtpLogin(Domain, Port, SenderMail, Password), Compose, failure =>
         {
             bSending = false;
             if (failure is null) DevConsole.Log("mail send is successed : " + subject);

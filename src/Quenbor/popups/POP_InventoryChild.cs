@@ -24,6 +24,8 @@ public sealed class POP_InventoryChild : Behaviour
     public POP_Inventory cInven = null!;
     public ESKIN_CATEGORY eSkin = ESKIN_CATEGORY.BALL;
     public int nSkin;
+    /// <summary>The picture, the name and the equip switch, placed right to left for a language that reads so.</summary>
+    public readonly LayoutMirror cMirror = new();
 
     protected override void Awake() => BTN_Buy.onClick.AddListener(() => TOG_Equip.isOn = true);
 
@@ -33,6 +35,7 @@ public sealed class POP_InventoryChild : Behaviour
         cInven = _cInven;
         eSkin = _e;
         nSkin = _nSkin;
+        cMirror.Set(POP_Option.RightToLeft(TopData.Instance.eLang));
         var row = TableManager.Instance.cTableInventoryList.First(r => r.nSkinNumber == _nSkin && r.nSkinCategory == (int)_e);
         IMG_Item.sprite = engine.services.TryGet<ResourceLoader>()?.LoadSprite(row.sPath + row.sIcon);
         if (TXT_Name is not null) TXT_Name.text = QZ_Util.GetString(row.sName);

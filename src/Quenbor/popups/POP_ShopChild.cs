@@ -44,6 +44,8 @@ public sealed class POP_ShopChild : Behaviour
     public Sprite?[] SPR_Buy = [];
     /// <summary>The button's own sprite, remembered when the cell wakes.</summary>
     public Sprite? SPR_Default;
+    /// <summary>The picture, the words and the button, placed right to left for a language that reads so.</summary>
+    public readonly LayoutMirror cMirror = new();
 
     static TopData Top => TopData.Instance;
 
@@ -63,6 +65,7 @@ public sealed class POP_ShopChild : Behaviour
         Shop = _Shop;
         cShop = _cShop;
         eShop = _eShop;
+        cMirror.Set(POP_Option.RightToLeft(Top.eLang));
         IMG_Item.sprite = engine.services.TryGet<ResourceLoader>()?.LoadSprite(_cShop.sPath + _cShop.sIcon);
         if (TXT_Name is not null) TXT_Name.text = QZ_Util.GetString(_cShop.sName);
         if (TXT_Bonus is not null) TXT_Bonus.text = QZ_Util.GetString(_cShop.sDesc);
@@ -91,7 +94,9 @@ public sealed class POP_ShopChild : Behaviour
                 break;
             case EPRICE_TYPE.CASH:
             case EPRICE_TYPE.POINT:
-                TXT_Price.text = _cShop.sPriceCash;
+                // The desktop has no store: such a product is granted when tapped, and its label says so rather than
+                // show a phone store's price.
+                TXT_Price.text = QZ_Util.GetString("데스크톱에서는 무료");
                 break;
         }
         BuyCheck();

@@ -51,12 +51,13 @@ public sealed class UI_Top : SingletonBehaviour<UI_Top>
         if (Exists) Instance.CreateToast(QZ_Util.GetString(_sKey));
     }
 
-    /// <summary>How far above the one before a toast shown while others still play stands, in canvas units.</summary>
-    public float fToastSpacing = 150;
+    /// <summary>How far a toast shown while others still play stands from the one before, in canvas units: below it,
+    /// since the toasts hang from under the bar.</summary>
+    public float fToastSpacing = -150;
 
     readonly List<QZ_Toast> _toasts = new();
 
-    // Toasts go on the top-level canvas, over the bar and over any popup; one shown while others play stands above
+    // Toasts go on the top-level canvas, over the bar and over any popup; one shown while others play stands below
     // them, so that two toasts of the same frame are both read.
     QZ_Toast NewToast()
     {

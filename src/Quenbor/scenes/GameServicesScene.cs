@@ -26,6 +26,7 @@ public sealed class GameServicesScene : Behaviour
         var code = engine.services.TryGet<HostInfo>()?.options.language ?? "en";
         var lang = Enum.TryParse(code.Replace('-', '_'), ignoreCase: true, out ELANG l) && !int.TryParse(code, out _) ? l : ELANG.EN;
         engine.services.TryGet<Localization>()?.Load(TopData.LanguageCode(lang) ?? "en");
+        PopupLayer.RegisterDialogLook(engine, new UiKitSprites(engine.services.Get<Platform.Resources.ResourceLoader>()));
         var cam = new GameObject(engine, "Main Camera").AddComponent<Camera>();
         cam.orthographicSize = 5f;
         cam.backgroundColor = Color.FromHex("#FFF6E9");

@@ -29,6 +29,8 @@ public static partial class PlayScene
     /// <summary>World y of the dropper (the balls' parent) and of the finish line.</summary>
     public const float DropperY = 4.75f, LineY = BoxTop - 0.25f;
     const float WallThickness = BoxWidth * 44f / 800f;
+    /// <summary>Depth of the walls' and the floor's solids behind their inner faces, far more than a ball moves in a step.</summary>
+    public const float SolidDepth = 12f;
     /// <summary>Canvas units per world unit (a 2280-high canvas over a 20-high view).</summary>
     const float CanvasPerWorld = 114f;
     /// <summary>The floating effects are laid out for a smaller canvas; this scales them to ours.</summary>
@@ -81,6 +83,7 @@ public static partial class PlayScene
 
         BuildAudio(control, round, res);
         BuildFeedback(engine, round, kit, res);
+        control.AddComponent<BoxContainment>();
         var hands = control.AddComponent<BallControl>();
         hands.cTouchArea = round.OBJ_IngameGroup.transform.Find("TouchArea")!.gameObject.GetComponent<TouchArea>()!;
         hands.TXT_ItemKeys = ItemKeyCaptions(round);
@@ -118,10 +121,12 @@ public static partial class PlayScene
         var body = box.AddComponent<Rigidbody2D>();
         body.bodyType = RigidbodyType2D.Kinematic;
         round.OBJ_Box = box;
-        float inner = BoxWidth / 2 - WallThickness, wallHeight = 24f;
-        Solid(box, "Wall_Left", PlayTags.Wall, new Vector2(-inner - WallThickness / 2, wallHeight / 2), new Vector2(WallThickness, wallHeight));
-        Solid(box, "Wall_Right", PlayTags.Wall, new Vector2(inner + WallThickness / 2, wallHeight / 2), new Vector2(WallThickness, wallHeight));
-        var floor = Solid(box, "Bottom", "Untagged", new Vector2(0, (FloorTop - BoxBottom) / 2), new Vector2(BoxWidth, FloorTop - BoxBottom));
+        float inner = BoxWidth / 2 - WallThickness, wallHeight = 24f, floorTop = FloorTop - BoxBottom;
+        // The solids reach far beyond the drawn walls and floor: a ball pressed into one in a step (a jolt of the
+        // shaken box, a push from a growing neighbour) stays nearer the inner face and is pushed back inside.
+        Solid(box, "Wall_Left", PlayTags.Wall, new Vector2(-inner - SolidDepth / 2, wallHeight / 2), new Vector2(SolidDepth, wallHeight));
+        Solid(box, "Wall_Right", PlayTags.Wall, new Vector2(inner + SolidDepth / 2, wallHeight / 2), new Vector2(SolidDepth, wallHeight));
+        var floor = Solid(box, "Bottom", "Untagged", new Vector2(0, floorTop - SolidDepth / 2), new Vector2(2 * (inner + SolidDepth), SolidDepth));
         floor.SetActive(false);
         round.OBJ_Bottom = floor;
         round.cSpriteBG_Back = BoxArt(box, "BoxBack", -10);
@@ -237,12 +242,17 @@ public static partial class PlayScene
         round.IMG_HighScore = fill;
         var marker = Img(fill.transform, "Marker", kit.Load("Sprite/UI/Badge"), Vector2.Zero, new Vector2(54, 54));
         round.TRM_HighScore = marker.transform;
-        var best = RectTransform.Create("BestBadge", ingame.transform, new Vector2(520, 60), new Vector2(0, 875)).gameObject;
+        // Once the best is reached the badge covers the bar on a pill of its own, its words no longer on the bar's track.
+        var bestPill = RectTransform.Create("BestBadge", ingame.transform, new Vector2(560, 64), new Vector2(0, 875)).gameObject.AddComponent<Image>();
+        bestPill.sprite = kit.Sliced("Sprite/UI/Button_Red", 32);
+        bestPill.type = ImageType.Sliced;
+        bestPill.raycastTarget = false;
+        var best = bestPill.gameObject;
         var badge = best.AddComponent<Controller_HighScore>();
         badge.OBJ_Text =
         [
-            Label(best.transform, "Best", QZ_Util.GetString("최고 점수"), 44, Color.FromHex("#FF6B4A"), Vector2.Zero, new Vector2(520, 60)).gameObject,
-            Label(best.transform, "Congrats", QZ_Util.GetString("축하합니다"), 44, Color.FromHex("#FF6B4A"), Vector2.Zero, new Vector2(520, 60)).gameObject,
+            Label(best.transform, "Best", QZ_Util.GetString("최고 점수"), 44, Color.white, Vector2.Zero, new Vector2(500, 56)).Rimmed().gameObject,
+            Label(best.transform, "Congrats", QZ_Util.GetString("축하합니다"), 44, Color.white, Vector2.Zero, new Vector2(500, 56)).Rimmed().gameObject,
         ];
         badge.OBJ_Text[1].SetActive(false);
         round.OBJ_HighScore = best;
@@ -336,7 +346,8 @@ public static partial class PlayScene
         t.color = color;
         t.alignment = TextAnchor.MiddleCenter;
         t.resizeTextForBestFit = true;
-        t.resizeTextMinSize = Math.Max(10, size / 2);
+        // Down to a third: Urdu's tall Nastaliq needs it in the small captions; the other languages fit long before.
+        t.resizeTextMinSize = Math.Max(10, size / 3);
         t.resizeTextMaxSize = size;
         return t;
     }

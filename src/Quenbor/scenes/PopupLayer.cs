@@ -1,5 +1,7 @@
 using Quenbor.Platform.Engine;
+using Quenbor.Platform.Render;
 using Quenbor.Platform.Resources;
+using Quenbor.Platform.Services;
 using Quenbor.Platform.UI;
 using Quenbor.Popups;
 
@@ -11,10 +13,18 @@ public static class PopupLayer
     /// <summary>Drawn over the play field and its interface.</summary>
     public const int SortingOrder = 30;
 
+    /// <summary>Dresses the sign-in and leaderboard dialogs of the game services in the popups' panel and buttons.</summary>
+    public static void RegisterDialogLook(GameEngine engine, UiKitSprites kit)
+    {
+        if (kit.Panel is { } panel && kit.Inner is { } inner && kit.Green is { } green && kit.Gray is { } gray)
+            engine.services.Register(new DialogLook(panel, inner, green, gray, PopupTemplates.Ink, PopupTemplates.SoftInk, Color.FromHex("#2B1838")));
+    }
+
     /// <summary>Builds the canvas with the top bar and the popup manager with its templates.</summary>
     public static PopupManager Build(GameEngine engine)
     {
         var kit = new UiKitSprites(engine.services.Get<ResourceLoader>());
+        RegisterDialogLook(engine, kit);
         var canvas = Canvas.Create(engine, "PopupCanvas", SortingOrder);
         PopupTemplates.TopBar(kit).Instantiate(canvas.transform);
         var layer = canvas.transform.AddRect("PopupManager", UiPlace.Fill());

@@ -185,7 +185,7 @@ public static class PopupTemplates
         r.TXT_Title = Title(r.OBJ_Roulette.transform);
         r.IMG_Item = r.OBJ_Roulette.transform.AddImage("IMG_Item", UiPlace.At(new Vector2(180, 180), position: new Vector2(0, 165)), Color.white);
         r.IMG_Item.preserveAspect = true;
-        r.TXT_Info = Fitted(r.OBJ_Roulette.transform, "TXT_Info", UiPlace.Row(0.47f, 130, 70), "", 48, 26, SoftInk);
+        r.TXT_Info = Fitted(r.OBJ_Roulette.transform, "TXT_Info", UiPlace.Row(0.47f, 130, 70), "", 48, 20, SoftInk);
         (r.BTN_Check, _) = KitButton(r.OBJ_Roulette.transform, "BTN_Check", UiPlace.At(new Vector2(620, 140), bottom, new Vector2(0, 230)), kit.Green,
             "광고 보고 2배 받기", 44, kit.Load("Sprite/UI/Icon_Ad"));
         r.TXT_Check = Fitted(r.BTN_Check.transform, "TXT_Check", UiPlace.Fill(120, 18, 28, 14), "", 44, 24, Color.white).Rimmed();
@@ -240,10 +240,10 @@ public static class PopupTemplates
         pop.TXT_Score = Fitted(p, "TXT_Score", UiPlace.At(new Vector2(760, 130), top, new Vector2(0, -392)), "", 110, 48, Ink);
 
         var best = p.AddImage("Best", UiPlace.At(new Vector2(390, 150), top, new Vector2(-200, -540)), Color.white, kit.Inner);
-        Fitted(best.transform, "Caption", UiPlace.Top(50, down: 14, sideMargin: 20), "최고 점수", 36, 20, SoftInk);
+        Fitted(best.transform, "Caption", UiPlace.Top(50, down: 14, sideMargin: 20), "최고 점수", 36, 16, SoftInk);
         pop.TXT_BestScore = Fitted(best.transform, "TXT_BestScore", UiPlace.Fill(20, 12, 20, 64), "", 56, 28, Ink);
         var gold = p.AddImage("Gold", UiPlace.At(new Vector2(390, 150), top, new Vector2(200, -540)), Color.white, kit.Inner);
-        Fitted(gold.transform, "Caption", UiPlace.Top(50, down: 14, sideMargin: 20), "획득 골드", 36, 20, SoftInk);
+        Fitted(gold.transform, "Caption", UiPlace.Top(50, down: 14, sideMargin: 20), "획득 골드", 36, 16, SoftInk);
         gold.transform.AddImage("Coin", UiPlace.At(new Vector2(60, 60), new Vector2(0, 0.5f), new Vector2(60, -24)), Color.white, kit.Load("Sprite/Coin/Coin_1"));
         pop.TXT_Gold = Fitted(gold.transform, "TXT_Gold", UiPlace.Fill(96, 12, 20, 64), "", 56, 28, Ink);
 
@@ -276,7 +276,8 @@ public static class PopupTemplates
             "이어하기", 60, kit.Load("Sprite/UI/Icon_Ad"));
         (pop.BTN_NoThanks, _) = KitButton(pop.OBJ_First.transform, "BTN_NoThanks", UiPlace.At(new Vector2(420, 110), bottom, new Vector2(0, 110)), kit.Gray, "괜찮습니다", 44);
         pop.OBJ_Second = Group(p, "OBJ_Second");
-        (pop.BTN_Done, _) = KitButton(pop.OBJ_Second.transform, "BTN_Done", UiPlace.At(new Vector2(560, 160), bottom, new Vector2(0, 200)), kit.Orange, "완료", 60);
+        (pop.BTN_Done, _) = KitButton(pop.OBJ_Second.transform, "BTN_Done", UiPlace.At(new Vector2(560, 160), bottom, new Vector2(0, 236)), kit.Orange, "완료", 60);
+        (pop.BTN_SaveReplay, _) = KitButton(pop.OBJ_Second.transform, "BTN_SaveReplay", UiPlace.At(new Vector2(420, 96), bottom, new Vector2(0, 92)), kit.Gray, "리플레이 저장", 40);
         TranslateFixedLabels(root.transform);
         return pop;
     });
@@ -298,10 +299,11 @@ public static class PopupTemplates
 
     // ---------------------------------------------------------------- top bar and toast
 
-    /// <summary>The toast: a dark pill low on the screen that pops in, waits, rises and fades (2 s at speed 1).</summary>
+    /// <summary>The toast: a dark pill under the top bar that pops in, waits, rises and fades (2 s at speed 1). Up there it
+    /// covers only titles: the buttons of the popups (the shop's BACK among them) sit lower.</summary>
     public static Template<QZ_Toast> Toast(UiKitSprites kit) => new("QZ_Toast", (engine, parent) =>
     {
-        var pill = parent!.AddImage("QZ_Toast", UiPlace.At(new Vector2(820, 130), new Vector2(0.5f, 0), new Vector2(0, 420)),
+        var pill = parent!.AddImage("QZ_Toast", UiPlace.At(new Vector2(820, 130), new Vector2(0.5f, 1), new Vector2(0, -330)),
             Color.FromHex("#2D2440").WithAlpha(0.92f), kit.Inner);
         pill.raycastTarget = false;
         var toast = pill.gameObject.AddComponent<QZ_Toast>();
@@ -314,10 +316,11 @@ public static class PopupTemplates
         return toast;
     });
 
-    /// <summary>The item toast: the toast's pill with the item's picture at its left (the same animation).</summary>
+    /// <summary>The item toast: the toast's pill with the item's picture at its left (the same animation), high in the
+    /// box under the finish line, where the pile rarely reaches, rather than over the balls at its bottom.</summary>
     public static Template<ToastItemUse> ItemToast(UiKitSprites kit) => new("ToastItemUse", (engine, parent) =>
     {
-        var pill = parent!.AddImage("ToastItemUse", UiPlace.At(new Vector2(640, 130), new Vector2(0.5f, 0), new Vector2(0, 420)),
+        var pill = parent!.AddImage("ToastItemUse", UiPlace.At(new Vector2(640, 130), new Vector2(0.5f, 0), new Vector2(0, 1250)),
             Color.FromHex("#2D2440").WithAlpha(0.92f), kit.Inner);
         pill.raycastTarget = false;
         var toast = pill.gameObject.AddComponent<ToastItemUse>();

@@ -130,7 +130,7 @@ public static class ShopTemplates
         else
         {
             float bottom = adNote ? 62 : 22;
-            c.TXT_Bonus = Fitted(t, "TXT_Bonus", UiPlace.Fill(textLeft, bottom, textRight, 120), "", 34, 18, SoftInk, TextAnchor.UpperLeft);
+            c.TXT_Bonus = Fitted(t, "TXT_Bonus", UiPlace.Fill(textLeft, bottom, textRight, 120), "", 34, 14, SoftInk, TextAnchor.UpperLeft);
         }
         if (adNote)
         {
@@ -162,6 +162,9 @@ public static class ShopTemplates
         limit.gameObject.SetActive(false);
         c.OBJ_Limit = limit.gameObject;
         c.SPR_Buy = [kit.Orange, kit.Green, kit.Blue, kit.Gray];
+        // Right to left the picture goes to the right, the button to the left, and the coin or ad icon after the price.
+        foreach (var rect in t.gameObject.GetComponentsInChildren<RectTransform>(true))
+            if (rect.transform != t) c.cMirror.Add(rect);
         TranslateFixedLabels(t);
         return c;
     });
@@ -213,6 +216,8 @@ public static class ShopTemplates
         c.TXT_Equip.raycastTarget = false;
         c.TOG_Equip = off.gameObject.AddComponent<Toggle>();
         c.TOG_Equip.graphic = on;
+        foreach (var rect in t.gameObject.GetComponentsInChildren<RectTransform>(true))
+            if (rect.transform != t) c.cMirror.Add(rect);
         return c;
     });
 }

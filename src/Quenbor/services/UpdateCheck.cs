@@ -73,6 +73,8 @@ public sealed class UpdateCheck : SingletonBehaviour<UpdateCheck>
         UDL.Log("Update init");
         var defaults = remote.SetDefaultsAsync(new Dictionary<string, string> { [sVersion] = DefaultVersion });
         yield return new WaitUntil(() => defaults.IsCompleted);
+        // No remote configuration set: the defaults stand, and there is nothing to fetch or to report.
+        if (!remote.configured) yield break;
         DevConsole.Log("RemoteConfig configured and ready!");
         var fetch = remote.FetchAsync(TimeSpan.Zero);
         yield return new WaitUntil(() => fetch.IsCompleted);

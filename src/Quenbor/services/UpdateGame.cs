@@ -99,6 +99,12 @@ public sealed class UpdateGame : Behaviour
             yield return null;
         }
         var final = cRequest.status == AppUpdateStatus.Downloaded ? appUpdateManager.CompleteUpdate() : cRequest;
+        // Putting the build in place runs in the background; the frames go on meanwhile.
+        while (!final.isDone)
+        {
+            TXT_Progress.text = final.status.ToString();
+            yield return null;
+        }
         TXT_Progress.text = final.status.ToString();
         if (final.status == AppUpdateStatus.Installed) yield break;
         if (final.errorMessage.Length > 0) UDL.Log("UpdateGame", final.status, final.errorCode, final.errorMessage);

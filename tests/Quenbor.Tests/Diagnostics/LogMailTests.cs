@@ -377,6 +377,25 @@ public sealed class LogMailTests : IDisposable
     }
 
     [Fact]
+    public void Attachments_are_read_in_the_background_and_one_that_cannot_be_read_fails_the_send()
+    {
+        using var server = new LoopbackSmtpServer(TestCertificates.Trusted);
+        using var host = Host(Settings(server.port));
+        using var dir = new TempDir();
+        EMailSender.SetSender("LogMail", LoopbackSmtpServer.User, "x");
+        EMailSender.SetServer(TestCertificates.Host, server.port);
+        bool? result = null;
+        EMailSender.Send(Receiver, "body", "subject", [dir.File("gone.txt")], ok => result = ok);
+        Assert.Null(result); // nothing was read inside the call
+        Pump(host, () => result is not null);
+        Assert.False(result);
+        Assert.Empty(server.messages);
+        var error = Assert.Single(Errors());
+        Assert.StartsWith("mail send is failed : ", error);
+        Assert.Contains("gone.txt", error);
+    }
+
+    [Fact]
     public void Without_sender_or_server_Send_writes_its_error_and_sends_nothing()
     {
         using var host = Host([]);

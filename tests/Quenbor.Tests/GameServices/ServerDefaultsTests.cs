@@ -37,4 +37,20 @@ public sealed class ServerDefaultsTests
         foreach (var suffix in new[] { "", "-wal", "-shm" })
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(server.databaseFile + suffix));
     }
+
+    [Fact]
+    public async Task Metrics_count_requests_by_route_and_show_the_hash_pool_to_this_machine_only()
+    {
+        using var server = new GameServer(new Dictionary<string, string?> { ["Network:KnownProxies"] = "127.0.0.1", ["Accounts:HashThreads"] = "2" });
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await server.http.GetAsync("ready")).StatusCode);
+        await server.http.PostAsJsonAsync("v1/sessions", new { name = "Mina", password = "guess" });
+        var text = await server.http.GetStringAsync("metrics");
+        Assert.Contains("quenbor_requests_total{route=\"/v1/sessions\",method=\"POST\",status=\"401\"} 1", text);
+        Assert.Contains("quenbor_request_seconds_count{route=\"/v1/sessions\",method=\"POST\"} 1", text);
+        Assert.Contains("quenbor_hash_threads 2", text);
+        // A client behind the proxy is not this machine.
+        using var outside = new HttpRequestMessage(HttpMethod.Get, "metrics");
+        outside.Headers.Add("X-Forwarded-For", "192.0.2.9");
+        Assert.Equal(System.Net.HttpStatusCode.Forbidden, (await server.http.SendAsync(outside)).StatusCode);
+    }
 }

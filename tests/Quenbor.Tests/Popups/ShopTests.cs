@@ -77,7 +77,9 @@ public class ShopTests
             Assert.Equal(expected, expected.Select(index => Cell(run, shop, index).cShop.nIndex));
         }
         Assert.DoesNotContain(shop.Rows(ESHOP.SPECIAL), r => r.nIndex == 104); // the launch gift is switched off
-        Assert.Equal("₩3,900", Cell(run, shop, 101).TXT_Price.text);
+        // The desktop has no store: rows priced in cash or points say they are free here, not a phone store's price.
+        var point = run.tables.cTableShopList.First(r => r.bUse && r.ePriceType == EPRICE_TYPE.POINT);
+        Assert.All([Cell(run, shop, 101), Cell(run, shop, point.nIndex)], c => Assert.Equal(QZ_Util.GetString("데스크톱에서는 무료"), c.TXT_Price.text));
         Assert.True(Cell(run, shop, 101).Obj_AdDesc!.activeSelf);
         Assert.False(Cell(run, shop, 102).Obj_AdDesc!.activeSelf);
         Assert.Equal("FREE", Cell(run, shop, 103).TXT_Free!.text);

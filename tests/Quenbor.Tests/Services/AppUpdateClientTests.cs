@@ -13,18 +13,21 @@ public sealed class AppUpdateClientTests : IDisposable
     readonly byte[] _payload = Publisher.Payload(300_000);
     int _restarts;
 
-    AppUpdateClient Client(string appVersion = "1.0.0", string? key = null, string timeout = "5", string? installPath = null) => new(
+    int _restartThread;
+
+    AppUpdateClient Client(string appVersion = "1.0.0", string? key = null, string timeout = "5", string? installPath = null,
+        bool testBuild = false, string? builtInKey = null) => new(
         GameSettings.FromValues(new Dictionary<string, string?>
         {
             ["Update:InstallPath"] = installPath,
             ["Update:ManifestUrl"] = _server.Url("/manifest"),
             ["Update:PublicKey"] = key ?? _publisher.publicKey,
             ["Update:TimeoutSeconds"] = timeout,
-        }), new DataFolders(_dir.path), appVersion, () => _restarts++);
+        }), new DataFolders(_dir.path), appVersion, () => { _restarts++; _restartThread = Environment.CurrentManagedThreadId; }, testBuild, builtInKey);
 
-    UpdateManifest Serve(string version = "1.1.0", byte[]? payload = null, Route? payloadRoute = null)
+    UpdateManifest Serve(string version = "1.1.0", byte[]? payload = null, Route? payloadRoute = null, DateTimeOffset? issuedAt = null)
     {
-        var m = _publisher.Sign(version, _server.Url("/build.pkg"), payload ?? _payload);
+        var m = _publisher.Sign(version, _server.Url("/build.pkg"), payload ?? _payload, issuedAt: issuedAt);
         _server.routes["/manifest"] = Publisher.Serve(m);
         _server.routes["/build.pkg"] = payloadRoute ?? new Route(200, _payload);
         return m;
@@ -193,5 +196,56 @@ public sealed class AppUpdateClientTests : IDisposable
         Assert.Equal((AppUpdateStatus.Failed, AppUpdateErrorCode.ErrorVerification), (complete.status, complete.errorCode));
         Assert.False(File.Exists(client.ReadyFile(m.version)));
         Assert.Equal(0, _restarts);
+    }
+
+    [Fact]
+    public async Task An_old_manifest_cannot_be_replayed_and_one_from_the_future_is_refused()
+    {
+        var now = DateTimeOffset.UtcNow;
+        // (issued at, answer), in order on one machine: each accepted one raises the bar for the next.
+        (DateTimeOffset issued, AppUpdateErrorCode error)[] cases =
+        [
+            (now.AddDays(-91), AppUpdateErrorCode.ErrorStaleManifest), // older than the 90 days allowed
+            (now.AddDays(2), AppUpdateErrorCode.ErrorStaleManifest), // from the future
+            (now.AddDays(-10), AppUpdateErrorCode.NoError),
+            (now.AddMinutes(-1), AppUpdateErrorCode.NoError),
+            (now.AddDays(-10), AppUpdateErrorCode.ErrorStaleManifest), // the earlier one, sent again
+            (now.AddMinutes(-1), AppUpdateErrorCode.NoError), // the same one fetched again
+        ];
+        foreach (var (issued, error) in cases)
+        {
+            Serve(issuedAt: issued);
+            var answer = await Client().GetAppUpdateInfoAsync();
+            Assert.True(error == answer.error, $"issued {issued - now:g} from now: {answer.error}");
+        }
+    }
+
+    [Fact]
+    public async Task A_build_trusts_its_own_key_and_the_setting_adds_one_only_in_a_test_build()
+    {
+        using var other = new Publisher();
+        Serve();
+        Assert.Equal(AppUpdateErrorCode.ErrorBadSignature, (await Client(builtInKey: other.publicKey).GetAppUpdateInfoAsync()).error);
+        Assert.Equal(AppUpdateErrorCode.NoError, (await Client(builtInKey: other.publicKey, testBuild: true).GetAppUpdateInfoAsync()).error);
+        Assert.Equal(AppUpdateErrorCode.NoError, (await Client(key: "", builtInKey: _publisher.publicKey).GetAppUpdateInfoAsync()).error);
+    }
+
+    [Fact]
+    public async Task Completing_hashes_and_puts_the_build_in_place_off_the_callers_thread()
+    {
+        Serve();
+        var client = Client(installPath: Path.Combine(_dir.path, "installed.pkg"));
+        var answer = await client.GetAppUpdateInfoAsync();
+        await Finished(client.StartUpdate(answer.info!, AppUpdateType.Flexible));
+        // Called from a thread of its own, as the game's thread would: the work never runs on it.
+        AppUpdateRequest? complete = null;
+        int caller = 0;
+        var game = new Thread(() => { caller = Environment.CurrentManagedThreadId; complete = client.CompleteUpdate(); });
+        game.Start();
+        game.Join();
+        Assert.Equal(AppUpdateStatus.Installed, (await Finished(complete!)).status);
+        Assert.Equal(1, _restarts);
+        Assert.NotEqual(caller, _restartThread);
+        Assert.Equal(_payload, File.ReadAllBytes(Path.Combine(_dir.path, "installed.pkg")));
     }
 }

@@ -121,10 +121,12 @@ sealed class Publisher : IDisposable
     /// <summary>The public key as the setting Update:PublicKey holds it.</summary>
     public string publicKey => Convert.ToBase64String(_key.ExportSubjectPublicKeyInfo());
 
-    /// <summary>A manifest of <paramref name="payload"/> at <paramref name="url"/>, signed by this publisher.</summary>
-    public UpdateManifest Sign(string version, string url, byte[] payload, bool immediate = false)
+    /// <summary>A manifest of <paramref name="payload"/> at <paramref name="url"/>, signed by this publisher, issued now
+    /// unless <paramref name="issuedAt"/> says when.</summary>
+    public UpdateManifest Sign(string version, string url, byte[] payload, bool immediate = false, DateTimeOffset? issuedAt = null)
     {
-        var unsigned = new UpdateManifest(version, url, payload.Length, Convert.ToHexStringLower(SHA256.HashData(payload)), immediate, "");
+        var unsigned = new UpdateManifest(version, url, payload.Length, Convert.ToHexStringLower(SHA256.HashData(payload)), immediate, "",
+            (issuedAt ?? DateTimeOffset.UtcNow).ToUnixTimeSeconds());
         return unsigned with { signature = Convert.ToBase64String(_key.SignData(unsigned.SignedBytes(), HashAlgorithmName.SHA256)) };
     }
 
