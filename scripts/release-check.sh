@@ -81,6 +81,11 @@ for platform in linux-x64 windows-x64 macos-x64 macos-arm64; do
   case $platform in linux-x64) file=quenbor-$version-linux-x64.tar.gz ;; *) file=quenbor-$version-$platform.zip ;; esac
   check "update-$platform.json is signed by the release key and describes $file" "$tool" verify-manifest "$dist/update-$platform.json" "$public" "$dist/$file"
 done
+for build in "quenbor-$version-linux-x64.tar.gz" "quenbor-$version-windows-x64.zip"; do
+  check "$build has the release key built in" bash -c "mkdir -p '$work/keycheck' && cd '$work/keycheck' && \
+    case '$build' in *.zip) unzip -oq '$dist/$build' '*/Quenbor.Platform.dll' ;; *) tar -xzf '$dist/$build' --wildcards '*/Quenbor.Platform.dll' ;; esac && \
+    grep -qF '$public' \$(find . -name Quenbor.Platform.dll | head -1)"
+done
 check "a manifest does not verify with another key" bash -c "! '$tool' verify-manifest '$dist/update-linux-x64.json' \
   \"\$('$tool' keygen '$work/keys/other.pem')\" '$dist/quenbor-$version-linux-x64.tar.gz'"
 

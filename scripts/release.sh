@@ -8,6 +8,7 @@
 #   quenbor-VERSION-macos-arm64.zip       Quenbor.app for Apple silicon
 #   quenbor-services-VERSION-linux-x64.tar.gz   the game-services server, its systemd unit and a sample configuration
 #   update-PLATFORM.json                  the signed update manifest of each build the game updates itself from
+#                                         (the release key's public half is built into every build)
 #   SHA256SUMS                            the SHA-256 of every file above
 #
 # usage: scripts/release.sh VERSION --key RELEASE_KEY.pem [--out DIR] [--base-url https://…] [--immediate]
@@ -65,7 +66,6 @@ publish() { # RID FOLDER [MSBUILD PROPERTY ...]
   dotnet publish src/Quenbor -c Release -r "$rid" --self-contained true -v q -nologo --artifacts-path "$work/artifacts" \
     -p:Version="$version" -p:DebugType=none -p:DebugSymbols=false -p:UpdatePublicKey="$public_key" "$@" -o "$folder" >/dev/null
   find "$folder" \( -name '*.pdb' -o -name '*.dbg' \) -delete
-  rel stamp "$folder/appsettings.json" "Update:PublicKey=$public_key"
 }
 # The in-app update of a build it can replace itself (not the .deb: its package manager updates it).
 update_settings() { # FOLDER PLATFORM
