@@ -1,6 +1,7 @@
 using Quenbor.Platform.Engine;
 using Quenbor.Platform.Hosting;
 using Quenbor.Platform.Services;
+using Quenbor.Platform.Storage;
 using Quenbor.Playerdata;
 using Quenbor.Playfield;
 
@@ -45,6 +46,13 @@ public sealed class PlayRun : IDisposable
             _tempData = Directory.CreateTempSubdirectory("quenbor-run-").FullName;
             data = _tempData;
         }
+        // A proven game starts from the player's record of its start.
+        if (replay?.record is { } record)
+        {
+            using var prefs = new SqlitePreferences(new DataFolders(data).File("preferences.db"));
+            prefs.SetString(PrefKey.SaveData, record);
+            prefs.Save();
+        }
         _settings = SettingValues(options.settingArgs);
         // A setting given again on the command line wins over the recorded one.
         var given = _settings.Select(Key).ToHashSet(StringComparer.OrdinalIgnoreCase);
@@ -73,9 +81,16 @@ public sealed class PlayRun : IDisposable
     /// <summary>Puts the session on the engine, before its first frame.</summary>
     public void Attach(GameEngine engine)
     {
-        if (!active) return;
+        // Every game is played on ticks and its actions noted, so that a game with a ticket can be proven.
+        var proven = ProvenRound.Attach(engine, replay?.record is not null ? replay.seed : null);
+        if (!active)
+        {
+            proven.Session = RoundInput.Attach(engine, record: true, answerForPlayer: false, waitForServices: false);
+            return;
+        }
         var bot = autoplay ? new AutoPlayer { useItems = engine.services.Get<GameSettings>().GetBool("Bot:UseItems", false) } : null;
-        var session = _session = RoundInput.Attach(engine, recordPath is not null, replay?.actions, replay?.ticks, bot);
+        var session = _session = RoundInput.Attach(engine, record: true, replay?.actions, replay?.ticks, bot);
+        proven.Session = session;
         // The physics the game starts with, read once the first round stands.
         engine.tickStarting += () =>
         {

@@ -17,24 +17,39 @@ public sealed class PhysicsWorld2D : IEngineSystem
     readonly List<Rigidbody2D> _bodies = new();
     readonly List<Collider2D> _colliders = new();
     readonly ContactTracker _contacts;
-    readonly PhysicsCasts _casts;
+    PhysicsCasts _casts;
 
     /// <summary>Creates the physics of an engine; the engine takes it as a system. Use <see cref="Of"/> to reach it.</summary>
     public PhysicsWorld2D(GameEngine engine)
     {
         if (engine.GetSystem<PhysicsWorld2D>() is not null) throw new InvalidOperationException("This engine already has a physics world.");
         _engine = engine;
-        world = new World(new Vector2(0f, -9.81f).ToAether());
         _contacts = new ContactTracker(engine);
-        _casts = new PhysicsCasts(world);
-        world.ContactManager.BeginContact = _contacts.OnBegin;
-        world.ContactManager.EndContact = _contacts.OnEnd;
+        (world, _casts) = NewWorld(new Vector2(0f, -9.81f));
+        engine.scenes.sceneCleared += Renew;
+    }
+
+    (World world, PhysicsCasts casts) NewWorld(Vector2 gravity)
+    {
+        var w = new World(gravity.ToAether());
+        w.ContactManager.BeginContact = _contacts.OnBegin;
+        w.ContactManager.EndContact = _contacts.OnEnd;
+        return (w, new PhysicsCasts(w));
+    }
+
+    /// <summary>A scene starts in a world of its own once the last one left nothing in it: the order the world keeps
+    /// its pieces in (which decides the order contacts are solved in) then owes nothing to the scenes before, so a game
+    /// goes the same way whether it is the first of a run or the tenth.</summary>
+    void Renew()
+    {
+        if (world.BodyList.Count > 0) return;
+        (world, _casts) = NewWorld(gravity);
     }
 
     /// <summary>The physics world of an engine, created and added on first use.</summary>
     public static PhysicsWorld2D Of(GameEngine engine) => engine.GetOrAddSystem(static e => new PhysicsWorld2D(e));
 
-    internal World world { get; }
+    internal World world { get; private set; }
 
     /// <summary>Physics steps run so far.</summary>
     public int stepCount { get; private set; }

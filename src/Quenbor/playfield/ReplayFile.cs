@@ -18,6 +18,7 @@ namespace Quenbor.Playfield;
 /// step 0.02
 /// seed 42
 /// setting Bot:UseItems=true
+/// record eyJzTmlja05hbWUiOi...
 /// 130 press -0.52
 /// 131 move 2.1
 /// 140 release
@@ -26,7 +27,9 @@ namespace Quenbor.Playfield;
 /// </code>
 /// One line a fact, keyed by its first word, so a reader can tell what each line is and a later version can add lines.
 /// Ticks are physics steps of <c>step</c> seconds counted while a round is on screen (see <see cref="RoundInput.tick"/>),
-/// so the file plays back the same at any frame rate. The last line is a checksum of everything above it, so a damaged
+/// so the file plays back the same at any frame rate. A game recorded on its own (a round of a longer session, whose score
+/// is proven by playing it) carries the player's record as it stood at its start (<c>record</c>, base64 of its JSON) and
+/// starts its ticks at the game's start; its seed is the game's own, drawn afresh when the game starts. The last line is a checksum of everything above it, so a damaged
 /// or edited file is refused instead of replaying something else. Numbers are written in the invariant culture, floats
 /// so that they read back bit for bit.
 /// </remarks>
@@ -52,6 +55,10 @@ public sealed record ReplayFile(int seed, string tables, int ticks, IReadOnlyLis
 
     /// <summary>The settings given to the recorded run (<c>Key=Value</c>), given again to its replay.</summary>
     public IReadOnlyList<string> settings { get; init; } = [];
+
+    /// <summary>The player's record (JSON) a game recorded on its own started from; null for a run that began with a
+    /// new player's record at launch.</summary>
+    public string? record { get; init; }
 
     /// <summary>The score the game ended on.</summary>
     public int score { get; init; }
@@ -92,6 +99,7 @@ public sealed record ReplayFile(int seed, string tables, int ticks, IReadOnlyLis
         var head = new StringBuilder();
         head.Append(inv, $"{Magic} {Version}\ngame {game}\ntables {tables}\nphysics {physics}\nstep {step:R}\nseed {seed}\n");
         foreach (var s in settings) head.Append("setting ").Append(s).Append('\n');
+        if (record is not null) head.Append("record ").Append(Convert.ToBase64String(Encoding.UTF8.GetBytes(record))).Append('\n');
         return head.ToString();
     }
 
@@ -169,6 +177,15 @@ public sealed record ReplayFile(int seed, string tables, int ticks, IReadOnlyLis
         int at = 6;
         var settings = new List<string>();
         for (; at < body.Length && body[at].StartsWith("setting ", StringComparison.Ordinal); at++) settings.Add(body[at][8..]);
+        string? record = null;
+        if (at < body.Length - 1 && body[at].StartsWith("record ", StringComparison.Ordinal))
+        {
+            try { record = new UTF8Encoding(false, true).GetString(Convert.FromBase64String(body[at++][7..])); }
+            catch (Exception e) when (e is FormatException or DecoderFallbackException)
+            {
+                throw Damaged(name, $"line {at} holds no valid record");
+            }
+        }
         var actions = new List<PlayerAction>();
         for (; at < body.Length - 1; at++) actions.Add(Action(body[at], at + 1, actions.Count > 0 ? actions[^1] : null, name));
         var end = at < body.Length ? body[at].Split(' ') : [];
@@ -178,7 +195,7 @@ public sealed record ReplayFile(int seed, string tables, int ticks, IReadOnlyLis
         if (actions.Count > 0 && actions[^1].tick > ticks) throw Damaged(name, $"line {at} is out of order");
         return new ReplayFile(seed, recordedTables, ticks, actions)
         {
-            game = game, physics = physics, step = step, settings = settings, score = score, hash = h,
+            game = game, physics = physics, step = step, settings = settings, record = record, score = score, hash = h,
         };
     }
 
