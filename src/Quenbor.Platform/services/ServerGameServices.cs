@@ -216,10 +216,18 @@ public sealed class ServerGameServices : GameServicesBase, IAccountControl, IPro
         _ => SavedGameStatus.InternalError,
     };
 
-    /// <summary>The server ranks only proven runs (<see cref="ReportRun"/>): a bare score is not sent.</summary>
+    /// <summary>A bare score: a server that proves runs refuses it (unless set to take unproven scores) and ranks the
+    /// games reported with their replays (<see cref="ReportRun"/>).</summary>
     public override void ReportScore(string board, long score, Action<bool>? done = null)
     {
-        if (done is not null) queue.Post(() => done(false));
+        if (!isAuthenticated || !IsValidName(board))
+        {
+            if (done is not null) queue.Post(() => done(false));
+            return;
+        }
+        var token = _session!.token;
+        Run(() => Fetch<object>(HttpMethod.Post, $"v1/leaderboards/{board}/scores", new Score(score), token),
+            r => done?.Invoke(r.status == HttpStatusCode.OK));
     }
 
     public void StartRun(bool daily, Action<RunTicket?> done)
@@ -321,6 +329,7 @@ public sealed class ServerGameServices : GameServicesBase, IAccountControl, IPro
     sealed record Credentials(string name, string password);
     sealed record SignedIn(string token, string userId, string name);
     sealed record Commit(long expectedVersion, long progress, string description, DateTimeOffset savedAt, byte[] data);
+    sealed record Score(long score);
     sealed record RunRequest(bool daily);
     sealed record RunReport(long score, byte[] replay);
     sealed record Proven(string board, long best, long rank);

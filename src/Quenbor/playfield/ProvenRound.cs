@@ -151,7 +151,7 @@ public sealed class ProvenRound
         };
         if (g.day is { } day) KeepDailyBest(day, round.nScore);
         if (g.ticket is { } ticket && runs is { } server)
-            server.ReportRun(ticket, round.nScore, Encoding.UTF8.GetBytes(replay.Write()), Told);
+            server.ReportRun(ticket, round.nScore, Encoding.UTF8.GetBytes(replay.Write()), v => Told(v, ticket.day is not null));
     }
 
     void KeepDailyBest(string day, int score)
@@ -166,12 +166,13 @@ public sealed class ProvenRound
     public static int DailyBest(IPreferences prefs, string day) =>
         prefs.GetString(DailyBestKey).Split(' ') is [var d, var s] && d == day && int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int best) ? best : 0;
 
-    void Told(RunVerdict v)
-    {
-        if (!v.proven) Toast(QZ_Util.GetString("기록이 인증되지 않았습니다: {0}", v.reason ?? ""));
-        else if (v.rank > 0) Toast(QZ_Util.GetString("기록이 인증되었습니다. 순위: {0}", v.rank));
-        else Toast(QZ_Util.GetString("기록이 인증되었습니다"));
-    }
+    /// <summary>The server's answer in a toast: proven with the rank (of the day, for the day's run), or why not.</summary>
+    public static string Verdict(RunVerdict v, bool daily) =>
+        !v.proven ? QZ_Util.GetString("기록이 인증되지 않았습니다: {0}", v.reason ?? "")
+        : v.rank <= 0 ? QZ_Util.GetString("기록이 인증되었습니다")
+        : QZ_Util.GetString(daily ? "기록이 인증되었습니다. 오늘의 순위: {0}" : "기록이 인증되었습니다. 순위: {0}", QZ_Util.GetCommaText(v.rank));
+
+    static void Told(RunVerdict v, bool daily) => Toast(Verdict(v, daily));
 
     static void Toast(string text)
     {
