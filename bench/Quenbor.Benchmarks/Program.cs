@@ -12,6 +12,14 @@ if (args is ["bot-game", ..])
     return 0;
 }
 
+// "ball-set SET [minutes] [seed]": a measured run of the bot wearing one ball set, with what it met (escapes, pushes).
+if (args is ["ball-set", ..])
+{
+    BallSetRun.Run(int.Parse(args[1], CultureInfo.InvariantCulture), args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 10,
+        args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 4);
+    return 0;
+}
+
 // "cold-start GAME BARE [RUNS]": whole-process times of the published game's first window frame against the bare window,
 // and of the start screen with the logo skipped.
 if (args is ["cold-start", var coldGame, var coldBare, ..])
@@ -48,6 +56,7 @@ if (args.Length > 0 && args[0] == "load")
             ["Leaderboards:Boards"] = "load",
             ["Leaderboards:AcceptUnproven"] = "true",
             ["Logging:LogLevel:Default"] = "Warning",
+            ["Logging:LogLevel:Quenbor.GameServices.Accounts.AccountLog"] = "Error", // the burst's refusals are counted instead
         }));
         await app.StartAsync();
         apps.Add(app);

@@ -47,7 +47,7 @@ public static class GameServicesServer
         builder.Services.AddSingleton(_ => store); // made by the container, so it is disposed with it
         builder.Services.AddSingleton(new PasswordHasher(config.GetValue("Accounts:HashIterations", 600_000)));
         int hashThreads = Math.Clamp(config.GetValue("Accounts:HashThreads", HashPool.DefaultThreads), 1, Environment.ProcessorCount);
-        builder.Services.AddSingleton(_ => new HashPool(hashThreads, config.GetValue("Accounts:HashQueueLimit", 256)));
+        builder.Services.AddSingleton(_ => new HashPool(hashThreads, config.GetValue("Accounts:HashQueueLimit", HashPool.DefaultQueueLimit(hashThreads))));
         builder.Services.AddSingleton(new SessionSettings(TimeSpan.FromDays(config.GetValue("Accounts:SessionDays", 90.0))));
         builder.Services.AddSingleton(new LimitSettings(
             signInsPerAddress: config.GetValue("Accounts:SignInAttemptsPerMinute", 10),

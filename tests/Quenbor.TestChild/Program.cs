@@ -1,15 +1,21 @@
 using Microsoft.Data.Sqlite;
 using Quenbor.Platform.Storage;
+using Quenbor.TestChild;
 
 // prefs-writer FILE: commits rounds of related values as fast as it can until killed.
 // Every round writes the same round number into every key, so a reader can tell a torn write.
 // prefs-lock FILE MILLISECONDS: holds an exclusive lock on the store (as another program might) for that long.
+// physics-pile HERTZ: runs the engine's seeded pile at that frame rate and prints its hash (under the environment's
+// instruction-set switches).
 switch (args)
 {
+    case ["physics-pile", var hertz]:
+        Console.WriteLine($"{SeededPile.Run(int.Parse(hertz)):x16}");
+        return 0;
     case ["prefs-writer", var file]: return Writer(file);
     case ["prefs-lock", var file, var ms]: return Lock(file, int.Parse(ms));
     default:
-        Console.Error.WriteLine("usage: prefs-writer FILE | prefs-lock FILE MILLISECONDS");
+        Console.Error.WriteLine("usage: prefs-writer FILE | prefs-lock FILE MILLISECONDS | physics-pile HERTZ");
         return 2;
 }
 

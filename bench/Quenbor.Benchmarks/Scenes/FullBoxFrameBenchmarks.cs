@@ -3,13 +3,15 @@ using BenchmarkDotNet.Attributes;
 using Quenbor.Platform.Hosting;
 using Quenbor.Platform.Physics;
 using Quenbor.Platform.Services;
+using Quenbor.Playerdata;
 using Quenbor.Playfield;
 using Quenbor.Scenes;
 
 namespace Quenbor.Benchmarks.Scenes;
 
 /// <summary>One frame of a game with 60 balls resting in the box and the next ball held over it, headless: physics,
-/// the balls' and the round's behaviours, the guide line's cast and the draw list (not its rasterisation).</summary>
+/// the balls' and the round's behaviours, the guide line's cast and the draw list (not its rasterisation), in a ball
+/// set of circles (1) and the two of traced polygons (3, animals; 4, gems).</summary>
 /// <remarks>The steady frame of play must allocate nothing: garbage made every frame turns into collections.</remarks>
 [MemoryDiagnoser, MedianColumn]
 public class FullBoxFrameBenchmarks
@@ -20,6 +22,9 @@ public class FullBoxFrameBenchmarks
     HeadlessHost _host = null!;
     string _data = "";
 
+    [Params(1, 3, 4)]
+    public int set = 1;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -27,6 +32,14 @@ public class FullBoxFrameBenchmarks
         _host = StartScreen.Reach(new HostOptions { seed = 1, dataDir = _data, settingArgs = ["--set", "Ads:RewardCountdownSeconds=0"] });
         var engine = _host.engine;
         var ads = (SimulatedAdNetwork)engine.services.Get<IAdNetwork>();
+        var first = engine.singles.Get<Manager_InGame>()!;
+        var record = TopData.Instance.cPlayerData;
+        record.dic_Skin[set] = ESKIN.BALL | ESKIN.SKIN;
+        (record.nSelectBall, record.nSelectSkin) = (set, set);
+        first.WriteSelectedSkinToSlot();
+        first.Reset();
+        if (!_host.RunUntil(() => engine.singles.Get<Manager_InGame>() is { OBJ_StartGroup.activeSelf: true } r && r != first, 600))
+            throw new InvalidOperationException("the play field did not restart in the ball set");
         var round = engine.singles.Get<Manager_InGame>()!;
         round.GameStart();
         StartScreen.CloseAd(_host, ads);

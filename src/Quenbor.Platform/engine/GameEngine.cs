@@ -87,6 +87,9 @@ public sealed class GameEngine
     /// a player's actions (live, replayed or the bot's) take effect, so they meet the same step at any frame rate.</summary>
     public event Action? tickStarting;
 
+    /// <summary>Called at the end of every physics step, once what it removed is gone.</summary>
+    public event Action? tickEnded;
+
     /// <summary>While it answers true, no physics step runs (a replay that reached its end); frames, drawing and the
     /// interface go on.</summary>
     public Func<bool>? simulationHeld { get; set; }
@@ -194,6 +197,7 @@ public sealed class GameEngine
                 phase = FramePhase.Removals;
                 FlushRemovals();
             }
+            if (tickEnded is { } ended) Guard(ended);
         }
 
         // 3. per-frame calls

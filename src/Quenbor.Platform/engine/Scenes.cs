@@ -15,9 +15,6 @@ public sealed class SceneManager(GameEngine engine)
     /// <summary>Raised after a scene was built, with its name.</summary>
     public event Action<string>? sceneLoaded;
 
-    /// <summary>Raised when the objects of the scene before are gone and the next one is not built yet.</summary>
-    public event Action? sceneCleared;
-
     public void Register(string name, Action<GameEngine> build) => _builders[name] = build;
 
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
@@ -39,7 +36,6 @@ public sealed class SceneManager(GameEngine engine)
         foreach (var root in engine.Objects.Roots.ToList())
             if (!root.persistent) engine.Destroy(root);
         engine.FlushRemovals();
-        sceneCleared?.Invoke();
         activeScene = name;
         _builders[name](engine);
         sceneLoaded?.Invoke(name);

@@ -67,7 +67,7 @@ public sealed class Transform
         {
             if (parent is null) { localPosition = value; return; }
             Matrix3x2.Invert(parent.localToWorld, out var inv);
-            localPosition = Vector2.Transform(value, inv);
+            localPosition = StrictMath.Transform(value, inv);
         }
     }
 
@@ -81,12 +81,12 @@ public sealed class Transform
     /// <summary>World scale as the product of the scales up the chain (rotations ignored).</summary>
     public Vector2 lossyScale => parent is null ? _localScale : parent.lossyScale * _localScale;
 
-    public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, localToWorld);
+    public Vector2 TransformPoint(Vector2 local) => StrictMath.Transform(local, localToWorld);
 
     public Vector2 InverseTransformPoint(Vector2 world)
     {
         Matrix3x2.Invert(localToWorld, out var inv);
-        return Vector2.Transform(world, inv);
+        return StrictMath.Transform(world, inv);
     }
 
     /// <summary>Moves this transform under another; with <paramref name="worldPositionStays"/> it keeps its place on screen.</summary>

@@ -137,8 +137,8 @@ public sealed class Tween
         var t = Transform!;
         switch (Kind)
         {
-            case TweenKind.Scale or TweenKind.ScaleFrom: t.localScale = Vector2.Lerp(From, To, eased); break;
-            case TweenKind.Position: t.localPosition = Vector2.Lerp(From, To, eased); break;
+            case TweenKind.Scale or TweenKind.ScaleFrom: t.localScale = StrictMath.Lerp(From, To, eased); break;
+            case TweenKind.Position: t.localPosition = StrictMath.Lerp(From, To, eased); break;
             default: Setter!(From.X + (To.X - From.X) * eased); break;
         }
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quenbor.Platform.Engine;
 
 namespace Quenbor.Platform.Physics;
 
@@ -18,6 +19,6 @@ public sealed class CircleCollider2D : Collider2D
     {
         float r = _radius * ColliderShapes.MaxAxisScale(toBody);
         if (r < ColliderShapes.MinRadius) return;
-        into.Add(new ShapeSpec(Vector2.Transform(offset, toBody).ToAether(), r));
+        into.Add(new ShapeSpec(StrictMath.Transform(offset, toBody).ToAether(), r));
     }
 }

@@ -16,6 +16,8 @@ public abstract class Collider2D : Behaviour
 {
     static int _nextId;
 
+    const float UnitDensity = 1f;
+
     readonly List<Fixture> _fixtures = new();
     readonly List<ShapeSpec> _specs = new();
     PhysicsWorld2D? _world;
@@ -199,7 +201,11 @@ public abstract class Collider2D : Behaviour
             RemoveFixtures();
             foreach (var spec in _specs)
             {
-                Shape shape = spec.isCircle ? new CircleShape(spec.radius, 0f) { Position = spec.center } : new PolygonShape(spec.vertices, 0f);
+                // A polygon made without density gets no centroid, and the library's polygon test starts its search
+                // for the separating face from the centroids: a wall whose centroid stays at its body's origin then
+                // reports a deep contact on its far face and pushes a ball out through it. Every piece starts with a
+                // unit density (which a static or kinematic body ignores); a moving body spreads its mass afterwards.
+                Shape shape = spec.isCircle ? new CircleShape(spec.radius, 0f) { Position = spec.center } : new PolygonShape(spec.vertices, UnitDensity);
                 var f = body.CreateFixture(shape);
                 f.Tag = this;
                 f.IsSensor = _isTrigger;
@@ -259,7 +265,11 @@ public abstract class Collider2D : Behaviour
 
     void RemoveFixtures()
     {
-        foreach (var f in _fixtures) f.Body?.Remove(f);
+        foreach (var f in _fixtures)
+        {
+            _world?.Forget(f);
+            f.Body?.Remove(f);
+        }
         _fixtures.Clear();
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quenbor.Platform.Engine;
 using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Common.PolygonManipulation;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
@@ -38,7 +39,7 @@ internal static class ColliderShapes
         vertices = new Vertices(local.Length);
         foreach (var p in local)
         {
-            var q = Vector2.Transform(p, toBody);
+            var q = StrictMath.Transform(p, toBody);
             if (vertices.Count > 0 && Vector2.DistanceSquared(q, vertices[^1].ToNumerics()) < WeldDistance * WeldDistance) continue;
             vertices.Add(q.ToAether());
         }

@@ -1,24 +1,49 @@
+using System.Collections.Concurrent;
+using System.Reflection;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using Quenbor.Platform.Engine;
 
 namespace Quenbor.Platform.Physics;
 
 /// <summary>Two colliders in contact, counted over their pieces (a polygon collider has several).</summary>
-internal sealed class ContactPair(Collider2D a, Collider2D b)
+/// <remarks>Pooled by the tracker: a pair that has ended and been delivered serves the next one that begins.</remarks>
+internal sealed class ContactPair
 {
-    public readonly Collider2D a = a, b = b;
-    public readonly bool isTrigger = a.isTrigger || b.isTrigger;
+    public Collider2D a = null!, b = null!;
+    public bool isTrigger;
     // The bodies as they were when the contact began: by the time it ends a collider may have left its body.
-    public readonly Rigidbody2D? bodyA = a.attachedRigidbody, bodyB = b.attachedRigidbody;
+    public Rigidbody2D? bodyA, bodyB;
     public int touchingPieces;
     public bool entered;
     public int enteredStep;
     public int activeSlot = -1;
-    Collision2D? _forA, _forB;
+    readonly Collision2D _forA = new(), _forB = new();
 
-    public Collision2D CollisionFor(Collider2D self) => self == a
-        ? _forA ??= new Collision2D(b, a, bodyB, bodyA)
-        : _forB ??= new Collision2D(a, b, bodyA, bodyB);
+    public void Begin(Collider2D first, Collider2D second)
+    {
+        a = first;
+        b = second;
+        isTrigger = a.isTrigger || b.isTrigger;
+        bodyA = a.attachedRigidbody;
+        bodyB = b.attachedRigidbody;
+        touchingPieces = 0;
+        entered = false;
+        enteredStep = 0;
+        activeSlot = -1;
+        _forA.Set(b, a, bodyB, bodyA);
+        _forB.Set(a, b, bodyA, bodyB);
+    }
+
+    /// <summary>Lets go of the colliders, so a pooled pair keeps no removed object alive.</summary>
+    public void Release()
+    {
+        a = b = null!;
+        bodyA = bodyB = null;
+        _forA.Set(null, null, null, null);
+        _forB.Set(null, null, null, null);
+    }
+
+    public Collision2D CollisionFor(Collider2D self) => self == a ? _forA : _forB;
 }
 
 /// <summary>Collects contact beginnings and ends while the world moves and delivers them, with stays, after it.</summary>
@@ -35,6 +60,9 @@ internal sealed class ContactTracker(GameEngine engine)
     readonly List<ContactPair> _active = new();
     readonly List<(ContactPair pair, bool begin)> _queue = new();
     readonly List<ContactPair> _stays = new();
+    // Pairs that ended, kept until their exits are delivered; then free for the pairs to come.
+    readonly List<ContactPair> _ended = new();
+    readonly Stack<ContactPair> _free = new();
 
     static long Key(Collider2D x, Collider2D y)
     {
@@ -44,22 +72,33 @@ internal sealed class ContactTracker(GameEngine engine)
 
     public bool OnBegin(Contact contact)
     {
-        if (contact.FixtureA.Tag is not Collider2D x || contact.FixtureB.Tag is not Collider2D y) return true;
-        long key = Key(x, y);
-        if (!_pairs.TryGetValue(key, out var pair))
-        {
-            pair = x.physicsId < y.physicsId ? new ContactPair(x, y) : new ContactPair(y, x);
-            _pairs.Add(key, pair);
-            pair.activeSlot = _active.Count;
-            _active.Add(pair);
-        }
-        if (++pair.touchingPieces == 1) _queue.Add((pair, true));
+        if (contact.FixtureA.Tag is Collider2D x && contact.FixtureB.Tag is Collider2D y) OnBegin(x, y);
         return true;
     }
 
     public void OnEnd(Contact contact)
     {
-        if (contact.FixtureA.Tag is not Collider2D x || contact.FixtureB.Tag is not Collider2D y) return;
+        if (contact.FixtureA.Tag is Collider2D x && contact.FixtureB.Tag is Collider2D y) OnEnd(x, y);
+    }
+
+    /// <summary>A piece of <paramref name="x"/> began to touch a piece of <paramref name="y"/>.</summary>
+    public void OnBegin(Collider2D x, Collider2D y)
+    {
+        long key = Key(x, y);
+        if (!_pairs.TryGetValue(key, out var pair))
+        {
+            pair = _free.Count > 0 ? _free.Pop() : new ContactPair();
+            if (x.physicsId < y.physicsId) pair.Begin(x, y); else pair.Begin(y, x);
+            _pairs.Add(key, pair);
+            pair.activeSlot = _active.Count;
+            _active.Add(pair);
+        }
+        if (++pair.touchingPieces == 1) _queue.Add((pair, true));
+    }
+
+    /// <summary>A piece of <paramref name="x"/> stopped touching a piece of <paramref name="y"/>.</summary>
+    public void OnEnd(Collider2D x, Collider2D y)
+    {
         long key = Key(x, y);
         if (!_pairs.TryGetValue(key, out var pair) || --pair.touchingPieces > 0) return;
         _pairs.Remove(key);
@@ -72,6 +111,7 @@ internal sealed class ContactTracker(GameEngine engine)
         _active.RemoveAt(last);
         pair.activeSlot = -1;
         _queue.Add((pair, false));
+        _ended.Add(pair);
     }
 
     /// <summary>Delivers what the step began and ended, then a stay for every pair touching since an earlier step.</summary>
@@ -88,6 +128,13 @@ internal sealed class ContactTracker(GameEngine engine)
         _stays.Clear();
         // Exits caused by the stays' callbacks (a collider disabled, an object deactivated).
         DrainQueue(step);
+        // Every ended pair has had its exit by now.
+        foreach (var pair in _ended)
+        {
+            pair.Release();
+            _free.Push(pair);
+        }
+        _ended.Clear();
     }
 
     void DrainQueue(int step)
@@ -118,6 +165,18 @@ internal sealed class ContactTracker(GameEngine engine)
 
     enum Kind { CollisionEnter, CollisionStay, CollisionExit, TriggerEnter, TriggerStay, TriggerExit }
 
+    static readonly ConcurrentDictionary<Type, (bool collision, bool trigger)> StayListeners = new();
+
+    /// <summary>Whether a kind of behaviour has its own stay callback (the base one does nothing).</summary>
+    static bool ListensForStay(Type type, bool trigger)
+    {
+        var (collision, zone) = StayListeners.GetOrAdd(type, static t => (Overrides(t, "OnCollisionStay2D"), Overrides(t, "OnTriggerStay2D")));
+        return trigger ? zone : collision;
+    }
+
+    static bool Overrides(Type type, string callback) =>
+        type.GetMethod(callback, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)?.DeclaringType != typeof(Behaviour);
+
     void Deliver(ContactPair pair, Kind kind)
     {
         DeliverSide(pair, pair.a, pair.b, pair.bodyA, kind);
@@ -145,6 +204,8 @@ internal sealed class ContactTracker(GameEngine engine)
             var b = list[i];
             // The physics' own behaviours never listen; skipping them halves the calls for a plain ball.
             if (b is Collider2D or Rigidbody2D || !b.isActiveAndEnabled) continue;
+            // Stays come at every step for every touching pair: only to behaviours that listen for them.
+            if (kind is Kind.CollisionStay or Kind.TriggerStay && !ListensForStay(b.GetType(), kind == Kind.TriggerStay)) continue;
             try
             {
                 switch (kind)

@@ -114,13 +114,15 @@ internal sealed class PhysicsCasts
                     if (t < limit) return new CastHit(null!, at, output.PointB.ToNumerics(), t);
                     break;
                 }
-                t += output.Distance;
+                // Stop short by half the touching gap: overlapping shapes report no real closest points.
+                t += output.Distance - Touching / 2;
             }
         }
         return null;
     }
 
-    static DistanceProxy ProxyOf(Shape shape, int child)
+    /// <summary>A shape piece's outline for distance tests, kept with the shape.</summary>
+    internal static DistanceProxy ProxyOf(Shape shape, int child)
     {
         var proxies = Proxies.GetValue(shape, static sh =>
         {
@@ -134,7 +136,11 @@ internal sealed class PhysicsCasts
     static readonly ConditionalWeakTable<Shape, DistanceProxy[]> Proxies = new();
 
     /// <summary>Drops the kept proxies of a shape changed in place (a growing ball).</summary>
-    public static void Forget(Shape shape) => Proxies.Remove(shape);
+    public static void Forget(Shape shape)
+    {
+        // Looking costs no lock, removing does: a shape reshaped at every step of its growth seldom has proxies kept.
+        if (Proxies.TryGetValue(shape, out _)) Proxies.Remove(shape);
+    }
 
     bool Usable(Fixture fixture, out Collider2D collider)
     {

@@ -18,6 +18,7 @@ public sealed class PhysicsWorld2D : IEngineSystem
     readonly List<Collider2D> _colliders = new();
     readonly ContactTracker _contacts;
     PhysicsCasts _casts;
+    TriggerOverlaps _triggers;
 
     /// <summary>Creates the physics of an engine; the engine takes it as a system. Use <see cref="Of"/> to reach it.</summary>
     public PhysicsWorld2D(GameEngine engine)
@@ -25,25 +26,23 @@ public sealed class PhysicsWorld2D : IEngineSystem
         if (engine.GetSystem<PhysicsWorld2D>() is not null) throw new InvalidOperationException("This engine already has a physics world.");
         _engine = engine;
         _contacts = new ContactTracker(engine);
-        (world, _casts) = NewWorld(new Vector2(0f, -9.81f));
-        engine.scenes.sceneCleared += Renew;
+        (world, _casts, _triggers) = NewWorld(new Vector2(0f, -9.81f));
     }
 
-    (World world, PhysicsCasts casts) NewWorld(Vector2 gravity)
+    (World, PhysicsCasts, TriggerOverlaps) NewWorld(Vector2 g)
     {
-        var w = new World(gravity.ToAether());
+        var w = new World(g.ToAether());
         w.ContactManager.BeginContact = _contacts.OnBegin;
         w.ContactManager.EndContact = _contacts.OnEnd;
-        return (w, new PhysicsCasts(w));
+        return (w, new PhysicsCasts(w), new TriggerOverlaps(w, _contacts));
     }
 
-    /// <summary>A scene starts in a world of its own once the last one left nothing in it: the order the world keeps
-    /// its pieces in (which decides the order contacts are solved in) then owes nothing to the scenes before, so a game
-    /// goes the same way whether it is the first of a run or the tenth.</summary>
-    void Renew()
+    // Once the last body has left (a scene unloaded), the next scene starts in a new world: a world keeps traces of
+    // what it held (the order it hands out its proxies in), and a scene played again must meet the very same physics.
+    void RenewWhenEmpty()
     {
-        if (world.BodyList.Count > 0) return;
-        (world, _casts) = NewWorld(gravity);
+        if (_bodies.Count > 0 || _colliders.Count > 0 || world.BodyList.Count > 0) return;
+        (world, _casts, _triggers) = NewWorld(gravity);
     }
 
     /// <summary>The physics world of an engine, created and added on first use.</summary>
@@ -93,6 +92,7 @@ public sealed class PhysicsWorld2D : IEngineSystem
         var g = gravity;
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PreStep(dt, g);
         for (int i = 0; i < _colliders.Count; i++) _colliders[i].PreStep();
+        _triggers.Evaluate(_colliders);
         world.Step(dt);
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].PostStep();
         _contacts.Dispatch(stepCount);
@@ -109,10 +109,21 @@ public sealed class PhysicsWorld2D : IEngineSystem
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].EndDraw();
     }
 
+    /// <summary>A piece leaves the world: its trigger overlaps end now, as its contacts do.</summary>
+    internal void Forget(Fixture piece) => _triggers.Forget(piece);
+
     internal void Register(Rigidbody2D rb) => Add(_bodies, rb, ref rb.worldSlot);
-    internal void Unregister(Rigidbody2D rb) => Remove(_bodies, ref rb.worldSlot, static (r, i) => r.worldSlot = i);
+    internal void Unregister(Rigidbody2D rb)
+    {
+        Remove(_bodies, ref rb.worldSlot, static (r, i) => r.worldSlot = i);
+        RenewWhenEmpty();
+    }
     internal void Register(Collider2D c) => Add(_colliders, c, ref c.worldSlot);
-    internal void Unregister(Collider2D c) => Remove(_colliders, ref c.worldSlot, static (x, i) => x.worldSlot = i);
+    internal void Unregister(Collider2D c)
+    {
+        Remove(_colliders, ref c.worldSlot, static (x, i) => x.worldSlot = i);
+        RenewWhenEmpty();
+    }
 
     static void Add<T>(List<T> list, T item, ref int slot)
     {

@@ -42,6 +42,8 @@ public sealed class Rigidbody2D : Behaviour
     bool _drawn;
 
     internal int worldSlot = -1;
+    // Half the smallest extent of the solid pieces, and how far they reach from the origin (MeasureSize).
+    float _innerRadius, _outerRadius;
 
     public RigidbodyType2D bodyType
     {
@@ -169,9 +171,9 @@ public sealed class Rigidbody2D : Behaviour
         if (_body is null) return;
         var colliders = _colliders.ToArray();
         foreach (var c in colliders) c.Detach();
-        _world!.Unregister(this);
-        _world.world.Remove(_body);
+        _world!.world.Remove(_body);
         _body = null;
+        _world.Unregister(this);
         // Colliders that stay find the next body up, or become static.
         foreach (var c in colliders)
             if (c.isActiveAndEnabled && !c.gameObject.isDestroyed) c.Attach();
@@ -220,9 +222,10 @@ public sealed class Rigidbody2D : Behaviour
         _body.LinearDamping = _drag;
         _body.AngularDamping = _angularDrag;
         bool continuous = _detection == CollisionDetectionMode2D.Continuous;
-        _body.IsBullet = continuous;
         // The library searches a time of impact whenever either side allows it: discrete must refuse it on every body.
+        // A continuous body is a bullet only in the steps it moves fast enough to pass through something (PreStep).
         _body.IgnoreCCD = !continuous;
+        if (!continuous) _body.IsBullet = false;
         // Gravity other than the world's is added by hand; such a body stays awake so that none of it is skipped.
         _body.IgnoreGravity = _gravityScale != 1f;
         _body.SleepingAllowed = _gravityScale == 1f || _gravityScale == 0f;
@@ -238,6 +241,33 @@ public sealed class Rigidbody2D : Behaviour
         foreach (var c in _colliders) c.SetDensity(density);
         _body.ResetMassData();
         if (area <= 0f) _body.Mass = _mass;
+        MeasureSize();
+    }
+
+    /// <summary>Half the smallest and the largest extent of the body's solid pieces together, about its origin.</summary>
+    void MeasureSize()
+    {
+        var identity = new nkast.Aether.Physics2D.Common.Transform(AVec.Zero, 0f);
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var f in _body!.FixtureList)
+        {
+            if (f.IsSensor) continue;
+            for (int child = 0; child < f.Shape.ChildCount; child++)
+            {
+                f.Shape.ComputeAABB(out var box, ref identity, child);
+                minX = MathF.Min(minX, box.LowerBound.X);
+                minY = MathF.Min(minY, box.LowerBound.Y);
+                maxX = MathF.Max(maxX, box.UpperBound.X);
+                maxY = MathF.Max(maxY, box.UpperBound.Y);
+            }
+        }
+        if (minX > maxX)
+        {
+            _innerRadius = _outerRadius = 0f;
+            return;
+        }
+        _innerRadius = MathF.Min(maxX - minX, maxY - minY) / 2;
+        _outerRadius = MathF.Max(MathF.Max(-minX, maxX), MathF.Max(-minY, maxY));
     }
 
     /// <summary>Before a physics step: follow the game's moves of the transform, set up a move, add scaled gravity.</summary>
@@ -260,6 +290,17 @@ public sealed class Rigidbody2D : Behaviour
         }
         if (_bodyType == RigidbodyType2D.Dynamic && _gravityScale != 1f && _gravityScale != 0f && body.Awake)
             body.LinearVelocity += (gravity * (_gravityScale * dt)).ToAether();
+        if (_detection == CollisionDetectionMode2D.Continuous) body.IsBullet = MovesFar(body, dt);
+    }
+
+    /// <summary>Whether the body may move more than a quarter of its own size in this step, fast enough to pass
+    /// through something between two steps. Slower, the ordinary contacts hold it, and the time-of-impact search (which
+    /// costs most of a step and makes garbage in the library) is left out.</summary>
+    bool MovesFar(Body body, float dt)
+    {
+        if (!body.Awake) return false;
+        float reach = (body.LinearVelocity.Length() + MathF.Abs(body.AngularVelocity) * _outerRadius) * dt;
+        return reach > _innerRadius * 0.5f;
     }
 
     /// <summary>After a physics step: write the body's place to the transform.</summary>
@@ -295,7 +336,7 @@ public sealed class Rigidbody2D : Behaviour
         float rot;
         if (interpolation == RigidbodyInterpolation2D.Interpolate)
         {
-            pos = Vector2.Lerp(_previousPosition, _currentPosition, alpha);
+            pos = StrictMath.Lerp(_previousPosition, _currentPosition, alpha);
             rot = _previousRotation + (_currentRotation - _previousRotation) * alpha;
         }
         else

@@ -43,11 +43,11 @@ public sealed class Camera : Behaviour
             * Matrix3x2.CreateTranslation(engine.screen.width / 2f, engine.screen.height / 2f);
     }
 
-    public Vector2 WorldToScreenPoint(Vector2 world) => Vector2.Transform(world, worldToView);
+    public Vector2 WorldToScreenPoint(Vector2 world) => StrictMath.Transform(world, worldToView);
 
     public Vector2 ScreenToWorldPoint(Vector2 view)
     {
         Matrix3x2.Invert(worldToView, out var inv);
-        return Vector2.Transform(view, inv);
+        return StrictMath.Transform(view, inv);
     }
 }

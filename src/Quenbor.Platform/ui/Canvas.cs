@@ -114,7 +114,7 @@ public abstract class UIBehaviour : Behaviour
         var c = canvas;
         if (c is null) return viewPoint;
         Matrix3x2.Invert(c.LocalToView(transform), out var inv);
-        return Vector2.Transform(viewPoint, inv);
+        return StrictMath.Transform(viewPoint, inv);
     }
 
     /// <summary>Whether a view point falls inside this object's rectangle.</summary>

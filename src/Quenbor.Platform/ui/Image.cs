@@ -130,12 +130,13 @@ public sealed class Image : Graphic
         // Borders wider than the rectangle shrink together.
         float fx = l + rr > r.width ? r.width / (l + rr) : 1, fy = bo + t > r.height ? r.height / (bo + t) : 1;
         l *= fx; rr *= fx; bo *= fy; t *= fy;
-        float[] xs = [r.x, r.x + l, r.xMax - rr, r.xMax];
-        float[] ys = [r.y, r.y + bo, r.yMax - t, r.yMax];
+        // On the stack: a sliced image is drawn every frame.
+        ReadOnlySpan<float> xs = [r.x, r.x + l, r.xMax - rr, r.xMax];
+        ReadOnlySpan<float> ys = [r.y, r.y + bo, r.yMax - t, r.yMax];
         var src = s.rect;
         // Source columns left to right, rows bottom to top (texture rows run top down).
-        int[] sx = [src.x, src.x + (int)b.left, src.x + src.width - (int)b.right, src.x + src.width];
-        int[] sy = [src.y + src.height, src.y + src.height - (int)b.bottom, src.y + (int)b.top, src.y];
+        ReadOnlySpan<int> sx = [src.x, src.x + (int)b.left, src.x + src.width - (int)b.right, src.x + src.width];
+        ReadOnlySpan<int> sy = [src.y + src.height, src.y + src.height - (int)b.bottom, src.y + (int)b.top, src.y];
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
             {

@@ -142,7 +142,7 @@ public sealed class RecyclingList<TCell> : LayoutGroup where TCell : Behaviour
         Matrix3x2.Invert(transform.localToWorld, out var inv);
         var m = view.transform.localToWorld * inv;
         var v = view.rect;
-        float y0 = Vector2.Transform(new Vector2(v.x, v.y), m).Y, y1 = Vector2.Transform(new Vector2(v.x, v.yMax), m).Y;
+        float y0 = StrictMath.Transform(new Vector2(v.x, v.y), m).Y, y1 = StrictMath.Transform(new Vector2(v.x, v.yMax), m).Y;
         float start = rectTransform.rect.yMax - padding.top;
         // Distances down from the first row's top to the view's top and bottom edges.
         float toTop = start - MathF.Max(y0, y1), toBottom = start - MathF.Min(y0, y1);

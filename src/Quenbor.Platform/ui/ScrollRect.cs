@@ -57,8 +57,8 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
         Matrix3x2.Invert(view.transform.localToWorld, out var inv);
         var m = content.transform.localToWorld * inv;
         var r = content.rect;
-        var a = Vector2.Transform(new Vector2(r.x, r.y), m);
-        var b = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
+        var a = StrictMath.Transform(new Vector2(r.x, r.y), m);
+        var b = StrictMath.Transform(new Vector2(r.xMax, r.yMax), m);
         return new RectF(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
     }
 
@@ -111,8 +111,8 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
         if (content is null) return;
         Matrix3x2.Invert(view.transform.localToWorld, out var inv);
         var m = space.localToWorld * inv;
-        var a = Vector2.Transform(new Vector2(r.x, r.y), m);
-        var b = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
+        var a = StrictMath.Transform(new Vector2(r.x, r.y), m);
+        var b = StrictMath.Transform(new Vector2(r.xMax, r.yMax), m);
         var v = view.rect;
         var shift = Vector2.Zero;
         if (vertical) shift.Y = IntoView(MathF.Min(a.Y, b.Y), MathF.Max(a.Y, b.Y), v.y, v.yMax, topFirst: true);
@@ -161,7 +161,7 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
         var c = canvas;
         if (c is null) return viewPoint;
         Matrix3x2.Invert(c.LocalToView(view.transform), out var inv);
-        return Vector2.Transform(viewPoint, inv);
+        return StrictMath.Transform(viewPoint, inv);
     }
 
     public void OnInitializePotentialDrag(PointerEventData e) => _velocity = Vector2.Zero;
@@ -234,7 +234,7 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
         {
             // Speed follows the drag, smoothed, so a flick keeps going after release.
             var now = (pos - _prevPosition) / dt;
-            _velocity = Vector2.Lerp(_velocity, now, MathF.Min(1, dt * 10));
+            _velocity = StrictMath.Lerp(_velocity, now, MathF.Min(1, dt * 10));
             _prevPosition = pos;
             return;
         }

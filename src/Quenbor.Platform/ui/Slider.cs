@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quenbor.Platform.Engine;
 
 namespace Quenbor.Platform.UI;
 
@@ -118,7 +119,7 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
         var c = canvas;
         if (c is null) return;
         Matrix3x2.Invert(c.LocalToView(area.transform), out var inv);
-        var local = Vector2.Transform(e.position, inv);
+        var local = StrictMath.Transform(e.position, inv);
         var r = area.rect;
         float t = vertical ? (r.height <= 0 ? 0 : (local.Y - r.y) / r.height) : (r.width <= 0 ? 0 : (local.X - r.x) / r.width);
         t = Math.Clamp(t, 0, 1);

@@ -29,7 +29,7 @@ public sealed class UIClip(string name)
     internal static Vector2 Sample(List<UIKey<Vector2>> keys, float t)
     {
         var (from, to, p) = Segment(keys, t);
-        return Vector2.Lerp(keys[from].value, keys[to].value, p);
+        return StrictMath.Lerp(keys[from].value, keys[to].value, p);
     }
 
     internal static float Sample(List<UIKey<float>> keys, float t)

@@ -145,10 +145,10 @@ public sealed class UISystem : IEngineSystem, IDrawLayer
 
     static RectF ViewBounds(RectF r, Matrix3x2 m)
     {
-        var a = Vector2.Transform(new Vector2(r.x, r.y), m);
-        var b = Vector2.Transform(new Vector2(r.xMax, r.y), m);
-        var c = Vector2.Transform(new Vector2(r.x, r.yMax), m);
-        var d = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
+        var a = StrictMath.Transform(new Vector2(r.x, r.y), m);
+        var b = StrictMath.Transform(new Vector2(r.xMax, r.y), m);
+        var c = StrictMath.Transform(new Vector2(r.x, r.yMax), m);
+        var d = StrictMath.Transform(new Vector2(r.xMax, r.yMax), m);
         float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
         float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
         return new RectF(x0, y0, x1 - x0, y1 - y0);
@@ -183,7 +183,7 @@ public sealed class UISystem : IEngineSystem, IDrawLayer
         }
         var toView = t.localToWorld * worldToView;
         if (!Matrix3x2.Invert(toView, out var inv)) return null; // scaled to nothing
-        var local = Vector2.Transform(point, inv);
+        var local = StrictMath.Transform(point, inv);
         for (int i = 0; i < behaviours.Count; i++)
             if (behaviours[i] is RectMask m && m.enabled && !m.rectTransform.rect.Contains(local)) return null;
         var children = t.children;
@@ -251,6 +251,7 @@ public sealed class UISystem : IEngineSystem, IDrawLayer
         if (e.pointerDrag is not null) Send<IInitializePotentialDragHandler>(e.pointerDrag, h => h.OnInitializePotentialDrag(e), climb: false);
     }
 
+    // The press's event goes along as the argument of static calls: a frame of holding or dragging makes nothing on the heap.
     void PressMove(GameObject? hit, Vector2 pos)
     {
         var e = _press!;
@@ -261,16 +262,16 @@ public sealed class UISystem : IEngineSystem, IDrawLayer
         if (!e.dragging && (!e.useDragThreshold || Vector2.Distance(pos, e.pressPosition) >= DragThreshold))
         {
             e.dragging = true;
-            Send<IBeginDragHandler>(e.pointerDrag, h => h.OnBeginDrag(e), climb: false);
+            Send<IBeginDragHandler, PointerEventData>(e.pointerDrag, e, static (h, ev) => h.OnBeginDrag(ev), climb: false);
             // A drag taken by another object (a scroll view under a button) cancels the press.
             if (e.pointerPress is not null && e.pointerPress != e.pointerDrag)
             {
-                Send<IPointerUpHandler>(e.pointerPress, h => h.OnPointerUp(e), climb: false);
+                Send<IPointerUpHandler, PointerEventData>(e.pointerPress, e, static (h, ev) => h.OnPointerUp(ev), climb: false);
                 e.pointerPress = null;
             }
             e.eligibleForClick = false;
         }
-        if (e.dragging && e.delta != Vector2.Zero) Send<IDragHandler>(e.pointerDrag, h => h.OnDrag(e), climb: false);
+        if (e.dragging && e.delta != Vector2.Zero) Send<IDragHandler, PointerEventData>(e.pointerDrag, e, static (h, ev) => h.OnDrag(ev), climb: false);
     }
 
     void PressEnd(GameObject? hit, Vector2 pos)

@@ -33,6 +33,7 @@ public sealed class AutoPlayer
     Manager_InGame? _round;
     Controller_Ball? _ball;
     Controller_Ball? _castBall;
+    BoxContainment? _containment;
     readonly Func<Collider2D, bool> _notHeld;
     int _stage, _since = -1, _waitSince = -1;
     float _target;
@@ -56,6 +57,9 @@ public sealed class AutoPlayer
     /// <summary>Merges of those games by the level they made (index 1 to 10; a level-10 pair vanishes and is not one).</summary>
     public int[] mergesByLevel { get; } = new int[NC.nMaxLevel + 1];
 
+    /// <summary>Balls of those games found outside the box (and removed).</summary>
+    public int escaped { get; private set; }
+
     /// <summary>All merges.</summary>
     public int merges => mergesByLevel.Sum();
 
@@ -77,6 +81,8 @@ public sealed class AutoPlayer
         {
             Tally(_round);
             _round = round;
+            // Kept here: the guard goes with the round's object, which a scene load removes before the tally.
+            _containment = round?.gameObject.GetComponent<BoxContainment>();
             _ball = null;
             _continued = false;
             _waitSince = -1;
@@ -210,10 +216,11 @@ public sealed class AutoPlayer
         if (round is null || !round.bGamePlaying) return;
         games++;
         best = Math.Max(best, round.nScore);
+        escaped += _containment?.nEscaped ?? 0;
         for (int i = 0; i < mergesByLevel.Length; i++) mergesByLevel[i] += round.cStory.arrMerges[i];
     }
 
     /// <summary>The line a bot run ends with.</summary>
     public string Summary(int drops, int exceptions) =>
-        $"autoplay: games {games}, drops {drops}, merges {merges}, best {best}, exceptions {exceptions}, merges by level made {string.Join('/', mergesByLevel[1..])}";
+        $"autoplay: games {games}, drops {drops}, merges {merges}, best {best}, exceptions {exceptions}, escaped {escaped}, merges by level made {string.Join('/', mergesByLevel[1..])}";
 }

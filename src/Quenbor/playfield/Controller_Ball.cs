@@ -208,7 +208,7 @@ public sealed partial class Controller_Ball : Behaviour
     {
         if (_growSteps == 0) return;
         _growStep++;
-        transform.localScale = Vector2.Lerp(_growFrom, _growTo, (float)_growStep / _growSteps);
+        transform.localScale = StrictMath.Lerp(_growFrom, _growTo, (float)_growStep / _growSteps);
         if (_growStep >= _growSteps) _growSteps = 0;
     }
 
@@ -251,10 +251,12 @@ public sealed partial class Controller_Ball : Behaviour
         float k = Approach(0.8f, Time.fixedDeltaTime);
         float s = transform.localScale.X;
         float dropperY = transform.parent?.position.Y ?? 0f;
+        // Frozen by the game over on its way to the release point: it waits there for a continue.
+        if (eDrop == EDRAGDROP.MOVE && Round.bGameOver) return;
         if (eDrop == EDRAGDROP.MOVE)
         {
             vLastMousePos = new Vector2(ClampX(vLastMousePos.X, s), dropperY);
-            var pos = Vector2.Lerp(transform.position, vLastMousePos, k);
+            var pos = StrictMath.Lerp(transform.position, vLastMousePos, k);
             transform.position = pos;
             Round.MoveMover(pos);
             if (Vector2.Distance(pos, vLastMousePos) < 0.1f)
@@ -267,7 +269,7 @@ public sealed partial class Controller_Ball : Behaviour
         else if (eDrag == EDRAGDROP.MOVE)
         {
             var target = new Vector2(ClampX(Round.vTouchWorld.X, s), dropperY);
-            var pos = Vector2.Lerp(transform.position, target, k);
+            var pos = StrictMath.Lerp(transform.position, target, k);
             transform.position = pos;
             Round.MoveMover(pos);
         }
@@ -278,7 +280,7 @@ public sealed partial class Controller_Ball : Behaviour
     protected override void OnCollisionEnter2D(Collision2D collision)
     {
         CollisionCheck(collision.gameObject);
-        if (collision.tag != PlayTags.Wall && gameObject.activeInHierarchy) StartCoroutine(AttachRoutine());
+        if (collision.tag != PlayTags.Wall && !bAttach && gameObject.activeInHierarchy) StartCoroutine(AttachRoutine());
     }
 
     protected override void OnCollisionStay2D(Collision2D collision) => CollisionCheck(collision.gameObject);
@@ -575,8 +577,8 @@ public sealed partial class Controller_Ball : Behaviour
     void HideStep(float share, bool pop, Vector2 target, float dt)
     {
         float k = Approach(share, dt);
-        if (!pop) transform.position = Vector2.Lerp(transform.position, target, k);
-        transform.localScale = Vector2.Lerp(transform.localScale, Vector2.Zero, k);
+        if (!pop) transform.position = StrictMath.Lerp(transform.position, target, k);
+        transform.localScale = StrictMath.Lerp(transform.localScale, Vector2.Zero, k);
     }
 
     void AddScore()
@@ -620,7 +622,8 @@ public sealed partial class Controller_Ball : Behaviour
         fDeadTime = 0;
         cSpritePlay.color = Color.white;
         if (cCollider is not null) cCollider.enabled = true;
-        cRigid.simulated = true;
+        // A ball released just before the game over falls only once it reaches its release point.
+        cRigid.simulated = eDrop != EDRAGDROP.MOVE;
         SetDetection(DetectionMoment.Resume);
     }
 
@@ -663,6 +666,8 @@ public sealed partial class Controller_Ball : Behaviour
         cRigid.angularVelocity = 0;
         if (cCollider is not null) cCollider.enabled = true;
         cRigid.mass = 0;
+        // The pool's default: a ball taken again searches continuously only when one of its own moments asks.
+        cRigid.collisionDetectionMode = CollisionDetectionMode2D.Discrete;
         OBJ_Line.SetActive(false);
     }
 }

@@ -223,9 +223,7 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
         BGMPlay(EBGM.BGM_Main_1);
         SFXPlay(ESFX.Click, false);
         // The first game of a run never shows one: bAd is set by the first start.
-        // A game of its own seed (proven, the day's) opens with no interstitial: its replay meets none either.
-        bool seeded = ProvenRound.Of(engine)?.GameStarting(this) == true;
-        if (!seeded && Top.bAd && Random.Range(0, 100) < 70) XJ_Ads.Instance.ShowInterstitial();
+        if (Top.bAd && Random.Range(0, 100) < 70) XJ_Ads.Instance.ShowInterstitial();
         RealStart();
     }
 
@@ -239,7 +237,6 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
     /// <summary>Counts the game, perhaps offers a free skin to try, then brings the first ball.</summary>
     public void RealStart()
     {
-        if (ProvenRound.Of(engine)?.TakeSeed() is { } seed) Random.Reseed(seed);
         cStory.nStartBest = Top.cPlayerData.nBestScore;
         Top.nCnt += 1;
         QZ_Util.LogEvent("Game", "Start", Top.nCnt);
@@ -471,7 +468,6 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
             yield break;
         }
         QZ_Util.LogEvent("Game_Over");
-        ProvenRound.Of(engine)?.GameOver();
         Reset();
     }
 

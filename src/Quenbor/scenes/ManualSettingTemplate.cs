@@ -89,6 +89,7 @@ public static class ManualSettingTemplate
     {
         var b = cell.AddButton(name, UiPlace.At(new Vector2(58, 58), new Vector2(0, 1), at), Color.white, kit.Blue, null, label, 40);
         b.GetComponent<Image>()!.pixelsPerUnitMultiplier = 2.5f;
+        b.GetComponentInChildren<Text>()?.Rimmed();
         return b;
     }
 

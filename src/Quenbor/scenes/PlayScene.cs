@@ -29,6 +29,8 @@ public static partial class PlayScene
     /// <summary>World y of the dropper (the balls' parent) and of the finish line.</summary>
     public const float DropperY = 4.75f, LineY = BoxTop - 0.25f;
     const float WallThickness = BoxWidth * 44f / 800f;
+    /// <summary>Depth of the walls' and the floor's solids behind their inner faces, far more than a ball moves in a step.</summary>
+    public const float SolidDepth = 12f;
     /// <summary>Canvas units per world unit (a 2280-high canvas over a 20-high view).</summary>
     const float CanvasPerWorld = 114f;
     /// <summary>The floating effects are laid out for a smaller canvas; this scales them to ours.</summary>
@@ -81,6 +83,7 @@ public static partial class PlayScene
 
         BuildAudio(control, round, res);
         BuildFeedback(engine, round, kit, res);
+        control.AddComponent<BoxContainment>();
         var hands = control.AddComponent<BallControl>();
         hands.cTouchArea = round.OBJ_IngameGroup.transform.Find("TouchArea")!.gameObject.GetComponent<TouchArea>()!;
         hands.TXT_ItemKeys = ItemKeyCaptions(round);
@@ -118,10 +121,12 @@ public static partial class PlayScene
         var body = box.AddComponent<Rigidbody2D>();
         body.bodyType = RigidbodyType2D.Kinematic;
         round.OBJ_Box = box;
-        float inner = BoxWidth / 2 - WallThickness, wallHeight = 24f;
-        Solid(box, "Wall_Left", PlayTags.Wall, new Vector2(-inner - WallThickness / 2, wallHeight / 2), new Vector2(WallThickness, wallHeight));
-        Solid(box, "Wall_Right", PlayTags.Wall, new Vector2(inner + WallThickness / 2, wallHeight / 2), new Vector2(WallThickness, wallHeight));
-        var floor = Solid(box, "Bottom", "Untagged", new Vector2(0, (FloorTop - BoxBottom) / 2), new Vector2(BoxWidth, FloorTop - BoxBottom));
+        float inner = BoxWidth / 2 - WallThickness, wallHeight = 24f, floorTop = FloorTop - BoxBottom;
+        // The solids reach far beyond the drawn walls and floor: a ball pressed into one in a step (a jolt of the
+        // shaken box, a push from a growing neighbour) stays nearer the inner face and is pushed back inside.
+        Solid(box, "Wall_Left", PlayTags.Wall, new Vector2(-inner - SolidDepth / 2, wallHeight / 2), new Vector2(SolidDepth, wallHeight));
+        Solid(box, "Wall_Right", PlayTags.Wall, new Vector2(inner + SolidDepth / 2, wallHeight / 2), new Vector2(SolidDepth, wallHeight));
+        var floor = Solid(box, "Bottom", "Untagged", new Vector2(0, floorTop - SolidDepth / 2), new Vector2(2 * (inner + SolidDepth), SolidDepth));
         floor.SetActive(false);
         round.OBJ_Bottom = floor;
         round.cSpriteBG_Back = BoxArt(box, "BoxBack", -10);

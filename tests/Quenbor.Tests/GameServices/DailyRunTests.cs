@@ -27,8 +27,7 @@ public sealed class DailyRunTests
     /// generator's next numbers.</summary>
     static (int, int, int, int) Daily(RoundFixture f)
     {
-        var proven = ProvenRound.Attach(f.engine);
-        proven.Session = RoundInput.Attach(f.engine, record: true, answerForPlayer: false, waitForServices: false);
+        ProvenRound.Attach(f.engine, RoundInput.Attach(f.engine, answerForPlayer: false, waitForServices: false), null);
         f.Click(f.round.BTN_Start.transform.parent!.Find("BTN_Daily")!.gameObject.GetComponent<Button>()!);
         Assert.True(f.RunUntilAnswered(() => f.round.bGamePlaying), "the day's run did not start");
         f.DeclineFreeSkin();

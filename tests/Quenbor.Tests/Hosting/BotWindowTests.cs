@@ -7,10 +7,10 @@ namespace Quenbor.Tests.Hosting;
 /// <summary>The bot playing in a real window under Xvfb, captured as a player's desktop sees it.</summary>
 public class BotWindowTests
 {
-    // A recorded run plays frames of a fixed length, so the window passes through the very states a headless run of the
-    // same seed shows at these frames: the start screen, a box about half full, and the first game over.
-    const int Seed = 3, Frames = 5050;
-    static readonly (string name, int frame)[] States = [("start screen", 260), ("half-full box", 3000), ("game over", 4935)];
+    // The game moves in physics steps, so the window, at its own frame rate, passes through the very states a headless
+    // run of the same seed shows at these frames: the start screen, a box about half full, and the first game over.
+    const int Seed = 3, Frames = 4700;
+    static readonly (string name, int frame)[] States = [("start screen", 260), ("half-full box", 3000), ("game over", 4620)];
 
     /// <summary>Mean difference per channel (0 to 255) of two pictures, both reduced to a coarse grid of the same shape.</summary>
     static double Distance(Texture a, Texture b)

@@ -368,4 +368,28 @@ public class BodyTests
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
         public int GetHashCode(Vector2 v) => 0;
     }
+
+    [Theory]
+    [InlineData(RigidbodyType2D.Kinematic)]
+    [InlineData(RigidbodyType2D.Static)]
+    [InlineData(null)]
+    public void A_polygon_falling_close_along_a_thin_wall_far_from_its_body_origin_is_not_pushed_through_it(RigidbodyType2D? wallBody)
+    {
+        // A wall of a box whose origin lies far below and to the side of it, as the play field's box is built.
+        var s = new PhysicsScene();
+        var box = new GameObject(s.engine, "Box");
+        box.transform.position = new Vector2(0, -8.55f);
+        if (wallBody is { } type) box.AddComponent<Rigidbody2D>().bodyType = type;
+        s.Part(box, "Wall", new Vector2(-4.353f, 12f), new Vector2(0.507f, 24f));
+        var ball = new GameObject(s.engine, "Ball");
+        ball.transform.position = new Vector2(-3.75f, 4f); // 0.05 clear of the wall's inner face at -4.1
+        ball.AddComponent<BoxCollider2D>().size = new Vector2(0.6f, 0.6f);
+        var body = ball.AddComponent<Rigidbody2D>();
+        body.gravityScale = 4;
+        for (int i = 0; i < 60; i++)
+        {
+            s.Steps(1);
+            Assert.True(body.position.X > -3.8f, $"step {i}: the ball was moved to {body.position}");
+        }
+    }
 }

@@ -1,80 +1,44 @@
-using System.Numerics;
 using Quenbor.Platform.Engine;
-using Quenbor.Platform.Physics;
+using Quenbor.TestChild;
+using Quenbor.Tests.Support;
 
 namespace Quenbor.Tests.Physics;
 
 /// <summary>
-/// The same seed gives the same simulation, bit for bit, whatever the frame rate: physics runs on its own fixed steps.
-/// A stored hash of a pile's state locks the simulation in; a change to the physics or its clock shows here first.
+/// The same seed gives the same simulation, bit for bit, whatever the frame rate and whatever the processor: physics
+/// runs on its own fixed steps, and nothing it depends on rounds differently with other instructions. A stored hash
+/// of a pile's state locks the simulation in; a change to the physics or its clock shows here first.
 /// </summary>
 public class DeterminismTests
 {
-    /// <summary>The pile's state after 10 s (500 steps of 0.02 s). Changes only with a deliberate change to the simulation.</summary>
-    const ulong StoredHash = 0x1b936aea0e9e97d5UL;
-
-    const int Bodies = 60;
-    const float GameSeconds = 10f;
-
-    /// <summary>Sixty circles, boxes and pentagons of seeded sizes, spins and places, falling into the box onto each other.</summary>
-    static (PhysicsScene scene, List<Rigidbody2D> bodies) Pile(int seed = 7)
-    {
-        var s = new PhysicsScene(seed);
-        s.Box();
-        var random = s.engine.random;
-        var bodies = new List<Rigidbody2D>();
-        for (int i = 0; i < Bodies; i++)
-        {
-            var go = new GameObject(s.engine, $"Body{i}");
-            go.transform.position = new Vector2(random.Range(-3.4f, 3.4f), 1f + i * 0.9f);
-            go.transform.rotation = random.Range(0f, 360f);
-            go.transform.localScale = new Vector2(random.Range(0.5f, 1.3f));
-            switch (i % 3)
-            {
-                case 0: go.AddComponent<CircleCollider2D>(); break;
-                case 1: go.AddComponent<BoxCollider2D>().size = new Vector2(0.9f, 0.6f); break;
-                default:
-                    go.AddComponent<PolygonCollider2D>().points = Enumerable.Range(0, 5)
-                        .Select(k => new Vector2(MathF.Cos(k * MathF.Tau / 5), MathF.Sin(k * MathF.Tau / 5)) * 0.5f).ToArray();
-                    break;
-            }
-            var rb = go.AddComponent<Rigidbody2D>();
-            rb.angularVelocity = random.Range(-90f, 90f);
-            bodies.Add(rb);
-        }
-        return (s, bodies);
-    }
-
-    /// <summary>FNV-1a over the bits of every body's position, rotation and velocities, in creation order.</summary>
-    static ulong Hash(IEnumerable<Rigidbody2D> bodies)
-    {
-        ulong h = 14695981039346656037UL;
-        void Add(float f)
-        {
-            uint bits = BitConverter.SingleToUInt32Bits(f);
-            for (int b = 0; b < 4; b++) h = (h ^ ((bits >> (8 * b)) & 0xFF)) * 1099511628211UL;
-        }
-        foreach (var rb in bodies)
-        {
-            Add(rb.position.X); Add(rb.position.Y); Add(rb.rotation);
-            Add(rb.velocity.X); Add(rb.velocity.Y); Add(rb.angularVelocity);
-        }
-        return h;
-    }
-
     [Theory]
     [InlineData(30)]
     [InlineData(60)]
     [InlineData(144)]
     public void Ten_seconds_of_a_seeded_pile_give_the_stored_state_at_any_frame_rate(int hertz)
     {
-        var (s, bodies) = Pile();
-        float frame = 1f / hertz;
-        int frames = (int)MathF.Round(GameSeconds * hertz);
-        for (int i = 0; i < frames; i++) s.engine.RunFrame(frame, frame);
+        Assert.Equal($"{SeededPile.StoredHash:x16}", $"{SeededPile.Run(hertz):x16}");
+    }
 
-        Assert.Equal((int)MathF.Round(GameSeconds / s.dt), s.world.stepCount);
-        Assert.Equal($"{StoredHash:x16}", $"{Hash(bodies):x16}");
+    /// <summary>The runtime's switches that take away instruction sets, as on a processor without them.</summary>
+    public static readonly (string variable, string value)[] Switches =
+        [("DOTNET_EnableAVX512F", "0"), ("DOTNET_EnableAVX2", "0"), ("DOTNET_EnableHWIntrinsic", "0")];
+
+    public static TheoryData<string, string> InstructionSets()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var (variable, value) in Switches) data.Add(variable, value);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(InstructionSets))]
+    public void The_seeded_pile_gives_the_stored_state_without_an_instruction_set(string variable, string value)
+    {
+        var (code, output, errors) = ChildProcess.Run("dotnet", new Dictionary<string, string> { [variable] = value }, TimeSpan.FromMinutes(2),
+            Path.Combine(AppContext.BaseDirectory, "Quenbor.TestChild.dll"), "physics-pile", "60");
+        Assert.True(code == 0, errors);
+        Assert.Equal($"{SeededPile.StoredHash:x16}", output.Trim());
     }
 
     [Theory]
@@ -96,10 +60,6 @@ public class DeterminismTests
     [Fact]
     public void Another_seed_gives_another_state()
     {
-        var (a, first) = Pile(seed: 7);
-        var (b, second) = Pile(seed: 8);
-        a.Steps(50);
-        b.Steps(50);
-        Assert.NotEqual(Hash(first), Hash(second));
+        Assert.NotEqual(SeededPile.Run(60, seed: 7), SeededPile.Run(60, seed: 8));
     }
 }

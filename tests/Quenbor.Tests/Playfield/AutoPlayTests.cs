@@ -116,4 +116,45 @@ public class AutoPlayTests
             "the bot did not start a new game after the second game over");
         Assert.Equal(1, bot.games);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Bot_play_in_every_ball_set_keeps_every_ball_in_the_box_and_the_rounds_consistent(int set)
+    {
+        using var dir = new TempDir();
+        var bot = new AutoPlayer();
+        RoundInput? session = null;
+        using var host = new HeadlessHost(new HostOptions { seed = 6, dataDir = dir.path, skipDrawing = true, settingArgs = ["--set", "Ads:RewardCountdownSeconds=0"] },
+            (e, _) =>
+            {
+                Program.RegisterScenes(e);
+                session = RoundInput.Attach(e, bot: bot);
+            });
+        Program.Begin(host.engine, GameScenes.Game);
+        Manager_InGame? Round() => host.engine.singles.Get<Manager_InGame>();
+        Assert.True(host.RunUntil(() => Round() is not null && TopData.Instance.bLoad, 1200));
+        var record = TopData.Instance.cPlayerData;
+        record.dic_Skin[set] = ESKIN.BALL | ESKIN.SKIN;
+        (record.nSelectBall, record.nSelectSkin) = (set, set);
+        Round()!.WriteSelectedSkinToSlot();
+        Round()!.Reset();
+        for (int i = 0; i < (int)(5 * 60 / HeadlessHost.FrameSeconds); i++)
+        {
+            host.Step();
+            if (Round() is not { } round) continue;
+            Assert.True(Inconsistency(round) is null, $"frame {i}: {Inconsistency(round)}");
+            var box = round.OBJ_Box.transform.position;
+            foreach (var ball in round.list_Ball)
+                Assert.False(BoxContainment.IsOutside(ball.transform.position - box), $"frame {i}: {ball.name} is listed at {ball.transform.position}, outside the box");
+        }
+        bot.Finish();
+        Assert.Empty(host.engine.exceptions);
+        Assert.Equal(set, TableManager.Instance.cBallAllDic[TopData.Instance.cPlayerData.dic_Slot[1][1]].nSkinNumber);
+        Assert.Equal(0, bot.escaped);
+        Assert.True(session!.drops > 200 && bot.merges > 30, $"drops {session.drops}, merges {bot.merges}");
+    }
 }

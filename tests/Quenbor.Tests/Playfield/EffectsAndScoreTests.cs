@@ -126,4 +126,24 @@ public class EffectsAndScoreTests
         Assert.Null(Controller_Ball.DetectionFor(Controller_Ball.DetectionMoment.Attach, (ECOLLISION_TYPE)4, ECOLLISION_TYPE.DISCRETE));
         Assert.Null(Controller_Ball.DetectionFor(Controller_Ball.DetectionMoment.Resume, ECOLLISION_TYPE.DEFUALT, (ECOLLISION_TYPE)7));
     }
+
+    [Fact]
+    public void A_ball_made_continuous_by_the_continue_goes_back_to_the_pool_discrete_and_comes_out_so()
+    {
+        using var f = new RoundFixture();
+        f.StartGame();
+        var ball = f.Float(0, new Vector2(-2, -6)); // level 0 of the first set: a circle whose row asks for continuous
+        ball.BallStop(true);
+        ball.BallStop(false);
+        Assert.Equal(Platform.Physics.CollisionDetectionMode2D.Continuous, ball.cRigid.collisionDetectionMode);
+        f.round.BallDelete(ball);
+        ball.Hide(ball.transform.position, false);
+        Assert.True(f.host.RunUntil(() => !ball.gameObject.activeSelf, 60));
+        Assert.Equal(Platform.Physics.CollisionDetectionMode2D.Discrete, ball.cRigid.collisionDetectionMode);
+
+        // Taken again for the dropper, as the next ball.
+        ball.gameObject.SetActive(true);
+        f.host.Run(3);
+        Assert.Equal(Platform.Physics.CollisionDetectionMode2D.Discrete, ball.cRigid.collisionDetectionMode);
+    }
 }

@@ -42,6 +42,23 @@ public class ReplayTests
     }
 
     [Fact]
+    public void A_recorded_bot_game_replays_to_the_same_line_without_each_instruction_set()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("bot.rpl");
+        var recorded = Game("--headless", "--autoplay", "--seed", "7", "--frames", "3000", "--record", file);
+        Assert.True(recorded.code == 0, recorded.errors);
+        var line = ReplayLine(recorded.output);
+        foreach (var (variable, value) in Physics.DeterminismTests.Switches)
+        {
+            var (code, output, errors) = ChildProcess.Run("dotnet", new Dictionary<string, string> { [variable] = value }, TimeSpan.FromMinutes(2),
+                Path.Combine(AppContext.BaseDirectory, "Quenbor.dll"), "--headless", "--replay", file);
+            Assert.True(code == 0, $"{variable}={value}: {errors}");
+            Assert.Equal(line, ReplayLine(output));
+        }
+    }
+
+    [Fact]
     public void A_game_played_with_mouse_keys_and_buttons_replays_to_the_same_line()
     {
         using var dir = new TempDir();

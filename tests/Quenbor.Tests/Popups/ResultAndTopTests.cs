@@ -133,7 +133,8 @@ public class TopBarAndToastTests
         Assert.Equal(2, UI_Top.Instance.liveToasts);
         Assert.Equal(("Not enough gold", 0.5f), (quick.TXT_Message.text, slow.Anim.speed));
         run.Frames(5);
-        float gap = slow.transform.localPosition.Y - quick.transform.localPosition.Y;
+        // They hang from under the top bar: the later one stands below the first.
+        float gap = quick.transform.localPosition.Y - slow.transform.localPosition.Y;
         Assert.True(gap >= quick.TXT_Message.rectTransform.size.Y, $"toasts {gap} apart");
         Assert.True(quick.Anim.isPlaying && slow.Anim.isPlaying);
 

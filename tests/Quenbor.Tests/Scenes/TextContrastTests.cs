@@ -46,6 +46,7 @@ public sealed class TextContrastTests
         Check(PopupManager.cStack.Peek()!, "quit question");
         Check(m.PopUpNotice(null, QZ_Util.GetString("업데이트"), QZ_Util.GetString("새로운 업데이트 버젼이 있습니다. 업데이트 하시겠습니까?")), "notice");
         Check(m.PopUpGuide(), "guide");
+        Check(m.PopUpRewardRoulette(null, EROULETTE.GOLD, 300), "roulette prize", 150);
         Check(m.PopUpTerms(null), "terms");
         Check(m.PopUpRoulette(), "roulette");
         Check(m.PopUpOption(null), "options");
