@@ -22,7 +22,8 @@ static partial class Endpoints
     public sealed record Best(long best);
     public sealed record Line(long rank, string userName, long score, bool isPlayer, bool proven);
     public sealed record Page(string board, IReadOnlyList<Line> top, Line? player);
-    public sealed record Problem(string error, int? retryAfter = null);
+    public sealed record Problem(string error,
+        [property: System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)] int? retryAfter = null);
 
     public const int MaxTop = 100;
     public const int MinPassword = 8, MaxPassword = 128;

@@ -18,6 +18,10 @@ public sealed class GameEngine
     readonly List<Exception> _exceptions = new();
     bool _removedInStep;
 
+    /// <summary>Bumped whenever a transform changes parent: what depends on the chain above an object (which body a
+    /// collider belongs to) needs looking at again only then.</summary>
+    internal int hierarchyVersion;
+
     /// <param name="systems">Which systems the frame calls, where and in what order; the platform's list when null.</param>
     public GameEngine(int seed = 0, IDeviceClock? clock = null, SystemSchedule? systems = null)
     {

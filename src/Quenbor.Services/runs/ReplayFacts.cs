@@ -23,7 +23,8 @@ public sealed record ReplayFacts(string game, int seed, int settings, int ticks,
         int settings = lines.Count(l => l.StartsWith("setting ", StringComparison.Ordinal));
         // The end is the line before the checksum.
         var end = lines.Length >= 2 ? lines[^2].Split(' ') : [];
-        if (end is not ["end", var t, "score", var s, "hash", var h]
+        // The game writes how the run ended after the hash (left or stopped).
+        if (end is not ["end", var t, "score", var s, "hash", var h, ..]
             || !int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out int ticks)
             || !long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out long score))
             return (null, "the replay is damaged");

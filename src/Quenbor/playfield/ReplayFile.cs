@@ -21,7 +21,8 @@ namespace Quenbor.Playfield;
 /// 130 press -0.52
 /// 131 move 2.1
 /// 140 release
-/// end 3600 score 1234 hash fedcba9876543210 stopped
+/// ended stopped
+/// end 3600 score 1234 hash fedcba9876543210
 /// check fedcba9876543210
 /// </code>
 /// A replay of one game (every game the player plays is recorded, see <see cref="GameRecorder"/>) also carries the
@@ -124,7 +125,8 @@ public sealed record ReplayFile(int seed, string tables, int ticks, IReadOnlyLis
     /// <summary>The closing line and the checksum over the whole text before it.</summary>
     public static string Tail(string bodySoFar, int ticks, int score, string hash, bool left)
     {
-        var end = string.Create(CultureInfo.InvariantCulture, $"end {ticks} score {score} hash {hash} {(left ? "left" : "stopped")}\n");
+        // How it ended on a line of its own: the end line keeps its shape, which readers of the score rely on.
+        var end = string.Create(CultureInfo.InvariantCulture, $"ended {(left ? "left" : "stopped")}\nend {ticks} score {score} hash {hash}\n");
         return end + "check " + Check(bodySoFar + end) + "\n";
     }
 
@@ -200,7 +202,7 @@ public sealed record ReplayFile(int seed, string tables, int ticks, IReadOnlyLis
             runAd = body[at++] == "run ad 1";
         }
         var actions = new List<PlayerAction>();
-        for (; at < body.Length - (cut ? 0 : 1); at++) actions.Add(Action(body[at], at + 1, actions.Count > 0 ? actions[^1] : null, name));
+        for (; at < body.Length - (cut ? 0 : 2); at++) actions.Add(Action(body[at], at + 1, actions.Count > 0 ? actions[^1] : null, name));
         if (cut)
         {
             return new ReplayFile(seed, recordedTables, actions.Count > 0 ? actions[^1].tick + 1 : 0, actions)
@@ -208,15 +210,18 @@ public sealed record ReplayFile(int seed, string tables, int ticks, IReadOnlyLis
                 game = game, physics = physics, step = step, settings = settings, record = record, runAd = runAd, unfinished = true,
             };
         }
+        bool left = at < body.Length && body[at] == "ended left";
+        if (at >= body.Length || body[at] is not ("ended left" or "ended stopped")) throw Damaged(name, $"line {at + 1} should say how the game ended");
+        at++;
         var end = at < body.Length ? body[at].Split(' ') : [];
-        if (end is not ["end", var t, "score", var sc, "hash", var h, "left" or "stopped"]
+        if (end is not ["end", var t, "score", var sc, "hash", var h]
             || !int.TryParse(t, NumberStyles.None, inv, out int ticks) || !int.TryParse(sc, NumberStyles.Integer, inv, out int score))
             throw Damaged(name, $"line {at + 1} should give its end");
         if (actions.Count > 0 && actions[^1].tick > ticks) throw Damaged(name, $"line {at} is out of order");
         return new ReplayFile(seed, recordedTables, ticks, actions)
         {
             game = game, physics = physics, step = step, settings = settings, score = score, hash = h, record = record, runAd = runAd,
-            left = end[6] == "left",
+            left = left,
         };
     }
 

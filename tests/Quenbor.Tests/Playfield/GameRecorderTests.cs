@@ -52,7 +52,7 @@ public class GameRecorderTests
         var text = File.ReadAllText(file);
         var cut = dir.File("cut.rpl");
         // What a kill leaves: the lines written so far, the last one perhaps half written.
-        File.WriteAllText(cut, text[..text.LastIndexOf("\nend ", StringComparison.Ordinal)] + "\n61");
+        File.WriteAllText(cut, text[..text.LastIndexOf("\nended ", StringComparison.Ordinal)] + "\n61");
         var game = ReplayFile.Load(cut, Tables);
         Assert.True(game.unfinished);
         Assert.Equal(game.actions[^1].tick + 1, game.ticks);
@@ -97,7 +97,7 @@ public class GameRecorderTests
         using var dir = new TempDir();
         // Named by the time they were played; the oldest has the best score, one is cut off (no end).
         for (int i = 0; i < 25; i++)
-            File.WriteAllText(dir.File($"20270101-0000{i:00}-000.rpl"), i == 24 ? "Quenbor replay 2\n" : $"Quenbor replay 2\nend 10 score {(i == 0 ? 900 : i)} hash 0 left\n");
+            File.WriteAllText(dir.File($"20270101-0000{i:00}-000.rpl"), i == 24 ? "Quenbor replay 2\n" : $"Quenbor replay 2\nended left\nend 10 score {(i == 0 ? 900 : i)} hash 0\n");
         GameRecorder.Prune(dir.path, 20);
         var kept = Directory.GetFiles(dir.path).Select(Path.GetFileName).Order().ToArray();
         Assert.Equal(21, kept.Length);
