@@ -176,10 +176,12 @@ public sealed class ProvenRunTests : IClassFixture<ProvenRunTests.Recordings>
         var token = await Player(server.http, "Mina");
         using var data = new TempDir();
         File.WriteAllText(data.File(ServerGameServices.SessionFile), JsonSerializer.Serialize(new { server = server.address.ToString(), token }));
+        // The server is the player's own setting, not one given to the run (a setting given to a run is replayed with it).
+        File.WriteAllText(data.File("settings.json"), JsonSerializer.Serialize(new { GameServices = new { ServerUrl = server.address.ToString() } }));
         // The bot plays whole games, each with a ticket asked for on the start screen, until the frames run out.
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Quenbor.dll"), "--headless", "--autoplay", "--seed", "5", "--frames", "40000",
-                     "--data-dir", data.path, "--set", "GameServices:ServerUrl=" + server.address }) psi.ArgumentList.Add(a);
+                     "--data-dir", data.path }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
