@@ -76,15 +76,17 @@ public sealed class PlayRun : IDisposable
     {
         if (!active)
         {
-            // Ordinary play: the player's actions meet the steps, and every game is recorded.
-            GameRecorder.Attach(engine, RoundInput.Attach(engine, answerForPlayer: false), tables, []);
+            // Ordinary play: the player's actions meet the steps (never waiting for the network), every game is
+            // recorded, and a game with a ticket is reported with its recording.
+            var live = RoundInput.Attach(engine, answerForPlayer: false, waitForServices: false);
+            ProvenRound.Attach(engine, live, GameRecorder.Attach(engine, live, tables, []));
             return;
         }
         var bot = autoplay ? new AutoPlayer { useItems = engine.services.Get<GameSettings>().GetBool("Bot:UseItems", false) } : null;
         // A replay of one game that was left for the next ends there, not at a held step: its hash is that moment's.
         bool endsOnLeave = replay is { left: true, record: not null };
         var session = _session = RoundInput.Attach(engine, recordPath is not null, replay?.actions, endsOnLeave ? null : replay?.ticks, bot);
-        if (replay is null) GameRecorder.Attach(engine, session, tables, _settings);
+        if (replay is null) ProvenRound.Attach(engine, session, GameRecorder.Attach(engine, session, tables, _settings));
         else if (replay.record is { } record) ReplayOneGame(engine, session, replay, record, endsOnLeave);
         // The physics the game starts with, read once the first round stands.
         engine.tickStarting += () =>

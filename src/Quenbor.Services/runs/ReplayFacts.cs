@@ -30,7 +30,7 @@ public sealed record ReplayFacts(string game, int seed, int settings, int ticks,
             return (null, "the replay is damaged");
         // What was played: the actions by tick, between the head and the end.
         var actions = lines.SkipWhile(l => !l.StartsWith("seed ", StringComparison.Ordinal)).Skip(1)
-            .Where(l => !l.StartsWith("setting ", StringComparison.Ordinal)).Take(Math.Max(0, lines.Length - 2));
+            .Where(l => !l.StartsWith("setting ", StringComparison.Ordinal) && !l.StartsWith("record ", StringComparison.Ordinal)).Take(Math.Max(0, lines.Length - 2));
         var played = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(string.Join('\n', actions.TakeWhile(l => !l.StartsWith("end ", StringComparison.Ordinal))))));
         return (new ReplayFacts(game, seed, settings, ticks, score, h, played), null);
     }

@@ -52,6 +52,10 @@ public sealed class GameRecorder
         return recorder;
     }
 
+    /// <summary>Raised as a game's file is closed, with its whole text, its score and whether it was left for the next
+    /// round (not stopped with the program).</summary>
+    public event Action<string, int, bool>? recorded;
+
     /// <summary>The file of the game in play or last played, if any.</summary>
     public string? current { get; private set; }
 
@@ -111,6 +115,7 @@ public sealed class GameRecorder
         _file = null;
         int score = _engine.singles.Get<Manager_InGame>()?.nScore ?? 0;
         var tail = ReplayFile.Tail(_text.ToString(), _session.tick - _startTick, score, PlayfieldHash.Of(_engine), left);
+        recorded?.Invoke(_text + tail, score, left);
         Try(() =>
         {
             file.Write(tail);

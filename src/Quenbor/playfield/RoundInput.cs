@@ -27,12 +27,13 @@ public sealed class RoundInput
     readonly IReadOnlyList<PlayerAction>? _script;
     readonly int? _endTick;
     int _next;
-    readonly bool _answerForPlayer;
+    readonly bool _answerForPlayer, _waitForServices;
     bool _adWasShown, _adRewarded, _signInAnswered;
 
-    RoundInput(GameEngine engine, bool record, IReadOnlyList<PlayerAction>? script, int? endTick, AutoPlayer? bot, bool answerForPlayer)
+    RoundInput(GameEngine engine, bool record, IReadOnlyList<PlayerAction>? script, int? endTick, AutoPlayer? bot, bool answerForPlayer, bool waitForServices)
     {
         _answerForPlayer = answerForPlayer;
+        _waitForServices = waitForServices;
         _engine = engine;
         _recorded = record ? new List<PlayerAction>() : null;
         _script = script;
@@ -47,10 +48,12 @@ public sealed class RoundInput
 
     /// <summary>Starts a session on an engine before its first frame: recording live play (or the bot's), replaying a
     /// script up to <paramref name="endTick"/>, or letting the bot play; <paramref name="answerForPlayer"/> agrees to the
-    /// terms and declines the sign-in as soon as they are asked (a run that must meet the same game everywhere).</summary>
+    /// terms and declines the sign-in as soon as they are asked (a run that must meet the same game everywhere);
+    /// <paramref name="waitForServices"/> waits for the game services' answers at every frame (the same, for a run
+    /// from launch; a player's own session never waits for the network).</summary>
     public static RoundInput Attach(GameEngine engine, bool record = false, IReadOnlyList<PlayerAction>? script = null, int? endTick = null,
-        AutoPlayer? bot = null, bool answerForPlayer = true) =>
-        new(engine, record, script, endTick, bot, answerForPlayer);
+        AutoPlayer? bot = null, bool answerForPlayer = true, bool waitForServices = true) =>
+        new(engine, record, script, endTick, bot, answerForPlayer, waitForServices);
 
     /// <summary>The bot, when it plays.</summary>
     public AutoPlayer? bot { get; }
@@ -118,7 +121,7 @@ public sealed class RoundInput
         // The game services answer from other threads: waiting for them here makes an answer land at the same point in
         // every run. And these runs agree to the terms and play as a guest: those questions are answered for the player
         // as soon as they can be.
-        (_engine.services.TryGet<IGameServices>() as GameServicesBase)?.Idle().Wait(TimeSpan.FromSeconds(30));
+        if (_waitForServices) (_engine.services.TryGet<IGameServices>() as GameServicesBase)?.Idle().Wait(TimeSpan.FromSeconds(30));
         if (!_signInAnswered && _answerForPlayer)
         {
             if (PopupManager.cStack.Peek() is POP_Terms { bInputPossible: true } terms) terms.TOG_Terms.isOn = true;

@@ -168,4 +168,39 @@ public sealed class ProvenRunTests : IClassFixture<ProvenRunTests.Recordings>
         var (status, _, _) = await Report(http, busy == both[0] ? a : b, busy == both[0] ? ta : tb, score, honest);
         Assert.Equal(HttpStatusCode.Conflict, status); // the same play is already proven on the day's board
     }
+
+    [Fact]
+    public async Task Games_played_signed_in_draw_from_their_tickets_and_are_proven_by_the_server()
+    {
+        using var server = new GameServer(Proving(("Logging:LogLevel:Quenbor.GameServices.Runs", "Information")));
+        var token = await Player(server.http, "Mina");
+        using var data = new TempDir();
+        File.WriteAllText(data.File(ServerGameServices.SessionFile), JsonSerializer.Serialize(new { server = server.address.ToString(), token }));
+        // The server is the player's own setting, not one given to the run (a setting given to a run is replayed with it).
+        File.WriteAllText(data.File("settings.json"), JsonSerializer.Serialize(new { GameServices = new { ServerUrl = server.address.ToString() } }));
+        // The bot plays whole games, each with a ticket asked for on the start screen, until the frames run out.
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Quenbor.dll"), "--headless", "--autoplay", "--seed", "5", "--frames", "40000",
+                     "--data-dir", data.path }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        using (var limit = new CancellationTokenSource(TimeSpan.FromSeconds(240))) await p.WaitForExitAsync(limit.Token);
+        var said = await output + await errors;
+        Assert.True(p.ExitCode == 0, said);
+        var tally = said.Split('\n').Single(l => l.StartsWith("autoplay:", StringComparison.Ordinal));
+        var board = await server.http.GetFromJsonAsync<JsonElement>("v1/leaderboards/quenbor_best");
+        var top = board.GetProperty("top");
+        Assert.True(top.GetArrayLength() == 1, tally + "\n" + string.Join("\n", server.log));
+        Assert.True(top[0].GetProperty("proven").GetBoolean());
+        Assert.True(top[0].GetProperty("score").GetInt64() > 0);
+        // Every game the bot finished was proven: none refused.
+        var runs = server.log.Where(l => l.Contains("Run of Mina", StringComparison.Ordinal)).ToList();
+        Assert.True(runs.Count > 0 && runs.All(l => l.Contains("played to", StringComparison.Ordinal)), tally + "\n" + string.Join("\n", server.log));
+        // The row's replay is a game of its own: the player's record at its start, and the ticket's seed.
+        var kept = Parse(await server.http.GetByteArrayAsync("v1/leaderboards/quenbor_best/replays/1"));
+        Assert.NotNull(kept.record);
+        Assert.Equal(EPlayerAction.Start, kept.actions[0].kind);
+        Assert.Equal(0, kept.actions[0].tick);
+    }
 }
