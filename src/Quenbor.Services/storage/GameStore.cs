@@ -316,13 +316,15 @@ public sealed partial class GameStore : IAsyncDisposable
     /// check, the account's write count and the commit go to the database together (one round trip).</summary>
     /// <returns>What happened, and the copy now kept (null when the quota refused a first copy).</returns>
     public Task<SignedChange<(CommitOutcome outcome, SaveRow? current)>> CommitSave(Session session, WriteRate rate, string name,
-        long expectedVersion, long progress, string description, byte[] data, SaveQuota quota) => Writing(async (c, tx) =>
+        long expectedVersion, long progress, string description, byte[] data, SaveQuota quota) =>
+        Writing<SignedChange<(CommitOutcome outcome, SaveRow? current)>>(async (c, tx) =>
     {
         (string, object)[] p = [.. SignedParameters(session, rate), ("n", name), ("v", expectedVersion), ("p", progress), ("d", description),
             ("data", data), ("size", (long)data.Length), ("count", (long)quota.saves), ("bytes", quota.bytes)];
-        // The quota counts the account's other saved games, so replacing one never counts it twice. The copy kept and
-        // the quota are read back in the same batch, so a refusal needs no second trip either.
-        await using var r = await Query(c, tx, $"""
+        // The quota counts the account's other saved games, so replacing one never counts it twice. A stored copy
+        // comes back from the change itself; only a refusal needs the kept copy read, in a second trip.
+        Account? caller;
+        await using (var r = await Query(c, tx, $"""
             {CallerAndWriteCount};
             INSERT INTO saves (account_id, name, version, progress, description, saved_at, data, size)
             SELECT s.account_id, @n, 1, @p, @d, @now, @data, @size FROM sessions s
@@ -334,20 +336,23 @@ public sealed partial class GameStore : IAsyncDisposable
                 saved_at = excluded.saved_at, data = excluded.data, size = excluded.size
             WHERE saves.version = @v OR saves.progress < excluded.progress
                OR (saves.progress = excluded.progress AND saves.saved_at < excluded.saved_at)
-            RETURNING version;
-            SELECT {SaveColumns} FROM saves WHERE account_id = {SessionAccount} AND name = @n;
-            SELECT COUNT(*), COALESCE(SUM(size), 0) FROM saves WHERE account_id = {SessionAccount} AND name <> @n
-            """, p).ConfigureAwait(false);
-        var (caller, wait) = await ReadCallerAndWriteCount(r, session, rate).ConfigureAwait(false);
-        await r.NextResultAsync().ConfigureAwait(false);
-        bool stored = await r.ReadAsync().ConfigureAwait(false);
-        await r.NextResultAsync().ConfigureAwait(false);
-        var current = await r.ReadAsync().ConfigureAwait(false) ? SaveOf(r) : null;
-        await r.NextResultAsync().ConfigureAwait(false);
-        await r.ReadAsync().ConfigureAwait(false);
-        bool within = r.GetInt64(0) < quota.saves && r.GetInt64(1) + data.Length <= quota.bytes;
-        var outcome = stored ? CommitOutcome.Stored : within ? CommitOutcome.Kept : CommitOutcome.OverQuota;
-        return new SignedChange<(CommitOutcome, SaveRow?)>(caller, wait, caller is null || wait is not null ? default : (outcome, current));
+            RETURNING {SaveColumns}
+            """, p).ConfigureAwait(false))
+        {
+            (caller, var wait) = await ReadCallerAndWriteCount(r, session, rate).ConfigureAwait(false);
+            await r.NextResultAsync().ConfigureAwait(false);
+            if (caller is null || wait is not null) return new(caller, wait, default);
+            if (await r.ReadAsync().ConfigureAwait(false)) return new(caller, null, (CommitOutcome.Stored, SaveOf(r)));
+        }
+        await using var kept = await Query(c, tx, $"""
+            SELECT {SaveColumns} FROM saves WHERE account_id = @a AND name = @n;
+            SELECT COUNT(*), COALESCE(SUM(size), 0) FROM saves WHERE account_id = @a AND name <> @n
+            """, ("a", caller.id), ("n", name)).ConfigureAwait(false);
+        var current = await kept.ReadAsync().ConfigureAwait(false) ? SaveOf(kept) : null;
+        await kept.NextResultAsync().ConfigureAwait(false);
+        await kept.ReadAsync().ConfigureAwait(false);
+        bool within = kept.GetInt64(0) < quota.saves && kept.GetInt64(1) + data.Length <= quota.bytes;
+        return new(caller, null, (within ? CommitOutcome.Kept : CommitOutcome.OverQuota, current));
     });
 
     // ---------------------------------------------------------------- changes made for a session
