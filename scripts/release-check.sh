@@ -26,7 +26,7 @@ if [ "${1:-}" = --window-capture ]; then
   for _ in $(seq 200); do w=$(xdotool search --onlyvisible --name '^Quenbor' 2>/dev/null | head -1); [ -n "$w" ] && break; sleep 0.2; done
   [ -n "$w" ] || { kill $pid; echo "no window opened"; cat "$out.log"; exit 1; }
   sleep 4
-  import -window "$w" "$out"
+  timeout 20 import -window "$w" "$out"
   wait $pid
   read -r spread width height <<<"$($im/identify -format '%[fx:standard_deviation] %w %h' "$out")"
   echo "window ${width}x$height, spread of its pixels $spread"
@@ -80,6 +80,11 @@ check "SHA256SUMS covers every file and holds" bash -c "cd '$dist' && sha256sum 
 for platform in linux-x64 windows-x64 macos-x64 macos-arm64; do
   case $platform in linux-x64) file=quenbor-$version-linux-x64.tar.gz ;; *) file=quenbor-$version-$platform.zip ;; esac
   check "update-$platform.json is signed by the release key and describes $file" "$tool" verify-manifest "$dist/update-$platform.json" "$public" "$dist/$file"
+done
+for build in "quenbor-$version-linux-x64.tar.gz" "quenbor-$version-windows-x64.zip"; do
+  check "$build has the release key built in" bash -c "mkdir -p '$work/keycheck' && cd '$work/keycheck' && \
+    case '$build' in *.zip) unzip -oq '$dist/$build' '*/Quenbor.Platform.dll' ;; *) tar -xzf '$dist/$build' --wildcards '*/Quenbor.Platform.dll' ;; esac && \
+    grep -qF '$public' \$(find . -name Quenbor.Platform.dll | head -1)"
 done
 check "a manifest does not verify with another key" bash -c "! '$tool' verify-manifest '$dist/update-linux-x64.json' \
   \"\$('$tool' keygen '$work/keys/other.pem')\" '$dist/quenbor-$version-linux-x64.tar.gz'"

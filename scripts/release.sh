@@ -8,6 +8,7 @@
 #   quenbor-VERSION-macos-arm64.zip       Quenbor.app for Apple silicon
 #   quenbor-services-VERSION-linux-x64.tar.gz   the game-services server, its systemd unit and a sample configuration
 #   update-PLATFORM.json                  the signed update manifest of each build the game updates itself from
+#                                         (the release key's public half is built into every build)
 #   SHA256SUMS                            the SHA-256 of every file above
 #
 # usage: scripts/release.sh VERSION --key RELEASE_KEY.pem [--out DIR] [--base-url https://…] [--immediate]
@@ -65,15 +66,17 @@ publish() { # RID FOLDER [MSBUILD PROPERTY ...]
   dotnet publish src/Quenbor -c Release -r "$rid" --self-contained true -v q -nologo --artifacts-path "$work/artifacts" \
     -p:Version="$version" -p:DebugType=none -p:DebugSymbols=false -p:UpdatePublicKey="$public_key" "$@" -o "$folder" >/dev/null
   find "$folder" \( -name '*.pdb' -o -name '*.dbg' \) -delete
-  rel stamp "$folder/appsettings.json" "Update:PublicKey=$public_key"
 }
 # The in-app update of a build it can replace itself (not the .deb: its package manager updates it).
 update_settings() { # FOLDER PLATFORM
   rel stamp "$1/appsettings.json" "Update:ManifestUrl=$base_url/update-$2.json"
 }
 
+# Linux and Windows are compiled ahead of time as one composite image with the runtime they carry: the generic code
+# the game instantiates over its own types is then compiled too, and the first frame waits for far less compiling.
+composite=-p:PublishReadyToRunComposite=true
 step "Linux x64"
-publish linux-x64 "$work/linux"
+publish linux-x64 "$work/linux" $composite
 linux_name=quenbor-$version-linux-x64
 mkdir -p "$work/tar/$linux_name"
 cp -a "$work/linux" "$work/tar/$linux_name/game"
@@ -124,7 +127,7 @@ EOF
 dpkg-deb --root-owner-group -Zxz --build "$deb" "$out/quenbor_${version}_amd64.deb" >/dev/null
 
 step "Windows x64"
-publish win-x64 "$work/win/Quenbor"
+publish win-x64 "$work/win/Quenbor" $composite
 update_settings "$work/win/Quenbor" windows-x64
 (cd "$work/win" && zip -qr -9 "$out/quenbor-$version-windows-x64.zip" Quenbor)
 

@@ -12,6 +12,14 @@ if (args is ["bot-game", ..])
     return 0;
 }
 
+// "verify-cost [frames]": the bot plays that many frames of whole games, then the server's verifier proves each one in
+// its worker process: processor time per game-minute verified, and proven runs per minute per core.
+if (args is ["verify-cost", ..])
+{
+    VerifyCostRun.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 60000);
+    return 0;
+}
+
 // "ball-set SET [minutes] [seed]": a measured run of the bot wearing one ball set, with what it met (escapes, pushes).
 if (args is ["ball-set", ..])
 {
@@ -54,7 +62,9 @@ if (args.Length > 0 && args[0] == "load")
             ["Accounts:FailedSignInsPerAccount"] = "1000000",
             ["Saves:WritesPerMinute"] = "1000000",
             ["Leaderboards:Boards"] = "load",
+            ["Leaderboards:AcceptUnproven"] = "true",
             ["Logging:LogLevel:Default"] = "Warning",
+            ["Logging:LogLevel:Quenbor.GameServices.Accounts.AccountLog"] = "Error", // the burst's refusals are counted instead
         }));
         await app.StartAsync();
         apps.Add(app);

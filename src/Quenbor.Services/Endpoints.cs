@@ -20,9 +20,10 @@ static partial class Endpoints
     public sealed record Commit(long expectedVersion, long progress, string? description, DateTimeOffset savedAt, byte[]? data);
     public sealed record Score(long score);
     public sealed record Best(long best);
-    public sealed record Line(long rank, string userName, long score, bool isPlayer);
+    public sealed record Line(long rank, string userName, long score, bool isPlayer, bool proven);
     public sealed record Page(string board, IReadOnlyList<Line> top, Line? player);
-    public sealed record Problem(string error, int? retryAfter = null);
+    public sealed record Problem(string error,
+        [property: System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)] int? retryAfter = null);
 
     public const int MaxTop = 100;
     public const int MinPassword = 8, MaxPassword = 128;
@@ -51,6 +52,7 @@ static partial class Endpoints
         app.MapPut("/v1/saves/{name}", PutSave);
         app.MapPost("/v1/leaderboards/{board}/scores", PostScore);
         app.MapGet("/v1/leaderboards/{board}", GetBoard);
+        MapRuns(app);
     }
 
     static long Now => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
@@ -267,6 +269,7 @@ static partial class Endpoints
         if (await Caller(http, s.store) is not { } a) return Refuse(401, "not signed in");
         if (!s.boards.Contains(board)) return Refuse(404, "no such leaderboard");
         if (body.score < 0) return Refuse(400, "a score is never negative");
+        if (!s.boards.acceptUnproven) return Refuse(403, "a score counts only with the replay of its run: ask for a run ticket when the game starts");
         if (!s.limits.MayWrite(a.id)) return TooMany(http, TimeSpan.FromSeconds(60), "too many scores");
         return Results.Ok(new Best(await s.store.ReportScore(board, a.id, body.score, Now)));
     }
@@ -281,10 +284,10 @@ static partial class Endpoints
         for (int i = 0; i < rows.Count; i++)
         {
             long rank = i > 0 && rows[i].score == rows[i - 1].score ? lines[i - 1].rank : i + 1;
-            lines.Add(new Line(rank, rows[i].name, rows[i].score, rows[i].accountId == me?.id));
+            lines.Add(new Line(rank, rows[i].name, rows[i].score, rows[i].accountId == me?.id, rows[i].proven));
         }
         Line? mine = null;
-        if (me is not null && await s.store.PlayerScore(board, me.id) is { } p) mine = new Line(p.rank, me.name, p.score, true);
+        if (me is not null && await s.store.PlayerScore(board, me.id) is { } p) mine = new Line(p.rank, me.name, p.score, true, p.proven);
         return Results.Ok(new Page(board, lines, mine));
     }
 

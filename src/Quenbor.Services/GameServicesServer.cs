@@ -47,7 +47,7 @@ public static class GameServicesServer
         builder.Services.AddSingleton(_ => store); // made by the container, so it is disposed with it
         builder.Services.AddSingleton(new PasswordHasher(config.GetValue("Accounts:HashIterations", 600_000)));
         int hashThreads = Math.Clamp(config.GetValue("Accounts:HashThreads", HashPool.DefaultThreads), 1, Environment.ProcessorCount);
-        builder.Services.AddSingleton(_ => new HashPool(hashThreads, config.GetValue("Accounts:HashQueueLimit", 256)));
+        builder.Services.AddSingleton(_ => new HashPool(hashThreads, config.GetValue("Accounts:HashQueueLimit", HashPool.DefaultQueueLimit(hashThreads))));
         builder.Services.AddSingleton(new SessionSettings(TimeSpan.FromDays(config.GetValue("Accounts:SessionDays", 90.0))));
         builder.Services.AddSingleton(new LimitSettings(
             signInsPerAddress: config.GetValue("Accounts:SignInAttemptsPerMinute", 10),
@@ -58,7 +58,9 @@ public static class GameServicesServer
         builder.Services.AddSingleton<AttemptLimits>();
         builder.Services.AddSingleton(new SaveQuota(config.GetValue("Saves:MaxPerAccount", 8),
             (long)(config.GetValue("Saves:MaxMegabytesPerAccount", 8.0) * 1024 * 1024)));
-        builder.Services.AddSingleton(new Leaderboards(SettingList(config, "Leaderboards:Boards", "quenbor_best").ToHashSet(StringComparer.Ordinal)));
+        builder.Services.AddSingleton(new Leaderboards(SettingList(config, "Leaderboards:Boards", "quenbor_best").ToHashSet(StringComparer.Ordinal),
+            config.GetValue("Leaderboards:AcceptUnproven", false)));
+        builder.Services.AddSingleton(_ => new Runs.ReplayVerifier(Runs.RunSettingsOf.Read(config)));
         builder.Services.AddSingleton<AccountLog>();
         builder.Services.AddSingleton<Services>();
         builder.Services.AddSingleton<ServerMetrics>();
@@ -89,9 +91,12 @@ public static class GameServicesServer
 public sealed record SessionSettings(TimeSpan lifetime);
 
 /// <summary>The leaderboards the server keeps (a setting): a player cannot make new ones.</summary>
-public sealed record Leaderboards(IReadOnlySet<string> names)
+/// <param name="acceptUnproven">Whether a bare score, without the replay that proves it, is still taken (marked
+/// unproven); off unless set.</param>
+public sealed record Leaderboards(IReadOnlySet<string> names, bool acceptUnproven = false)
 {
-    public bool Contains(string board) => names.Contains(board);
+    /// <summary>A configured board, or the board of a day's run.</summary>
+    public bool Contains(string board) => names.Contains(board) || Runs.DailyRun.DayOf(board) is not null;
 }
 
 /// <summary>What the request handlers need, in one piece.</summary>

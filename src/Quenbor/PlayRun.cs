@@ -1,6 +1,7 @@
 using Quenbor.Platform.Engine;
 using Quenbor.Platform.Hosting;
 using Quenbor.Platform.Services;
+using Quenbor.Platform.Storage;
 using Quenbor.Playerdata;
 using Quenbor.Playfield;
 
@@ -73,9 +74,20 @@ public sealed class PlayRun : IDisposable
     /// <summary>Puts the session on the engine, before its first frame.</summary>
     public void Attach(GameEngine engine)
     {
-        if (!active) return;
+        if (!active)
+        {
+            // Ordinary play: the player's actions meet the steps (never waiting for the network), every game is
+            // recorded, and a game with a ticket is reported with its recording.
+            var live = RoundInput.Attach(engine, answerForPlayer: false, waitForServices: false);
+            ProvenRound.Attach(engine, live, GameRecorder.Attach(engine, live, tables, []));
+            return;
+        }
         var bot = autoplay ? new AutoPlayer { useItems = engine.services.Get<GameSettings>().GetBool("Bot:UseItems", false) } : null;
-        var session = _session = RoundInput.Attach(engine, recordPath is not null, replay?.actions, replay?.ticks, bot);
+        // A replay of one game that was left for the next ends there, not at a held step: its hash is that moment's.
+        bool endsOnLeave = replay is { left: true, record: not null };
+        var session = _session = RoundInput.Attach(engine, recordPath is not null, replay?.actions, endsOnLeave ? null : replay?.ticks, bot);
+        if (replay is null) ProvenRound.Attach(engine, session, GameRecorder.Attach(engine, session, tables, _settings));
+        else if (replay.record is { } record) ReplayOneGame(engine, session, replay, record, endsOnLeave);
         // The physics the game starts with, read once the first round stands.
         engine.tickStarting += () =>
         {
@@ -89,17 +101,37 @@ public sealed class PlayRun : IDisposable
         };
     }
 
+    string? _leftHash;
+    int _leftScore;
+
+    // A recorded game is played from the player's record it began with, with its own seed and the run as it stood.
+    void ReplayOneGame(GameEngine engine, RoundInput session, ReplayFile game, string record, bool endsOnLeave)
+    {
+        engine.services.Get<IPreferences>().SetString(PrefKey.SaveData, record);
+        session.gameSeed = () => game.seed;
+        session.gameStarting += _ => TopData.Instance.bAd = game.runAd;
+        if (!endsOnLeave) return;
+        session.gameLeft += () =>
+        {
+            _leftHash ??= PlayfieldHash.Of(engine);
+            _leftScore = engine.singles.Get<Manager_InGame>()?.nScore ?? 0;
+            engine.services.Get<IApplicationServices>().Quit();
+        };
+    }
+
     /// <summary>Ends the run: writes the recording and prints its lines; the exit code (2 when a replay left its path).</summary>
     public int Finish(GameEngine engine, int seed, TextWriter output, TextWriter errors)
     {
+        // The game in play when the program stops is recorded to where it stood.
+        engine.services.TryGet<GameRecorder>()?.End(left: false);
         if (_session is not { } s) return 0;
         if (s.bot is { } bot)
         {
             bot.Finish();
             output.WriteLine(bot.Summary(s.drops, engine.exceptions.Count));
         }
-        int score = engine.singles.Get<Manager_InGame>()?.nScore ?? 0;
-        string hash = PlayfieldHash.Of(engine);
+        int score = _leftHash is null ? engine.singles.Get<Manager_InGame>()?.nScore ?? 0 : _leftScore;
+        string hash = _leftHash ?? PlayfieldHash.Of(engine);
         if (recordPath is not null)
         {
             new ReplayFile(seed, tables, s.tick, s.recorded)
@@ -116,7 +148,7 @@ public sealed class PlayRun : IDisposable
         output.WriteLine($"replay: hash {hash}, score {score}, drops {s.drops}");
         var why = s.outOfStep
             ?? (replay is { } r && r.physics.Length > 0 && _physics != r.physics ? "its start: the physics in force differ" : null)
-            ?? (replay is { } e && e.hash != hash ? $"its end: it ends on hash {hash}, the recording on {e.hash}" : null);
+            ?? (replay is { unfinished: false } e && e.hash != hash ? $"its end: it ends on hash {hash}, the recording on {e.hash}" : null);
         if (why is null) return 0;
         errors.WriteLine($"The replay left the recorded game at {why}: it was recorded with other settings or another version.");
         return Program.ExitRefused;

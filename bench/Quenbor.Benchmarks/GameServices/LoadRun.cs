@@ -83,7 +83,13 @@ public sealed class LoadRun(IReadOnlyList<Uri> servers, int players, TimeSpan du
         var run = Guid.NewGuid().ToString("N")[..8];
         var accounts = await Task.WhenAll(Enumerable.Range(0, players).Select(async i =>
         {
+            // A server hashing at capacity says when to come back (429 with Retry-After).
             var r = await For(i).PostAsJsonAsync("v1/accounts", new { name = $"L{run}{i}", password = Password });
+            while (r.StatusCode == HttpStatusCode.TooManyRequests)
+            {
+                await Task.Delay(r.Headers.RetryAfter?.Delta ?? TimeSpan.FromSeconds(1));
+                r = await For(i).PostAsJsonAsync("v1/accounts", new { name = $"L{run}{i}", password = Password });
+            }
             r.EnsureSuccessStatusCode();
             return (await r.Content.ReadFromJsonAsync<Signed>())!;
         }));

@@ -103,6 +103,10 @@ public class FullBoxFrameBenchmarks
     [Benchmark(Description = "frame, 60 balls at rest")]
     public void Frame() => _host.Step();
 
+    /// <summary>A frame as long as one physics step: exactly one tick of the game and one picture.</summary>
+    [Benchmark(Description = "one tick, 60 balls at rest")]
+    public void Tick() => _host.Step(_host.engine.time.fixedDeltaTime);
+
     [GlobalCleanup]
     public void Cleanup()
     {

@@ -27,6 +27,8 @@ public abstract class Behaviour
     /// <summary>Bumped whenever the behaviour stops running, so routines started before that end quietly.</summary>
     internal int runEpoch;
     internal int updateSlot = -1, lateSlot = -1, fixedSlot = -1;
+    /// <summary>Which stay callbacks this kind of behaviour has, found on first need by the contact tracker.</summary>
+    internal byte stayCallbacks;
 
     internal void Attach(GameObject go) => gameObject = go;
 

@@ -18,6 +18,10 @@ public sealed class GameEngine
     readonly List<Exception> _exceptions = new();
     bool _removedInStep;
 
+    /// <summary>Bumped whenever a transform changes parent: what depends on the chain above an object (which body a
+    /// collider belongs to) needs looking at again only then.</summary>
+    internal int hierarchyVersion;
+
     /// <param name="systems">Which systems the frame calls, where and in what order; the platform's list when null.</param>
     public GameEngine(int seed = 0, IDeviceClock? clock = null, SystemSchedule? systems = null)
     {
@@ -86,6 +90,9 @@ public sealed class GameEngine
     /// <summary>Called at the start of every physics step, before anything moves: the simulation's input boundary, where
     /// a player's actions (live, replayed or the bot's) take effect, so they meet the same step at any frame rate.</summary>
     public event Action? tickStarting;
+
+    /// <summary>Called at the end of every physics step, once what it removed is gone.</summary>
+    public event Action? tickEnded;
 
     /// <summary>While it answers true, no physics step runs (a replay that reached its end); frames, drawing and the
     /// interface go on.</summary>
@@ -194,6 +201,7 @@ public sealed class GameEngine
                 phase = FramePhase.Removals;
                 FlushRemovals();
             }
+            if (tickEnded is { } ended) Guard(ended);
         }
 
         // 3. per-frame calls

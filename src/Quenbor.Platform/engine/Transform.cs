@@ -62,7 +62,8 @@ public sealed class Transform
 
     public Vector2 position
     {
-        get => localToWorld.Translation;
+        // A root's place is its local one: no matrix (and no sine and cosine of its rotation) needs making for it.
+        get => parent is null ? _localPosition : localToWorld.Translation;
         set
         {
             if (parent is null) { localPosition = value; return; }
@@ -102,6 +103,7 @@ public sealed class Transform
         parent?._children.Remove(this);
         parent = newParent;
         newParent?._children.Add(this);
+        gameObject.engine.hierarchyVersion++;
         if (worldPositionStays)
         {
             position = worldPos;

@@ -35,6 +35,8 @@ public abstract class Collider2D : Behaviour
     internal readonly int physicsId = Interlocked.Increment(ref _nextId);
 
     internal int worldSlot = -1;
+    // The engine's hierarchy version when this collider last looked for its body.
+    int _hierarchySeen = -1;
 
     /// <summary>True while its outline is in the world.</summary>
     internal bool isAttached => _body is not null;
@@ -150,10 +152,14 @@ public abstract class Collider2D : Behaviour
         if (!isAttached) return;
         if (gameObject.isDestroyed) { Detach(); return; }
         // Moved under another body (or out from under its own): the outline must move with the new one.
-        if (gameObject.GetComponentInParent<Rigidbody2D>() != _rigidbody)
+        if (_hierarchySeen != engine.hierarchyVersion)
         {
-            Detach();
-            Attach();
+            _hierarchySeen = engine.hierarchyVersion;
+            if (gameObject.GetComponentInParent<Rigidbody2D>() != _rigidbody)
+            {
+                Detach();
+                Attach();
+            }
         }
         if (ToBody() != _toBody) Rebuild(inPlace: true);
         if (_staticBody is not null)

@@ -167,11 +167,17 @@ internal sealed class ContactTracker(GameEngine engine)
 
     static readonly ConcurrentDictionary<Type, (bool collision, bool trigger)> StayListeners = new();
 
-    /// <summary>Whether a kind of behaviour has its own stay callback (the base one does nothing).</summary>
-    static bool ListensForStay(Type type, bool trigger)
+    const byte StaysKnown = 1, CollisionStays = 2, TriggerStays = 4;
+
+    /// <summary>Whether a behaviour has its own stay callback (the base one does nothing); kept on the behaviour.</summary>
+    static bool ListensForStay(Behaviour b, bool trigger)
     {
-        var (collision, zone) = StayListeners.GetOrAdd(type, static t => (Overrides(t, "OnCollisionStay2D"), Overrides(t, "OnTriggerStay2D")));
-        return trigger ? zone : collision;
+        if (b.stayCallbacks == 0)
+        {
+            var (collision, zone) = StayListeners.GetOrAdd(b.GetType(), static t => (Overrides(t, "OnCollisionStay2D"), Overrides(t, "OnTriggerStay2D")));
+            b.stayCallbacks = (byte)(StaysKnown | (collision ? CollisionStays : 0) | (zone ? TriggerStays : 0));
+        }
+        return (b.stayCallbacks & (trigger ? TriggerStays : CollisionStays)) != 0;
     }
 
     static bool Overrides(Type type, string callback) =>
@@ -205,7 +211,7 @@ internal sealed class ContactTracker(GameEngine engine)
             // The physics' own behaviours never listen; skipping them halves the calls for a plain ball.
             if (b is Collider2D or Rigidbody2D || !b.isActiveAndEnabled) continue;
             // Stays come at every step for every touching pair: only to behaviours that listen for them.
-            if (kind is Kind.CollisionStay or Kind.TriggerStay && !ListensForStay(b.GetType(), kind == Kind.TriggerStay)) continue;
+            if (kind is Kind.CollisionStay or Kind.TriggerStay && !ListensForStay(b, kind == Kind.TriggerStay)) continue;
             try
             {
                 switch (kind)

@@ -17,26 +17,38 @@ public sealed class PhysicsWorld2D : IEngineSystem
     readonly List<Rigidbody2D> _bodies = new();
     readonly List<Collider2D> _colliders = new();
     readonly ContactTracker _contacts;
-    readonly PhysicsCasts _casts;
-    readonly TriggerOverlaps _triggers;
+    PhysicsCasts _casts;
+    TriggerOverlaps _triggers;
 
     /// <summary>Creates the physics of an engine; the engine takes it as a system. Use <see cref="Of"/> to reach it.</summary>
     public PhysicsWorld2D(GameEngine engine)
     {
         if (engine.GetSystem<PhysicsWorld2D>() is not null) throw new InvalidOperationException("This engine already has a physics world.");
         _engine = engine;
-        world = new World(new Vector2(0f, -9.81f).ToAether());
         _contacts = new ContactTracker(engine);
-        _casts = new PhysicsCasts(world);
-        world.ContactManager.BeginContact = _contacts.OnBegin;
-        world.ContactManager.EndContact = _contacts.OnEnd;
-        _triggers = new TriggerOverlaps(world, _contacts);
+        (world, _casts, _triggers) = NewWorld(new Vector2(0f, -9.81f));
+    }
+
+    (World, PhysicsCasts, TriggerOverlaps) NewWorld(Vector2 g)
+    {
+        var w = new World(g.ToAether());
+        w.ContactManager.BeginContact = _contacts.OnBegin;
+        w.ContactManager.EndContact = _contacts.OnEnd;
+        return (w, new PhysicsCasts(w), new TriggerOverlaps(w, _contacts));
+    }
+
+    // Once the last body has left (a scene unloaded), the next scene starts in a new world: a world keeps traces of
+    // what it held (the order it hands out its proxies in), and a scene played again must meet the very same physics.
+    void RenewWhenEmpty()
+    {
+        if (_bodies.Count > 0 || _colliders.Count > 0 || world.BodyList.Count > 0) return;
+        (world, _casts, _triggers) = NewWorld(gravity);
     }
 
     /// <summary>The physics world of an engine, created and added on first use.</summary>
     public static PhysicsWorld2D Of(GameEngine engine) => engine.GetOrAddSystem(static e => new PhysicsWorld2D(e));
 
-    internal World world { get; }
+    internal World world { get; private set; }
 
     /// <summary>Physics steps run so far.</summary>
     public int stepCount { get; private set; }
@@ -101,9 +113,17 @@ public sealed class PhysicsWorld2D : IEngineSystem
     internal void Forget(Fixture piece) => _triggers.Forget(piece);
 
     internal void Register(Rigidbody2D rb) => Add(_bodies, rb, ref rb.worldSlot);
-    internal void Unregister(Rigidbody2D rb) => Remove(_bodies, ref rb.worldSlot, static (r, i) => r.worldSlot = i);
+    internal void Unregister(Rigidbody2D rb)
+    {
+        Remove(_bodies, ref rb.worldSlot, static (r, i) => r.worldSlot = i);
+        RenewWhenEmpty();
+    }
     internal void Register(Collider2D c) => Add(_colliders, c, ref c.worldSlot);
-    internal void Unregister(Collider2D c) => Remove(_colliders, ref c.worldSlot, static (x, i) => x.worldSlot = i);
+    internal void Unregister(Collider2D c)
+    {
+        Remove(_colliders, ref c.worldSlot, static (x, i) => x.worldSlot = i);
+        RenewWhenEmpty();
+    }
 
     static void Add<T>(List<T> list, T item, ref int slot)
     {

@@ -171,9 +171,9 @@ public sealed class Rigidbody2D : Behaviour
         if (_body is null) return;
         var colliders = _colliders.ToArray();
         foreach (var c in colliders) c.Detach();
-        _world!.Unregister(this);
-        _world.world.Remove(_body);
+        _world!.world.Remove(_body);
         _body = null;
+        _world.Unregister(this);
         // Colliders that stay find the next body up, or become static.
         foreach (var c in colliders)
             if (c.isActiveAndEnabled && !c.gameObject.isDestroyed) c.Attach();

@@ -11,7 +11,7 @@ namespace Quenbor.Platform.Services;
 /// data folder (readable by the user only) so the next start signs in without asking, saved games and leaderboards.</summary>
 /// <remarks>The server address must be https, except on the loopback address. Neither the password nor the session
 /// token is ever written to a log.</remarks>
-public sealed class ServerGameServices : GameServicesBase, IAccountControl, IDisposable
+public sealed class ServerGameServices : GameServicesBase, IAccountControl, IProvenRuns, IDisposable
 {
     /// <summary>The session file in the data folder.</summary>
     public const string SessionFile = "game-services-session.json";
@@ -216,6 +216,8 @@ public sealed class ServerGameServices : GameServicesBase, IAccountControl, IDis
         _ => SavedGameStatus.InternalError,
     };
 
+    /// <summary>A bare score: a server that proves runs refuses it (unless set to take unproven scores) and ranks the
+    /// games reported with their replays (<see cref="ReportRun"/>).</summary>
     public override void ReportScore(string board, long score, Action<bool>? done = null)
     {
         if (!isAuthenticated || !IsValidName(board))
@@ -226,6 +228,30 @@ public sealed class ServerGameServices : GameServicesBase, IAccountControl, IDis
         var token = _session!.token;
         Run(() => Fetch<object>(HttpMethod.Post, $"v1/leaderboards/{board}/scores", new Score(score), token),
             r => done?.Invoke(r.status == HttpStatusCode.OK));
+    }
+
+    public void StartRun(bool daily, Action<RunTicket?> done)
+    {
+        if (!isAuthenticated)
+        {
+            queue.Post(() => done(null));
+            return;
+        }
+        var token = _session!.token;
+        Run(() => Fetch<RunTicket>(HttpMethod.Post, "v1/runs", new RunRequest(daily), token), r => done(r.value));
+    }
+
+    public void ReportRun(RunTicket ticket, long score, byte[] replay, Action<RunVerdict> done)
+    {
+        if (!isAuthenticated)
+        {
+            queue.Post(() => done(new RunVerdict(false, "not signed in", 0, 0)));
+            return;
+        }
+        var token = _session!.token;
+        Run(() => Fetch<Proven>(HttpMethod.Post, $"v1/runs/{Uri.EscapeDataString(ticket.ticket)}/score", new RunReport(score, replay), token),
+            r => done(r.value is { } p ? new RunVerdict(true, null, p.best, p.rank)
+                : new RunVerdict(false, r.problem ?? (r.status == HttpStatusCode.ServiceUnavailable ? "the server cannot be reached" : $"the server answered {(int)r.status}"), 0, 0)));
     }
 
     public override void LoadScores(string board, int top, Action<LeaderboardPage?> done)
@@ -304,6 +330,9 @@ public sealed class ServerGameServices : GameServicesBase, IAccountControl, IDis
     sealed record SignedIn(string token, string userId, string name);
     sealed record Commit(long expectedVersion, long progress, string description, DateTimeOffset savedAt, byte[] data);
     sealed record Score(long score);
+    sealed record RunRequest(bool daily);
+    sealed record RunReport(long score, byte[] replay);
+    sealed record Proven(string board, long best, long rank);
     sealed record Problem(string error);
     sealed record PasswordChange(string password, string newPassword);
     sealed record Confirmation(string password);

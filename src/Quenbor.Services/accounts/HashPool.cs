@@ -36,6 +36,10 @@ public sealed class HashPool : IDisposable
     /// <summary>The default size: a quarter of the cores, so the rest serve every other request during a burst.</summary>
     public static int DefaultThreads => Math.Max(1, Environment.ProcessorCount / 4);
 
+    /// <summary>The default queue: about four seconds of hashing at most, well inside a client's time-out; a caller
+    /// past it hears at once when to come back instead of waiting for nothing.</summary>
+    public static int DefaultQueueLimit(int threads) => Math.Max(16, threads * 40);
+
     /// <summary>Runs the work on the pool; null when the queue is full (the caller answers 429).</summary>
     public Task<T>? TryRun<T>(Func<T> work)
     {

@@ -12,7 +12,7 @@ public sealed record Account(string id, string name, string passwordHash);
 public sealed record SaveRow(string name, long version, long progress, string description, long savedAtMs, long length);
 
 /// <summary>A leaderboard line as stored.</summary>
-public sealed record ScoreRow(string accountId, string name, long score);
+public sealed record ScoreRow(string accountId, string name, long score, bool proven = false);
 
 /// <summary>What became of a commit.</summary>
 public enum CommitOutcome { Stored, Kept, OverQuota }
@@ -26,7 +26,7 @@ public enum StorageProvider { Sqlite, PostgreSql }
 /// <summary>The server's one data layer: accounts, sessions, saved games and leaderboards, on SQLite (one machine) or
 /// PostgreSQL (several server instances sharing one database). Every change is one statement, so instances need no
 /// state of their own and no locks between them.</summary>
-public sealed class GameStore : IAsyncDisposable
+public sealed partial class GameStore : IAsyncDisposable
 {
     readonly StorageProvider _provider;
     readonly NpgsqlDataSource? _postgres, _postgresWrites;
@@ -128,6 +128,7 @@ public sealed class GameStore : IAsyncDisposable
             await Exec(c, tx, "ALTER TABLE saves ADD COLUMN size BIGINT NOT NULL DEFAULT 0").ConfigureAwait(false);
             await Exec(c, tx, "UPDATE saves SET size = LENGTH(data)").ConfigureAwait(false);
         }
+        await InitializeRuns(c, tx, blob).ConfigureAwait(false);
         await tx.CommitAsync().ConfigureAwait(false);
     }
 
@@ -185,7 +186,7 @@ public sealed class GameStore : IAsyncDisposable
     public Task DeleteAccount(string accountId) => Writing(async c =>
     {
         await using var tx = await c.BeginTransactionAsync().ConfigureAwait(false);
-        foreach (var table in new[] { "sessions", "saves", "scores" })
+        foreach (var table in new[] { "sessions", "saves", "scores", "run_tickets" })
             await Exec(c, tx, $"DELETE FROM {table} WHERE account_id = @a", ("a", accountId)).ConfigureAwait(false);
         await Exec(c, tx, "DELETE FROM accounts WHERE id = @a", ("a", accountId)).ConfigureAwait(false);
         await tx.CommitAsync().ConfigureAwait(false);
@@ -227,6 +228,7 @@ public sealed class GameStore : IAsyncDisposable
     {
         int n = await Exec(c, null, "DELETE FROM sessions WHERE expires_at <= @now", ("now", nowMs)).ConfigureAwait(false);
         await Exec(c, null, "DELETE FROM limits WHERE window_start < @before", ("before", limitsBeforeMs)).ConfigureAwait(false);
+        await Exec(c, null, "DELETE FROM run_tickets WHERE expires_at <= @now", ("now", nowMs)).ConfigureAwait(false);
         return n;
     });
 
@@ -335,7 +337,7 @@ public sealed class GameStore : IAsyncDisposable
         // A new best comes back from the change itself; only a lower score needs the kept best read.
         await using (var changed = await Query(c, null, """
             INSERT INTO scores (board, account_id, score, achieved_at) VALUES (@b, @a, @s, @now)
-            ON CONFLICT (board, account_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at
+            ON CONFLICT (board, account_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at, proven = 0, replay = NULL
             WHERE excluded.score > scores.score
             RETURNING score
             """, ("b", board), ("a", accountId), ("s", score), ("now", nowMs)).ConfigureAwait(false))
@@ -352,23 +354,23 @@ public sealed class GameStore : IAsyncDisposable
     {
         await using var c = await Open().ConfigureAwait(false);
         await using var r = await Query(c, null, """
-            SELECT s.account_id, a.name, s.score FROM scores s JOIN accounts a ON a.id = s.account_id
+            SELECT s.account_id, a.name, s.score, s.proven FROM scores s JOIN accounts a ON a.id = s.account_id
             WHERE s.board = @b ORDER BY s.score DESC, s.achieved_at, s.account_id LIMIT @n
             """, ("b", board), ("n", top)).ConfigureAwait(false);
         var rows = new List<ScoreRow>();
-        while (await r.ReadAsync().ConfigureAwait(false)) rows.Add(new ScoreRow(r.GetString(0), r.GetString(1), r.GetInt64(2)));
+        while (await r.ReadAsync().ConfigureAwait(false)) rows.Add(new ScoreRow(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3) != 0));
         return rows;
     }
 
     /// <summary>A player's best score on a board and its rank (1 + the number of better scores); null without a score.</summary>
-    public async Task<(long score, long rank)?> PlayerScore(string board, string accountId)
+    public async Task<(long score, long rank, bool proven)?> PlayerScore(string board, string accountId)
     {
         await using var c = await Open().ConfigureAwait(false);
         await using var r = await Query(c, null, """
-            SELECT s.score, (SELECT COUNT(*) FROM scores o WHERE o.board = s.board AND o.score > s.score) + 1
+            SELECT s.score, (SELECT COUNT(*) FROM scores o WHERE o.board = s.board AND o.score > s.score) + 1, s.proven
             FROM scores s WHERE s.board = @b AND s.account_id = @a
             """, ("b", board), ("a", accountId)).ConfigureAwait(false);
-        return await r.ReadAsync().ConfigureAwait(false) ? (r.GetInt64(0), r.GetInt64(1)) : null;
+        return await r.ReadAsync().ConfigureAwait(false) ? (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2) != 0) : null;
     }
 
     // ---------------------------------------------------------------- commands

@@ -21,9 +21,15 @@ namespace Quenbor.Playfield;
 /// 130 press -0.52
 /// 131 move 2.1
 /// 140 release
+/// ended stopped
 /// end 3600 score 1234 hash fedcba9876543210
 /// check fedcba9876543210
 /// </code>
+/// A replay of one game (every game the player plays is recorded, see <see cref="GameRecorder"/>) also carries the
+/// player's record as the game began (<c>record</c>, its JSON on one line) and whether the run had shown its first game
+/// (<c>run ad 1</c>); its seed is the game's, taken at its start, and its ticks count from the start. Such a file is
+/// written as the game goes, line by line: one whose game was cut off (the program killed) has no end and no checksum,
+/// and plays back to its last action.
 /// One line a fact, keyed by its first word, so a reader can tell what each line is and a later version can add lines.
 /// Ticks are physics steps of <c>step</c> seconds counted while a round is on screen (see <see cref="RoundInput.tick"/>),
 /// so the file plays back the same at any frame rate. The last line is a checksum of everything above it, so a damaged
@@ -59,6 +65,19 @@ public sealed record ReplayFile(int seed, string tables, int ticks, IReadOnlyLis
     /// <summary>The play-field hash the game ended on (see <see cref="PlayfieldHash"/>).</summary>
     public string hash { get; init; } = "";
 
+    /// <summary>A replay of one game: the player's record (JSON) as the game began; null for a recorded run.</summary>
+    public string? record { get; init; }
+
+    /// <summary>A replay of one game: whether its run had already begun a game (an interstitial may come at its start).</summary>
+    public bool runAd { get; init; }
+
+    /// <summary>The file ends where its game was cut off: it has no end, its hash and score are unknown.</summary>
+    public bool unfinished { get; init; }
+
+    /// <summary>The game ended by being left for the next round (its hash is that of the moment it was left); otherwise
+    /// the run stopped at its last tick (the window closed, the frames ran out).</summary>
+    public bool left { get; init; }
+
     static readonly string[] Names = Enum.GetNames<EPlayerAction>().Select(n => n.ToLowerInvariant()).ToArray();
 
     /// <summary>The checksum of the game tables the game ships with; a replay of other tables would play another game.</summary>
@@ -92,6 +111,7 @@ public sealed record ReplayFile(int seed, string tables, int ticks, IReadOnlyLis
         var head = new StringBuilder();
         head.Append(inv, $"{Magic} {Version}\ngame {game}\ntables {tables}\nphysics {physics}\nstep {step:R}\nseed {seed}\n");
         foreach (var s in settings) head.Append("setting ").Append(s).Append('\n');
+        if (record is not null) head.Append("record ").Append(record.ReplaceLineEndings(" ")).Append('\n').Append(runAd ? "run ad 1\n" : "run ad 0\n");
         return head.ToString();
     }
 
@@ -103,9 +123,10 @@ public sealed record ReplayFile(int seed, string tables, int ticks, IReadOnlyLis
     }
 
     /// <summary>The closing line and the checksum over the whole text before it.</summary>
-    public static string Tail(string bodySoFar, int ticks, int score, string hash)
+    public static string Tail(string bodySoFar, int ticks, int score, string hash, bool left)
     {
-        var end = string.Create(CultureInfo.InvariantCulture, $"end {ticks} score {score} hash {hash}\n");
+        // How it ended on a line of its own: the end line keeps its shape, which readers of the score rely on.
+        var end = string.Create(CultureInfo.InvariantCulture, $"ended {(left ? "left" : "stopped")}\nend {ticks} score {score} hash {hash}\n");
         return end + "check " + Check(bodySoFar + end) + "\n";
     }
 
@@ -115,7 +136,7 @@ public sealed record ReplayFile(int seed, string tables, int ticks, IReadOnlyLis
         var body = new StringBuilder(Head());
         foreach (var a in actions) body.Append(Line(a));
         var text = body.ToString();
-        return text + Tail(text, ticks, score, hash);
+        return text + Tail(text, ticks, score, hash, left);
     }
 
     /// <summary>Writes the file (whole, or not at all: a partly written file would be refused as damaged anyway).</summary>
@@ -154,10 +175,13 @@ public sealed record ReplayFile(int seed, string tables, int ticks, IReadOnlyLis
         var lines = text.Split('\n');
         if (lines[0] != $"{Magic} {Version}")
             throw new LaunchRefused($"--replay refuses {name}: it was written by another version of the game (\"{lines[0]}\", this one reads \"{Magic} {Version}\").");
-        int checkAt = text.LastIndexOf("check ", StringComparison.Ordinal);
-        if (checkAt <= 0 || !text.EndsWith('\n') || text[checkAt - 1] != '\n' || text[(checkAt + 6)..^1] != Check(text[..checkAt]))
+        int checkAt = text.LastIndexOf("\ncheck ", StringComparison.Ordinal) + 1;
+        // A game's stream cut off by a kill ends on its last whole action, with neither end nor checksum.
+        int endAt = text.LastIndexOf("\nend ", StringComparison.Ordinal);
+        bool cut = checkAt <= 0 && endAt < 0 && text.Contains("\nrecord ", StringComparison.Ordinal);
+        if (!cut && (checkAt <= 0 || !text.EndsWith('\n') || text[(checkAt + 6)..^1] != Check(text[..checkAt])))
             throw Damaged(name, "its checksum does not match its contents");
-        var body = text[..checkAt].Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var body = (cut ? text[..(text.LastIndexOf('\n') + 1)] : text[..checkAt]).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         var inv = CultureInfo.InvariantCulture;
         string game = Header(body, 1, "game", name, s => s);
         string recordedTables = Header(body, 2, "tables", name, s => s);
@@ -169,8 +193,26 @@ public sealed record ReplayFile(int seed, string tables, int ticks, IReadOnlyLis
         int at = 6;
         var settings = new List<string>();
         for (; at < body.Length && body[at].StartsWith("setting ", StringComparison.Ordinal); at++) settings.Add(body[at][8..]);
+        string? record = null;
+        bool runAd = false;
+        if (at < body.Length && body[at].StartsWith("record ", StringComparison.Ordinal))
+        {
+            record = body[at++][7..];
+            if (at >= body.Length || body[at] is not ("run ad 0" or "run ad 1")) throw Damaged(name, $"line {at + 1} should say how the run stood");
+            runAd = body[at++] == "run ad 1";
+        }
         var actions = new List<PlayerAction>();
-        for (; at < body.Length - 1; at++) actions.Add(Action(body[at], at + 1, actions.Count > 0 ? actions[^1] : null, name));
+        for (; at < body.Length - (cut ? 0 : 2); at++) actions.Add(Action(body[at], at + 1, actions.Count > 0 ? actions[^1] : null, name));
+        if (cut)
+        {
+            return new ReplayFile(seed, recordedTables, actions.Count > 0 ? actions[^1].tick + 1 : 0, actions)
+            {
+                game = game, physics = physics, step = step, settings = settings, record = record, runAd = runAd, unfinished = true,
+            };
+        }
+        bool left = at < body.Length && body[at] == "ended left";
+        if (at >= body.Length || body[at] is not ("ended left" or "ended stopped")) throw Damaged(name, $"line {at + 1} should say how the game ended");
+        at++;
         var end = at < body.Length ? body[at].Split(' ') : [];
         if (end is not ["end", var t, "score", var sc, "hash", var h]
             || !int.TryParse(t, NumberStyles.None, inv, out int ticks) || !int.TryParse(sc, NumberStyles.Integer, inv, out int score))
@@ -178,7 +220,8 @@ public sealed record ReplayFile(int seed, string tables, int ticks, IReadOnlyLis
         if (actions.Count > 0 && actions[^1].tick > ticks) throw Damaged(name, $"line {at} is out of order");
         return new ReplayFile(seed, recordedTables, ticks, actions)
         {
-            game = game, physics = physics, step = step, settings = settings, score = score, hash = h,
+            game = game, physics = physics, step = step, settings = settings, score = score, hash = h, record = record, runAd = runAd,
+            left = left,
         };
     }
 

@@ -14,9 +14,9 @@ namespace Quenbor.Playfield;
 /// (mouse, keys, gamepad, a button) waits for the next step, a replay applies its actions at the start of the same
 /// ticks, and the bot thinks once a step, so a game goes the same way at any frame rate. The one action outside the
 /// steps is closing an advertisement, which stands the game still: it is noted with the tick the game stands at and
-/// replayed in the first frame at that tick that can close the ad the same way. An advertisement on the start screen
-/// comes when the network has one, which no replay can promise: a replay closes whichever comes there and passes over
-/// the closes recorded there. While a replay or the bot plays, live actions are ignored. Without a session (some
+/// replayed in the first frame at that tick that can close the ad the same way. An advertisement comes when the network
+/// has one, which no replay can promise; as it changes nothing of the game, a replay closes an ad the recording did not
+/// meet as soon as it can and passes over a close whose ad did not come. While a replay or the bot plays, live actions are ignored. Without a session (some
 /// tests) a live action acts at once.
 /// </remarks>
 public sealed class RoundInput
@@ -27,12 +27,13 @@ public sealed class RoundInput
     readonly IReadOnlyList<PlayerAction>? _script;
     readonly int? _endTick;
     int _next;
-    readonly bool _answerForPlayer;
+    readonly bool _answerForPlayer, _waitForServices;
     bool _adWasShown, _adRewarded, _signInAnswered;
 
-    RoundInput(GameEngine engine, bool record, IReadOnlyList<PlayerAction>? script, int? endTick, AutoPlayer? bot, bool answerForPlayer)
+    RoundInput(GameEngine engine, bool record, IReadOnlyList<PlayerAction>? script, int? endTick, AutoPlayer? bot, bool answerForPlayer, bool waitForServices)
     {
         _answerForPlayer = answerForPlayer;
+        _waitForServices = waitForServices;
         _engine = engine;
         _recorded = record ? new List<PlayerAction>() : null;
         _script = script;
@@ -41,15 +42,18 @@ public sealed class RoundInput
         engine.services.Register(this);
         engine.inputStarting += OnInputStarting;
         engine.tickStarting += OnTickStarting;
+        engine.tickEnded += OnTickEnded;
         if (endTick is not null) engine.simulationHeld = () => ended;
     }
 
     /// <summary>Starts a session on an engine before its first frame: recording live play (or the bot's), replaying a
     /// script up to <paramref name="endTick"/>, or letting the bot play; <paramref name="answerForPlayer"/> agrees to the
-    /// terms and declines the sign-in as soon as they are asked (a run that must meet the same game everywhere).</summary>
+    /// terms and declines the sign-in as soon as they are asked (a run that must meet the same game everywhere);
+    /// <paramref name="waitForServices"/> waits for the game services' answers at every frame (the same, for a run
+    /// from launch; a player's own session never waits for the network).</summary>
     public static RoundInput Attach(GameEngine engine, bool record = false, IReadOnlyList<PlayerAction>? script = null, int? endTick = null,
-        AutoPlayer? bot = null, bool answerForPlayer = true) =>
-        new(engine, record, script, endTick, bot, answerForPlayer);
+        AutoPlayer? bot = null, bool answerForPlayer = true, bool waitForServices = true) =>
+        new(engine, record, script, endTick, bot, answerForPlayer, waitForServices);
 
     /// <summary>The bot, when it plays.</summary>
     public AutoPlayer? bot { get; }
@@ -68,6 +72,18 @@ public sealed class RoundInput
 
     /// <summary>Raised with every action as it is noted (a recording streams it).</summary>
     public event Action<PlayerAction>? noted;
+
+    /// <summary>Raised as a game is about to start (before its start is noted and carried out), with its seed: the
+    /// random sequence starts again from it, so a game can be replayed on its own.</summary>
+    public event Action<int>? gameStarting;
+
+    /// <summary>Raised at the end of the physics step that left a game for the next round (the round still stands).</summary>
+    public event Action? gameLeft;
+
+    /// <summary>Where a game's seed comes from (a replay of one game gives its own); drawn from the run's sequence when null.</summary>
+    public Func<int>? gameSeed { get; set; }
+
+    Manager_InGame? _playingRound;
 
     /// <summary>A replay has played every tick it holds; the simulation stands from here on.</summary>
     public bool ended => tick >= _endTick;
@@ -105,7 +121,7 @@ public sealed class RoundInput
         // The game services answer from other threads: waiting for them here makes an answer land at the same point in
         // every run. And these runs agree to the terms and play as a guest: those questions are answered for the player
         // as soon as they can be.
-        (_engine.services.TryGet<IGameServices>() as GameServicesBase)?.Idle().Wait(TimeSpan.FromSeconds(30));
+        if (_waitForServices) (_engine.services.TryGet<IGameServices>() as GameServicesBase)?.Idle().Wait(TimeSpan.FromSeconds(30));
         if (!_signInAnswered && _answerForPlayer)
         {
             if (PopupManager.cStack.Peek() is POP_Terms { bInputPossible: true } terms) terms.TOG_Terms.isOn = true;
@@ -122,7 +138,8 @@ public sealed class RoundInput
                 var close = _script[_next++];
                 Take(close.kind, close.x);
             }
-            else if (!recorded && !playing && screen.canClose) screen.CloseShownAd();
+            // An ad the recording did not meet here (the network had one this time): closed as soon as it allows.
+            else if (!recorded && screen.canClose) screen.CloseShownAd();
         }
         else if (bot?.Think(_engine, this) is { kind: EPlayerAction.CloseAd } chosen) Take(chosen.kind, chosen.x);
     }
@@ -137,9 +154,10 @@ public sealed class RoundInput
             for (; _next < _script.Count && _script[_next].tick <= tick; _next++)
             {
                 var a = _script[_next];
-                if (a.kind == EPlayerAction.CloseAd && !playing) continue; // a start-screen ad this replay did not meet
-                if (a.kind == EPlayerAction.CloseAd && a.tick == tick) break; // the ad comes in this step: closed in a frame
-                if (a.tick < tick || a.kind == EPlayerAction.CloseAd)
+                // An ad stands the game still and changes nothing of it: a close whose ad did not come this time (the
+                // network had none) is passed over; a close that came is taken in the frames the ad stands in.
+                if (a.kind == EPlayerAction.CloseAd) continue;
+                if (a.tick < tick)
                 {
                     outOfStep ??= $"tick {a.tick}: the action \"{a.kind}\" could not be carried out on it";
                     continue;
@@ -153,7 +171,17 @@ public sealed class RoundInput
             foreach (var (kind, x) in _live) Take(kind, x);
         }
         _live.Clear();
-        if (playing) tick++;
+        if (!playing) return;
+        _playingRound = liveRound;
+        tick++;
+    }
+
+    // A step that asked for the next round ends the game in play: the round still stands, as the step left it.
+    void OnTickEnded()
+    {
+        if (_playingRound is null || _engine.scenes.pendingScene is null) return;
+        _playingRound = null;
+        gameLeft?.Invoke();
     }
 
     // A live close of an advertisement happens inside the ad network, between ticks: it is noted with the tick the
@@ -168,6 +196,12 @@ public sealed class RoundInput
 
     void Take(EPlayerAction kind, float x)
     {
+        if (kind == EPlayerAction.Start && liveRound is { bGamePlaying: false })
+        {
+            int seed = gameSeed?.Invoke() ?? _engine.random.Range(int.MinValue, int.MaxValue);
+            _engine.random.Reseed(seed);
+            gameStarting?.Invoke(seed);
+        }
         if (kind != EPlayerAction.CloseAd) Note(new PlayerAction(tick, kind, x));
         else if (scripted) Note(new PlayerAction(tick, kind, ads?.rewardEarned == true ? 1 : 0));
         if (Apply(_engine, kind, x)) drops++;

@@ -45,6 +45,8 @@ public sealed class POP_Result : IPOP
     /// <summary>Shown at the end of a continued game.</summary>
     public GameObject OBJ_Second = null!;
     public Button BTN_Continue = null!, BTN_NoThanks = null!, BTN_Done = null!;
+    /// <summary>Keeps this game's replay in the saved replays (shown while the game is being recorded).</summary>
+    public Button BTN_SaveReplay = null!;
 
     /// <summary>Game time at which the popup opened.</summary>
     public float fTimer;
@@ -75,6 +77,16 @@ public sealed class POP_Result : IPOP
         BTN_Continue.onClick.AddListener(() => RoundInput.Live(engine, EPlayerAction.Continue));
         BTN_NoThanks.onClick.AddListener(() => RoundInput.Live(engine, EPlayerAction.NoThanks));
         BTN_Done.onClick.AddListener(PopUpExit);
+        BTN_SaveReplay.onClick.AddListener(Click_SaveReplay);
+    }
+
+    /// <summary>"Save replay": the game's recording is copied among the saved replays when it ends.</summary>
+    public void Click_SaveReplay()
+    {
+        if (!bInputPossible || engine.services.TryGet<GameRecorder>()?.SaveCurrent() != true) return;
+        PopupSound.Play(ESFX.Click);
+        BTN_SaveReplay.gameObject.SetActive(false);
+        UI_Top.Tell("리플레이를 저장했습니다");
     }
 
     /// <summary>Opens with the score, best, gold and story of the round in play.</summary>
@@ -91,6 +103,7 @@ public sealed class POP_Result : IPOP
         OBJ_First.SetActive(_bFirst);
         BTN_NoThanks.gameObject.SetActive(false);
         OBJ_Second.SetActive(!_bFirst);
+        BTN_SaveReplay.gameObject.SetActive(engine.services.TryGet<GameRecorder>()?.current is not null);
         bNoThanks = _bFirst;
         fTimer = Time.time;
         ShowStory(_cSummary);

@@ -276,7 +276,8 @@ public static class PopupTemplates
             "이어하기", 60, kit.Load("Sprite/UI/Icon_Ad"));
         (pop.BTN_NoThanks, _) = KitButton(pop.OBJ_First.transform, "BTN_NoThanks", UiPlace.At(new Vector2(420, 110), bottom, new Vector2(0, 110)), kit.Gray, "괜찮습니다", 44);
         pop.OBJ_Second = Group(p, "OBJ_Second");
-        (pop.BTN_Done, _) = KitButton(pop.OBJ_Second.transform, "BTN_Done", UiPlace.At(new Vector2(560, 160), bottom, new Vector2(0, 200)), kit.Orange, "완료", 60);
+        (pop.BTN_Done, _) = KitButton(pop.OBJ_Second.transform, "BTN_Done", UiPlace.At(new Vector2(560, 160), bottom, new Vector2(0, 236)), kit.Orange, "완료", 60);
+        (pop.BTN_SaveReplay, _) = KitButton(pop.OBJ_Second.transform, "BTN_SaveReplay", UiPlace.At(new Vector2(420, 96), bottom, new Vector2(0, 92)), kit.Gray, "리플레이 저장", 40);
         TranslateFixedLabels(root.transform);
         return pop;
     });

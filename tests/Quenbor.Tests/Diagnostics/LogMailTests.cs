@@ -387,8 +387,7 @@ public sealed class LogMailTests : IDisposable
         bool? result = null;
         EMailSender.Send(Receiver, "body", "subject", [dir.File("gone.txt")], ok => result = ok);
         Assert.Null(result); // nothing was read inside the call
-        // the read happens on another thread: give it frames until it answers, however busy the machine is
-        for (var limit = DateTime.UtcNow.AddSeconds(20); result is null && DateTime.UtcNow < limit; Thread.Sleep(1)) host.Run(1);
+        Pump(host, () => result is not null);
         Assert.False(result);
         Assert.Empty(server.messages);
         var error = Assert.Single(Errors());

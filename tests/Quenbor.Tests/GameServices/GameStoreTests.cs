@@ -145,8 +145,8 @@ public abstract class GameStoreCases
         await store.ReportScore("other", players[3].id, 99999, 5);
         var top = await store.TopScores("best", 3);
         Assert.Equal(["B", "A", "C"], top.Select(r => r.name));
-        Assert.Equal((500L, 2L), await store.PlayerScore("best", players[2].id)); // shares rank 2 with A
-        Assert.Equal((100L, 4L), await store.PlayerScore("best", players[3].id));
+        Assert.Equal((500L, 2L, false), await store.PlayerScore("best", players[2].id)); // shares rank 2 with A
+        Assert.Equal((100L, 4L, false), await store.PlayerScore("best", players[3].id));
         Assert.Null(await store.PlayerScore("none", players[3].id));
     }
 }

@@ -7,8 +7,8 @@ namespace Quenbor.Tests.Hosting;
 /// <summary>The bot playing in a real window under Xvfb, captured as a player's desktop sees it.</summary>
 public class BotWindowTests
 {
-    // A recorded run plays frames of a fixed length, so the window passes through the very states a headless run of the
-    // same seed shows at these frames: the start screen, a box about half full, and the first game over.
+    // The game moves in physics steps, so the window, at its own frame rate, passes through the very states a headless
+    // run of the same seed shows at these frames: the start screen, a box about half full, and the first game over.
     const int Seed = 3, Frames = 4700;
     static readonly (string name, int frame)[] States = [("start screen", 260), ("half-full box", 3000), ("game over", 4620)];
 

@@ -95,6 +95,10 @@ public class TextFitTests
         foreach (var key in new[] { "골드가 부족합니다", "상품을 구입하였습니다", "저장실패", "데이터 저장에 실패했습니다", "데이터 불러오기에 실패했습니다",
                      "광고를 불러오지 못했습니다", "페이지를 열 수 없습니다" })
             UI_Top.Instance.CreateToast(QZ_Util.GetString(key));
+        UI_Top.Instance.CreateToast(QZ_Util.GetString("오늘의 최고 점수: {0}", QZ_Util.GetCommaText(9_999_999)));
+        foreach (var verdict in new RunVerdict[] { new(true, null, 9_999_999, 0), new(true, null, 9_999_999, 99_999), new(false, "the replay does not play to the score it claims", 0, 0) })
+        foreach (bool daily in new[] { false, true })
+            UI_Top.Instance.CreateToast(Quenbor.Playfield.ProvenRound.Verdict(verdict, daily));
         run.Frames(2);
         problems.AddRange(Overflowing(UI_Top.Instance.transform.parent!, "top bar and toasts"));
         Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));

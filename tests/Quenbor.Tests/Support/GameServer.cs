@@ -27,6 +27,8 @@ public sealed class GameServer : IDisposable
             ["Accounts:NewAccountsPerAddressPerHour"] = "100000",
             ["Saves:WritesPerMinute"] = "100000",
             ["Leaderboards:Boards"] = "quenbor_best;load",
+            // Most tests rank bare scores; the proven runs' tests turn this off, as a deployment has it.
+            ["Leaderboards:AcceptUnproven"] = "true",
             ["Logging:LogLevel:Default"] = "Warning",
         };
         foreach (var kv in settings ?? new Dictionary<string, string?>()) values[kv.Key] = kv.Value;
@@ -70,7 +72,7 @@ public sealed class GameServer : IDisposable
             public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
             public bool IsEnabled(LogLevel logLevel) => true;
             public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-                lines.Enqueue($"{logLevel} {category}: {formatter(state, exception)}");
+                lines.Enqueue($"{logLevel} {category}: {formatter(state, exception)}{(exception is null ? "" : " " + exception.GetType().Name + ": " + exception.Message)}");
         }
     }
 }

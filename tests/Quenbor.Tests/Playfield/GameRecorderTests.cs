@@ -1,0 +1,107 @@
+using Quenbor.Platform.Hosting;
+using Quenbor.Platform.Resources;
+using Quenbor.Playfield;
+using Quenbor.Popups;
+using Quenbor.Scenes;
+using Quenbor.Tests.Support;
+
+namespace Quenbor.Tests.Playfield;
+
+/// <summary>Every game is recorded into the data folder as it goes, and each such file plays its game again.</summary>
+public class GameRecorderTests
+{
+    static readonly string Tables = ReplayFile.TablesChecksum(new ResourceLoader());
+
+    static (int code, string output, string errors) Game(params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = Program.Run(args, output, errors);
+        return (code, output.ToString(), errors.ToString());
+    }
+
+    static string ReplayLine(string output) => Assert.Single(output.Split('\n'), l => l.StartsWith("replay: ", StringComparison.Ordinal)).Trim();
+
+    [Fact]
+    public void Each_game_of_a_run_is_a_file_that_replays_that_game_alone_to_its_recorded_end()
+    {
+        using var dir = new TempDir();
+        // Two games: the first played to its end and left, the second cut short by the end of the run.
+        var run = Game("--headless", "--autoplay", "--seed", "21", "--frames", "9000", "--data-dir", dir.path, "--set", "Ads:RewardCountdownSeconds=0");
+        Assert.True(run.code == 0, run.errors);
+        var files = Directory.GetFiles(Path.Combine(dir.path, GameRecorder.Folder), "*.rpl").Order().ToArray();
+        Assert.Equal(2, files.Length);
+        var games = files.Select(f => ReplayFile.Load(f, Tables)).ToArray();
+        Assert.Equal([true, false], games.Select(g => g.left));
+        Assert.All(games, g => Assert.NotNull(g.record));
+        Assert.Equal([false, true], games.Select(g => g.runAd));
+        for (int i = 0; i < files.Length; i++)
+        {
+            var replayed = Game("--headless", "--replay", files[i]);
+            Assert.True(replayed.code == 0, replayed.errors);
+            Assert.StartsWith($"replay: hash {games[i].hash}, score {games[i].score}, drops ", ReplayLine(replayed.output));
+        }
+    }
+
+    [Fact]
+    public void A_game_cut_off_by_a_kill_replays_to_its_last_action_and_a_damaged_one_is_refused()
+    {
+        using var dir = new TempDir();
+        Assert.Equal(0, Game("--headless", "--autoplay", "--seed", "4", "--frames", "2400", "--data-dir", dir.path).code);
+        var file = Assert.Single(Directory.GetFiles(Path.Combine(dir.path, GameRecorder.Folder)));
+        var text = File.ReadAllText(file);
+        var cut = dir.File("cut.rpl");
+        // What a kill leaves: the lines written so far, the last one perhaps half written.
+        File.WriteAllText(cut, text[..text.LastIndexOf("\nended ", StringComparison.Ordinal)] + "\n61");
+        var game = ReplayFile.Load(cut, Tables);
+        Assert.True(game.unfinished);
+        Assert.Equal(game.actions[^1].tick + 1, game.ticks);
+        var replayed = Game("--headless", "--replay", cut);
+        Assert.True(replayed.code == 0, replayed.errors);
+        Assert.Contains("drops ", ReplayLine(replayed.output));
+
+        File.WriteAllText(cut, text.Replace(" press ", " prez "));
+        Assert.Contains("damaged", Assert.Throws<LaunchRefused>(() => ReplayFile.Load(cut, Tables)).Message);
+    }
+
+    [Fact]
+    public void Save_replay_on_the_result_keeps_the_game_among_the_saved_replays_once_it_ends()
+    {
+        using var dir = new TempDir();
+        using var run = new PlayRun { autoplay = true, tables = Tables };
+        var options = run.Prepare(new HostOptions { seed = 21, dataDir = dir.path, skipDrawing = true, settingArgs = ["--set", "Ads:RewardCountdownSeconds=0"] });
+        using var host = new HeadlessHost(options, (e, _) =>
+        {
+            Program.RegisterScenes(e);
+            run.Attach(e);
+        });
+        Program.Begin(host.engine, GameScenes.Game);
+        // The result of the continued game: the bot reads it a moment before it closes it.
+        POP_Result? Final() => PopupManager.cStack.Peek() as POP_Result is { OBJ_Second.activeSelf: true, bInputPossible: true } r ? r : null;
+        Assert.True(host.RunUntil(() => Final() is not null, 12000), "no final result");
+        var result = Final()!;
+        Assert.True(result.BTN_SaveReplay.gameObject.activeInHierarchy);
+        result.Click_SaveReplay();
+        Assert.False(result.BTN_SaveReplay.gameObject.activeSelf);
+        var saved = Path.Combine(dir.path, GameRecorder.Folder, GameRecorder.SavedFolder);
+        Assert.False(Directory.Exists(saved)); // copied whole, once the game has ended
+        Assert.True(host.RunUntil(() => Directory.Exists(saved) && Directory.GetFiles(saved).Length == 1, 1200), "nothing saved");
+        var copy = Assert.Single(Directory.GetFiles(saved));
+        Assert.Equal(File.ReadAllText(Path.Combine(dir.path, GameRecorder.Folder, Path.GetFileName(copy))), File.ReadAllText(copy));
+        Assert.True(ReplayFile.Load(copy, Tables).left);
+    }
+
+    [Fact]
+    public void Pruning_keeps_the_newest_games_and_the_best_one()
+    {
+        using var dir = new TempDir();
+        // Named by the time they were played; the oldest has the best score, one is cut off (no end).
+        for (int i = 0; i < 25; i++)
+            File.WriteAllText(dir.File($"20270101-0000{i:00}-000.rpl"), i == 24 ? "Quenbor replay 2\n" : $"Quenbor replay 2\nended left\nend 10 score {(i == 0 ? 900 : i)} hash 0\n");
+        GameRecorder.Prune(dir.path, 20);
+        var kept = Directory.GetFiles(dir.path).Select(Path.GetFileName).Order().ToArray();
+        Assert.Equal(21, kept.Length);
+        Assert.Equal("20270101-000000-000.rpl", kept[0]);
+        Assert.Equal("20270101-000005-000.rpl", kept[1]);
+    }
+}
