@@ -40,7 +40,6 @@ public sealed class PlatformContext : IDisposable
         // The game's view shape and key bindings; the platform's neutral ones without settings.
         engine.screen.SetShape(settings.GetInt("View:Width", Screen.DefaultWidth, 1), settings.GetInt("View:Height", Screen.DefaultHeight, 1));
         engine.input.bindings.Load(settings, "Input:Keys");
-        DisplayRate.Read(settings); // refused here, before a window opens, like every other setting
         return (data, settings);
     }
 

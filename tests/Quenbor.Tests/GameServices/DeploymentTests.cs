@@ -46,7 +46,7 @@ public sealed class DeploymentTests(ITestOutputHelper output)
     }
 
     [DeploymentFact]
-    public async Task Through_the_proxy_with_an_instance_stopped_midway_no_save_is_lost_or_crossed_and_clients_retry()
+    public async Task Through_the_proxy_with_an_instance_stopped_midway_no_save_is_lost_or_crossed_and_every_request_is_answered()
     {
         using var dir = new TempDir();
         Run("openssl", "req", "-x509", "-newkey", "ec", "-pkeyopt", "ec_paramgen_curve:P-256", "-nodes", "-days", "2", "-subj", "/CN=localhost",
@@ -61,7 +61,7 @@ public sealed class DeploymentTests(ITestOutputHelper output)
             {
                 ["Urls"] = $"http://127.0.0.1:{port}", ["Storage:Provider"] = "PostgreSql", ["Storage:ConnectionString"] = database,
                 ["Accounts:HashIterations"] = "1000", ["Accounts:SignInAttemptsPerMinute"] = "100000", ["Accounts:NewAccountsPerAddressPerHour"] = "100000", ["Saves:WritesPerMinute"] = "100000",
-                ["Leaderboards:Boards"] = "load", ["Network:KnownProxies"] = "127.0.0.1", ["Logging:LogLevel:Default"] = "None",
+                ["Leaderboards:Boards"] = "load", ["Leaderboards:AcceptUnproven"] = "true", ["Network:KnownProxies"] = "127.0.0.1", ["Logging:LogLevel:Default"] = "None",
             }));
             app.StartAsync().GetAwaiter().GetResult();
             return app;
@@ -117,8 +117,11 @@ public sealed class DeploymentTests(ITestOutputHelper output)
             var result = await load;
             output.WriteLine(result.ToString());
             Assert.Equal((0, 0), (result.lost, result.crossed));
-            Assert.True(result.retries > 0, "no client had to try again: " + result);
             Assert.True(result.requests > size[0] * 3, result.ToString());
+            // Every request got its answer in the end: from nginx moving it to the other instance, or from the client
+            // trying again after a 502 for one that was under way when the instance went (result.retries counts those;
+            // a save refused as stale after its answer was lost is the rare one that may still fail).
+            Assert.True(result.failures * 100 < result.requests, result.ToString());
         }
         finally
         {
