@@ -410,29 +410,42 @@ public sealed partial class GameStore : IAsyncDisposable
         return new SignedChange<long>(caller, wait, best);
     });
 
-    /// <summary>The best scores of a board, highest first (the earlier of equal scores first).</summary>
-    public async Task<IReadOnlyList<ScoreRow>> TopScores(string board, int top)
+    /// <summary>The best scores of a board, highest first (the earlier of equal scores first), and for a valid session
+    /// its caller with the caller's own best and rank, in one round trip.</summary>
+    public async Task<(Account? caller, IReadOnlyList<ScoreRow> top, (long score, long rank, bool proven)? player)> Board(Session? session,
+        string board, int top)
     {
         await using var c = await Open().ConfigureAwait(false);
-        await using var r = await Query(c, null, """
+        await using var r = await Query(c, null, $"""
+            SELECT a.id, a.name, a.password_hash FROM sessions s JOIN accounts a ON a.id = s.account_id
+            WHERE s.token_hash = @h AND s.expires_at > @now;
             SELECT s.account_id, a.name, s.score, s.proven FROM scores s JOIN accounts a ON a.id = s.account_id
-            WHERE s.board = @b ORDER BY s.score DESC, s.achieved_at, s.account_id LIMIT @n
-            """, ("b", board), ("n", top)).ConfigureAwait(false);
+            WHERE s.board = @b ORDER BY s.score DESC, s.achieved_at, s.account_id LIMIT @n;
+            {PlayerScoreOf(SessionAccount)}
+            """, ("h", session?.tokenHash ?? ""), ("now", session?.nowMs ?? 0), ("b", board), ("n", top)).ConfigureAwait(false);
+        var caller = await r.ReadAsync().ConfigureAwait(false) ? AccountOf(r) : null;
+        await r.NextResultAsync().ConfigureAwait(false);
         var rows = new List<ScoreRow>();
         while (await r.ReadAsync().ConfigureAwait(false)) rows.Add(new ScoreRow(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3) != 0));
-        return rows;
+        await r.NextResultAsync().ConfigureAwait(false);
+        return (caller, rows, await ReadPlayerScore(r).ConfigureAwait(false));
     }
 
     /// <summary>A player's best score on a board and its rank (1 + the number of better scores); null without a score.</summary>
     public async Task<(long score, long rank, bool proven)?> PlayerScore(string board, string accountId)
     {
         await using var c = await Open().ConfigureAwait(false);
-        await using var r = await Query(c, null, """
-            SELECT s.score, (SELECT COUNT(*) FROM scores o WHERE o.board = s.board AND o.score > s.score) + 1, s.proven
-            FROM scores s WHERE s.board = @b AND s.account_id = @a
-            """, ("b", board), ("a", accountId)).ConfigureAwait(false);
-        return await r.ReadAsync().ConfigureAwait(false) ? (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2) != 0) : null;
+        await using var r = await Query(c, null, PlayerScoreOf("@a"), ("b", board), ("a", accountId)).ConfigureAwait(false);
+        return await ReadPlayerScore(r).ConfigureAwait(false);
     }
+
+    static string PlayerScoreOf(string account) => $"""
+        SELECT s.score, (SELECT COUNT(*) FROM scores o WHERE o.board = s.board AND o.score > s.score) + 1, s.proven
+        FROM scores s WHERE s.board = @b AND s.account_id = {account}
+        """;
+
+    static async Task<(long score, long rank, bool proven)?> ReadPlayerScore(DbDataReader r) =>
+        await r.ReadAsync().ConfigureAwait(false) ? (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2) != 0) : null;
 
     // ---------------------------------------------------------------- commands
 
