@@ -34,8 +34,9 @@ public sealed record SaveQuota(int saves, long bytes);
 public enum StorageProvider { Sqlite, PostgreSql }
 
 /// <summary>The server's one data layer: accounts, sessions, saved games and leaderboards, on SQLite (one machine) or
-/// PostgreSQL (several server instances sharing one database). Every change is one statement, so instances need no
-/// state of their own and no locks between them.</summary>
+/// PostgreSQL (several server instances sharing one database). Every change is one statement, or one batch the
+/// database runs as one transaction, so instances need no state of their own and no locks between them. A request
+/// for a session checks it in the same round trip as its work.</summary>
 public sealed partial class GameStore : IAsyncDisposable
 {
     readonly StorageProvider _provider;
@@ -51,7 +52,7 @@ public sealed partial class GameStore : IAsyncDisposable
         if (provider == StorageProvider.PostgreSql)
         {
             // Statements used again and again are prepared once per connection (they are few and fixed). The pool size
-            // of the settings is shared by two pools: reads (a session check precedes every request) and changes,
+            // of the settings is shared by two pools: reads (sessions, saved games, boards) and changes,
             // whose commits wait for the disk and would otherwise hold every connection a read needs.
             // Commands of concurrent requests share connections (multiplexing), so a read waits for neither a free
             // connection nor its own round trip's turn on the thread pool as often.
