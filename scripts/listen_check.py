@@ -80,9 +80,10 @@ def main(raw_path, marks_path, loop_wav, log_path=None):
     clipped = sum(1 for s in samples if s >= 32767 or s <= -32768)
     print(f"recorded {frames / RATE:.1f} s (started {lag:.1f} s late); marks: " + ", ".join(f"{k} {v:.1f}" for k, v in marks.items()))
 
-    # The ad: the longest run of silent windows after the start is the freeze.
+    # The ad: the longest run of silent windows around it is the freeze (it covers the start screen, before the play).
+    ad_from, ad_to = (marks["ad_seen"] - 1.5, marks["ad_closed"] + 1.0) if "ad_seen" in marks else (start + 1, end)
     run_start, best = None, (0, 0)
-    for i in windows(start + 1, end):
+    for i in windows(ad_from, ad_to):
         if db(rms[i]) < SILENT_DB:
             run_start = i if run_start is None else run_start
             if i - run_start + 1 > best[1] - best[0]:
@@ -133,10 +134,10 @@ def main(raw_path, marks_path, loop_wav, log_path=None):
         back = level(freeze_to, freeze_to + 0.5)
         check(back > -40, f"the sound is back after the ad: {back:.1f} dBFS in the next 0.5 s")
     else:
-        check(False, "the ad never showed during the play")
+        check(False, "the day's first ad never showed over the start screen")
 
-    # The music began at the start mark and stood still through the freeze: that is where it wraps.
-    wrap = start + loop_seconds + (freeze_to - freeze_from)
+    # The music began at the start mark and stood still through any freeze within the play: that is where it wraps.
+    wrap = start + loop_seconds + (freeze_to - freeze_from if freeze_from >= start else 0)
     if wrap + 0.6 < end:
         around = [i for i in windows(wrap - 0.6, wrap + 0.6)]
         typical = sorted(jump[i] for i in play)[int(len(play) * 0.999) - 1]

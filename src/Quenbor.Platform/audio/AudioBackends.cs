@@ -107,16 +107,20 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     };
 
     /// <summary>Where the mix's peaks start to be rounded off.</summary>
-    public const float LimitKnee = 0.8f;
+    public const float LimitKnee = 0.7f;
 
-    /// <summary>The whole mix passes through this: untouched up to <see cref="LimitKnee"/>, above it rounded off so that
-    /// it never reaches full scale. Effects that meet at their peaks (a merge's chord over a landing) then never clip.</summary>
+    /// <summary>What the loudest peak is rounded off to: below full scale by enough that the sound server's resampling,
+    /// which overshoots a little on steep edges, never clips either.</summary>
+    public const float LimitCeiling = 0.9f;
+
+    /// <summary>The whole mix passes through this: untouched up to <see cref="LimitKnee"/>, above it rounded off towards
+    /// <see cref="LimitCeiling"/>. Effects that meet at their peaks (a merge's chord over a landing) then never clip.</summary>
     public static float SoftLimit(float x)
     {
         float a = MathF.Abs(x);
         if (a <= LimitKnee) return x;
-        const float room = 1f - LimitKnee;
-        return MathF.CopySign(LimitKnee + room * MathF.Tanh((a - LimitKnee) / room) * 0.99f, x);
+        const float room = LimitCeiling - LimitKnee;
+        return MathF.CopySign(LimitKnee + room * MathF.Tanh((a - LimitKnee) / room), x);
     }
 
     /// <summary>False only on Linux with neither a sound server (PulseAudio, PipeWire) nor a sound card to reach.</summary>
