@@ -22,6 +22,10 @@ public sealed class GameEngine
     /// collider belongs to) needs looking at again only then.</summary>
     internal int hierarchyVersion;
 
+    /// <summary>Bumped by whatever can move an interface rectangle (a rectangle's settings, an interface object moved,
+    /// the tree or its activity changed): the interface lays itself out again only then.</summary>
+    internal int layoutVersion;
+
     /// <param name="systems">Which systems the frame calls, where and in what order; the platform's list when null.</param>
     public GameEngine(int seed = 0, IDeviceClock? clock = null, SystemSchedule? systems = null)
     {

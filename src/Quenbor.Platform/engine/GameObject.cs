@@ -29,7 +29,16 @@ public sealed class GameObject
     public bool persistent { get; internal set; }
 
     /// <summary>Set from the moment the object is removed until the removal takes effect at the end of the frame.</summary>
-    public bool isDestroyed { get; internal set; }
+    public bool isDestroyed
+    {
+        get => _destroyed;
+        internal set
+        {
+            _destroyed = value;
+            engine.layoutVersion++;
+        }
+    }
+    bool _destroyed;
 
     /// <summary>True once the removal took effect; the object is gone.</summary>
     public bool isGone { get; internal set; }
@@ -54,6 +63,7 @@ public sealed class GameObject
         if (_activeSelf == value || isGone) return;
         bool was = activeInHierarchy;
         _activeSelf = value;
+        engine.layoutVersion++;
         OnHierarchyActiveMaybeChanged(was);
     }
 

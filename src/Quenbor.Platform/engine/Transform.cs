@@ -27,8 +27,16 @@ public sealed class Transform
     public Vector2 localPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set
+        {
+            _localPosition = value;
+            MarkDirty();
+            if (notifiesLayout) gameObject.engine.layoutVersion++;
+        }
     }
+
+    /// <summary>Set on an interface object: moving it asks the interface to lay itself out again.</summary>
+    internal bool notifiesLayout;
 
     /// <summary>Rotation about z in degrees.</summary>
     public float localRotation
@@ -104,6 +112,7 @@ public sealed class Transform
         parent = newParent;
         newParent?._children.Add(this);
         gameObject.engine.hierarchyVersion++;
+        gameObject.engine.layoutVersion++;
         if (worldPositionStays)
         {
             position = worldPos;
@@ -123,6 +132,7 @@ public sealed class Transform
         if (parent is null) return;
         parent._children.Remove(this);
         parent._children.Add(this);
+        gameObject.engine.layoutVersion++;
     }
 
     public void SetAsFirstSibling()
@@ -130,6 +140,7 @@ public sealed class Transform
         if (parent is null) return;
         parent._children.Remove(this);
         parent._children.Insert(0, this);
+        gameObject.engine.layoutVersion++;
     }
 
     /// <summary>The child with this name, or a path of names separated by '/'.</summary>

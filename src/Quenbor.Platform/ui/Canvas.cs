@@ -18,6 +18,9 @@ public sealed class Canvas : Behaviour
 
     internal int sequence;
 
+    /// <summary>The size the interface under this canvas was last laid out for.</summary>
+    internal Vector2 laidOutSize = new(float.NaN);
+
     /// <summary>True when no canvas is above this one in the hierarchy (a nested canvas is laid out as a plain rectangle).</summary>
     public bool isRoot
     {

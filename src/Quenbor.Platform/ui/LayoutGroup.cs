@@ -8,12 +8,28 @@ public readonly record struct Padding(float left, float right, float top, float 
 /// <summary>Arranges the active children of its object each frame (before drawing and pointer routing).</summary>
 public abstract class LayoutGroup : UIBehaviour
 {
-    public Padding padding { get; set; }
+    public Padding padding { get => _padding; set => Change(ref _padding, value); }
+    Padding _padding;
 
     /// <summary>Resizes the group's own rectangle along its stacking direction to hold its children (a scroll view's content).</summary>
-    public bool fitContent { get; set; }
+    public bool fitContent { get => _fitContent; set => Change(ref _fitContent, value); }
+    bool _fitContent;
 
     internal abstract void Arrange();
+
+    /// <summary>Sets a setting of the group; a new value has the interface laid out again.</summary>
+    protected void Change<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        if (gameObject is not null) engine.layoutVersion++;
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        engine.layoutVersion++;
+    }
 
     readonly List<RectTransform> _children = new();
 
@@ -33,10 +49,12 @@ public abstract class LayoutGroup : UIBehaviour
 /// <summary>Stacks children top to bottom (vertical) or left to right (horizontal), spaced, centred across.</summary>
 public abstract class LinearLayoutGroup : LayoutGroup
 {
-    public float spacing { get; set; }
+    public float spacing { get => _spacing; set => Change(ref _spacing, value); }
+    float _spacing;
 
     /// <summary>Stretches children across the group (less the padding) instead of keeping their own width or height.</summary>
-    public bool stretchAcross { get; set; } = true;
+    public bool stretchAcross { get => _stretchAcross; set => Change(ref _stretchAcross, value); }
+    bool _stretchAcross = true;
 
     protected abstract bool isVertical { get; }
 
@@ -87,14 +105,19 @@ public sealed class HorizontalLayoutGroup : LinearLayoutGroup
 /// <summary>Places children in rows of equal cells, left to right (or right to left) and top to bottom, the grid centred across.</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
-    public Vector2 cellSize { get; set; } = new(100, 100);
-    public Vector2 spacing { get; set; }
+    public Vector2 cellSize { get => _cellSize; set => Change(ref _cellSize, value); }
+    Vector2 _cellSize = new(100, 100);
+
+    public Vector2 spacing { get => _spacing; set => Change(ref _spacing, value); }
+    Vector2 _spacing;
 
     /// <summary>Cells per row.</summary>
-    public int columns { get; set; } = 2;
+    public int columns { get => _columns; set => Change(ref _columns, value); }
+    int _columns = 2;
 
     /// <summary>Fills each row from the right (a right-to-left language).</summary>
-    public bool rightToLeft { get; set; }
+    public bool rightToLeft { get => _rightToLeft; set => Change(ref _rightToLeft, value); }
+    bool _rightToLeft;
 
     internal override void Arrange()
     {

@@ -16,16 +16,16 @@ public sealed class RectTransform : Behaviour
     bool _placed;
 
     /// <summary>Lower-left anchor as a fraction of the parent's rectangle.</summary>
-    public Vector2 anchorMin { get => _anchorMin; set { Sync(); _anchorMin = value; Place(); } }
+    public Vector2 anchorMin { get => _anchorMin; set { Sync(); Reshape(_anchorMin != value); _anchorMin = value; Place(); } }
 
     /// <summary>Upper-right anchor as a fraction of the parent's rectangle.</summary>
-    public Vector2 anchorMax { get => _anchorMax; set { Sync(); _anchorMax = value; Place(); } }
+    public Vector2 anchorMax { get => _anchorMax; set { Sync(); Reshape(_anchorMax != value); _anchorMax = value; Place(); } }
 
     /// <summary>The point the rectangle is placed by and scales and turns about, as a fraction of its size.</summary>
-    public Vector2 pivot { get => _pivot; set { Sync(); _pivot = value; Place(); } }
+    public Vector2 pivot { get => _pivot; set { Sync(); Reshape(_pivot != value); _pivot = value; Place(); } }
 
     /// <summary>Size beyond the span of the anchors (the plain size when both anchors are equal).</summary>
-    public Vector2 sizeDelta { get => _sizeDelta; set { Sync(); _sizeDelta = value; Place(); } }
+    public Vector2 sizeDelta { get => _sizeDelta; set { Sync(); Reshape(_sizeDelta != value); _sizeDelta = value; Place(); } }
 
     /// <summary>The pivot's position relative to the anchor point.</summary>
     public Vector2 anchoredPosition
@@ -72,6 +72,7 @@ public sealed class RectTransform : Behaviour
     public void Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
     {
         Sync();
+        Reshape(true);
         _anchorMin = Vector2.Zero;
         _anchorMax = Vector2.One;
         _sizeDelta = new Vector2(-(left + right), -(bottom + top));
@@ -82,6 +83,7 @@ public sealed class RectTransform : Behaviour
     /// <summary>Sets anchors, pivot, size and position at once.</summary>
     public void SetPlace(UiPlace place)
     {
+        Reshape(true);
         _anchorMin = place.anchorMin;
         _anchorMax = place.anchorMax;
         _pivot = place.pivot;
@@ -99,6 +101,7 @@ public sealed class RectTransform : Behaviour
 
     protected override void Awake()
     {
+        Reshape(true);
         // A rectangle set up before it woke (a template's copy) keeps its settings; an object placed before it became
         // an interface object keeps its place; a fresh one sits on its anchors.
         if (_placed) Sync();
@@ -129,10 +132,19 @@ public sealed class RectTransform : Behaviour
     void Place()
     {
         if (gameObject is null) return;
+        transform.notifiesLayout = true;
         if (GetComponent<Canvas>() is { isRoot: true }) return;
         _written = AnchorPoint() + _anchored;
         _placed = true;
-        transform.localPosition = _written;
+        // Written only when it moves: laying out an unchanged interface changes nothing, so asks for no further pass.
+        if (transform.localPosition != _written) transform.localPosition = _written;
+    }
+
+    /// <summary>A change of size, anchors or pivot moves the children's anchor points and a layout group's cells: the
+    /// interface is laid out again.</summary>
+    void Reshape(bool changed)
+    {
+        if (changed && gameObject is not null) engine.layoutVersion++;
     }
 
     /// <summary>The interface rectangle of an object, added when it has none.</summary>

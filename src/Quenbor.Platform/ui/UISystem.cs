@@ -29,6 +29,7 @@ public sealed class UISystem : IEngineSystem, IDrawLayer
     PointerEventData? _press;
     GameObject? _hovered;
     int _sequence;
+    int _laidOutVersion = -1;
 
     UISystem(GameEngine engine) => _engine = engine;
 
@@ -55,6 +56,7 @@ public sealed class UISystem : IEngineSystem, IDrawLayer
     internal void Register(Canvas c)
     {
         c.sequence = _sequence++;
+        c.laidOutSize = new Vector2(float.NaN);
         _canvases.Add(c);
     }
 
@@ -83,10 +85,27 @@ public sealed class UISystem : IEngineSystem, IDrawLayer
     // ---- layout ----
 
     /// <summary>Places every rectangle for the current view size (run before routing and before drawing).</summary>
+    /// <remarks>Only when something that places rectangles changed since the last pass (see
+    /// <see cref="GameEngine.layoutVersion"/>) or a canvas changed size: an interface standing still costs nothing here.
+    /// A change made while laying out (a group fitted to its content) is laid out by the next pass.</remarks>
     public void Layout()
     {
-        foreach (var c in SortedCanvases()) LayoutNode(c.transform);
+        var canvases = SortedCanvases();
+        bool resized = false;
+        foreach (var c in canvases)
+        {
+            var size = c.size;
+            if (size == c.laidOutSize) continue;
+            c.laidOutSize = size;
+            resized = true;
+        }
+        if (!resized && _laidOutVersion == _engine.layoutVersion) return;
+        _laidOutVersion = _engine.layoutVersion;
+        foreach (var c in canvases) LayoutNode(c.transform);
     }
+
+    /// <summary>Forgets the last pass, so the next <see cref="Layout"/> places everything (what a benchmark compares against).</summary>
+    public void InvalidateLayout() => _laidOutVersion = _engine.layoutVersion - 1;
 
     static void LayoutNode(Transform t)
     {
