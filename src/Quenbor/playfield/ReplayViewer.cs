@@ -1,4 +1,3 @@
-using System.Globalization;
 using Quenbor.Foundation;
 using Quenbor.Platform.Engine;
 using Quenbor.Platform.Input;
@@ -23,7 +22,7 @@ public sealed class ReplayViewer : Behaviour
     public Button[] BTN_Speeds = [];
     public Text TXT_Pause = null!, TXT_Status = null!;
 
-    RoundInput _session = null!;
+    RoundInput? _session;
     Func<string?> _departure = () => null;
     int _stepsAllowed;
 
@@ -101,6 +100,8 @@ public sealed class ReplayViewer : Behaviour
 
     protected override void Update()
     {
+        // Built but not yet given a replay: nothing to control.
+        if (_session is null) return;
         if (!finished && _session.ended) Finish();
         var input = engine.input;
         if (input.GetKeyDown(Key.Space) || input.GetPadButtonDown(PadButton.South)) TogglePause();
@@ -114,7 +115,7 @@ public sealed class ReplayViewer : Behaviour
         if (!finished) TXT_Status.text = QZ_Util.GetString("리플레이 재생 중") + "  " + Clock();
     }
 
-    string Clock() => Popups.RoundSummary.Duration(_session.tick * engine.time.fixedDeltaTime);
+    string Clock() => Popups.RoundSummary.Duration((_session?.tick ?? 0) * engine.time.fixedDeltaTime);
 
     void ShowState()
     {
@@ -123,7 +124,7 @@ public sealed class ReplayViewer : Behaviour
         if (!finished) return;
         int score = engine.singles.Get<Manager_InGame>()?.nScore ?? 0;
         TXT_Status.text = departure is null
-            ? string.Format(CultureInfo.InvariantCulture, QZ_Util.GetString("리플레이 끝: 점수 {0}"), score)
+            ? QZ_Util.GetString("리플레이 끝: 점수 {0}", score.ToString(System.Globalization.CultureInfo.InvariantCulture))
             : QZ_Util.GetString("이 리플레이는 이 버전의 게임과 맞지 않습니다");
     }
 }
