@@ -20,11 +20,11 @@ public sealed class ReplayViewer : Behaviour
 
     public Button BTN_Pause = null!, BTN_Step = null!, BTN_Close = null!;
     public Button[] BTN_Speeds = [];
-    public Text TXT_Pause = null!, TXT_Status = null!;
+    public Text TXT_Pause = null!, TXT_Step = null!, TXT_Status = null!;
 
     RoundInput? _session;
     Func<string?> _departure = () => null;
-    int _stepsAllowed;
+    int _stepsAllowed, _finalScore;
 
     /// <summary>The replay stands still (a frame step runs one tick and stands again).</summary>
     public bool paused { get; private set; }
@@ -93,6 +93,8 @@ public sealed class ReplayViewer : Behaviour
     {
         if (finished) return;
         finished = true;
+        // Read now: a game left for the next round is followed by a fresh one.
+        _finalScore = engine.singles.Get<Manager_InGame>()?.nScore ?? 0;
         departure = _departure();
         if (departure is not null) DevConsole.Warn($"The watched replay left its recording at {departure}.");
         ShowState();
@@ -112,7 +114,9 @@ public sealed class ReplayViewer : Behaviour
         if (input.GetPadButtonDown(PadButton.RightShoulder)) SetSpeed(Speeds[Math.Min(Array.IndexOf(Speeds, speed) + 1, Speeds.Length - 1)]);
         if (input.GetPadButtonDown(PadButton.LeftShoulder)) SetSpeed(Speeds[Math.Max(Array.IndexOf(Speeds, speed) - 1, 0)]);
         if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Backspace) || input.GetPadButtonDown(PadButton.East)) Back();
-        if (!finished) TXT_Status.text = QZ_Util.GetString("리플레이 재생 중") + "  " + Clock();
+        // The words follow the player's language, which the record the replay starts from sets after the first frame.
+        TXT_Step.text = QZ_Util.GetString("한 프레임");
+        ShowState();
     }
 
     string Clock() => Popups.RoundSummary.Duration((_session?.tick ?? 0) * engine.time.fixedDeltaTime);
@@ -121,10 +125,13 @@ public sealed class ReplayViewer : Behaviour
     {
         TXT_Pause.text = QZ_Util.GetString(paused ? "재생" : "일시정지");
         for (int i = 0; i < BTN_Speeds.Length; i++) BTN_Speeds[i].interactable = Speeds[i] != speed;
-        if (!finished) return;
-        int score = engine.singles.Get<Manager_InGame>()?.nScore ?? 0;
+        if (!finished)
+        {
+            TXT_Status.text = QZ_Util.GetString("리플레이 재생 중") + "  " + Clock();
+            return;
+        }
         TXT_Status.text = departure is null
-            ? QZ_Util.GetString("리플레이 끝: 점수 {0}", score.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            ? QZ_Util.GetString("리플레이 끝: 점수 {0}", _finalScore.ToString(System.Globalization.CultureInfo.InvariantCulture))
             : QZ_Util.GetString("이 리플레이는 이 버전의 게임과 맞지 않습니다");
     }
 }
