@@ -156,8 +156,9 @@ public static class LaunchChecks
 
     /// <summary>What <c>--record</c>, <c>--replay</c> and <c>--autoplay</c> ask for. A replay brings its own seed and
     /// length and, like a recording, starts from a new player's record, so those options do not go with it.</summary>
-    public static PlayRun PlayRun(string? _sRecord, string? _sReplay, bool _bAutoplay, string? _sSeed, string? _sFrames, string? _sDataDir)
+    public static PlayRun PlayRun(string? _sRecord, string? _sReplay, bool _bAutoplay, string? _sSeed, string? _sFrames, string? _sDataDir, bool _bWatch = false)
     {
+        if (_bWatch && _sReplay is null) throw new LaunchRefused("--watch plays a replay in the window; it needs --replay FILE.");
         var tables = ReplayFile.TablesChecksum(new ResourceLoader());
         // The file first: a player handed a broken replay learns that before anything about the options.
         var replay = _sReplay is null ? null : ReplayFile.Load(InputFile("--replay", "a replay", _sReplay, ReplayFile.MaxBytes), tables);
@@ -177,6 +178,7 @@ public static class LaunchChecks
             recordPath = _sRecord is null ? null : OutputFile("--record", "a replay file", _sRecord),
             replay = replay,
             autoplay = _bAutoplay,
+            watch = _bWatch,
             tables = tables,
         };
     }

@@ -4,6 +4,7 @@ using Quenbor.Platform.Services;
 using Quenbor.Platform.Storage;
 using Quenbor.Playerdata;
 using Quenbor.Playfield;
+using Quenbor.Scenes;
 
 namespace Quenbor;
 
@@ -26,6 +27,9 @@ public sealed class PlayRun : IDisposable
 
     /// <summary>The replay to play back.</summary>
     public ReplayFile? replay { get; init; }
+
+    /// <summary>The replay is watched in the window with the viewer's controls, and stays open at its end.</summary>
+    public bool watch { get; init; }
 
     /// <summary>The bot plays.</summary>
     public bool autoplay { get; init; }
@@ -56,7 +60,8 @@ public sealed class PlayRun : IDisposable
             // A replay ends at its last tick, whatever number of frames that takes.
             frames = replay is not null ? null : options.frames,
             dataDir = data,
-            scriptedInput = replay is not null || autoplay,
+            // A watched replay reads the keyboard and mouse for the viewer; the game in it still ignores them.
+            scriptedInput = (replay is not null && !watch) || autoplay,
             settingArgs = replay is not null ? [.. replayed, .. options.settingArgs, "--set", "Window:PauseWhenUnfocused=false"] : options.settingArgs,
         };
     }
@@ -80,6 +85,7 @@ public sealed class PlayRun : IDisposable
             // recorded, and a game with a ticket is reported with its recording.
             var live = RoundInput.Attach(engine, answerForPlayer: false, waitForServices: false);
             ProvenRound.Attach(engine, live, GameRecorder.Attach(engine, live, tables, []));
+            engine.services.Register(new ReplayWatch());
             return;
         }
         var bot = autoplay ? new AutoPlayer { useItems = engine.services.Get<GameSettings>().GetBool("Bot:UseItems", false) } : null;
@@ -95,6 +101,11 @@ public sealed class PlayRun : IDisposable
             _physics = ReplayFile.PhysicsFingerprint(row);
         };
         if (replay is null) return;
+        if (watch)
+        {
+            WatchOnScreen(engine, session, replay);
+            return;
+        }
         engine.inputStarting += () =>
         {
             if (session.ended) engine.services.Get<IApplicationServices>().Quit();
@@ -115,9 +126,30 @@ public sealed class PlayRun : IDisposable
         {
             _leftHash ??= PlayfieldHash.Of(engine);
             _leftScore = engine.singles.Get<Manager_InGame>()?.nScore ?? 0;
-            engine.services.Get<IApplicationServices>().Quit();
+            if (watch) engine.services.TryGet<ReplayViewer>()?.Finish();
+            else engine.services.Get<IApplicationServices>().Quit();
         };
     }
+
+    // The viewer comes up with the first frame (its controls need the loaded resources) and judges the end as the
+    // closing line would.
+    void WatchOnScreen(GameEngine engine, RoundInput session, ReplayFile game)
+    {
+        ReplayViewer? viewer = null;
+        engine.inputStarting += () =>
+        {
+            if (viewer is not null) return;
+            viewer = WatchLayer.Build(engine);
+            engine.services.Register(viewer);
+            viewer.Watch(session, () => Departure(game, session, _leftHash ?? PlayfieldHash.Of(engine)));
+        };
+    }
+
+    /// <summary>Where a replayed game left its recording, in words; null when it ended where it was recorded.</summary>
+    string? Departure(ReplayFile game, RoundInput session, string hash) =>
+        session.outOfStep
+        ?? (game.physics.Length > 0 && _physics != game.physics ? "its start: the physics in force differ" : null)
+        ?? (!game.unfinished && game.hash != hash ? $"its end: it ends on hash {hash}, the recording on {game.hash}" : null);
 
     /// <summary>Ends the run: writes the recording and prints its lines; the exit code (2 when a replay left its path).</summary>
     public int Finish(GameEngine engine, int seed, TextWriter output, TextWriter errors)
@@ -146,9 +178,7 @@ public sealed class PlayRun : IDisposable
         }
         if (recordPath is null && replay is null) return 0;
         output.WriteLine($"replay: hash {hash}, score {score}, drops {s.drops}");
-        var why = s.outOfStep
-            ?? (replay is { } r && r.physics.Length > 0 && _physics != r.physics ? "its start: the physics in force differ" : null)
-            ?? (replay is { unfinished: false } e && e.hash != hash ? $"its end: it ends on hash {hash}, the recording on {e.hash}" : null);
+        var why = replay is null ? s.outOfStep : Departure(replay, s, hash);
         if (why is null) return 0;
         errors.WriteLine($"The replay left the recorded game at {why}: it was recorded with other settings or another version.");
         return Program.ExitRefused;

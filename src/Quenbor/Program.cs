@@ -41,10 +41,11 @@ public static class Program
         var set = new Option<string[]>("--set") { Description = "Override a setting: --set Key=Value (repeatable)." };
         var record = new Option<string?>("--record") { Description = "Record the run into a replay file, written when it ends." };
         var replay = new Option<string?>("--replay") { Description = "Play a replay file back for its recorded length, then quit." };
+        var watch = new Option<bool>("--watch") { Description = "With --replay: watch it in the window (Space pause, Right step, 1/2/4 speed, Escape back)." };
         var autoplay = new Option<bool>("--autoplay") { Description = "The bot plays, game after game (with --headless --frames N, then prints its tally)." };
         var root = new RootCommand("Quenbor: drop balls, merge equal ones, keep the box from overflowing.")
         {
-            headless, frames, seed, dataDir, screenshot, lang, scene, set, record, replay, autoplay,
+            headless, frames, seed, dataDir, screenshot, lang, scene, set, record, replay, watch, autoplay,
         };
         int exit = 0;
         root.SetAction(parse =>
@@ -63,7 +64,7 @@ public static class Program
                     version = BuildVersion,
                 };
                 using var run = LaunchChecks.PlayRun(parse.GetValue(record), parse.GetValue(replay), parse.GetValue(autoplay), parse.GetValue(seed),
-                    parse.GetValue(frames), parse.GetValue(dataDir));
+                    parse.GetValue(frames), parse.GetValue(dataDir), parse.GetValue(watch));
                 options = run.Prepare(options);
                 LaunchSettings.CheckAll(GameSettings.Load(AppContext.BaseDirectory, new DataFolders(options.dataDir).root, options.settingArgs));
                 // A recorded, replayed or bot run starts at the play scene unless told otherwise.
@@ -121,8 +122,8 @@ public static class Program
         options = options with { skipDrawing = true };
         using var host = new HeadlessHost(options, (engine, _) => Configure(engine, start, run));
         Begin(host.engine, start);
-        // A replay runs until it has played its last tick.
-        host.Run(options.frames ?? (run.replay is not null ? int.MaxValue : 600));
+        // A replay runs until it has played its last tick; a watched one until it is closed.
+        host.Run(options.frames ?? (run.replay is not null && !run.watch ? int.MaxValue : 600));
         int finished = run.Finish(host.engine, options.seed, output, errors);
         // Start-up stopped on a broken table or a failed download: the exit code tells the caller.
         return host.engine.Objects.FindObjectOfType<TableManager>()?.cStartupFailure is null ? finished : ExitRefused;

@@ -56,10 +56,13 @@ public sealed class GameTime
 
     float _frameDelta;
 
+    /// <summary>Game seconds per real second (a replay watched fast); drawing and real time are not scaled.</summary>
+    public float timeScale { get; set; } = 1f;
+
     internal void BeginFrame(float frameSeconds, double realSeconds)
     {
         frameCount++;
-        _frameDelta = Math.Clamp(frameSeconds, 0f, MaxFrameTime);
+        _frameDelta = Math.Clamp(frameSeconds, 0f, MaxFrameTime) * timeScale;
         unscaledDeltaTime = (float)realSeconds;
         realtimeSinceStartup += realSeconds;
         _time += _frameDelta;

@@ -10,7 +10,7 @@ public enum Key
     Zero, One, Two, Three, Four, Five, Six, Seven, Eight, Nine,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     Escape, Enter, Tab, Backspace, Insert, Delete, Right, Left, Down, Up, PageUp, PageDown, Home, End, Space,
-    LeftShift, LeftControl, LeftAlt, RightShift, RightControl, RightAlt,
+    LeftShift, LeftControl, LeftAlt, RightShift, RightControl, RightAlt, Period,
 }
 
 /// <summary>Buttons of a gamepad, by position (south is the bottom face button; the shoulders are the upper front buttons).</summary>

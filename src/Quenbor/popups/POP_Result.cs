@@ -47,6 +47,8 @@ public sealed class POP_Result : IPOP
     public Button BTN_Continue = null!, BTN_NoThanks = null!, BTN_Done = null!;
     /// <summary>Keeps this game's replay in the saved replays (shown while the game is being recorded).</summary>
     public Button BTN_SaveReplay = null!;
+    /// <summary>Plays this game again from its start in the replay viewer; the game ends, as with the decline or done.</summary>
+    public Button BTN_Watch = null!;
 
     /// <summary>Game time at which the popup opened.</summary>
     public float fTimer;
@@ -65,6 +67,9 @@ public sealed class POP_Result : IPOP
     public Text[] TXT_MergeCounts = [];
     public GameObject OBJ_NewBest = null!;
 
+    /// <summary>Heights of the watch button at the first end and at the final result, in canvas units from the bottom.</summary>
+    public const float FirstRowY = 110, SecondRowY = 92;
+
     /// <summary>Height of a full bar of the chart, in canvas units.</summary>
     public float fBarHeight = 120;
 
@@ -78,6 +83,20 @@ public sealed class POP_Result : IPOP
         BTN_NoThanks.onClick.AddListener(() => RoundInput.Live(engine, EPlayerAction.NoThanks));
         BTN_Done.onClick.AddListener(PopUpExit);
         BTN_SaveReplay.onClick.AddListener(Click_SaveReplay);
+        BTN_Watch.onClick.AddListener(Click_Watch);
+    }
+
+    /// <summary>"Watch": the game's recording ends where it stands and opens in the viewer; this game ends (a continue
+    /// still on offer is given up) and the next round waits for the player's return.</summary>
+    public void Click_Watch()
+    {
+        if (!bInputPossible || engine.services.TryGet<GameRecorder>() is not { current: { } file } recorder
+            || engine.services.TryGet<ReplayWatch>() is not { } viewer) return;
+        PopupSound.Play(ESFX.Click);
+        recorder.End(left: false);
+        BTN_Watch.gameObject.SetActive(false);
+        if (!viewer.Watch(file)) UI_Top.Tell("리플레이를 열 수 없습니다");
+        RoundInput.Live(engine, OBJ_First.activeSelf ? EPlayerAction.NoThanks : EPlayerAction.Done);
     }
 
     /// <summary>"Save replay": the game's recording is copied among the saved replays when it ends.</summary>
@@ -103,7 +122,11 @@ public sealed class POP_Result : IPOP
         OBJ_First.SetActive(_bFirst);
         BTN_NoThanks.gameObject.SetActive(false);
         OBJ_Second.SetActive(!_bFirst);
-        BTN_SaveReplay.gameObject.SetActive(engine.services.TryGet<GameRecorder>()?.current is not null);
+        bool recorded = engine.services.TryGet<GameRecorder>()?.current is not null;
+        BTN_SaveReplay.gameObject.SetActive(recorded);
+        BTN_Watch.gameObject.SetActive(recorded && engine.services.TryGet<ReplayWatch>() is not null);
+        // Beside the decline at the first end, beside the save at the final one.
+        BTN_Watch.rectTransform.anchoredPosition = new Vector2(BTN_Watch.rectTransform.anchoredPosition.X, _bFirst ? FirstRowY : SecondRowY);
         bNoThanks = _bFirst;
         fTimer = Time.time;
         ShowStory(_cSummary);

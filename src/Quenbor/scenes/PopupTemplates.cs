@@ -274,10 +274,11 @@ public static class PopupTemplates
         pop.OBJ_First = Group(p, "OBJ_First");
         (pop.BTN_Continue, _) = KitButton(pop.OBJ_First.transform, "BTN_Continue", UiPlace.At(new Vector2(620, 160), bottom, new Vector2(0, 270)), kit.Green,
             "이어하기", 60, kit.Load("Sprite/UI/Icon_Ad"));
-        (pop.BTN_NoThanks, _) = KitButton(pop.OBJ_First.transform, "BTN_NoThanks", UiPlace.At(new Vector2(420, 110), bottom, new Vector2(0, 110)), kit.Gray, "괜찮습니다", 44);
+        (pop.BTN_NoThanks, _) = KitButton(pop.OBJ_First.transform, "BTN_NoThanks", UiPlace.At(new Vector2(400, 110), bottom, new Vector2(-215, 110)), kit.Gray, "괜찮습니다", 44);
         pop.OBJ_Second = Group(p, "OBJ_Second");
         (pop.BTN_Done, _) = KitButton(pop.OBJ_Second.transform, "BTN_Done", UiPlace.At(new Vector2(560, 160), bottom, new Vector2(0, 236)), kit.Orange, "완료", 60);
-        (pop.BTN_SaveReplay, _) = KitButton(pop.OBJ_Second.transform, "BTN_SaveReplay", UiPlace.At(new Vector2(420, 96), bottom, new Vector2(0, 92)), kit.Gray, "리플레이 저장", 40);
+        (pop.BTN_SaveReplay, _) = KitButton(pop.OBJ_Second.transform, "BTN_SaveReplay", UiPlace.At(new Vector2(400, 96), bottom, new Vector2(-215, 92)), kit.Gray, "리플레이 저장", 40);
+        (pop.BTN_Watch, _) = KitButton(p, "BTN_Watch", UiPlace.At(new Vector2(400, 104), bottom, new Vector2(215, POP_Result.SecondRowY)), kit.Blue, "리플레이 보기", 40);
         TranslateFixedLabels(root.transform);
         return pop;
     });

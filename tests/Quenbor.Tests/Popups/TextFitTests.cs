@@ -85,14 +85,31 @@ public class TextFitTests
             Check(prize, "roulette " + kind);
         }
         var game = new RoundSummary(9_999_999, 9_999_999, 99_999, 10, [0, 999, 999, 500, 250, 120, 60, 30, 15, 8, 1], 99, 5999, true);
-        Check(m.PopUpResult(null, true, game), "result");
+        var first = m.PopUpResult(null, true, game);
+        run.Seconds(2.1f); // the decline, beside the watch button
+        first.BTN_Watch.gameObject.SetActive(true);
+        Check(first, "result");
         var last = m.PopUpResult(null, false, game);
         run.Seconds(2.1f);
+        last.BTN_Watch.gameObject.SetActive(true);
         Check(last, "result (continued)");
+        // The replay viewer's controls with each of the words they show.
+        var viewer = Quenbor.Scenes.WatchLayer.Build(run.host.engine);
+        foreach (var (pause, status) in new[] { ("일시정지", "리플레이 재생 중"), ("재생", "이 리플레이는 이 버전의 게임과 맞지 않습니다") })
+        {
+            viewer.TXT_Pause.text = QZ_Util.GetString(pause);
+            viewer.TXT_Status.text = QZ_Util.GetString(status) + "  1:23:45";
+            run.Frames(1);
+            problems.AddRange(Overflowing(viewer.transform, "replay viewer"));
+        }
+        viewer.TXT_Status.text = QZ_Util.GetString("리플레이 끝: 점수 {0}", "9999999");
+        run.Frames(1);
+        problems.AddRange(Overflowing(viewer.transform, "replay viewer"));
+        run.host.engine.Destroy(viewer.gameObject);
 
         run.top.AddItem(EITEM_ID.GOLD, 999_999_999 - run.gold, false);
         UI_Top.Instance.SetTop(QZ_Util.GetString("상점"));
-        foreach (var key in new[] { "골드가 부족합니다", "상품을 구입하였습니다", "저장실패", "데이터 저장에 실패했습니다", "데이터 불러오기에 실패했습니다",
+        foreach (var key in new[] { "리플레이를 열 수 없습니다", "골드가 부족합니다", "상품을 구입하였습니다", "저장실패", "데이터 저장에 실패했습니다", "데이터 불러오기에 실패했습니다",
                      "광고를 불러오지 못했습니다", "페이지를 열 수 없습니다" })
             UI_Top.Instance.CreateToast(QZ_Util.GetString(key));
         UI_Top.Instance.CreateToast(QZ_Util.GetString("오늘의 최고 점수: {0}", QZ_Util.GetCommaText(9_999_999)));

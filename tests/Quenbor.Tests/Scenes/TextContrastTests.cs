@@ -54,7 +54,16 @@ public sealed class TextContrastTests
         foreach (var tab in new[] { ESKIN_CATEGORY.BALL, ESKIN_CATEGORY.SKIN }) Check(m.PopUpInventory(null, tab), "inventory " + tab);
         Check(m.PopUpFreeSkin(null, new Table_BallData { sName = "우주 행성", sIconPath = "Sprite/Icon/", sIcon = "Icon_Skin_5" }), "free skin");
         var game = new RoundSummary(12_345, 12_000, 40, 9, [0, 9, 12, 12, 9, 9, 8, 4, 1, 0, 0], 12, 67, true);
-        Check(m.PopUpResult(null, true, game), "result", 150);
+        var result = m.PopUpResult(null, true, game);
+        f.host.Run(150);
+        result.BTN_Watch.gameObject.SetActive(true);
+        Check(result, "result", 2);
+        var viewer = Quenbor.Scenes.WatchLayer.Build(f.host.engine);
+        viewer.TXT_Pause.text = QZ_Util.GetString("일시정지");
+        viewer.TXT_Status.text = QZ_Util.GetString("이 리플레이는 이 버전의 게임과 맞지 않습니다");
+        f.host.Run(2);
+        problems.AddRange(probe.Failing("replay viewer", viewer.transform));
+        f.host.engine.Destroy(viewer.gameObject);
         UI_Top.Instance.CreateToast(QZ_Util.GetString("상품을 구입하였습니다"));
         f.host.Run(20);
         problems.AddRange(probe.Failing("toast", UI_Top.Instance.transform.parent!));
