@@ -11,12 +11,13 @@ namespace Quenbor.Platform.Services;
 public sealed class AccountDialog : Behaviour
 {
     static readonly Color Dim = new(0, 0, 0, 0.55f), Panel = Color.FromHex("#FFF6E9"), Ink = Color.FromHex("#4A3B2A"),
-        Field = Color.white, Accent = Color.FromHex("#FF8A3D"), Quiet = Color.FromHex("#B9A892"), Danger = Color.FromHex("#D8443A");
+        Field = Color.white, Accent = Color.FromHex("#FF8A3D"), Quiet = Color.FromHex("#B9A892"), Danger = Color.FromHex("#C0392B");
 
     IAccountControl _account = null!;
     AccountTexts _texts = null!;
     Func<string, string> _localize = k => k;
     Action<bool>? _closed;
+    Color _ink = Ink;
     bool _signedOut;
 
     public InputField passwordField { get; private set; } = null!;
@@ -41,47 +42,56 @@ public sealed class AccountDialog : Behaviour
         engine.DontDestroyOnLoad(canvas.gameObject);
         var root = canvas.transform;
         root.AddImage("Dim", UiPlace.Fill(), Dim).raycastTarget = true;
+        // The game's popup look where it gives one, as the sign-in dialog has it: its sprites drawn untinted, its ink.
+        var look = engine.services.TryGet<DialogLook>();
         var round = UiShapes.Rounded();
+        var ink = look?.ink ?? Ink;
         const float height = 1320;
-        var panel = root.AddImage("Panel", UiPlace.At(new Vector2(900, height)), Panel, round).transform;
-        panel.AddText("Title", UiPlace.Top(110, 40), localize(texts.title), 64, Ink);
+        var panel = root.AddImage("Panel", UiPlace.At(new Vector2(900, height)), look is null ? Panel : Color.white, look?.panel ?? round).transform;
+        panel.AddText("Title", UiPlace.Top(110, 40), localize(texts.title), 64, ink);
 
         var d = canvas.gameObject.AddComponent<AccountDialog>();
         (d._account, d._texts, d._localize, d._closed) = (account, texts, localize, closed);
         float y = height / 2 - 290;
-        d.passwordField = AddField(panel, round, "Password", localize(texts.password), ref y);
-        d.newPasswordField = AddField(panel, round, "NewPassword", localize(texts.newPassword), ref y);
-        d.message = panel.AddText("Message", UiPlace.At(new Vector2(800, 110), position: new Vector2(0, y + 110)), "", 34, Ink);
+        d.passwordField = AddField(panel, look?.field ?? round, ink, "Password", localize(texts.password), ref y);
+        d.newPasswordField = AddField(panel, look?.field ?? round, ink, "NewPassword", localize(texts.newPassword), ref y);
+        d.message = panel.AddText("Message", UiPlace.At(new Vector2(800, 110), position: new Vector2(0, y + 110)), "", 34, ink);
+        d._ink = ink;
         d.message.resizeTextForBestFit = true;
         d.message.resizeTextMinSize = 22;
 
-        Button Wide(string name, float at, Color color, Action click, string key) =>
-            Fitted(panel.AddButton(name, UiPlace.At(new Vector2(780, 110), position: new Vector2(0, at)), color, round, click, localize(key), 40));
-        d.changeButton = Wide("Change", y - 10, Accent, d.ChangePassword, texts.changePassword);
-        d.signOutButton = Wide("SignOutEverywhere", y - 140, Quiet, d.SignOutEverywhere, texts.signOutEverywhere);
-        d.deleteButton = Wide("Delete", y - 270, Danger, d.Delete, texts.deleteAccount);
+        // With a look: the main action on its main button, the quiet ones on its quiet button, the delete kept red;
+        // every label gets the look's rim, so white text reads on any of them.
+        Color accent = look is null ? Accent : Color.white, quiet = look is null ? Quiet : Color.white;
+        Sprite accentSprite = look?.mainButton ?? round, quietSprite = look?.quietButton ?? round;
+        Button Wide(string name, float at, Color color, Sprite sprite, Action click, string key) =>
+            Fitted(panel.AddButton(name, UiPlace.At(new Vector2(780, 110), position: new Vector2(0, at)), color, sprite, click, localize(key), 40), look);
+        d.changeButton = Wide("Change", y - 10, accent, accentSprite, d.ChangePassword, texts.changePassword);
+        d.signOutButton = Wide("SignOutEverywhere", y - 140, quiet, quietSprite, d.SignOutEverywhere, texts.signOutEverywhere);
+        d.deleteButton = Wide("Delete", y - 270, Danger, round, d.Delete, texts.deleteAccount);
         d.closeButton = Fitted(panel.AddButton("Close", UiPlace.At(new Vector2(340, 110), position: new Vector2(0, -height / 2 + 95)),
-            Quiet, round, d.Close, localize(texts.close), 40));
+            quiet, quietSprite, d.Close, localize(texts.close), 40), look);
         UISystem.Of(engine).SetSelected(d.passwordField.gameObject);
         return d;
     }
 
     /// <summary>Long translations shrink to fit their button instead of running past it.</summary>
-    static Button Fitted(Button b)
+    static Button Fitted(Button b, DialogLook? look)
     {
         if (b.GetComponentInChildren<Text>() is { } t)
         {
             t.resizeTextForBestFit = true;
             t.resizeTextMinSize = 20;
         }
+        look?.Rim(b);
         return b;
     }
 
-    static InputField AddField(Transform panel, Sprite round, string name, string label, ref float y)
+    static InputField AddField(Transform panel, Sprite fieldSprite, Color ink, string name, string label, ref float y)
     {
-        panel.AddText(name + "Label", UiPlace.At(new Vector2(780, 60), position: new Vector2(0, y + 85)), label, 38, Ink, TextAnchor.MiddleLeft);
-        var box = panel.AddImage(name + "Field", UiPlace.At(new Vector2(780, 100), position: new Vector2(0, y)), Field, round);
-        var text = box.transform.AddText("Text", UiPlace.Fill(24, 0, 24, 0), "", 44, Ink, TextAnchor.MiddleLeft);
+        panel.AddText(name + "Label", UiPlace.At(new Vector2(780, 60), position: new Vector2(0, y + 85)), label, 38, ink, TextAnchor.MiddleLeft);
+        var box = panel.AddImage(name + "Field", UiPlace.At(new Vector2(780, 100), position: new Vector2(0, y)), Field, fieldSprite);
+        var text = box.transform.AddText("Text", UiPlace.Fill(24, 0, 24, 0), "", 44, ink, TextAnchor.MiddleLeft);
         var field = box.gameObject.AddComponent<InputField>();
         field.textComponent = text;
         field.contentType = ContentType.Password;
@@ -142,7 +152,7 @@ public sealed class AccountDialog : Behaviour
         isBusy = true;
         foreach (var b in (ReadOnlySpan<Button>)[changeButton, signOutButton, deleteButton]) b.interactable = false;
         message.text = _localize(_texts.busy);
-        message.color = Ink;
+        message.color = _ink;
     }
 
     void Done(string text, bool ok)
@@ -150,7 +160,7 @@ public sealed class AccountDialog : Behaviour
         isBusy = false;
         foreach (var b in (ReadOnlySpan<Button>)[changeButton, signOutButton, deleteButton]) b.interactable = true;
         message.text = text;
-        message.color = ok ? Ink : Danger;
+        message.color = ok ? _ink : Danger;
     }
 
     string Failure(string? why) => why is { Length: > 0 } ? $"{_localize(_texts.failed)}: {why}" : _localize(_texts.failed);

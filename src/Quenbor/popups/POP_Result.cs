@@ -109,16 +109,23 @@ public sealed class POP_Result : IPOP
     }
 
     /// <summary>Opens with the score, best, gold and story of the round in play.</summary>
-    public void PopUpResult(EnumDelegate? _cFunc, bool _bFirst) => PopUpResult(_cFunc, _bFirst, Manager_InGame.Instance.Summary());
+    public void PopUpResult(EnumDelegate? _cFunc, bool _bFirst)
+    {
+        PopUpResult(_cFunc, _bFirst, Manager_InGame.Instance.Summary());
+        _cLive = Manager_InGame.Instance;
+    }
+
+    /// <summary>The round this result tells, while it may still score: a merge under way at the game over and an open
+    /// combo window are paid in the moments after it, and the result shows them as they come.</summary>
+    Manager_InGame? _cLive;
+    int _nShownScore, _nShownGold;
 
     /// <summary>Opens with a given story.</summary>
     public void PopUpResult(EnumDelegate? _cFunc, bool _bFirst, RoundSummary _cSummary)
     {
         PopUpStart(_cFunc, false, false);
-        // Plain digits: a score is read as one number, never grouped.
-        TXT_Score.text = _cSummary.nScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        TXT_BestScore.text = _cSummary.nMaxScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        TXT_Gold.text = _cSummary.nGold.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _cLive = null;
+        ShowNumbers(_cSummary.nScore, _cSummary.nMaxScore, _cSummary.nGold);
         OBJ_First.SetActive(_bFirst);
         BTN_NoThanks.gameObject.SetActive(false);
         OBJ_Second.SetActive(!_bFirst);
@@ -130,6 +137,25 @@ public sealed class POP_Result : IPOP
         bNoThanks = _bFirst;
         fTimer = Time.time;
         ShowStory(_cSummary);
+    }
+
+    void ShowNumbers(int score, int best, int gold)
+    {
+        _nShownScore = score;
+        _nShownGold = gold;
+        // Plain digits: a score is read as one number, never grouped.
+        TXT_Score.text = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        TXT_BestScore.text = Math.Max(best, score).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        TXT_Gold.text = gold.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Follows what the round still pays after its end, so the result never shows less than the game made.</summary>
+    void FollowRound()
+    {
+        if (_cLive is not { } round || (round.nScore == _nShownScore && round.nGold == _nShownGold)) return;
+        var now = round.Summary();
+        ShowNumbers(now.nScore, now.nMaxScore, now.nGold);
+        if (now.bNewBest) OBJ_NewBest.SetActive(true);
     }
 
     void ShowStory(RoundSummary s)
@@ -169,6 +195,7 @@ public sealed class POP_Result : IPOP
 
     protected override void Update()
     {
+        FollowRound();
         if (!bNoThanks || Time.time - fTimer <= fTime) return;
         bNoThanks = false;
         BTN_NoThanks.gameObject.SetActive(true);

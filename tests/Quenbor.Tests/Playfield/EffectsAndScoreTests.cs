@@ -81,6 +81,25 @@ public class EffectsAndScoreTests
     }
 
     [Fact]
+    public void What_the_round_still_pays_after_its_end_shows_on_the_result()
+    {
+        using var f = new RoundFixture();
+        f.StartGame();
+        var r = f.round;
+        r.ComboCheck(2);
+        r.ComboCheck(4);
+        r.ComboCheck(8);   // a combo window open at the game over pays its bonus a moment later
+        r.GameOver();
+        var result = f.WaitResult();
+        f.host.RunSeconds(2f);
+        Assert.Equal(24, r.nScore);
+        Assert.Equal(1, r.nGold);
+        Assert.Equal("24", result.TXT_Score.text);
+        Assert.Equal("1", result.TXT_Gold.text);
+        Assert.Equal(Math.Max(24, TopData.Instance.cPlayerData.nBestScore).ToString(System.Globalization.CultureInfo.InvariantCulture), result.TXT_BestScore.text);
+    }
+
+    [Fact]
     public void The_best_score_bar_fills_towards_the_best_and_gives_way_to_the_badge_once_it_is_reached()
     {
         using var f = new RoundFixture();

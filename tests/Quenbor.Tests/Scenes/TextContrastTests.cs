@@ -69,4 +69,16 @@ public sealed class TextContrastTests
         problems.AddRange(probe.Failing("toast", UI_Top.Instance.transform.parent!));
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
+
+    [Fact]
+    public void The_account_dialog_reads_in_the_popups_look()
+    {
+        using var f = new RoundFixture(seed: 1, draw: true, "--set", "GameServices:ServerUrl=http://127.0.0.1:9");
+        var probe = new ContrastProbe(f.host);
+        var account = (Platform.Services.IAccountControl)f.engine.services.Get<Platform.Services.IGameServices>();
+        var dialog = Platform.Services.AccountDialog.Open(f.engine, account, new Platform.Services.AccountTexts(), k => QZ_Util.GetString(k), _ => { });
+        f.host.Run(10);
+        var problems = probe.Failing("account", dialog.transform);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
 }
