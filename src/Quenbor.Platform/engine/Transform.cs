@@ -35,20 +35,31 @@ public sealed class Transform
         }
     }
 
-    /// <summary>Set on an interface object: moving it asks the interface to lay itself out again.</summary>
+    /// <summary>Set on every object of an interface: moving, turning or scaling it asks the interface to lay itself out
+    /// and to find what is under the pointer again.</summary>
     internal bool notifiesLayout;
 
     /// <summary>Rotation about z in degrees.</summary>
     public float localRotation
     {
         get => _localRotation;
-        set { _localRotation = value; MarkDirty(); }
+        set
+        {
+            _localRotation = value;
+            MarkDirty();
+            if (notifiesLayout) gameObject.engine.layoutVersion++;
+        }
     }
 
     public Vector2 localScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set
+        {
+            _localScale = value;
+            MarkDirty();
+            if (notifiesLayout) gameObject.engine.layoutVersion++;
+        }
     }
 
     /// <summary>The local-to-world matrix.</summary>
