@@ -88,7 +88,7 @@ internal sealed class Lifecycle(GameEngine engine)
     public void Enable(Behaviour b)
     {
         b.isEnabledState = true;
-        engine.layoutVersion++;
+        engine.pointerVersion++;
         var (u, l, f) = OverridesOf(b.GetType());
         if (u) _update.Add(b);
         if (l) _late.Add(b);
@@ -100,7 +100,7 @@ internal sealed class Lifecycle(GameEngine engine)
     public void Disable(Behaviour b)
     {
         b.isEnabledState = false;
-        engine.layoutVersion++;
+        engine.pointerVersion++;
         b.runEpoch++;
         _update.Remove(b);
         _late.Remove(b);

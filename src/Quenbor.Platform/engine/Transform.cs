@@ -35,8 +35,8 @@ public sealed class Transform
         }
     }
 
-    /// <summary>Set on every object of an interface: moving, turning or scaling it asks the interface to lay itself out
-    /// and to find what is under the pointer again.</summary>
+    /// <summary>Set on every object of an interface: moving it has the interface laid out again, turning or scaling it
+    /// has what lies under the pointer found again.</summary>
     internal bool notifiesLayout;
 
     /// <summary>Rotation about z in degrees.</summary>
@@ -47,7 +47,7 @@ public sealed class Transform
         {
             _localRotation = value;
             MarkDirty();
-            if (notifiesLayout) gameObject.engine.layoutVersion++;
+            if (notifiesLayout) gameObject.engine.pointerVersion++;
         }
     }
 
@@ -58,7 +58,7 @@ public sealed class Transform
         {
             _localScale = value;
             MarkDirty();
-            if (notifiesLayout) gameObject.engine.layoutVersion++;
+            if (notifiesLayout) gameObject.engine.pointerVersion++;
         }
     }
 

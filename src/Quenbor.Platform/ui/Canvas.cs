@@ -16,7 +16,15 @@ public sealed class Canvas : Behaviour
     float _match = 0.5f;
 
     /// <summary>Higher orders draw above lower ones; equal orders keep the order the canvases were enabled in.</summary>
-    public int sortingOrder { get => _order; set { _order = value; Changed(); } }
+    public int sortingOrder
+    {
+        get => _order;
+        set
+        {
+            _order = value;
+            if (gameObject is not null) engine.pointerVersion++;
+        }
+    }
     int _order;
 
     void Changed()
@@ -96,7 +104,7 @@ public sealed class CanvasGroup : Behaviour
         set
         {
             // Only fading out completely (or back) changes what the pointer can reach.
-            if (value <= 0 != _alpha <= 0 && gameObject is not null) engine.layoutVersion++;
+            if (value <= 0 != _alpha <= 0 && gameObject is not null) engine.pointerVersion++;
             _alpha = value;
         }
     }
@@ -107,7 +115,7 @@ public sealed class CanvasGroup : Behaviour
         get => _blocks;
         set
         {
-            if (value != _blocks && gameObject is not null) engine.layoutVersion++;
+            if (value != _blocks && gameObject is not null) engine.pointerVersion++;
             _blocks = value;
         }
     }

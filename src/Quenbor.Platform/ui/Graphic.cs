@@ -44,7 +44,7 @@ public abstract class Graphic : UIBehaviour
         get => _raycastTarget;
         set
         {
-            if (value != _raycastTarget && gameObject is not null) engine.layoutVersion++;
+            if (value != _raycastTarget && gameObject is not null) engine.pointerVersion++;
             _raycastTarget = value;
         }
     }

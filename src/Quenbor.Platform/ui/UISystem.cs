@@ -35,7 +35,7 @@ public sealed class UISystem : IEngineSystem, IDrawLayer
     bool _castValid;
     Vector2 _castAt;
     (int, int) _castScreen;
-    int _castVersion;
+    (int, int) _castVersion;
 
     UISystem(GameEngine engine) => _engine = engine;
 
@@ -203,9 +203,10 @@ public sealed class UISystem : IEngineSystem, IDrawLayer
     Graphic? PointerHit(Vector2 pos)
     {
         var screen = (_engine.screen.width, _engine.screen.height);
-        if (_castValid && pos == _castAt && screen == _castScreen && _castVersion == _engine.layoutVersion) return _castHit;
+        var version = (_engine.layoutVersion, _engine.pointerVersion);
+        if (_castValid && pos == _castAt && screen == _castScreen && _castVersion == version) return _castHit;
         _castHit = Raycast(pos);
-        (_castValid, _castAt, _castScreen, _castVersion) = (true, pos, screen, _engine.layoutVersion);
+        (_castValid, _castAt, _castScreen, _castVersion) = (true, pos, screen, version);
         return _castHit;
     }
 
