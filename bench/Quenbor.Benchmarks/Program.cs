@@ -12,11 +12,12 @@ if (args is ["bot-game", ..])
     return 0;
 }
 
-// "verify-cost [frames]": the bot plays that many frames of whole games, then the server's verifier proves each one in
-// its worker process: processor time per game-minute verified, and proven runs per minute per core.
+// "verify-cost [frames] [game]": the bot plays that many frames of whole games, then the server's verifier proves each one
+// in its worker process (with the game given, a published build, or the built one): processor time per game-minute
+// verified, and proven runs per minute per core.
 if (args is ["verify-cost", ..])
 {
-    VerifyCostRun.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 60000);
+    VerifyCostRun.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 60000, args.Length > 2 ? args[2] : null);
     return 0;
 }
 

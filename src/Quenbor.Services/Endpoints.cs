@@ -151,7 +151,14 @@ static partial class Endpoints
 
     /// <summary>The account of the request's bearer token, when it names a valid session.</summary>
     static async Task<Account?> Caller(HttpContext http, GameStore store) =>
-        Token(http) is { } token ? await store.FindSession(SessionTokens.Digest(token), Now) : null;
+        SessionOf(http) is { } session ? await store.FindSession(session.tokenHash, session.nowMs) : null;
+
+    /// <summary>The session the request's bearer token names, still to be checked (with the request's own query).</summary>
+    static Session? SessionOf(HttpContext http) => Token(http) is { } token ? new Session(SessionTokens.Digest(token), Now) : null;
+
+    /// <summary>A refusal of a request's content, or 401 when its caller is not signed in, which is said first.</summary>
+    static async Task<IResult> Invalid(HttpContext http, GameStore store, IResult refusal) =>
+        await Caller(http, store) is null ? Refuse(401, "not signed in") : refusal;
 
     static string? Token(HttpContext http)
     {
@@ -224,34 +231,42 @@ static partial class Endpoints
     static SaveMetadata MetadataOf(SaveRow r) =>
         new(r.name, r.version, r.progress, r.description, DateTimeOffset.FromUnixTimeMilliseconds(r.savedAtMs), r.length);
 
+    // The session is checked in the query that reads or writes the saved game: one round trip per request.
+
     static async Task<IResult> GetSave(string name, HttpContext http, GameStore store)
     {
-        if (await Caller(http, store) is not { } a) return Refuse(401, "not signed in");
-        if (!ValidName().IsMatch(name)) return Refuse(400, "not a saved game's name");
+        if (SessionOf(http) is not { } session) return Refuse(401, "not signed in");
+        if (!ValidName().IsMatch(name)) return await Invalid(http, store, Refuse(400, "not a saved game's name"));
+        var (caller, row) = await store.GetSave(session, name);
+        if (caller is null) return Refuse(401, "not signed in");
         // A name never written opens as a new, empty saved game.
-        var row = await store.GetSave(a.id, name);
         return Results.Ok(row is null ? new SaveMetadata(name, 0, 0, "", default, 0) : MetadataOf(row));
     }
 
     static async Task<IResult> GetSaveData(string name, HttpContext http, GameStore store)
     {
-        if (await Caller(http, store) is not { } a) return Refuse(401, "not signed in");
-        if (!ValidName().IsMatch(name)) return Refuse(400, "not a saved game's name");
-        return Results.Bytes(await store.GetSaveData(a.id, name) ?? [], "application/octet-stream");
+        if (SessionOf(http) is not { } session) return Refuse(401, "not signed in");
+        if (!ValidName().IsMatch(name)) return await Invalid(http, store, Refuse(400, "not a saved game's name"));
+        var (caller, data) = await store.GetSaveData(session, name);
+        return caller is null ? Refuse(401, "not signed in") : Results.Bytes(data ?? [], "application/octet-stream");
     }
 
     static async Task<IResult> PutSave(string name, Commit body, HttpContext http, Services s)
     {
-        if (await Caller(http, s.store) is not { } a) return Refuse(401, "not signed in");
-        if (!ValidName().IsMatch(name)) return Refuse(400, "not a saved game's name");
-        if (body.data is not { } data) return Refuse(400, "no data");
-        if (data.Length > GameServicesServer.MaxSaveBytes) return Refuse(413, "the saved game is too big");
+        if (SessionOf(http) is not { } session) return Refuse(401, "not signed in");
         var description = body.description ?? "";
-        if (description.Length > 200) return Refuse(400, "the description is too long");
-        if (body.progress is < 0 or > MaxProgress) return Refuse(400, "the progress counter is out of range");
-        if (!s.limits.MayWrite(a.id)) return TooMany(http, TimeSpan.FromSeconds(60), "too many saves");
+        IResult? invalid = !ValidName().IsMatch(name) ? Refuse(400, "not a saved game's name")
+            : body.data is null ? Refuse(400, "no data")
+            : body.data.Length > GameServicesServer.MaxSaveBytes ? Refuse(413, "the saved game is too big")
+            : description.Length > 200 ? Refuse(400, "the description is too long")
+            : body.progress is < 0 or > MaxProgress ? Refuse(400, "the progress counter is out of range")
+            : null;
+        if (invalid is not null) return await Invalid(http, s.store, invalid);
         // The time kept is the server's: a client's clock (a year 9999) decides no tie.
-        var (outcome, current) = await s.store.CommitSave(a.id, name, body.expectedVersion, body.progress, description, Now, data, s.quota);
+        var change = await s.store.CommitSave(session, s.limits.writes, name, body.expectedVersion, body.progress, description, body.data!, s.quota);
+        if (change.caller is not { } a) return Refuse(401, "not signed in");
+        if (change.wait is { } wait) return TooMany(http, wait, "too many saves");
+        var (outcome, current) = change.result;
         return outcome switch
         {
             CommitOutcome.Stored => Results.Ok(MetadataOf(current!)),
@@ -266,12 +281,15 @@ static partial class Endpoints
 
     static async Task<IResult> PostScore(string board, Score body, HttpContext http, Services s)
     {
-        if (await Caller(http, s.store) is not { } a) return Refuse(401, "not signed in");
-        if (!s.boards.Contains(board)) return Refuse(404, "no such leaderboard");
-        if (body.score < 0) return Refuse(400, "a score is never negative");
-        if (!s.boards.acceptUnproven) return Refuse(403, "a score counts only with the replay of its run: ask for a run ticket when the game starts");
-        if (!s.limits.MayWrite(a.id)) return TooMany(http, TimeSpan.FromSeconds(60), "too many scores");
-        return Results.Ok(new Best(await s.store.ReportScore(board, a.id, body.score, Now)));
+        if (SessionOf(http) is not { } session) return Refuse(401, "not signed in");
+        IResult? invalid = !s.boards.Contains(board) ? Refuse(404, "no such leaderboard")
+            : body.score < 0 ? Refuse(400, "a score is never negative")
+            : !s.boards.acceptUnproven ? Refuse(403, "a score counts only with the replay of its run: ask for a run ticket when the game starts")
+            : null;
+        if (invalid is not null) return await Invalid(http, s.store, invalid);
+        var change = await s.store.ReportScore(session, s.limits.writes, board, body.score);
+        if (change.caller is null) return Refuse(401, "not signed in");
+        return change.wait is { } wait ? TooMany(http, wait, "too many scores") : Results.Ok(new Best(change.result));
     }
 
     /// <summary>The top of a board (ranks shared by equal scores) and, for a signed-in caller, the caller's own line.</summary>

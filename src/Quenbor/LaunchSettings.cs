@@ -18,7 +18,7 @@ public static class LaunchSettings
         ("App:Version", Text), ("App:Identifier", Text), ("App:DevelopmentBuild", Bool),
         ("Window:PauseWhenUnfocused", Bool), ("Window:FrameRate", FrameRate), ("View:Width", Int(1, 16384)), ("View:Height", Int(1, 16384)),
         ("Input:Keys:*", Text), // the key names are checked where they are bound
-        ("Debug:LogFile", Bool), ("Bot:UseItems", Bool), ("Test:Popup", Text),
+        ("Debug:LogFile", Bool), ("Debug:SoundCues", Bool), ("Bot:UseItems", Bool), ("Test:Popup", Text),
         ("Tables:Test", Bool), ("Tables:SheetUrl", Url(empty: false)), ("Tables:TimeoutSeconds", Number(1, 3600)), ("Tables:Gid:*", Text),
         ("Shop:NoAdsPriceId", Text),
         ("Links:*", Url(empty: true)),

@@ -9,7 +9,9 @@ namespace Quenbor.Benchmarks.GameServices;
 /// processor time of those workers is set against the game time they covered.</summary>
 public static class VerifyCostRun
 {
-    public static void Run(int frames)
+    /// <param name="verifierGame">The game the verifier plays with (a published build, as a server holds); the built one
+    /// beside the benchmarks when null. The bot always plays with the built one.</param>
+    public static void Run(int frames, string? verifierGame)
     {
         var game = Path.Combine(AppContext.BaseDirectory, "Quenbor.dll");
         var data = Directory.CreateTempSubdirectory("quenbor-verify-bench-").FullName;
@@ -25,7 +27,7 @@ public static class VerifyCostRun
             }
             var files = Directory.GetFiles(Path.Combine(data, "replays"), "*.rpl").Order(StringComparer.Ordinal)
                 .Select(File.ReadAllBytes).Where(b => System.Text.Encoding.UTF8.GetString(b).Contains("\nended left\n", StringComparison.Ordinal)).ToList();
-            using var verifier = new ReplayVerifier(new RunSettings(game, 1, 0, TimeSpan.FromMinutes(5), 768, int.MaxValue, int.MaxValue, TimeSpan.FromHours(1)));
+            using var verifier = new ReplayVerifier(new RunSettings(verifierGame is null ? game : Path.GetFullPath(verifierGame), 1, 0, TimeSpan.FromMinutes(5), 768, int.MaxValue, int.MaxValue, TimeSpan.FromHours(1)));
             double cpuTotal = 0, minutesTotal = 0;
             int proven = 0;
             foreach (var replay in files)

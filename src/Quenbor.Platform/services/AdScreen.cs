@@ -193,6 +193,7 @@ public sealed class AdScreen : IEngineSystem, IDrawLayer, IPointerOverlay
     {
         HearReward();
         ReadPointer();
+        ReadBackKey();
         var banner = visibleBanner;
         if (banner != _lastDrawnBanner && banner is not null) banner.OnBannerShown();
         _lastDrawnBanner = banner;
@@ -216,6 +217,24 @@ public sealed class AdScreen : IEngineSystem, IDrawLayer, IPointerOverlay
             }
         }
         _armed = OverlayButton.None;
+    }
+
+    bool _backArmed;
+
+    /// <summary>The back key (Escape, the gamepad's east button) closes what the close mark would. Like the mark it acts
+    /// on the release of a press made over the ad: the game stands still while the key is held, so the press never
+    /// reaches the popups as the game goes on.</summary>
+    void ReadBackKey()
+    {
+        var input = _engine.input;
+        bool covered = isTestSuiteOpen || shown is not null;
+        if (input.GetKeyDown(Key.Escape) || input.GetPadButtonDown(PadButton.East)) _backArmed = covered;
+        if (!input.GetKeyUp(Key.Escape) && !input.GetPadButtonUp(PadButton.East)) return;
+        bool armed = _backArmed;
+        _backArmed = false;
+        if (!armed) return;
+        if (isTestSuiteOpen) CloseTestSuite();
+        else if (shown is not null) CloseShownAd();
     }
 
     OverlayButton ButtonAt(Vector2 at)

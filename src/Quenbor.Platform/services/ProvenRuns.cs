@@ -1,8 +1,8 @@
 namespace Quenbor.Platform.Services;
 
-/// <summary>A run's ticket: the seed the game-services server chose for one game of this player, and the board its
-/// score goes to.</summary>
-public sealed record RunTicket(string ticket, int seed, string board, string? day);
+/// <summary>A run's ticket: the seed the game-services server chose for one game of this player, the board its score
+/// goes to, and until when the server takes its score.</summary>
+public sealed record RunTicket(string ticket, int seed, string board, string? day, DateTimeOffset? expiresAt = null);
 
 /// <summary>What the server made of a reported run: proven (with the best kept and its rank on the board), or refused
 /// with the server's reason.</summary>

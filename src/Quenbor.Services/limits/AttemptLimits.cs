@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using System.Threading.RateLimiting;
 using Quenbor.GameServices.Storage;
 
 namespace Quenbor.GameServices.Limits;
@@ -9,19 +8,13 @@ namespace Quenbor.GameServices.Limits;
 /// <param name="signInsPerAddress">Sign-ins and account creations per client address and minute.</param>
 /// <param name="failuresPerAccount">Failed sign-ins per account name within <paramref name="failureWindow"/>.</param>
 /// <param name="accountsPerAddress">New accounts per client address and hour.</param>
-/// <param name="writesPerMinute">Saves and scores per account and minute, on each instance.</param>
+/// <param name="writesPerMinute">Saves, scores and runs per account and minute, on all instances together.</param>
 public sealed record LimitSettings(int signInsPerAddress, int failuresPerAccount, TimeSpan failureWindow, int accountsPerAddress, int writesPerMinute);
 
 /// <summary>Attempt limits counted in the shared database, so every instance behind a load balancer counts the same
-/// attempts, and the write rate of each account counted in this instance.</summary>
-public sealed class AttemptLimits(GameStore store, LimitSettings settings) : IDisposable
+/// attempts.</summary>
+public sealed class AttemptLimits(GameStore store, LimitSettings settings)
 {
-    readonly PartitionedRateLimiter<string> _writes = PartitionedRateLimiter.Create<string, string>(account =>
-        RateLimitPartition.GetFixedWindowLimiter(account, _ => new FixedWindowRateLimiterOptions
-        {
-            PermitLimit = settings.writesPerMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0,
-        }));
-
     public LimitSettings settings { get; } = settings;
 
     static long Now => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
@@ -44,14 +37,11 @@ public sealed class AttemptLimits(GameStore store, LimitSettings settings) : IDi
 
     public Task Clear(string bucket) => store.ClearHits(bucket);
 
-    /// <summary>Whether the account may write now (saves and scores).</summary>
-    public bool MayWrite(string accountId)
-    {
-        using var lease = _writes.AttemptAcquire(accountId);
-        return lease.IsAcquired;
-    }
+    /// <summary>The rate of an account's changes. Saves and scores count it in the statement that makes the change.</summary>
+    public WriteRate writes { get; } = new(settings.writesPerMinute, 60_000);
 
-    public void Dispose() => _writes.Dispose();
+    /// <summary>Counts a change of the account besides saves and scores; when it is over the rate, how long until it may again.</summary>
+    public Task<TimeSpan?> Write(string accountId) => Count(GameStore.WriteBucketPrefix + accountId, writes.changes, TimeSpan.FromMilliseconds(writes.windowMs));
 }
 
 /// <summary>The client address a limit counts: the connection's peer, or the address a configured proxy forwarded

@@ -82,6 +82,10 @@ public sealed partial class ReplayVerifier : IDisposable
             foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("QUENBOR", StringComparison.OrdinalIgnoreCase)).ToList()) psi.Environment.Remove(key);
             psi.Environment["DOTNET_GCHeapHardLimit"] = "0x" + ((long)settings.megabytes * 1024 * 1024).ToString("x", CultureInfo.InvariantCulture);
             psi.Environment["TMPDIR"] = dir;
+            // A worker lives for one replay: its loops are compiled optimised at once rather than first quickly and
+            // instrumented for a later tier it hardly reaches (a third less processor time; the game plays the same).
+            psi.Environment["DOTNET_TC_QuickJitForLoops"] = "0";
+            psi.Environment["DOTNET_TieredPGO"] = "0";
             var clock = Stopwatch.StartNew();
             using var p = Process.Start(psi) ?? throw new InvalidOperationException("the game could not be started");
             var stdout = p.StandardOutput.ReadToEndAsync();

@@ -53,7 +53,7 @@ namespace Quenbor.GameServices
         {
             if (await Caller(http, s.store) is not { } a) return Refuse(401, "not signed in");
             if (verifier.version is null) return Refuse(503, "this server cannot prove runs: it holds no game to play them");
-            if (!s.limits.MayWrite(a.id)) return TooMany(http, TimeSpan.FromSeconds(60), "too many runs");
+            if (await s.limits.Write(a.id) is { } wait) return TooMany(http, wait, "too many runs");
             var now = DateTimeOffset.UtcNow;
             string? day = body?.daily == true ? DailyRun.Day(now) : null;
             int seed = day is not null ? DailyRun.Seed(day) : RandomNumberGenerator.GetInt32(int.MaxValue);

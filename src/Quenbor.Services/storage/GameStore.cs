@@ -17,6 +17,16 @@ public sealed record ScoreRow(string accountId, string name, long score, bool pr
 /// <summary>What became of a commit.</summary>
 public enum CommitOutcome { Stored, Kept, OverQuota }
 
+/// <summary>The session a request names: its token's digest, checked at the request's time.</summary>
+public readonly record struct Session(string tokenHash, long nowMs);
+
+/// <summary>How often one account may change its saved games and scores: this many changes in a fixed window.</summary>
+public sealed record WriteRate(int changes, long windowMs);
+
+/// <summary>What a change made for a session did. Nothing was done when there was no valid session
+/// (<paramref name="caller"/> null) or the account changed too often (<paramref name="wait"/>: until it may again).</summary>
+public sealed record SignedChange<T>(Account? caller, TimeSpan? wait, T? result);
+
 /// <summary>What one account may keep: this many saved games of at most this many bytes together.</summary>
 public sealed record SaveQuota(int saves, long bytes);
 
@@ -269,84 +279,130 @@ public sealed partial class GameStore : IAsyncDisposable
 
     const string SaveColumns = "name, version, progress, description, saved_at, size";
 
-    public async Task<SaveRow?> GetSave(string accountId, string name)
+    /// <summary>The caller of a session and one of its saved games' metadata (null when never written), in one query.</summary>
+    public async Task<(Account? caller, SaveRow? save)> GetSave(Session session, string name)
     {
         await using var c = await Open().ConfigureAwait(false);
-        return await ReadSave(c, accountId, name).ConfigureAwait(false);
+        await using var r = await Query(c, null, $"""
+            SELECT a.id, a.name, a.password_hash, v.name, v.version, v.progress, v.description, v.saved_at, v.size
+            FROM sessions s JOIN accounts a ON a.id = s.account_id LEFT JOIN saves v ON v.account_id = s.account_id AND v.name = @n
+            WHERE s.token_hash = @h AND s.expires_at > @now
+            """, ("h", session.tokenHash), ("now", session.nowMs), ("n", name)).ConfigureAwait(false);
+        if (!await r.ReadAsync().ConfigureAwait(false)) return (null, null);
+        return (AccountOf(r), r.IsDBNull(3) ? null : new SaveRow(r.GetString(3), r.GetInt64(4), r.GetInt64(5), r.GetString(6), r.GetInt64(7), r.GetInt64(8)));
     }
 
-    static async Task<SaveRow?> ReadSave(DbConnection c, string accountId, string name)
+    /// <summary>The caller of a session and one of its saved games' data (null when never written), in one query.</summary>
+    public async Task<(Account? caller, byte[]? data)> GetSaveData(Session session, string name)
     {
-        await using var r = await Query(c, null, $"SELECT {SaveColumns} FROM saves WHERE account_id = @a AND name = @n", ("a", accountId), ("n", name)).ConfigureAwait(false);
-        return await r.ReadAsync().ConfigureAwait(false) ? SaveOf(r) : null;
+        await using var c = await Open().ConfigureAwait(false);
+        await using var r = await Query(c, null, """
+            SELECT a.id, a.name, a.password_hash, v.data
+            FROM sessions s JOIN accounts a ON a.id = s.account_id LEFT JOIN saves v ON v.account_id = s.account_id AND v.name = @n
+            WHERE s.token_hash = @h AND s.expires_at > @now
+            """, ("h", session.tokenHash), ("now", session.nowMs), ("n", name)).ConfigureAwait(false);
+        if (!await r.ReadAsync().ConfigureAwait(false)) return (null, null);
+        return (AccountOf(r), r.IsDBNull(3) ? null : (byte[])r.GetValue(3));
     }
+
+    static Account AccountOf(DbDataReader r) => new(r.GetString(0), r.GetString(1), r.GetString(2));
 
     static SaveRow SaveOf(DbDataReader r) => new(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetString(3), r.GetInt64(4), r.GetInt64(5));
 
-    public async Task<byte[]?> GetSaveData(string accountId, string name)
-    {
-        await using var c = await Open().ConfigureAwait(false);
-        await using var r = await Query(c, null, "SELECT data FROM saves WHERE account_id = @a AND name = @n", ("a", accountId), ("n", name)).ConfigureAwait(false);
-        return await r.ReadAsync().ConfigureAwait(false) ? (byte[])r.GetValue(0) : null;
-    }
-
-    /// <summary>Commits a saved game. It is stored when nobody committed since <paramref name="expectedVersion"/>, or
-    /// when it has more progress (then a later save time) than the copy committed meanwhile; otherwise that copy stays.
-    /// The save time is the server's: a client's clock decides nothing. Past the quota (saved games per account, their
-    /// total size) nothing is stored.</summary>
+    /// <summary>Commits a saved game for a session. It is stored when nobody committed since
+    /// <paramref name="expectedVersion"/>, or when it has more progress (then a later save time) than the copy committed
+    /// meanwhile; otherwise that copy stays. The save time is the server's (the session's now): a client's clock
+    /// decides nothing. Past the quota (saved games per account, their total size) nothing is stored. The session
+    /// check, the account's write count and the commit go to the database together (one round trip).</summary>
     /// <returns>What happened, and the copy now kept (null when the quota refused a first copy).</returns>
-    public Task<(CommitOutcome outcome, SaveRow? current)> CommitSave(string accountId, string name, long expectedVersion, long progress,
-        string description, long savedAtMs, byte[] data, SaveQuota quota) => Writing(async c =>
+    public Task<SignedChange<(CommitOutcome outcome, SaveRow? current)>> CommitSave(Session session, WriteRate rate, string name,
+        long expectedVersion, long progress, string description, byte[] data, SaveQuota quota) => Writing(async (c, tx) =>
     {
-        (string, object)[] p = [("a", accountId), ("n", name), ("v", expectedVersion), ("p", progress), ("d", description), ("t", savedAtMs),
+        (string, object)[] p = [.. SignedParameters(session, rate), ("n", name), ("v", expectedVersion), ("p", progress), ("d", description),
             ("data", data), ("size", (long)data.Length), ("count", (long)quota.saves), ("bytes", quota.bytes)];
-        // The quota counts the account's other saved games, so replacing one never counts it twice. A stored copy
-        // comes back from the change itself; only a refusal needs the kept copy read.
-        await using (var changed = await Query(c, null, $"""
+        // The quota counts the account's other saved games, so replacing one never counts it twice. The copy kept and
+        // the quota are read back in the same batch, so a refusal needs no second trip either.
+        await using var r = await Query(c, tx, $"""
+            {CallerAndWriteCount};
             INSERT INTO saves (account_id, name, version, progress, description, saved_at, data, size)
-            SELECT @a, @n, 1, @p, @d, @t, @data, @size
-            WHERE (SELECT COUNT(*) FROM saves WHERE account_id = @a AND name <> @n) < @count
-              AND (SELECT COALESCE(SUM(size), 0) FROM saves WHERE account_id = @a AND name <> @n) + @size <= @bytes
+            SELECT s.account_id, @n, 1, @p, @d, @now, @data, @size FROM sessions s
+            WHERE s.token_hash = @h AND s.expires_at > @now AND {WithinRate}
+              AND (SELECT COUNT(*) FROM saves WHERE account_id = s.account_id AND name <> @n) < @count
+              AND (SELECT COALESCE(SUM(size), 0) FROM saves WHERE account_id = s.account_id AND name <> @n) + @size <= @bytes
             ON CONFLICT (account_id, name) DO UPDATE SET
                 version = saves.version + 1, progress = excluded.progress, description = excluded.description,
                 saved_at = excluded.saved_at, data = excluded.data, size = excluded.size
             WHERE saves.version = @v OR saves.progress < excluded.progress
                OR (saves.progress = excluded.progress AND saves.saved_at < excluded.saved_at)
-            RETURNING {SaveColumns}
-            """, p).ConfigureAwait(false))
-        {
-            if (await changed.ReadAsync().ConfigureAwait(false)) return (CommitOutcome.Stored, SaveOf(changed));
-        }
-        var current = await ReadSave(c, accountId, name).ConfigureAwait(false);
-        return (await WithinQuota(c, accountId, name, data.Length, quota).ConfigureAwait(false) ? CommitOutcome.Kept : CommitOutcome.OverQuota, current);
+            RETURNING version;
+            SELECT {SaveColumns} FROM saves WHERE account_id = {SessionAccount} AND name = @n;
+            SELECT COUNT(*), COALESCE(SUM(size), 0) FROM saves WHERE account_id = {SessionAccount} AND name <> @n
+            """, p).ConfigureAwait(false);
+        var (caller, wait) = await ReadCallerAndWriteCount(r, session, rate).ConfigureAwait(false);
+        await r.NextResultAsync().ConfigureAwait(false);
+        bool stored = await r.ReadAsync().ConfigureAwait(false);
+        await r.NextResultAsync().ConfigureAwait(false);
+        var current = await r.ReadAsync().ConfigureAwait(false) ? SaveOf(r) : null;
+        await r.NextResultAsync().ConfigureAwait(false);
+        await r.ReadAsync().ConfigureAwait(false);
+        bool within = r.GetInt64(0) < quota.saves && r.GetInt64(1) + data.Length <= quota.bytes;
+        var outcome = stored ? CommitOutcome.Stored : within ? CommitOutcome.Kept : CommitOutcome.OverQuota;
+        return new SignedChange<(CommitOutcome, SaveRow?)>(caller, wait, caller is null || wait is not null ? default : (outcome, current));
     });
 
-    static async Task<bool> WithinQuota(DbConnection c, string accountId, string name, long size, SaveQuota quota)
+    // ---------------------------------------------------------------- changes made for a session
+
+    const string SessionAccount = "(SELECT account_id FROM sessions WHERE token_hash = @h AND expires_at > @now)";
+
+    /// <summary>The account's change is within its rate (counted by <see cref="CallerAndWriteCount"/> just before).</summary>
+    const string WithinRate = "(SELECT hits FROM limits WHERE bucket = @wp || s.account_id) <= @rate";
+
+    /// <summary>The caller of the session, then the account's change counted in its fixed window, in the shared
+    /// table of attempt counts, so that every instance counts the same changes.</summary>
+    const string CallerAndWriteCount = """
+        SELECT a.id, a.name, a.password_hash FROM sessions s JOIN accounts a ON a.id = s.account_id
+        WHERE s.token_hash = @h AND s.expires_at > @now;
+        INSERT INTO limits (bucket, window_start, hits)
+        SELECT @wp || s.account_id, @now, 1 FROM sessions s WHERE s.token_hash = @h AND s.expires_at > @now
+        ON CONFLICT (bucket) DO UPDATE SET
+            hits = CASE WHEN limits.window_start <= @now - @w THEN 1 ELSE limits.hits + 1 END,
+            window_start = CASE WHEN limits.window_start <= @now - @w THEN @now ELSE limits.window_start END
+        RETURNING hits, window_start
+        """;
+
+    /// <summary>The prefix of an account's bucket of changes in the table of attempt counts.</summary>
+    public const string WriteBucketPrefix = "write:";
+
+    static (string, object)[] SignedParameters(Session session, WriteRate rate) =>
+        [("h", session.tokenHash), ("now", session.nowMs), ("wp", WriteBucketPrefix), ("w", rate.windowMs), ("rate", (long)rate.changes)];
+
+    static async Task<(Account? caller, TimeSpan? wait)> ReadCallerAndWriteCount(DbDataReader r, Session session, WriteRate rate)
     {
-        await using var r = await Query(c, null, "SELECT COUNT(*), COALESCE(SUM(size), 0) FROM saves WHERE account_id = @a AND name <> @n",
-            ("a", accountId), ("n", name)).ConfigureAwait(false);
-        await r.ReadAsync().ConfigureAwait(false);
-        return r.GetInt64(0) < quota.saves && r.GetInt64(1) + size <= quota.bytes;
+        var caller = await r.ReadAsync().ConfigureAwait(false) ? AccountOf(r) : null;
+        await r.NextResultAsync().ConfigureAwait(false);
+        if (!await r.ReadAsync().ConfigureAwait(false) || r.GetInt64(0) <= rate.changes) return (caller, null);
+        return (caller, TimeSpan.FromMilliseconds(Math.Max(1000, r.GetInt64(1) + rate.windowMs - session.nowMs)));
     }
 
     // ---------------------------------------------------------------- leaderboards
 
-    /// <summary>Keeps a player's best score on a board; returns the best now kept.</summary>
-    public Task<long> ReportScore(string board, string accountId, long score, long nowMs) => Writing(async c =>
+    /// <summary>Keeps a session's player's best score on a board; returns the best now kept. The session check, the
+    /// account's write count, the change and the best kept go to the database together (one round trip).</summary>
+    public Task<SignedChange<long>> ReportScore(Session session, WriteRate rate, string board, long score) => Writing(async (c, tx) =>
     {
-        // A new best comes back from the change itself; only a lower score needs the kept best read.
-        await using (var changed = await Query(c, null, """
-            INSERT INTO scores (board, account_id, score, achieved_at) VALUES (@b, @a, @s, @now)
+        await using var r = await Query(c, tx, $"""
+            {CallerAndWriteCount};
+            INSERT INTO scores (board, account_id, score, achieved_at)
+            SELECT @b, s.account_id, @s, @now FROM sessions s WHERE s.token_hash = @h AND s.expires_at > @now AND {WithinRate}
             ON CONFLICT (board, account_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at, proven = 0, replay = NULL
-            WHERE excluded.score > scores.score
-            RETURNING score
-            """, ("b", board), ("a", accountId), ("s", score), ("now", nowMs)).ConfigureAwait(false))
-        {
-            if (await changed.ReadAsync().ConfigureAwait(false)) return changed.GetInt64(0);
-        }
-        await using var r = await Query(c, null, "SELECT score FROM scores WHERE board = @b AND account_id = @a", ("b", board), ("a", accountId)).ConfigureAwait(false);
-        await r.ReadAsync().ConfigureAwait(false);
-        return r.GetInt64(0);
+            WHERE excluded.score > scores.score;
+            SELECT score FROM scores WHERE board = @b AND account_id = {SessionAccount}
+            """, [.. SignedParameters(session, rate), ("b", board), ("s", score)]).ConfigureAwait(false);
+        var (caller, wait) = await ReadCallerAndWriteCount(r, session, rate).ConfigureAwait(false);
+        // The INSERT returns no rows: the next result is the best kept.
+        await r.NextResultAsync().ConfigureAwait(false);
+        long best = await r.ReadAsync().ConfigureAwait(false) ? r.GetInt64(0) : 0;
+        return new SignedChange<long>(caller, wait, best);
     });
 
     /// <summary>The best scores of a board, highest first (the earlier of equal scores first).</summary>
@@ -392,6 +448,17 @@ public sealed partial class GameStore : IAsyncDisposable
         }
         finally { _sqliteWriter.Release(); }
     }
+
+    /// <summary>Runs a batch of statements as one change: on SQLite in a transaction (one commit for the batch), on
+    /// PostgreSQL as one round trip, which the server runs as one implicit transaction.</summary>
+    Task<T> Writing<T>(Func<DbConnection, DbTransaction?, Task<T>> change) => Writing(async c =>
+    {
+        if (_provider != StorageProvider.Sqlite) return await change(c, null).ConfigureAwait(false);
+        await using var tx = await c.BeginTransactionAsync().ConfigureAwait(false);
+        var result = await change(c, tx).ConfigureAwait(false);
+        await tx.CommitAsync().ConfigureAwait(false);
+        return result;
+    });
 
     static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, (string name, object value)[] parameters)
     {

@@ -23,6 +23,7 @@ public sealed class ProvenRound
     readonly GameEngine _engine;
     RunTicket? _ticket, _taken, _playing;
     bool _asking, _dailyAsked;
+    DateTimeOffset _renewAt = DateTimeOffset.MaxValue;
 
     ProvenRound(GameEngine engine, RoundInput session, GameRecorder? recorder)
     {
@@ -87,13 +88,19 @@ public sealed class ProvenRound
 
     void OnInputStarting()
     {
-        // A ticket waits on the start screen for the next game.
+        // A ticket waits on the start screen for the next game; one half through its life is let go for a fresh one,
+        // so a long game still ends within the life of its ticket.
+        if (_ticket is not null && _renewAt < DateTimeOffset.UtcNow) _ticket = null;
         if (_ticket is not null || _asking || _dailyAsked || runs is not { } server || !onStartScreen) return;
         _asking = true;
         server.StartRun(false, t =>
         {
             _asking = false;
-            _ticket ??= t;
+            if (_ticket is not null || t is null) return;
+            _ticket = t;
+            var now = DateTimeOffset.UtcNow;
+            // Not sooner than a minute, whatever this computer's clock says of the server's.
+            _renewAt = t.expiresAt is { } end ? now + TimeSpan.FromTicks(Math.Max(TimeSpan.TicksPerMinute, (end - now).Ticks / 2)) : DateTimeOffset.MaxValue;
         });
     }
 

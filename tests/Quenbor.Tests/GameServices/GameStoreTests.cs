@@ -16,12 +16,29 @@ public abstract class GameStoreCases
 
     static readonly SaveQuota Roomy = new(8, 1 << 20);
 
+    static readonly WriteRate Unlimited = new(int.MaxValue, 60_000);
+
+    /// <summary>A new account with a session of its own (<see cref="As"/>).</summary>
     static async Task<Account> NewAccount(GameStore store, string name)
     {
         var a = new Account(Guid.NewGuid().ToString("N"), name, "hash");
         Assert.True(await store.CreateAccount(a, 1));
+        await store.AddSession("s-" + a.id, a.id, 0, long.MaxValue / 2);
         return a;
     }
+
+    static Session As(Account a, long nowMs = 1) => new("s-" + a.id, nowMs);
+
+    static async Task<(CommitOutcome outcome, SaveRow? current)> Commit(GameStore store, Account a, string name, long version, long progress,
+        long time, byte[] data, SaveQuota? quota = null)
+    {
+        var change = await store.CommitSave(As(a, time), Unlimited, name, version, progress, "d", data, quota ?? Roomy);
+        Assert.Equal(a.id, change.caller!.id);
+        return change.result;
+    }
+
+    static async Task<long> Report(GameStore store, Account a, string board, long score, long time) =>
+        (await store.ReportScore(As(a, time), Unlimited, board, score)).result;
 
     protected static async Task Names_are_unique_whatever_their_case_and_sessions_end_when_revoked_or_expired(GameStore store)
     {
@@ -40,7 +57,7 @@ public abstract class GameStoreCases
     {
         var a = await NewAccount(store, "Mina");
         var b = await NewAccount(store, "Jun");
-        var (stored, v1) = await store.CommitSave(a.id, "xSaveData", 0, 1, "first", 100, [1], Roomy);
+        var (stored, v1) = await Commit(store, a, "xSaveData", 0, 1, 100, [1]);
         Assert.Equal(CommitOutcome.Stored, stored);
         Assert.Equal((1L, 1L, 1L), (v1!.version, v1.progress, v1.length));
         // (expected version, progress, save time) → stored?  The copy in the store has version 1, progress 1, time 100.
@@ -55,29 +72,31 @@ public abstract class GameStoreCases
         long expectedVersion = 1;
         foreach (var c in cases)
         {
-            var (outcome, current) = await store.CommitSave(a.id, "xSaveData", c.version, c.progress, "d", c.time, [(byte)c.progress, 7], Roomy);
+            var (outcome, current) = await Commit(store, a, "xSaveData", c.version, c.progress, c.time, [(byte)c.progress, 7]);
             Assert.Equal(c.stored ? CommitOutcome.Stored : CommitOutcome.Kept, outcome);
             if (c.stored) expectedVersion++;
             Assert.Equal(expectedVersion, current!.version);
         }
-        Assert.Equal(new byte[] { 4, 7 }, await store.GetSaveData(a.id, "xSaveData"));
+        Assert.Equal(new byte[] { 4, 7 }, (await store.GetSaveData(As(a), "xSaveData")).data);
         // Another player's saved game of the same name is a different one.
-        Assert.Null(await store.GetSave(b.id, "xSaveData"));
-        Assert.Null(await store.GetSaveData(b.id, "xSaveData"));
+        var other = await store.GetSave(As(b), "xSaveData");
+        Assert.Equal(b.id, other.caller!.id);
+        Assert.Null(other.save);
+        Assert.Null((await store.GetSaveData(As(b), "xSaveData")).data);
     }
 
     protected static async Task Racing_commits_from_two_instances_keep_every_version_and_the_copy_with_most_progress(GameStore one, GameStore two)
     {
         var a = await NewAccount(one, "Mina");
-        await one.CommitSave(a.id, "s", 0, 0, "", 0, [0], Roomy);
+        await Commit(one, a, "s", 0, 0, 0, [0]);
         // Twenty writers who all opened version 1, through two server instances at once.
         var results = await Task.WhenAll(Enumerable.Range(1, 20).Select(i =>
-            (i % 2 == 0 ? one : two).CommitSave(a.id, "s", 1, i, "", i, [(byte)i], Roomy)));
-        var kept = await one.GetSave(a.id, "s");
+            Commit(i % 2 == 0 ? one : two, a, "s", 1, i, i, [(byte)i])));
+        var kept = (await one.GetSave(As(a), "s")).save;
         Assert.Equal(1 + results.Count(r => r.outcome == CommitOutcome.Stored), kept!.version);
         Assert.Contains(results, r => r.outcome == CommitOutcome.Stored);
         Assert.Equal(20, kept.progress);
-        Assert.Equal(new byte[] { 20 }, await two.GetSaveData(a.id, "s"));
+        Assert.Equal(new byte[] { 20 }, (await two.GetSaveData(As(a), "s")).data);
     }
 
     protected static async Task Quotas_count_the_other_saved_games_and_replacing_one_never_counts_it_twice(GameStore store)
@@ -95,11 +114,11 @@ public abstract class GameStoreCases
         ];
         foreach (var c in cases)
         {
-            var current = await store.GetSave(a.id, c.name);
-            var (outcome, _) = await store.CommitSave(a.id, c.name, current?.version ?? 0, 1, "", 1, new byte[c.size], quota);
+            var current = (await store.GetSave(As(a), c.name)).save;
+            var (outcome, _) = await Commit(store, a, c.name, current?.version ?? 0, 1, 1, new byte[c.size], quota);
             Assert.True(c.outcome == outcome, $"{c.name} of {c.size} bytes: {outcome}");
         }
-        Assert.Null(await store.GetSave(a.id, "three"));
+        Assert.Null((await store.GetSave(As(a), "three")).save);
     }
 
     protected static async Task Attempts_count_in_windows_and_an_account_goes_whole(GameStore one, GameStore two)
@@ -122,27 +141,57 @@ public abstract class GameStoreCases
         Assert.Null(await one.FindSession("other", 5));
         Assert.Equal(1, await one.Purge(500, 0));
 
-        await one.CommitSave(a.id, "s", 0, 1, "", 1, [1], Roomy);
-        await one.ReportScore("best", a.id, 10, 1);
+        await one.CommitSave(new Session("kept", 1), Unlimited, "s", 0, 1, "", [1], Roomy);
+        await one.ReportScore(new Session("kept", 1), Unlimited, "best", 10);
         await one.DeleteAccount(a.id);
         Assert.Null(await two.FindAccount("mina"));
         Assert.Null(await two.FindSession("kept", 5));
-        Assert.Null(await two.GetSave(a.id, "s"));
+        Assert.Null((await two.GetSave(new Session("kept", 1), "s")).caller);
         Assert.Empty(await two.TopScores("best", 10));
         // The name is free again.
         Assert.True(await two.CreateAccount(new Account("again", "Mina", "h"), 2));
+    }
+
+    protected static async Task Changes_need_a_live_session_and_an_account_writes_at_its_rate_on_every_instance(GameStore one, GameStore two)
+    {
+        var a = await NewAccount(one, "Mina");
+        var b = await NewAccount(one, "Jun");
+        await one.AddSession("brief", a.id, 0, 100);
+        // An expired session, or none, reads and changes nothing (and counts no write).
+        Assert.Null((await one.CommitSave(new Session("brief", 100), Unlimited, "s", 0, 1, "", [1], Roomy)).caller);
+        Assert.Null((await two.ReportScore(new Session("nobody", 1), Unlimited, "best", 5)).caller);
+        Assert.Null((await two.GetSaveData(new Session("brief", 100), "s")).caller);
+        Assert.Null((await one.GetSave(As(a), "s")).save);
+        Assert.Empty(await one.TopScores("best", 10));
+
+        // Three changes a minute for the account, saves and scores together, whichever instance takes them.
+        var rate = new WriteRate(3, 60_000);
+        Assert.Null((await one.CommitSave(As(a, 1000), rate, "s", 0, 1, "", [1], Roomy)).wait);
+        Assert.Null((await two.ReportScore(As(a, 2000), rate, "best", 7)).wait);
+        Assert.Null((await one.CommitSave(As(a, 3000), rate, "s", 1, 2, "", [2], Roomy)).wait);
+        var refused = await two.CommitSave(As(a, 4000), rate, "s", 2, 3, "", [3], Roomy);
+        Assert.Equal(TimeSpan.FromMilliseconds(57_000), refused.wait);
+        Assert.Equal(a.id, refused.caller!.id);
+        Assert.Equal(TimeSpan.FromMilliseconds(56_000), (await one.ReportScore(As(a, 5000), rate, "best", 99)).wait);
+        Assert.Equal(2, (await two.GetSave(As(a), "s")).save!.progress); // the refused changes made none
+        Assert.Equal(7, (await one.PlayerScore("best", a.id))!.Value.score);
+        // Another account has a rate of its own; the next window allows the account again.
+        Assert.Null((await two.ReportScore(As(b, 5000), rate, "best", 1)).wait);
+        var later = await two.CommitSave(As(a, 61_000), rate, "s", 2, 3, "", [3], Roomy);
+        Assert.Equal((null, CommitOutcome.Stored), (later.wait, later.result.outcome));
+        Assert.Equal(99, (await one.ReportScore(As(a, 61_500), rate, "best", 99)).result);
     }
 
     protected static async Task The_board_keeps_each_best_shares_ranks_of_equal_scores_and_ranks_the_player(GameStore store)
     {
         var players = new List<Account>();
         foreach (var n in new[] { "A", "B", "C", "D" }) players.Add(await NewAccount(store, n));
-        Assert.Equal(500, await store.ReportScore("best", players[0].id, 500, 1));
-        Assert.Equal(500, await store.ReportScore("best", players[0].id, 200, 2)); // lower: the best stays
-        await store.ReportScore("best", players[1].id, 900, 3);
-        await store.ReportScore("best", players[2].id, 500, 4);
-        await store.ReportScore("best", players[3].id, 100, 5);
-        await store.ReportScore("other", players[3].id, 99999, 5);
+        Assert.Equal(500, await Report(store, players[0], "best", 500, 1));
+        Assert.Equal(500, await Report(store, players[0], "best", 200, 2)); // lower: the best stays
+        await Report(store, players[1], "best", 900, 3);
+        await Report(store, players[2], "best", 500, 4);
+        await Report(store, players[3], "best", 100, 5);
+        await Report(store, players[3], "other", 99999, 5);
         var top = await store.TopScores("best", 3);
         Assert.Equal(["B", "A", "C"], top.Select(r => r.name));
         Assert.Equal((500L, 2L, false), await store.PlayerScore("best", players[2].id)); // shares rank 2 with A
@@ -162,6 +211,7 @@ public sealed class SqliteGameStoreTests : GameStoreCases, IDisposable
     [Fact] public async Task Leaderboard() { await using var s = await Fresh(StorageProvider.Sqlite, Db); await The_board_keeps_each_best_shares_ranks_of_equal_scores_and_ranks_the_player(s); }
     [Fact] public async Task Quotas() { await using var s = await Fresh(StorageProvider.Sqlite, Db); await Quotas_count_the_other_saved_games_and_replacing_one_never_counts_it_twice(s); }
     [Fact] public async Task Attempts_and_account_removal() { await using var one = await Fresh(StorageProvider.Sqlite, Db); await using var two = await Fresh(StorageProvider.Sqlite, Db); await Attempts_count_in_windows_and_an_account_goes_whole(one, two); }
+    [Fact] public async Task Sessions_and_write_rate() { await using var one = await Fresh(StorageProvider.Sqlite, Db); await using var two = await Fresh(StorageProvider.Sqlite, Db); await Changes_need_a_live_session_and_an_account_writes_at_its_rate_on_every_instance(one, two); }
 
     public void Dispose()
     {
@@ -180,4 +230,5 @@ public sealed class PostgresGameStoreTests : GameStoreCases
     [PostgresFact] public async Task Leaderboard() { await using var s = await Db(); await The_board_keeps_each_best_shares_ranks_of_equal_scores_and_ranks_the_player(s); }
     [PostgresFact] public async Task Quotas() { await using var s = await Db(); await Quotas_count_the_other_saved_games_and_replacing_one_never_counts_it_twice(s); }
     [PostgresFact] public async Task Attempts_and_account_removal() { var db = PostgresServer.NewDatabase(); await using var one = await Db(db); await using var two = await Db(db); await Attempts_count_in_windows_and_an_account_goes_whole(one, two); }
+    [PostgresFact] public async Task Sessions_and_write_rate() { var db = PostgresServer.NewDatabase(); await using var one = await Db(db); await using var two = await Db(db); await Changes_need_a_live_session_and_an_account_writes_at_its_rate_on_every_instance(one, two); }
 }

@@ -20,6 +20,7 @@ public sealed class ProvenRunTests : IClassFixture<ProvenRunTests.Recordings>
     {
         public readonly byte[] daily = Record(DailyRun.Seed(DailyRun.Day(DateTimeOffset.UtcNow)));
         public readonly byte[] otherSeed = Record(DailyRun.Seed(DailyRun.Day(DateTimeOffset.UtcNow)) ^ 0x5a5a);
+        public readonly byte[] dailyShorter = Record(DailyRun.Seed(DailyRun.Day(DateTimeOffset.UtcNow)), 1200);
     }
 
     readonly Recordings _games;
@@ -27,13 +28,13 @@ public sealed class ProvenRunTests : IClassFixture<ProvenRunTests.Recordings>
     public ProvenRunTests(Recordings games) => _games = games;
 
     /// <summary>The bot plays about half a minute of game and records it.</summary>
-    public static byte[] Record(int seed)
+    public static byte[] Record(int seed, int frames = 1800)
     {
         using var dir = new TempDir();
         var file = dir.File("run.rpl");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Quenbor.dll"), "--headless", "--autoplay", "--seed", seed.ToString(),
-                     "--frames", "1800", "--record", file }) psi.ArgumentList.Add(a);
+                     "--frames", frames.ToString(), "--record", file }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
@@ -202,5 +203,25 @@ public sealed class ProvenRunTests : IClassFixture<ProvenRunTests.Recordings>
         Assert.NotNull(kept.record);
         Assert.Equal(EPlayerAction.Start, kept.actions[0].kind);
         Assert.Equal(0, kept.actions[0].tick);
+    }
+
+    [PostgresFact]
+    public async Task Two_instances_on_one_PostgreSQL_database_both_prove_runs_and_spend_a_ticket_for_both()
+    {
+        var database = PostgresServer.NewDatabase();
+        var shared = Proving(("Storage:Provider", "PostgreSql"), ("Storage:ConnectionString", database));
+        using var one = new GameServer(shared);
+        using var two = new GameServer(shared);
+        string mina = await Player(one.http, "Mina"), olek = await Player(two.http, "Olek");
+        var tm = (await Ticket(one.http, mina, true)).GetProperty("ticket").GetString()!;
+        var to = (await Ticket(two.http, olek, true)).GetProperty("ticket").GetString()!;
+        // Each instance plays its own, at once; a ticket given by one is good on the other.
+        var both = await Task.WhenAll(Report(two.http, mina, tm, Parse(_games.daily).score, _games.daily),
+            Report(one.http, olek, to, Parse(_games.dailyShorter).score, _games.dailyShorter));
+        Assert.All(both, r => Assert.True(r.status == HttpStatusCode.OK, r.body));
+        var (again, body, _) = await Report(one.http, mina, tm, Parse(_games.daily).score, _games.daily);
+        Assert.True(again == HttpStatusCode.Conflict && body.Contains("already reported"), body);
+        var board = await one.http.GetFromJsonAsync<JsonElement>($"v1/leaderboards/{DailyRun.Board(DailyRun.Day(DateTimeOffset.UtcNow))}");
+        Assert.Equal(2, board.GetProperty("top").GetArrayLength());
     }
 }

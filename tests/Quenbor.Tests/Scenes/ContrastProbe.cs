@@ -7,11 +7,21 @@ using Quenbor.Platform.UI;
 namespace Quenbor.Tests.Scenes;
 
 /// <summary>Measures how each shown text stands out from what is behind it, on the drawn view: the view is drawn with
-/// the text and again with the text made invisible; the pixels that changed are the text's own, the second picture
-/// gives what lies behind them. The contrast is that of the glyphs' cores (the most changed pixels, which the rim of an
+/// the texts and again with the texts made invisible; within a text's box the pixels that changed are its own, the
+/// second picture gives what lies behind them. The contrast is that of the glyphs' cores (the most changed pixels, which the rim of an
 /// outlined text belongs to) against the background under them, as the web's contrast ratio.</summary>
-public sealed class ContrastProbe(HeadlessHost host)
+public sealed class ContrastProbe
 {
+    readonly HeadlessHost host;
+
+    /// <param name="host">A host that draws off screen; between measures its frames are not drawn, which would cost
+    /// a whole CPU drawing each.</param>
+    public ContrastProbe(HeadlessHost host)
+    {
+        this.host = host;
+        RenderSystem.Of(host.engine).drawing = false;
+    }
+
     /// <summary>Least ratio for ordinary text, and for large bold text (drawn at <see cref="LargeSize"/> or more).</summary>
     public const double Normal = 4.5, Large = 3.0;
 
@@ -22,7 +32,10 @@ public sealed class ContrastProbe(HeadlessHost host)
 
     byte[] Draw()
     {
-        RenderSystem.Of(host.engine).DrawNow();
+        var render = RenderSystem.Of(host.engine);
+        render.drawing = true;
+        render.DrawNow();
+        render.drawing = false;
         return host.skia!.ReadPixels(out _width, out _height);
     }
 
@@ -33,11 +46,11 @@ public sealed class ContrastProbe(HeadlessHost host)
         var m = t.canvas!.LocalToView(t.transform);
         float w = MathF.Max(r.width, t.preferredWidth), h = MathF.Max(r.height, t.preferredHeight);
         float cx = r.x + r.width / 2, cy = r.y + r.height / 2;
-        var pts = new[] { new Vector2(cx - w, cy - h), new Vector2(cx + w, cy - h), new Vector2(cx - w, cy + h), new Vector2(cx + w, cy + h) }
+        var pts = new[] { new Vector2(cx - w / 2, cy - h / 2), new Vector2(cx + w / 2, cy - h / 2), new Vector2(cx - w / 2, cy + h / 2), new Vector2(cx + w / 2, cy + h / 2) }
             .Select(p => Vector2.Transform(p, m)).ToArray();
         int Clamp(float v, int max) => Math.Clamp((int)v, 0, max);
-        return (Clamp(pts.Min(p => p.X) - 8, _width), Clamp(pts.Min(p => p.Y) - 8, _height),
-                Clamp(pts.Max(p => p.X) + 8, _width), Clamp(pts.Max(p => p.Y) + 8, _height));
+        return (Clamp(pts.Min(p => p.X) - 4, _width), Clamp(pts.Min(p => p.Y) - 4, _height),
+                Clamp(pts.Max(p => p.X) + 4, _width), Clamp(pts.Max(p => p.Y) + 4, _height));
     }
 
     /// <summary>Relative luminance of an sRGB pixel.</summary>
@@ -49,14 +62,11 @@ public sealed class ContrastProbe(HeadlessHost host)
 
     public static double Ratio(double a, double b) => (Math.Max(a, b) + 0.05) / (Math.Min(a, b) + 0.05);
 
-    /// <summary>The contrast of one text as drawn now, or null when too little of it shows to judge (hidden behind
-    /// something, or blank).</summary>
-    public double? Measure(Text t, byte[] shown)
+    /// <summary>The contrast of one text from the view drawn with every text (<paramref name="shown"/>) and without
+    /// any (<paramref name="hidden"/>), over the text's own box; null when too little of it shows to judge (hidden
+    /// behind something, or blank).</summary>
+    double? Measure(Text t, byte[] shown, byte[] hidden)
     {
-        var keep = t.color;
-        t.color = keep.WithAlpha(0);
-        var hidden = Draw();
-        t.color = keep;
         var changed = new List<(int index, int diff)>();
         var (x0, y0, x1, y1) = ViewBox(t);
         for (int y = y0; y < y1; y++)
@@ -82,11 +92,16 @@ public sealed class ContrastProbe(HeadlessHost host)
     {
         var shown = Draw();
         var found = new List<string>();
-        var texts = roots.Length == 0 ? host.engine.Objects.FindObjectsOfType<Text>() : roots.SelectMany(r => r.gameObject.GetComponentsInChildren<Text>());
+        var texts = (roots.Length == 0 ? host.engine.Objects.FindObjectsOfType<Text>() : roots.SelectMany(r => r.gameObject.GetComponentsInChildren<Text>()))
+            .Where(t => t.isActiveAndEnabled && !string.IsNullOrWhiteSpace(t.text) && t.color.a >= 0.05f).ToList();
+        // Every text made invisible at once: one more drawing gives what lies behind all of them.
+        var colours = texts.Select(t => t.color).ToList();
+        foreach (var t in texts) t.color = t.color.WithAlpha(0);
+        var hidden = Draw();
+        for (int i = 0; i < texts.Count; i++) texts[i].color = colours[i];
         foreach (var t in texts)
         {
-            if (!t.isActiveAndEnabled || string.IsNullOrWhiteSpace(t.text) || t.color.a < 0.05f) continue;
-            if (Measure(t, shown) is not { } ratio) continue;
+            if (Measure(t, shown, hidden) is not { } ratio) continue;
             double need = t.shownFontSize >= LargeSize ? Large : Normal;
             if (ratio < need) found.Add($"{what}/{t.name} \"{t.text.Replace("\n", " ")}\" ({t.shownFontSize}): {ratio:F2} < {need}");
         }

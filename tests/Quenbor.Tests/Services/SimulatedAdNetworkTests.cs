@@ -1,3 +1,4 @@
+using Quenbor.Platform.Input;
 using System.Numerics;
 using Quenbor.Platform.Hosting;
 using Quenbor.Platform.Render;
@@ -118,6 +119,40 @@ public sealed class SimulatedAdNetworkTests : IDisposable
         _host.Click(Centre(_net.screen.layout.adClose));
         Assert.Equal([$"hidden {Interstitial}"], _heard.events);
         Assert.Null(_net.shown);
+    }
+
+    [Fact]
+    public void The_back_key_or_the_pads_east_button_closes_an_ad_once_it_may_close_on_a_press_made_over_it()
+    {
+        Load(Interstitial);
+        _host.Key(Key.Escape, true);
+        _host.Step();
+        _net.Show(Interstitial);
+        _host.RunSeconds(2.5f);
+        _host.Key(Key.Escape, false);
+        _host.Step();
+        Assert.NotNull(_net.shown);   // held from before the ad: not a press over it
+
+        _host.RunSeconds(0.5f);
+        _net.screen.CloseShownAd();
+        Load(Interstitial);
+        _net.Show(Interstitial);
+        _host.RunSeconds(1f);
+        _host.Press(Key.Escape);
+        Assert.NotNull(_net.shown);   // still in its wait
+        _host.RunSeconds(1.1f);
+        _host.Press(Key.Escape);
+        Assert.Null(_net.shown);
+
+        Load(Reward);
+        _net.Show(Reward);
+        _host.Pad(PadButton.East, true);
+        _host.Step();
+        Assert.NotNull(_net.shown);   // on the release, not the press
+        _host.Pad(PadButton.East, false);
+        _host.Step();
+        Assert.Null(_net.shown);
+        Assert.Equal([$"hidden {Interstitial}", $"hidden {Interstitial}", $"completed {Reward} False", $"hidden {Reward}"], _heard.events);
     }
 
     [Fact]
