@@ -296,8 +296,7 @@ static partial class Endpoints
     static async Task<IResult> GetBoard(string board, int? top, HttpContext http, Services s)
     {
         if (!s.boards.Contains(board)) return Refuse(404, "no such leaderboard");
-        var me = await Caller(http, s.store);
-        var rows = await s.store.TopScores(board, Math.Clamp(top ?? 10, 1, MaxTop));
+        var (me, rows, player) = await s.store.Board(SessionOf(http), board, Math.Clamp(top ?? 10, 1, MaxTop));
         var lines = new List<Line>(rows.Count);
         for (int i = 0; i < rows.Count; i++)
         {
@@ -305,7 +304,7 @@ static partial class Endpoints
             lines.Add(new Line(rank, rows[i].name, rows[i].score, rows[i].accountId == me?.id, rows[i].proven));
         }
         Line? mine = null;
-        if (me is not null && await s.store.PlayerScore(board, me.id) is { } p) mine = new Line(p.rank, me.name, p.score, true, p.proven);
+        if (me is not null && player is { } p) mine = new Line(p.rank, me.name, p.score, true, p.proven);
         return Results.Ok(new Page(board, lines, mine));
     }
 

@@ -97,6 +97,26 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         if (SoundDeviceLikely()) Raylib.InitAudioDevice();
         ready = Raylib.IsAudioDeviceReady();
         if (!ready) DevConsole.Warn("No sound device: the game goes on silently.");
+        else Raylib.AttachAudioMixedProcessor(Limiter);
+    }
+
+    // Held for as long as the process runs: the sound library calls it from its own thread.
+    static readonly AudioCallback<float> Limiter = static buffer =>
+    {
+        for (int i = 0; i < buffer.Length; i++) buffer[i] = SoftLimit(buffer[i]);
+    };
+
+    /// <summary>Where the mix's peaks start to be rounded off.</summary>
+    public const float LimitKnee = 0.8f;
+
+    /// <summary>The whole mix passes through this: untouched up to <see cref="LimitKnee"/>, above it rounded off so that
+    /// it never reaches full scale. Effects that meet at their peaks (a merge's chord over a landing) then never clip.</summary>
+    public static float SoftLimit(float x)
+    {
+        float a = MathF.Abs(x);
+        if (a <= LimitKnee) return x;
+        const float room = 1f - LimitKnee;
+        return MathF.CopySign(LimitKnee + room * MathF.Tanh((a - LimitKnee) / room) * 0.99f, x);
     }
 
     /// <summary>False only on Linux with neither a sound server (PulseAudio, PipeWire) nor a sound card to reach.</summary>

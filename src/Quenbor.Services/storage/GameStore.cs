@@ -34,8 +34,9 @@ public sealed record SaveQuota(int saves, long bytes);
 public enum StorageProvider { Sqlite, PostgreSql }
 
 /// <summary>The server's one data layer: accounts, sessions, saved games and leaderboards, on SQLite (one machine) or
-/// PostgreSQL (several server instances sharing one database). Every change is one statement, so instances need no
-/// state of their own and no locks between them.</summary>
+/// PostgreSQL (several server instances sharing one database). Every change is one statement, or one batch the
+/// database runs as one transaction, so instances need no state of their own and no locks between them. A request
+/// for a session checks it in the same round trip as its work.</summary>
 public sealed partial class GameStore : IAsyncDisposable
 {
     readonly StorageProvider _provider;
@@ -51,7 +52,7 @@ public sealed partial class GameStore : IAsyncDisposable
         if (provider == StorageProvider.PostgreSql)
         {
             // Statements used again and again are prepared once per connection (they are few and fixed). The pool size
-            // of the settings is shared by two pools: reads (a session check precedes every request) and changes,
+            // of the settings is shared by two pools: reads (sessions, saved games, boards) and changes,
             // whose commits wait for the disk and would otherwise hold every connection a read needs.
             // Commands of concurrent requests share connections (multiplexing), so a read waits for neither a free
             // connection nor its own round trip's turn on the thread pool as often.
@@ -316,13 +317,15 @@ public sealed partial class GameStore : IAsyncDisposable
     /// check, the account's write count and the commit go to the database together (one round trip).</summary>
     /// <returns>What happened, and the copy now kept (null when the quota refused a first copy).</returns>
     public Task<SignedChange<(CommitOutcome outcome, SaveRow? current)>> CommitSave(Session session, WriteRate rate, string name,
-        long expectedVersion, long progress, string description, byte[] data, SaveQuota quota) => Writing(async (c, tx) =>
+        long expectedVersion, long progress, string description, byte[] data, SaveQuota quota) =>
+        Writing<SignedChange<(CommitOutcome outcome, SaveRow? current)>>(async (c, tx) =>
     {
         (string, object)[] p = [.. SignedParameters(session, rate), ("n", name), ("v", expectedVersion), ("p", progress), ("d", description),
             ("data", data), ("size", (long)data.Length), ("count", (long)quota.saves), ("bytes", quota.bytes)];
-        // The quota counts the account's other saved games, so replacing one never counts it twice. The copy kept and
-        // the quota are read back in the same batch, so a refusal needs no second trip either.
-        await using var r = await Query(c, tx, $"""
+        // The quota counts the account's other saved games, so replacing one never counts it twice. A stored copy
+        // comes back from the change itself; only a refusal needs the kept copy read, in a second trip.
+        Account? caller;
+        await using (var r = await Query(c, tx, $"""
             {CallerAndWriteCount};
             INSERT INTO saves (account_id, name, version, progress, description, saved_at, data, size)
             SELECT s.account_id, @n, 1, @p, @d, @now, @data, @size FROM sessions s
@@ -334,20 +337,23 @@ public sealed partial class GameStore : IAsyncDisposable
                 saved_at = excluded.saved_at, data = excluded.data, size = excluded.size
             WHERE saves.version = @v OR saves.progress < excluded.progress
                OR (saves.progress = excluded.progress AND saves.saved_at < excluded.saved_at)
-            RETURNING version;
-            SELECT {SaveColumns} FROM saves WHERE account_id = {SessionAccount} AND name = @n;
-            SELECT COUNT(*), COALESCE(SUM(size), 0) FROM saves WHERE account_id = {SessionAccount} AND name <> @n
-            """, p).ConfigureAwait(false);
-        var (caller, wait) = await ReadCallerAndWriteCount(r, session, rate).ConfigureAwait(false);
-        await r.NextResultAsync().ConfigureAwait(false);
-        bool stored = await r.ReadAsync().ConfigureAwait(false);
-        await r.NextResultAsync().ConfigureAwait(false);
-        var current = await r.ReadAsync().ConfigureAwait(false) ? SaveOf(r) : null;
-        await r.NextResultAsync().ConfigureAwait(false);
-        await r.ReadAsync().ConfigureAwait(false);
-        bool within = r.GetInt64(0) < quota.saves && r.GetInt64(1) + data.Length <= quota.bytes;
-        var outcome = stored ? CommitOutcome.Stored : within ? CommitOutcome.Kept : CommitOutcome.OverQuota;
-        return new SignedChange<(CommitOutcome, SaveRow?)>(caller, wait, caller is null || wait is not null ? default : (outcome, current));
+            RETURNING {SaveColumns}
+            """, p).ConfigureAwait(false))
+        {
+            (caller, var wait) = await ReadCallerAndWriteCount(r, session, rate).ConfigureAwait(false);
+            await r.NextResultAsync().ConfigureAwait(false);
+            if (caller is null || wait is not null) return new(caller, wait, default);
+            if (await r.ReadAsync().ConfigureAwait(false)) return new(caller, null, (CommitOutcome.Stored, SaveOf(r)));
+        }
+        await using var kept = await Query(c, tx, $"""
+            SELECT {SaveColumns} FROM saves WHERE account_id = @a AND name = @n;
+            SELECT COUNT(*), COALESCE(SUM(size), 0) FROM saves WHERE account_id = @a AND name <> @n
+            """, ("a", caller.id), ("n", name)).ConfigureAwait(false);
+        var current = await kept.ReadAsync().ConfigureAwait(false) ? SaveOf(kept) : null;
+        await kept.NextResultAsync().ConfigureAwait(false);
+        await kept.ReadAsync().ConfigureAwait(false);
+        bool within = kept.GetInt64(0) < quota.saves && kept.GetInt64(1) + data.Length <= quota.bytes;
+        return new(caller, null, (within ? CommitOutcome.Kept : CommitOutcome.OverQuota, current));
     });
 
     // ---------------------------------------------------------------- changes made for a session
@@ -405,29 +411,42 @@ public sealed partial class GameStore : IAsyncDisposable
         return new SignedChange<long>(caller, wait, best);
     });
 
-    /// <summary>The best scores of a board, highest first (the earlier of equal scores first).</summary>
-    public async Task<IReadOnlyList<ScoreRow>> TopScores(string board, int top)
+    /// <summary>The best scores of a board, highest first (the earlier of equal scores first), and for a valid session
+    /// its caller with the caller's own best and rank, in one round trip.</summary>
+    public async Task<(Account? caller, IReadOnlyList<ScoreRow> top, (long score, long rank, bool proven)? player)> Board(Session? session,
+        string board, int top)
     {
         await using var c = await Open().ConfigureAwait(false);
-        await using var r = await Query(c, null, """
+        await using var r = await Query(c, null, $"""
+            SELECT a.id, a.name, a.password_hash FROM sessions s JOIN accounts a ON a.id = s.account_id
+            WHERE s.token_hash = @h AND s.expires_at > @now;
             SELECT s.account_id, a.name, s.score, s.proven FROM scores s JOIN accounts a ON a.id = s.account_id
-            WHERE s.board = @b ORDER BY s.score DESC, s.achieved_at, s.account_id LIMIT @n
-            """, ("b", board), ("n", top)).ConfigureAwait(false);
+            WHERE s.board = @b ORDER BY s.score DESC, s.achieved_at, s.account_id LIMIT @n;
+            {PlayerScoreOf(SessionAccount)}
+            """, ("h", session?.tokenHash ?? ""), ("now", session?.nowMs ?? 0), ("b", board), ("n", top)).ConfigureAwait(false);
+        var caller = await r.ReadAsync().ConfigureAwait(false) ? AccountOf(r) : null;
+        await r.NextResultAsync().ConfigureAwait(false);
         var rows = new List<ScoreRow>();
         while (await r.ReadAsync().ConfigureAwait(false)) rows.Add(new ScoreRow(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3) != 0));
-        return rows;
+        await r.NextResultAsync().ConfigureAwait(false);
+        return (caller, rows, await ReadPlayerScore(r).ConfigureAwait(false));
     }
 
     /// <summary>A player's best score on a board and its rank (1 + the number of better scores); null without a score.</summary>
     public async Task<(long score, long rank, bool proven)?> PlayerScore(string board, string accountId)
     {
         await using var c = await Open().ConfigureAwait(false);
-        await using var r = await Query(c, null, """
-            SELECT s.score, (SELECT COUNT(*) FROM scores o WHERE o.board = s.board AND o.score > s.score) + 1, s.proven
-            FROM scores s WHERE s.board = @b AND s.account_id = @a
-            """, ("b", board), ("a", accountId)).ConfigureAwait(false);
-        return await r.ReadAsync().ConfigureAwait(false) ? (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2) != 0) : null;
+        await using var r = await Query(c, null, PlayerScoreOf("@a"), ("b", board), ("a", accountId)).ConfigureAwait(false);
+        return await ReadPlayerScore(r).ConfigureAwait(false);
     }
+
+    static string PlayerScoreOf(string account) => $"""
+        SELECT s.score, (SELECT COUNT(*) FROM scores o WHERE o.board = s.board AND o.score > s.score) + 1, s.proven
+        FROM scores s WHERE s.board = @b AND s.account_id = {account}
+        """;
+
+    static async Task<(long score, long rank, bool proven)?> ReadPlayerScore(DbDataReader r) =>
+        await r.ReadAsync().ConfigureAwait(false) ? (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2) != 0) : null;
 
     // ---------------------------------------------------------------- commands
 

@@ -377,7 +377,7 @@ public static partial class PlayScene
         var back = Img(parent, name, kit.Sliced(sprite, 48), at, size);
         back.type = ImageType.Sliced;
         back.raycastTarget = true;
-        Label(back.transform, "Text", text, (int)(size.Y * 0.4f), Color.white, new Vector2(0, 4), size - new Vector2(40, 20));
+        Label(back.transform, "Text", text, (int)(size.Y * 0.4f), Color.white, new Vector2(0, 4), size - new Vector2(40, 20)).Rimmed();
         var b = back.gameObject.AddComponent<Button>();
         b.targetGraphic = back;
         return b;

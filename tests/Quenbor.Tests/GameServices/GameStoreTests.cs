@@ -147,7 +147,7 @@ public abstract class GameStoreCases
         Assert.Null(await two.FindAccount("mina"));
         Assert.Null(await two.FindSession("kept", 5));
         Assert.Null((await two.GetSave(new Session("kept", 1), "s")).caller);
-        Assert.Empty(await two.TopScores("best", 10));
+        Assert.Empty((await two.Board(null, "best", 10)).top);
         // The name is free again.
         Assert.True(await two.CreateAccount(new Account("again", "Mina", "h"), 2));
     }
@@ -162,7 +162,7 @@ public abstract class GameStoreCases
         Assert.Null((await two.ReportScore(new Session("nobody", 1), Unlimited, "best", 5)).caller);
         Assert.Null((await two.GetSaveData(new Session("brief", 100), "s")).caller);
         Assert.Null((await one.GetSave(As(a), "s")).save);
-        Assert.Empty(await one.TopScores("best", 10));
+        Assert.Empty((await one.Board(null, "best", 10)).top);
 
         // Three changes a minute for the account, saves and scores together, whichever instance takes them.
         var rate = new WriteRate(3, 60_000);
@@ -192,8 +192,12 @@ public abstract class GameStoreCases
         await Report(store, players[2], "best", 500, 4);
         await Report(store, players[3], "best", 100, 5);
         await Report(store, players[3], "other", 99999, 5);
-        var top = await store.TopScores("best", 3);
+        var (_, top, none) = await store.Board(null, "best", 3);
         Assert.Equal(["B", "A", "C"], top.Select(r => r.name));
+        Assert.Null(none); // no caller, no line of the caller's
+        // With a session: the caller, and the caller's own line beside the top.
+        var mine = await store.Board(As(players[3]), "best", 3);
+        Assert.Equal((players[3].id, 3, (100L, 4L, false)), (mine.caller!.id, mine.top.Count, mine.player));
         Assert.Equal((500L, 2L, false), await store.PlayerScore("best", players[2].id)); // shares rank 2 with A
         Assert.Equal((100L, 4L, false), await store.PlayerScore("best", players[3].id));
         Assert.Null(await store.PlayerScore("none", players[3].id));

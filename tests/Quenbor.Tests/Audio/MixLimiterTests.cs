@@ -1,0 +1,21 @@
+using Quenbor.Platform.Audio;
+
+namespace Quenbor.Tests.Audio;
+
+public sealed class MixLimiterTests
+{
+    [Theory]
+    [InlineData(0.3f)]
+    [InlineData(-0.79f)]
+    public void The_mix_below_the_knee_passes_untouched(float x) => Assert.Equal(x, RaylibAudioBackend.SoftLimit(x));
+
+    [Fact]
+    public void Peaks_above_the_knee_are_rounded_off_below_full_scale_and_keep_their_order_and_sign()
+    {
+        float[] inputs = [0.85f, 1f, 1.4f, 2.5f, 8f];
+        var outputs = inputs.Select(RaylibAudioBackend.SoftLimit).ToArray();
+        Assert.All(outputs, y => Assert.InRange(y, RaylibAudioBackend.LimitKnee, 0.999f));
+        Assert.True(outputs.Zip(outputs.Skip(1)).All(p => p.Second > p.First));
+        Assert.Equal(-outputs[2], RaylibAudioBackend.SoftLimit(-1.4f));
+    }
+}
