@@ -26,6 +26,10 @@ public sealed class GameEngine
     /// the tree or its activity changed): the interface lays itself out again only then.</summary>
     internal int layoutVersion;
 
+    /// <summary>Bumped by what changes which graphic lies under a point without moving a rectangle (an interface object
+    /// turned or scaled, a behaviour switched on or off, a group faded out): the pointer is cast again only then.</summary>
+    internal int pointerVersion;
+
     /// <param name="systems">Which systems the frame calls, where and in what order; the platform's list when null.</param>
     public GameEngine(int seed = 0, IDeviceClock? clock = null, SystemSchedule? systems = null)
     {

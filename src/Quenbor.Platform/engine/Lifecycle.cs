@@ -88,6 +88,7 @@ internal sealed class Lifecycle(GameEngine engine)
     public void Enable(Behaviour b)
     {
         b.isEnabledState = true;
+        engine.pointerVersion++;
         var (u, l, f) = OverridesOf(b.GetType());
         if (u) _update.Add(b);
         if (l) _late.Add(b);
@@ -99,6 +100,7 @@ internal sealed class Lifecycle(GameEngine engine)
     public void Disable(Behaviour b)
     {
         b.isEnabledState = false;
+        engine.pointerVersion++;
         b.runEpoch++;
         _update.Remove(b);
         _late.Remove(b);
@@ -148,6 +150,7 @@ internal sealed class Lifecycle(GameEngine engine)
         if (b.isEnabledState) Disable(b);
         b.runEpoch++;
         b.isRemoved = true;
+        engine.layoutVersion++;
         if (b.awoken) engine.Guard(b.CallOnDestroy, b);
         if (b is ISingleInstance) engine.singles.Forget(b);
     }

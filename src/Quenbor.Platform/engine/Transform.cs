@@ -35,20 +35,31 @@ public sealed class Transform
         }
     }
 
-    /// <summary>Set on an interface object: moving it asks the interface to lay itself out again.</summary>
+    /// <summary>Set on every object of an interface: moving it has the interface laid out again, turning or scaling it
+    /// has what lies under the pointer found again.</summary>
     internal bool notifiesLayout;
 
     /// <summary>Rotation about z in degrees.</summary>
     public float localRotation
     {
         get => _localRotation;
-        set { _localRotation = value; MarkDirty(); }
+        set
+        {
+            _localRotation = value;
+            MarkDirty();
+            if (notifiesLayout) gameObject.engine.pointerVersion++;
+        }
     }
 
     public Vector2 localScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set
+        {
+            _localScale = value;
+            MarkDirty();
+            if (notifiesLayout) gameObject.engine.pointerVersion++;
+        }
     }
 
     /// <summary>The local-to-world matrix.</summary>

@@ -8,13 +8,29 @@ namespace Quenbor.Platform.UI;
 public sealed class Canvas : Behaviour
 {
     /// <summary>Size the interface is designed at (portrait).</summary>
-    public Vector2 referenceResolution { get; set; } = new(1080, 2280);
+    public Vector2 referenceResolution { get => _reference; set { _reference = value; Changed(); } }
+    Vector2 _reference = new(1080, 2280);
 
     /// <summary>0 scales with the view's width, 1 with its height, between the two in between (geometric blend).</summary>
-    public float matchWidthOrHeight { get; set; } = 0.5f;
+    public float matchWidthOrHeight { get => _match; set { _match = value; Changed(); } }
+    float _match = 0.5f;
 
     /// <summary>Higher orders draw above lower ones; equal orders keep the order the canvases were enabled in.</summary>
-    public int sortingOrder { get; set; }
+    public int sortingOrder
+    {
+        get => _order;
+        set
+        {
+            _order = value;
+            if (gameObject is not null) engine.pointerVersion++;
+        }
+    }
+    int _order;
+
+    void Changed()
+    {
+        if (gameObject is not null) engine.layoutVersion++;
+    }
 
     internal int sequence;
 
@@ -82,9 +98,28 @@ public sealed class Canvas : Behaviour
 public sealed class CanvasGroup : Behaviour
 {
     /// <summary>Multiplies the alpha of every graphic below.</summary>
-    public float alpha { get; set; } = 1f;
+    public float alpha
+    {
+        get => _alpha;
+        set
+        {
+            // Only fading out completely (or back) changes what the pointer can reach.
+            if (value <= 0 != _alpha <= 0 && gameObject is not null) engine.pointerVersion++;
+            _alpha = value;
+        }
+    }
+    float _alpha = 1f;
     /// <summary>When false, nothing below takes pointer events (they pass to what lies underneath).</summary>
-    public bool blocksRaycasts { get; set; } = true;
+    public bool blocksRaycasts
+    {
+        get => _blocks;
+        set
+        {
+            if (value != _blocks && gameObject is not null) engine.pointerVersion++;
+            _blocks = value;
+        }
+    }
+    bool _blocks = true;
     /// <summary>When false, the controls below do not react.</summary>
     public bool interactable { get; set; } = true;
 }

@@ -39,7 +39,16 @@ public abstract class Graphic : UIBehaviour
     public Color color { get; set; } = Color.white;
 
     /// <summary>Whether the graphic takes pointer events (and so stops them reaching what lies below).</summary>
-    public bool raycastTarget { get; set; } = true;
+    public bool raycastTarget
+    {
+        get => _raycastTarget;
+        set
+        {
+            if (value != _raycastTarget && gameObject is not null) engine.pointerVersion++;
+            _raycastTarget = value;
+        }
+    }
+    bool _raycastTarget = true;
 
     /// <summary>A control's state colour (pressed, disabled), multiplied with <see cref="color"/>.</summary>
     internal Color stateTint = Color.white;

@@ -30,6 +30,12 @@ public sealed class UISystem : IEngineSystem, IDrawLayer
     GameObject? _hovered;
     int _sequence;
     int _laidOutVersion = -1;
+    // The last cast at the pointer and what it depended on.
+    Graphic? _castHit;
+    bool _castValid;
+    Vector2 _castAt;
+    (int, int) _castScreen;
+    (int, int) _castVersion;
 
     UISystem(GameEngine engine) => _engine = engine;
 
@@ -111,6 +117,9 @@ public sealed class UISystem : IEngineSystem, IDrawLayer
     {
         var go = t.gameObject;
         if (!go.activeSelf) return;
+        // Every object of the tree, plain ones between rectangles included, tells when it moves: what the pointer is
+        // over is found again only then.
+        t.notifiesLayout = true;
         go.GetComponent<RectTransform>()?.Refresh();
         go.GetComponent<LayoutGroup>()?.Arrange();
         var children = t.children;
@@ -189,6 +198,18 @@ public sealed class UISystem : IEngineSystem, IDrawLayer
         return null;
     }
 
+    /// <summary><see cref="Raycast"/> at the pointer, cast again only when the pointer moved, the view changed size or
+    /// something that places, shows or hides a graphic changed since the last cast.</summary>
+    Graphic? PointerHit(Vector2 pos)
+    {
+        var screen = (_engine.screen.width, _engine.screen.height);
+        var version = (_engine.layoutVersion, _engine.pointerVersion);
+        if (_castValid && pos == _castAt && screen == _castScreen && _castVersion == version) return _castHit;
+        _castHit = Raycast(pos);
+        (_castValid, _castAt, _castScreen, _castVersion) = (true, pos, screen, version);
+        return _castHit;
+    }
+
     static Graphic? RaycastNode(Transform t, Matrix3x2 worldToView, Vector2 point)
     {
         var go = t.gameObject;
@@ -222,7 +243,7 @@ public sealed class UISystem : IEngineSystem, IDrawLayer
         var input = _engine.input;
         var pos = input.mousePosition;
         // Where an overlay above the interface (an ad on screen) covers the view, no control gets the pointer.
-        var hitGraphic = _engine.services.TryGet<IPointerOverlay>()?.BlocksPointerAt(pos) == true ? null : Raycast(pos);
+        var hitGraphic = _engine.services.TryGet<IPointerOverlay>()?.BlocksPointerAt(pos) == true ? null : PointerHit(pos);
         var hit = hitGraphic?.gameObject;
         isPointerOverControl = hit is not null;
         UpdateHover(hit, pos);
