@@ -1,4 +1,5 @@
 using Quenbor.Tests.Support;
+using static Quenbor.Tests.Support.GameRun;
 
 namespace Quenbor.Tests.Playfield;
 
@@ -27,8 +28,6 @@ public class Arm64ReplayTests
         Assert.True(code == 0, stderr);
         Assert.Equal(line, ReplayLine(stdout));
     }
-
-    static string ReplayLine(string output) => Assert.Single(output.Split('\n'), l => l.StartsWith("replay: ", StringComparison.Ordinal)).Trim();
 
     static string RepoRoot()
     {

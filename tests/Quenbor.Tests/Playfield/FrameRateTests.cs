@@ -3,6 +3,7 @@ using Quenbor.Platform.Resources;
 using Quenbor.Playfield;
 using Quenbor.Scenes;
 using Quenbor.Tests.Support;
+using static Quenbor.Tests.Support.GameRun;
 
 namespace Quenbor.Tests.Playfield;
 
@@ -51,8 +52,6 @@ public class FrameRateTests
         Assert.True(run.Finish(host.engine, options.seed, output, errors) == 0, errors.ToString());
         return ReplayLine(output.ToString());
     }
-
-    static string ReplayLine(string output) => Assert.Single(output.Split('\n'), l => l.StartsWith("replay: ", StringComparison.Ordinal)).Trim();
 
     public static TheoryData<string> Rates => new() { "30", "60", "144", "240", "jittered" };
 

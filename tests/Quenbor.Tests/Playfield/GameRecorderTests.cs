@@ -4,6 +4,7 @@ using Quenbor.Playfield;
 using Quenbor.Popups;
 using Quenbor.Scenes;
 using Quenbor.Tests.Support;
+using static Quenbor.Tests.Support.GameRun;
 
 namespace Quenbor.Tests.Playfield;
 
@@ -11,16 +12,6 @@ namespace Quenbor.Tests.Playfield;
 public class GameRecorderTests
 {
     static readonly string Tables = ReplayFile.TablesChecksum(new ResourceLoader());
-
-    static (int code, string output, string errors) Game(params string[] args)
-    {
-        var output = new StringWriter();
-        var errors = new StringWriter();
-        int code = Program.Run(args, output, errors);
-        return (code, output.ToString(), errors.ToString());
-    }
-
-    static string ReplayLine(string output) => Assert.Single(output.Split('\n'), l => l.StartsWith("replay: ", StringComparison.Ordinal)).Trim();
 
     [Fact]
     public void Each_game_of_a_run_is_a_file_that_replays_that_game_alone_to_its_recorded_end()

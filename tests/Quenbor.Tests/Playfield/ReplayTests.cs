@@ -7,22 +7,13 @@ using Quenbor.Platform.Services;
 using Quenbor.Playfield;
 using Quenbor.Scenes;
 using Quenbor.Tests.Support;
+using static Quenbor.Tests.Support.GameRun;
 
 namespace Quenbor.Tests.Playfield;
 
 /// <summary>Recording a game and playing it back: the same closing line, and files that cannot be replayed refused.</summary>
 public class ReplayTests
 {
-    static (int code, string output, string errors) Game(params string[] args)
-    {
-        var output = new StringWriter();
-        var errors = new StringWriter();
-        int code = Program.Run(args, output, errors);
-        return (code, output.ToString(), errors.ToString());
-    }
-
-    static string ReplayLine(string output) => Assert.Single(output.Split('\n'), l => l.StartsWith("replay: ", StringComparison.Ordinal)).Trim();
-
     [Fact]
     public void A_recorded_bot_game_replays_headless_to_the_same_line()
     {
