@@ -219,5 +219,8 @@ export -f health
 check "the published server answers its health check" bash -c "for _ in \$(seq 100); do
   health $port 2>/dev/null | grep -q '\"ok\"' && exit 0; sleep 0.2; done; cat '$work/services.log'; exit 1"
 
+check "the server carries the game of its release, which proves scores by playing their replays" bash -c \
+  "'$srv/quenbor-services/game/Quenbor' --version | grep -F -q '$version'"
+
 echo "    release checks took ${SECONDS} s"
 finish

@@ -6,7 +6,7 @@
 #   quenbor-VERSION-windows-x64.zip       self-contained Windows build (Quenbor\Quenbor.exe, windowed, with its icon)
 #   quenbor-VERSION-macos-x64.zip         Quenbor.app for Intel Macs
 #   quenbor-VERSION-macos-arm64.zip       Quenbor.app for Apple silicon
-#   quenbor-services-VERSION-linux-x64.tar.gz   the game-services server, its systemd unit and a sample configuration
+#   quenbor-services-VERSION-linux-x64.tar.gz   the game-services server with the game that proves scores, its systemd unit and a sample configuration
 #   update-PLATFORM.json                  the signed update manifest of each build the game updates itself from
 #                                         (the release key's public half is built into every build)
 #   SHA256SUMS                            the SHA-256 of every file above
@@ -150,6 +150,8 @@ srv=$work/srv/$srv_name
 dotnet publish src/Quenbor.Services -c Release -r linux-x64 --self-contained true -v q -nologo --artifacts-path "$work/artifacts" \
   -p:Version="$version" -p:DebugType=none -p:DebugSymbols=false -o "$srv/quenbor-services" >/dev/null
 find "$srv" -name '*.pdb' -delete
+# The server proves scores by playing their replays with the game of the same release.
+cp -a "$work/linux" "$srv/quenbor-services/game"
 install -m 644 packaging/server/quenbor-services.service packaging/server/quenbor-services.env.sample packaging/server/README.md "$srv/"
 tar -C "$work/srv" --owner=0 --group=0 -czf "$out/$srv_name.tar.gz" "$srv_name"
 

@@ -12,8 +12,9 @@ namespace Quenbor.GameServices.Runs
     {
         public static RunSettings Read(IConfiguration config)
         {
-            var beside = Path.Combine(AppContext.BaseDirectory, "Quenbor.dll");
-            var game = config["Runs:Game"] is { Length: > 0 } g ? Path.GetFullPath(g) : File.Exists(beside) ? beside : null;
+            // Without a setting: the game built beside the server, or the published game a release puts in game/.
+            string[] beside = [Path.Combine(AppContext.BaseDirectory, "Quenbor.dll"), Path.Combine(AppContext.BaseDirectory, "game", "Quenbor")];
+            var game = config["Runs:Game"] is { Length: > 0 } g ? Path.GetFullPath(g) : beside.FirstOrDefault(File.Exists);
             return new RunSettings(game,
                 workers: Math.Clamp(config.GetValue("Runs:Workers", Math.Max(1, Environment.ProcessorCount / 4)), 1, Environment.ProcessorCount),
                 queueLimit: Math.Max(0, config.GetValue("Runs:QueueLimit", 64)),
