@@ -62,11 +62,11 @@ public static class Program
                     settingArgs = LaunchChecks.SettingArgs(parse.GetValue(set) ?? []),
                     testBuild = TestBuild.bCompiled,
                     version = BuildVersion,
+                    checkSettings = LaunchSettings.CheckAll,
                 };
                 using var run = LaunchChecks.PlayRun(parse.GetValue(record), parse.GetValue(replay), parse.GetValue(autoplay), parse.GetValue(seed),
                     parse.GetValue(frames), parse.GetValue(dataDir), parse.GetValue(watch));
                 options = run.Prepare(options);
-                LaunchSettings.CheckAll(GameSettings.Load(AppContext.BaseDirectory, new DataFolders(options.dataDir).root, options.settingArgs));
                 // A recorded, replayed or bot run starts at the play scene unless told otherwise.
                 var start = parse.GetValue(scene) is { } named ? LaunchChecks.Scene(named) : run.active ? GameScenes.Game : GameScenes.Logo;
                 exit = parse.GetValue(headless) ? RunHeadless(options, start, run, output, errors) : RunWindow(options, start, run, output, errors);

@@ -37,6 +37,7 @@ public sealed class PlatformContext : IDisposable
     {
         var data = new DataFolders(options.dataDir);
         var settings = GameSettings.Load(AppContext.BaseDirectory, data.root, options.settingArgs);
+        options.checkSettings?.Invoke(settings);
         // The game's view shape and key bindings; the platform's neutral ones without settings.
         engine.screen.SetShape(settings.GetInt("View:Width", Screen.DefaultWidth, 1), settings.GetInt("View:Height", Screen.DefaultHeight, 1));
         engine.input.bindings.Load(settings, "Input:Keys");
