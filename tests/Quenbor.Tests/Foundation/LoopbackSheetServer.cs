@@ -1,13 +1,13 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
+using Quenbor.Tests.Support;
 
 namespace Quenbor.Tests.Foundation;
 
 /// <summary>A real HTTP server on 127.0.0.1 that serves sheet bodies by their "gid"; it stops when disposed or after a minute.</summary>
 sealed class LoopbackSheetServer : IDisposable
 {
-    readonly HttpListener _listener = new();
+    readonly HttpListener _listener;
     readonly CancellationTokenSource _stop = new(TimeSpan.FromMinutes(1));
     readonly Dictionary<string, (int status, string body)> _sheets;
     readonly Task _loop;
@@ -16,9 +16,7 @@ sealed class LoopbackSheetServer : IDisposable
     public LoopbackSheetServer(Dictionary<string, (int status, string body)> sheets)
     {
         _sheets = sheets;
-        port = FreePort();
-        _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-        _listener.Start();
+        (_listener, port) = LoopbackListener.Start();
         _loop = Task.Run(Serve);
     }
 
@@ -30,15 +28,6 @@ sealed class LoopbackSheetServer : IDisposable
 
     /// <summary>Most requests that were open at the same time.</summary>
     public int maxInFlight { get; private set; }
-
-    static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int p = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return p;
-    }
 
     async Task Serve()
     {

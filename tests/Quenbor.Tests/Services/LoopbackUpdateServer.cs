@@ -1,9 +1,10 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Quenbor.Platform.Services;
+
+using Quenbor.Tests.Support;
 
 namespace Quenbor.Tests.Services;
 
@@ -33,27 +34,7 @@ sealed class LoopbackUpdateServer : IDisposable
 
     public LoopbackUpdateServer()
     {
-        // A free port is only free until someone takes it: another test running beside this one may bind it between the
-        // probe and the start, so a taken one is given up for the next.
-        for (int attempt = 1; ; attempt++)
-        {
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            var listener = new HttpListener();
-            listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-            try
-            {
-                listener.Start();
-                _listener = listener;
-                break;
-            }
-            catch (HttpListenerException) when (attempt < 20)
-            {
-                listener.Close();
-            }
-        }
+        (_listener, port) = LoopbackListener.Start();
         _loop = Task.Run(Serve);
     }
 
