@@ -31,12 +31,7 @@ sealed class LoopbackSheetServer : IDisposable
 
     async Task Serve()
     {
-        // Stopping may race a request being answered; what it throws would come out of Cancel in Dispose.
-        using var reg = _stop.Token.Register(() =>
-        {
-            try { _listener.Stop(); }
-            catch (Exception e) when (e is ObjectDisposedException or HttpListenerException or InvalidOperationException) { }
-        });
+        using var reg = _stop.Token.Register(() => LoopbackListener.Shut(_listener));
         while (!_stop.IsCancellationRequested)
         {
             HttpListenerContext ctx;
@@ -67,7 +62,7 @@ sealed class LoopbackSheetServer : IDisposable
     {
         _stop.Cancel();
         try { _loop.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
-        _listener.Close();
+        LoopbackListener.Shut(_listener);
         _stop.Dispose();
     }
 }

@@ -51,7 +51,7 @@ sealed class LoopbackUpdateServer : IDisposable
 
     async Task Serve()
     {
-        using var reg = _stop.Token.Register(() => { try { _listener.Stop(); } catch (ObjectDisposedException) { } });
+        using var reg = _stop.Token.Register(() => LoopbackListener.Shut(_listener));
         while (!_stop.IsCancellationRequested)
         {
             HttpListenerContext ctx;
@@ -104,7 +104,7 @@ sealed class LoopbackUpdateServer : IDisposable
     {
         _stop.Cancel();
         try { _loop.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
-        _listener.Close();
+        LoopbackListener.Shut(_listener);
         _stop.Dispose();
     }
 }

@@ -25,8 +25,17 @@ public static class LoopbackListener
             }
             catch (HttpListenerException) when (attempt < 20)
             {
-                listener.Close();
+                Shut(listener);
             }
         }
+    }
+
+    /// <summary>Closes a listener however it ended; closing twice does nothing. After a failed start the managed
+    /// listener binds the port again to let go of its prefix, and when another test has taken that port meanwhile the
+    /// bind fails with "address already in use", though nothing of ours is left open.</summary>
+    public static void Shut(HttpListener listener)
+    {
+        try { listener.Close(); }
+        catch (HttpListenerException) { }
     }
 }
