@@ -50,6 +50,18 @@ public sealed class SystemSchedule
         foreach (var type in _phases.SelectMany(static t => t).Distinct()) Check(type);
     }
 
+    /// <summary>A copy of this schedule with more systems at a phase, placed before the first listed system of type
+    /// <paramref name="before"/>, or after the phase's last when it is null.</summary>
+    /// <exception cref="InvalidOperationException"><paramref name="before"/> is not listed at the phase, or the new list
+    /// fails the schedule's checks.</exception>
+    public SystemSchedule With(SystemPhase phase, Type? before, params Type[] systems)
+    {
+        var listed = _phases[(int)phase];
+        int at = before is null ? listed.Length : Array.IndexOf(listed, before);
+        if (at < 0) throw new InvalidOperationException($"{before!.Name} is not listed at the {phase} phase.");
+        return new SystemSchedule(Phases.Select(p => (p, p == phase ? [.. listed[..at], .. systems, .. listed[at..]] : _phases[(int)p])).ToArray());
+    }
+
     /// <summary>The systems called at a phase, in order.</summary>
     public IReadOnlyList<Type> this[SystemPhase phase] => _phases[(int)phase];
 

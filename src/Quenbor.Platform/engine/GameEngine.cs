@@ -30,10 +30,10 @@ public sealed class GameEngine
     /// turned or scaled, a behaviour switched on or off, a group faded out): the pointer is cast again only then.</summary>
     internal int pointerVersion;
 
-    /// <param name="systems">Which systems the frame calls, where and in what order; the platform's list when null.</param>
+    /// <param name="systems">Which systems the frame calls, where and in what order; the engine's own when null.</param>
     public GameEngine(int seed = 0, IDeviceClock? clock = null, SystemSchedule? systems = null)
     {
-        schedule = systems ?? FrameSystems.Platform;
+        schedule = systems ?? FrameSystems.Engine;
         _atPhase = new IEngineSystem[Enum.GetValues<SystemPhase>().Length][];
         Array.Fill(_atPhase, []);
         random = new GameRandom(seed);

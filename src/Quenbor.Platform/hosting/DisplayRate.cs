@@ -1,5 +1,3 @@
-using Quenbor.Platform.Services;
-
 namespace Quenbor.Platform.Hosting;
 
 /// <summary>The window's frame rate, the setting <c>Window:FrameRate</c>: 30 to 240 frames a second, or 0 for the
@@ -8,15 +6,6 @@ public static class DisplayRate
 {
     public const string Key = "Window:FrameRate";
     public const int Lowest = 30, Highest = 240;
-
-    /// <summary>The rate asked for (0: the monitor's).</summary>
-    /// <exception cref="SettingsException">The setting is not 0 nor a whole number from 30 to 240.</exception>
-    public static int Read(GameSettings settings)
-    {
-        int rate = settings.GetInt(Key, 0, 0, Highest);
-        if (rate is > 0 and < Lowest) throw settings.Refuse(Key, settings.Get(Key, ""), $"0 (the monitor's rate) or a whole number from {Lowest} to {Highest}");
-        return rate;
-    }
 
     /// <summary>The frames a second to pace the window at: the rate asked for, or the monitor's refresh rate (60 when the
     /// monitor does not tell).</summary>

@@ -26,11 +26,13 @@ public sealed class HeadlessHost : IDisposable
     readonly HashSet<PadButton> _padDown = new();
     float _padStick;
 
-    public HeadlessHost(HostOptions options, Action<GameEngine, PlatformContext>? configure = null)
+    /// <param name="platform">What the game runs on besides the engine: its settings, services and their systems.</param>
+    public HeadlessHost(IHostPlatform platform, HostOptions options, Action<GameEngine, IHostRun>? configure = null)
     {
         this.options = options;
-        engine = new GameEngine(options.seed, options.clock, FrameSystems.Platform);
-        context = PlatformContext.Create(engine, options, windowed: false);
+        engine = new GameEngine(options.seed, options.clock, platform.schedule);
+        engine.services.Register(new HostInfo(windowed: false, options));
+        context = platform.Prepare(engine, options).Start(windowed: false);
         audio = new RecordingAudioBackend();
         AudioSystem.Install(engine, audio);
         if (options.screenshot is not null || options.renderOffscreen)
@@ -48,7 +50,8 @@ public sealed class HeadlessHost : IDisposable
 
     public HostOptions options { get; }
     public GameEngine engine { get; }
-    public PlatformContext context { get; }
+    /// <summary>The platform's side of the run.</summary>
+    public IHostRun context { get; }
 
     /// <summary>Everything the game played, in order.</summary>
     public RecordingAudioBackend audio { get; }
@@ -82,7 +85,7 @@ public sealed class HeadlessHost : IDisposable
     public void Run(int frames)
     {
         int i = 0;
-        for (; i < frames && !context.application.quitRequested; i++)
+        for (; i < frames && !context.quitRequested; i++)
         {
             if (i == frames - 1 && options.screenshot is { } shot) RenderSystem.Of(engine).RequestScreenshot(shot);
             Step();

@@ -34,7 +34,7 @@ public sealed record HostOptions
     public string version { get; init; } = "1.0.0";
     /// <summary>Interface language code forced from the command line.</summary>
     public string? language { get; init; }
-    /// <summary>The game's check of the settings once read, before anything starts; it refuses the run by throwing
-    /// <see cref="Services.SettingsException"/>.</summary>
-    public Action<Services.GameSettings>? checkSettings { get; init; }
 }
+
+/// <summary>What kind of host runs the game, and with which options.</summary>
+public sealed record HostInfo(bool windowed, HostOptions options);

@@ -5,7 +5,6 @@ using Quenbor.Platform.Engine;
 using Quenbor.Platform.Input;
 using Quenbor.Platform.Render;
 using Quenbor.Platform.Resources;
-using Quenbor.Platform.Services;
 using Raylib_cs;
 using Key = Quenbor.Platform.Input.Key;
 
@@ -48,6 +47,7 @@ public sealed class WindowHost : IDisposable
     readonly RaylibRenderBackend _render;
     readonly RaylibAudioBackend _audio;
     readonly string _placementFile;
+    readonly bool _pauseUnfocused;
     // The window's place before it filled the screen, so leaving fullscreen (and the next run) can return to it.
     DesktopRect _windowed;
     int _appliedFps = -1;
@@ -57,21 +57,24 @@ public sealed class WindowHost : IDisposable
     readonly bool[] _tapped = new bool[512];
     readonly bool[] _keysDown = new bool[Enum.GetValues<Key>().Length];
 
-    public WindowHost(HostOptions options, string title, Action<GameEngine, PlatformContext>? configure = null)
+    /// <param name="platform">What the game runs on besides the engine: its settings, services and their systems.</param>
+    public WindowHost(IHostPlatform platform, HostOptions options, string title, Action<GameEngine, IHostRun>? configure = null)
     {
         this.options = options;
         // The settings come first: they may refuse the run before a window opens, and they give the view's shape, and
         // with it the window's. The other services start while the window opens.
-        engine = new GameEngine(options.seed, options.clock, FrameSystems.Platform);
-        var read = PlatformContext.ReadSettings(engine, options);
+        engine = new GameEngine(options.seed, options.clock, platform.schedule);
+        engine.services.Register(new HostInfo(windowed: true, options));
+        var read = platform.Prepare(engine, options);
+        _pauseUnfocused = read.pauseWhenUnfocused;
         var starting = Task.Run(() =>
         {
-            var started = PlatformContext.Create(engine, options, windowed: true, read);
+            var started = read.Start(windowed: true);
             ResourceLoader.WarmUpDecoder();
             return started;
         });
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        _frameRate = DisplayRate.Read(read.settings);
+        _frameRate = read.frameRate;
         // At the monitor's rate the frames also wait for its refresh, so none is drawn torn.
         Raylib.SetConfigFlags(_frameRate == 0 ? WindowFlags | ConfigFlags.VSyncHint : WindowFlags);
         Raylib.InitWindow((int)MathF.Round(OpenHeight * engine.screen.aspect), OpenHeight, title);
@@ -83,7 +86,7 @@ public sealed class WindowHost : IDisposable
         }
         Raylib.SetWindowMinSize((int)MathF.Round(380 * engine.screen.aspect), 380);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
-        _placementFile = context.data.File(WindowPlacement.FileName);
+        _placementFile = context.DataFile(WindowPlacement.FileName);
         bool fullscreen = PlaceWindow();
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (fullscreen) ToggleFullscreen();
@@ -98,7 +101,8 @@ public sealed class WindowHost : IDisposable
 
     public HostOptions options { get; }
     public GameEngine engine { get; }
-    public PlatformContext context { get; }
+    /// <summary>The platform's side of the run.</summary>
+    public IHostRun context { get; }
 
     /// <summary>Where the view sits inside the window (letterbox).</summary>
     public RectF viewRect { get; private set; }
@@ -110,15 +114,14 @@ public sealed class WindowHost : IDisposable
         double last = 0;
         int frame = 0;
         bool away = false;
-        bool pauseUnfocused = context.settings.GetBool("Window:PauseWhenUnfocused", true);
-        while (!Raylib.WindowShouldClose() && !context.application.quitRequested)
+        while (!Raylib.WindowShouldClose() && !context.quitRequested)
         {
             ApplyFrameRate();
             double now = clock.Elapsed.TotalSeconds;
             double real = now - last;
             last = now;
             // Out of the foreground, as a phone game is when the player switches away: minimised, or behind another window.
-            bool isAway = Raylib.IsWindowMinimized() || (pauseUnfocused && !Raylib.IsWindowFocused());
+            bool isAway = Raylib.IsWindowMinimized() || (_pauseUnfocused && !Raylib.IsWindowFocused());
             if (isAway != away)
             {
                 away = isAway;

@@ -85,7 +85,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         try
         {
-            Storage.FileKinds.Replace(path, temp =>
+            Resources.FileKinds.Replace(path, temp =>
             {
                 if (!Raylib.ExportImage(image, temp)) throw new IOException($"The screenshot could not be written beside {path}.");
             });

@@ -94,7 +94,7 @@ public sealed class SkiaRenderBackend : IRenderBackend, IDisposable
         using var snap = _surface.Snapshot();
         using var png = snap.Encode(SKEncodedImageFormat.Png, 100);
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        Storage.FileKinds.Replace(path, temp =>
+        Resources.FileKinds.Replace(path, temp =>
         {
             using var f = File.Create(temp);
             png.SaveTo(f);

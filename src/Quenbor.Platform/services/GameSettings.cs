@@ -3,6 +3,7 @@ using System.Text.Json;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Configuration.EnvironmentVariables;
 using Microsoft.Extensions.Configuration.Json;
+using Quenbor.Platform.Resources;
 
 namespace Quenbor.Platform.Services;
 
@@ -42,11 +43,11 @@ public sealed class GameSettings
     /// <summary>Refuses a settings file that is not valid JSON, naming the file and the line, before the settings read it.</summary>
     static void CheckJson(string file)
     {
-        switch (Storage.FileKinds.Of(file))
+        switch (FileKinds.Of(file))
         {
-            case Storage.FileKind.Missing: return;
-            case Storage.FileKind.Folder: throw new SettingsException($"The settings file {file} is a folder; remove it or put the settings file in its place.");
-            case Storage.FileKind.Special: throw new SettingsException($"The settings file {file} is not a regular file (a device or a pipe); remove it.");
+            case FileKind.Missing: return;
+            case FileKind.Folder: throw new SettingsException($"The settings file {file} is a folder; remove it or put the settings file in its place.");
+            case FileKind.Special: throw new SettingsException($"The settings file {file} is not a regular file (a device or a pipe); remove it.");
         }
         try
         {

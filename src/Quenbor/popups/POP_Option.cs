@@ -2,6 +2,7 @@ using Quenbor.Foundation;
 using Quenbor.Platform.Engine;
 using Quenbor.Platform.Render;
 using Quenbor.Platform.Services;
+using Quenbor.Platform.Hosting;
 using Quenbor.Platform.Storage;
 using Quenbor.Platform.UI;
 using Quenbor.Playerdata;

@@ -4,6 +4,7 @@ using Quenbor.Platform.Engine;
 using Quenbor.Platform.Hosting;
 using Quenbor.Playerdata;
 using Quenbor.Scenes;
+using Quenbor.Platform.Desktop.Hosting;
 
 namespace Quenbor.Tests.Foundation;
 
@@ -166,7 +167,7 @@ public class StartupTests
         Assert.True(AssetCopy.StepUntil(host, () => tm.cStartupFailure is not null));
         Assert.Equal(TableManager.BALL_TABLE, tm.cStartupFailure!.sTable);
         Assert.Contains(expected, tm.cStartupFailure.sMessage);
-        Assert.True(host.context.application.quitRequested);
+        Assert.True(host.context.quitRequested);
         Assert.Equal(3, server.requests.Count);
         Assert.False(tm.bOnLoad);
         Assert.Empty(host.engine.exceptions);
@@ -225,7 +226,7 @@ public class StartupTests
             Assert.Equal(column, failure.sColumn);
             Assert.Equal(GameScenes.First, host.engine.scenes.activeScene);
             Assert.False(tm.bOnLoad);
-            Assert.True(host.context.application.quitRequested);
+            Assert.True(host.context.quitRequested);
             Assert.Empty(host.engine.exceptions);
             Assert.Contains(lines, l => l.Contains(failure.sMessage));
             // The error screen names the table, the row and the column.
@@ -247,7 +248,7 @@ public class StartupTests
         using var host = assets.Host(new HostOptions { screenshot = shot });
         host.engine.LoadSceneNow(GameScenes.First);
         host.Run(600);
-        Assert.True(host.context.application.quitRequested);
+        Assert.True(host.context.quitRequested);
         Assert.True(File.Exists(shot), "no screenshot was written");
         var image = Quenbor.Platform.Resources.ResourceLoader.DecodeTexture(shot);
         // The error screen's backdrop fills the view.

@@ -8,6 +8,7 @@ using Quenbor.Playfield;
 using Quenbor.Scenes;
 using Quenbor.Tests.Support;
 using static Quenbor.Tests.Support.GameRun;
+using Quenbor.Platform.Desktop.Hosting;
 
 namespace Quenbor.Tests.Playfield;
 
@@ -58,7 +59,7 @@ public class ReplayTests
         using (var run = new PlayRun { recordPath = file, tables = ReplayFile.TablesChecksum(new ResourceLoader()) })
         {
             var options = run.Prepare(new HostOptions { seed = 8, frames = 3000 });
-            using var host = new HeadlessHost(options, (e, _) =>
+            using var host = new HeadlessHost(DesktopPlatform.Default, options, (e, _) =>
             {
                 Program.RegisterScenes(e);
                 run.Attach(e);

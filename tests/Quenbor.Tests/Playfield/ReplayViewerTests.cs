@@ -9,6 +9,7 @@ using Quenbor.Playfield;
 using Quenbor.Popups;
 using Quenbor.Scenes;
 using Quenbor.Tests.Support;
+using Quenbor.Platform.Desktop.Hosting;
 
 namespace Quenbor.Tests.Playfield;
 
@@ -52,7 +53,7 @@ public class ReplayViewerTests
         using (var run = new PlayRun { autoplay = true, tables = Tables })
         {
             var options = run.Prepare(new HostOptions { seed = 21, dataDir = dir.path, skipDrawing = true, settingArgs = ["--set", "Ads:RewardCountdownSeconds=0"] });
-            using var host = new HeadlessHost(options, (e, _) =>
+            using var host = new HeadlessHost(DesktopPlatform.Default, options, (e, _) =>
             {
                 Program.RegisterScenes(e);
                 run.Attach(e);
@@ -76,7 +77,7 @@ public class ReplayViewerTests
         using var viewed = new PlayRun { replay = game, watch = true, tables = Tables };
         var watchOptions = viewed.Prepare(new HostOptions { seed = 0, skipDrawing = true });
         Assert.NotEqual(dir.path, watchOptions.dataDir);
-        using (var viewer = new HeadlessHost(watchOptions, (e, _) =>
+        using (var viewer = new HeadlessHost(DesktopPlatform.Default, watchOptions, (e, _) =>
         {
             Program.RegisterScenes(e);
             viewed.Attach(e);

@@ -9,6 +9,7 @@ using Quenbor.Playfield;
 using Quenbor.Popups;
 using Quenbor.Scenes;
 using Quenbor.Tests.Support;
+using Quenbor.Platform.Desktop.Hosting;
 
 namespace Quenbor.Tests.Playfield;
 
@@ -27,7 +28,7 @@ public sealed class RoundFixture : IDisposable
         // A setting of the test's own replaces the fixture's default of the same key.
         var defaults = new[] { "Ads:RewardCountdownSeconds=0" }.Where(d => !settings.Any(s => s.Split('=')[0] == d.Split('=')[0]));
         var args = defaults.Concat(settings).SelectMany(s => new[] { "--set", s }).ToArray();
-        host = new HeadlessHost(new HostOptions { seed = seed, dataDir = dataDir ?? _dir!.path, settingArgs = args, renderOffscreen = draw }, (e, _) => GameScenes.Register(e));
+        host = new HeadlessHost(DesktopPlatform.Default, new HostOptions { seed = seed, dataDir = dataDir ?? _dir!.path, settingArgs = args, renderOffscreen = draw }, (e, _) => GameScenes.Register(e));
         // A player who accepted the terms on an earlier start.
         host.engine.services.Get<IPreferences>().SetInt(PrefKey.TERMS, 1);
         host.engine.LoadSceneNow(GameScenes.First);

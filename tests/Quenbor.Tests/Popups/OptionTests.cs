@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quenbor.Foundation;
 using Quenbor.Platform.Engine;
+using Quenbor.Platform.Hosting;
 using Quenbor.Platform.Input;
 using Quenbor.Platform.Storage;
 using Quenbor.Platform.UI;
@@ -46,7 +47,7 @@ public class OptionTests
         Assert.False(TopData.Instance.cPlayerData.bVibration);
         Assert.False(s.BTN_License.gameObject.activeSelf);
 
-        var display = f.engine.services.Get<Platform.Services.IDisplayMode>();
+        var display = f.engine.services.Get<Platform.Hosting.IDisplayMode>();
         Assert.False(s.TOG_Fullscreen.isOn);
         s.TOG_Fullscreen.isOn = true;
         Assert.True(display.fullscreen);

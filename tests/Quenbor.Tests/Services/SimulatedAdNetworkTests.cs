@@ -4,6 +4,7 @@ using Quenbor.Platform.Hosting;
 using Quenbor.Platform.Render;
 using Quenbor.Platform.Services;
 using Quenbor.Tests.Support;
+using Quenbor.Platform.Desktop.Hosting;
 
 namespace Quenbor.Tests.Services;
 
@@ -29,7 +30,7 @@ public sealed class SimulatedAdNetworkTests : IDisposable
             "--set", $"Ads:Placements:{Empty}:Kind=Rewarded",
             "--set", $"Ads:Placements:{Empty}:FillRate=0",
         ];
-        _host = new HeadlessHost(new HostOptions { dataDir = _dir.path, seed = 1, settingArgs = settings });
+        _host = new HeadlessHost(DesktopPlatform.Default, new HostOptions { dataDir = _dir.path, seed = 1, settingArgs = settings });
         _net = (SimulatedAdNetwork)_host.engine.services.Get<IAdNetwork>();
         _net.Start("900");
         foreach (var kind in Enum.GetValues<AdPlacementKind>()) _net.SetListener(kind, _heard);

@@ -1,13 +1,16 @@
+using Quenbor.Platform.Audio;
 using Quenbor.Platform.Engine;
+using Quenbor.Platform.Hosting;
 using Quenbor.Platform.Input;
+using Quenbor.Platform.Render;
 using Quenbor.Platform.Resources;
 using Quenbor.Platform.Services;
 using Quenbor.Platform.Storage;
 
-namespace Quenbor.Platform.Hosting;
+namespace Quenbor.Platform.Desktop.Hosting;
 
-/// <summary>The platform services of one run, created by a host and registered on its engine.</summary>
-public sealed class PlatformContext : IDisposable
+/// <summary>The desktop's services of one run, created for a host and registered on its engine.</summary>
+public sealed class PlatformContext : IHostRun
 {
     readonly List<IDisposable> _owned = new();
 
@@ -26,21 +29,21 @@ public sealed class PlatformContext : IDisposable
     public IPreferences preferences { get; }
     public DesktopApplication application { get; }
 
-    /// <summary>Creates and registers the services every host provides.</summary>
-    public static PlatformContext Create(GameEngine engine, HostOptions options, bool windowed) =>
-        Create(engine, options, windowed, ReadSettings(engine, options));
+    public bool quitRequested => application.quitRequested;
+
+    public string DataFile(string name) => data.File(name);
 
     /// <summary>The data folder and the settings of a run, with the view shape and key bindings they give the engine:
     /// everything that may refuse the run, read before anything else starts.</summary>
     /// <exception cref="SettingsException">A settings file is not valid JSON, or a setting has a value of the wrong kind or range.</exception>
-    public static (DataFolders data, GameSettings settings) ReadSettings(GameEngine engine, HostOptions options)
+    public static (DataFolders data, GameSettings settings) ReadSettings(GameEngine engine, HostOptions options, Action<GameSettings>? checkSettings)
     {
         var data = new DataFolders(options.dataDir);
         var settings = GameSettings.Load(AppContext.BaseDirectory, data.root, options.settingArgs);
-        options.checkSettings?.Invoke(settings);
-        // The game's view shape and key bindings; the platform's neutral ones without settings.
+        checkSettings?.Invoke(settings);
+        // The game's view shape and key bindings; the engine's neutral ones without settings.
         engine.screen.SetShape(settings.GetInt("View:Width", Screen.DefaultWidth, 1), settings.GetInt("View:Height", Screen.DefaultHeight, 1));
-        engine.input.bindings.Load(settings, "Input:Keys");
+        KeySettings.Load(engine.input.bindings, settings, "Input:Keys");
         return (data, settings);
     }
 
@@ -50,19 +53,19 @@ public sealed class PlatformContext : IDisposable
     {
         var (data, settings) = read;
         var resources = new ResourceLoader(options.assetsDir);
-        resources.RegisterLoader(Audio.AudioClip.FromFile);
-        resources.RegisterLoader(Render.Font.FromFile);
+        resources.RegisterLoader(AudioClip.FromFile);
+        resources.RegisterLoader(Font.FromFile);
         var prefs = new SqlitePreferences(data.File("preferences.db"));
         var app = new DesktopApplication(settings, settings.Get("App:Version", options.version), settings.GetBool("App:DevelopmentBuild", false));
         var ctx = new PlatformContext(data, settings, resources, prefs, app);
         ctx._owned.Add(prefs);
+        // Written last in the frame, after everything it changed (DesktopPlatform places it so).
         engine.AddSystem(prefs);
         engine.services.Register(data);
         engine.services.Register(settings);
         engine.services.Register(resources);
         engine.services.Register<IPreferences>(prefs);
         engine.services.Register<IApplicationServices>(app);
-        engine.services.Register(new HostInfo(windowed, options));
         engine.services.Register(new Localization(resources));
         engine.services.Register<IVibration>(new RecordingVibration());
         engine.services.Register<IDisplayMode>(new RecordingDisplayMode());
@@ -94,8 +97,7 @@ public sealed class PlatformContext : IDisposable
         return new ServerGameServices(engine, data, texts, server, timeout);
     }
 
-    /// <summary>Something the context disposes when the run ends.</summary>
-    public void Own(IDisposable d) => _owned.Add(d);
+    public void Own(IDisposable owned) => _owned.Add(owned);
 
     public void Dispose()
     {
@@ -103,6 +105,3 @@ public sealed class PlatformContext : IDisposable
         _owned.Clear();
     }
 }
-
-/// <summary>What kind of host runs the game, and with which options.</summary>
-public sealed record HostInfo(bool windowed, HostOptions options);

@@ -1,8 +1,8 @@
 using System.Diagnostics;
-using Quenbor.Platform.Storage;
+using Quenbor.Platform.Resources;
 using Quenbor.Tests.Support;
 
-namespace Quenbor.Tests.Storage;
+namespace Quenbor.Tests.Resources;
 
 /// <summary>Output files are written beside their target and moved over it, and only a regular file is ever replaced.</summary>
 public class FileKindTests

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Quenbor.Platform.Storage;
+namespace Quenbor.Platform.Resources;
 
 /// <summary>What a path names, following links: nothing, a regular file, a folder, or something else (a device, a
 /// pipe, a socket) that the game neither reads as data nor replaces.</summary>

@@ -1,4 +1,4 @@
-namespace Quenbor.Platform.Services;
+namespace Quenbor.Platform.Hosting;
 
 /// <summary>Whether the game fills the monitor or sits in a window; the window host keeps it with the window's place for the next run.</summary>
 public interface IDisplayMode
