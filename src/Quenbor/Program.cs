@@ -3,10 +3,10 @@ using System.Reflection;
 using Quenbor.Diagnostics;
 using Quenbor.Foundation;
 using Quenbor.Platform.Desktop.Hosting;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Services;
-using Quenbor.Platform.Storage;
+using Quenbor.Engine;
+using Quenbor.Engine.Hosting;
+using Quenbor.Platform.Desktop.Services;
+using Quenbor.Platform.Desktop.Storage;
 using Quenbor.Scenes;
 
 namespace Quenbor;

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Quenbor.Platform.Hosting;
+using Quenbor.Engine.Hosting;
 using Quenbor.Playfield;
 using Quenbor.Scenes;
 using Quenbor.Platform.Desktop.Hosting;

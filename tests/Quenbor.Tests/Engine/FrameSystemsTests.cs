@@ -1,12 +1,12 @@
-using Quenbor.Platform.Audio;
-using Quenbor.Platform.Engine;
+using Quenbor.Engine.Audio;
+using Quenbor.Engine;
 using Quenbor.Platform.Desktop.Hosting;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Physics;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.Services;
-using Quenbor.Platform.Storage;
-using Quenbor.Platform.UI;
+using Quenbor.Engine.Hosting;
+using Quenbor.Engine.Physics;
+using Quenbor.Engine.Render;
+using Quenbor.Platform.Desktop.Services;
+using Quenbor.Platform.Desktop.Storage;
+using Quenbor.Engine.UI;
 
 namespace Quenbor.Tests.Engine;
 

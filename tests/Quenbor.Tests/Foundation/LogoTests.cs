@@ -1,7 +1,7 @@
 using Quenbor.Foundation;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.Input;
+using Quenbor.Engine.Hosting;
+using Quenbor.Engine.Render;
+using Quenbor.Engine.Input;
 using Quenbor.Scenes;
 using Quenbor.Tests.Support;
 using Quenbor.Platform.Desktop.Hosting;

@@ -1,6 +1,6 @@
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Hosting;
+using Quenbor.Engine;
+using Quenbor.Engine.Hosting;
 using Quenbor.Playerdata;
 using Quenbor.Services;
 using Quenbor.Tests.Support;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Quenbor.Foundation;
-using Quenbor.Platform.Hosting;
+using Quenbor.Engine.Hosting;
 using Quenbor.Scenes;
 using Quenbor.Platform.Desktop.Hosting;
 

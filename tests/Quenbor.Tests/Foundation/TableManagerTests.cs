@@ -1,7 +1,7 @@
-using Quenbor.Platform.UI;
+using Quenbor.Engine.UI;
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Hosting;
+using Quenbor.Engine;
+using Quenbor.Engine.Hosting;
 using Quenbor.Playerdata;
 using Quenbor.Scenes;
 using Quenbor.Platform.Desktop.Hosting;
@@ -250,7 +250,7 @@ public class StartupTests
         host.Run(600);
         Assert.True(host.context.quitRequested);
         Assert.True(File.Exists(shot), "no screenshot was written");
-        var image = Quenbor.Platform.Resources.ResourceLoader.DecodeTexture(shot);
+        var image = Quenbor.Engine.Resources.ResourceLoader.DecodeTexture(shot);
         // The error screen's backdrop fills the view.
         int o = (image.height / 10 * image.width + image.width / 2) * 4;
         Assert.Equal(((byte)0x2B, (byte)0x25, (byte)0x40), (image.pixels[o], image.pixels[o + 1], image.pixels[o + 2]));
@@ -264,7 +264,7 @@ public class StartupTests
     [InlineData("http://localhost:9/export", false)]
     public async Task Sheets_come_over_https_or_plain_http_to_this_machine_only(string address, bool refused)
     {
-        var settings = Quenbor.Platform.Services.GameSettings.FromValues(new Dictionary<string, string?>
+        var settings = Quenbor.Platform.Desktop.Services.GameSettings.FromValues(new Dictionary<string, string?>
         {
             ["Tables:SheetUrl"] = address, ["Tables:Gid:" + TableManager.SELECT_TABLE] = "0", ["Tables:TimeoutSeconds"] = "1",
         });

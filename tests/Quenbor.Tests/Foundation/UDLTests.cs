@@ -1,7 +1,7 @@
 using System.Text;
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Hosting;
+using Quenbor.Engine;
+using Quenbor.Engine.Hosting;
 using Quenbor.Scenes;
 using Quenbor.Tests.Support;
 using Quenbor.Platform.Desktop.Hosting;

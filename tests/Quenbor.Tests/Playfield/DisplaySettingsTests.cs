@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quenbor.Platform.Physics;
+using Quenbor.Engine.Physics;
 using Quenbor.Playerdata;
 using Quenbor.Playfield;
 using Quenbor.Popups;

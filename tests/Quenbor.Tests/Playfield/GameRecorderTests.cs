@@ -1,5 +1,5 @@
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Resources;
+using Quenbor.Engine.Hosting;
+using Quenbor.Engine.Resources;
 using Quenbor.Playfield;
 using Quenbor.Popups;
 using Quenbor.Scenes;

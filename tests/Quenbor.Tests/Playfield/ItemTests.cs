@@ -1,8 +1,8 @@
 using System.Numerics;
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Input;
-using Quenbor.Platform.Render;
+using Quenbor.Engine;
+using Quenbor.Engine.Input;
+using Quenbor.Engine.Render;
 using Quenbor.Playerdata;
 using Quenbor.Playfield;
 using Quenbor.Popups;
@@ -40,7 +40,7 @@ public class ItemTests
     }
 
     /// <summary>Presses an item button and, when an ad comes, watches it to the end.</summary>
-    static bool PressAndWatch(RoundFixture f, Platform.UI.Button button)
+    static bool PressAndWatch(RoundFixture f, Quenbor.Engine.UI.Button button)
     {
         Assert.True(f.host.RunUntil(() => f.ads.IsAvailable(RewardPlacement), 300), "the rewarded ad did not load again");
         f.Click(button);

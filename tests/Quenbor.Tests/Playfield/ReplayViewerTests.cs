@@ -1,10 +1,10 @@
 using System.Numerics;
 using System.Security.Cryptography;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Input;
-using Quenbor.Platform.Resources;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Engine.Hosting;
+using Quenbor.Engine.Input;
+using Quenbor.Engine.Resources;
+using Quenbor.Engine.UI;
 using Quenbor.Playfield;
 using Quenbor.Popups;
 using Quenbor.Scenes;
@@ -122,7 +122,7 @@ public class ReplayViewerTests
             Assert.True(controls.finished);
             viewer.Press(Key.Escape);
             viewer.Step();
-            Assert.True(engine.services.Get<Quenbor.Platform.Services.IApplicationServices>().quitRequested);
+            Assert.True(engine.services.Get<Quenbor.Platform.Desktop.Services.IApplicationServices>().quitRequested);
         }
         Assert.Equal(before, Snapshot(dir.path));
     }

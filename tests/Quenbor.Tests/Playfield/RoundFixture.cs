@@ -1,9 +1,9 @@
 using System.Numerics;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.Services;
-using Quenbor.Platform.Storage;
+using Quenbor.Engine;
+using Quenbor.Engine.Hosting;
+using Quenbor.Engine.Render;
+using Quenbor.Platform.Desktop.Services;
+using Quenbor.Platform.Desktop.Storage;
 using Quenbor.Playerdata;
 using Quenbor.Playfield;
 using Quenbor.Popups;
@@ -105,7 +105,7 @@ public sealed class RoundFixture : IDisposable
     }
 
     /// <summary>Clicks a control (a button, a switch) where it is on screen.</summary>
-    public void Click(Platform.UI.UIBehaviour button)
+    public void Click(Quenbor.Engine.UI.UIBehaviour button)
     {
         var canvas = button.canvas!;
         var center = Vector2.Transform(Vector2.Zero, canvas.LocalToView(button.transform));

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Quenbor.Platform.Resources;
+using Quenbor.Engine.Resources;
 using Quenbor.Tests.Support;
 
 namespace Quenbor.Tests.Resources;

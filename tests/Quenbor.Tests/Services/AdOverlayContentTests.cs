@@ -1,8 +1,8 @@
 using Quenbor.Platform.Desktop.Hosting;
 using System.Text.RegularExpressions;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.Services;
+using Quenbor.Engine;
+using Quenbor.Engine.Render;
+using Quenbor.Platform.Desktop.Services;
 
 namespace Quenbor.Tests.Services;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Engine.Hosting;
+using Quenbor.Engine.UI;
 using Quenbor.Tests.Support;
 using Quenbor.Platform.Desktop.Hosting;
 
