@@ -10,9 +10,6 @@ using Quenbor.Scenes;
 
 namespace Quenbor;
 
-/// <summary>A launch the game refuses: one plain sentence for the player, exit code 2.</summary>
-public sealed class LaunchRefused(string message) : Exception(message);
-
 /// <summary>Checks of the command-line values, each giving one plain sentence that names what is wrong and what is valid.</summary>
 public static class LaunchChecks
 {

@@ -150,6 +150,7 @@ public sealed partial class TopData
         }
         cPlayerData = read;
         MyInfoSetting(cPlayerData);
+        PublishStock();
         return true;
     }
 
@@ -380,16 +381,14 @@ public sealed partial class TopData
             {
                 if (keepCloud)
                 {
-                    RefreshGold();
-                    RefreshItems();
+                    PublishStock();
                     FinishCloudWrite();
                 }
                 else WriteAgain();
             });
             if (!asked)
             {
-                RefreshGold();
-                RefreshItems();
+                PublishStock();
                 WriteAgain();
             }
         });

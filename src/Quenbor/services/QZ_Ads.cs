@@ -320,7 +320,7 @@ public sealed class QZ_Ads : SingletonBehaviour<QZ_Ads>
         {
             _Func(AdsResultType.FAIL, [_eType]);
             QZ_Util.LogEvent("Ads_Reward_Fail");
-            UI_Top.Tell("광고를 불러오지 못했습니다");
+            Toasts.Tell(engine, "광고를 불러오지 못했습니다");
             return false;
         }
         bAdOn = true;

@@ -1,3 +1,4 @@
+using Quenbor.Foundation;
 using System.Numerics;
 using Quenbor.Engine.Physics;
 using Quenbor.Playerdata;

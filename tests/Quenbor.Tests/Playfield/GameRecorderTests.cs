@@ -1,3 +1,4 @@
+using Quenbor.Foundation;
 using Quenbor.Engine.Hosting;
 using Quenbor.Engine.Resources;
 using Quenbor.Playfield;

@@ -50,6 +50,19 @@ public class ItemTests
         return ad;
     }
 
+    [Fact]
+    public void The_top_bar_and_the_item_bar_follow_the_stock_wherever_it_changes()
+    {
+        using var f = new RoundFixture();
+        f.round.TXT_Item_UpBall.text = UI_Top.Instance.TXT_Gold.text = "stale";
+        int gold = StockOf(EITEM_ID.GOLD);
+        // Bought, won or restored elsewhere: nothing here asks the bars to refresh.
+        TopData.Instance.AddItem(EITEM_ID.GOLD, 1_500, false);
+        TopData.Instance.AddItem(EITEM_ID.UP, 2, false);
+        Assert.Equal(QZ_Util.GetCommaText(gold + 1_500), UI_Top.Instance.TXT_Gold.text);
+        Assert.Equal(QZ_Util.GetCommaText(StockOf(EITEM_ID.UP)), f.round.TXT_Item_UpBall.text);
+    }
+
     [Theory]
     [InlineData(1)] // up
     [InlineData(2)] // delete-all

@@ -1,6 +1,6 @@
 using Quenbor.Engine;
 
-namespace Quenbor.Playfield;
+namespace Quenbor.Foundation;
 
 /// <summary>The player's reduced-motion setting in the engine: interface tweens take a share of their time, particle
 /// bursts and interface clips' movement stop. The box's jolts of the shake item stay: they move the balls, so they are
