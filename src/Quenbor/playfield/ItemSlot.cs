@@ -1,6 +1,6 @@
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Engine.UI;
 using Quenbor.Playerdata;
 using Quenbor.Services;
 

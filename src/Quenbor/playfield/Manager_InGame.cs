@@ -118,12 +118,13 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>,
     protected override void Awake()
     {
         TitleLangCheck();
-        Top.WatchStock(this, CheckItem, EITEM_ID.KEEP, EITEM_ID.UP, EITEM_ID.DELETE_ALL, EITEM_ID.SHAKE);
+        // Before the record's load is answered: that refreshes the bar from these rows.
+        arrItemSlots = BuildItemSlots();
+        Top.WatchStock(this, CheckItem, Array.ConvertAll(arrItemSlots, slot => slot.eStockId));
         // Only the first play scene of a run loads the record; a restart finds it loaded.
         _bFirstOfRun = !Top.bLoad;
         if (Top.bLoad) Delegate_EndLoad();
         else Top.TermsCheckAndLoad(Delegate_EndLoad);
-        arrItemSlots = BuildItemSlots();
         // Through the round's input, by their places in the bar, so a recorded game holds them too.
         for (int i = 0; i < arrItemSlots.Length; i++)
         {
@@ -144,7 +145,7 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>,
     // What the player sees and hears of the round follows the model's events.
     void WireRound()
     {
-        cRound.score.changed += ScoreShown;
+        cRound.score.Bind(ScoreShown, now: false);
         cRound.NextDrawn += NextShown;
         cRound.Merged += MergeFeedback.Merged;
         cRound.ComboStepped += ComboStepShown;

@@ -1,3 +1,5 @@
+using Quenbor.Engine;
+
 namespace Quenbor.Playfield;
 
 /// <summary>The numbers of the round's rules that do not depend on the scene.</summary>
@@ -21,7 +23,8 @@ public static class RoundRules
 /// looks inside one, so it takes them as they are rather than as ids or through an interface: the controller's lists stay
 /// lists of its own balls, with no lookup or cast on the hot paths (the hash, the bot, every contact), and a test plays a
 /// round with plain objects.</typeparam>
-/// <remarks>Time comes from the clock it is given (game time in physics steps), never from the frame, so a game goes the
+/// <remarks>Of the engine it uses only the plain <see cref="Observable{T}"/> for its score, no scene object, transform
+/// or behaviour. Time comes from the clock it is given (game time in physics steps), never from the frame, so a game goes the
 /// same way at any frame rate; random draws come from the generator it is given, so a seed replays it.</remarks>
 public sealed class RoundModel<TBall> where TBall : class
 {
@@ -55,7 +58,7 @@ public sealed class RoundModel<TBall> where TBall : class
     public bool bContinue { get; private set; }
 
     /// <summary>Score of this game; views watch it.</summary>
-    public readonly ObservableValue<int> score = new(0);
+    public readonly Observable<int> score = new(0);
     public int nScore => score.value;
     /// <summary>The score's two parts: what removed balls were worth, and the combo bonuses.</summary>
     public int nScoreBalls { get; private set; }

@@ -63,6 +63,22 @@ public class ItemTests
         Assert.Equal(QZ_Util.GetCommaText(StockOf(EITEM_ID.UP)), f.round.TXT_Item_UpBall.text);
     }
 
+    [Fact]
+    public void A_restarted_play_scene_shows_the_stock_on_every_item_button_and_follows_it()
+    {
+        using var f = new RoundFixture();
+        TopData.Instance.AddItem(EITEM_ID.SHAKE, 5, false);
+        var before = f.round;
+        before.Reset();
+        // The record is loaded already: the new scene's bar is filled as the controller wakes.
+        Assert.True(f.host.RunUntil(() => Manager_InGame.Exists && f.round != before && f.round.isReady, 300));
+        var r = f.round;
+        Assert.Equal(new[] { EITEM_ID.KEEP, EITEM_ID.UP, EITEM_ID.DELETE_ALL, EITEM_ID.SHAKE }.Select(id => QZ_Util.GetCommaText(StockOf(id))),
+            new[] { r.TXT_Item_KeepBall_B, r.TXT_Item_UpBall, r.TXT_Item_DeleteAllBall, r.TXT_Item_ShakeBox }.Select(t => t.text));
+        TopData.Instance.AddItem(EITEM_ID.KEEP, 1, false);
+        Assert.Equal(QZ_Util.GetCommaText(StockOf(EITEM_ID.KEEP)), r.TXT_Item_KeepBall_B.text);
+    }
+
     [Theory]
     [InlineData(1)] // up
     [InlineData(2)] // delete-all

@@ -31,7 +31,7 @@ public sealed class RoundModelTests
                 return n;
             });
             model.SetRules(createDirect, 0.5f, comboTime);
-            model.score.changed += s => events.Add($"score {s}");
+            model.score.Bind(s => events.Add($"score {s}"), now: false);
             model.NextDrawn += l => events.Add($"next {l}");
             model.Merged += (b, l) => events.Add($"merged {b} to {l}");
             model.ComboStepped += i => events.Add($"combo step {i}");
