@@ -209,6 +209,29 @@ public class ItemTests
         Assert.Equal(text, Controller_Shake.TimeLeftText(msLeft));
 
     [Fact]
+    public void The_tap_hints_hop_on_the_frames_without_drawing_from_the_game_s_dice()
+    {
+        using var f = new RoundFixture();
+        f.StartGame();
+        var r = f.round;
+        f.host.Press(Key.Four);
+        Assert.True(r.bShakeWait);
+        // The next balls and the box's jolts come from the seeded dice on the physics steps; hints drawn from them on
+        // the frames would make a game played at another frame rate, or replayed, go another way.
+        f.engine.random.Reseed(5);
+        int hops = 0, shown = Array.FindIndex(r.cShake.OBJ_Tap, o => o.activeSelf);
+        for (int i = 0; i < 120; i++)
+        {
+            f.host.Step();
+            int now = Array.FindIndex(r.cShake.OBJ_Tap, o => o.activeSelf);
+            if (now != shown) hops++;
+            shown = now;
+        }
+        Assert.True(hops >= 4, $"the hints hopped {hops} times in 2 s");
+        Assert.Equal(new Random(5).Next(0, 1_000_000), f.engine.random.Range(0, 1_000_000));
+    }
+
+    [Fact]
     public void During_the_shake_taps_shake_the_box_but_neither_move_nor_drop_the_ball_and_the_window_ends_3_s_after_the_first_tap()
     {
         using var f = new RoundFixture();
@@ -251,7 +274,8 @@ public class ItemTests
         Assert.Equal("0.0", r.cShake.TXT_Time.text);
         Assert.True(f.host.RunUntil(() => !r.cShake.gameObject.activeSelf, 30), "the overlay stayed");
         Assert.True(f.host.RunUntil(() => !r.bShakePlay, 120));
-        f.host.Run(2);
+        // The box goes home at its step limit, a few steps from wherever the last jolt left it.
+        f.host.RunUntil(() => Vector2.Distance(box.position, r.vInitialPos) < 1e-3f, 15);
         Assert.True(Vector2.Distance(box.position, r.vInitialPos) < 1e-3f, $"the box stayed at {box.position}");
 
         f.DropAt(-1);
