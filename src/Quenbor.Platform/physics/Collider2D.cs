@@ -3,6 +3,7 @@ using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using Quenbor.Platform.Engine;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using Vertices = nkast.Aether.Physics2D.Common.Vertices;
 
 namespace Quenbor.Platform.Physics;
 
@@ -20,6 +21,8 @@ public abstract class Collider2D : Behaviour
 
     readonly List<Fixture> _fixtures = new();
     readonly List<ShapeSpec> _specs = new();
+    // Outlines of the pieces, kept from one rebuild to the next: a growing ball rebuilds at every step.
+    readonly List<Vertices> _outlines = new();
     PhysicsWorld2D? _world;
     Rigidbody2D? _rigidbody;
     Body? _body, _staticBody;
@@ -85,6 +88,15 @@ public abstract class Collider2D : Behaviour
 
     /// <summary>Adds the collider's pieces, in its body's space, for the given object-to-body matrix.</summary>
     internal abstract void CollectShapes(in Matrix3x2 toBody, List<ShapeSpec> into);
+
+    /// <summary>The emptied outline list for the piece at <paramref name="index"/>, to collect it into.</summary>
+    internal Vertices OutlineBuffer(int index)
+    {
+        while (_outlines.Count <= index) _outlines.Add(new Vertices(nkast.Aether.Physics2D.Settings.MaxPolygonVertices));
+        var outline = _outlines[index];
+        outline.Clear();
+        return outline;
+    }
 
     /// <summary>Subclasses call this when their outline changed.</summary>
     protected void ShapeChanged()
@@ -266,7 +278,11 @@ public abstract class Collider2D : Behaviour
             circle.Radius = spec.radius;
             circle.Position = spec.center;
         }
-        else ((PolygonShape)shape).Vertices = spec.vertices;
+        else
+        {
+            var polygon = (PolygonShape)shape;
+            if (!ColliderShapes.TryReshapeInPlace(polygon, spec.vertices!)) polygon.Vertices = spec.vertices;
+        }
     }
 
     void RemoveFixtures()
