@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quenbor.Platform.Engine;
 using Quenbor.Platform.Render;
 
 namespace Quenbor.Platform.UI;
@@ -33,8 +34,10 @@ public sealed class UIDrawContext
 }
 
 /// <summary>Something an interface object draws (text, image); it is also what pointer events hit.</summary>
-public abstract class Graphic : UIBehaviour
+public abstract class Graphic : UIBehaviour, IPointerTarget
 {
+    bool IPointerTarget.catchesPointer => _raycastTarget && isActiveAndEnabled;
+
     /// <summary>Colour and alpha the graphic is drawn with.</summary>
     public Color color { get; set; } = Color.white;
 
