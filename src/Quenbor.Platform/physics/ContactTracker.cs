@@ -203,15 +203,16 @@ internal sealed class ContactTracker(GameEngine engine)
 
     void Send(GameObject go, ContactPair pair, Collider2D self, Collider2D other, Kind kind)
     {
+        if (!Receives(go)) return;
         var list = go.behaviours;
+        bool stay = kind is Kind.CollisionStay or Kind.TriggerStay;
         for (int i = 0; i < list.Count; i++)
         {
-            if (!Receives(go)) return;
             var b = list[i];
-            // The physics' own behaviours never listen; skipping them halves the calls for a plain ball.
-            if (b is Collider2D or Rigidbody2D || !b.isActiveAndEnabled) continue;
-            // Stays come at every step for every touching pair: only to behaviours that listen for them.
-            if (kind is Kind.CollisionStay or Kind.TriggerStay && !ListensForStay(b, kind == Kind.TriggerStay)) continue;
+            // Stays come at every step for every touching pair: only to behaviours that listen for them (the flag is
+            // kept on the behaviour, the cheapest test, and the physics' own behaviours never listen).
+            if (stay ? !ListensForStay(b, kind == Kind.TriggerStay) : b is Collider2D or Rigidbody2D) continue;
+            if (!b.isActiveAndEnabled) continue;
             try
             {
                 switch (kind)
@@ -228,6 +229,8 @@ internal sealed class ContactTracker(GameEngine engine)
             {
                 engine.ReportException(e, b);
             }
+            // The callback may have removed the object or switched it off: then the rest hear nothing.
+            if (!Receives(go)) return;
         }
     }
 }
