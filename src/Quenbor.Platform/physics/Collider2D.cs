@@ -21,8 +21,6 @@ public abstract class Collider2D : Behaviour
 
     readonly List<Fixture> _fixtures = new();
     readonly List<ShapeSpec> _specs = new();
-    // Outlines of the pieces, kept from one rebuild to the next: a growing ball rebuilds at every step.
-    readonly List<Vertices> _outlines = new();
     PhysicsWorld2D? _world;
     Rigidbody2D? _rigidbody;
     Body? _body, _staticBody;
@@ -89,14 +87,9 @@ public abstract class Collider2D : Behaviour
     /// <summary>Adds the collider's pieces, in its body's space, for the given object-to-body matrix.</summary>
     internal abstract void CollectShapes(in Matrix3x2 toBody, List<ShapeSpec> into);
 
-    /// <summary>The emptied outline list for the piece at <paramref name="index"/>, to collect it into.</summary>
-    internal Vertices OutlineBuffer(int index)
-    {
-        while (_outlines.Count <= index) _outlines.Add(new Vertices(nkast.Aether.Physics2D.Settings.MaxPolygonVertices));
-        var outline = _outlines[index];
-        outline.Clear();
-        return outline;
-    }
+    /// <summary>The emptied outline list for the piece at <paramref name="index"/>, to collect it into; the world's,
+    /// lent for one rebuild (the shapes copy or take over what they keep).</summary>
+    internal Vertices OutlineBuffer(int index) => _world!.OutlineBuffer(index);
 
     /// <summary>Subclasses call this when their outline changed.</summary>
     protected void ShapeChanged()
