@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using System.Reflection.Emit;
-using Quenbor.Platform.Engine;
+using Quenbor.Engine;
 using Quenbor.Playfield;
 
 namespace Quenbor.Tests.Physics;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Collision.Shapes;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Physics;
+using Quenbor.Engine;
+using Quenbor.Engine.Physics;
 using Vertices = nkast.Aether.Physics2D.Common.Vertices;
 
 namespace Quenbor.Tests.Physics;
