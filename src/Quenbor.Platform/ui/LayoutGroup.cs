@@ -5,6 +5,9 @@ namespace Quenbor.Platform.UI;
 /// <summary>Padding inside a layout group, in canvas units.</summary>
 public readonly record struct Padding(float left, float right, float top, float bottom);
 
+/// <summary>Where a stack of children sits along its direction when it is shorter than its group.</summary>
+public enum LayoutAlign { Start, Center, End }
+
 /// <summary>Arranges the active children of its object each frame (before drawing and pointer routing).</summary>
 public abstract class LayoutGroup : UIBehaviour
 {
@@ -14,6 +17,11 @@ public abstract class LayoutGroup : UIBehaviour
     /// <summary>Resizes the group's own rectangle along its stacking direction to hold its children (a scroll view's content).</summary>
     public bool fitContent { get => _fitContent; set => Change(ref _fitContent, value); }
     bool _fitContent;
+
+    /// <summary>Places the children from the right (a right-to-left language): a row's first child at its right end, a
+    /// grid's rows filled from the right. A stack top to bottom is unchanged.</summary>
+    public bool rightToLeft { get => _rightToLeft; set => Change(ref _rightToLeft, value); }
+    bool _rightToLeft;
 
     internal abstract void Arrange();
 
@@ -52,6 +60,10 @@ public abstract class LinearLayoutGroup : LayoutGroup
     public float spacing { get => _spacing; set => Change(ref _spacing, value); }
     float _spacing;
 
+    /// <summary>Where the stack sits along the group when it is shorter (its start: the top, or the left).</summary>
+    public LayoutAlign alignment { get => _alignment; set => Change(ref _alignment, value); }
+    LayoutAlign _alignment;
+
     /// <summary>Stretches children across the group (less the padding) instead of keeping their own width or height.</summary>
     public bool stretchAcross { get => _stretchAcross; set => Change(ref _stretchAcross, value); }
     bool _stretchAcross = true;
@@ -61,7 +73,12 @@ public abstract class LinearLayoutGroup : LayoutGroup
     internal override void Arrange()
     {
         var kids = Children();
-        float at = isVertical ? padding.top : padding.left;
+        float length = 0;
+        foreach (var k in kids) length += isVertical ? k.size.Y : k.size.X;
+        if (kids.Count > 1) length += spacing * (kids.Count - 1);
+        float room = isVertical ? rectTransform.size.Y - padding.top - padding.bottom : rectTransform.size.X - padding.left - padding.right;
+        float slack = fitContent ? 0 : (room - length) * alignment switch { LayoutAlign.Center => 0.5f, LayoutAlign.End => 1f, _ => 0f };
+        float at = (isVertical ? padding.top : padding.left) + slack;
         foreach (var k in kids)
         {
             var s = k.size;
@@ -76,11 +93,13 @@ public abstract class LinearLayoutGroup : LayoutGroup
             }
             else
             {
-                k.anchorMin = new Vector2(0, stretchAcross ? 0 : 0.5f);
-                k.anchorMax = new Vector2(0, stretchAcross ? 1 : 0.5f);
-                k.pivot = new Vector2(0, 0.5f);
+                // Right to left, each child sits as far from the right edge as it would from the left.
+                float edge = rightToLeft ? 1 : 0;
+                k.anchorMin = new Vector2(edge, stretchAcross ? 0 : 0.5f);
+                k.anchorMax = new Vector2(edge, stretchAcross ? 1 : 0.5f);
+                k.pivot = new Vector2(edge, 0.5f);
                 if (stretchAcross) k.sizeDelta = new Vector2(s.X, -(padding.top + padding.bottom));
-                k.anchoredPosition = new Vector2(at, (padding.bottom - padding.top) / 2);
+                k.anchoredPosition = new Vector2(rightToLeft ? -at : at, (padding.bottom - padding.top) / 2);
                 at += s.X + spacing;
             }
         }
@@ -114,10 +133,6 @@ public sealed class GridLayoutGroup : LayoutGroup
     /// <summary>Cells per row.</summary>
     public int columns { get => _columns; set => Change(ref _columns, value); }
     int _columns = 2;
-
-    /// <summary>Fills each row from the right (a right-to-left language).</summary>
-    public bool rightToLeft { get => _rightToLeft; set => Change(ref _rightToLeft, value); }
-    bool _rightToLeft;
 
     internal override void Arrange()
     {
