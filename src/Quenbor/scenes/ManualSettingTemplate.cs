@@ -5,6 +5,8 @@ using Quenbor.Platform.UI;
 using Quenbor.Tuning;
 using static Quenbor.Scenes.PopupTemplates;
 
+using static Quenbor.Scenes.Words;
+
 namespace Quenbor.Scenes;
 
 /// <summary>The tuning panel's template: two columns of parameter cells (name and value, a step down, the field, a step up
@@ -29,7 +31,7 @@ public static class ManualSettingTemplate
         Wire(pop, black, panel, focus);
         var p = panel.transform;
 
-        Title(p).text = "물리 설정";
+        Title(p, Key("물리 설정"));
         pop.BTN_Exit = ExitButton(p, kit);
 
         for (int i = 0; i < parameters.Length; i++)
@@ -41,7 +43,7 @@ public static class ManualSettingTemplate
 
         var bottom = new Vector2(0.5f, 0);
         var direct = p.AddRect("CreateDirect", UiPlace.At(new Vector2(940, 80), bottom, new Vector2(0, 200)));
-        Fitted(direct.transform, "Caption", UiPlace.Span(Vector2.Zero, new Vector2(0.7f, 1)), "CreateDirect", 34, 20, SoftInk, TextAnchor.MiddleLeft);
+        Fitted(direct.transform, "Caption", UiPlace.Span(Vector2.Zero, new Vector2(0.7f, 1)), AsIs("CreateDirect"), 34, 20, SoftInk, TextAnchor.MiddleLeft);
         var box = direct.transform.AddImage("TOG_CreateDirect", UiPlace.At(new Vector2(140, 77), new Vector2(1, 0.5f), new Vector2(-80, 0)),
             Color.white, kit.Load("Sprite/UI/Toggle_Off"));
         var on = box.transform.AddImage("On", UiPlace.Fill(), Color.white, kit.Load("Sprite/UI/Toggle_On"));
@@ -49,8 +51,8 @@ public static class ManualSettingTemplate
         pop.TOG_CreateDirect = box.gameObject.AddComponent<Toggle>();
         pop.TOG_CreateDirect.graphic = on;
 
-        (pop.BTN_Reset, _) = KitButton(p, "BTN_Reset", UiPlace.At(new Vector2(400, 130), bottom, new Vector2(-220, 90)), kit.Gray, "초기화", 48);
-        (pop.BTN_Check, _) = KitButton(p, "BTN_Check", UiPlace.At(new Vector2(400, 130), bottom, new Vector2(220, 90)), kit.Green, "적용", 48);
+        (pop.BTN_Reset, _) = KitButton(p, "BTN_Reset", UiPlace.At(new Vector2(400, 130), bottom, new Vector2(-220, 90)), kit.Gray, Key("초기화"), 48);
+        (pop.BTN_Check, _) = KitButton(p, "BTN_Check", UiPlace.At(new Vector2(400, 130), bottom, new Vector2(220, 90)), kit.Green, Key("적용"), 48);
         TranslateFixedLabels(root.transform);
         return pop;
     });

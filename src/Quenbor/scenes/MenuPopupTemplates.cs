@@ -6,6 +6,8 @@ using Quenbor.Playfield;
 using Quenbor.Popups;
 using static Quenbor.Scenes.PopupTemplates;
 
+using static Quenbor.Scenes.Words;
+
 namespace Quenbor.Scenes;
 
 /// <summary>Templates of the menu popups: the daily roulette, the options with their language panel, the guide and the
@@ -31,9 +33,8 @@ public static class MenuPopupTemplates
         Wire(pop, black, panel, focus);
         var p = panel.transform;
         pop.BTN_Exit = ExitButton(p, kit);
-        pop.TXT_Title = Title(p);
-        pop.TXT_Title.text = "룰렛";
-        pop.TXT_Desc = Fitted(p, "TXT_Desc", UiPlace.Top(70, down: 160, sideMargin: 70), "", 42, 22, SoftInk);
+        pop.TXT_Title = Title(p, Key("룰렛"));
+        pop.TXT_Desc = Fitted(p, "TXT_Desc", UiPlace.Top(70, down: 160, sideMargin: 70), Blank, 42, 22, SoftInk);
 
         var wheel = p.AddImage("TRM_Rotate", UiPlace.At(new Vector2(760, 760), position: new Vector2(0, 60)), Color.white, kit.Load("Sprite/Roulette/Wheel"));
         pop.TRM_Rotate = wheel.transform;
@@ -52,7 +53,7 @@ public static class MenuPopupTemplates
             img.preserveAspect = true;
             img.raycastTarget = false;
             var label = Fitted(sector.transform, "TXT", UiPlace.At(new Vector2(150, 56), position: new Vector2(0, -50)),
-                kind == EROULETTE.GOLD ? amount.ToString() : "x" + amount, 44, 22, Color.white).Rimmed();
+                AsIs(kind == EROULETTE.GOLD ? amount.ToString() : "x" + amount), 44, 22, Color.white).Rimmed();
             pop.list_IMG_Roulette.Add(img);
             pop.list_TXT_Roulette.Add(label);
             pop.list_eRoulette.Add(kind);
@@ -61,10 +62,10 @@ public static class MenuPopupTemplates
         var pointer = p.AddImage("Pointer", UiPlace.At(new Vector2(96, 132), position: new Vector2(0, 60 + 380 - 30)), Color.white, kit.Load("Sprite/Roulette/Pointer"));
         pointer.raycastTarget = false;
 
-        (pop.BTN_Start, _) = KitButton(p, "BTN_Start", UiPlace.At(new Vector2(560, 160), Bottom, new Vector2(0, 150)), kit.Green, "돌리기", 58);
+        (pop.BTN_Start, _) = KitButton(p, "BTN_Start", UiPlace.At(new Vector2(560, 160), Bottom, new Vector2(0, 150)), kit.Green, Key("돌리기"), 58);
         var free = pop.BTN_Start.transform.AddImage("OBJ_Free", UiPlace.At(new Vector2(170, 80), Vector2.One, new Vector2(-10, -4)), Color.white, kit.Sliced("Sprite/UI/Button_Red", 40));
         pop.OBJ_Free = free.gameObject;
-        Fitted(free.transform, "Label", UiPlace.Fill(24, 10, 24, 8), "무료", 38, 18, Color.white).Rimmed();
+        Fitted(free.transform, "Label", UiPlace.Fill(24, 10, 24, 8), Key("무료"), 38, 18, Color.white).Rimmed();
         var ad = pop.BTN_Start.transform.AddImage("OBJ_Ad", UiPlace.At(new Vector2(96, 96), new Vector2(0, 0.5f), new Vector2(70, 4)), Color.white, kit.Load("Sprite/UI/Icon_Ad"));
         pop.OBJ_Ad = ad.gameObject;
         var limit = p.AddImage("OBJ_Limit", UiPlace.At(new Vector2(96, 96), Bottom, new Vector2(300, 150)), Color.white, kit.Load("Sprite/UI/Lock"));
@@ -84,9 +85,9 @@ public static class MenuPopupTemplates
         var p = panel.transform;
         pop.BTN_Exit = ExitButton(p, kit);
         pop.TXT_Title = Title(p);
-        Fitted(p, "Intro", UiPlace.Top(150, down: 170, sideMargin: 70), "게임을 시작하려면 약관에 동의해 주세요", 44, 24, SoftInk);
-        (pop.BTN_Service, pop.TXT_Service) = KitButton(p, "BTN_Service", UiPlace.At(new Vector2(700, 130), TopMid, new Vector2(0, -420)), kit.Blue, "", 46);
-        (pop.BTN_Policy, pop.TXT_Policy) = KitButton(p, "BTN_Policy", UiPlace.At(new Vector2(700, 130), TopMid, new Vector2(0, -575)), kit.Blue, "", 46);
+        Fitted(p, "Intro", UiPlace.Top(150, down: 170, sideMargin: 70), Key("게임을 시작하려면 약관에 동의해 주세요"), 44, 24, SoftInk);
+        (pop.BTN_Service, pop.TXT_Service) = KitButton(p, "BTN_Service", UiPlace.At(new Vector2(700, 130), TopMid, new Vector2(0, -420)), kit.Blue, Blank, 46);
+        (pop.BTN_Policy, pop.TXT_Policy) = KitButton(p, "BTN_Policy", UiPlace.At(new Vector2(700, 130), TopMid, new Vector2(0, -575)), kit.Blue, Blank, 46);
 
         // The whole row switches, its words too, as the player reads "I agree" as the thing to press.
         var row = p.AddImage("TOG_Terms", UiPlace.At(new Vector2(700, 150), Bottom, new Vector2(0, 130)), Color.white, kit.Inner);
@@ -97,10 +98,10 @@ public static class MenuPopupTemplates
         pop.TOG_Terms = row.gameObject.AddComponent<Toggle>();
         pop.TOG_Terms.graphic = check;
         pop.TOG_Terms.SetIsOnWithoutNotify(false);
-        pop.TXT_Check = Fitted(row.transform, "TXT_Check", UiPlace.Fill(150, 10, 30, 10), "", 50, 26, Ink, TextAnchor.MiddleLeft);
+        pop.TXT_Check = Fitted(row.transform, "TXT_Check", UiPlace.Fill(150, 10, 30, 10), Blank, 50, 26, Ink, TextAnchor.MiddleLeft);
 
         // Outside the panel: it stays while the panel has shrunk away.
-        (pop.BTN_Re, _) = KitButton(root.transform, "BTN_Re", UiPlace.At(new Vector2(560, 150), Bottom, new Vector2(0, 260)), kit.Orange, "약관", 52);
+        (pop.BTN_Re, _) = KitButton(root.transform, "BTN_Re", UiPlace.At(new Vector2(560, 150), Bottom, new Vector2(0, 260)), kit.Orange, Key("약관"), 52);
         TranslateFixedLabels(root.transform);
         return pop;
     });
@@ -127,7 +128,7 @@ public static class MenuPopupTemplates
         RectTransform Page(int i) => content.transform.AddRect("Page" + i, new UiPlace(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(pageW, pageH), new Vector2(pageW * i + pageW / 2, 0), new Vector2(0.5f)));
 
         var ladder = Page(0);
-        Fitted(ladder.transform, "Caption", UiPlace.Top(80, down: 30, sideMargin: 40), "같은 볼 둘이 닿으면 다음 볼로 합쳐집니다", 40, 22, SoftInk);
+        Fitted(ladder.transform, "Caption", UiPlace.Top(80, down: 30, sideMargin: 40), Key("같은 볼 둘이 닿으면 다음 볼로 합쳐집니다"), 40, 22, SoftInk);
         pop.IMG_Ball = new Image[11];
         pop.IMG_BallMark = new Image[11];
         for (int k = 0; k < 11; k++)
@@ -150,8 +151,8 @@ public static class MenuPopupTemplates
         {
             var page = Page(i + 1);
             page.transform.AddImage("Icon", UiPlace.At(new Vector2(300, 300), position: new Vector2(0, 200)), Color.white, kit.Load("Sprite/Item/" + icons[i])).preserveAspect = true;
-            Fitted(page.transform, "Name", UiPlace.At(new Vector2(740, 90), position: new Vector2(0, -20)), names[i], 58, 30, Ink);
-            texts[i] = Fitted(page.transform, "Text", UiPlace.At(new Vector2(720, 300), position: new Vector2(0, -250)), "", 44, 24, SoftInk);
+            Fitted(page.transform, "Name", UiPlace.At(new Vector2(740, 90), position: new Vector2(0, -20)), Key(names[i]), 58, 30, Ink);
+            texts[i] = Fitted(page.transform, "Text", UiPlace.At(new Vector2(720, 300), position: new Vector2(0, -250)), Blank, 44, 24, SoftInk);
         }
         (pop.TXT_Keep, pop.TXT_Up, pop.TXT_DeleteAll, pop.TXT_Shake) = (texts[0], texts[1], texts[2], texts[3]);
 
@@ -161,10 +162,10 @@ public static class MenuPopupTemplates
         snapper.SetItem();
         pop.cDrag = snapper;
 
-        (pop.BTN_Prev, _) = KitButton(p, "BTN_Prev", UiPlace.At(new Vector2(150, 130), Bottom, new Vector2(-330, 260)), kit.Blue, "◀", 52);
-        pop.TXT_Page = Fitted(p, "TXT_Page", UiPlace.At(new Vector2(300, 100), Bottom, new Vector2(0, 260)), "", 56, 28, Ink);
-        (pop.BTN_Next, _) = KitButton(p, "BTN_Next", UiPlace.At(new Vector2(150, 130), Bottom, new Vector2(330, 260)), kit.Blue, "▶", 52);
-        (pop.BTN_Check, _) = KitButton(p, "BTN_Check", UiPlace.At(new Vector2(460, 140), Bottom, new Vector2(0, 100)), kit.Orange, "확인", 56);
+        (pop.BTN_Prev, _) = KitButton(p, "BTN_Prev", UiPlace.At(new Vector2(150, 130), Bottom, new Vector2(-330, 260)), kit.Blue, AsIs("◀"), 52);
+        pop.TXT_Page = Fitted(p, "TXT_Page", UiPlace.At(new Vector2(300, 100), Bottom, new Vector2(0, 260)), Blank, 56, 28, Ink);
+        (pop.BTN_Next, _) = KitButton(p, "BTN_Next", UiPlace.At(new Vector2(150, 130), Bottom, new Vector2(330, 260)), kit.Blue, AsIs("▶"), 52);
+        (pop.BTN_Check, _) = KitButton(p, "BTN_Check", UiPlace.At(new Vector2(460, 140), Bottom, new Vector2(0, 100)), kit.Orange, Key("확인"), 56);
         TranslateFixedLabels(root.transform);
         return pop;
     });
@@ -192,7 +193,7 @@ public static class MenuPopupTemplates
             y -= RowStep;
             var icon = row.transform.AddImage("IMG", UiPlace.At(new Vector2(76, 76), new Vector2(0, 0.5f), new Vector2(66, 0)), Color.white, iconSprite);
             icon.preserveAspect = true;
-            var label = Fitted(row.transform, "TXT", UiPlace.Span(Vector2.Zero, new Vector2(labelEnd, 1), new Vector2(-130, -24), new Vector2(65, 0)), "", 42, 20, Ink, TextAnchor.MiddleLeft);
+            var label = Fitted(row.transform, "TXT", UiPlace.Span(Vector2.Zero, new Vector2(labelEnd, 1), new Vector2(-130, -24), new Vector2(65, 0)), Blank, 42, 20, Ink, TextAnchor.MiddleLeft);
             mirror.Add(icon.rectTransform);
             mirror.Add(label.rectTransform);
             return (row, icon, label);
@@ -251,27 +252,27 @@ public static class MenuPopupTemplates
         y -= 4;
         UiPlace Wide(float at) => UiPlace.At(new Vector2(840, 116), TopMid, new Vector2(0, at));
         UiPlace Half(float at, int side) => UiPlace.At(new Vector2(410, 116), TopMid, new Vector2(side * 215, at));
-        (s.BTN_Langauge, s.TXT_Langauge) = KitButton(p, "BTN_Langauge", Wide(y), kit.Blue, "", 46);
-        (s.BTN_Login, s.TXT_Login) = KitButton(p, "BTN_Login", Wide(y - 132), kit.Green, "", 46);
-        (s.BTN_Account, s.TXT_Account) = KitButton(p, "BTN_Account", Half(y - 132, 1), kit.Blue, "", 40);
+        (s.BTN_Langauge, s.TXT_Langauge) = KitButton(p, "BTN_Langauge", Wide(y), kit.Blue, Blank, 46);
+        (s.BTN_Login, s.TXT_Login) = KitButton(p, "BTN_Login", Wide(y - 132), kit.Green, Blank, 46);
+        (s.BTN_Account, s.TXT_Account) = KitButton(p, "BTN_Account", Half(y - 132, 1), kit.Blue, Blank, 40);
         s.BTN_Account.gameObject.SetActive(false);
-        (s.BTN_Evaluation, s.TXT_Evaluation) = KitButton(p, "BTN_Evaluation", Half(y - 276, -1), kit.Orange, "", 40);
-        (s.BTN_MoreGame, s.TXT_MoreGame) = KitButton(p, "BTN_MoreGame", Half(y - 276, 1), kit.Orange, "", 40);
+        (s.BTN_Evaluation, s.TXT_Evaluation) = KitButton(p, "BTN_Evaluation", Half(y - 276, -1), kit.Orange, Blank, 40);
+        (s.BTN_MoreGame, s.TXT_MoreGame) = KitButton(p, "BTN_MoreGame", Half(y - 276, 1), kit.Orange, Blank, 40);
         // The documents get whole rows: their names are long words in several languages.
-        (s.BTN_Service, s.TXT_Service) = KitButton(p, "BTN_Service", Wide(y - 408), kit.Gray, "", 38);
-        (s.BTN_Policy, s.TXT_Policy) = KitButton(p, "BTN_Policy", Wide(y - 540), kit.Gray, "", 38);
-        (s.BTN_License, s.TXT_License) = KitButton(p, "BTN_License", Wide(y - 684), kit.Gray, "", 38);
-        (s.BTN_Home, _) = KitButton(p, "BTN_Home", Half(y - 684, -1), kit.Green, "처음으로", 44);
-        (s.BTN_Quit, _) = KitButton(p, "BTN_Quit", Half(y - 684, 1), kit.Sliced("Sprite/UI/Button_Red", 48), "게임 종료", 44);
+        (s.BTN_Service, s.TXT_Service) = KitButton(p, "BTN_Service", Wide(y - 408), kit.Gray, Blank, 38);
+        (s.BTN_Policy, s.TXT_Policy) = KitButton(p, "BTN_Policy", Wide(y - 540), kit.Gray, Blank, 38);
+        (s.BTN_License, s.TXT_License) = KitButton(p, "BTN_License", Wide(y - 684), kit.Gray, Blank, 38);
+        (s.BTN_Home, _) = KitButton(p, "BTN_Home", Half(y - 684, -1), kit.Green, Key("처음으로"), 44);
+        (s.BTN_Quit, _) = KitButton(p, "BTN_Quit", Half(y - 684, 1), kit.Sliced("Sprite/UI/Button_Red", 48), Key("게임 종료"), 44);
         foreach (var pair in (ReadOnlySpan<Button>)[s.BTN_Evaluation, s.BTN_MoreGame, s.BTN_Home, s.BTN_Quit, s.BTN_Account]) mirror.Add(pair.rectTransform);
-        s.TXT_Version = Fitted(p, "TXT_Version", UiPlace.At(new Vector2(600, 50), Bottom, new Vector2(0, 44)), "", 30, 16, SoftInk);
+        s.TXT_Version = Fitted(p, "TXT_Version", UiPlace.At(new Vector2(600, 50), Bottom, new Vector2(0, 44)), Blank, 30, 16, SoftInk);
 
         // The language panel covers the settings until a language is chosen or it is closed.
         var l = pop.cLang;
         var lang = p.AddImage("OBJ_Lang", UiPlace.Fill(), Color.white, kit.Panel);
         l.OBJ_Lang = lang.gameObject;
         l.BTN_Exit = ExitButton(lang.transform, kit);
-        Title(lang.transform).text = "언어";
+        Title(lang.transform, Key("언어"));
         var list = lang.transform.AddRect("TRM_Content", UiPlace.Fill(40, 60, 40, 190));
         var grid = list.gameObject.AddComponent<GridLayoutGroup>();
         grid.columns = 2;
@@ -297,7 +298,7 @@ public static class MenuPopupTemplates
         check.raycastTarget = false;
         child.TOG_Lang = row.gameObject.AddComponent<Toggle>();
         child.TOG_Lang.graphic = check;
-        child.TXT_Lang = Fitted(row.transform, "TXT_Lang", UiPlace.Fill(116, 14, 20, 14), "", 48, 22, Ink, TextAnchor.MiddleLeft);
+        child.TXT_Lang = Fitted(row.transform, "TXT_Lang", UiPlace.Fill(116, 14, 20, 14), Blank, 48, 22, Ink, TextAnchor.MiddleLeft);
         return child;
     });
 }
