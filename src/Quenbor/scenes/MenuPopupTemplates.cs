@@ -25,6 +25,14 @@ public static class MenuPopupTemplates
         (EROULETTE.GOLD, 500), (EROULETTE.DLELTE_ALL, 1), (EROULETTE.SHAKE, 1), (EROULETTE.PACKAGE, 1),
     ];
 
+    /// <summary>The picture of each kind of prize, in the order of <see cref="EROULETTE"/>: the wheel's sectors and the prize
+    /// popup show the same ones.</summary>
+    public static Sprite?[] PrizePictures(UiKitSprites kit) =>
+    [
+        kit.Load("Sprite/Coin/Coin_1"), kit.Load("Sprite/Item/Item_Keep"), kit.Load("Sprite/Item/Item_Up"),
+        kit.Load("Sprite/Item/Item_DeleteAll"), kit.Load("Sprite/Item/Item_Shake"), kit.Load("Sprite/Item/Item_Package"),
+    ];
+
     /// <summary>The wheel under a pointer, the spin button with its free and ad badges, and the limit mark.</summary>
     public static Template<POP_Roulette> Roulette(UiKitSprites kit) => new("POP_Roulette", (engine, parent) =>
     {
@@ -38,11 +46,7 @@ public static class MenuPopupTemplates
 
         var wheel = p.AddImage("TRM_Rotate", UiPlace.At(new Vector2(760, 760), position: new Vector2(0, 60)), Color.white, kit.Load("Sprite/Roulette/Wheel"));
         pop.TRM_Rotate = wheel.transform;
-        Sprite?[] pictures =
-        [
-            kit.Load("Sprite/Coin/Coin_1"), kit.Load("Sprite/Item/Item_Keep"), kit.Load("Sprite/Item/Item_Up"),
-            kit.Load("Sprite/Item/Item_DeleteAll"), kit.Load("Sprite/Item/Item_Shake"), kit.Load("Sprite/Item/Item_Package"),
-        ];
+        var pictures = PrizePictures(kit);
         for (int k = 0; k < Sectors.Length; k++)
         {
             var (kind, amount) = Sectors[k];

@@ -199,11 +199,7 @@ public static class PopupTemplates
         r.OBJ_Ad = badge.gameObject;
         r.TXT_Ad = Fitted(badge.transform, "TXT_Ad", UiPlace.Fill(14, 14, 14, 14), Blank, 40, 20, Color.white).Rimmed();
         (r.BTN_Close, _) = KitButton(r.OBJ_Roulette.transform, "BTN_Close", UiPlace.At(new Vector2(340, 110), bottom, new Vector2(0, 80)), kit.Gray, Key("닫기"), 44);
-        r.SPR_Item =
-        [
-            kit.Load("Sprite/Coin/Coin_1"), kit.Load("Sprite/Item/Item_Keep"), kit.Load("Sprite/Item/Item_Up"),
-            kit.Load("Sprite/Item/Item_DeleteAll"), kit.Load("Sprite/Item/Item_Shake"), kit.Load("Sprite/Item/Item_Package"),
-        ];
+        r.SPR_Item = MenuPopupTemplates.PrizePictures(kit);
         TranslateFixedLabels(root.transform);
         return pop;
     });
@@ -306,38 +302,42 @@ public static class PopupTemplates
     /// covers only titles: the buttons of the popups (the shop's BACK among them) sit lower.</summary>
     public static Template<QZ_Toast> Toast(UiKitSprites kit) => new("QZ_Toast", (engine, parent) =>
     {
-        var pill = parent!.AddImage("QZ_Toast", UiPlace.At(new Vector2(820, 130), new Vector2(0.5f, 1), new Vector2(0, -330)),
-            Color.FromHex("#2D2440").WithAlpha(0.92f), kit.Inner);
-        pill.raycastTarget = false;
+        var (pill, message, anim) = Pill(parent!, "QZ_Toast", UiPlace.At(new Vector2(820, 130), new Vector2(0.5f, 1), new Vector2(0, -330)),
+            "TXT_Message", 36, 1.6f, 2f, kit);
         var toast = pill.gameObject.AddComponent<QZ_Toast>();
-        toast.TXT_Message = Fitted(pill.transform, "TXT_Message", UiPlace.Fill(36, 16, 36, 14), Blank, 46, 24, Color.white);
-        toast.Anim = pill.gameObject.AddComponent<UIAnimator>();
-        toast.Anim.clip = new UIClip("Toast")
-            .Scale(0, new Vector2(0.6f)).Scale(0.22f, Vector2.One, Ease.OutBack)
-            .Fade(0, 0).Fade(0.15f, 1).Fade(1.6f, 1).Fade(2f, 0)
-            .Move(0, Vector2.Zero).Move(1.6f, Vector2.Zero).Move(2f, new Vector2(0, 60), Ease.OutQuad);
+        (toast.TXT_Message, toast.Anim) = (message, anim);
         return toast;
     });
 
-    /// <summary>The item toast: the toast's pill with the item's picture at its left (the same animation), high in the
-    /// box under the finish line, where the pile rarely reaches, rather than over the balls at its bottom.</summary>
+    /// <summary>The item toast: the toast's pill with the item's picture at its left and a quicker fade, high in the box
+    /// under the finish line, where the pile rarely reaches, rather than over the balls at its bottom.</summary>
     public static Template<ToastItemUse> ItemToast(UiKitSprites kit) => new("ToastItemUse", (engine, parent) =>
     {
-        var pill = parent!.AddImage("ToastItemUse", UiPlace.At(new Vector2(640, 130), new Vector2(0.5f, 0), new Vector2(0, 1250)),
-            Color.FromHex("#2D2440").WithAlpha(0.92f), kit.Inner);
-        pill.raycastTarget = false;
+        var (pill, content, anim) = Pill(parent!, "ToastItemUse", UiPlace.At(new Vector2(640, 130), new Vector2(0.5f, 0), new Vector2(0, 1250)),
+            "TXT_Content", 150, 1.2f, 1.5f, kit);
         var toast = pill.gameObject.AddComponent<ToastItemUse>();
         toast.IMG_Item = pill.transform.AddImage("IMG_Item", UiPlace.At(new Vector2(96, 96), new Vector2(0, 0.5f), new Vector2(80, 0)), Color.white);
         toast.IMG_Item.preserveAspect = true;
         toast.IMG_Item.raycastTarget = false;
-        toast.TXT_Content = Fitted(pill.transform, "TXT_Content", UiPlace.Fill(150, 16, 36, 14), Blank, 46, 24, Color.white);
-        toast.Anim = pill.gameObject.AddComponent<UIAnimator>();
-        toast.Anim.clip = new UIClip("Toast")
-            .Scale(0, new Vector2(0.6f)).Scale(0.22f, Vector2.One, Ease.OutBack)
-            .Fade(0, 0).Fade(0.15f, 1).Fade(1.2f, 1).Fade(1.5f, 0)
-            .Move(0, Vector2.Zero).Move(1.2f, Vector2.Zero).Move(1.5f, new Vector2(0, 60), Ease.OutQuad);
+        (toast.TXT_Content, toast.Anim) = (content, anim);
         return toast;
     });
+
+    /// <summary>A toast's pill with its line of text: it pops in, holds until <paramref name="fadeFrom"/> seconds, then rises
+    /// and fades until <paramref name="gone"/>; pointers pass through it.</summary>
+    static (Image pill, Text message, UIAnimator anim) Pill(Transform parent, string name, UiPlace place, string textName, float textLeft, float fadeFrom, float gone,
+        UiKitSprites kit)
+    {
+        var pill = parent.AddImage(name, place, Color.FromHex("#2D2440").WithAlpha(0.92f), kit.Inner);
+        pill.raycastTarget = false;
+        var message = Fitted(pill.transform, textName, UiPlace.Fill(textLeft, 16, 36, 14), Blank, 46, 24, Color.white);
+        var anim = pill.gameObject.AddComponent<UIAnimator>();
+        anim.clip = new UIClip("Toast")
+            .Scale(0, new Vector2(0.6f)).Scale(0.22f, Vector2.One, Ease.OutBack)
+            .Fade(0, 0).Fade(0.15f, 1).Fade(fadeFrom, 1).Fade(gone, 0)
+            .Move(0, Vector2.Zero).Move(fadeFrom, Vector2.Zero).Move(gone, new Vector2(0, 60), Ease.OutQuad);
+        return (pill, message, anim);
+    }
 
     /// <summary>The top bar: a title in the middle and the gold on the right.</summary>
     public static Template<UI_Top> TopBar(UiKitSprites kit) => new("UI_Top", (engine, canvas) =>
