@@ -187,14 +187,12 @@ public static class MenuPopupTemplates
         s.BTN_Exit = ExitButton(p, kit);
         s.TXT_Title = Title(p);
 
-        // Seven setting rows, then the buttons; a right-to-left language mirrors every row and pair.
+        // Seven setting rows, then the buttons, top to bottom; a right-to-left language mirrors every row and pair.
         var mirror = pop.cMirror;
-        const float RowStep = 116;
-        float y = -225;
+        var list = p.AddStack("Settings", UiPlace.Fill(top: 173), 14, new Padding(60, 60, 0, 0)).transform;
         (Image row, Image icon, Text label) Row(string name, Sprite? iconSprite, float labelEnd)
         {
-            var row = p.AddImage(name, UiPlace.At(new Vector2(840, 104), TopMid, new Vector2(0, y)), Color.white, kit.Inner);
-            y -= RowStep;
+            var row = list.AddImage(name, UiPlace.At(new Vector2(0, 104)), Color.white, kit.Inner);
             var icon = row.transform.AddImage("IMG", UiPlace.At(new Vector2(76, 76), new Vector2(0, 0.5f), new Vector2(66, 0)), Color.white, iconSprite);
             icon.preserveAspect = true;
             var label = Fitted(row.transform, "TXT", UiPlace.Span(Vector2.Zero, new Vector2(labelEnd, 1), new Vector2(-130, -24), new Vector2(65, 0)), Blank, 42, 20, Ink, TextAnchor.MiddleLeft);
@@ -253,22 +251,30 @@ public static class MenuPopupTemplates
         (row, _, s.TXT_BallMarks) = Row("BallMarks", BallMarks.Of(engine).For(0), SwitchLabel);
         s.TOG_BallMarks = SwitchIn(row);
 
-        y -= 4;
-        UiPlace Wide(float at) => UiPlace.At(new Vector2(840, 116), TopMid, new Vector2(0, at));
-        UiPlace Half(float at, int side) => UiPlace.At(new Vector2(410, 116), TopMid, new Vector2(side * 215, at));
-        (s.BTN_Langauge, s.TXT_Langauge) = KitButton(p, "BTN_Langauge", Wide(y), kit.Blue, Blank, 46);
-        (s.BTN_Login, s.TXT_Login) = KitButton(p, "BTN_Login", Wide(y - 132), kit.Green, Blank, 46);
-        (s.BTN_Account, s.TXT_Account) = KitButton(p, "BTN_Account", Half(y - 132, 1), kit.Blue, Blank, 40);
+        // The buttons: whole rows and pairs. The documents get whole rows, their names are long words in several languages.
+        var wide = UiPlace.At(new Vector2(0, 116));
+        Transform Pair(string name)
+        {
+            var pair = list.AddRow(name, wide, 20);
+            mirror.Add(pair);
+            return pair.transform;
+        }
+        var half = UiPlace.At(new Vector2(410, 116));
+        (s.BTN_Langauge, s.TXT_Langauge) = KitButton(list, "BTN_Langauge", wide, kit.Blue, Blank, 46);
+        // The sign-in button gives up half of its row while the account's button shows beside it.
+        var signIn = Pair("SignIn");
+        (s.BTN_Login, s.TXT_Login) = KitButton(signIn, "BTN_Login", UiPlace.At(new Vector2(840, 116)), kit.Green, Blank, 46);
+        (s.BTN_Account, s.TXT_Account) = KitButton(signIn, "BTN_Account", half, kit.Blue, Blank, 40);
         s.BTN_Account.gameObject.SetActive(false);
-        (s.BTN_Evaluation, s.TXT_Evaluation) = KitButton(p, "BTN_Evaluation", Half(y - 276, -1), kit.Orange, Blank, 40);
-        (s.BTN_MoreGame, s.TXT_MoreGame) = KitButton(p, "BTN_MoreGame", Half(y - 276, 1), kit.Orange, Blank, 40);
-        // The documents get whole rows: their names are long words in several languages.
-        (s.BTN_Service, s.TXT_Service) = KitButton(p, "BTN_Service", Wide(y - 408), kit.Gray, Blank, 38);
-        (s.BTN_Policy, s.TXT_Policy) = KitButton(p, "BTN_Policy", Wide(y - 540), kit.Gray, Blank, 38);
-        (s.BTN_License, s.TXT_License) = KitButton(p, "BTN_License", Wide(y - 684), kit.Gray, Blank, 38);
-        (s.BTN_Home, _) = KitButton(p, "BTN_Home", Half(y - 684, -1), kit.Green, Key("처음으로"), 44);
-        (s.BTN_Quit, _) = KitButton(p, "BTN_Quit", Half(y - 684, 1), kit.Sliced("Sprite/UI/Button_Red", 48), Key("게임 종료"), 44);
-        foreach (var pair in (ReadOnlySpan<Button>)[s.BTN_Evaluation, s.BTN_MoreGame, s.BTN_Home, s.BTN_Quit, s.BTN_Account]) mirror.Add(pair.rectTransform);
+        var links = Pair("Links");
+        (s.BTN_Evaluation, s.TXT_Evaluation) = KitButton(links, "BTN_Evaluation", half, kit.Orange, Blank, 40);
+        (s.BTN_MoreGame, s.TXT_MoreGame) = KitButton(links, "BTN_MoreGame", half, kit.Orange, Blank, 40);
+        (s.BTN_Service, s.TXT_Service) = KitButton(list, "BTN_Service", wide, kit.Gray, Blank, 38);
+        (s.BTN_Policy, s.TXT_Policy) = KitButton(list, "BTN_Policy", wide, kit.Gray, Blank, 38);
+        (s.BTN_License, s.TXT_License) = KitButton(list, "BTN_License", wide, kit.Gray, Blank, 38);
+        var leave = Pair("Leave");
+        (s.BTN_Home, _) = KitButton(leave, "BTN_Home", half, kit.Green, Key("처음으로"), 44);
+        (s.BTN_Quit, _) = KitButton(leave, "BTN_Quit", half, kit.Sliced("Sprite/UI/Button_Red", 48), Key("게임 종료"), 44);
         s.TXT_Version = Fitted(p, "TXT_Version", UiPlace.At(new Vector2(600, 50), Bottom, new Vector2(0, 44)), Blank, 30, 16, SoftInk);
 
         // The language panel covers the settings until a language is chosen or it is closed.
@@ -277,14 +283,10 @@ public static class MenuPopupTemplates
         l.OBJ_Lang = lang.gameObject;
         l.BTN_Exit = ExitButton(lang.transform, kit);
         Title(lang.transform, Key("언어"));
-        var list = lang.transform.AddRect("TRM_Content", UiPlace.Fill(40, 60, 40, 190));
-        var grid = list.gameObject.AddComponent<GridLayoutGroup>();
-        grid.columns = 2;
-        grid.cellSize = new Vector2(420, 180);
-        grid.spacing = new Vector2(20, 22);
+        var grid = lang.transform.AddGrid("TRM_Content", UiPlace.Fill(40, 60, 40, 190), 2, new Vector2(420, 180), new Vector2(20, 22));
         mirror.Add(grid);
-        l.cGroup = list.gameObject.AddComponent<ToggleGroup>();
-        l.TRM_Content = list.transform;
+        l.cGroup = grid.gameObject.AddComponent<ToggleGroup>();
+        l.TRM_Content = grid.transform;
         l.PRB_Lang = LanguageRow(kit);
         l.OBJ_Lang.SetActive(false);
         TranslateFixedLabels(root.transform);
