@@ -148,6 +148,21 @@ public static class PopupTemplates
 
     internal static GameObject Group(Transform panel, string name) => panel.AddRect(name, UiPlace.Fill()).gameObject;
 
+    /// <summary>One face of a popup with several: a group over the whole panel with its own close mark and title.</summary>
+    internal static (GameObject group, Button exit, Text title) Face(Transform panel, string name, UiKitSprites kit)
+    {
+        var group = Group(panel, name);
+        return (group, ExitButton(group.transform, kit), Title(group.transform));
+    }
+
+    /// <summary>A row of buttons across the panel, centred <paramref name="up"/> above its bottom edge, 40 apart.</summary>
+    internal static Transform ButtonRow(Transform panel, float up, float height = 150) =>
+        panel.AddRow("Buttons", UiPlace.Span(Vector2.Zero, new Vector2(1, 0), new Vector2(0, height), new Vector2(0, up)), 40).transform;
+
+    /// <summary>A popup's question: the words under the title and, under them, the answers.</summary>
+    internal static Text Question(Transform group) =>
+        Fitted(group, "TXT_Info", UiPlace.Fill(70, 250, 70, 180), Blank, 50, 28, SoftInk);
+
     // ---------------------------------------------------------------- the general popup
 
     /// <summary>The general popup with its four groups: yes/no, notice, free skin, roulette prize.</summary>
@@ -160,24 +175,19 @@ public static class PopupTemplates
         var bottom = new Vector2(0.5f, 0);
 
         var b = pop.cBase;
-        b.OBJ_Base = Group(p, "OBJ_Base");
-        b.BTN_Exit = ExitButton(b.OBJ_Base.transform, kit);
-        b.TXT_Title = Title(b.OBJ_Base.transform);
-        b.TXT_Info = Fitted(b.OBJ_Base.transform, "TXT_Info", UiPlace.Fill(70, 250, 70, 180), Blank, 50, 28, SoftInk);
-        (b.BTN_No, b.TXT_No) = KitButton(b.OBJ_Base.transform, "BTN_No", UiPlace.At(new Vector2(340, 150), bottom, new Vector2(-190, 130)), kit.Gray, Blank);
-        (b.BTN_Yes, b.TXT_Yes) = KitButton(b.OBJ_Base.transform, "BTN_Yes", UiPlace.At(new Vector2(340, 150), bottom, new Vector2(190, 130)), kit.Green, Blank);
+        (b.OBJ_Base, b.BTN_Exit, b.TXT_Title) = Face(p, "OBJ_Base", kit);
+        b.TXT_Info = Question(b.OBJ_Base.transform);
+        var answers = ButtonRow(b.OBJ_Base.transform, 130);
+        (b.BTN_No, b.TXT_No) = KitButton(answers, "BTN_No", UiPlace.At(new Vector2(340, 150)), kit.Gray, Blank);
+        (b.BTN_Yes, b.TXT_Yes) = KitButton(answers, "BTN_Yes", UiPlace.At(new Vector2(340, 150)), kit.Green, Blank);
 
         var n = pop.cNotice;
-        n.OBJ_Notice = Group(p, "OBJ_Notice");
-        n.BTN_Exit = ExitButton(n.OBJ_Notice.transform, kit);
-        n.TXT_Title = Title(n.OBJ_Notice.transform);
-        n.TXT_Info = Fitted(n.OBJ_Notice.transform, "TXT_Info", UiPlace.Fill(70, 250, 70, 180), Blank, 50, 28, SoftInk);
-        (n.BTN_Check, n.TXT_Check) = KitButton(n.OBJ_Notice.transform, "BTN_Check", UiPlace.At(new Vector2(420, 150), bottom, new Vector2(0, 130)), kit.Orange, Blank);
+        (n.OBJ_Notice, n.BTN_Exit, n.TXT_Title) = Face(p, "OBJ_Notice", kit);
+        n.TXT_Info = Question(n.OBJ_Notice.transform);
+        (n.BTN_Check, n.TXT_Check) = KitButton(ButtonRow(n.OBJ_Notice.transform, 130), "BTN_Check", UiPlace.At(new Vector2(420, 150)), kit.Orange, Blank);
 
         var f = pop.cFreeSkin;
-        f.OBJ_FreeSkin = Group(p, "OBJ_FreeSkin");
-        f.BTN_Exit = ExitButton(f.OBJ_FreeSkin.transform, kit);
-        f.TXT_Title = Title(f.OBJ_FreeSkin.transform);
+        (f.OBJ_FreeSkin, f.BTN_Exit, f.TXT_Title) = Face(p, "OBJ_FreeSkin", kit);
         f.IMG_Skin = f.OBJ_FreeSkin.transform.AddImage("IMG_Skin", UiPlace.At(new Vector2(240, 240), position: new Vector2(0, 125)), Color.white);
         f.IMG_Skin.preserveAspect = true;
         f.TXT_Info = Fitted(f.OBJ_FreeSkin.transform, "TXT_Info", UiPlace.Row(0.36f, 110, 70), Blank, 50, 28, SoftInk);
@@ -185,9 +195,7 @@ public static class PopupTemplates
             Key("광고 보기"), icon: kit.Load("Sprite/UI/Icon_Ad"));
 
         var r = pop.cRoulette;
-        r.OBJ_Roulette = Group(p, "OBJ_Roulette");
-        r.BTN_Exit = ExitButton(r.OBJ_Roulette.transform, kit);
-        r.TXT_Title = Title(r.OBJ_Roulette.transform);
+        (r.OBJ_Roulette, r.BTN_Exit, r.TXT_Title) = Face(p, "OBJ_Roulette", kit);
         r.IMG_Item = r.OBJ_Roulette.transform.AddImage("IMG_Item", UiPlace.At(new Vector2(180, 180), position: new Vector2(0, 165)), Color.white);
         r.IMG_Item.preserveAspect = true;
         r.TXT_Info = Fitted(r.OBJ_Roulette.transform, "TXT_Info", UiPlace.Row(0.47f, 130, 70), Blank, 48, 20, SoftInk);
@@ -213,11 +221,11 @@ public static class PopupTemplates
         var pop = root.AddComponent<POP_Update>();
         Wire(pop, black, panel, focus);
         var p = panel.transform;
-        var bottom = new Vector2(0.5f, 0);
         pop.TXT_Title = Fitted(p, "TXT_Title", UiPlace.Top(110, down: 44, sideMargin: 80), Blank, 66, 34, Ink);
-        pop.TXT_Info = Fitted(p, "TXT_Info", UiPlace.Fill(70, 250, 70, 180), Blank, 50, 28, SoftInk);
-        (pop.BTN_Cancle, pop.TXT_Cancle) = KitButton(p, "BTN_Cancle", UiPlace.At(new Vector2(340, 150), bottom, new Vector2(-190, 120)), kit.Gray, Blank);
-        (pop.BTN_Check, pop.TXT_Check) = KitButton(p, "BTN_Check", UiPlace.At(new Vector2(340, 150), bottom, new Vector2(190, 120)), kit.Green, Blank);
+        pop.TXT_Info = Question(p);
+        var answers = ButtonRow(p, 120);
+        (pop.BTN_Cancle, pop.TXT_Cancle) = KitButton(answers, "BTN_Cancle", UiPlace.At(new Vector2(340, 150)), kit.Gray, Blank);
+        (pop.BTN_Check, pop.TXT_Check) = KitButton(answers, "BTN_Check", UiPlace.At(new Vector2(340, 150)), kit.Green, Blank);
         return pop;
     });
 
