@@ -248,13 +248,9 @@ public static class PopupTemplates
         Fitted(p, "ScoreCaption", UiPlace.At(new Vector2(700, 60), top, new Vector2(0, -300)), Key("점수"), 44, 24, SoftInk);
         pop.TXT_Score = Fitted(p, "TXT_Score", UiPlace.At(new Vector2(760, 130), top, new Vector2(0, -392)), Blank, 110, 48, Ink);
 
-        var best = p.AddImage("Best", UiPlace.At(new Vector2(390, 150), top, new Vector2(-200, -540)), Color.white, kit.Inner);
-        Fitted(best.transform, "Caption", UiPlace.Top(50, down: 14, sideMargin: 20), Key("최고 점수"), 36, 16, SoftInk);
-        pop.TXT_BestScore = Fitted(best.transform, "TXT_BestScore", UiPlace.Fill(20, 12, 20, 64), Blank, 56, 28, Ink);
-        var gold = p.AddImage("Gold", UiPlace.At(new Vector2(390, 150), top, new Vector2(200, -540)), Color.white, kit.Inner);
-        Fitted(gold.transform, "Caption", UiPlace.Top(50, down: 14, sideMargin: 20), Key("획득 골드"), 36, 16, SoftInk);
-        gold.transform.AddImage("Coin", UiPlace.At(new Vector2(60, 60), new Vector2(0, 0.5f), new Vector2(60, -24)), Color.white, kit.Load("Sprite/Coin/Coin_1"));
-        pop.TXT_Gold = Fitted(gold.transform, "TXT_Gold", UiPlace.Fill(96, 12, 20, 64), Blank, 56, 28, Ink);
+        var stats = p.AddRow("Stats", UiPlace.Top(150, down: 465), 10).transform;
+        pop.TXT_BestScore = StatBox(stats, "Best", Key("최고 점수"), "TXT_BestScore", null, kit);
+        pop.TXT_Gold = StatBox(stats, "Gold", Key("획득 골드"), "TXT_Gold", kit.Load("Sprite/Coin/Coin_1"), kit);
 
         // The story of the game: biggest ball, longest combo and length on one line, merges per level under it.
         var story = p.AddImage("Story", UiPlace.At(new Vector2(800, 520), top, new Vector2(0, -910)), Color.white, kit.Inner);
@@ -268,16 +264,9 @@ public static class PopupTemplates
         const int bars = RoundSummary.Levels - 1;
         pop.IMG_MergeBars = new Image[bars];
         pop.TXT_MergeCounts = new Text[bars];
+        var chart = s.AddRow("Chart", UiPlace.Span(Vector2.Zero, new Vector2(1, 0), new Vector2(0, MergeColumnHeight), new Vector2(0, MergeColumnHeight / 2)), 0).transform;
         for (int i = 0; i < bars; i++)
-        {
-            float x = -315 + 70 * i;
-            var bar = s.AddImage("Bar" + (i + 1), new UiPlace(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(44, 6), new Vector2(x, 70), new Vector2(0.5f, 0)),
-                LevelColour(i + 1));
-            pop.IMG_MergeBars[i] = bar;
-            pop.TXT_MergeCounts[i] = Fitted(bar.transform, "Count", new UiPlace(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(68, 34), new Vector2(0, 20), new Vector2(0.5f, 0.5f)),
-                Blank, 26, 14, Ink);
-            Fitted(s, "Level" + (i + 1), UiPlace.At(new Vector2(64, 36), new Vector2(0.5f, 0), new Vector2(x, 44)), AsIs((i + 2).ToString()), 26, 14, SoftInk);
-        }
+            (pop.IMG_MergeBars[i], pop.TXT_MergeCounts[i]) = MergeColumn(chart, i + 1);
 
         var bottom = new Vector2(0.5f, 0);
         pop.OBJ_First = Group(p, "OBJ_First");
@@ -291,6 +280,29 @@ public static class PopupTemplates
         TranslateFixedLabels(root.transform);
         return pop;
     });
+
+    /// <summary>A box of the result with a caption over a number, and a picture left of the number when given.</summary>
+    static Text StatBox(Transform row, string name, Words caption, string valueName, Sprite? icon, UiKitSprites kit)
+    {
+        var box = row.AddImage(name, UiPlace.At(new Vector2(390, 150)), Color.white, kit.Inner).transform;
+        Fitted(box, "Caption", UiPlace.Top(50, down: 14, sideMargin: 20), caption, 36, 16, SoftInk);
+        if (icon is not null) box.AddImage("Coin", UiPlace.At(new Vector2(60, 60), new Vector2(0, 0.5f), new Vector2(60, -24)), Color.white, icon);
+        return Fitted(box, valueName, UiPlace.Fill(icon is null ? 20 : 96, 12, 20, 64), Blank, 56, 28, Ink);
+    }
+
+    const float MergeColumnHeight = 300;
+
+    /// <summary>One level's column of the merge chart: the level under a bar in its colour, the count on top of the bar;
+    /// the result sets the bar's height.</summary>
+    static (Image bar, Text count) MergeColumn(Transform chart, int index)
+    {
+        var column = chart.AddRect("Merges" + index, UiPlace.At(new Vector2(70, MergeColumnHeight))).transform;
+        var bottom = new Vector2(0.5f, 0);
+        var bar = column.AddImage("Bar" + index, new UiPlace(bottom, bottom, new Vector2(44, 6), new Vector2(0, 70), bottom), LevelColour(index));
+        var count = Fitted(bar.transform, "Count", UiPlace.At(new Vector2(68, 34), new Vector2(0.5f, 1), new Vector2(0, 20)), Blank, 26, 14, Ink);
+        Fitted(column, "Level" + index, UiPlace.At(new Vector2(64, 36), bottom, new Vector2(0, 44)), AsIs((index + 1).ToString()), 26, 14, SoftInk);
+        return (bar, count);
+    }
 
     static Color LevelColour(int level) => level switch
     {
