@@ -23,6 +23,11 @@ public abstract class LayoutGroup : UIBehaviour
     public bool rightToLeft { get => _rightToLeft; set => Change(ref _rightToLeft, value); }
     bool _rightToLeft;
 
+    /// <summary>Hidden children keep their place, so the others stay where they are while one comes and goes (a pager's
+    /// arrows); otherwise the shown children close up.</summary>
+    public bool keepHiddenPlaces { get => _keepHiddenPlaces; set => Change(ref _keepHiddenPlaces, value); }
+    bool _keepHiddenPlaces;
+
     internal abstract void Arrange();
 
     /// <summary>Sets a setting of the group; a new value has the interface laid out again.</summary>
@@ -41,7 +46,7 @@ public abstract class LayoutGroup : UIBehaviour
 
     readonly List<RectTransform> _children = new();
 
-    /// <summary>The children taking part: active ones with a rectangle.</summary>
+    /// <summary>The children taking part: those with a rectangle, hidden ones only when they keep their places.</summary>
     protected List<RectTransform> Children()
     {
         // Arranged twice a frame: one list kept, not a new one each time.
@@ -49,7 +54,7 @@ public abstract class LayoutGroup : UIBehaviour
         list.Clear();
         var all = transform.children;
         for (int i = 0; i < all.Count; i++)
-            if (all[i] is var c && c.gameObject.activeSelf && !c.gameObject.isDestroyed && c.gameObject.GetComponent<RectTransform>() is { } rt) list.Add(rt);
+            if (all[i] is var c && (c.gameObject.activeSelf || keepHiddenPlaces) && !c.gameObject.isDestroyed && c.gameObject.GetComponent<RectTransform>() is { } rt) list.Add(rt);
         return list;
     }
 }

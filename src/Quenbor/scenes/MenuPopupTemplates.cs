@@ -127,38 +127,36 @@ public static class MenuPopupTemplates
         var scroll = view.gameObject.AddComponent<ScrollRect>();
         scroll.vertical = false;
         scroll.scrollSensitivity = 0; // the guide turns one page per wheel notch itself
-        var content = view.transform.AddRect("Content", new UiPlace(Vector2.Zero, new Vector2(0, 1), new Vector2(pageW * 5, 0), Vector2.Zero, new Vector2(0, 0.5f)));
+        // The pages side by side, the content as wide as they are together.
+        var pages = view.transform.AddRow("Content", new UiPlace(Vector2.Zero, new Vector2(0, 1), Vector2.Zero, Vector2.Zero, new Vector2(0, 0.5f)), 0, LayoutAlign.Start);
+        pages.fitContent = true;
+        var content = pages.rectTransform;
         scroll.content = content;
-        RectTransform Page(int i) => content.transform.AddRect("Page" + i, new UiPlace(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(pageW, pageH), new Vector2(pageW * i + pageW / 2, 0), new Vector2(0.5f)));
+        Transform Page(int i) => content.transform.AddRect("Page" + i, UiPlace.At(new Vector2(pageW, pageH))).transform;
 
         var ladder = Page(0);
-        Fitted(ladder.transform, "Caption", UiPlace.Top(80, down: 30, sideMargin: 40), Key("같은 볼 둘이 닿으면 다음 볼로 합쳐집니다"), 40, 22, SoftInk);
+        Fitted(ladder, "Caption", UiPlace.Top(80, down: 30, sideMargin: 40), Key("같은 볼 둘이 닿으면 다음 볼로 합쳐집니다"), 40, 22, SoftInk);
+        // A rising ladder: small balls at the top left, the largest last, each centred in its cell.
+        var cells = ladder.AddGrid("Ladder", UiPlace.Fill(), 4, new Vector2(190, 230));
+        cells.padding = new Padding(0, 0, 115, 0);
         pop.IMG_Ball = new Image[11];
         pop.IMG_BallMark = new Image[11];
         for (int k = 0; k < 11; k++)
         {
-            // A rising ladder: small balls at the top left, the largest last.
-            int col = k % 4, rowN = k / 4;
             float size = 120 + 8 * k;
-            var img = ladder.transform.AddImage("IMG_Ball" + k, UiPlace.At(new Vector2(size, size), position: new Vector2(-285 + 190 * col, 220 - 230 * rowN)), Color.white);
+            var cell = cells.transform.AddRect("Cell" + k, UiPlace.At(new Vector2(190, 230))).transform;
+            var img = cell.AddImage("IMG_Ball" + k, UiPlace.At(new Vector2(size, size)), Color.white);
             img.preserveAspect = true;
             pop.IMG_Ball[k] = img;
             var mark = img.transform.AddImage("Mark", UiPlace.At(new Vector2(size * 0.45f)), Color.white, BallMarks.Of(engine).For(k));
             mark.raycastTarget = false;
             pop.IMG_BallMark[k] = mark;
         }
-        string[] icons = ["Item_Keep", "Item_Up", "Item_DeleteAll", "Item_Shake"];
-        // The hammer is named as on the item bar.
-        string[] names = ["스톱 워치", "마법의 알", "해적 폭탄", "망치"];
-        var texts = new Text[4];
-        for (int i = 0; i < 4; i++)
-        {
-            var page = Page(i + 1);
-            page.transform.AddImage("Icon", UiPlace.At(new Vector2(300, 300), position: new Vector2(0, 200)), Color.white, kit.Load("Sprite/Item/" + icons[i])).preserveAspect = true;
-            Fitted(page.transform, "Name", UiPlace.At(new Vector2(740, 90), position: new Vector2(0, -20)), Key(names[i]), 58, 30, Ink);
-            texts[i] = Fitted(page.transform, "Text", UiPlace.At(new Vector2(720, 300), position: new Vector2(0, -250)), Blank, 44, 24, SoftInk);
-        }
-        (pop.TXT_Keep, pop.TXT_Up, pop.TXT_DeleteAll, pop.TXT_Shake) = (texts[0], texts[1], texts[2], texts[3]);
+        // One page per item, named as on the item bar (the hammer too).
+        pop.TXT_Keep = ItemPage(Page(1), "Item_Keep", Key("스톱 워치"), kit);
+        pop.TXT_Up = ItemPage(Page(2), "Item_Up", Key("마법의 알"), kit);
+        pop.TXT_DeleteAll = ItemPage(Page(3), "Item_DeleteAll", Key("해적 폭탄"), kit);
+        pop.TXT_Shake = ItemPage(Page(4), "Item_Shake", Key("망치"), kit);
 
         var snapper = view.gameObject.AddComponent<DragSnapper>();
         snapper.scrollRect = scroll;
@@ -166,13 +164,25 @@ public static class MenuPopupTemplates
         snapper.SetItem();
         pop.cDrag = snapper;
 
-        (pop.BTN_Prev, _) = KitButton(p, "BTN_Prev", UiPlace.At(new Vector2(150, 130), Bottom, new Vector2(-330, 260)), kit.Blue, AsIs("◀"), 52);
-        pop.TXT_Page = Fitted(p, "TXT_Page", UiPlace.At(new Vector2(300, 100), Bottom, new Vector2(0, 260)), Blank, 56, 28, Ink);
-        (pop.BTN_Next, _) = KitButton(p, "BTN_Next", UiPlace.At(new Vector2(150, 130), Bottom, new Vector2(330, 260)), kit.Blue, AsIs("▶"), 52);
+        // The arrows come and go at the first and last page; the page number stays in the middle.
+        var row = ButtonRow(p, 260, 130, 105);
+        row.keepHiddenPlaces = true;
+        var pager = row.transform;
+        (pop.BTN_Prev, _) = KitButton(pager, "BTN_Prev", UiPlace.At(new Vector2(150, 130)), kit.Blue, AsIs("◀"), 52);
+        pop.TXT_Page = Fitted(pager, "TXT_Page", UiPlace.At(new Vector2(300, 100)), Blank, 56, 28, Ink);
+        (pop.BTN_Next, _) = KitButton(pager, "BTN_Next", UiPlace.At(new Vector2(150, 130)), kit.Blue, AsIs("▶"), 52);
         (pop.BTN_Check, _) = KitButton(p, "BTN_Check", UiPlace.At(new Vector2(460, 140), Bottom, new Vector2(0, 100)), kit.Orange, Key("확인"), 56);
         TranslateFixedLabels(root.transform);
         return pop;
     });
+
+    /// <summary>A page of the guide about one item: its picture, its name and what it does (the text the guide fills in).</summary>
+    static Text ItemPage(Transform page, string icon, Words name, UiKitSprites kit)
+    {
+        page.AddImage("Icon", UiPlace.At(new Vector2(300, 300), position: new Vector2(0, 200)), Color.white, kit.Load("Sprite/Item/" + icon)).preserveAspect = true;
+        Fitted(page, "Name", UiPlace.At(new Vector2(740, 90), position: new Vector2(0, -20)), name, 58, 30, Ink);
+        return Fitted(page, "Text", UiPlace.At(new Vector2(720, 300), position: new Vector2(0, -250)), Blank, 44, 24, SoftInk);
+    }
 
     // ---------------------------------------------------------------- options
 

@@ -155,9 +155,9 @@ public static class PopupTemplates
         return (group, ExitButton(group.transform, kit), Title(group.transform));
     }
 
-    /// <summary>A row of buttons across the panel, centred <paramref name="up"/> above its bottom edge, 40 apart.</summary>
-    internal static Transform ButtonRow(Transform panel, float up, float height = 150) =>
-        panel.AddRow("Buttons", UiPlace.Span(Vector2.Zero, new Vector2(1, 0), new Vector2(0, height), new Vector2(0, up)), 40).transform;
+    /// <summary>A row of buttons across the panel, centred <paramref name="up"/> above its bottom edge.</summary>
+    internal static HorizontalLayoutGroup ButtonRow(Transform panel, float up, float height = 150, float spacing = 40) =>
+        panel.AddRow("Buttons", UiPlace.Span(Vector2.Zero, new Vector2(1, 0), new Vector2(0, height), new Vector2(0, up)), spacing);
 
     /// <summary>A popup's question: the words under the title and, under them, the answers.</summary>
     internal static Text Question(Transform group) =>
@@ -177,14 +177,14 @@ public static class PopupTemplates
         var b = pop.cBase;
         (b.OBJ_Base, b.BTN_Exit, b.TXT_Title) = Face(p, "OBJ_Base", kit);
         b.TXT_Info = Question(b.OBJ_Base.transform);
-        var answers = ButtonRow(b.OBJ_Base.transform, 130);
+        var answers = ButtonRow(b.OBJ_Base.transform, 130).transform;
         (b.BTN_No, b.TXT_No) = KitButton(answers, "BTN_No", UiPlace.At(new Vector2(340, 150)), kit.Gray, Blank);
         (b.BTN_Yes, b.TXT_Yes) = KitButton(answers, "BTN_Yes", UiPlace.At(new Vector2(340, 150)), kit.Green, Blank);
 
         var n = pop.cNotice;
         (n.OBJ_Notice, n.BTN_Exit, n.TXT_Title) = Face(p, "OBJ_Notice", kit);
         n.TXT_Info = Question(n.OBJ_Notice.transform);
-        (n.BTN_Check, n.TXT_Check) = KitButton(ButtonRow(n.OBJ_Notice.transform, 130), "BTN_Check", UiPlace.At(new Vector2(420, 150)), kit.Orange, Blank);
+        (n.BTN_Check, n.TXT_Check) = KitButton(ButtonRow(n.OBJ_Notice.transform, 130).transform, "BTN_Check", UiPlace.At(new Vector2(420, 150)), kit.Orange, Blank);
 
         var f = pop.cFreeSkin;
         (f.OBJ_FreeSkin, f.BTN_Exit, f.TXT_Title) = Face(p, "OBJ_FreeSkin", kit);
@@ -223,7 +223,7 @@ public static class PopupTemplates
         var p = panel.transform;
         pop.TXT_Title = Fitted(p, "TXT_Title", UiPlace.Top(110, down: 44, sideMargin: 80), Blank, 66, 34, Ink);
         pop.TXT_Info = Question(p);
-        var answers = ButtonRow(p, 120);
+        var answers = ButtonRow(p, 120).transform;
         (pop.BTN_Cancle, pop.TXT_Cancle) = KitButton(answers, "BTN_Cancle", UiPlace.At(new Vector2(340, 150)), kit.Gray, Blank);
         (pop.BTN_Check, pop.TXT_Check) = KitButton(answers, "BTN_Check", UiPlace.At(new Vector2(340, 150)), kit.Green, Blank);
         return pop;

@@ -40,6 +40,15 @@ public sealed class LayoutGroupTests
         mirror.Set(false);
         ui.host.Step();
         Assert.Equal(centres, kids.Select(k => Centre(k).X));
+
+        // A hidden child gives up its place, or keeps it for a row that asks so.
+        kids[1].gameObject.SetActive(false);
+        float[] ends = [centres[0], centres[2]];
+        ui.host.Step();
+        Assert.NotEqual(ends, new[] { Centre(kids[0]).X, Centre(kids[2]).X });
+        group.keepHiddenPlaces = true;
+        ui.host.Step();
+        Assert.Equal(ends, new[] { Centre(kids[0]).X, Centre(kids[2]).X });
     }
 
     [Fact]
