@@ -15,7 +15,7 @@ namespace Quenbor.Scenes;
 /// while the game runs under it.</remarks>
 public static class ManualSettingTemplate
 {
-    const float CellWidth = 470, CellHeight = 104, GridTop = 150, ColumnX = 240;
+    const float CellWidth = 470, CellHeight = 104, GridTop = 150;
     static readonly Color FieldInk = Color.FromHex("#2D2440");
 
     /// <summary>Builds the panel; the parameter cells follow <see cref="POP_ManualSetting.Parameters"/>'s order.</summary>
@@ -34,12 +34,11 @@ public static class ManualSettingTemplate
         Title(p, Key("물리 설정"));
         pop.BTN_Exit = ExitButton(p, kit);
 
-        for (int i = 0; i < parameters.Length; i++)
-        {
-            int column = i / rows, row = i % rows;
-            var at = new Vector2(column == 0 ? -ColumnX : ColumnX, -GridTop - row * CellHeight - CellHeight / 2);
-            pop.dic_Row[parameters[i].sName] = Cell(p, parameters[i], at, kit);
-        }
+        // The parameters run down the left column, then down the right one; the grid fills row by row.
+        var grid = p.AddGrid("Parameters", UiPlace.Fill(top: GridTop), 2, new Vector2(CellWidth, CellHeight), new Vector2(10, 0)).transform;
+        for (int row = 0; row < rows; row++)
+            for (int i = row; i < parameters.Length; i += rows)
+                pop.dic_Row[parameters[i].sName] = Cell(grid, parameters[i], kit);
 
         var bottom = new Vector2(0.5f, 0);
         var direct = p.AddRect("CreateDirect", UiPlace.At(new Vector2(940, 80), bottom, new Vector2(0, 200)));
@@ -51,17 +50,18 @@ public static class ManualSettingTemplate
         pop.TOG_CreateDirect = box.gameObject.AddComponent<Toggle>();
         pop.TOG_CreateDirect.graphic = on;
 
-        (pop.BTN_Reset, _) = KitButton(p, "BTN_Reset", UiPlace.At(new Vector2(400, 130), bottom, new Vector2(-220, 90)), kit.Gray, Key("초기화"), 48);
-        (pop.BTN_Check, _) = KitButton(p, "BTN_Check", UiPlace.At(new Vector2(400, 130), bottom, new Vector2(220, 90)), kit.Green, Key("적용"), 48);
+        var buttons = ButtonRow(p, 90, 130).transform;
+        (pop.BTN_Reset, _) = KitButton(buttons, "BTN_Reset", UiPlace.At(new Vector2(400, 130)), kit.Gray, Key("초기화"), 48);
+        (pop.BTN_Check, _) = KitButton(buttons, "BTN_Check", UiPlace.At(new Vector2(400, 130)), kit.Green, Key("적용"), 48);
         TranslateFixedLabels(root.transform);
         return pop;
     });
 
     /// <summary>One parameter: its name and value on top, then the step down, the field, the step up and its slider.</summary>
-    static ManualSettingRow Cell(Transform panel, TuningParameter parameter, Vector2 at, UiKitSprites kit)
+    static ManualSettingRow Cell(Transform grid, TuningParameter parameter, UiKitSprites kit)
     {
         string n = parameter.sName;
-        var cell = panel.AddRect("Cell_" + n, UiPlace.At(new Vector2(CellWidth, CellHeight), new Vector2(0.5f, 1), at));
+        var cell = grid.AddRect("Cell_" + n, UiPlace.At(new Vector2(CellWidth, CellHeight)));
         var c = cell.transform;
         var r = new ManualSettingRow();
         // The name is the table's column name: a designer's word, the same in every language.
