@@ -51,13 +51,9 @@ public static class MenuPopupTemplates
         {
             var (kind, amount) = Sectors[k];
             float a = 45 * k * MathF.PI / 180;
-            var sector = wheel.transform.AddRect("Sector" + k, UiPlace.At(new Vector2(150, 200), position: new Vector2(MathF.Sin(a), MathF.Cos(a)) * 205));
+            var (sector, img, label) = PrizeCell(wheel.transform, "Sector" + k, pictures[(int)kind], kind == EROULETTE.GOLD ? amount.ToString() : "x" + amount);
+            sector.anchoredPosition = new Vector2(MathF.Sin(a), MathF.Cos(a)) * 205;
             sector.transform.localRotation = -45 * k;
-            var img = sector.transform.AddImage("IMG", UiPlace.At(new Vector2(100, 100), position: new Vector2(0, 30)), Color.white, pictures[(int)kind]);
-            img.preserveAspect = true;
-            img.raycastTarget = false;
-            var label = Fitted(sector.transform, "TXT", UiPlace.At(new Vector2(150, 56), position: new Vector2(0, -50)),
-                AsIs(kind == EROULETTE.GOLD ? amount.ToString() : "x" + amount), 44, 22, Color.white).Rimmed();
             pop.list_IMG_Roulette.Add(img);
             pop.list_TXT_Roulette.Add(label);
             pop.list_eRoulette.Add(kind);
@@ -78,6 +74,17 @@ public static class MenuPopupTemplates
         return pop;
     });
 
+    /// <summary>A prize: its picture over its amount (a sum of gold, or "x" and a count of items).</summary>
+    static (RectTransform cell, Image picture, Text amount) PrizeCell(Transform parent, string name, Sprite? picture, string amount)
+    {
+        var cell = parent.AddRect(name, UiPlace.At(new Vector2(150, 200)));
+        var img = cell.transform.AddImage("IMG", UiPlace.At(new Vector2(100, 100), position: new Vector2(0, 30)), Color.white, picture);
+        img.preserveAspect = true;
+        img.raycastTarget = false;
+        var label = Fitted(cell.transform, "TXT", UiPlace.At(new Vector2(150, 56), position: new Vector2(0, -50)), AsIs(amount), 44, 22, Color.white).Rimmed();
+        return (cell, img, label);
+    }
+
     // ---------------------------------------------------------------- terms
 
     /// <summary>The consent: both documents as links, a consent switch, and the button that brings a hidden popup back.</summary>
@@ -90,8 +97,9 @@ public static class MenuPopupTemplates
         pop.BTN_Exit = ExitButton(p, kit);
         pop.TXT_Title = Title(p);
         Fitted(p, "Intro", UiPlace.Top(150, down: 170, sideMargin: 70), Key("게임을 시작하려면 약관에 동의해 주세요"), 44, 24, SoftInk);
-        (pop.BTN_Service, pop.TXT_Service) = KitButton(p, "BTN_Service", UiPlace.At(new Vector2(700, 130), TopMid, new Vector2(0, -420)), kit.Blue, Blank, 46);
-        (pop.BTN_Policy, pop.TXT_Policy) = KitButton(p, "BTN_Policy", UiPlace.At(new Vector2(700, 130), TopMid, new Vector2(0, -575)), kit.Blue, Blank, 46);
+        var documents = p.AddStack("Documents", UiPlace.Fill(top: 355), 25, stretchAcross: false).transform;
+        (pop.BTN_Service, pop.TXT_Service) = KitButton(documents, "BTN_Service", UiPlace.At(new Vector2(700, 130)), kit.Blue, Blank, 46);
+        (pop.BTN_Policy, pop.TXT_Policy) = KitButton(documents, "BTN_Policy", UiPlace.At(new Vector2(700, 130)), kit.Blue, Blank, 46);
 
         // The whole row switches, its words too, as the player reads "I agree" as the thing to press.
         var row = p.AddImage("TOG_Terms", UiPlace.At(new Vector2(700, 150), Bottom, new Vector2(0, 130)), Color.white, kit.Inner);
