@@ -24,12 +24,9 @@ public static class ManualSettingTemplate
         var parameters = POP_ManualSetting.Parameters(static () => Playerdata.TopData.Instance);
         int rows = (parameters.Length + 1) / 2;
         var size = new Vector2(1020, GridTop + rows * CellHeight + 250);
-        var (root, black, panel, focus) = Frame(parent!, "POP_ManualSetting", size, kit);
-        black.color = new Color(0, 0, 0, 0.2f);
-        panel.rectTransform.SetPlace(UiPlace.At(size, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(0.5f, 1)));
-        var pop = root.AddComponent<POP_ManualSetting>();
-        Wire(pop, black, panel, focus);
-        var p = panel.transform;
+        var (pop, p) = Popup<POP_ManualSetting>(parent!, size, kit);
+        pop.IMG_Black.color = new Color(0, 0, 0, 0.2f);
+        pop.TRM_MainPanel.gameObject.GetComponent<RectTransform>()!.SetPlace(UiPlace.At(size, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(0.5f, 1)));
 
         Title(p, Key("물리 설정"));
         pop.BTN_Exit = ExitButton(p, kit);
@@ -53,7 +50,7 @@ public static class ManualSettingTemplate
         var buttons = ButtonRow(p, 90, 130).transform;
         (pop.BTN_Reset, _) = KitButton(buttons, "BTN_Reset", UiPlace.At(new Vector2(400, 130)), kit.Gray, Key("초기화"), 48);
         (pop.BTN_Check, _) = KitButton(buttons, "BTN_Check", UiPlace.At(new Vector2(400, 130)), kit.Green, Key("적용"), 48);
-        TranslateFixedLabels(root.transform);
+        TranslateFixedLabels(pop.transform);
         return pop;
     });
 

@@ -36,10 +36,7 @@ public static class MenuPopupTemplates
     /// <summary>The wheel under a pointer, the spin button with its free and ad badges, and the limit mark.</summary>
     public static Template<POP_Roulette> Roulette(UiKitSprites kit) => new("POP_Roulette", (engine, parent) =>
     {
-        var (root, black, panel, focus) = Frame(parent!, "POP_Roulette", new Vector2(940, 1440), kit);
-        var pop = root.AddComponent<POP_Roulette>();
-        Wire(pop, black, panel, focus);
-        var p = panel.transform;
+        var (pop, p) = Popup<POP_Roulette>(parent!, new Vector2(940, 1440), kit);
         pop.BTN_Exit = ExitButton(p, kit);
         pop.TXT_Title = Title(p, Key("룰렛"));
         pop.TXT_Desc = Fitted(p, "TXT_Desc", UiPlace.Top(70, down: 160, sideMargin: 70), Blank, 42, 22, SoftInk);
@@ -70,7 +67,7 @@ public static class MenuPopupTemplates
         pop.OBJ_Ad = ad.gameObject;
         var limit = p.AddImage("OBJ_Limit", UiPlace.At(new Vector2(96, 96), Bottom, new Vector2(300, 150)), Color.white, kit.Load("Sprite/UI/Lock"));
         pop.OBJ_Limit = limit.gameObject;
-        TranslateFixedLabels(root.transform);
+        TranslateFixedLabels(pop.transform);
         return pop;
     });
 
@@ -90,10 +87,7 @@ public static class MenuPopupTemplates
     /// <summary>The consent: both documents as links, a consent switch, and the button that brings a hidden popup back.</summary>
     public static Template<POP_Terms> Terms(UiKitSprites kit) => new("POP_Terms", (engine, parent) =>
     {
-        var (root, black, panel, focus) = Frame(parent!, "POP_Terms", new Vector2(900, 980), kit);
-        var pop = root.AddComponent<POP_Terms>();
-        Wire(pop, black, panel, focus);
-        var p = panel.transform;
+        var (pop, p) = Popup<POP_Terms>(parent!, new Vector2(900, 980), kit);
         pop.BTN_Exit = ExitButton(p, kit);
         pop.TXT_Title = Title(p);
         Fitted(p, "Intro", UiPlace.Top(150, down: 170, sideMargin: 70), Key("게임을 시작하려면 약관에 동의해 주세요"), 44, 24, SoftInk);
@@ -113,8 +107,8 @@ public static class MenuPopupTemplates
         pop.TXT_Check = Fitted(row.transform, "TXT_Check", UiPlace.Fill(150, 10, 30, 10), Blank, 50, 26, Ink, TextAnchor.MiddleLeft);
 
         // Outside the panel: it stays while the panel has shrunk away.
-        (pop.BTN_Re, _) = KitButton(root.transform, "BTN_Re", UiPlace.At(new Vector2(560, 150), Bottom, new Vector2(0, 260)), kit.Orange, Key("약관"), 52);
-        TranslateFixedLabels(root.transform);
+        (pop.BTN_Re, _) = KitButton(pop.transform, "BTN_Re", UiPlace.At(new Vector2(560, 150), Bottom, new Vector2(0, 260)), kit.Orange, Key("약관"), 52);
+        TranslateFixedLabels(pop.transform);
         return pop;
     });
 
@@ -124,10 +118,7 @@ public static class MenuPopupTemplates
     public static Template<POP_Guide> Guide(UiKitSprites kit) => new("POP_Guide", (engine, parent) =>
     {
         const float pageW = 820, pageH = 900;
-        var (root, black, panel, focus) = Frame(parent!, "POP_Guide", new Vector2(940, 1420), kit);
-        var pop = root.AddComponent<POP_Guide>();
-        Wire(pop, black, panel, focus);
-        var p = panel.transform;
+        var (pop, p) = Popup<POP_Guide>(parent!, new Vector2(940, 1420), kit);
         pop.TXT_HowTo = Title(p);
 
         var view = p.AddImage("Pages", UiPlace.At(new Vector2(pageW, pageH), position: new Vector2(0, 60)), Color.white, kit.Inner);
@@ -180,7 +171,7 @@ public static class MenuPopupTemplates
         pop.TXT_Page = Fitted(pager, "TXT_Page", UiPlace.At(new Vector2(300, 100)), Blank, 56, 28, Ink);
         (pop.BTN_Next, _) = KitButton(pager, "BTN_Next", UiPlace.At(new Vector2(150, 130)), kit.Blue, AsIs("▶"), 52);
         (pop.BTN_Check, _) = KitButton(p, "BTN_Check", UiPlace.At(new Vector2(460, 140), Bottom, new Vector2(0, 100)), kit.Orange, Key("확인"), 56);
-        TranslateFixedLabels(root.transform);
+        TranslateFixedLabels(pop.transform);
         return pop;
     });
 
@@ -197,10 +188,7 @@ public static class MenuPopupTemplates
     /// <summary>The options: volumes, switches, language, sign-in, links, quit and home; the language panel over them.</summary>
     public static Template<POP_Option> Option(UiKitSprites kit) => new("POP_Option", (engine, parent) =>
     {
-        var (root, black, panel, focus) = Frame(parent!, "POP_Option", new Vector2(960, 1900), kit);
-        var pop = root.AddComponent<POP_Option>();
-        Wire(pop, black, panel, focus);
-        var p = panel.transform;
+        var (pop, p) = Popup<POP_Option>(parent!, new Vector2(960, 1900), kit);
         var s = pop.cSetting;
         s.BTN_Exit = ExitButton(p, kit);
         s.TXT_Title = Title(p);
@@ -307,7 +295,7 @@ public static class MenuPopupTemplates
         l.TRM_Content = grid.transform;
         l.PRB_Lang = LanguageRow(kit);
         l.OBJ_Lang.SetActive(false);
-        TranslateFixedLabels(root.transform);
+        TranslateFixedLabels(pop.transform);
         return pop;
     });
 

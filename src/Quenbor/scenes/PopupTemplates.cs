@@ -120,21 +120,17 @@ public static class PopupTemplates
         return (button, text);
     }
 
-    /// <summary>The root every popup shares: the backdrop over the whole canvas and the panel on it.</summary>
-    internal static (GameObject root, Image black, Image panel, Image focus) Frame(Transform parent, string name, Vector2 panelSize, UiKitSprites kit)
+    /// <summary>A popup's frame, named after its kind: the backdrop over the whole canvas holding the popup, the panel on
+    /// it and the keyboard focus ring; returns the popup and the panel its controls go on.</summary>
+    internal static (T pop, Transform panel) Popup<T>(Transform parent, Vector2 panelSize, UiKitSprites kit) where T : IPOP, new()
     {
-        var black = parent.AddImage(name, UiPlace.Fill(), Backdrop);
+        var black = parent.AddImage(typeof(T).Name, UiPlace.Fill(), Backdrop);
         var panel = black.transform.AddImage("MainPanel", UiPlace.At(panelSize), Color.white, kit.Panel);
         var focus = panel.transform.AddImage("Focus", UiPlace.Fill(), FocusColour, kit.FocusRing);
         focus.raycastTarget = false;
-        return (black.gameObject, black, panel, focus);
-    }
-
-    internal static void Wire(IPOP pop, Image black, Image panel, Image focus)
-    {
-        pop.IMG_Black = black;
-        pop.TRM_MainPanel = panel.transform;
-        pop.IMG_Focus = focus;
+        var pop = black.gameObject.AddComponent<T>();
+        (pop.IMG_Black, pop.TRM_MainPanel, pop.IMG_Focus) = (black, panel.transform, focus);
+        return (pop, panel.transform);
     }
 
     internal static Button ExitButton(Transform group, UiKitSprites kit) =>
@@ -168,10 +164,7 @@ public static class PopupTemplates
     /// <summary>The general popup with its four groups: yes/no, notice, free skin, roulette prize.</summary>
     public static Template<POP_Default> Default(UiKitSprites kit) => new("POP_Default", (engine, parent) =>
     {
-        var (root, black, panel, focus) = Frame(parent!, "POP_Default", new Vector2(900, 820), kit);
-        var pop = root.AddComponent<POP_Default>();
-        Wire(pop, black, panel, focus);
-        var p = panel.transform;
+        var (pop, p) = Popup<POP_Default>(parent!, new Vector2(900, 820), kit);
         var bottom = new Vector2(0.5f, 0);
 
         var b = pop.cBase;
@@ -208,7 +201,7 @@ public static class PopupTemplates
         r.TXT_Ad = Fitted(badge.transform, "TXT_Ad", UiPlace.Fill(14, 14, 14, 14), Blank, 40, 20, Color.white).Rimmed();
         (r.BTN_Close, _) = KitButton(r.OBJ_Roulette.transform, "BTN_Close", UiPlace.At(new Vector2(340, 110), bottom, new Vector2(0, 80)), kit.Gray, Key("닫기"), 44);
         r.SPR_Item = MenuPopupTemplates.PrizePictures(kit);
-        TranslateFixedLabels(root.transform);
+        TranslateFixedLabels(pop.transform);
         return pop;
     });
 
@@ -217,10 +210,7 @@ public static class PopupTemplates
     /// <summary>The update popup, compulsory or optional: title, question, cancel on the left, confirm on the right.</summary>
     public static Template<POP_Update> Update(UiKitSprites kit) => new("POP_Update", (engine, parent) =>
     {
-        var (root, black, panel, focus) = Frame(parent!, "POP_Update", new Vector2(900, 760), kit);
-        var pop = root.AddComponent<POP_Update>();
-        Wire(pop, black, panel, focus);
-        var p = panel.transform;
+        var (pop, p) = Popup<POP_Update>(parent!, new Vector2(900, 760), kit);
         pop.TXT_Title = Fitted(p, "TXT_Title", UiPlace.Top(110, down: 44, sideMargin: 80), Blank, 66, 34, Ink);
         pop.TXT_Info = Question(p);
         var answers = ButtonRow(p, 120).transform;
@@ -234,10 +224,7 @@ public static class PopupTemplates
     /// <summary>The result: title, score, best and gold, the story of the game, and the two groups of buttons.</summary>
     public static Template<POP_Result> Result(UiKitSprites kit) => new("POP_Result", (engine, parent) =>
     {
-        var (root, black, panel, focus) = Frame(parent!, "POP_Result", new Vector2(940, 1560), kit);
-        var pop = root.AddComponent<POP_Result>();
-        Wire(pop, black, panel, focus);
-        var p = panel.transform;
+        var (pop, p) = Popup<POP_Result>(parent!, new Vector2(940, 1560), kit);
         var top = new Vector2(0.5f, 1);
 
         Fitted(p, "Title", UiPlace.Top(110, down: 46, sideMargin: 80), Key("게임 오버"), 72, 36, Ink);
@@ -277,7 +264,7 @@ public static class PopupTemplates
         (pop.BTN_Done, _) = KitButton(pop.OBJ_Second.transform, "BTN_Done", UiPlace.At(new Vector2(560, 160), bottom, new Vector2(0, 236)), kit.Orange, Key("완료"), 60);
         (pop.BTN_SaveReplay, _) = KitButton(pop.OBJ_Second.transform, "BTN_SaveReplay", UiPlace.At(new Vector2(400, 96), bottom, new Vector2(-215, 92)), kit.Gray, Key("리플레이 저장"), 40);
         (pop.BTN_Watch, _) = KitButton(p, "BTN_Watch", UiPlace.At(new Vector2(400, 104), bottom, new Vector2(215, POP_Result.SecondRowY)), kit.Blue, Key("리플레이 보기"), 40);
-        TranslateFixedLabels(root.transform);
+        TranslateFixedLabels(pop.transform);
         return pop;
     });
 

@@ -78,10 +78,7 @@ public static class ShopTemplates
     /// <summary>The shop: title, four tabs, four pages (the skin page also opens the inventory) and the back button.</summary>
     public static Template<POP_Shop> Shop(UiKitSprites kit) => new("POP_Shop", (engine, parent) =>
     {
-        var (root, black, panel, focus) = Frame(parent!, "POP_Shop", new Vector2(1000, 1900), kit);
-        var p = panel.transform;
-        var pop = root.AddComponent<POP_Shop>();
-        Wire(pop, black, panel, focus);
+        var (pop, p) = Popup<POP_Shop>(parent!, new Vector2(1000, 1900), kit);
         Fitted(p, "Title", UiPlace.Top(110, down: 40, sideMargin: 80), Key("상점"), 66, 34, Ink);
         var tabs = p.AddRect("Tabs", UiPlace.Top(110, down: 170, sideMargin: 40));
         var group = tabs.gameObject.AddComponent<ToggleGroup>();
@@ -104,7 +101,7 @@ public static class ShopTemplates
         pop.PRB_Gold = ShopCell("Gold", kit, adNote: false, reward: true);
 
         (pop.BTN_Exit, pop.TXT_Exit) = KitButton(p, "BTN_Exit", UiPlace.At(new Vector2(420, 140), new Vector2(0.5f, 0), new Vector2(0, 130)), kit.Gray, Key("BACK"), 52);
-        TranslateFixedLabels(root.transform);
+        TranslateFixedLabels(pop.transform);
         return pop;
     });
 
@@ -176,10 +173,7 @@ public static class ShopTemplates
     /// <summary>The inventory: title, the ball-set and background tabs, their pages and the close button.</summary>
     public static Template<POP_Inventory> Inventory(UiKitSprites kit) => new("POP_Inventory", (engine, parent) =>
     {
-        var (root, black, panel, focus) = Frame(parent!, "POP_Inventory", new Vector2(960, 1700), kit);
-        var p = panel.transform;
-        var pop = root.AddComponent<POP_Inventory>();
-        Wire(pop, black, panel, focus);
+        var (pop, p) = Popup<POP_Inventory>(parent!, new Vector2(960, 1700), kit);
         Fitted(p, "Title", UiPlace.Top(110, down: 40, sideMargin: 150), Key("인벤토리"), 66, 34, Ink);
         pop.BTN_Exit = ExitButton(p, kit);
         var tabs = p.AddRect("Tabs", UiPlace.Top(110, down: 170, sideMargin: 60));
@@ -194,7 +188,7 @@ public static class ShopTemplates
         pop.TRM_Skin.gameObject.AddComponent<ToggleGroup>();
         pop.PRB_Ball = InventoryCell("Ball", kit);
         pop.PRB_Skin = InventoryCell("Skin", kit);
-        TranslateFixedLabels(root.transform);
+        TranslateFixedLabels(pop.transform);
         return pop;
     });
 
