@@ -73,28 +73,33 @@ public abstract class LinearLayoutGroup : LayoutGroup
     public bool stretchAcross { get => _stretchAcross; set => Change(ref _stretchAcross, value); }
     bool _stretchAcross = true;
 
+    /// <summary>The children share the group's length equally (a row of tabs) instead of keeping their own.</summary>
+    public bool shareLength { get => _shareLength; set => Change(ref _shareLength, value); }
+    bool _shareLength;
+
     protected abstract bool isVertical { get; }
 
     internal override void Arrange()
     {
         var kids = Children();
-        float length = 0;
-        foreach (var k in kids) length += isVertical ? k.size.Y : k.size.X;
-        if (kids.Count > 1) length += spacing * (kids.Count - 1);
         float room = isVertical ? rectTransform.size.Y - padding.top - padding.bottom : rectTransform.size.X - padding.left - padding.right;
+        float share = kids.Count > 0 ? (room - spacing * (kids.Count - 1)) / kids.Count : 0;
+        float Along(RectTransform k) => shareLength ? share : isVertical ? k.size.Y : k.size.X;
+        float length = spacing * Math.Max(0, kids.Count - 1);
+        foreach (var k in kids) length += Along(k);
         float slack = fitContent ? 0 : (room - length) * alignment switch { LayoutAlign.Center => 0.5f, LayoutAlign.End => 1f, _ => 0f };
         float at = (isVertical ? padding.top : padding.left) + slack;
         foreach (var k in kids)
         {
             var s = k.size;
+            float along = Along(k);
             if (isVertical)
             {
                 k.anchorMin = new Vector2(stretchAcross ? 0 : 0.5f, 1);
                 k.anchorMax = new Vector2(stretchAcross ? 1 : 0.5f, 1);
                 k.pivot = new Vector2(0.5f, 1);
-                if (stretchAcross) k.sizeDelta = new Vector2(-(padding.left + padding.right), s.Y);
+                k.sizeDelta = new Vector2(stretchAcross ? -(padding.left + padding.right) : s.X, along);
                 k.anchoredPosition = new Vector2((padding.left - padding.right) / 2, -at);
-                at += s.Y + spacing;
             }
             else
             {
@@ -103,10 +108,10 @@ public abstract class LinearLayoutGroup : LayoutGroup
                 k.anchorMin = new Vector2(edge, stretchAcross ? 0 : 0.5f);
                 k.anchorMax = new Vector2(edge, stretchAcross ? 1 : 0.5f);
                 k.pivot = new Vector2(edge, 0.5f);
-                if (stretchAcross) k.sizeDelta = new Vector2(s.X, -(padding.top + padding.bottom));
+                k.sizeDelta = new Vector2(along, stretchAcross ? -(padding.top + padding.bottom) : s.Y);
                 k.anchoredPosition = new Vector2(rightToLeft ? -at : at, (padding.bottom - padding.top) / 2);
-                at += s.X + spacing;
             }
+            at += along + spacing;
         }
         if (!fitContent) return;
         float total = at - (kids.Count > 0 ? spacing : 0) + (isVertical ? padding.bottom : padding.right);

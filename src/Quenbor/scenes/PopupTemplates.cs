@@ -245,8 +245,9 @@ public static class PopupTemplates
         pop.IMG_MaxBall = s.AddImage("IMG_MaxBall", UiPlace.At(new Vector2(130, 130), new Vector2(0, 1), new Vector2(100, -95)), Color.white);
         pop.IMG_MaxBall.preserveAspect = true;
         pop.TXT_MaxBall = Fitted(s, "TXT_MaxBall", UiPlace.At(new Vector2(160, 44), new Vector2(0, 1), new Vector2(100, -185)), Blank, 34, 20, Ink);
-        pop.TXT_Combo = Fitted(s, "TXT_Combo", UiPlace.At(new Vector2(560, 70), new Vector2(0, 1), new Vector2(480, -70)), Blank, 42, 22, Ink, TextAnchor.MiddleLeft);
-        pop.TXT_Time = Fitted(s, "TXT_Time", UiPlace.At(new Vector2(560, 70), new Vector2(0, 1), new Vector2(480, -150)), Blank, 42, 22, Ink, TextAnchor.MiddleLeft);
+        var lines = s.AddStack("Lines", UiPlace.Fill(200, 0, 40, 35), 10).transform;
+        pop.TXT_Combo = Fitted(lines, "TXT_Combo", UiPlace.At(new Vector2(0, 70)), Blank, 42, 22, Ink, TextAnchor.MiddleLeft);
+        pop.TXT_Time = Fitted(lines, "TXT_Time", UiPlace.At(new Vector2(0, 70)), Blank, 42, 22, Ink, TextAnchor.MiddleLeft);
         Fitted(s, "ChartCaption", UiPlace.At(new Vector2(700, 44), top, new Vector2(0, -240)), Key("합치기"), 32, 18, SoftInk);
         const int bars = RoundSummary.Levels - 1;
         pop.IMG_MergeBars = new Image[bars];

@@ -15,12 +15,18 @@ public static class ShopTemplates
 {
     const float CellHeight = 250, InventoryCellHeight = 210, Spacing = 16;
 
-    /// <summary>A tab: the off picture, the on picture over it while on, and its label; in <paramref name="group"/>.</summary>
-    static Toggle Tab(Transform row, string name, int index, int count, Words label, UiKitSprites kit, ToggleGroup group)
+    /// <summary>The row of tabs under the title, each tab an equal part of it; one tab is on at a time.</summary>
+    static (Transform row, ToggleGroup group) Tabs(Transform panel, float sideMargin)
     {
-        float w = 1f / count;
-        var off = row.AddImage(name, UiPlace.Span(new Vector2(w * index, 0), new Vector2(w * (index + 1), 1), new Vector2(-12, 0)),
-            Color.white, kit.Sliced("Sprite/UI/Tab_Off", 40));
+        var row = panel.AddRow("Tabs", UiPlace.Top(110, down: 170, sideMargin: sideMargin), 12);
+        (row.shareLength, row.stretchAcross, row.padding) = (true, true, new Padding(6, 6, 0, 0));
+        return (row.transform, row.gameObject.AddComponent<ToggleGroup>());
+    }
+
+    /// <summary>A tab: the off picture, the on picture over it while on, and its label; in <paramref name="group"/>.</summary>
+    static Toggle Tab(Transform row, string name, Words label, UiKitSprites kit, ToggleGroup group)
+    {
+        var off = row.AddImage(name, UiPlace.Fill(), Color.white, kit.Sliced("Sprite/UI/Tab_Off", 40));
         var on = off.transform.AddImage("On", UiPlace.Fill(), Color.white, kit.Sliced("Sprite/UI/Tab_On", 40));
         on.raycastTarget = false;
         var label_ = Fitted(off.transform, "Label", UiPlace.Fill(16, 10, 16, 8), label, 44, 20, Ink);
@@ -80,12 +86,11 @@ public static class ShopTemplates
     {
         var (pop, p) = Popup<POP_Shop>(parent!, new Vector2(1000, 1900), kit);
         Fitted(p, "Title", UiPlace.Top(110, down: 40, sideMargin: 80), Key("상점"), 66, 34, Ink);
-        var tabs = p.AddRect("Tabs", UiPlace.Top(110, down: 170, sideMargin: 40));
-        var group = tabs.gameObject.AddComponent<ToggleGroup>();
-        pop.TOG_Special = Tab(tabs.transform, "TOG_Special", 0, 4, Key("스페셜"), kit, group);
-        pop.TOG_Skin = Tab(tabs.transform, "TOG_Skin", 1, 4, Key("스킨"), kit, group);
-        pop.TOG_Item = Tab(tabs.transform, "TOG_Item", 2, 4, Key("아이템"), kit, group);
-        pop.TOG_Gold = Tab(tabs.transform, "TOG_Gold", 3, 4, Key("골드"), kit, group);
+        var (tabs, group) = Tabs(p, 40);
+        pop.TOG_Special = Tab(tabs, "TOG_Special", Key("스페셜"), kit, group);
+        pop.TOG_Skin = Tab(tabs, "TOG_Skin", Key("스킨"), kit, group);
+        pop.TOG_Item = Tab(tabs, "TOG_Item", Key("아이템"), kit, group);
+        pop.TOG_Gold = Tab(tabs, "TOG_Gold", Key("골드"), kit, group);
 
         var pages = p.AddRect("Pages", UiPlace.Fill(40, 210, 40, 300));
         var list = UiPlace.Fill();
@@ -176,10 +181,9 @@ public static class ShopTemplates
         var (pop, p) = Popup<POP_Inventory>(parent!, new Vector2(960, 1700), kit);
         Fitted(p, "Title", UiPlace.Top(110, down: 40, sideMargin: 150), Key("인벤토리"), 66, 34, Ink);
         pop.BTN_Exit = ExitButton(p, kit);
-        var tabs = p.AddRect("Tabs", UiPlace.Top(110, down: 170, sideMargin: 60));
-        var group = tabs.gameObject.AddComponent<ToggleGroup>();
-        pop.TOG_Ball = Tab(tabs.transform, "TOG_Ball", 0, 2, Key("볼"), kit, group);
-        pop.TOG_Skin = Tab(tabs.transform, "TOG_Skin", 1, 2, Key("배경"), kit, group);
+        var (tabs, group) = Tabs(p, 60);
+        pop.TOG_Ball = Tab(tabs, "TOG_Ball", Key("볼"), kit, group);
+        pop.TOG_Skin = Tab(tabs, "TOG_Skin", Key("배경"), kit, group);
         var pages = p.AddRect("Pages", UiPlace.Fill(40, 60, 40, 300));
         (pop.OBJ_Ball, pop.SCROLL_Ball, pop.TRM_Ball) = Page(pages.transform, "Ball", UiPlace.Fill());
         (pop.OBJ_Skin, pop.SCROLL_Skin, pop.TRM_Skin) = Page(pages.transform, "Skin", UiPlace.Fill());

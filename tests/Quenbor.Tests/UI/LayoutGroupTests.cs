@@ -52,6 +52,22 @@ public sealed class LayoutGroupTests
     }
 
     [Fact]
+    public void Children_that_share_a_row_take_equal_parts_of_it_whatever_their_own_width()
+    {
+        using var ui = new UiFixture();
+        var row = ui.Box("Tabs", new Vector2(920, 110), Vector2.Zero);
+        var group = row.gameObject.AddComponent<HorizontalLayoutGroup>();
+        (group.spacing, group.shareLength, group.padding) = (12, true, new Padding(6, 6, 0, 0));
+        var tabs = new[] { 50f, 400, 0, 10 }.Select((w, i) => ui.Box("Tab" + i, new Vector2(w, 10), Vector2.Zero, row.transform)).ToArray();
+        ui.host.Step();
+        Assert.All(tabs, t => Assert.Equal(new Vector2(218, 110), t.size));
+        Assert.Equal(new float[] { -345, -115, 115, 345 }, tabs.Select(t => Centre(t).X));
+        tabs[3].gameObject.SetActive(false);
+        ui.host.Step();
+        Assert.Equal(new float[] { -307, 0, 307 }, tabs[..3].Select(t => MathF.Round(Centre(t).X)));
+    }
+
+    [Fact]
     public void A_stack_of_rows_of_different_heights_centres_in_its_group_or_grows_to_hold_them()
     {
         using var ui = new UiFixture();
