@@ -195,7 +195,7 @@ public static class MenuPopupTemplates
 
         // Seven setting rows, then the buttons, top to bottom; a right-to-left language mirrors every row and pair.
         var mirror = pop.cMirror;
-        var list = p.AddStack("Settings", UiPlace.Fill(top: 173), 14, new Padding(60, 60, 0, 0)).transform;
+        var list = p.AddStack("Settings", UiPlace.Fill(top: 173), 16, new Padding(60, 60, 0, 0)).transform;
         (Image row, Image icon, Text label) Row(string name, Sprite? iconSprite, float labelEnd)
         {
             var row = list.AddImage(name, UiPlace.At(new Vector2(0, 104)), Color.white, kit.Inner);
