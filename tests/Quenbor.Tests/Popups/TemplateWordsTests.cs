@@ -1,5 +1,5 @@
-using Quenbor.Platform.Render;
-using Quenbor.Platform.UI;
+using Quenbor.Engine.Render;
+using Quenbor.Engine.UI;
 using Quenbor.Popups;
 using Quenbor.Scenes;
 using static Quenbor.Scenes.Words;

@@ -1,10 +1,11 @@
 using System.Collections;
 using System.Reflection;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Services;
-using Quenbor.Platform.Storage;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Engine.Hosting;
+using Quenbor.Platform.Desktop.Hosting;
+using Quenbor.Platform.Desktop.Services;
+using Quenbor.Platform.Desktop.Storage;
+using Quenbor.Engine.UI;
 using Quenbor.Scenes;
 using Quenbor.Tests.Support;
 
@@ -33,7 +34,7 @@ public class WiredFieldsTests
         foreach (var scene in SceneNames())
         {
             using var dir = new TempDir();
-            using var host = new HeadlessHost(new HostOptions { dataDir = dir.path, seed = 1 }, (e, _) => Program.RegisterScenes(e));
+            using var host = new HeadlessHost(DesktopPlatform.Default, new HostOptions { dataDir = dir.path, seed = 1 }, (e, _) => Program.RegisterScenes(e));
             host.engine.services.Get<IPreferences>().SetInt(Quenbor.Playerdata.PrefKey.TERMS, 1);
             Program.Begin(host.engine, scene);
             host.Run(60);
@@ -57,7 +58,7 @@ public class WiredFieldsTests
     static IEnumerable<string> SceneNames()
     {
         using var dir = new TempDir();
-        using var host = new HeadlessHost(new HostOptions { dataDir = dir.path }, (e, _) => Program.RegisterScenes(e));
+        using var host = new HeadlessHost(DesktopPlatform.Default, new HostOptions { dataDir = dir.path }, (e, _) => Program.RegisterScenes(e));
         return host.engine.scenes.names.Where(n => n != TestScenes.Crash).ToList();
     }
 
