@@ -19,8 +19,6 @@ public sealed class DragSnapper : Behaviour
     public SnapDirection direction = SnapDirection.Horizontal;
     /// <summary>Number of pages, counted at creation and by <see cref="SetItem"/>.</summary>
     public int itemCount;
-    /// <summary>Kept with the snapper's fields; no step reads it.</summary>
-    public int CurrentitemCount;
     /// <summary>Easing of the snap (time 0..1 to progress 0..1).</summary>
     public Func<float, float> curve = static t => t;
     /// <summary>Snap speed in normalised units per second (above 0).</summary>
@@ -128,4 +126,13 @@ public sealed class DragSnapper : Behaviour
         _snap = null;
         cFunc?.Invoke(GetCurrentitemCount());
     }
+
+    #region Kept surface
+    // The snapper's design names this field, but no step of the game reads it; kept so the templates and callers
+    // written against the names keep working.
+
+    /// <summary>Kept with the snapper's fields; no step reads it.</summary>
+    public int CurrentitemCount;
+
+    #endregion
 }
