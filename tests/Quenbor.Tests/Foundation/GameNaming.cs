@@ -101,6 +101,9 @@ static partial class GameNaming
         }
         if (Collection().IsMatch(name)) return TypeMismatch(name, f.FieldType);
         if (!Camel().IsMatch(name)) return "public fields take a kind or type prefix, or are camelCase";
+        // The role types' wired state says what it holds; a plain camelCase word is for the newer types.
+        if (!TypePrefix().IsMatch(name) && RolePrefixes.Any(f.DeclaringType!.Name.StartsWith))
+            return "a field of a role type takes a kind or type prefix";
         return TypeMismatch(name, f.FieldType);
     }
 

@@ -32,6 +32,8 @@ public class GameNamingTests
             "QZ_NativeObj.ugui_TXT_Advertiser", "QZ_NativeObj.ugui_TXT_Call", "QZ_NativeObj.ugui_TXT_Headline",
             "QZ_NativeObj.uguiSetNative",
         ]),
+        ("the ad-unit wrapper's loader state, named as the ad SDK names its objects",
+        ["QZ_Ads.adLoader", "QZ_Ads.copyNativeObj", "QZ_Ads.nativeAd", "QZ_Ads.nativeAdLoaded", "QZ_Ads.onLoaded"]),
         ("ad unit settings, spelled as the settings file and the ad network's console spell them",
         [
             "QZ_Ads.android_app_id", "QZ_Ads.android_banner_id", "QZ_Ads.android_interstitial_id", "QZ_Ads.android_nativeAd_id",
@@ -111,6 +113,12 @@ public class GameNamingTests
 
     public sealed class Not_A_Role { }
 
+    public sealed class Controller_Fixture : Behaviour
+    {
+        public int nLevel;
+        public int level;
+    }
+
     public sealed class ShopPanel : Quenbor.Popups.IPOP
     {
         public override void PopUpExit() { }
@@ -126,6 +134,7 @@ public class GameNamingTests
         Assert.Equal(new[] { "Drifted.Score", "Drifted.TXT_Title", "Drifted._bDone", "Drifted.click_Shop", "Drifted.count",
                              "Drifted.dic_Item", "Drifted.nScore", "Drifted.PRB_Ball", "Drifted.prb_Ball" }.Order(), drift.Order());
         Assert.Single(GameNaming.Breaks(typeof(Not_A_Role)));
+        Assert.Equal(["Controller_Fixture.level"], GameNaming.Breaks(typeof(Controller_Fixture)).Select(Subject));
         Assert.Equal(2, GameNaming.Breaks(typeof(Fixture_Mixed)).Count());
         Assert.Contains(GameNaming.Breaks(typeof(ShopPanel)), b => b.Contains("POP_"));
     }
