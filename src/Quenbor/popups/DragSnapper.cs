@@ -41,9 +41,6 @@ public sealed class DragSnapper : Behaviour
     /// <summary>Counts the pages again.</summary>
     public void SetItem() => itemCount = Content?.childCount ?? 0;
 
-    /// <summary>Sets the page callback.</summary>
-    public void SetVoid(PopupIntDelegate _cFunc) => cFunc = _cFunc;
-
     float position
     {
         get => scrollRect is null ? 0 : direction == SnapDirection.Horizontal ? scrollRect.horizontalNormalizedPosition : scrollRect.verticalNormalizedPosition;
@@ -128,11 +125,14 @@ public sealed class DragSnapper : Behaviour
     }
 
     #region Kept surface
-    // The snapper's design names this field, but no step of the game reads it; kept so the templates and callers
-    // written against the names keep working.
+    // The snapper's design names these, but no step of the game reads the field or sets the callback this way; kept so
+    // the templates and callers written against the names keep working.
 
     /// <summary>Kept with the snapper's fields; no step reads it.</summary>
     public int CurrentitemCount;
+
+    /// <summary>Sets the page callback.</summary>
+    public void SetVoid(PopupIntDelegate _cFunc) => cFunc = _cFunc;
 
     #endregion
 }
