@@ -1,6 +1,6 @@
 using System.Numerics;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Engine.UI;
 using Quenbor.Playfield;
 
 namespace Quenbor.Tests.Foundation;
