@@ -604,9 +604,6 @@ public sealed partial class Controller_Ball : Behaviour
         cEffect.Emit(14);
     }
 
-    /// <summary>Sets the visible sprite from the round's sprites (not called by the game).</summary>
-    public void FreeBallSet() => cSpritePlay.sprite = Round.dic_BallSprite[nSkin];
-
     /// <summary>Freezes the ball (game over) or lets it go on (continue) with its over-the-line timer cleared.</summary>
     public void BallStop(bool _bStop)
     {
