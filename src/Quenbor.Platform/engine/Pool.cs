@@ -33,7 +33,7 @@ public interface IPool
 /// <para>The pool, not the caller, resets a copy: whatever a copy's life changed that its next life must not see
 /// belongs in the return hook.</para>
 /// </remarks>
-public sealed class Pool<T> : IPool, IPoolMembers where T : Behaviour
+public sealed class Pool<T> : IPool, IPoolMembers, IReadOnlyList<T> where T : Behaviour
 {
     readonly Func<Transform, T> _create;
     readonly Action<T>? _onTake, _onReturn;
@@ -58,14 +58,23 @@ public sealed class Pool<T> : IPool, IPoolMembers where T : Behaviour
 
     public Transform owner { get; }
 
-    /// <summary>Every copy the pool holds, free or handed out, in the order they were made.</summary>
-    public IReadOnlyList<T> all => _all;
+    /// <summary>Copies the pool holds, free or handed out.</summary>
+    public int Count => _all.Count;
+
+    /// <summary>A copy the pool holds, by the order they were made.</summary>
+    public T this[int index] => _all[index];
+
+    /// <summary>Every copy the pool holds, in the order they were made (without allocating).</summary>
+    public List<T>.Enumerator GetEnumerator() => _all.GetEnumerator();
+
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => _all.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => _all.GetEnumerator();
 
     public int freeCount => _freeCount;
 
     public int takenCount => _all.Count - _freeCount;
 
-    /// <summary>The place of a copy among <see cref="all"/>, or −1 for one of no pool of this one.</summary>
+    /// <summary>The place of a copy in the order they were made, or −1 for one of no pool of this one.</summary>
     public int IndexOf(T copy) => _members.ContainsKey(copy) ? _all.IndexOf(copy) : -1;
 
     /// <summary>Whether a copy belongs to this pool and is handed out.</summary>
@@ -75,6 +84,10 @@ public sealed class Pool<T> : IPool, IPoolMembers where T : Behaviour
     {
         while (_freeCount < count) Make();
     }
+
+    /// <summary>The copy <see cref="Take"/> would hand out now (made when none waits), still free: set it up and
+    /// activate it, and it counts as handed out from then on.</summary>
+    public T Next() => (T)(PeekFree() ?? Make()).copy;
 
     /// <summary>Hands out a copy: under <paramref name="parent"/> (the owner when none is given), through the take
     /// hook and <paramref name="prepare"/>, then activated.</summary>
@@ -115,11 +128,20 @@ public sealed class Pool<T> : IPool, IPoolMembers where T : Behaviour
 
     PoolMember? NextFree()
     {
-        while (_free.TryDequeue(out var entry))
+        var member = PeekFree();
+        if (member is not null) _free.Dequeue();
+        return member;
+    }
+
+    // The front of the free list once stale entries are dropped.
+    PoolMember? PeekFree()
+    {
+        while (_free.TryPeek(out var entry))
         {
             var (member, life) = entry;
             if (member.gameObject.isDestroyed) Forget(member); // a free copy destroyed asleep never says so itself
             else if (member.free && member.life == life) return member;
+            _free.Dequeue();
         }
         return null;
     }

@@ -693,7 +693,8 @@ public sealed partial class Controller_Ball : Behaviour
         return true;
     }
 
-    protected override void OnDisable()
+    /// <summary>Back in the pool (the ball was switched off): nothing of this life reaches the next one.</summary>
+    public void Ball_Clean()
     {
         ChangePhase(EBALLPHASE.POOLED);
         nLevel = 0;
@@ -702,6 +703,9 @@ public sealed partial class Controller_Ball : Behaviour
         bFinish1 = bFinish2 = bFinish = bGameOver = false;
         eFinish = EFINISH.PLAY;
         fDeadTime = 0;
+        _deadStep = -1;
+        vLastMousePos = Vector2.Zero;
+        bOverlapCheck = false;
         cSpritePlay.color = Color.white;
         StopGrowth();
         transform.localPosition = Vector2.Zero;

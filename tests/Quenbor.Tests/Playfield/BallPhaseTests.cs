@@ -81,4 +81,39 @@ public class BallPhaseTests
         Assert.Equal((POOLED, EDRAGDROP.WAIT, true, false), (gone.ePhase, gone.eDrag, gone.bOnStage, gone.bAttach));
         Assert.Single(f.engine.exceptions);
     }
+
+    [Fact]
+    public void A_ball_switched_off_is_back_in_the_pool_and_comes_again_with_nothing_of_its_last_life()
+    {
+        using var f = new RoundFixture();
+        f.StartGame();
+        var ball = f.Place(4, new System.Numerics.Vector2(0, -2));
+        f.host.Run(5);
+        ball.Ball_Change(EBALLTYPE.UP);
+        ball.eFinish = EFINISH.FINISH2;
+        ball.bFinish1 = ball.bFinish2 = ball.bGameOver = true;
+        ball.fDeadTime = 0.7f;
+        ball.cSpritePlay.color = new Quenbor.Platform.Render.Color(0.9f, 0.2f, 0.2f, 1);
+        ball.cRigid.velocity = new System.Numerics.Vector2(3, -1);
+        ball.cRigid.collisionDetectionMode = Quenbor.Platform.Physics.CollisionDetectionMode2D.Continuous;
+        int free = f.round.BallPool.freeCount;
+        f.round.BallDelete(ball);
+        ball.gameObject.SetActive(false);
+        Assert.Equal(free + 1, f.round.BallPool.freeCount);
+        Assert.Equal((POOLED, 0, EBALLTYPE.DEFAULT, 1), (ball.ePhase, ball.nLevel, ball.eType, ball.nSkin));
+        Assert.Equal((EFINISH.PLAY, false, false, false, 0f), (ball.eFinish, ball.bFinish1, ball.bFinish2, ball.bGameOver, ball.fDeadTime));
+        Assert.Equal(Quenbor.Platform.Render.Color.white, ball.cSpritePlay.color);
+        Assert.Equal((System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero), (ball.transform.localPosition, ball.transform.localScale));
+        Assert.Equal((false, System.Numerics.Vector2.Zero, Quenbor.Platform.Physics.CollisionDetectionMode2D.Discrete),
+            (ball.cRigid.simulated, ball.cRigid.velocity, ball.cRigid.collisionDetectionMode));
+        Assert.False(ball.OBJ_Line.activeSelf);
+
+        // Every other ball in play: the one switched off is the one that comes next.
+        var inPlay = new List<Controller_Ball>();
+        while (f.round.BallPool.Next() != ball) inPlay.Add(f.Place(0, new System.Numerics.Vector2(-3 + inPlay.Count % 6, 3 + inPlay.Count / 6)));
+        var again = f.Place(2, new System.Numerics.Vector2(2, -2));
+        Assert.Same(ball, again);
+        Assert.Equal((FALLING, 2, EBALLTYPE.DEFAULT), (again.ePhase, again.nLevel, again.eType));
+        Assert.Empty(f.engine.exceptions);
+    }
 }

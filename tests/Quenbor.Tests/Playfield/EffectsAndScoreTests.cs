@@ -23,7 +23,7 @@ public class EffectsAndScoreTests
         Assert.Equal(0, pool.FreeCount(score));
         f.host.RunSeconds(1f); // each fades in about 0.83 s and recycles itself
         Assert.Equal(11, pool.FreeCount(score));
-        Assert.Empty(pool.dicSpawnObject);
+        Assert.Equal(0, pool.TakenCount(score));
         pool.Recycle(f.round.gameObject); // never handed out: ignored
         Assert.True(f.round.gameObject.activeSelf);
         var neverPooled = Quenbor.Scenes.PlayFieldTemplates.ScoreEffect("Other", new Platform.Render.Sprite?[5], new Platform.Render.Sprite?[3]);
