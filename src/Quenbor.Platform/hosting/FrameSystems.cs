@@ -19,11 +19,12 @@ public static class FrameSystems
         // anything can play in this frame.
         (SystemPhase.Input, [typeof(MainThreadQueue), typeof(AdScreen), typeof(SimulatedAdNetwork), typeof(SimulatedAdUnitNetwork),
             typeof(AudioSystem), typeof(UISystem)]),
-        (SystemPhase.PhysicsStep, [typeof(PhysicsWorld2D)]),
-        // Bodies take their drawn poses before the sprites are collected...
-        (SystemPhase.Draw, [typeof(PhysicsWorld2D), typeof(RenderSystem)]),
-        // ...and give them back at once, so routines at the end of the frame and everything after read the bodies' places.
-        (SystemPhase.AfterDraw, [typeof(PhysicsWorld2D)]),
+        // Objects the game moves on the steps without a body note their places once the step has moved them.
+        (SystemPhase.PhysicsStep, [typeof(PhysicsWorld2D), typeof(PoseInterpolation)]),
+        // Bodies, and those objects, take their drawn poses before the sprites are collected...
+        (SystemPhase.Draw, [typeof(PhysicsWorld2D), typeof(PoseInterpolation), typeof(RenderSystem)]),
+        // ...and give them back at once, so routines at the end of the frame and everything after read the steps' places.
+        (SystemPhase.AfterDraw, [typeof(PhysicsWorld2D), typeof(PoseInterpolation)]),
         // Sounds advance on real time; preferences are written last, after everything the frame changed.
         (SystemPhase.EndOfFrame, [typeof(AudioSystem), typeof(SqlitePreferences)]));
 }
