@@ -81,6 +81,27 @@ public class EffectsAndScoreTests
     }
 
     [Fact]
+    public void A_combo_window_lasts_the_same_steps_however_long_the_run_went_before_it()
+    {
+        // A replay meets the game after another stretch of logo and start screen than its recording did.
+        using var f = new RoundFixture();
+        f.StartGame();
+        var r = f.round;
+        r.fComboTime = 1;
+        var lengths = new List<int>();
+        for (int offset = 0; offset < 40; offset++)
+        {
+            for (int i = 0; i < offset; i++) f.host.Step(0.02f);
+            r.ComboCheck(2);
+            r.ComboCheck(4);
+            int from = f.engine.time.tick;
+            while (r.bCombo) f.host.Step(0.02f);
+            lengths.Add(f.engine.time.tick - from);
+        }
+        Assert.All(lengths, n => Assert.Equal(50, n));
+    }
+
+    [Fact]
     public void What_the_round_still_pays_after_its_end_shows_on_the_result()
     {
         using var f = new RoundFixture();
