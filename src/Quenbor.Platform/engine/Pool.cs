@@ -94,12 +94,28 @@ public sealed class Pool<T> : IPool, IPoolMembers, IReadOnlyList<T> where T : Be
     /// <param name="prepare">Set-up of this one use that must come before the copy wakes (its place, its data).</param>
     public T Take(Transform? parent = null, Action<T>? prepare = null)
     {
+        var copy = Hand(parent);
+        prepare?.Invoke(copy);
+        copy.gameObject.SetActive(true);
+        return copy;
+    }
+
+    /// <summary>The same, with the set-up's data passed along, so that a set-up that needs some makes no garbage
+    /// (a static lambda and a struct argument).</summary>
+    public T Take<TArg>(Transform? parent, TArg arg, Action<T, TArg> prepare)
+    {
+        var copy = Hand(parent);
+        prepare(copy, arg);
+        copy.gameObject.SetActive(true);
+        return copy;
+    }
+
+    T Hand(Transform? parent)
+    {
         var member = NextFree() ?? Make();
         var copy = (T)member.copy;
         MarkTaken(member);
         if (parent is not null && copy.transform.parent != parent) copy.transform.SetParent(parent);
-        prepare?.Invoke(copy);
-        copy.gameObject.SetActive(true);
         return copy;
     }
 

@@ -60,12 +60,12 @@ public sealed class ObjectPool : SingletonBehaviour<ObjectPool>
     public T? Spawn<T>(Template<T> prefab, Transform parent, Vector2 position, float rotation, Vector2 scale) where T : Behaviour
     {
         if (!dicObjectPool.TryGetValue(prefab, out var pool)) return null;
-        return ((Pool<T>)pool).Take(parent, copy =>
+        return ((Pool<T>)pool).Take(parent, (position, rotation, scale), static (copy, place) =>
         {
             var t = copy.transform;
-            t.position = position;
-            t.localRotation = rotation;
-            t.localScale = scale;
+            t.position = place.position;
+            t.localRotation = place.rotation;
+            t.localScale = place.scale;
         });
     }
 
