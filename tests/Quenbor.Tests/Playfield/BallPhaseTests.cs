@@ -93,18 +93,18 @@ public class BallPhaseTests
         ball.eFinish = EFINISH.FINISH2;
         ball.bFinish1 = ball.bFinish2 = ball.bGameOver = true;
         ball.fDeadTime = 0.7f;
-        ball.cSpritePlay.color = new Quenbor.Platform.Render.Color(0.9f, 0.2f, 0.2f, 1);
+        ball.cSpritePlay.color = new Quenbor.Engine.Render.Color(0.9f, 0.2f, 0.2f, 1);
         ball.cRigid.velocity = new System.Numerics.Vector2(3, -1);
-        ball.cRigid.collisionDetectionMode = Quenbor.Platform.Physics.CollisionDetectionMode2D.Continuous;
+        ball.cRigid.collisionDetectionMode = Quenbor.Engine.Physics.CollisionDetectionMode2D.Continuous;
         int free = f.round.BallPool.freeCount;
         f.round.BallDelete(ball);
         ball.gameObject.SetActive(false);
         Assert.Equal(free + 1, f.round.BallPool.freeCount);
         Assert.Equal((POOLED, 0, EBALLTYPE.DEFAULT, 1), (ball.ePhase, ball.nLevel, ball.eType, ball.nSkin));
         Assert.Equal((EFINISH.PLAY, false, false, false, 0f), (ball.eFinish, ball.bFinish1, ball.bFinish2, ball.bGameOver, ball.fDeadTime));
-        Assert.Equal(Quenbor.Platform.Render.Color.white, ball.cSpritePlay.color);
+        Assert.Equal(Quenbor.Engine.Render.Color.white, ball.cSpritePlay.color);
         Assert.Equal((System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero), (ball.transform.localPosition, ball.transform.localScale));
-        Assert.Equal((false, System.Numerics.Vector2.Zero, Quenbor.Platform.Physics.CollisionDetectionMode2D.Discrete),
+        Assert.Equal((false, System.Numerics.Vector2.Zero, Quenbor.Engine.Physics.CollisionDetectionMode2D.Discrete),
             (ball.cRigid.simulated, ball.cRigid.velocity, ball.cRigid.collisionDetectionMode));
         Assert.False(ball.OBJ_Line.activeSelf);
 
