@@ -431,7 +431,9 @@ public sealed class GameEngine
         catch (Exception e) { ReportException(e, owner); }
     }
 
-    internal void ReportException(Exception e, Behaviour? owner)
+    /// <summary>Notes an exception (or a bug found by the game) with the behaviour it came from: logged, counted in
+    /// <see cref="exceptions"/>, and the game goes on.</summary>
+    public void ReportException(Exception e, Behaviour? owner)
     {
         _exceptions.Add(e);
         DevConsole.Error($"{(owner is null ? "" : owner.GetType().Name + " on " + owner.gameObject.name + ": ")}{e}");
