@@ -49,7 +49,7 @@ public sealed class PlatformContext : IDisposable
     public static PlatformContext Create(GameEngine engine, HostOptions options, bool windowed, (DataFolders data, GameSettings settings) read)
     {
         var (data, settings) = read;
-        var resources = new ResourceLoader(options.assetsDir);
+        var resources = new ResourceLoader(options.assetsDir, options.images);
         resources.RegisterLoader(Audio.AudioClip.FromFile);
         resources.RegisterLoader(Render.Font.FromFile);
         var prefs = new SqlitePreferences(data.File("preferences.db"));

@@ -20,6 +20,7 @@ namespace Quenbor.GameServices.Runs
                 queueLimit: Math.Max(0, config.GetValue("Runs:QueueLimit", 64)),
                 seconds: TimeSpan.FromSeconds(config.GetValue("Runs:WorkerSeconds", 120.0)),
                 megabytes: Math.Max(64, config.GetValue("Runs:WorkerMegabytes", 768)),
+                replaysPerWorker: Math.Max(1, config.GetValue("Runs:WorkerReplays", 200)),
                 maxTicks: config.GetValue("Runs:MaxTicks", 3 * 60 * 60 * 50),
                 maxBytes: config.GetValue("Runs:MaxReplayBytes", 4 * 1024 * 1024),
                 ticketLifetime: TimeSpan.FromMinutes(config.GetValue("Runs:TicketMinutes", 180.0)));
@@ -93,8 +94,8 @@ namespace Quenbor.GameServices
                 return No(409, "this run was already reported");
             }
             var verdict = await verifier.Play(replay);
-            log.LogInformation("Run of {player}: {outcome} in {seconds:0.00} s", a.name,
-                verdict.played ? $"played to {verdict.score}" : verdict.problem, verdict.took.TotalSeconds);
+            log.LogInformation("Run of {player}: {outcome} in {seconds:0.00} s ({cpu:0.00} s of processor time)", a.name,
+                verdict.played ? $"played to {verdict.score}" : verdict.problem, verdict.took.TotalSeconds, verdict.cpu.TotalSeconds);
             if (!verdict.played) return No(422, "the replay does not play: " + verdict.problem);
             if (verdict.score != body.score || verdict.hash != facts.hash) return No(422, "the replay does not play to the score it claims");
             // The daily run gives everyone one seed: a run that plays exactly another's actions is a copy of it.
