@@ -46,6 +46,7 @@ public static class VerifyCostRun
         using var verifier = new ReplayVerifier(new RunSettings(game, 1, 0, TimeSpan.FromMinutes(5), 768, replaysPerWorker, int.MaxValue, int.MaxValue, TimeSpan.FromHours(1)));
         double cpuTotal = 0, minutesTotal = 0, cpuWarm = 0, minutesWarm = 0;
         int proven = 0;
+        var perMinute = new List<double>();
         for (int i = 0; i < files.Count; i++)
         {
             var facts = ReplayFacts.Read(files[i]).facts!;
@@ -56,6 +57,7 @@ public static class VerifyCostRun
             bool ok = verdict.played && verdict.score == facts.score && verdict.hash == facts.hash;
             if (ok) proven++;
             cpuTotal += cpu;
+            perMinute.Add(cpu / minutes);
             minutesTotal += minutes;
             if (i > 0)
             {
@@ -68,6 +70,10 @@ public static class VerifyCostRun
         Console.WriteLine($"  verified {proven} of {files.Count} games, {minutesTotal:0.0} game-minutes: {cpuTotal / minutesTotal:0.000} s of processor time " +
             $"per game-minute, {60 * files.Count / cpuTotal:0.0} proven runs per minute per core");
         if (files.Count > 1)
+        {
             Console.WriteLine($"  after the first: {cpuWarm / minutesWarm:0.000} s per game-minute, {60 * (files.Count - 1) / cpuWarm:0.0} proven runs per minute per core");
+            var rest = perMinute.Skip(1).Order().ToList();
+            Console.WriteLine($"  median after the first: {rest[rest.Count / 2]:0.000} s per game-minute");
+        }
     }
 }

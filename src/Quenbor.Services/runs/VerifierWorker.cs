@@ -46,6 +46,9 @@ sealed class VerifierWorker : IDisposable
         foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("QUENBOR", StringComparison.OrdinalIgnoreCase)).ToList()) psi.Environment.Remove(key);
         psi.Environment["DOTNET_GCHeapHardLimit"] = "0x" + ((long)settings.megabytes * 1024 * 1024).ToString("x", CultureInfo.InvariantCulture);
         psi.Environment["TMPDIR"] = dir;
+        // Replays are short: profiling the code for a later, better tier costs more than that tier gives back within
+        // a worker's life (a quarter less processor time over fifteen replays; the game plays the same).
+        psi.Environment["DOTNET_TieredPGO"] = "0";
         var process = Process.Start(psi) ?? throw new InvalidOperationException("the game could not be started");
         var worker = new VerifierWorker(process, dir);
         process.ErrorDataReceived += (_, e) => worker.KeepError(e.Data);
