@@ -211,6 +211,60 @@ public sealed class ProvenRunTests : IClassFixture<ProvenRunTests.Recordings>
     }
 
     [Fact]
+    public async Task Every_malformed_field_of_both_calls_is_refused_in_words_and_spends_no_ticket()
+    {
+        using var server = new GameServer(Proving());
+        var http = server.http;
+        string mina = await Player(http, "Mina");
+        var honest = _games.daily;
+        long score = Parse(honest).score;
+        string replay = Convert.ToBase64String(honest);
+        async Task<(HttpStatusCode status, string body)> Raw(string path, string? json, string type = "application/json")
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = json is null ? null : new StringContent(json, Encoding.UTF8, type) };
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", mina);
+            using var r = await http.SendAsync(request);
+            return (r.StatusCode, await r.Content.ReadAsStringAsync());
+        }
+        var ticket = (await Ticket(http, mina, daily: true)).GetProperty("ticket").GetString()!;
+        string huge = new('x', 8 << 20);
+        var starts = new[] { "{\"daily\":\"true\"}", "{\"daily\":1}", "{\"daily\":[]}", "{\"daily\":{}}", "[]", "\"daily\"", "{", "not json",
+            $"{{\"daily\":true,\"pad\":\"{new string('x', 64 << 10)}\"}}" };
+        var scores = new[]
+        {
+            "{\"score\":\"123\",\"replay\":\"" + replay + "\"}", "{\"score\":1.5,\"replay\":\"" + replay + "\"}",
+            "{\"score\":1e30,\"replay\":\"" + replay + "\"}", "{\"score\":9223372036854775808,\"replay\":\"" + replay + "\"}",
+            "{\"score\":null,\"replay\":\"" + replay + "\"}", "{\"score\":[],\"replay\":\"" + replay + "\"}", "{\"replay\":\"" + replay + "\"}",
+            $"{{\"score\":{score},\"replay\":123}}", $"{{\"score\":{score},\"replay\":\"not base64!\"}}", $"{{\"score\":{score},\"replay\":[1,2]}}",
+            $"{{\"score\":{score},\"replay\":{{}}}}", $"{{\"score\":{score},\"replay\":null}}", $"{{\"score\":{score}}}", $"{{\"score\":-1,\"replay\":\"{replay}\"}}",
+            "[]", "{", "", "null",
+        };
+        var cases = starts.Select(b => ("v1/runs", (string?)b)).Concat(scores.Select(b => ($"v1/runs/{ticket}/score", (string?)b)))
+            .Append(("v1/runs/" + new string('a', 5000) + "/score", $"{{\"score\":{score},\"replay\":\"{replay}\"}}"))
+            .Append(("v1/runs/..%2F..%2Fetc/score", $"{{\"score\":{score},\"replay\":\"{replay}\"}}"))
+            .Append(($"v1/runs/{ticket}/score", null));
+        foreach (var (path, body) in cases)
+        {
+            var (status, said) = await Raw(path, body);
+            Assert.True((int)status is >= 400 and < 500, $"{path} {body?[..Math.Min(80, body.Length)]}: {(int)status} {said}");
+            using var problem = JsonDocument.Parse(said);
+            Assert.True(problem.RootElement.GetProperty("error").GetString()!.Length > 0, said);
+        }
+        // Far past the limit: refused before it is read, or cut off with the connection while it is still being sent.
+        try
+        {
+            var (status, _) = await Raw($"v1/runs/{ticket}/score", $"{{\"score\":{score},\"replay\":\"{huge}\"}}");
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
+        }
+        catch (HttpRequestException) { }
+        // Repeated fields: the last of each counts, and what counts is what is proven.
+        var (twice, answer) = await Raw($"v1/runs/{ticket}/score", $"{{\"score\":{score + 1000},\"replay\":\"{replay}\",\"score\":{score}}}");
+        Assert.True(twice == HttpStatusCode.OK, answer);
+        var top = (await http.GetFromJsonAsync<JsonElement>($"v1/leaderboards/{DailyRun.Board(DailyRun.Day(DateTimeOffset.UtcNow))}")).GetProperty("top");
+        Assert.Equal(score, top[0].GetProperty("score").GetInt64());
+    }
+
+    [Fact]
     public async Task A_full_queue_turns_a_run_away_with_the_time_to_come_back()
     {
         using var server = new GameServer(Proving(("Runs:Workers", "1"), ("Runs:QueueLimit", "0")));
