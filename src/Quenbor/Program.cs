@@ -2,11 +2,12 @@ using System.CommandLine;
 using System.Reflection;
 using Quenbor.Diagnostics;
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Resources;
-using Quenbor.Platform.Services;
-using Quenbor.Platform.Storage;
+using Quenbor.Platform.Desktop.Hosting;
+using Quenbor.Engine;
+using Quenbor.Engine.Hosting;
+using Quenbor.Engine.Resources;
+using Quenbor.Platform.Desktop.Services;
+using Quenbor.Platform.Desktop.Storage;
 using Quenbor.Scenes;
 
 namespace Quenbor;
@@ -70,7 +71,6 @@ public static class Program
                     settingArgs = LaunchChecks.SettingArgs(parse.GetValue(set) ?? []),
                     testBuild = TestBuild.bCompiled,
                     version = BuildVersion,
-                    checkSettings = LaunchSettings.CheckAll,
                     images = images,
                 };
                 using var run = LaunchChecks.PlayRun(parse.GetValue(record), parse.GetValue(replay), parse.GetValue(autoplay), parse.GetValue(seed),
@@ -125,11 +125,14 @@ public static class Program
         engine.Objects.FindObjectOfType<Logo>()?.Skip();
     }
 
+    /// <summary>The desktop, with the game's check of its settings.</summary>
+    static readonly DesktopPlatform Desktop = new(LaunchSettings.CheckAll);
+
     static int RunHeadless(HostOptions options, string start, PlayRun run, TextWriter output, TextWriter errors)
     {
         // Nobody looks at a headless run but for its screenshot: only that frame is drawn.
         options = options with { skipDrawing = true };
-        using var host = new HeadlessHost(options, (engine, _) => Configure(engine, start, run));
+        using var host = new HeadlessHost(Desktop, options, (engine, _) => Configure(engine, start, run));
         Begin(host.engine, start);
         // A replay runs until it has played its last tick; a watched one until it is closed.
         host.Run(options.frames ?? (run.replay is not null && !run.watch ? int.MaxValue : 600));
@@ -141,7 +144,7 @@ public static class Program
     static int RunWindow(HostOptions options, string start, PlayRun run, TextWriter output, TextWriter errors)
     {
         LaunchChecks.Display();
-        using var host = new WindowHost(options, "Quenbor", (engine, _) => Configure(engine, start, run));
+        using var host = new WindowHost(Desktop, options, "Quenbor", (engine, _) => Configure(engine, start, run));
         Begin(host.engine, start);
         host.Run();
         return run.Finish(host.engine, options.seed, output, errors);

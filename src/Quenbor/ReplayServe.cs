@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using Quenbor.Platform.Resources;
+using Quenbor.Engine.Resources;
 
 namespace Quenbor;
 

@@ -4,8 +4,8 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
-using Quenbor.Platform.Resources;
-using Quenbor.Platform.Services;
+using Quenbor.Engine.Resources;
+using Quenbor.Platform.Desktop.Services;
 using Quenbor.Playfield;
 
 namespace Quenbor.Benchmarks.GameServices;

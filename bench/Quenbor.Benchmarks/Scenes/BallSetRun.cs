@@ -1,10 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
 using Quenbor.Foundation;
-using Quenbor.Platform.Hosting;
+using Quenbor.Engine.Hosting;
 using Quenbor.Playerdata;
 using Quenbor.Playfield;
 using Quenbor.Scenes;
+using Quenbor.Platform.Desktop.Hosting;
 
 namespace Quenbor.Benchmarks.Scenes;
 
@@ -20,7 +21,7 @@ public static class BallSetRun
         {
             var bot = new AutoPlayer();
             RoundInput? session = null;
-            using var host = new HeadlessHost(new HostOptions { seed = seed, dataDir = data, skipDrawing = true, settingArgs = ["--set", "Ads:RewardCountdownSeconds=0"] },
+            using var host = new HeadlessHost(DesktopPlatform.Default, new HostOptions { seed = seed, dataDir = data, skipDrawing = true, settingArgs = ["--set", "Ads:RewardCountdownSeconds=0"] },
                 (engine, _) =>
                 {
                     Program.RegisterScenes(engine);

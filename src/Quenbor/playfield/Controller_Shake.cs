@@ -1,6 +1,6 @@
 using System.Globalization;
 using Quenbor.Foundation;
-using Quenbor.Platform.UI;
+using Quenbor.Engine.UI;
 
 namespace Quenbor.Playfield;
 

@@ -2,11 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Quenbor.Foundation;
-using Quenbor.Platform.Audio;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.Resources;
-using Quenbor.Platform.UI;
+using Quenbor.Engine.Audio;
+using Quenbor.Engine;
+using Quenbor.Engine.Render;
+using Quenbor.Engine.Resources;
+using Quenbor.Engine.UI;
 
 namespace Quenbor.Playfield;
 

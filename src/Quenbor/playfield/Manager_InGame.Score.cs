@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quenbor.Foundation;
-using Quenbor.Platform.Render;
+using Quenbor.Engine.Render;
 
 namespace Quenbor.Playfield;
 

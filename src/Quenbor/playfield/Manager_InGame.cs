@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Quenbor.Foundation;
-using Quenbor.Platform.Audio;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.UI;
+using Quenbor.Engine.Audio;
+using Quenbor.Engine;
+using Quenbor.Engine.Render;
+using Quenbor.Engine.UI;
 using Quenbor.Playerdata;
 using Quenbor.Popups;
 using Quenbor.Scenes;
@@ -13,8 +13,11 @@ using Quenbor.Services;
 namespace Quenbor.Playfield;
 
 /// <summary>The round controller of "Scene_Game": the ball pool, the two ball lists and the cycle of one game, start screen to restart.</summary>
-public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
+public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>, IRoundStatus, IRoundSound, IRoundOptions
 {
+    bool IRoundStatus.isPlaying => bGamePlaying;
+    bool IRoundStatus.isOver => bGameOver;
+
     public Template<ScoreAction> ComboActonPrb = null!;
     public Transform TRM_Combo_Pos = null!, TRM_Gold_Pos = null!;
     public FinishLine cFinish = null!;
@@ -102,6 +105,7 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
     protected override void Awake()
     {
         TitleLangCheck();
+        Top.WatchStock(this, CheckItem, EITEM_ID.KEEP, EITEM_ID.UP, EITEM_ID.DELETE_ALL, EITEM_ID.SHAKE);
         // Only the first play scene of a run loads the record; a restart finds it loaded.
         _bFirstOfRun = !Top.bLoad;
         if (Top.bLoad) Delegate_EndLoad();

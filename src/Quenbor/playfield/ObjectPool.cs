@@ -1,6 +1,6 @@
 using Quenbor.Foundation;
 using System.Numerics;
-using Quenbor.Platform.Engine;
+using Quenbor.Engine;
 
 namespace Quenbor.Playfield;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Text;
 using Quenbor.Foundation;
-using Quenbor.Platform.Resources;
+using Quenbor.Engine.Resources;
 
 namespace Quenbor.Playfield;
 
@@ -140,7 +140,7 @@ public sealed record ReplayFile(int seed, string tables, int ticks, IReadOnlyLis
     }
 
     /// <summary>Writes the file (whole, or not at all: a partly written file would be refused as damaged anyway).</summary>
-    public void Save(string path) => Platform.Storage.FileKinds.Replace(path, temp => File.WriteAllText(temp, Write()));
+    public void Save(string path) => Quenbor.Engine.Resources.FileKinds.Replace(path, temp => File.WriteAllText(temp, Write()));
 
     /// <summary>Reads a replay, refusing in one sentence a file that is missing, foreign, damaged, of another version or of
     /// other tables than <paramref name="tables"/>.</summary>

@@ -1,8 +1,9 @@
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Input;
-using Quenbor.Platform.Services;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Engine.Input;
+using Quenbor.Platform.Desktop.Services;
+using Quenbor.Engine.UI;
+using Quenbor.Playerdata;
 using Quenbor.Services;
 using Quenbor.Tuning;
 
@@ -11,7 +12,7 @@ namespace Quenbor.Popups;
 /// <summary>Creates every popup from its template, keeps the stack of open popups and turns the back key into closing the
 /// topmost popup or, with none open, into the quit question.</summary>
 /// <remarks>Keys go to the topmost popup only (see <see cref="IPOP"/>).</remarks>
-public sealed class PopupManager : SingletonBehaviour<PopupManager>
+public sealed class PopupManager : SingletonBehaviour<PopupManager>, ITermsAsker
 {
     /// <summary>Where popups are created; the manager's own transform when the scene sets none.</summary>
     public Transform? trm_Parent;
@@ -134,6 +135,8 @@ public sealed class PopupManager : SingletonBehaviour<PopupManager>
         pop.PopUpTerms(_cFunc, true);
         return pop;
     }
+
+    void ITermsAsker.AskTerms(EnumDelegate result) => PopUpTerms(result);
 
     /// <summary>The how-to-play guide (reports nothing).</summary>
     public POP_Guide PopUpGuide()

@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.Services;
+using Quenbor.Engine;
+using Quenbor.Engine.Render;
+using Quenbor.Platform.Desktop.Services;
 using Quenbor.Playerdata;
 using Quenbor.Popups;
 
@@ -320,7 +320,7 @@ public sealed class QZ_Ads : SingletonBehaviour<QZ_Ads>
         {
             _Func(AdsResultType.FAIL, [_eType]);
             QZ_Util.LogEvent("Ads_Reward_Fail");
-            UI_Top.Tell("광고를 불러오지 못했습니다");
+            Toasts.Tell(engine, "광고를 불러오지 못했습니다");
             return false;
         }
         bAdOn = true;

@@ -1,6 +1,6 @@
 using Quenbor.Foundation;
-using Quenbor.Platform.Input;
-using Quenbor.Platform.UI;
+using Quenbor.Engine.Input;
+using Quenbor.Engine.UI;
 using Quenbor.Playerdata;
 using Quenbor.Popups;
 

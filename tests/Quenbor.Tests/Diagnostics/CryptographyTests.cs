@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Quenbor.Diagnostics;
-using Quenbor.Platform.Engine;
+using Quenbor.Engine;
 
 namespace Quenbor.Tests.Diagnostics;
 

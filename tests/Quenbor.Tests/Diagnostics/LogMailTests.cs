@@ -3,12 +3,13 @@ using System.Text;
 using MimeKit;
 using Quenbor.Diagnostics;
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Input;
-using Quenbor.Platform.Services;
+using Quenbor.Engine;
+using Quenbor.Engine.Hosting;
+using Quenbor.Engine.Input;
+using Quenbor.Platform.Desktop.Services;
 using Quenbor.Tests.Foundation;
 using Quenbor.Tests.Support;
+using Quenbor.Platform.Desktop.Hosting;
 
 namespace Quenbor.Tests.Diagnostics;
 
@@ -59,7 +60,7 @@ public sealed class LogMailTests : IDisposable
     };
 
     HeadlessHost Host(Dictionary<string, string> settings, TimeSpan? timeout = null, int seed = 1) => new(
-        new HostOptions { dataDir = _temp.path, seed = seed, settingArgs = settings.SelectMany(kv => new[] { "--set", $"{kv.Key}={kv.Value}" }).ToArray() },
+        DesktopPlatform.Default, new HostOptions { dataDir = _temp.path, seed = seed, settingArgs = settings.SelectMany(kv => new[] { "--set", $"{kv.Key}={kv.Value}" }).ToArray() },
         (engine, _) => engine.services.Register(TestCertificates.Client(timeout ?? Timeout)));
 
     /// <summary>Runs frames until the condition holds, giving the background send real time between frames.</summary>
@@ -115,7 +116,7 @@ public sealed class LogMailTests : IDisposable
         Assert.Contains(("info", "mail send is successed : LogMail : com.quenbor.game"), _console);
 
         // The substitution draws from its own generator: the game's seeded draws are the ones it would make without mail.
-        using var unmailed = new HeadlessHost(new HostOptions { dataDir = _temp.File("other"), seed = 1 });
+        using var unmailed = new HeadlessHost(DesktopPlatform.Default, new HostOptions { dataDir = _temp.File("other"), seed = 1 });
         Assert.Equal(unmailed.engine.random.Range(0, 1_000_000), drawnBefore);
         Assert.Equal(unmailed.engine.random.Range(0, 1_000_000), host.engine.random.Range(0, 1_000_000));
     }

@@ -1,9 +1,10 @@
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Hosting;
+using Quenbor.Engine;
+using Quenbor.Engine.Hosting;
 using Quenbor.Playerdata;
 using Quenbor.Services;
 using Quenbor.Tests.Support;
+using Quenbor.Platform.Desktop.Hosting;
 
 namespace Quenbor.Tests.Foundation;
 
@@ -60,7 +61,7 @@ public class SingletonTests
 
         public ServicesRun()
         {
-            host = new HeadlessHost(new HostOptions { dataDir = _dir.path, seed = 1 }, (e, _) => e.scenes.Register("Empty", _ => { }));
+            host = new HeadlessHost(DesktopPlatform.Default, new HostOptions { dataDir = _dir.path, seed = 1 }, (e, _) => e.scenes.Register("Empty", _ => { }));
             var go = new GameObject(host.engine, "Services");
             host.engine.DontDestroyOnLoad(go);
             top = go.AddComponent<TopData>();

@@ -1,9 +1,10 @@
 using System.Text;
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Hosting;
+using Quenbor.Engine;
+using Quenbor.Engine.Hosting;
 using Quenbor.Scenes;
 using Quenbor.Tests.Support;
+using Quenbor.Platform.Desktop.Hosting;
 
 namespace Quenbor.Tests.Foundation;
 
@@ -36,7 +37,7 @@ public sealed class UDLTests : IDisposable
         if (message.StartsWith("QZLOG", StringComparison.Ordinal)) lock (_console) _console.Add(message);
     }
 
-    HeadlessHost Host(bool developmentBuild = false) => new(new HostOptions
+    HeadlessHost Host(bool developmentBuild = false) => new(DesktopPlatform.Default, new HostOptions
     {
         dataDir = _dir,
         seed = 1,
@@ -248,7 +249,7 @@ public sealed class UDLTests : IDisposable
     [Fact]
     public void The_log_file_setting_switches_the_shipped_debug_object_off()
     {
-        using var host = new HeadlessHost(new HostOptions { dataDir = _dir, seed = 1, settingArgs = ["--set", "Debug:LogFile=false"] });
+        using var host = new HeadlessHost(DesktopPlatform.Default, new HostOptions { dataDir = _dir, seed = 1, settingArgs = ["--set", "Debug:LogFile=false"] });
         GameScenes.Register(host.engine);
         host.engine.LoadSceneNow(GameScenes.Logo);
         UDL.Log("x");

@@ -1,5 +1,5 @@
 using Quenbor.Foundation;
-using Quenbor.Platform.Services;
+using Quenbor.Platform.Desktop.Services;
 using Quenbor.Playerdata;
 using Quenbor.Tests.Playerdata;
 using Quenbor.Tests.Support;

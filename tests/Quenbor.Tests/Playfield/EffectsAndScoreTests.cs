@@ -26,7 +26,7 @@ public class EffectsAndScoreTests
         Assert.Empty(pool.dicSpawnObject);
         pool.Recycle(f.round.gameObject); // never handed out: ignored
         Assert.True(f.round.gameObject.activeSelf);
-        var neverPooled = Quenbor.Scenes.PlayFieldTemplates.ScoreEffect("Other", new Platform.Render.Sprite?[5], new Platform.Render.Sprite?[3]);
+        var neverPooled = Quenbor.Scenes.PlayFieldTemplates.ScoreEffect("Other", new Quenbor.Engine.Render.Sprite?[5], new Quenbor.Engine.Render.Sprite?[3]);
         Assert.Null(pool.Spawn(neverPooled, pool.transform, Vector2.Zero, 0, Vector2.One));
     }
 
@@ -38,7 +38,7 @@ public class EffectsAndScoreTests
         var combo = ObjectPoolManager.Instance.ComboAction;
         var step = pool.Spawn(combo, f.round.TRM_Combo_Pos, f.round.TRM_Combo_Pos.position, 0, Vector2.One)!;
         var home = step.IMG_Combo.transform.localPosition;
-        step.SetData(7, "", new Platform.Render.Color(1, 0, 1), 25, 450);
+        step.SetData(7, "", new Quenbor.Engine.Render.Color(1, 0, 1), 25, 450);
         Assert.Same(step.SPR_Combo[4], step.IMG_Combo.sprite);
         Assert.NotEqual(home, step.IMG_Combo.transform.localPosition);
         step.RecycleObject();
@@ -136,7 +136,7 @@ public class EffectsAndScoreTests
     [InlineData(Controller_Ball.DetectionMoment.Resume, ECOLLISION_TYPE.DISCRETE, ECOLLISION_TYPE.CONTINUOUS, false)]
     [InlineData(Controller_Ball.DetectionMoment.ReleasePoint, ECOLLISION_TYPE.DISCRETE, ECOLLISION_TYPE.DISCRETE, true)]
     public void Collision_detection_follows_the_global_setting_or_the_ball_row(Controller_Ball.DetectionMoment moment, ECOLLISION_TYPE global, ECOLLISION_TYPE row, bool continuous)
-        => Assert.Equal(continuous ? Platform.Physics.CollisionDetectionMode2D.Continuous : Platform.Physics.CollisionDetectionMode2D.Discrete,
+        => Assert.Equal(continuous ? Quenbor.Engine.Physics.CollisionDetectionMode2D.Continuous : Quenbor.Engine.Physics.CollisionDetectionMode2D.Discrete,
             Controller_Ball.DetectionFor(moment, global, row));
 
     [Fact]
@@ -154,15 +154,15 @@ public class EffectsAndScoreTests
         var ball = f.Float(0, new Vector2(-2, -6)); // level 0 of the first set: a circle whose row asks for continuous
         ball.BallStop(true);
         ball.BallStop(false);
-        Assert.Equal(Platform.Physics.CollisionDetectionMode2D.Continuous, ball.cRigid.collisionDetectionMode);
+        Assert.Equal(Quenbor.Engine.Physics.CollisionDetectionMode2D.Continuous, ball.cRigid.collisionDetectionMode);
         f.round.BallDelete(ball);
         ball.Hide(ball.transform.position, false);
         Assert.True(f.host.RunUntil(() => !ball.gameObject.activeSelf, 60));
-        Assert.Equal(Platform.Physics.CollisionDetectionMode2D.Discrete, ball.cRigid.collisionDetectionMode);
+        Assert.Equal(Quenbor.Engine.Physics.CollisionDetectionMode2D.Discrete, ball.cRigid.collisionDetectionMode);
 
         // Taken again for the dropper, as the next ball.
         ball.gameObject.SetActive(true);
         f.host.Run(3);
-        Assert.Equal(Platform.Physics.CollisionDetectionMode2D.Discrete, ball.cRigid.collisionDetectionMode);
+        Assert.Equal(Quenbor.Engine.Physics.CollisionDetectionMode2D.Discrete, ball.cRigid.collisionDetectionMode);
     }
 }

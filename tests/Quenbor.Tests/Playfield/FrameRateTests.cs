@@ -1,9 +1,10 @@
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Resources;
+using Quenbor.Engine.Hosting;
+using Quenbor.Engine.Resources;
 using Quenbor.Playfield;
 using Quenbor.Scenes;
 using Quenbor.Tests.Support;
 using static Quenbor.Tests.Support.GameRun;
+using Quenbor.Platform.Desktop.Hosting;
 
 namespace Quenbor.Tests.Playfield;
 
@@ -19,7 +20,7 @@ public class FrameRateTests
         var file = dir.File($"bot-{frameSeconds:R}.rpl");
         using var run = new PlayRun { recordPath = file, autoplay = true, tables = Tables };
         var options = run.Prepare(new HostOptions { seed = 21, skipDrawing = true, settingArgs = ["--set", "Ads:RewardCountdownSeconds=0"] });
-        using var host = new HeadlessHost(options, (e, _) =>
+        using var host = new HeadlessHost(DesktopPlatform.Default, options, (e, _) =>
         {
             Program.RegisterScenes(e);
             run.Attach(e);
@@ -36,13 +37,13 @@ public class FrameRateTests
     {
         using var run = new PlayRun { replay = ReplayFile.Load(file, Tables), tables = Tables };
         var options = run.Prepare(new HostOptions { skipDrawing = true });
-        using var host = new HeadlessHost(options, (e, _) =>
+        using var host = new HeadlessHost(DesktopPlatform.Default, options, (e, _) =>
         {
             Program.RegisterScenes(e);
             run.Attach(e);
         });
         Program.Begin(host.engine, GameScenes.Game);
-        for (int i = 0; !host.context.application.quitRequested; i++)
+        for (int i = 0; !host.context.quitRequested; i++)
         {
             Assert.True(i < 500_000, "the replay never ended");
             host.Step(frameSeconds(i));

@@ -1,14 +1,15 @@
 using System.Numerics;
 using System.Security.Cryptography;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Input;
-using Quenbor.Platform.Resources;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Engine.Hosting;
+using Quenbor.Engine.Input;
+using Quenbor.Engine.Resources;
+using Quenbor.Engine.UI;
 using Quenbor.Playfield;
 using Quenbor.Popups;
 using Quenbor.Scenes;
 using Quenbor.Tests.Support;
+using Quenbor.Platform.Desktop.Hosting;
 
 namespace Quenbor.Tests.Playfield;
 
@@ -52,7 +53,7 @@ public class ReplayViewerTests
         using (var run = new PlayRun { autoplay = true, tables = Tables })
         {
             var options = run.Prepare(new HostOptions { seed = 21, dataDir = dir.path, skipDrawing = true, settingArgs = ["--set", "Ads:RewardCountdownSeconds=0"] });
-            using var host = new HeadlessHost(options, (e, _) =>
+            using var host = new HeadlessHost(DesktopPlatform.Default, options, (e, _) =>
             {
                 Program.RegisterScenes(e);
                 run.Attach(e);
@@ -76,7 +77,7 @@ public class ReplayViewerTests
         using var viewed = new PlayRun { replay = game, watch = true, tables = Tables };
         var watchOptions = viewed.Prepare(new HostOptions { seed = 0, skipDrawing = true });
         Assert.NotEqual(dir.path, watchOptions.dataDir);
-        using (var viewer = new HeadlessHost(watchOptions, (e, _) =>
+        using (var viewer = new HeadlessHost(DesktopPlatform.Default, watchOptions, (e, _) =>
         {
             Program.RegisterScenes(e);
             viewed.Attach(e);
@@ -121,7 +122,7 @@ public class ReplayViewerTests
             Assert.True(controls.finished);
             viewer.Press(Key.Escape);
             viewer.Step();
-            Assert.True(engine.services.Get<Quenbor.Platform.Services.IApplicationServices>().quitRequested);
+            Assert.True(engine.services.Get<Quenbor.Platform.Desktop.Services.IApplicationServices>().quitRequested);
         }
         Assert.Equal(before, Snapshot(dir.path));
     }

@@ -1,14 +1,15 @@
 using System.Numerics;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.Resources;
-using Quenbor.Platform.Services;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Engine.Hosting;
+using Quenbor.Engine.Render;
+using Quenbor.Engine.Resources;
+using Quenbor.Platform.Desktop.Services;
+using Quenbor.Engine.UI;
 using Quenbor.Playerdata;
 using Quenbor.Scenes;
 using Quenbor.Services;
 using Quenbor.Tests.Support;
+using Quenbor.Platform.Desktop.Hosting;
 
 namespace Quenbor.Tests.Services;
 
@@ -24,7 +25,7 @@ sealed class UnitAdsRun : IDisposable
     {
         string[] ids = ["--set", "AdUnits:Android:BannerId=" + Banner, "--set", "AdUnits:Android:InterstitialId=" + Interstitial,
             "--set", "AdUnits:Android:RewardedId=" + Rewarded, "--set", "AdUnits:Android:NativeId=" + Native];
-        host = new HeadlessHost(new HostOptions { dataDir = _dir.path, seed = 1, settingArgs = ids }, (engine, _) =>
+        host = new HeadlessHost(DesktopPlatform.Default, new HostOptions { dataDir = _dir.path, seed = 1, settingArgs = ids }, (engine, _) =>
         {
             engine.services.Register<IAdUnitNetwork>(network);
             engine.services.Register<IAnalytics>(analytics);

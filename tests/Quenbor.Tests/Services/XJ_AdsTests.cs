@@ -1,12 +1,13 @@
 using System.Numerics;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Services;
-using Quenbor.Platform.Storage;
+using Quenbor.Engine;
+using Quenbor.Engine.Hosting;
+using Quenbor.Platform.Desktop.Services;
+using Quenbor.Platform.Desktop.Storage;
 using Quenbor.Playerdata;
 using Quenbor.Services;
 using Quenbor.Tests.Foundation;
 using Quenbor.Tests.Support;
+using Quenbor.Platform.Desktop.Hosting;
 
 namespace Quenbor.Tests.Services;
 
@@ -22,7 +23,7 @@ sealed class AdsRun : IDisposable
         clock = new ManualDeviceClock(now ?? new DateTime(2024, 5, 1, 12, 0, 0));
         string[] ids = ["--set", "Ads:PublisherAppId=" + App, "--set", "Ads:BannerId=" + Banner,
             "--set", "Ads:InterstitialId=" + Interstitial, "--set", "Ads:RewardId=" + Reward];
-        host = new HeadlessHost(new HostOptions { dataDir = _dir.path, seed = 1, clock = clock, settingArgs = ids }, (engine, _) =>
+        host = new HeadlessHost(DesktopPlatform.Default, new HostOptions { dataDir = _dir.path, seed = 1, clock = clock, settingArgs = ids }, (engine, _) =>
         {
             engine.services.Register<IAdNetwork>(network);
             engine.services.Register<IAnalytics>(analytics);
@@ -315,7 +316,7 @@ public class XJ_AdsOnTheDesktopNetworkTests : IDisposable
 
     public XJ_AdsOnTheDesktopNetworkTests()
     {
-        _host = new HeadlessHost(new HostOptions { dataDir = _dir.path, seed = 1, clock = _clock });
+        _host = new HeadlessHost(DesktopPlatform.Default, new HostOptions { dataDir = _dir.path, seed = 1, clock = _clock });
         _net = (SimulatedAdNetwork)_host.engine.services.Get<IAdNetwork>();
         _top = new GameObject(_host.engine, "TopData").AddComponent<TopData>();
         _ads = new GameObject(_host.engine, "XJ_Ads").AddComponent<XJ_Ads>();

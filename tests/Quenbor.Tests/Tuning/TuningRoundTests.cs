@@ -1,5 +1,5 @@
 using Quenbor.Foundation;
-using Quenbor.Platform.Input;
+using Quenbor.Engine.Input;
 using Quenbor.Playerdata;
 using Quenbor.Playfield;
 using Quenbor.Popups;
@@ -53,7 +53,7 @@ public class TuningRoundTests(ITestOutputHelper output)
         f.host.Press(Key.Enter);
     }
 
-    static System.Numerics.Vector2 Centre(Platform.UI.UIBehaviour control)
+    static System.Numerics.Vector2 Centre(Quenbor.Engine.UI.UIBehaviour control)
     {
         var r = control.rectTransform.rect;
         return System.Numerics.Vector2.Transform(new System.Numerics.Vector2(r.x + r.width / 2, r.y + r.height / 2),
