@@ -82,13 +82,14 @@ if (args.Length > 0 && args[0] == "load")
         // The server's code compiled, so the quiet figure is not its start-up's.
         await new LoadRun(urls, players, TimeSpan.FromSeconds(3), bytes, scores: false).Run();
     }
-    // Posting runs, the quiet figure is of saves and reads only: a bare score is refused there.
+    // Posting runs, the quiet figure is of saves and reads only (a bare score is refused there); the runs are posted
+    // beside the same saves and reads.
     var result = await new LoadRun(urls, players, TimeSpan.FromSeconds(seconds), bytes, burst, scores: !withRuns).Run();
     Console.WriteLine($"{store}{(withRuns ? ", quiet" : "")}: {result}");
     if (runs is not null)
     {
         var quiet = result;
-        result = await new LoadRun(urls, players, TimeSpan.FromSeconds(seconds), bytes, burst, runs: runs).Run();
+        result = await new LoadRun(urls, players, TimeSpan.FromSeconds(seconds), bytes, burst, runs: runs, scores: false).Run();
         Console.WriteLine($"{store}, posting runs: {result}");
         Console.WriteLine(FormattableString.Invariant($"saves' p99 posting runs {result.saves.p99Ms:0.0} ms against {quiet.saves.p99Ms:0.0} ms quiet: {result.saves.p99Ms / quiet.saves.p99Ms:0.00}x"));
     }

@@ -160,6 +160,14 @@ public sealed class LoadRun(IReadOnlyList<Uri> servers, int players, TimeSpan du
         {
             long version = 0;
             var save = $"v1/saves/{a.userId}SaveData";
+            // Runs are posted beside the saves and reads, as a game reports a run while the player goes on: the saves
+            // keep the pace of a run without them, so their figures compare.
+            var posting = runs is null ? Task.CompletedTask : Task.Run(async () =>
+            {
+                for (int turn = 0; turn == 0 || clock.Elapsed < deadline; turn++)
+                    await runs.Post(For(i), i, a.token, accounts[(i + 1) % players].token, honest: turn % 2 == 0, turn: i + turn,
+                        deadline - clock.Elapsed + TimeSpan.FromSeconds(30));
+            });
             // Every player saves, reads and reports at least once, however slow the machine, then until the deadline.
             for (int seq = 1; seq == 1 || clock.Elapsed < deadline; seq++)
             {
@@ -176,10 +184,9 @@ public sealed class LoadRun(IReadOnlyList<Uri> servers, int players, TimeSpan du
                     }
                 }
                 (await Timed(For(i), () => Authorized(HttpMethod.Get, save, a.token), reads))?.Dispose();
-                if (runs is not null)
-                    await runs.Post(For(i), i, a.token, accounts[(i + 1) % players].token, honest: seq % 2 == 1, turn: i + seq, deadline - clock.Elapsed + TimeSpan.FromSeconds(30));
-                else if (scores) (await Timed(For(i), () => Authorized(HttpMethod.Post, "v1/leaderboards/load/scores", a.token, new { score = seq }), others))?.Dispose();
+                if (runs is null && scores) (await Timed(For(i), () => Authorized(HttpMethod.Post, "v1/leaderboards/load/scores", a.token, new { score = seq }), others))?.Dispose();
             }
+            await posting;
         })));
         double seconds = clock.Elapsed.TotalSeconds;
         await burst;
