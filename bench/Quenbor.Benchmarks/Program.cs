@@ -37,15 +37,19 @@ if (args is ["cold-start", var coldGame, var coldBare, ..])
     return 0;
 }
 
-// "load [players] [seconds] [record bytes] [PostgreSQL connection string or -] [instances] [--burst=N] [--runs]": a
+// "load [players] [seconds] [record bytes] [PostgreSQL connection string or -] [instances] [--burst=N] [--runs[=S]]": a
 // measured load run on game-services servers in this process on loopback; SQLite in a temporary folder unless a
 // PostgreSQL database is given, which that many instances then share. --burst=N keeps N sign-ins at once going for the
 // whole run. --runs: first a quiet run, then the same with every player posting proven runs (honest games of the day
-// and forgeries of every kind) in place of bare scores, and the saves' p99 of the two set side by side.
+// and forgeries of every kind, each after S seconds of play, 3 unless given) in place of bare scores, and the saves'
+// p99 of the two set side by side.
 if (args.Length > 0 && args[0] == "load")
 {
     int burst = args.FirstOrDefault(a => a.StartsWith("--burst=", StringComparison.Ordinal)) is { } b ? int.Parse(b[8..], CultureInfo.InvariantCulture) : 0;
-    bool withRuns = args.Contains("--runs");
+    // --runs=S: a player plays S seconds between its ticket and its score (3, a short game; 0 posts without a pause).
+    var runsArg = args.FirstOrDefault(a => a == "--runs" || a.StartsWith("--runs=", StringComparison.Ordinal));
+    bool withRuns = runsArg is not null;
+    var play = TimeSpan.FromSeconds(runsArg is { Length: > 7 } r ? double.Parse(r[7..], CultureInfo.InvariantCulture) : 3);
     args = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
     int players = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200;
     int seconds = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 30;
@@ -78,7 +82,7 @@ if (args.Length > 0 && args[0] == "load")
     RunSubmissions? runs = null;
     if (withRuns)
     {
-        runs = RunSubmissions.Prepare(players);
+        runs = RunSubmissions.Prepare(players, play);
         // The server's code compiled, so the quiet figure is not its start-up's.
         await new LoadRun(urls, players, TimeSpan.FromSeconds(3), bytes, scores: false).Run();
     }

@@ -26,8 +26,11 @@ public sealed class RunSubmissions
     public static readonly string[] Forgeries =
         ["edited score", "edited replay", "other seed", "reused ticket", "other player's ticket", "huge body", "garbage", "more than the save", "bare score"];
 
-    RunSubmissions(List<byte[]> honest, byte[] otherSeed)
+    readonly TimeSpan _play;
+
+    RunSubmissions(List<byte[]> honest, byte[] otherSeed, TimeSpan play)
     {
+        _play = play;
         _base = honest[0];
         _honest = new ConcurrentQueue<byte[]>(honest.Skip(1));
         _otherSeed = otherSeed;
@@ -39,7 +42,8 @@ public sealed class RunSubmissions
 
     /// <summary>Records <paramref name="count"/> honest games of today's run (and one more to forge from), and one game
     /// of another seed.</summary>
-    public static RunSubmissions Prepare(int count)
+    /// <param name="play">How long a player plays between taking a ticket and posting its run (zero: a flood of posts).</param>
+    public static RunSubmissions Prepare(int count, TimeSpan play)
     {
         int seed = DailyRun.Seed(DailyRun.Day(DateTimeOffset.UtcNow));
         var dir = Directory.CreateTempSubdirectory("quenbor-load-runs-");
@@ -65,7 +69,7 @@ public sealed class RunSubmissions
                 // Two lengths that end between the same two actions are one play.
                 if (plays.Add(Quenbor.GameServices.Runs.ReplayFacts.Read(replay).facts!.played)) honest.Add(replay);
             }
-            return new RunSubmissions(honest, Record(seed ^ 0x5a5a, 900));
+            return new RunSubmissions(honest, Record(seed ^ 0x5a5a, 900), play);
         }
         finally
         {
@@ -123,6 +127,8 @@ public sealed class RunSubmissions
             ticket = await Ticket(http, token);
             if (ticket is null) return;
         }
+        // The game is played between the ticket and its score.
+        if (_play > TimeSpan.Zero) await Task.Delay(_play);
         (long score, object replay) post = kind switch
         {
             "honest" => (ScoreOf(game!), game!),
