@@ -89,7 +89,8 @@ public sealed class ReplayVerifier : IDisposable
         {
             // A worker goes back for the next replay until it has played its share; one that failed is replaced.
             if (worker.usable && worker.played < settings.replaysPerWorker && !_disposed) _idle.Add(worker);
-            else worker.Dispose();
+            // Its ending (input closed, a wait for the process) is not the answer's to wait for.
+            else _ = Task.Run(worker.Dispose);
             // Put back while the verifier was being disposed: ended here instead.
             if (_disposed) Dispose();
         }
@@ -100,5 +101,4 @@ public sealed class ReplayVerifier : IDisposable
         _disposed = true;
         while (_idle.TryTake(out var worker)) worker.Dispose();
     }
-
 }

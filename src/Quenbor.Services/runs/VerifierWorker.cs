@@ -49,7 +49,13 @@ sealed class VerifierWorker : IDisposable
         // Replays are short: profiling the code for a later, better tier costs more than that tier gives back within
         // a worker's life (a quarter less processor time over fifteen replays; the game plays the same).
         psi.Environment["DOTNET_TieredPGO"] = "0";
-        var process = Process.Start(psi) ?? throw new InvalidOperationException("the game could not be started");
+        Process process;
+        try { process = Process.Start(psi) ?? throw new InvalidOperationException("the game could not be started"); }
+        catch
+        {
+            Directory.Delete(dir, true);
+            throw;
+        }
         var worker = new VerifierWorker(process, dir);
         process.ErrorDataReceived += (_, e) => worker.KeepError(e.Data);
         process.BeginErrorReadLine();
