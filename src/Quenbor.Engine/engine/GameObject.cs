@@ -6,9 +6,9 @@ public sealed class GameObject
     readonly List<Behaviour> _behaviours = new();
     bool _activeSelf = true;
 
-    /// <summary>Creates an object under <paramref name="parent"/>, or as a root of the current scene of <see cref="GameEngine.Current"/>.</summary>
+    /// <summary>Creates an object under <paramref name="parent"/>, or as a root of the current scene of <see cref="GameEngine.Running"/> (the engine whose code runs on this thread).</summary>
     public GameObject(string name = "GameObject", Transform? parent = null)
-        : this(parent?.gameObject.engine ?? GameEngine.Current
+        : this(parent?.gameObject.engine ?? GameEngine.Running
                ?? throw new InvalidOperationException("No engine is running on this thread."), name, parent) { }
 
     public GameObject(GameEngine engine, string name, Transform? parent = null)
