@@ -64,8 +64,8 @@ public static class ManualSettingTemplate
         // The name is the table's column name: a designer's word, the same in every language.
         var name = c.AddText("Name_" + n, UiPlace.At(new Vector2(290, 40), new Vector2(0, 1), new Vector2(145, -20)), n, 28, SoftInk, TextAnchor.MiddleLeft);
         name.ShrinkToFit(16);
-        r.TXT = c.AddText("TXT_" + n, UiPlace.At(new Vector2(170, 40), Vector2.One, new Vector2(-85, -20)), "", 28, Ink, TextAnchor.MiddleRight);
-        r.TXT.ShrinkToFit(16);
+        r.TXT_Value = c.AddText("TXT_" + n, UiPlace.At(new Vector2(170, 40), Vector2.One, new Vector2(-85, -20)), "", 28, Ink, TextAnchor.MiddleRight);
+        r.TXT_Value.ShrinkToFit(16);
 
         float y = -70;
         r.BTN_Left = StepButton(c, "BTN_Left_" + n, new Vector2(30, y), "-", kit);
@@ -74,13 +74,13 @@ public static class ManualSettingTemplate
         var field = c.AddImage("INPUT_" + n, UiPlace.At(new Vector2(150 + wide, 58), new Vector2(0, 1), new Vector2(140 + wide / 2, y)), Color.white, kit.Inner);
         field.pixelsPerUnitMultiplier = 2.5f;
         var fieldText = field.transform.AddText("Text", UiPlace.Fill(12, 4, 12, 4), "", 30, FieldInk);
-        r.INPUT = field.gameObject.AddComponent<InputField>();
-        r.INPUT.textComponent = fieldText;
-        r.INPUT.contentType = ContentType.DecimalNumber;
-        r.INPUT.characterLimit = 12;
-        r.INPUT.caretColor = FieldInk;
+        r.INPUT_Value = field.gameObject.AddComponent<InputField>();
+        r.INPUT_Value.textComponent = fieldText;
+        r.INPUT_Value.contentType = ContentType.DecimalNumber;
+        r.INPUT_Value.characterLimit = 12;
+        r.INPUT_Value.caretColor = FieldInk;
         r.BTN_Right = StepButton(c, "BTN_Right_" + n, new Vector2(250 + wide, y), "+", kit);
-        if (parameter.bSlider) r.SLD = Slider(c, "SLD_" + n, new Vector2(375, y), kit);
+        if (parameter.bSlider) r.SLD_Value = Slider(c, "SLD_" + n, new Vector2(375, y), kit);
         return r;
     }
 
