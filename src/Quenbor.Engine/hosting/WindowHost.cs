@@ -48,6 +48,7 @@ public sealed class WindowHost : IDisposable
     readonly RaylibAudioBackend _audio;
     readonly string _placementFile;
     readonly bool _pauseUnfocused;
+    readonly IDisposable _entered;
     // The window's place before it filled the screen, so leaving fullscreen (and the next run) can return to it.
     DesktopRect _windowed;
     int _appliedFps = -1;
@@ -64,6 +65,7 @@ public sealed class WindowHost : IDisposable
         // The settings come first: they may refuse the run before a window opens, and they give the view's shape, and
         // with it the window's. The other services start while the window opens.
         engine = new GameEngine(options.seed, options.clock, platform.schedule);
+        _entered = engine.Enter();
         engine.services.Register(new HostInfo(windowed: true, options));
         var read = platform.Prepare(engine, options);
         _pauseUnfocused = read.pauseWhenUnfocused;
@@ -82,6 +84,7 @@ public sealed class WindowHost : IDisposable
         catch
         {
             Raylib.CloseWindow();
+            _entered.Dispose();
             throw;
         }
         Raylib.SetWindowMinSize((int)MathF.Round(380 * engine.screen.aspect), 380);
@@ -276,5 +279,6 @@ public sealed class WindowHost : IDisposable
         _audio.Dispose();
         _render.Dispose();
         Raylib.CloseWindow();
+        _entered.Dispose();
     }
 }

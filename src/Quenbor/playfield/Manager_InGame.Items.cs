@@ -309,9 +309,6 @@ public sealed partial class Manager_InGame
         ball.Ball_Change(EBALLTYPE.DEFAULT);
     }
 
-    /// <summary>Does nothing.</summary>
-    public void KeepKeep() { }
-
     /// <summary>The keep toggle: on keeps the dropper ball (from stock or for an ad), off takes it back.</summary>
     public void Click_KeepBall(bool _b)
     {

@@ -44,9 +44,6 @@ public sealed partial class Manager_InGame
             ?.SetData(nComboCnt - 1, "", ComboColor, 25, 450);
     }
 
-    /// <summary>The same as <see cref="ComboCheck"/> (not called by the game).</summary>
-    public void Combo(int _nScore) => ComboCheck(_nScore);
-
     /// <summary>Closes the combo window once its time is up, paying bonus and gold.</summary>
     void ComboEndCheck()
     {

@@ -225,13 +225,6 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>,
         RealStart();
     }
 
-    /// <summary>Starts the game after an interstitial (not called by the game).</summary>
-    public void AdStart()
-    {
-        RealStart();
-        QZ_Util.LogEvent("Game_Interstitial_Ad");
-    }
-
     /// <summary>Counts the game, perhaps offers a free skin to try, then brings the first ball.</summary>
     public void RealStart()
     {
