@@ -225,7 +225,7 @@ public sealed class POP_Option : IPOP
     IDisplayMode? Display => engine.services.TryGet<IDisplayMode>();
 
     /// <summary>The play scene, when it is up: the options take effect there at once.</summary>
-    IRoundOptions? Round => engine.Objects.FindObjectOfType<IRoundOptions>(includeInactive: true);
+    IRoundOptions? Round => Answerers.Find<IRoundOptions>(engine);
 
     void Change_Fullscreen(bool b)
     {
