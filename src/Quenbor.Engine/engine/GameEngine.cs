@@ -423,7 +423,17 @@ public sealed class GameEngine
         catch (Exception e) { ReportException(e, owner); }
     }
 
-    internal void ReportException(Exception e, Behaviour? owner)
+    /// <summary>Calls one of a behaviour's callbacks through a static delegate: a method group bound to the behaviour
+    /// would be a new delegate at every call, and behaviours are enabled and disabled all through play.</summary>
+    internal void Guard(Action<Behaviour> call, Behaviour owner)
+    {
+        try { call(owner); }
+        catch (Exception e) { ReportException(e, owner); }
+    }
+
+    /// <summary>Notes an exception (or a bug found by the game) with the behaviour it came from: logged, counted in
+    /// <see cref="exceptions"/>, and the game goes on.</summary>
+    public void ReportException(Exception e, Behaviour? owner)
     {
         _exceptions.Add(e);
         DevConsole.Error($"{(owner is null ? "" : owner.GetType().Name + " on " + owner.gameObject.name + ": ")}{e}");

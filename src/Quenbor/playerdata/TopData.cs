@@ -189,9 +189,6 @@ public sealed partial class TopData : SingletonBehaviour<TopData>
         DataCheck();
     }
 
-    /// <summary>Load step after the version check.</summary>
-    public void VersionCheck() => DataCheck();
-
     /// <summary>Load step: hands over to sign-in, which loads the record and ends in <see cref="LoadComplete"/>. A scene
     /// without the sign-in wrapper (a test scene) plays as a guest.</summary>
     public void DataCheck()
