@@ -54,6 +54,7 @@ public class GameNamingTests
             "Cryptography.sb",
         ]),
         ("a column of the ball table, named as the table names it", ["Table_BallData.nColliderType"]),
+        ("the debug log's level switches, named as the debug object's field that fills them", ["UDL.dic_eLog"]),
         ("the music names, spelled as the clips are named", ["EBGM"]),
     ];
 
