@@ -48,9 +48,9 @@ public class GameNamingTests
             "QZ_Toast.Anim", "ToastItemUse.Anim", "ToastStageInfo.Anim", "Controller_Shake.StartTime",
             "DragSnapper.Content", "DragSnapper.CurrentitemCount", "POP_ShopChild.Shop",
         ]),
-        ("the log mail's cipher, as the mail classes name its buffer", ["Cryptography.sb"]),
+        ("the log mail's cipher, named as the mail settings name it", ["Cryptography.sb"]),
         ("a column of the ball table, named as the table names it", ["Table_BallData.nColliderType"]),
-        ("the debug log's level switches, named as the debug object's field that fills them", ["UDL.dic_eLog"]),
+        ("the debug log's per-level switches, named as the debug settings that fill them name them", ["UDL.dic_eLog"]),
         ("the music names, spelled as the clips are named", ["EBGM"]),
     ];
 
