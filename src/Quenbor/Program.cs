@@ -5,6 +5,7 @@ using Quenbor.Foundation;
 using Quenbor.Platform.Desktop.Hosting;
 using Quenbor.Engine;
 using Quenbor.Engine.Hosting;
+using Quenbor.Engine.Resources;
 using Quenbor.Platform.Desktop.Services;
 using Quenbor.Platform.Desktop.Storage;
 using Quenbor.Scenes;
@@ -30,7 +31,8 @@ public static class Program
 
     /// <summary>Runs the game for a command line; the closing lines of a recorded, replayed or bot run go to
     /// <paramref name="output"/>, refusals to <paramref name="errors"/>.</summary>
-    public static int Run(string[] args, TextWriter output, TextWriter errors)
+    /// <param name="images">Pictures decoded by an earlier run of this process, to be shared with this one.</param>
+    public static int Run(string[] args, TextWriter output, TextWriter errors, DecodedImages? images = null)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window (fixed frame time, deterministic)." };
         var frames = new Option<string?>("--frames") { Description = "Run this many frames (1 or more), then quit." };
@@ -44,13 +46,19 @@ public static class Program
         var replay = new Option<string?>("--replay") { Description = "Play a replay file back for its recorded length, then quit." };
         var watch = new Option<bool>("--watch") { Description = "With --replay: watch it in the window (Space pause, Right step, 1/2/4 speed, Escape back)." };
         var autoplay = new Option<bool>("--autoplay") { Description = "The bot plays, game after game (with --headless --frames N, then prints its tally)." };
+        var serve = new Option<bool>(ReplayServe.Option) { Description = "Play replays sent on the input one after another and answer each (how a server proves scores)." };
         var root = new RootCommand("Quenbor: drop balls, merge equal ones, keep the box from overflowing.")
         {
-            headless, frames, seed, dataDir, screenshot, lang, scene, set, record, replay, watch, autoplay,
+            headless, frames, seed, dataDir, screenshot, lang, scene, set, record, replay, watch, autoplay, serve,
         };
         int exit = 0;
         root.SetAction(parse =>
         {
+            if (parse.GetValue(serve))
+            {
+                exit = ReplayServe.Start(args, errors);
+                return;
+            }
             try
             {
                 var options = new HostOptions
@@ -63,6 +71,7 @@ public static class Program
                     settingArgs = LaunchChecks.SettingArgs(parse.GetValue(set) ?? []),
                     testBuild = TestBuild.bCompiled,
                     version = BuildVersion,
+                    images = images,
                 };
                 using var run = LaunchChecks.PlayRun(parse.GetValue(record), parse.GetValue(replay), parse.GetValue(autoplay), parse.GetValue(seed),
                     parse.GetValue(frames), parse.GetValue(dataDir), parse.GetValue(watch));

@@ -14,6 +14,8 @@ public sealed record HostOptions
     public string? screenshot { get; init; }
     /// <summary>Where assets are read from; beside the executable when null.</summary>
     public string? assetsDir { get; init; }
+    /// <summary>Pictures decoded by an earlier engine of this process, shared with this one; null decodes its own.</summary>
+    public Resources.DecodedImages? images { get; init; }
     /// <summary>The calendar clock; the machine's when null.</summary>
     public IDeviceClock? clock { get; init; }
     /// <summary>Extra settings "--set Key=Value" pairs.</summary>

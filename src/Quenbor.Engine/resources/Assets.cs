@@ -19,9 +19,13 @@ public sealed class ResourceLoader
     readonly Dictionary<(string, Type), object?> _cache = new();
     readonly Dictionary<string, string[]> _dirListing = new(StringComparer.Ordinal);
 
-    public ResourceLoader(string? root = null)
+    readonly DecodedImages? _images;
+
+    /// <param name="images">Pictures already decoded by another engine of this process; each is decoded here when null.</param>
+    public ResourceLoader(string? root = null, DecodedImages? images = null)
     {
         this.root = Path.GetFullPath(root ?? DefaultRoot());
+        _images = images;
     }
 
     /// <summary>The assets folder beside the executable.</summary>
@@ -79,13 +83,13 @@ public sealed class ResourceLoader
     object? LoadFile(Type t, string file)
     {
         if (t == typeof(TextAsset)) return new TextAsset(Path.GetFileNameWithoutExtension(file), File.ReadAllText(file, Encoding.UTF8));
-        if (t == typeof(Sprite)) return DecodeSprite(file);
-        if (t == typeof(Texture)) return DecodeTexture(file);
+        if (t == typeof(Sprite)) return new Sprite(Decode(file), Path.GetFileNameWithoutExtension(file));
+        if (t == typeof(Texture)) return Decode(file);
         if (_loaders.TryGetValue(t, out var load)) return load(file);
         throw new NotSupportedException($"No loader for {t.Name}.");
     }
 
-    static Sprite DecodeSprite(string file) => new(DecodeTexture(file), Path.GetFileNameWithoutExtension(file));
+    Texture Decode(string file) => _images?.Get(file) ?? DecodeTexture(file);
 
     /// <summary>Loads and readies the image decoder with a one-pixel picture, so that the first real picture does not pay
     /// for it (a host calls this while its window opens).</summary>

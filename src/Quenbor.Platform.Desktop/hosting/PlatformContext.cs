@@ -52,7 +52,7 @@ public sealed class PlatformContext : IHostRun
     public static PlatformContext Create(GameEngine engine, HostOptions options, bool windowed, (DataFolders data, GameSettings settings) read)
     {
         var (data, settings) = read;
-        var resources = new ResourceLoader(options.assetsDir);
+        var resources = new ResourceLoader(options.assetsDir, options.images);
         resources.RegisterLoader(AudioClip.FromFile);
         resources.RegisterLoader(Font.FromFile);
         var prefs = new SqlitePreferences(data.File("preferences.db"));

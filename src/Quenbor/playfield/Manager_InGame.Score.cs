@@ -25,9 +25,6 @@ public sealed partial class Manager_InGame
     /// <summary>A merge of value <paramref name="_nScore"/> happened: it opens or extends the combo window.</summary>
     public void ComboCheck(int _nScore) => cRound.ComboCheck(_nScore);
 
-    /// <summary>The same as <see cref="ComboCheck"/> (not called by the game).</summary>
-    public void Combo(int _nScore) => ComboCheck(_nScore);
-
     void ComboStepShown(int _nStep) =>
         ObjectPool.Instance.Spawn(ComboActonPrb, TRM_Combo_Pos, TRM_Combo_Pos.position, 0, Vector2.One)
             ?.SetData(_nStep, "", ComboColor, 25, 450);
@@ -65,20 +62,6 @@ public sealed partial class Manager_InGame
         TRM_HighScore.gameObject.SetActive(false);
         IMG_HighScore.gameObject.SetActive(false);
         OBJ_HighScore.SetActive(true);
-    }
-
-    int _nSeenDailyResets;
-
-    protected override void Update()
-    {
-        // Past midnight on the start screen the free spin is back, and so is its badge.
-        if (Top.nDailyResets != _nSeenDailyResets)
-        {
-            _nSeenDailyResets = Top.nDailyResets;
-            OBJ_RouletteNotice.SetActive(Top.cPlayerData.nRouletteCount == 0);
-        }
-        // The punch (not on the item bar) still reads the mouse of the frame.
-        PunchTapCheck();
     }
 
     // The round's clocks run on the physics steps, so a game goes the same way at any frame rate.

@@ -24,20 +24,27 @@ public static class RoundRules
 /// lists of its own balls, with no lookup or cast on the hot paths (the hash, the bot, every contact), and a test plays a
 /// round with plain objects.</typeparam>
 /// <remarks>Of the engine it uses only the plain <see cref="Observable{T}"/> for its score, no scene object, transform
-/// or behaviour. Time comes from the clock it is given (game time in physics steps), never from the frame, so a game goes the
+/// or behaviour. Time comes from the step count it is given, never from the frame, so a game goes the
 /// same way at any frame rate; random draws come from the generator it is given, so a seed replays it.</remarks>
 public sealed class RoundModel<TBall> where TBall : class
 {
-    readonly Func<float> _now;
+    readonly Func<int> _tick;
+    readonly Func<float> _step;
     readonly Func<int, int, int> _range;
 
-    /// <param name="now">Game time in seconds (physics steps × step).</param>
+    /// <param name="tick">Physics steps run so far: the game's clock.</param>
+    /// <param name="step">Seconds of one physics step.</param>
     /// <param name="range">A uniform random integer from the first bound up to, not including, the second.</param>
-    public RoundModel(Func<float> now, Func<int, int, int> range)
+    public RoundModel(Func<int> tick, Func<float> step, Func<int, int, int> range)
     {
-        _now = now;
+        _tick = tick;
+        _step = step;
         _range = range;
     }
+
+    // A timer counts steps from its start: the difference of two absolute times would round by their size, which
+    // depends on how long the run went before the game, so a replay would meet a window's end a step off its recording.
+    float SecondsSince(int _nTick) => (_tick() - _nTick) * _step();
 
     // ---------------------------------------------------------------- rules of the physics row
 
@@ -97,6 +104,8 @@ public sealed class RoundModel<TBall> where TBall : class
     public int nComboCnt { get; private set; }
     /// <summary>Game time of the last merge in the window.</summary>
     public float fComboTimer { get; private set; }
+    // The step of that merge, from which the window's end is counted.
+    int _nComboTick;
     /// <summary>Sum of the values of the counted merges.</summary>
     public int nAddScore { get; private set; }
 
@@ -267,7 +276,8 @@ public sealed class RoundModel<TBall> where TBall : class
     /// further one within the window counts and extends it.</summary>
     public void ComboCheck(int _nScore)
     {
-        float t = _now();
+        _nComboTick = _tick();
+        float t = (float)(_nComboTick * (double)_step());
         if (!bCombo)
         {
             nAddScore = 0;
@@ -287,7 +297,7 @@ public sealed class RoundModel<TBall> where TBall : class
     // The count and the sum stay as they are until the next window opens.
     void ComboEndCheck()
     {
-        if (!bCombo || _now() - fComboTimer < fComboTime) return;
+        if (!bCombo || SecondsSince(_nComboTick) < fComboTime) return;
         bCombo = false;
         if (nComboCnt < 1) return;
         int bonus = nComboCnt * nAddScore, gold = RoundRules.GoldFor(nComboCnt);

@@ -14,8 +14,8 @@ public sealed class RoundModelTests
     sealed class Round
     {
         int _ticks;
-        // Game time as the engine keeps it: steps of 0.02 s summed in double precision, read as a float.
-        public float now => (float)(_ticks * (double)Step);
+        // Game time of the steps run so far.
+        public float now => _ticks * Step;
         const float Step = 0.02f;
         public readonly Queue<int> dice = new();
         public readonly List<string> events = new();
@@ -24,7 +24,7 @@ public sealed class RoundModelTests
         public Round(bool createDirect = true, float comboTime = 1)
         {
             // A die asked for more than the script holds is a fault of the test, not a silent 0.
-            model = new RoundModel<Ball>(() => now, (min, max) =>
+            model = new RoundModel<Ball>(() => _ticks, () => Step, (min, max) =>
             {
                 int n = dice.Dequeue();
                 Assert.InRange(n, min, max - 1);
