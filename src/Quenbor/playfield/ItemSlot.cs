@@ -21,12 +21,12 @@ public sealed class ItemSlot(RoundModel<Controller_Ball> round)
     public required string sCaption { get; init; }
     public required string sPicture { get; init; }
 
-    public required Button BTN_Item { get; init; }
+    public required Button BTN_Item;
     /// <summary>The stock count on the button.</summary>
-    public required Text TXT_Count { get; init; }
+    public required Text TXT_Count;
     /// <summary>The badge offering the item for an ad, and the one pointing to the shop once the ad uses are spent.</summary>
-    public required GameObject OBJ_Ad { get; init; }
-    public required GameObject OBJ_Shop { get; init; }
+    public required GameObject OBJ_Ad;
+    public required GameObject OBJ_Shop;
 
     /// <summary>The item cannot apply now: a press does nothing and plays no sound.</summary>
     public required Func<bool> Blocked { get; init; }

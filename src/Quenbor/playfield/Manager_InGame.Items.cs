@@ -48,7 +48,7 @@ public sealed partial class Manager_InGame
     /// <summary>Level of the kept ball.</summary>
     public int nSaveBall => cRound.nSaveBall;
     /// <summary>Uses granted by an ad in this game, by item kind.</summary>
-    public Dictionary<int, int> dic_ItemCnt => cRound.dic_ItemCnt;
+    public readonly Dictionary<int, int> dic_ItemCnt;
     /// <summary>The next switch-off of the keep toggle is to be ignored.</summary>
     public bool bTog;
     /// <summary>The shake is armed and waits for its first tap.</summary>

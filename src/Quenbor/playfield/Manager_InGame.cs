@@ -84,9 +84,9 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>,
     /// <summary>A game has started in this scene.</summary>
     public bool bGamePlaying => cRound.bGamePlaying;
     /// <summary>Balls released into the box and not removed.</summary>
-    public List<Controller_Ball> list_Ball => cRound.list_Ball;
+    public readonly List<Controller_Ball> list_Ball;
     /// <summary>Balls registered with the second warning zone.</summary>
-    public List<Controller_Ball> list_Finish => cRound.list_Finish;
+    public readonly List<Controller_Ball> list_Finish;
     public readonly Dictionary<int, Sprite?> dic_BallSprite = new();
     public GameObject OBJ_Load = null!;
     public readonly Dictionary<int, Table_BallData> cPlayBallDic = new();
@@ -113,6 +113,7 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>,
     {
         // The round's clock is the physics steps' and its dice the engine's seeded generator, so a seed replays a game.
         cRound = new RoundModel<Controller_Ball>(() => Time.tick, () => Time.fixedDeltaTime, (min, max) => Random.Range(min, max));
+        (list_Ball, list_Finish, dic_ItemCnt) = (cRound.list_Ball, cRound.list_Finish, cRound.dic_ItemCnt);
         WireRound();
     }
 
