@@ -134,11 +134,12 @@ public static partial class PlayScene
         punch.SetActive(false);
     }
 
-    /// <summary>An overlay over the box that lets every tap through, with a caption pill above the box.</summary>
+    /// <summary>An overlay over the box that lets every tap through, with a caption pill just under the item toast's place
+    /// (the toast says which item was used while the caption already asks for taps).</summary>
     static GameObject Overlay(Transform canvas, string name, Kit kit, out Image caption)
     {
         var root = RectTransform.CreateStretched(name, canvas).gameObject;
-        caption = Img(root.transform, "Text", kit.Sliced("Sprite/UI/Panel_Inner", 40), new Vector2(0, 190), new Vector2(600, 130));
+        caption = Img(root.transform, "Text", kit.Sliced("Sprite/UI/Panel_Inner", 40), new Vector2(0, 20), new Vector2(600, 130));
         caption.type = ImageType.Sliced;
         caption.color = Ink.WithAlpha(0.85f);
         return root;

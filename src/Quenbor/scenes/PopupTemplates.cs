@@ -317,11 +317,16 @@ public static class PopupTemplates
         return toast;
     });
 
+    /// <summary>Height of the item toast's lower edge above the view's middle, in canvas units.</summary>
+    public const float ItemToastBottom = 110;
+
     /// <summary>The item toast: the toast's pill with the item's picture at its left and a quicker fade, high in the box
     /// under the finish line, where the pile rarely reaches, rather than over the balls at its bottom.</summary>
     public static Template<ToastItemUse> ItemToast(UiKitSprites kit) => new("ToastItemUse", (engine, parent) =>
     {
-        var (pill, content, anim) = Pill(parent!, "ToastItemUse", UiPlace.At(new Vector2(640, 130), new Vector2(0.5f, 0), new Vector2(0, 1250)),
+        // Kept to the view's middle like the item overlays' caption, and wholly above it, so the two never cover each other
+        // whatever the window's shape.
+        var (pill, content, anim) = Pill(parent!, "ToastItemUse", UiPlace.At(new Vector2(640, 130), new Vector2(0.5f), new Vector2(0, ItemToastBottom), new Vector2(0.5f, 0)),
             "TXT_Content", 150, 1.2f, 1.5f, kit);
         var toast = pill.gameObject.AddComponent<ToastItemUse>();
         toast.IMG_Item = pill.transform.AddImage("IMG_Item", UiPlace.At(new Vector2(96, 96), new Vector2(0, 0.5f), new Vector2(80, 0)), Color.white);
