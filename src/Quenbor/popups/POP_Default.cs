@@ -224,7 +224,7 @@ public sealed class POP_Default : IPOP
     }
 
     static string PrizeText(EROULETTE item, int amount) =>
-        ReturnItemName(item) is { Length: > 0 } key ? QZ_Util.GetString(key, amount) : "";
+        ReturnItemName(item) is { Length: > 0 } key ? QZ_Util.GetString(key, QZ_Util.GetCommaText(amount)) : "";
 
     /// <summary>The text key of a prize kind, formatted with the amount; empty for a kind outside the roulette's six.</summary>
     public static string ReturnItemName(EROULETTE _eItem) => _eItem switch

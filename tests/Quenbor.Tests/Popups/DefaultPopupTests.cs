@@ -44,6 +44,8 @@ public class DefaultPopupTests
 
     [Theory]
     [InlineData(EROULETTE.KEEP, 3, "Stopwatch x3")]
+    // Digits grouped as the shop and the gold counter group them.
+    [InlineData(EROULETTE.GOLD, 1000, "1,000 Gold")]
     [InlineData(EROULETTE.PACKAGE, 1, "Gift Box x1\nContains one of every item")]
     [InlineData((EROULETTE)6, 5, "")]
     [InlineData((EROULETTE)(-1), 5, "")]
