@@ -119,9 +119,10 @@ public sealed class POP_Option : IPOP
         bool rtl = RightToLeft(Top.eLang);
         cMirror.Set(rtl);
         PlaceLoginButtons();
-        // A name in a left-to-right script still starts beside its check, which is on the right in right to left.
+        // Every name starts beside its check, whatever its own script's direction: a text's alignment turns with its script,
+        // so a name whose direction differs from the layout's is aligned to the far side to land on the near one.
         foreach (var row in list_Lang)
-            row.TXT_Lang.alignment = rtl && !TextShaper.IsRightToLeft(row.TXT_Lang.text) ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
+            row.TXT_Lang.alignment = rtl != TextShaper.IsRightToLeft(row.TXT_Lang.text) ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
     }
 
     protected override void Start()

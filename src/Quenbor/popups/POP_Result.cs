@@ -62,6 +62,8 @@ public sealed class POP_Result : IPOP
     /// <summary>The story: biggest ball, merges per level, longest combo, length, the new-best badge.</summary>
     public Image IMG_MaxBall = null!;
     public Text TXT_MaxBall = null!, TXT_Combo = null!, TXT_Time = null!;
+    /// <summary>The story's ball and its lines, swapped sides for a right-to-left language so the picture leads the reading.</summary>
+    public readonly LayoutMirror cMirror = new();
     /// <summary>One bar per level made by a merge (levels 1 to 10), heights relative to the most made.</summary>
     public Image[] IMG_MergeBars = [];
     public Text[] TXT_MergeCounts = [];
@@ -160,6 +162,7 @@ public sealed class POP_Result : IPOP
 
     void ShowStory(RoundSummary s)
     {
+        cMirror.Set(POP_Option.RightToLeft(TopData.Instance.eLang));
         IMG_MaxBall.sprite = s.sprMaxBall;
         IMG_MaxBall.gameObject.SetActive(s.sprMaxBall is not null);
         TXT_MaxBall.text = "Lv." + (s.nMaxLevel + 1);

@@ -248,6 +248,9 @@ public static class PopupTemplates
         var lines = s.AddStack("Lines", UiPlace.Fill(200, 0, 40, 35), 10).transform;
         pop.TXT_Combo = Fitted(lines, "TXT_Combo", UiPlace.At(new Vector2(0, 70)), Blank, 42, 22, Ink, TextAnchor.MiddleLeft);
         pop.TXT_Time = Fitted(lines, "TXT_Time", UiPlace.At(new Vector2(0, 70)), Blank, 42, 22, Ink, TextAnchor.MiddleLeft);
+        pop.cMirror.Add(pop.IMG_MaxBall.rectTransform);
+        pop.cMirror.Add(pop.TXT_MaxBall.rectTransform);
+        pop.cMirror.Add(RectTransform.Of(lines.gameObject));
         Fitted(s, "ChartCaption", UiPlace.At(new Vector2(700, 44), top, new Vector2(0, -240)), Key("합치기"), 32, 18, SoftInk);
         const int bars = RoundSummary.Levels - 1;
         pop.IMG_MergeBars = new Image[bars];

@@ -89,6 +89,20 @@ public class ResultPopupTests
     }
 
     [Theory]
+    [InlineData("en", false)]
+    [InlineData("ur", true)]
+    public void The_biggest_ball_leads_its_lines_on_the_side_the_language_reads_from(string lang, bool fromTheRight)
+    {
+        using var run = new PopupRun(lang);
+        var pop = run.manager.PopUpResult(null, true, Game());
+        run.Seconds(0.5f);
+        static float X(Transform t) => t.position.X;
+        float ball = X(pop.IMG_MaxBall.transform), level = X(pop.TXT_MaxBall.transform), combo = X(pop.TXT_Combo.transform);
+        Assert.Equal(fromTheRight, ball > combo);
+        Assert.Equal(ball, level, 1);
+    }
+
+    [Theory]
     [InlineData(0f, "0:00")]
     [InlineData(59.9f, "0:59")]
     [InlineData(125.7f, "2:05")]
