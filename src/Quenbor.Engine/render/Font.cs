@@ -90,12 +90,62 @@ public sealed class Font
                 var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
                 var path = Path.Combine(Path.GetDirectoryName(file)!, parts[0]);
                 if (string.Equals(Path.GetFullPath(path), file, StringComparison.Ordinal)) continue;
-                if (TryOpen(path, parts.Length > 1 ? parts[1] : "") is { } face) faces.Add(face);
+                string tag = parts.Length > 1 ? parts[1] : "";
+                if ((File.Exists(path) ? TryOpen(path, tag) : StandIn(path, tag)) is { } face) faces.Add(face);
             }
         if (faces.Count == 0) throw new InvalidDataException($"Neither the font {file} nor any face listed in {list} could be opened.");
         if (own is null) DevConsole.Error($"Font {file} is missing or damaged; its texts use the bundled {Path.GetFileName(faces[0].path)} instead.");
         return new Font(Path.GetFileNameWithoutExtension(file), faces);
     }
+
+    /// <summary>For a missing bundled face, another weight of the same family beside it or the same family installed on the
+    /// machine, so its script still draws rather than as boxes; one console line says which, or that none was found.</summary>
+    static FontFace? StandIn(string missing, string tag)
+    {
+        string name = Path.GetFileName(missing);
+        var names = new List<string> { name };
+        foreach (var weight in new[] { "Regular", "Medium", "SemiBold", "Bold" })
+            if (OtherWeight(name, weight) is { } other && !names.Contains(other)) names.Add(other);
+        var folders = new[] { Path.GetDirectoryName(missing)! }.Concat(SystemFontFolders()).Where(Directory.Exists);
+        foreach (var folder in folders)
+            foreach (var candidate in names)
+            {
+                var found = folder == Path.GetDirectoryName(missing)
+                    ? (File.Exists(Path.Combine(folder, candidate)) ? Path.Combine(folder, candidate) : null)
+                    : SafeFind(folder, candidate);
+                if (found is null) continue;
+                try
+                {
+                    var face = FontFace.Open(found, tag);
+                    DevConsole.Error($"Font file {missing} is missing; its characters are drawn with {found} instead.");
+                    return face;
+                }
+                catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException) { }
+            }
+        DevConsole.Error($"Font file {missing} is missing and no other face of its family was found; its characters show as boxes.");
+        return null;
+    }
+
+    /// <summary>The file name with its weight (the part after the last '-') replaced, or null when it names no weight.</summary>
+    static string? OtherWeight(string fileName, string weight)
+    {
+        string stem = Path.GetFileNameWithoutExtension(fileName);
+        int dash = stem.LastIndexOf('-');
+        return dash <= 0 ? null : stem[..dash] + "-" + weight + Path.GetExtension(fileName);
+    }
+
+    static IEnumerable<string> SystemFontFolders()
+    {
+        if (OperatingSystem.IsWindows()) return [Environment.GetFolderPath(Environment.SpecialFolder.Fonts)];
+        if (OperatingSystem.IsMacOS()) return ["/System/Library/Fonts", "/Library/Fonts", Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library/Fonts")];
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return ["/usr/share/fonts", "/usr/local/share/fonts", Path.Combine(home, ".local/share/fonts"), Path.Combine(home, ".fonts")];
+    }
+
+    /// <summary>The first file of that name under the folder, skipping folders that cannot be read.</summary>
+    static string? SafeFind(string folder, string fileName) =>
+        Directory.EnumerateFiles(folder, fileName, new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, MatchCasing = MatchCasing.CaseInsensitive })
+            .FirstOrDefault();
 
     /// <summary>The face of a font file, or null (with a console line naming the file) when it is missing or not a font.</summary>
     static FontFace? TryOpen(string path, string tag)

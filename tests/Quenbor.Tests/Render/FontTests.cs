@@ -40,4 +40,26 @@ public class FontTests
         }
         finally { DevConsole.LineWritten -= Capture; }
     }
+
+    [Fact]
+    public void A_missing_bundled_script_face_is_stood_in_for_by_another_weight_of_its_family_and_said_once()
+    {
+        using var dir = new TempDir();
+        foreach (var f in Directory.GetFiles(Shipped)) File.Copy(f, Path.Combine(dir.path, Path.GetFileName(f)));
+        var bold = Path.Combine(dir.path, "NotoSansThai-Bold.ttf");
+        var regular = Path.Combine(dir.path, "NotoSansThai-Regular.ttf");
+        File.Move(bold, regular);
+        var errors = new List<string>();
+        void Capture(string level, string line) { if (level == "error") lock (errors) errors.Add(line); }
+        DevConsole.LineWritten += Capture;
+        try
+        {
+            var font = Font.FromFile(Path.Combine(dir.path, Path.GetFileName(Font.DisplayFontPath) + ".ttf"));
+            Assert.Contains(font.faces, f => f.path == Path.GetFullPath(regular));
+            Assert.Empty(font.MissingCharacters("ภาษาไทย"));
+            var told = Assert.Single(errors, l => l.Contains("NotoSansThai", StringComparison.Ordinal));
+            Assert.Contains(regular, told);
+        }
+        finally { DevConsole.LineWritten -= Capture; }
+    }
 }
