@@ -14,8 +14,8 @@ namespace Quenbor;
 public static class LaunchChecks
 {
     /// <summary>Every scene <c>--scene</c> takes: the game's three, then the test scenes, as they are registered.</summary>
-    public static IReadOnlyList<string> SceneNames => _sceneNames ??= ReadSceneNames();
-    static IReadOnlyList<string>? _sceneNames;
+    public static IReadOnlyList<string> SceneNames => SceneNamesRead.Value;
+    static readonly Lazy<IReadOnlyList<string>> SceneNamesRead = new(ReadSceneNames);
 
     static IReadOnlyList<string> ReadSceneNames()
     {

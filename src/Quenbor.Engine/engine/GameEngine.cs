@@ -6,7 +6,11 @@ namespace Quenbor.Engine;
 /// <summary>One running game: its objects, clocks, scenes, routines and platform systems, advanced one frame at a time by a host.</summary>
 public sealed class GameEngine
 {
-    [ThreadStatic] static GameEngine? _current;
+    // Who runs on this thread (see Running): the engine whose frame, scene build or shutdown is under way, and the
+    // innermost scope entered. Thread-static, not process-wide: each thread that runs a game sees its own, and a
+    // thread that runs none sees none.
+    [ThreadStatic] static GameEngine? _working;
+    [ThreadStatic] static EnteredScope? _innermost;
 
     // Replaced, never changed in place, when a system is added: a system added during a pass joins at the next one.
     IEngineSystem[] _systems = [];
@@ -44,11 +48,50 @@ public sealed class GameEngine
         Delayed = new DelayedCalls(this);
         Tweens = new TweenRunner(this);
         scenes = new SceneManager(this);
-        _current = this;
     }
 
-    /// <summary>The engine running on this thread (the last one created or run here).</summary>
-    public static GameEngine? Current => _current;
+    /// <summary>The engine whose code runs on this thread: the one whose frame, scene build or shutdown is running;
+    /// between those, the innermost one entered (<see cref="Enter"/>; a host enters its engine for its life); null
+    /// where none is. Making an engine does not enter it.</summary>
+    /// <remarks>What reaches the engine through a static name (the game's class-wide instances, its debug log) finds
+    /// it here; code that holds an object of the engine takes the engine from that object instead.</remarks>
+    public static GameEngine? Running
+    {
+        get
+        {
+            if (_working is { } working) return working;
+            // Scopes left (in any order, on any thread) drop off once they are innermost.
+            while (_innermost is { left: true } done) _innermost = done.outer;
+            for (var scope = _innermost; scope is not null; scope = scope.outer)
+                if (!scope.left) return scope.engine;
+            return null;
+        }
+    }
+
+    /// <summary>Makes this engine the running one on this thread until the returned scope is disposed; scopes may end
+    /// in any order, and on another thread (after an await).</summary>
+    public IDisposable Enter() => _innermost = new EnteredScope(this, _innermost);
+
+    sealed class EnteredScope(GameEngine engine, EnteredScope? outer) : IDisposable
+    {
+        public readonly GameEngine engine = engine;
+        public readonly EnteredScope? outer = outer;
+        volatile bool _left;
+
+        public bool left => _left;
+
+        public void Dispose() => _left = true;
+    }
+
+    /// <summary>Runs part of the engine's own work (a frame, a scene build, a shutdown) as the running engine.</summary>
+    GameEngine? BeginWork()
+    {
+        var outer = _working;
+        _working = this;
+        return outer;
+    }
+
+    static void EndWork(GameEngine? outer) => _working = outer;
 
     public GameTime time { get; } = new();
     public GameRandom random { get; }
@@ -148,7 +191,13 @@ public sealed class GameEngine
     /// <param name="realSeconds">Real seconds since the previous frame.</param>
     public void RunFrame(float frameSeconds, double realSeconds)
     {
-        _current = this;
+        var outer = BeginWork();
+        try { RunFrameEntered(frameSeconds, realSeconds); }
+        finally { EndWork(outer); }
+    }
+
+    void RunFrameEntered(float frameSeconds, double realSeconds)
+    {
         bool still = isStandingStill;
         time.BeginFrame(still ? 0f : frameSeconds, realSeconds);
 
@@ -234,20 +283,25 @@ public sealed class GameEngine
     /// <summary>Builds a scene at once, outside a frame (start-up and tests).</summary>
     public void LoadSceneNow(string name)
     {
-        _current = this;
-        scenes.LoadNow(name);
+        var outer = BeginWork();
+        try { scenes.LoadNow(name); }
+        finally { EndWork(outer); }
     }
 
     /// <summary>Ends the run: every object, surviving ones included, is removed (OnDisable, OnDestroy) and the systems persist.</summary>
     /// <remarks>Hosts call it before they release the platform services, so a behaviour's removal can still save or report.</remarks>
     public void Shutdown()
     {
-        _current = this;
-        phase = FramePhase.Removals;
-        foreach (var root in Objects.Roots.ToList()) Destroy(root);
-        FlushRemovals();
-        CallSystems(SystemPhase.EndOfFrame, static s => s.OnEndOfFrame());
-        phase = FramePhase.Idle;
+        var outer = BeginWork();
+        try
+        {
+            phase = FramePhase.Removals;
+            foreach (var root in Objects.Roots.ToList()) Destroy(root);
+            FlushRemovals();
+            CallSystems(SystemPhase.EndOfFrame, static s => s.OnEndOfFrame());
+            phase = FramePhase.Idle;
+        }
+        finally { EndWork(outer); }
     }
 
     /// <summary>Host side: the application lost or regained the foreground; running behaviours hear it.</summary>
@@ -369,7 +423,17 @@ public sealed class GameEngine
         catch (Exception e) { ReportException(e, owner); }
     }
 
-    internal void ReportException(Exception e, Behaviour? owner)
+    /// <summary>Calls one of a behaviour's callbacks through a static delegate: a method group bound to the behaviour
+    /// would be a new delegate at every call, and behaviours are enabled and disabled all through play.</summary>
+    internal void Guard(Action<Behaviour> call, Behaviour owner)
+    {
+        try { call(owner); }
+        catch (Exception e) { ReportException(e, owner); }
+    }
+
+    /// <summary>Notes an exception (or a bug found by the game) with the behaviour it came from: logged, counted in
+    /// <see cref="exceptions"/>, and the game goes on.</summary>
+    public void ReportException(Exception e, Behaviour? owner)
     {
         _exceptions.Add(e);
         DevConsole.Error($"{(owner is null ? "" : owner.GetType().Name + " on " + owner.gameObject.name + ": ")}{e}");

@@ -6,9 +6,9 @@ public sealed class GameObject
     readonly List<Behaviour> _behaviours = new();
     bool _activeSelf = true;
 
-    /// <summary>Creates an object under <paramref name="parent"/>, or as a root of the current scene of <see cref="GameEngine.Current"/>.</summary>
+    /// <summary>Creates an object under <paramref name="parent"/>, or as a root of the current scene of <see cref="GameEngine.Running"/> (the engine whose code runs on this thread).</summary>
     public GameObject(string name = "GameObject", Transform? parent = null)
-        : this(parent?.gameObject.engine ?? GameEngine.Current
+        : this(parent?.gameObject.engine ?? GameEngine.Running
                ?? throw new InvalidOperationException("No engine is running on this thread."), name, parent) { }
 
     public GameObject(GameEngine engine, string name, Transform? parent = null)
@@ -58,6 +58,9 @@ public sealed class GameObject
 
     public IReadOnlyList<Behaviour> behaviours => _behaviours;
 
+    /// <summary>Counts the changes of <see cref="behaviours"/> (one added or detached), for what is kept about them.</summary>
+    internal int behavioursVersion { get; private set; }
+
     public void SetActive(bool value)
     {
         if (_activeSelf == value || isGone) return;
@@ -83,11 +86,15 @@ public sealed class GameObject
         if (behaviour.gameObject is not null) throw new InvalidOperationException("The behaviour is attached already.");
         behaviour.Attach(this);
         _behaviours.Add(behaviour);
+        behavioursVersion++;
         if (activeInHierarchy) engine.Lifecycle.Awaken(behaviour);
         return behaviour;
     }
 
-    internal void DetachBehaviour(Behaviour b) => _behaviours.Remove(b);
+    internal void DetachBehaviour(Behaviour b)
+    {
+        if (_behaviours.Remove(b)) behavioursVersion++;
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -45,6 +45,12 @@ public sealed class GameTime
 
     double _tickTime;
 
+    /// <summary>Simulated seconds from the step <paramref name="stampTick"/> to this one.</summary>
+    /// <remarks>What a timer of the game compares: the difference of two absolute times rounds by their size, which
+    /// depends on how long the run went before the game (the logo, the start screen), so a replay would meet a window's
+    /// end a step apart from its recording. A count of steps is exact wherever it starts.</remarks>
+    public float SecondsSince(int stampTick) => (tick - stampTick) * fixedDeltaTime;
+
     /// <summary>How many steps a span of simulated time lasts: the first step at or after its end (at least one).</summary>
     public int Ticks(float seconds) => Math.Max(1, (int)Math.Ceiling(seconds / fixedDeltaTime - 1e-3));
 

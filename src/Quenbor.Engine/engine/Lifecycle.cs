@@ -81,7 +81,7 @@ internal sealed class Lifecycle(GameEngine engine)
         if (b.gameObject.isDestroyed) return;
         b.awoken = true;
         if (b is ISingleInstance) engine.singles.Adopt(b);
-        engine.Guard(b.CallAwake, b);
+        engine.Guard(static x => x.CallAwake(), b);
         if (b.enabled && b.gameObject.activeInHierarchy && !b.isRemoved && !b.isEnabledState) Enable(b);
     }
 
@@ -94,7 +94,7 @@ internal sealed class Lifecycle(GameEngine engine)
         if (l) _late.Add(b);
         if (f) _fixed.Add(b);
         if (!b.started) _pendingStart.Add(b);
-        engine.Guard(b.CallOnEnable, b);
+        engine.Guard(static x => x.CallOnEnable(), b);
     }
 
     public void Disable(Behaviour b)
@@ -105,7 +105,7 @@ internal sealed class Lifecycle(GameEngine engine)
         _update.Remove(b);
         _late.Remove(b);
         _fixed.Remove(b);
-        engine.Guard(b.CallOnDisable, b);
+        engine.Guard(static x => x.CallOnDisable(), b);
     }
 
     /// <summary>Runs Start for every behaviour enabled since the last call, in the order they were enabled.</summary>
@@ -119,7 +119,7 @@ internal sealed class Lifecycle(GameEngine engine)
             {
                 if (b.started || !b.isEnabledState || b.gameObject.isDestroyed) continue;
                 b.started = true;
-                engine.Guard(b.CallStart, b);
+                engine.Guard(static x => x.CallStart(), b);
             }
             _startBatch.Clear();
         }
@@ -151,7 +151,7 @@ internal sealed class Lifecycle(GameEngine engine)
         b.runEpoch++;
         b.isRemoved = true;
         engine.layoutVersion++;
-        if (b.awoken) engine.Guard(b.CallOnDestroy, b);
+        if (b.awoken) engine.Guard(static x => x.CallOnDestroy(), b);
         if (b is ISingleInstance) engine.singles.Forget(b);
     }
 

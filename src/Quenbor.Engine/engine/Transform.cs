@@ -39,6 +39,23 @@ public sealed class Transform
     /// has what lies under the pointer found again.</summary>
     internal bool notifiesLayout;
 
+    /// <summary>Turning or scaling changes what lies under the pointer only where something in the subtree catches it:
+    /// a wheel spinning on a button every frame must not have the whole interface cast again every frame.</summary>
+    void TurnedOrScaled()
+    {
+        if (CatchesPointer()) gameObject.engine.pointerVersion++;
+    }
+
+    bool CatchesPointer()
+    {
+        var behaviours = gameObject.behaviours;
+        for (int i = 0; i < behaviours.Count; i++)
+            if (behaviours[i] is IPointerTarget { catchesPointer: true }) return true;
+        for (int i = 0; i < _children.Count; i++)
+            if (_children[i].CatchesPointer()) return true;
+        return false;
+    }
+
     /// <summary>Rotation about z in degrees.</summary>
     public float localRotation
     {
@@ -47,7 +64,7 @@ public sealed class Transform
         {
             _localRotation = value;
             MarkDirty();
-            if (notifiesLayout) gameObject.engine.pointerVersion++;
+            if (notifiesLayout) TurnedOrScaled();
         }
     }
 
@@ -58,7 +75,7 @@ public sealed class Transform
         {
             _localScale = value;
             MarkDirty();
-            if (notifiesLayout) gameObject.engine.pointerVersion++;
+            if (notifiesLayout) TurnedOrScaled();
         }
     }
 
@@ -175,4 +192,10 @@ public sealed class Transform
         _dirty = true;
         foreach (var c in _children) c.MarkDirty();
     }
+}
+
+/// <summary>A behaviour the pointer can land on (an interface graphic that takes rays).</summary>
+internal interface IPointerTarget
+{
+    bool catchesPointer { get; }
 }

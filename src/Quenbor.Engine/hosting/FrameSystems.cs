@@ -14,11 +14,12 @@ public static class FrameSystems
         // Answers from other threads first, so the whole frame sees them. Sound holds or goes on with the game before
         // anything can play in this frame; the interface hears the pointer last, after whatever may cover it.
         (SystemPhase.Input, [typeof(MainThreadQueue), typeof(AudioSystem), typeof(UISystem)]),
-        (SystemPhase.PhysicsStep, [typeof(PhysicsWorld2D)]),
-        // Bodies take their drawn poses before the sprites are collected...
-        (SystemPhase.Draw, [typeof(PhysicsWorld2D), typeof(RenderSystem)]),
-        // ...and give them back at once, so routines at the end of the frame and everything after read the bodies' places.
-        (SystemPhase.AfterDraw, [typeof(PhysicsWorld2D)]),
+        // Objects the game moves on the steps without a body note their places once the step has moved them.
+        (SystemPhase.PhysicsStep, [typeof(PhysicsWorld2D), typeof(PoseInterpolation)]),
+        // Bodies, and those objects, take their drawn poses before the sprites are collected...
+        (SystemPhase.Draw, [typeof(PhysicsWorld2D), typeof(PoseInterpolation), typeof(RenderSystem)]),
+        // ...and give them back at once, so routines at the end of the frame and everything after read the steps' places.
+        (SystemPhase.AfterDraw, [typeof(PhysicsWorld2D), typeof(PoseInterpolation)]),
         // Sounds advance on real time.
         (SystemPhase.EndOfFrame, [typeof(AudioSystem)]));
 }

@@ -25,14 +25,22 @@ public sealed class HeadlessHost : IDisposable
     readonly Queue<string> _typed = new();
     readonly HashSet<PadButton> _padDown = new();
     float _padStick;
+    readonly IDisposable _entered;
 
     /// <param name="platform">What the game runs on besides the engine: its settings, services and their systems.</param>
     public HeadlessHost(IHostPlatform platform, HostOptions options, Action<GameEngine, IHostRun>? configure = null)
     {
         this.options = options;
         engine = new GameEngine(options.seed, options.clock, platform.schedule);
+        // The host's engine is the running one on this thread for the host's life (tests read its objects between frames).
+        _entered = engine.Enter();
         engine.services.Register(new HostInfo(windowed: false, options));
-        context = platform.Prepare(engine, options).Start(windowed: false);
+        try { context = platform.Prepare(engine, options).Start(windowed: false); }
+        catch
+        {
+            _entered.Dispose();
+            throw;
+        }
         audio = new RecordingAudioBackend();
         AudioSystem.Install(engine, audio);
         if (options.screenshot is not null || options.renderOffscreen)
@@ -169,5 +177,6 @@ public sealed class HeadlessHost : IDisposable
     {
         engine.Shutdown();
         context.Dispose();
+        _entered.Dispose();
     }
 }

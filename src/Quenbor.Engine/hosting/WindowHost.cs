@@ -48,6 +48,7 @@ public sealed class WindowHost : IDisposable
     readonly RaylibAudioBackend _audio;
     readonly string _placementFile;
     readonly bool _pauseUnfocused;
+    readonly IDisposable _entered;
     // The window's place before it filled the screen, so leaving fullscreen (and the next run) can return to it.
     DesktopRect _windowed;
     int _appliedFps = -1;
@@ -64,6 +65,7 @@ public sealed class WindowHost : IDisposable
         // The settings come first: they may refuse the run before a window opens, and they give the view's shape, and
         // with it the window's. The other services start while the window opens.
         engine = new GameEngine(options.seed, options.clock, platform.schedule);
+        _entered = engine.Enter();
         engine.services.Register(new HostInfo(windowed: true, options));
         var read = platform.Prepare(engine, options);
         _pauseUnfocused = read.pauseWhenUnfocused;
@@ -82,6 +84,7 @@ public sealed class WindowHost : IDisposable
         catch
         {
             Raylib.CloseWindow();
+            _entered.Dispose();
             throw;
         }
         Raylib.SetWindowMinSize((int)MathF.Round(380 * engine.screen.aspect), 380);
@@ -129,7 +132,7 @@ public sealed class WindowHost : IDisposable
                 DevConsole.Log(away ? PausedLine : ResumedLine);
             }
             // The key and the options' switch meet here, so both always tell the truth about the window.
-            if (FullscreenKeyPressed() || _display.requested != IsFullscreen) ToggleFullscreen();
+            if (FullscreenKeyPressed() || _display.fullscreen.value != IsFullscreen) ToggleFullscreen();
             UpdateView();
             if (!options.scriptedInput) ReadInput();
             frame++;
@@ -191,7 +194,7 @@ public sealed class WindowHost : IDisposable
     {
         if (!IsFullscreen) _windowed = CurrentRect();
         Raylib.ToggleBorderlessWindowed();
-        _display.requested = IsFullscreen;
+        _display.fullscreen.value = IsFullscreen;
     }
 
     readonly WindowDisplayMode _display = new();
@@ -200,8 +203,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>The window's display mode as the game sees it: the state the window is in, or the one asked for this frame.</summary>
     sealed class WindowDisplayMode : IDisplayMode
     {
-        public bool requested;
-        public bool fullscreen { get => requested; set => requested = value; }
+        public Observable<bool> fullscreen { get; } = new(false);
     }
 
     void ApplyFrameRate()
@@ -276,5 +278,6 @@ public sealed class WindowHost : IDisposable
         _audio.Dispose();
         _render.Dispose();
         Raylib.CloseWindow();
+        _entered.Dispose();
     }
 }

@@ -19,6 +19,7 @@ public sealed class BoxCollider2D : Collider2D
         var h = _size / 2f;
         var o = offset;
         ReadOnlySpan<Vector2> corners = [o + new Vector2(-h.X, -h.Y), o + new Vector2(h.X, -h.Y), o + new Vector2(h.X, h.Y), o + new Vector2(-h.X, h.Y)];
-        if (ColliderShapes.TryConvex(corners, toBody, out var v)) into.Add(new ShapeSpec(v));
+        var v = OutlineBuffer(into.Count);
+        if (ColliderShapes.TryConvex(corners, toBody, v)) into.Add(new ShapeSpec(v));
     }
 }

@@ -3,6 +3,7 @@ using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using Quenbor.Engine;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using Vertices = nkast.Aether.Physics2D.Common.Vertices;
 
 namespace Quenbor.Engine.Physics;
 
@@ -85,6 +86,10 @@ public abstract class Collider2D : Behaviour
 
     /// <summary>Adds the collider's pieces, in its body's space, for the given object-to-body matrix.</summary>
     internal abstract void CollectShapes(in Matrix3x2 toBody, List<ShapeSpec> into);
+
+    /// <summary>The emptied outline list for the piece at <paramref name="index"/>, to collect it into; the world's,
+    /// lent for one rebuild (the shapes copy or take over what they keep).</summary>
+    internal Vertices OutlineBuffer(int index) => _world!.OutlineBuffer(index);
 
     /// <summary>Subclasses call this when their outline changed.</summary>
     protected void ShapeChanged()
@@ -266,7 +271,11 @@ public abstract class Collider2D : Behaviour
             circle.Radius = spec.radius;
             circle.Position = spec.center;
         }
-        else ((PolygonShape)shape).Vertices = spec.vertices;
+        else
+        {
+            var polygon = (PolygonShape)shape;
+            if (!ColliderShapes.TryReshapeInPlace(polygon, spec.vertices!)) polygon.Vertices = spec.vertices;
+        }
     }
 
     void RemoveFixtures()

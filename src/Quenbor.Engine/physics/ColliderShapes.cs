@@ -1,6 +1,8 @@
 using System.Numerics;
 using Quenbor.Engine;
 using nkast.Aether.Physics2D;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using MathUtils = nkast.Aether.Physics2D.Common.MathUtils;
 using nkast.Aether.Physics2D.Common.PolygonManipulation;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using Vertices = nkast.Aether.Physics2D.Common.Vertices;
@@ -33,10 +35,12 @@ internal static class ColliderShapes
 
     public const float MinRadius = 1e-4f;
 
-    /// <summary>A convex outline moved into body space; false when it collapsed (scaled to nothing, or flat).</summary>
-    public static bool TryConvex(ReadOnlySpan<Vector2> local, in Matrix3x2 toBody, out Vertices vertices)
+    /// <summary>A convex outline moved into body space, written into <paramref name="into"/> (cleared first); false when it
+    /// collapsed (scaled to nothing, or flat).</summary>
+    public static bool TryConvex(ReadOnlySpan<Vector2> local, in Matrix3x2 toBody, Vertices into)
     {
-        vertices = new Vertices(local.Length);
+        var vertices = into;
+        vertices.Clear();
         foreach (var p in local)
         {
             var q = StrictMath.Transform(p, toBody);
@@ -50,6 +54,64 @@ internal static class ColliderShapes
         if (MathF.Abs(signed) < MinArea) return false;
         // A mirrored scale turns the winding round; the library wants counter-clockwise.
         if (signed < 0) vertices.Reverse();
+        return true;
+    }
+
+    /// <summary>Gives a polygon a new outline of the same corner count in place, to the very bits the library's own
+    /// setter gives, which copies the outline, wraps a hull round it and makes new normals (garbage at every step of a
+    /// growing ball). False, and nothing changed, when the outline is not one the in-place path can vouch for: another
+    /// corner count, or a corner on a straight line between others, which the hull drops.</summary>
+    public static bool TryReshapeInPlace(PolygonShape shape, Vertices outline)
+    {
+        var vertices = shape.Vertices;
+        var normals = shape.Normals;
+        int n = outline.Count;
+        if (n != vertices.Count || n != normals.Count) return false;
+        int start = 0;
+        if (n > 3)
+        {
+            if (!Settings.UseConvexHullPolygons || !HullKeepsEveryCorner(outline)) return false;
+            start = HullStart(outline);
+        }
+        for (int i = 0; i < n; i++) vertices[i] = outline[(start + i) % n];
+        for (int i = 0; i < n; i++)
+        {
+            var edge = vertices[i + 1 < n ? i + 1 : 0] - vertices[i];
+            var normal = new AVec(edge.Y, -edge.X);
+            normal.Normalize();
+            normals[i] = normal;
+        }
+        // Setting the density again recomputes the mass, centroid and inertia of the new outline.
+        shape.Density = shape.Density;
+        return true;
+    }
+
+    /// <summary>The corner the library's hull starts from: the rightmost, the lowest of those.</summary>
+    static int HullStart(Vertices v)
+    {
+        int start = 0;
+        float x = v[0].X;
+        for (int i = 1; i < v.Count; i++)
+            if (v[i].X > x || (v[i].X == x && v[i].Y < v[start].Y)) (start, x) = (i, v[i].X);
+        return start;
+    }
+
+    /// <summary>Whether every corner of a counter-clockwise outline lies strictly left of every edge it is not on, in
+    /// the library's own arithmetic: then its gift wrap walks the outline corner by corner and keeps them all.</summary>
+    static bool HullKeepsEveryCorner(Vertices v)
+    {
+        int n = v.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var from = v[i];
+            var edge = v[i + 1 < n ? i + 1 : 0] - from;
+            for (int j = 0; j < n; j++)
+            {
+                if (j == i || j == (i + 1) % n) continue;
+                var to = v[j] - from;
+                if (!(MathUtils.Cross(ref edge, ref to) > 0f)) return false;
+            }
+        }
         return true;
     }
 

@@ -18,6 +18,9 @@ internal sealed class ContactPair
     public int enteredStep;
     public int activeSlot = -1;
     readonly Collision2D _forA = new(), _forB = new();
+    // Each side's behaviours with a stay callback of this pair's kind, in delivery order, and the versions of the
+    // behaviour lists they were read from: stays come at every step, the lists seldom change.
+    public readonly StayListeners staysA = new(), staysB = new();
 
     public void Begin(Collider2D first, Collider2D second)
     {
@@ -32,6 +35,8 @@ internal sealed class ContactPair
         activeSlot = -1;
         _forA.Set(b, a, bodyB, bodyA);
         _forB.Set(a, b, bodyA, bodyB);
+        staysA.Forget();
+        staysB.Forget();
     }
 
     /// <summary>Lets go of the colliders, so a pooled pair keeps no removed object alive.</summary>
@@ -41,9 +46,47 @@ internal sealed class ContactPair
         bodyA = bodyB = null;
         _forA.Set(null, null, null, null);
         _forB.Set(null, null, null, null);
+        staysA.Forget();
+        staysB.Forget();
     }
 
     public Collision2D CollisionFor(Collider2D self) => self == a ? _forA : _forB;
+}
+
+/// <summary>The behaviours on one side of a pair that listen for its stays: on the collider's object, then on its
+/// body's object when that is another.</summary>
+internal sealed class StayListeners
+{
+    public readonly List<Behaviour> behaviours = new();
+    // Where the behaviours on the collider's object end and those on the body's object begin.
+    public int ownCount;
+    GameObject? _own, _body;
+    int _ownVersion = -1, _bodyVersion = -1;
+
+    public void Forget()
+    {
+        behaviours.Clear();
+        _own = _body = null;
+        _ownVersion = _bodyVersion = -1;
+    }
+
+    /// <summary>Reads the listeners again when either object's behaviours changed since they were read.</summary>
+    public void Refresh(GameObject own, GameObject? body, Func<Behaviour, bool> listens)
+    {
+        if (own == _own && body == _body && own.behavioursVersion == _ownVersion && (body?.behavioursVersion ?? -1) == _bodyVersion) return;
+        (_own, _body, _ownVersion, _bodyVersion) = (own, body, own.behavioursVersion, body?.behavioursVersion ?? -1);
+        behaviours.Clear();
+        Add(own, listens);
+        ownCount = behaviours.Count;
+        if (body is not null) Add(body, listens);
+    }
+
+    void Add(GameObject go, Func<Behaviour, bool> listens)
+    {
+        var list = go.behaviours;
+        for (int i = 0; i < list.Count; i++)
+            if (listens(list[i])) behaviours.Add(list[i]);
+    }
 }
 
 /// <summary>Collects contact beginnings and ends while the world moves and delivers them, with stays, after it.</summary>
@@ -123,7 +166,7 @@ internal sealed class ContactTracker(GameEngine engine)
         {
             // A callback earlier in this pass may have parted the pair or taken one side out.
             if (pair.activeSlot < 0 || !pair.entered || pair.enteredStep == step || !InPlay(pair.a) || !InPlay(pair.b)) continue;
-            Deliver(pair, pair.isTrigger ? Kind.TriggerStay : Kind.CollisionStay);
+            DeliverStay(pair);
         }
         _stays.Clear();
         // Exits caused by the stays' callbacks (a collider disabled, an object deactivated).
@@ -192,6 +235,51 @@ internal sealed class ContactTracker(GameEngine engine)
         DeliverSide(pair, pair.b, pair.a, pair.bodyB, kind);
     }
 
+    static readonly Func<Behaviour, bool> ListensForCollisionStay = static b => ListensForStay(b, trigger: false);
+    static readonly Func<Behaviour, bool> ListensForTriggerStay = static b => ListensForStay(b, trigger: true);
+
+    /// <summary>A stay, to the listeners kept on the pair: the same calls, in the same order, as <see cref="Deliver"/>.</summary>
+    void DeliverStay(ContactPair pair)
+    {
+        var listens = pair.isTrigger ? ListensForTriggerStay : ListensForCollisionStay;
+        StaySide(pair, pair.a, pair.b, pair.bodyA, pair.staysA, listens);
+        if (!InPlay(pair.b)) return;
+        StaySide(pair, pair.b, pair.a, pair.bodyB, pair.staysB, listens);
+    }
+
+    void StaySide(ContactPair pair, Collider2D self, Collider2D other, Rigidbody2D? body, StayListeners stays, Func<Behaviour, bool> listens)
+    {
+        var own = self.gameObject;
+        var bodyObject = body?.gameObject;
+        if (bodyObject == own) bodyObject = null;
+        stays.Refresh(own, bodyObject, listens);
+        var list = stays.behaviours;
+        if (list.Count == 0) return;
+        int end = stays.ownCount;
+        if (end > 0) StayTo(own, list, 0, end, pair, self, other);
+        if (bodyObject is not null && end < list.Count) StayTo(bodyObject, list, end, list.Count, pair, self, other);
+    }
+
+    void StayTo(GameObject go, List<Behaviour> list, int from, int to, ContactPair pair, Collider2D self, Collider2D other)
+    {
+        for (int i = from; i < to; i++)
+        {
+            // Asked before every call: the one before may have removed the object or switched it off.
+            if (!Receives(go)) return;
+            var b = list[i];
+            if (!b.isActiveAndEnabled) continue;
+            try
+            {
+                if (pair.isTrigger) b.CallOnTriggerStay2D(other);
+                else b.CallOnCollisionStay2D(pair.CollisionFor(self));
+            }
+            catch (Exception e)
+            {
+                engine.ReportException(e, b);
+            }
+        }
+    }
+
     void DeliverSide(ContactPair pair, Collider2D self, Collider2D other, Rigidbody2D? body, Kind kind)
     {
         var own = self.gameObject;
@@ -203,15 +291,16 @@ internal sealed class ContactTracker(GameEngine engine)
 
     void Send(GameObject go, ContactPair pair, Collider2D self, Collider2D other, Kind kind)
     {
+        if (!Receives(go)) return;
         var list = go.behaviours;
+        bool stay = kind is Kind.CollisionStay or Kind.TriggerStay;
         for (int i = 0; i < list.Count; i++)
         {
-            if (!Receives(go)) return;
             var b = list[i];
-            // The physics' own behaviours never listen; skipping them halves the calls for a plain ball.
-            if (b is Collider2D or Rigidbody2D || !b.isActiveAndEnabled) continue;
-            // Stays come at every step for every touching pair: only to behaviours that listen for them.
-            if (kind is Kind.CollisionStay or Kind.TriggerStay && !ListensForStay(b, kind == Kind.TriggerStay)) continue;
+            // Stays come at every step for every touching pair: only to behaviours that listen for them (the flag is
+            // kept on the behaviour, the cheapest test, and the physics' own behaviours never listen).
+            if (stay ? !ListensForStay(b, kind == Kind.TriggerStay) : b is Collider2D or Rigidbody2D) continue;
+            if (!b.isActiveAndEnabled) continue;
             try
             {
                 switch (kind)
@@ -228,6 +317,8 @@ internal sealed class ContactTracker(GameEngine engine)
             {
                 engine.ReportException(e, b);
             }
+            // The callback may have removed the object or switched it off: then the rest hear nothing.
+            if (!Receives(go)) return;
         }
     }
 }

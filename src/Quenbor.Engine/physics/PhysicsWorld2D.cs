@@ -2,6 +2,7 @@ using System.Numerics;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 using Quenbor.Engine;
+using Vertices = nkast.Aether.Physics2D.Common.Vertices;
 
 namespace Quenbor.Engine.Physics;
 
@@ -111,6 +112,18 @@ public sealed class PhysicsWorld2D : IEngineSystem
 
     /// <summary>A piece leaves the world: its trigger overlaps end now, as its contacts do.</summary>
     internal void Forget(Fixture piece) => _triggers.Forget(piece);
+
+    // Outline lists lent to a collider while it rebuilds: a growing ball rebuilds at every step, and a ball that
+    // changes level makes a new collider.
+    readonly List<Vertices> _outlines = new();
+
+    internal Vertices OutlineBuffer(int index)
+    {
+        while (_outlines.Count <= index) _outlines.Add(new Vertices(nkast.Aether.Physics2D.Settings.MaxPolygonVertices));
+        var outline = _outlines[index];
+        outline.Clear();
+        return outline;
+    }
 
     internal void Register(Rigidbody2D rb) => Add(_bodies, rb, ref rb.worldSlot);
     internal void Unregister(Rigidbody2D rb)

@@ -78,7 +78,10 @@ public sealed class PolygonCollider2D : Collider2D
     internal override void CollectShapes(in Matrix3x2 toBody, List<ShapeSpec> into)
     {
         var m = Matrix3x2.CreateTranslation(offset) * toBody;
-        foreach (var part in _parts)
-            if (ColliderShapes.TryConvex(part, m, out var v)) into.Add(new ShapeSpec(v));
+        for (int i = 0; i < _parts.Count; i++)
+        {
+            var v = OutlineBuffer(into.Count);
+            if (ColliderShapes.TryConvex(_parts[i], m, v)) into.Add(new ShapeSpec(v));
+        }
     }
 }

@@ -73,8 +73,8 @@ public sealed class Font
     public static Font FromFile(string file) => Loaded.GetOrAdd(Path.GetFullPath(file), Build);
 
     /// <summary>The game's display font from the assets folder beside the executable, for texts given no font.</summary>
-    public static Font Default => _default ??= FromFile(Path.Combine(Resources.ResourceLoader.DefaultRoot(), DisplayFontPath + ".ttf"));
-    static Font? _default;
+    public static Font Default => DefaultLoaded.Value;
+    static readonly Lazy<Font> DefaultLoaded = new(() => FromFile(Path.Combine(Resources.ResourceLoader.DefaultRoot(), DisplayFontPath + ".ttf")));
 
     static Font Build(string file)
     {

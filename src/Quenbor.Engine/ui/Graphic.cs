@@ -33,8 +33,10 @@ public sealed class UIDrawContext
 }
 
 /// <summary>Something an interface object draws (text, image); it is also what pointer events hit.</summary>
-public abstract class Graphic : UIBehaviour
+public abstract class Graphic : UIBehaviour, IPointerTarget
 {
+    bool IPointerTarget.catchesPointer => _raycastTarget && isActiveAndEnabled;
+
     /// <summary>Colour and alpha the graphic is drawn with.</summary>
     public Color color { get; set; } = Color.white;
 

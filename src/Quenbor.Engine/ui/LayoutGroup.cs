@@ -5,6 +5,9 @@ namespace Quenbor.Engine.UI;
 /// <summary>Padding inside a layout group, in canvas units.</summary>
 public readonly record struct Padding(float left, float right, float top, float bottom);
 
+/// <summary>Where a stack of children sits along its direction when it is shorter than its group.</summary>
+public enum LayoutAlign { Start, Center, End }
+
 /// <summary>Arranges the active children of its object each frame (before drawing and pointer routing).</summary>
 public abstract class LayoutGroup : UIBehaviour
 {
@@ -14,6 +17,16 @@ public abstract class LayoutGroup : UIBehaviour
     /// <summary>Resizes the group's own rectangle along its stacking direction to hold its children (a scroll view's content).</summary>
     public bool fitContent { get => _fitContent; set => Change(ref _fitContent, value); }
     bool _fitContent;
+
+    /// <summary>Places the children from the right (a right-to-left language): a row's first child at its right end, a
+    /// grid's rows filled from the right. A stack top to bottom is unchanged.</summary>
+    public bool rightToLeft { get => _rightToLeft; set => Change(ref _rightToLeft, value); }
+    bool _rightToLeft;
+
+    /// <summary>Hidden children keep their place, so the others stay where they are while one comes and goes (a pager's
+    /// arrows); otherwise the shown children close up.</summary>
+    public bool keepHiddenPlaces { get => _keepHiddenPlaces; set => Change(ref _keepHiddenPlaces, value); }
+    bool _keepHiddenPlaces;
 
     internal abstract void Arrange();
 
@@ -33,7 +46,7 @@ public abstract class LayoutGroup : UIBehaviour
 
     readonly List<RectTransform> _children = new();
 
-    /// <summary>The children taking part: active ones with a rectangle.</summary>
+    /// <summary>The children taking part: those with a rectangle, hidden ones only when they keep their places.</summary>
     protected List<RectTransform> Children()
     {
         // Arranged twice a frame: one list kept, not a new one each time.
@@ -41,7 +54,7 @@ public abstract class LayoutGroup : UIBehaviour
         list.Clear();
         var all = transform.children;
         for (int i = 0; i < all.Count; i++)
-            if (all[i] is var c && c.gameObject.activeSelf && !c.gameObject.isDestroyed && c.gameObject.GetComponent<RectTransform>() is { } rt) list.Add(rt);
+            if (all[i] is var c && (c.gameObject.activeSelf || keepHiddenPlaces) && !c.gameObject.isDestroyed && c.gameObject.GetComponent<RectTransform>() is { } rt) list.Add(rt);
         return list;
     }
 }
@@ -52,37 +65,53 @@ public abstract class LinearLayoutGroup : LayoutGroup
     public float spacing { get => _spacing; set => Change(ref _spacing, value); }
     float _spacing;
 
+    /// <summary>Where the stack sits along the group when it is shorter (its start: the top, or the left).</summary>
+    public LayoutAlign alignment { get => _alignment; set => Change(ref _alignment, value); }
+    LayoutAlign _alignment;
+
     /// <summary>Stretches children across the group (less the padding) instead of keeping their own width or height.</summary>
     public bool stretchAcross { get => _stretchAcross; set => Change(ref _stretchAcross, value); }
     bool _stretchAcross = true;
+
+    /// <summary>The children share the group's length equally (a row of tabs) instead of keeping their own.</summary>
+    public bool shareLength { get => _shareLength; set => Change(ref _shareLength, value); }
+    bool _shareLength;
 
     protected abstract bool isVertical { get; }
 
     internal override void Arrange()
     {
         var kids = Children();
-        float at = isVertical ? padding.top : padding.left;
+        float room = isVertical ? rectTransform.size.Y - padding.top - padding.bottom : rectTransform.size.X - padding.left - padding.right;
+        float share = kids.Count > 0 ? (room - spacing * (kids.Count - 1)) / kids.Count : 0;
+        float Along(RectTransform k) => shareLength ? share : isVertical ? k.size.Y : k.size.X;
+        float length = spacing * Math.Max(0, kids.Count - 1);
+        foreach (var k in kids) length += Along(k);
+        float slack = fitContent ? 0 : (room - length) * alignment switch { LayoutAlign.Center => 0.5f, LayoutAlign.End => 1f, _ => 0f };
+        float at = (isVertical ? padding.top : padding.left) + slack;
         foreach (var k in kids)
         {
             var s = k.size;
+            float along = Along(k);
             if (isVertical)
             {
                 k.anchorMin = new Vector2(stretchAcross ? 0 : 0.5f, 1);
                 k.anchorMax = new Vector2(stretchAcross ? 1 : 0.5f, 1);
                 k.pivot = new Vector2(0.5f, 1);
-                if (stretchAcross) k.sizeDelta = new Vector2(-(padding.left + padding.right), s.Y);
+                k.sizeDelta = new Vector2(stretchAcross ? -(padding.left + padding.right) : s.X, along);
                 k.anchoredPosition = new Vector2((padding.left - padding.right) / 2, -at);
-                at += s.Y + spacing;
             }
             else
             {
-                k.anchorMin = new Vector2(0, stretchAcross ? 0 : 0.5f);
-                k.anchorMax = new Vector2(0, stretchAcross ? 1 : 0.5f);
-                k.pivot = new Vector2(0, 0.5f);
-                if (stretchAcross) k.sizeDelta = new Vector2(s.X, -(padding.top + padding.bottom));
-                k.anchoredPosition = new Vector2(at, (padding.bottom - padding.top) / 2);
-                at += s.X + spacing;
+                // Right to left, each child sits as far from the right edge as it would from the left.
+                float edge = rightToLeft ? 1 : 0;
+                k.anchorMin = new Vector2(edge, stretchAcross ? 0 : 0.5f);
+                k.anchorMax = new Vector2(edge, stretchAcross ? 1 : 0.5f);
+                k.pivot = new Vector2(edge, 0.5f);
+                k.sizeDelta = new Vector2(along, stretchAcross ? -(padding.top + padding.bottom) : s.Y);
+                k.anchoredPosition = new Vector2(rightToLeft ? -at : at, (padding.bottom - padding.top) / 2);
             }
+            at += along + spacing;
         }
         if (!fitContent) return;
         float total = at - (kids.Count > 0 ? spacing : 0) + (isVertical ? padding.bottom : padding.right);
@@ -114,10 +143,6 @@ public sealed class GridLayoutGroup : LayoutGroup
     /// <summary>Cells per row.</summary>
     public int columns { get => _columns; set => Change(ref _columns, value); }
     int _columns = 2;
-
-    /// <summary>Fills each row from the right (a right-to-left language).</summary>
-    public bool rightToLeft { get => _rightToLeft; set => Change(ref _rightToLeft, value); }
-    bool _rightToLeft;
 
     internal override void Arrange()
     {

@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Quenbor.Engine.UI;
 
 /// <summary>Mirrors the horizontal placement of chosen controls for a right-to-left language and puts it back for a
-/// left-to-right one: a rectangle's anchors, pivot and offset across its parent, a slider's direction and a grid's
-/// column order.</summary>
+/// left-to-right one: a rectangle's anchors, pivot and offset across its parent, a slider's direction and the order of a row's or a
+/// grid's children.</summary>
 /// <remarks>Each control is added as it stands left to right; turning back restores exactly what was recorded.</remarks>
 public sealed class LayoutMirror
 {
@@ -12,7 +12,7 @@ public sealed class LayoutMirror
 
     readonly List<Placement> _rects = new();
     readonly List<Slider> _sliders = new();
-    readonly List<GridLayoutGroup> _grids = new();
+    readonly List<LayoutGroup> _groups = new();
 
     /// <summary>The controls are placed right to left now.</summary>
     public bool rightToLeft { get; private set; }
@@ -31,11 +31,11 @@ public sealed class LayoutMirror
         if (rightToLeft) slider.direction = SliderDirection.RightToLeft;
     }
 
-    /// <summary>A grid whose columns run from the right in a right-to-left layout.</summary>
-    public void Add(GridLayoutGroup grid)
+    /// <summary>A row or grid whose children run from the right in a right-to-left layout.</summary>
+    public void Add(LayoutGroup group)
     {
-        _grids.Add(grid);
-        if (rightToLeft) grid.rightToLeft = true;
+        _groups.Add(group);
+        if (rightToLeft) group.rightToLeft = true;
     }
 
     /// <summary>Places every added control right to left (<paramref name="mirrored"/>) or as added.</summary>
@@ -44,7 +44,7 @@ public sealed class LayoutMirror
         rightToLeft = mirrored;
         foreach (var p in _rects) Place(p, mirrored);
         foreach (var s in _sliders) s.direction = mirrored ? SliderDirection.RightToLeft : SliderDirection.LeftToRight;
-        foreach (var g in _grids) g.rightToLeft = mirrored;
+        foreach (var g in _groups) g.rightToLeft = mirrored;
     }
 
     static void Place(Placement p, bool mirrored)

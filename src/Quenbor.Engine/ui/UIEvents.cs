@@ -36,7 +36,7 @@ public sealed class UIEvent
         foreach (var l in _calling ??= _listeners.ToArray())
         {
             try { l(); }
-            catch (Exception e) when (GameEngine.Current is not null) { GameEngine.Current.ReportException(e, null); }
+            catch (Exception e) when (GameEngine.Running is not null) { GameEngine.Running.ReportException(e, null); }
         }
     }
 }
@@ -73,7 +73,7 @@ public sealed class UIEvent<T>
         foreach (var l in _calling ??= _listeners.ToArray())
         {
             try { l(value); }
-            catch (Exception e) when (GameEngine.Current is not null) { GameEngine.Current.ReportException(e, null); }
+            catch (Exception e) when (GameEngine.Running is not null) { GameEngine.Running.ReportException(e, null); }
         }
     }
 }

@@ -43,6 +43,35 @@ public static class UiBuilder
         return rt;
     }
 
+    /// <summary>A row that lines its children up left to right, <paramref name="spacing"/> apart and centred in it, each
+    /// keeping its own size.</summary>
+    public static HorizontalLayoutGroup AddRow(this Transform parent, string name, UiPlace place, float spacing,
+        LayoutAlign alignment = LayoutAlign.Center)
+    {
+        var row = parent.AddRect(name, place).gameObject.AddComponent<HorizontalLayoutGroup>();
+        (row.spacing, row.alignment, row.stretchAcross) = (spacing, alignment, false);
+        return row;
+    }
+
+    /// <summary>A stack that places its children top to bottom, <paramref name="spacing"/> apart, stretched across it
+    /// less the padding unless they keep their own width.</summary>
+    public static VerticalLayoutGroup AddStack(this Transform parent, string name, UiPlace place, float spacing,
+        Padding padding = default, bool stretchAcross = true, LayoutAlign alignment = LayoutAlign.Start)
+    {
+        var stack = parent.AddRect(name, place).gameObject.AddComponent<VerticalLayoutGroup>();
+        (stack.spacing, stack.padding, stack.stretchAcross, stack.alignment) = (spacing, padding, stretchAcross, alignment);
+        return stack;
+    }
+
+    /// <summary>A grid of equal cells, <paramref name="columns"/> to a row, centred across it.</summary>
+    public static GridLayoutGroup AddGrid(this Transform parent, string name, UiPlace place, int columns, Vector2 cellSize,
+        Vector2 spacing = default)
+    {
+        var grid = parent.AddRect(name, place).gameObject.AddComponent<GridLayoutGroup>();
+        (grid.columns, grid.cellSize, grid.spacing) = (columns, cellSize, spacing);
+        return grid;
+    }
+
     /// <summary>An image: a sprite (nine-sliced when it has borders) or, without one, a plain rectangle, in <paramref name="color"/>.</summary>
     public static Image AddImage(this Transform parent, string name, UiPlace place, Color color, Sprite? sprite = null)
     {

@@ -33,13 +33,44 @@ public abstract partial class GameServicesBase : IGameServices
     public abstract bool isAuthenticated { get; }
     public abstract string? userId { get; }
     public abstract string? userName { get; }
-    public abstract void Authenticate(Action<bool> done);
     public abstract void SignOut();
     public abstract void OpenSavedGame(string name, Action<SavedGameStatus, SavedGame?> done);
     public abstract void ReadSavedGame(SavedGame game, Action<SavedGameStatus, byte[]> done);
     public abstract void CommitSavedGame(SavedGame game, SavedGameUpdate update, byte[] data, Action<SavedGameStatus, SavedGame?> done);
     public abstract void ReportScore(string board, long score, Action<bool>? done = null);
     public abstract void LoadScores(string board, int top, Action<LeaderboardPage?> done);
+
+    /// <summary>Succeeds at once (on the next frame) while signed in; otherwise <see cref="SignIn"/>.</summary>
+    public void Authenticate(Action<bool> done)
+    {
+        if (isAuthenticated) queue.Post(() => done(true));
+        else SignIn(done);
+    }
+
+    /// <summary>Signs in while not signed in, and calls <paramref name="done"/> with whether that worked.</summary>
+    protected abstract void SignIn(Action<bool> done);
+
+    /// <summary>Asks in the sign-in dialog, in place of one still open (which fails its own caller). Each entry goes to
+    /// <paramref name="entered"/>, which signs in and ends with <see cref="EndSignIn"/>, or leaves the dialog open for
+    /// another try; closing the dialog is a failure.</summary>
+    protected void AskInDialog(bool askPassword, string? name, Action<SignInDialog, SignInEntry> entered, Action<bool> done)
+    {
+        dialog?.Cancel();
+        SignInDialog? d = null;
+        d = dialog = SignInDialog.Open(engine, texts, Localize, askPassword, name, entry => entered(d!, entry), () =>
+        {
+            dialog = null;
+            done(false);
+        });
+    }
+
+    /// <summary>The end of a sign-in through the dialog: it closes, and the caller hears of the success.</summary>
+    protected void EndSignIn(SignInDialog d, Action<bool> done)
+    {
+        d.Close();
+        dialog = null;
+        done(true);
+    }
 
     public void ShowLeaderboard(string board)
     {

@@ -41,18 +41,10 @@ public sealed class LocalGameServices : GameServicesBase
     public override string? userId => isAuthenticated ? _profiles.current : null;
     public override string? userName => userId is { } id ? _profiles.players[id] : null;
 
-    /// <summary>Signs in again silently when a profile is still signed in on this machine; otherwise asks for a name.
-    /// A name used before on this machine signs in to that same profile.</summary>
-    public override void Authenticate(Action<bool> done)
-    {
-        if (isAuthenticated)
-        {
-            queue.Post(() => done(true));
-            return;
-        }
-        if (dialog is not null) dialog.Cancel();
-        var last = _profiles.players.Values.LastOrDefault();
-        dialog = SignInDialog.Open(engine, texts, Localize, askPassword: false, last, entry =>
+    /// <summary>Asks for a name; a name used before on this machine signs in to that same profile. (A profile still
+    /// signed in on this machine signs in again silently: see <see cref="GameServicesBase.Authenticate"/>.)</summary>
+    protected override void SignIn(Action<bool> done) =>
+        AskInDialog(askPassword: false, _profiles.players.Values.LastOrDefault(), (d, entry) =>
         {
             var id = _profiles.players.FirstOrDefault(p => string.Equals(p.Value, entry.name, StringComparison.OrdinalIgnoreCase)).Key
                 ?? Guid.NewGuid().ToString("N");
@@ -65,15 +57,8 @@ public sealed class LocalGameServices : GameServicesBase
                 DevConsole.Warn($"Game services: the profile could not be stored ({e.Message}).");
             }
             _profiles = next;
-            dialog?.Close();
-            dialog = null;
-            done(true);
-        }, () =>
-        {
-            dialog = null;
-            done(false);
-        });
-    }
+            EndSignIn(d, done);
+        }, done);
 
     public override void SignOut()
     {

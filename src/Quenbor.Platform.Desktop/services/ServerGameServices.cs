@@ -52,13 +52,8 @@ public sealed class ServerGameServices : GameServicesBase, IAccountControl, IPro
     /// <summary>Signs in with the remembered session when the server still knows it; otherwise through the dialog
     /// (name and password; a new account from the same dialog). Cancel is a failure, and so is a remembered session
     /// while the server cannot be reached.</summary>
-    public override void Authenticate(Action<bool> done)
+    protected override void SignIn(Action<bool> done)
     {
-        if (isAuthenticated)
-        {
-            queue.Post(() => done(true));
-            return;
-        }
         if (_session is { } remembered)
         {
             Run(() => Fetch<Me>(HttpMethod.Get, "v1/me", null, remembered.token), r =>
@@ -84,13 +79,10 @@ public sealed class ServerGameServices : GameServicesBase, IAccountControl, IPro
         OpenDialog(done);
     }
 
-    void OpenDialog(Action<bool> done)
-    {
-        dialog?.Cancel();
-        SignInDialog? d = null;
-        d = dialog = SignInDialog.Open(engine, texts, Localize, askPassword: true, null, entry =>
+    void OpenDialog(Action<bool> done) =>
+        AskInDialog(askPassword: true, null, (d, entry) =>
         {
-            d!.SetBusy(true, Localize(texts.busy));
+            d.SetBusy(true, Localize(texts.busy));
             var body = new Credentials(entry.name, entry.password);
             Run(() => Fetch<SignedIn>(HttpMethod.Post, entry.create ? "v1/accounts" : "v1/sessions", body, null), r =>
             {
@@ -102,16 +94,9 @@ public sealed class ServerGameServices : GameServicesBase, IAccountControl, IPro
                 }
                 KeepSession(new Session(server.ToString(), signedIn.token));
                 _me = new Me(signedIn.userId, signedIn.name);
-                d.Close();
-                dialog = null;
-                done(true);
+                EndSignIn(d, done);
             });
-        }, () =>
-        {
-            dialog = null;
-            done(false);
-        });
-    }
+        }, done);
 
     /// <summary>Signs out here at once and ends the session on the server too.</summary>
     public override void SignOut()

@@ -21,7 +21,7 @@ public static class QZ_Util
     /// <summary>Reused by the list-based <see cref="LogEvent(string, List{KeyValuePair{string, string}})"/> forms.</summary>
     static readonly List<AnalyticsParameter> _pList = new();
 
-    static GameEngine? Engine => GameEngine.Current;
+    static GameEngine? Engine => GameEngine.Running;
     static Localization? Texts => Engine?.services.TryGet<Localization>();
 
     // ---- analytics ----

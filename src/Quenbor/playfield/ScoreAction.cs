@@ -30,7 +30,6 @@ public sealed class ScoreAction : Behaviour
 
     protected override void Awake()
     {
-        ScoreText = GetComponent<Text>()!;
         HideParts();
         list_Pos.Clear();
         foreach (var c in transform.children) list_Pos.Add(c.localPosition);

@@ -17,9 +17,6 @@ public sealed class PopupManager : SingletonBehaviour<PopupManager>, ITermsAsker
     /// <summary>Where popups are created; the manager's own transform when the scene sets none.</summary>
     public Transform? trm_Parent;
 
-    /// <summary>Kept with the manager's fields; no step uses it.</summary>
-    public Transform? trm_ParentMenu;
-
     /// <summary>Template of the result popup.</summary>
     public Template<POP_Result> prb_Result = null!;
 
@@ -219,4 +216,13 @@ public sealed class PopupManager : SingletonBehaviour<PopupManager>, ITermsAsker
     {
         if (_eD == EDelegate.CHECK) engine.services.Get<IApplicationServices>().Quit();
     }
+
+    #region Kept surface
+    // The popup factory's design names this field, but no step of the game reads it; kept so the templates and callers
+    // written against the names keep working.
+
+    /// <summary>Kept with the manager's fields; no step uses it.</summary>
+    public Transform? trm_ParentMenu;
+
+    #endregion
 }

@@ -95,6 +95,7 @@ public static class PlayFieldTemplates
         var coin = RectTransform.Create("Coin", rt.transform, new Vector2(70, 70)).gameObject.AddComponent<Image>();
         coin.raycastTarget = false;
         var action = go.AddComponent<ScoreAction>();
+        action.ScoreText = text;
         action.SPR_Combo = combo;
         action.SPR_Gold = coins;
         action.IMG_Combo = comboImage;

@@ -162,6 +162,7 @@ public static partial class PlayScene
         // instead of covering its face.
         dropper.sortingOrder = 22;
         round.OBJ_Mover = mover;
+        mover.AddComponent<InterpolatedTransform>(); // it follows the held ball on the steps: drawn between them as the ball is
         round.cSpriteController = dropper;
         var kept = new GameObject("KeepBall", mover.transform).AddComponent<SpriteRenderer>();
         kept.transform.localPosition = new Vector2(KeptBallSide, 0.1f);

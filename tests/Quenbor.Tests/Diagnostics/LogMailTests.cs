@@ -24,18 +24,11 @@ public sealed class LogMailTests : IDisposable
     readonly TempDir _temp = new();
     readonly List<(string level, string message)> _console = new();
 
-    public LogMailTests()
-    {
-        UDL.ResetForTests();
-        EMailSender.ResetForTests();
-        DevConsole.LineWritten += OnConsole;
-    }
+    public LogMailTests() => DevConsole.LineWritten += OnConsole;
 
     public void Dispose()
     {
         DevConsole.LineWritten -= OnConsole;
-        UDL.ResetForTests();
-        EMailSender.ResetForTests();
         _temp.Dispose();
     }
 
@@ -358,18 +351,18 @@ public sealed class LogMailTests : IDisposable
     public void A_bad_setting_ends_the_attempt_with_a_console_error_and_keeps_the_previous_values(string key, string value, string message)
     {
         using var server = new LoopbackSmtpServer(TestCertificates.Trusted);
-        var good = Settings(server.port);
-        using (var first = Host(good))
-            Assert.True(MailLog(first));
         var bad = Settings(server.port);
         bad[key] = value;
         using var host = Host(bad);
+        // What an earlier mail of this run set.
+        EMailSender.SetSender("LogMail", LoopbackSmtpServer.User, "x");
+        EMailSender.SetServer(TestCertificates.Host, server.port);
 
         UDL.LogSendMail();
         host.Run(3);
 
-        Assert.Single(server.messages);
-        Assert.Equal(1, server.sessions);
+        Assert.Empty(server.messages);
+        Assert.Equal(0, server.sessions);
         var error = Assert.Single(Errors());
         Assert.StartsWith("mail send is failed : ", error);
         Assert.Contains(message, error);

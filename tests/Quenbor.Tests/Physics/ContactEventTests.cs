@@ -23,6 +23,31 @@ public class ContactEventTests
     }
 
     [Fact]
+    public void A_listener_added_to_a_touching_ball_hears_its_stays_from_the_next_step_and_a_removed_one_no_more()
+    {
+        var s = new PhysicsScene();
+        var floor = s.Box().transform.Find("Floor")!.gameObject;
+        var ball = s.Ball(new Vector2(0, 0.6f));
+        var first = ball.gameObject.AddComponent<EventLog>();
+        s.Steps(30);
+        var late = ball.gameObject.AddComponent<EventLog>();
+        int added = s.world.stepCount;
+        s.Steps(10);
+        Assert.Equal(Enumerable.Range(added + 1, 10), late.StepsOf("Stay", floor));
+        s.engine.Destroy(first);
+        s.Steps(1);
+        int removed = s.world.stepCount;
+        int heard = first.events.Count;
+        // Switched off, a listener hears nothing; back on, it hears the stays again.
+        late.enabled = false;
+        s.Steps(5);
+        late.enabled = true;
+        s.Steps(5);
+        Assert.Equal(heard, first.events.Count);
+        Assert.Equal(Enumerable.Range(added + 1, removed - added).Concat(Enumerable.Range(removed + 6, 5)), late.StepsOf("Stay", floor));
+    }
+
+    [Fact]
     public void Trigger_stay_arrives_at_every_step_of_the_overlap_and_exit_once_after_it()
     {
         var s = new PhysicsScene();

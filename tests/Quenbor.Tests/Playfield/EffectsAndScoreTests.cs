@@ -23,7 +23,7 @@ public class EffectsAndScoreTests
         Assert.Equal(0, pool.FreeCount(score));
         f.host.RunSeconds(1f); // each fades in about 0.83 s and recycles itself
         Assert.Equal(11, pool.FreeCount(score));
-        Assert.Empty(pool.dicSpawnObject);
+        Assert.Equal(0, pool.TakenCount(score));
         pool.Recycle(f.round.gameObject); // never handed out: ignored
         Assert.True(f.round.gameObject.activeSelf);
         var neverPooled = Quenbor.Scenes.PlayFieldTemplates.ScoreEffect("Other", new Quenbor.Engine.Render.Sprite?[5], new Quenbor.Engine.Render.Sprite?[3]);
@@ -78,6 +78,27 @@ public class EffectsAndScoreTests
         f.host.Run(2); // the combo end's coins are paid as its effect appears
         Assert.Equal(1, r.nGold);
         Assert.Equal(gold + 1, TopData.Instance.CheckItem(EITEM_ID.GOLD));
+    }
+
+    [Fact]
+    public void A_combo_window_lasts_the_same_steps_however_long_the_run_went_before_it()
+    {
+        // A replay meets the game after another stretch of logo and start screen than its recording did.
+        using var f = new RoundFixture();
+        f.StartGame();
+        var r = f.round;
+        r.fComboTime = 1;
+        var lengths = new List<int>();
+        for (int offset = 0; offset < 40; offset++)
+        {
+            for (int i = 0; i < offset; i++) f.host.Step(0.02f);
+            r.ComboCheck(2);
+            r.ComboCheck(4);
+            int from = f.engine.time.tick;
+            while (r.bCombo) f.host.Step(0.02f);
+            lengths.Add(f.engine.time.tick - from);
+        }
+        Assert.All(lengths, n => Assert.Equal(50, n));
     }
 
     [Fact]

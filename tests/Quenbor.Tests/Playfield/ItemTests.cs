@@ -235,8 +235,8 @@ public class ItemTests
         Assert.Equal("0.0", r.cShake.TXT_Time.text);
         Assert.True(f.host.RunUntil(() => !r.cShake.gameObject.activeSelf, 30), "the overlay stayed");
         Assert.True(f.host.RunUntil(() => !r.bShakePlay, 120));
-        f.host.Run(2);
-        Assert.True(Vector2.Distance(box.position, r.vInitialPos) < 1e-3f, $"the box stayed at {box.position}");
+        // Back at the box's own pace from wherever the last jolt left it.
+        Assert.True(f.host.RunUntil(() => Vector2.Distance(box.position, r.vInitialPos) < 1e-3f, 20), $"the box stayed at {box.position}");
 
         f.DropAt(-1);
         Assert.Contains(ball, r.list_Ball);

@@ -127,6 +127,7 @@ public class ReplayTests
         new PlayerAction(100, EPlayerAction.Press, -1.25f),
         new PlayerAction(101, EPlayerAction.Move, 0.1f),
         new PlayerAction(130, EPlayerAction.Release, 0),
+        new PlayerAction(180, EPlayerAction.Punch, -1.3f, 0.1f + 0.2f),
     ]) { game = "1.0.0", physics = "0 0123456789abcdef", settings = ["Bot:UseItems=true"], score = 12, hash = "00000000000000ff" }.Write();
 
     [Fact]
@@ -138,7 +139,8 @@ public class ReplayTests
         Assert.Equal(("1.0.0", "0 0123456789abcdef", 0.02f), (read.game, read.physics, read.step));
         Assert.Equal(["Bot:UseItems=true"], read.settings);
         Assert.Equal(new PlayerAction(101, EPlayerAction.Move, 0.1f), read.actions[2]);
-        Assert.Equal(4, read.actions.Count);
+        Assert.Equal(new PlayerAction(180, EPlayerAction.Punch, -1.3f, 0.1f + 0.2f), read.actions[4]); // both numbers, bit for bit
+        Assert.Equal(5, read.actions.Count);
     }
 
     public static TheoryData<string, string> Broken => new()

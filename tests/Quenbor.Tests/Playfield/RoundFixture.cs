@@ -147,8 +147,9 @@ public sealed class RoundFixture : IDisposable
         ball.gameObject.SetActive(true);
         ball.transform.position = at;
         ball.transform.localScale = new Vector2(r.cPlayBallDic[level + 1].fSize);
-        ball.bOnStage = false;
-        ball.eDrag = ball.eDrop = EDRAGDROP.END;
+        // Let go and past the release point at once: it falls from where it is put.
+        ball.ChangePhase(EBALLPHASE.RELEASING);
+        ball.ChangePhase(EBALLPHASE.FALLING);
         ball.cRigid.simulated = true;
         r.list_Ball.Add(ball);
         return ball;
@@ -163,7 +164,7 @@ public sealed class RoundFixture : IDisposable
         Assert.True(host.RunUntil(() => engine.time.tick > tick, 3));
         ball.cRigid.gravityScale = 0;
         ball.cRigid.velocity = Vector2.Zero;
-        ball.bAttach = true;
+        ball.ChangePhase(EBALLPHASE.LANDED);
         return ball;
     }
 
