@@ -94,7 +94,7 @@ public sealed class ReplayVerifier : IDisposable
         finally
         {
             // A worker goes back for the next replay until it has played its share; one that failed is replaced.
-            if (worker.usable && worker.played < settings.replaysPerWorker && !_disposed) _idle.Add(worker);
+            if (worker.usable && worker.played < settings.replaysPerWorker && !worker.Swollen(settings.megabytes) && !_disposed) _idle.Add(worker);
             // Its ending (input closed, a wait for the process) is not the answer's to wait for.
             else _ = Task.Run(worker.Dispose);
             // Put back while the verifier was being disposed: ended here instead.

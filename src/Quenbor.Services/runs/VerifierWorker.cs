@@ -27,6 +27,18 @@ sealed class VerifierWorker : IDisposable
     /// running out of time.</summary>
     public bool broke { get; private set; }
 
+    /// <summary>Whether it has grown past half of <paramref name="megabytes"/>: the game keeps some memory of every
+    /// replay it played, so a worker is replaced before it could run out in the middle of an honest one.</summary>
+    public bool Swollen(int megabytes)
+    {
+        try
+        {
+            _process.Refresh();
+            return _process.WorkingSet64 > (long)megabytes * 1024 * 1024 / 2;
+        }
+        catch (InvalidOperationException) { return true; } // gone
+    }
+
     /// <summary>Whether it may play another: it has neither failed nor been stopped.</summary>
     public bool usable => !_gone && !_process.HasExited;
 

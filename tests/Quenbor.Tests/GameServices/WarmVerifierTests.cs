@@ -87,8 +87,21 @@ public sealed class WarmVerifierTests : IClassFixture<ProvenRunTests.Recordings>
         Assert.Equal(Facts(_games.daily).score, verdict.score);
     }
 
-    /// <summary>The verifier workers this process started (Linux: their parent and command line).</summary>
-    static List<int> Workers()
+    [Fact]
+    public async Task A_worker_grown_past_half_its_memory_is_replaced_instead_of_kept()
+    {
+        // A game takes well over 100 MB: past half of 200 after its first replay.
+        using var verifier = new ReplayVerifier(Settings(megabytes: 200));
+        Assert.True((await Play(verifier, _games.dailyShorter)).played);
+        var gone = Stopwatch.StartNew();
+        while (Workers(any: true).Count > 0 && gone.Elapsed < TimeSpan.FromSeconds(20)) await Task.Delay(100);
+        Assert.Empty(Workers(any: true));
+        Assert.True((await Play(verifier, _games.dailyShorter)).played);
+    }
+
+    /// <summary>The verifier workers this process started (Linux: their parent and command line); at least one unless
+    /// <paramref name="any"/>.</summary>
+    static List<int> Workers(bool any = false)
     {
         var found = new List<int>();
         foreach (var dir in Directory.GetDirectories("/proc"))
@@ -102,7 +115,7 @@ public sealed class WarmVerifierTests : IClassFixture<ProvenRunTests.Recordings>
             }
             catch (IOException) { } // gone meanwhile
         }
-        Assert.NotEmpty(found);
+        if (!any) Assert.NotEmpty(found);
         return found;
     }
 }
