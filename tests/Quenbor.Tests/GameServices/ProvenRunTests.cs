@@ -12,8 +12,12 @@ namespace Quenbor.Tests.GameServices;
 
 /// <summary>A score counts only when the server, playing its replay with the game itself, comes to the same end, for
 /// the seed of a ticket it gave this player for this game. Each forgery is tried against the real server.</summary>
+[Collection(Workers)]
 public sealed class ProvenRunTests : IClassFixture<ProvenRunTests.Recordings>
 {
+    /// <summary>The tests whose servers start verifier workers, run one at a time.</summary>
+    public const string Workers = "verifier workers";
+
     /// <summary>Games the bot played and recorded with the built game, once for all the cases: one of the day's run
     /// (the same seed for every ticket of the day) and one of another seed.</summary>
     public sealed class Recordings
