@@ -85,14 +85,20 @@ public sealed class PlayRun : IDisposable
             // recorded, and a game with a ticket is reported with its recording.
             var live = RoundInput.Attach(engine, answerForPlayer: false, waitForServices: false);
             ProvenRound.Attach(engine, live, GameRecorder.Attach(engine, live, tables, []));
-            engine.services.Register(new ReplayWatch());
+            engine.services.Register<IReplayProof>(new ReplayProof());
+            engine.services.Register(new ReplayWatch(engine));
+            engine.services.Register<IReplayViewing>(engine.services.Get<ReplayWatch>());
             return;
         }
         var bot = autoplay ? new AutoPlayer { useItems = engine.services.Get<GameSettings>().GetBool("Bot:UseItems", false) } : null;
         // A replay of one game that was left for the next ends there, not at a held step: its hash is that moment's.
         bool endsOnLeave = replay is { left: true, record: not null };
         var session = _session = RoundInput.Attach(engine, recordPath is not null, replay?.actions, endsOnLeave ? null : replay?.ticks, bot);
-        if (replay is null) ProvenRound.Attach(engine, session, GameRecorder.Attach(engine, session, tables, _settings));
+        if (replay is null)
+        {
+            ProvenRound.Attach(engine, session, GameRecorder.Attach(engine, session, tables, _settings));
+            engine.services.Register<IReplayProof>(new ReplayProof());
+        }
         else if (replay.record is { } record) ReplayOneGame(engine, session, replay, record, endsOnLeave);
         // The physics the game starts with, read once the first round stands.
         engine.tickStarting += () =>

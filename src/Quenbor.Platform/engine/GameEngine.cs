@@ -50,6 +50,9 @@ public sealed class GameEngine
     /// <summary>The engine running on this thread (the last one created or run here).</summary>
     public static GameEngine? Current => _current;
 
+    /// <summary>Makes this the engine running on this thread again, after another one ran here meanwhile.</summary>
+    public void MakeCurrent() => _current = this;
+
     public GameTime time { get; } = new();
     public GameRandom random { get; }
     public IDeviceClock deviceClock { get; set; }

@@ -43,7 +43,46 @@ public sealed class HeadlessHost : IDisposable
             context.Own(skia);
         }
         if (options.skipDrawing && !options.renderOffscreen) RenderSystem.Of(engine).drawing = false;
+        engine.services.Register<IWindowLoan>(new Lender(this));
         configure?.Invoke(engine, context);
+    }
+
+    /// <summary>The run the host's frames are lent to, while one has them (see <see cref="IWindowLoan"/>); its input is
+    /// scripted through its own host.</summary>
+    public HeadlessHost? borrowed { get; private set; }
+
+    (HostOptions options, Action<GameEngine, PlatformContext> configure, Action returned)? _loan;
+
+    sealed class Lender(HeadlessHost host) : IWindowLoan
+    {
+        public bool lent => host._loan is not null;
+
+        public bool Lend(HostOptions options, Action<GameEngine, PlatformContext> configure, Action returned)
+        {
+            if (lent) return false;
+            host._loan = (options, configure, returned);
+            return true;
+        }
+    }
+
+    // Frames go to the borrowed run from the frame after the loan until it quits; this run stands paused meanwhile.
+    bool StepBorrowed(float frameSeconds)
+    {
+        if (_loan is not { } loan) return false;
+        if (borrowed is null)
+        {
+            engine.SetPaused(true);
+            borrowed = new HeadlessHost(loan.options, loan.configure);
+        }
+        borrowed.Step(frameSeconds);
+        if (!borrowed.context.application.quitRequested) return true;
+        borrowed.Dispose();
+        borrowed = null;
+        _loan = null;
+        engine.MakeCurrent();
+        engine.SetPaused(false);
+        loan.returned();
+        return true;
     }
 
     public HostOptions options { get; }
@@ -62,6 +101,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs one frame of the given length with the scripted input (to play at another frame rate).</summary>
     public void Step(float frameSeconds)
     {
+        if (StepBorrowed(frameSeconds)) return;
         var input = engine.input;
         input.BeginFrame();
         input.SetPointer(_pointer, _pointerDown);
@@ -164,6 +204,7 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
+        borrowed?.Dispose();
         engine.Shutdown();
         context.Dispose();
     }

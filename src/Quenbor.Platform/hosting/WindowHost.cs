@@ -92,6 +92,8 @@ public sealed class WindowHost : IDisposable
         RenderSystem.Of(engine).backend = _render;
         _audio = new RaylibAudioBackend();
         AudioSystem.Install(engine, _audio);
+        _shown = engine;
+        engine.services.Register<IWindowLoan>(new Lender(this));
         UpdateView();
         configure?.Invoke(engine, context);
     }
@@ -106,36 +108,100 @@ public sealed class WindowHost : IDisposable
     /// <summary>Runs until the window closes, the game quits or the frame count is reached.</summary>
     public void Run()
     {
-        var clock = Stopwatch.StartNew();
-        double last = 0;
+        _clock.Start();
         int frame = 0;
         bool away = false;
-        bool pauseUnfocused = context.settings.GetBool("Window:PauseWhenUnfocused", true);
         while (!Raylib.WindowShouldClose() && !context.application.quitRequested)
         {
-            ApplyFrameRate();
-            double now = clock.Elapsed.TotalSeconds;
-            double real = now - last;
-            last = now;
-            // Out of the foreground, as a phone game is when the player switches away: minimised, or behind another window.
-            bool isAway = Raylib.IsWindowMinimized() || (pauseUnfocused && !Raylib.IsWindowFocused());
-            if (isAway != away)
+            if (_loan is { } loan)
             {
-                away = isAway;
-                engine.SetPaused(away);
-                DevConsole.Log(away ? PausedLine : ResumedLine);
+                RunBorrowed(loan);
+                away = false;
+                continue;
             }
-            // The key and the options' switch meet here, so both always tell the truth about the window.
-            if (FullscreenKeyPressed() || _display.requested != IsFullscreen) ToggleFullscreen();
-            UpdateView();
-            if (!options.scriptedInput) ReadInput();
             frame++;
             bool lastFrame = options.frames is { } n && frame >= n;
             if (lastFrame && options.screenshot is { } shot) RenderSystem.Of(engine).RequestScreenshot(shot);
-            if (options.fixedFrameSeconds is { } step) engine.RunFrame(step, step);
-            else engine.RunFrame((float)real, real);
-            Present();
+            Frame(engine, context, options, ref away);
             if (lastFrame) break;
+        }
+    }
+
+    readonly Stopwatch _clock = new();
+    double _lastFrame;
+    Loan? _loan;
+    // The engine the window shows and feeds: the host's own, or a borrowed run's while the window is lent.
+    GameEngine _shown = null!;
+
+    void Frame(GameEngine e, PlatformContext ctx, HostOptions opts, ref bool away)
+    {
+        ApplyFrameRate();
+        double now = _clock.Elapsed.TotalSeconds;
+        double real = now - _lastFrame;
+        _lastFrame = now;
+        // Out of the foreground, as a phone game is when the player switches away: minimised, or behind another window.
+        bool isAway = Raylib.IsWindowMinimized() || (ctx.settings.GetBool("Window:PauseWhenUnfocused", true) && !Raylib.IsWindowFocused());
+        if (isAway != away)
+        {
+            away = isAway;
+            e.SetPaused(away);
+            DevConsole.Log(away ? PausedLine : ResumedLine);
+        }
+        // The key and the options' switch meet here, so both always tell the truth about the window.
+        if (FullscreenKeyPressed() || _display.requested != IsFullscreen) ToggleFullscreen();
+        UpdateView();
+        if (!opts.scriptedInput) ReadInput();
+        if (opts.fixedFrameSeconds is { } step) e.RunFrame(step, step);
+        else e.RunFrame((float)real, real);
+        Present();
+    }
+
+    sealed record Loan(HostOptions options, Action<GameEngine, PlatformContext> configure, Action returned);
+
+    sealed class Lender(WindowHost host) : IWindowLoan
+    {
+        public bool lent => host._loan is not null || host._shown != host.engine;
+
+        public bool Lend(HostOptions options, Action<GameEngine, PlatformContext> configure, Action returned)
+        {
+            if (lent) return false;
+            host._loan = new Loan(options, configure, returned);
+            return true;
+        }
+    }
+
+    /// <summary>Gives the window to a borrowed run until it quits (or the window closes), the host's game paused.</summary>
+    void RunBorrowed(Loan loan)
+    {
+        engine.SetPaused(true);
+        var borrowed = new GameEngine(loan.options.seed, loan.options.clock, FrameSystems.Platform);
+        PlatformContext? ctx = null;
+        try
+        {
+            ctx = PlatformContext.Create(borrowed, loan.options, windowed: true);
+            borrowed.services.Register<IDisplayMode>(_display);
+            RenderSystem.Of(borrowed).backend = _render;
+            AudioSystem.Install(borrowed, _audio);
+            _shown = borrowed;
+            UpdateView();
+            loan.configure(borrowed, ctx);
+            bool away = false;
+            while (!Raylib.WindowShouldClose() && !ctx.application.quitRequested) Frame(borrowed, ctx, loan.options, ref away);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or SettingsException)
+        {
+            DevConsole.Warn($"The borrowed run stopped: {e.Message}");
+        }
+        finally
+        {
+            _loan = null;
+            borrowed.Shutdown();
+            ctx?.Dispose();
+            _shown = engine;
+            engine.MakeCurrent();
+            UpdateView();
+            engine.SetPaused(false);
+            loan.returned();
         }
     }
 
@@ -214,16 +280,16 @@ public sealed class WindowHost : IDisposable
     void UpdateView()
     {
         int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
-        float aspect = engine.screen.aspect;
+        float aspect = _shown.screen.aspect;
         float w = wh * aspect, h = wh;
         if (w > ww) { w = ww; h = ww / aspect; }
         viewRect = new RectF(MathF.Floor((ww - w) / 2), MathF.Floor((wh - h) / 2), MathF.Round(w), MathF.Round(h));
-        engine.screen.SetSize((int)viewRect.width, (int)viewRect.height);
+        _shown.screen.SetSize((int)viewRect.width, (int)viewRect.height);
     }
 
     void ReadInput()
     {
-        var input = engine.input;
+        var input = _shown.input;
         input.BeginFrame();
         var m = Raylib.GetMousePosition();
         input.SetPointer(new Vector2(m.X - viewRect.x, m.Y - viewRect.y), Raylib.IsMouseButtonDown(MouseButton.Left));

@@ -1,38 +1,98 @@
-using System.Diagnostics;
+using System.Text;
+using Quenbor.Foundation;
 using Quenbor.Platform.Engine;
+using Quenbor.Platform.Hosting;
+using Quenbor.Platform.Resources;
+using Quenbor.Platform.Services;
+using Quenbor.Scenes;
 
 namespace Quenbor.Playfield;
 
-/// <summary>Opens a replay file in the viewer: the game itself, started again with <c>--replay FILE --watch</c>.</summary>
-/// <remarks>The viewer is a run of its own, from a private folder holding a copy of the recorded player's record, so what
-/// it plays can never write to the player's record, stock, best score, board, analytics or replays; the game being
-/// watched from (the result of the game just played, or a board's entry with a downloaded file) goes on untouched.</remarks>
-public class ReplayWatch
+/// <summary>Opens a replay in the viewer inside the player's own window: the game of the replay takes the window, the
+/// player's game stands still behind it, and Escape gives the window back.</summary>
+/// <remarks>The viewer is a run of its own (<c>--replay FILE --watch</c>, on an engine of its own), from a private folder
+/// holding a copy of the recorded player's record, so what it plays can never write to the player's record, stock, best
+/// score, board, analytics or replays. A replay this build cannot play as it was played (another version of the game,
+/// other tables, another format) is refused before anything starts, rather than shown as a wrong game.</remarks>
+public class ReplayWatch(GameEngine engine) : IReplayViewing
 {
-    /// <summary>The command line that watches <paramref name="file"/>.</summary>
-    public static string[] Arguments(string file) => ["--replay", Path.GetFullPath(file), "--watch"];
+    /// <summary>The sentence (a text key) for a replay of another version of the game or other tables.</summary>
+    public const string OtherVersion = "이 리플레이는 다른 버전의 게임으로 녹화되어 볼 수 없습니다";
 
-    /// <summary>Starts watching; false (logged) when the viewer could not be started.</summary>
-    public bool Watch(string file)
+    /// <summary>The sentence (a text key) for a replay that cannot be read or started.</summary>
+    public const string Unreadable = "리플레이를 열 수 없습니다";
+
+    static string? _tables;
+
+    /// <summary>The checksum of this build's tables, read once.</summary>
+    static string Tables => _tables ??= ReplayFile.TablesChecksum(new ResourceLoader());
+
+    /// <summary>Watches a replay file; null when the viewer opens, else why not (a text key).</summary>
+    public string? Watch(string file)
     {
-        try { return Start(Arguments(file)); }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        try
         {
-            DevConsole.Warn($"The replay viewer did not start: {e.Message}");
-            return false;
+            var info = new FileInfo(file);
+            if (!info.Exists || info.Length > ReplayFile.MaxBytes) return Unreadable;
+            return Watch(File.ReadAllBytes(file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DevConsole.Warn($"The replay could not be read: {e.Message}");
+            return Unreadable;
         }
     }
 
-    /// <summary>Runs the game with <paramref name="args"/>: the executable itself, or the program's assembly under the
-    /// runtime that hosts it.</summary>
-    protected virtual bool Start(string[] args)
+    /// <summary>Watches a replay's bytes (a file, or a board's row downloaded); null when the viewer opens, else why not.</summary>
+    public string? Watch(byte[] replay)
     {
-        var exe = Environment.ProcessPath ?? throw new InvalidOperationException("the game's own program is not known");
-        var start = new ProcessStartInfo(exe) { UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-            start.ArgumentList.Add(typeof(ReplayWatch).Assembly.Location);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start);
-        return process is not null;
+        var (game, refusal) = Read(replay, engine.services.Get<IApplicationServices>().version);
+        if (game is null) return refusal;
+        return Start(game) ? null : Unreadable;
+    }
+
+    /// <summary>The replay as this build would play it, or why it cannot (a text key).</summary>
+    public static (ReplayFile? game, string? refusal) Read(byte[] replay, string version)
+    {
+        if (replay.Length > ReplayFile.MaxBytes) return (null, Unreadable);
+        string text;
+        try { text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(replay); }
+        catch (DecoderFallbackException) { return (null, Unreadable); }
+        ReplayFile game;
+        try { game = ReplayFile.Parse(text, "the replay", Tables); }
+        catch (LaunchRefused e)
+        {
+            DevConsole.Warn($"Not watched: {e.Message}");
+            // Another format or other tables: a game of another version, which this build cannot show as it was played.
+            bool foreign = text.StartsWith(ReplayFile.Magic + " ", StringComparison.Ordinal)
+                && (!text.StartsWith($"{ReplayFile.Magic} {ReplayFile.Version}\n", StringComparison.Ordinal) || !text.Contains($"\ntables {Tables}\n", StringComparison.Ordinal));
+            return (null, foreign ? OtherVersion : Unreadable);
+        }
+        if (game.game != version)
+        {
+            DevConsole.Warn($"Not watched: the replay was recorded with version {game.game}, this is {version}.");
+            return (null, OtherVersion);
+        }
+        return (game, null);
+    }
+
+    /// <summary>Lends the window to the viewer's run of <paramref name="game"/>; false when there is no window to lend
+    /// (or it is lent already).</summary>
+    protected virtual bool Start(ReplayFile game)
+    {
+        if (engine.services.TryGet<IWindowLoan>() is not { } loan || engine.services.TryGet<HostInfo>() is not { } host) return false;
+        var run = new PlayRun { replay = game, watch = true, tables = Tables };
+        // The viewer speaks the watcher's language, whoever recorded the game; the replay's own settings are given again.
+        var options = run.Prepare(host.options with
+        {
+            seed = 0, frames = null, screenshot = null, dataDir = null, settingArgs = [],
+            language = engine.services.TryGet<Localization>()?.currentCode ?? host.options.language,
+        });
+        return loan.Lend(options, (e, _) =>
+        {
+            Program.RegisterScenes(e);
+            run.Attach(e);
+            Program.Begin(e, GameScenes.Game);
+        }, run.Dispose);
     }
 }

@@ -95,7 +95,7 @@ public sealed class POP_Result : IPOP
         PopupSound.Play(ESFX.Click);
         recorder.End(left: false);
         BTN_Watch.gameObject.SetActive(false);
-        if (!viewer.Watch(file)) UI_Top.Tell("리플레이를 열 수 없습니다");
+        if (viewer.Watch(file) is { } refusal) UI_Top.Tell(refusal);
         RoundInput.Live(engine, OBJ_First.activeSelf ? EPlayerAction.NoThanks : EPlayerAction.Done);
     }
 
