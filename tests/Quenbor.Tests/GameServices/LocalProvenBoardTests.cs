@@ -1,0 +1,100 @@
+using System.Text;
+using Quenbor.Platform.Hosting;
+using Quenbor.Platform.Input;
+using Quenbor.Platform.Resources;
+using Quenbor.Platform.Services;
+using Quenbor.Playfield;
+using Quenbor.Scenes;
+using Quenbor.Tests.Support;
+
+namespace Quenbor.Tests.GameServices;
+
+/// <summary>Without a server, this machine's board obeys the server's rule: a score ranks only once the game has played
+/// its replay again to that score, and the row keeps the replay, which is watched in the player's own window.</summary>
+public class LocalProvenBoardTests
+{
+    static readonly string Tables = ReplayFile.TablesChecksum(new ResourceLoader());
+
+    [Fact]
+    public void A_local_best_ranks_only_proven_by_its_replay_and_its_row_is_watched_in_the_same_window_to_its_score()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File(LocalGameServices.ProfilesFile), """{"current":"p1","players":{"p1":"Mina"}}""");
+        using var run = new PlayRun { autoplay = true, tables = Tables };
+        var options = run.Prepare(new HostOptions { seed = 21, dataDir = dir.path, skipDrawing = true });
+        using var host = new HeadlessHost(options, (e, _) =>
+        {
+            Program.RegisterScenes(e);
+            run.Attach(e);
+            e.services.Register<IReplayViewing>(new ReplayWatch(e));
+        });
+        Program.Begin(host.engine, GameScenes.Game);
+        var games = (LocalGameServices)host.engine.services.Get<IGameServices>();
+        bool? bare = null;
+        games.ReportScore("quenbor_best", 999_999, ok => bare = ok);
+        Assert.True(host.RunUntil(() => bare is not null));
+        Assert.False(bare, "a bare score was ranked");
+
+        // The bot plays until one of its games, started on a ticket, is proven and ranked.
+        var board = dir.File(LocalGameServices.LeaderboardFile);
+        int frame = 0;
+        Assert.True(host.RunUntil(() => ++frame % 60 == 0 && File.Exists(board) && File.ReadAllText(board).Contains("\"proven\": true"), 60000), "no run was proven");
+
+        games.ShowLeaderboard("quenbor_best");
+        var view = games.leaderboardView!;
+        Assert.True(host.RunUntil(() => view.watchButtons.Any(b => b is not null), 600));
+        var row = view.shown[0];
+        Assert.True(row.proven);
+        Assert.DoesNotContain(view.shown, r => r.score == 999_999);
+        host.Press(Key.Down);
+        host.Press(Key.Enter);
+        Assert.True(host.RunUntil(() => host.borrowed is not null, 600), view.status.text);
+
+        var viewer = host.borrowed!;
+        var controls = viewer.engine.services.Get<ReplayViewer>();
+        viewer.Key(Key.Four, true);
+        Assert.True(host.RunUntil(() => controls.finished, 60000), "the watched run does not end");
+        Assert.Null(controls.departure);
+        Assert.Equal(row.score, controls.finalScore);
+        viewer.Key(Key.Escape, true);
+        host.Step();
+        Assert.Null(host.borrowed);
+        Assert.False(view.gameObject.isDestroyed);
+
+        // What the server refuses, this board refuses too.
+        var kept = File.ReadAllBytes(Directory.GetFiles(dir.File(LocalGameServices.ReplaysFolder), "*.rpl", SearchOption.AllDirectories).Single());
+        RunTicket? ticket = null;
+        games.StartRun(false, t => ticket = t);
+        Assert.True(host.RunUntil(() => ticket is not null));
+        var cases = new (string what, RunTicket ticket, byte[] replay, string reason)[]
+        {
+            ("another seed", ticket!, kept, "another seed"),
+            ("a spent ticket", ticket!, kept, "already reported"),
+            ("never asked", ticket! with { ticket = "0123" }, kept, "never asked"),
+        };
+        foreach (var c in cases)
+        {
+            RunVerdict? verdict = null;
+            games.ReportRun(c.ticket, row.score, c.replay, v => verdict = v);
+            // The proof plays on a thread of its own, at its own pace: waited for in real time.
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (verdict is null && DateTime.UtcNow < until)
+            {
+                host.Step();
+                Thread.Sleep(2);
+            }
+            Assert.True(verdict is not null, c.what);
+            Assert.True(!verdict!.proven && verdict.reason!.Contains(c.reason, StringComparison.Ordinal), $"{c.what}: {verdict.reason}");
+        }
+    }
+
+    [Fact]
+    public void A_replay_that_does_not_play_to_its_end_is_not_proven()
+    {
+        var good = new ReplayFile(7, Tables, 100, []) { game = "1.0.0", hash = "0123456789abcdef" };
+        var end = ReplayProof.PlayNow(Encoding.UTF8.GetBytes(good.Write()));
+        Assert.False(end.played);
+        Assert.Equal(7, end.seed);
+        Assert.False(ReplayProof.PlayNow(Encoding.UTF8.GetBytes("garbage")).played);
+    }
+}
