@@ -43,12 +43,12 @@ public static class LaunchSettings
         ("AdUnits:Units:*:LoadDelaySeconds", Number(0, 600)),
     ];
 
-    /// <summary>The settings that change how a game plays out, with the value the build plays with: the bot's use of
-    /// items, and the test tables (fetched, so the tables' checksum of the build does not cover them). Every other
-    /// setting leaves the outcome alone: the frame rate (the game moves in fixed ticks), the view, the ads (a game
-    /// stands still while one is up) and the links; reduced motion is the player's, kept in the record, and moves only
-    /// the picture.</summary>
-    static readonly (string key, string plays)[] PlaySettings = [("Bot:UseItems", "false"), ("Tables:Test", "false")];
+    /// <summary>The settings that change how a recorded game plays out, with the value the build plays with: the test
+    /// tables (fetched, so the build's checksum of its tables does not cover them). Every other setting leaves a
+    /// replay's outcome alone: the frame rate (the game moves in fixed ticks), the view, the ads (a game stands still
+    /// while one is up), the bot's ways (its choices are recorded as actions) and the links; reduced motion is the
+    /// player's, kept in the record, and moves only the picture.</summary>
+    static readonly (string key, string plays)[] PlaySettings = [("Tables:Test", "false")];
 
     /// <summary>The settings in force that change play (<c>Key=Value</c>), from wherever they came (a settings file, a
     /// <c>QUENBOR_*</c> variable, <c>--set</c>), which a replay must carry to play the same game elsewhere.</summary>

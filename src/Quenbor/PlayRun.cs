@@ -102,7 +102,7 @@ public sealed class PlayRun : IDisposable
         var session = _session = RoundInput.Attach(engine, recordPath is not null, replay?.actions, endsOnLeave ? null : replay?.ticks, bot);
         if (replay is null)
         {
-            ProvenRound.Attach(engine, session, GameRecorder.Attach(engine, session, tables, _settings));
+            ProvenRound.Attach(engine, session, GameRecorder.Attach(engine, session, tables, _settings), dailyFromRun: recordPath is not null);
             engine.services.Register<IReplayProof>(new ReplayProof());
         }
         else if (replay.record is { } record) ReplayOneGame(engine, session, replay, record, endsOnLeave);

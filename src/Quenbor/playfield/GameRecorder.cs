@@ -72,7 +72,7 @@ public sealed class GameRecorder
             physics = ReplayFile.PhysicsFingerprint(top.cPhysics),
             step = _engine.time.fixedDeltaTime,
             settings = _settings,
-            record = top.SaveData(),
+            record = ReplayFile.CompactRecord(top.SaveData()),
             runAd = top.bAd,
         }.Head();
         Try(() =>
