@@ -83,8 +83,8 @@ for platform in linux-x64 windows-x64 macos-x64 macos-arm64; do
 done
 for build in "quenbor-$version-linux-x64.tar.gz" "quenbor-$version-windows-x64.zip"; do
   check "$build has the release key built in" bash -c "mkdir -p '$work/keycheck' && cd '$work/keycheck' && \
-    case '$build' in *.zip) unzip -oq '$dist/$build' '*/Quenbor.Platform.dll' ;; *) tar -xzf '$dist/$build' --wildcards '*/Quenbor.Platform.dll' ;; esac && \
-    grep -qF '$public' \$(find . -name Quenbor.Platform.dll | head -1)"
+    case '$build' in *.zip) unzip -oq '$dist/$build' '*/Quenbor.Platform.Desktop.dll' ;; *) tar -xzf '$dist/$build' --wildcards '*/Quenbor.Platform.Desktop.dll' ;; esac && \
+    grep -qF '$public' \$(find . -name Quenbor.Platform.Desktop.dll | head -1)"
 done
 check "a manifest does not verify with another key" bash -c "! '$tool' verify-manifest '$dist/update-linux-x64.json' \
   \"\$('$tool' keygen '$work/keys/other.pem')\" '$dist/quenbor-$version-linux-x64.tar.gz'"

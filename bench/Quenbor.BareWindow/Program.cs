@@ -1,4 +1,4 @@
-using Quenbor.Platform.Hosting;
+using Quenbor.Engine.Hosting;
 using Raylib_cs;
 
 // The yardstick of the game's start-up: a bare window with the game's flags and opening size, shown, one frame drawn,

@@ -68,6 +68,7 @@ public static class GameServicesServer
 
         var app = builder.Build();
         app.UseForwardedHeaders();
+        app.UseStatusCodePages(RefusalPages.Write);
         var metrics = app.Services.GetRequiredService<ServerMetrics>();
         app.Use(metrics.Measure);
         app.MapGet("/metrics", metrics.Scrape);

@@ -1,24 +1,21 @@
 using System.Globalization;
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Services;
-using Quenbor.Platform.Storage;
-using Quenbor.Platform.Resources;
+using Quenbor.Engine;
+using Quenbor.Platform.Desktop.Services;
+using Quenbor.Platform.Desktop.Storage;
+using Quenbor.Engine.Resources;
 using Quenbor.Playerdata;
 using Quenbor.Playfield;
 using Quenbor.Scenes;
 
 namespace Quenbor;
 
-/// <summary>A launch the game refuses: one plain sentence for the player, exit code 2.</summary>
-public sealed class LaunchRefused(string message) : Exception(message);
-
 /// <summary>Checks of the command-line values, each giving one plain sentence that names what is wrong and what is valid.</summary>
 public static class LaunchChecks
 {
     /// <summary>Every scene <c>--scene</c> takes: the game's three, then the test scenes, as they are registered.</summary>
-    public static IReadOnlyList<string> SceneNames => _sceneNames ??= ReadSceneNames();
-    static IReadOnlyList<string>? _sceneNames;
+    public static IReadOnlyList<string> SceneNames => SceneNamesRead.Value;
+    static readonly Lazy<IReadOnlyList<string>> SceneNamesRead = new(ReadSceneNames);
 
     static IReadOnlyList<string> ReadSceneNames()
     {

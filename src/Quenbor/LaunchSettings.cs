@@ -1,5 +1,5 @@
 using System.Globalization;
-using Quenbor.Platform.Services;
+using Quenbor.Platform.Desktop.Services;
 
 namespace Quenbor;
 
@@ -80,9 +80,9 @@ public static class LaunchSettings
 
     static string? FrameRate(string value) =>
         int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int rate)
-        && (rate == 0 || rate is >= Platform.Hosting.DisplayRate.Lowest and <= Platform.Hosting.DisplayRate.Highest)
+        && (rate == 0 || rate is >= Quenbor.Engine.Hosting.DisplayRate.Lowest and <= Quenbor.Engine.Hosting.DisplayRate.Highest)
             ? null
-            : $"0 (the monitor's rate) or a whole number from {Platform.Hosting.DisplayRate.Lowest} to {Platform.Hosting.DisplayRate.Highest}";
+            : $"0 (the monitor's rate) or a whole number from {Quenbor.Engine.Hosting.DisplayRate.Lowest} to {Quenbor.Engine.Hosting.DisplayRate.Highest}";
 
     static bool Matches(string pattern, string key)
     {

@@ -2,10 +2,12 @@ using System.CommandLine;
 using System.Reflection;
 using Quenbor.Diagnostics;
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Services;
-using Quenbor.Platform.Storage;
+using Quenbor.Platform.Desktop.Hosting;
+using Quenbor.Engine;
+using Quenbor.Engine.Hosting;
+using Quenbor.Engine.Resources;
+using Quenbor.Platform.Desktop.Services;
+using Quenbor.Platform.Desktop.Storage;
 using Quenbor.Scenes;
 
 namespace Quenbor;
@@ -29,7 +31,8 @@ public static class Program
 
     /// <summary>Runs the game for a command line; the closing lines of a recorded, replayed or bot run go to
     /// <paramref name="output"/>, refusals to <paramref name="errors"/>.</summary>
-    public static int Run(string[] args, TextWriter output, TextWriter errors)
+    /// <param name="images">Pictures decoded by an earlier run of this process, to be shared with this one.</param>
+    public static int Run(string[] args, TextWriter output, TextWriter errors, DecodedImages? images = null)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window (fixed frame time, deterministic)." };
         var frames = new Option<string?>("--frames") { Description = "Run this many frames (1 or more), then quit." };
@@ -43,13 +46,19 @@ public static class Program
         var replay = new Option<string?>("--replay") { Description = "Play a replay file back for its recorded length, then quit." };
         var watch = new Option<bool>("--watch") { Description = "With --replay: watch it in the window (Space pause, Right step, 1/2/4 speed, Escape back)." };
         var autoplay = new Option<bool>("--autoplay") { Description = "The bot plays, game after game (with --headless --frames N, then prints its tally)." };
+        var serve = new Option<bool>(ReplayServe.Option) { Description = "Play replays sent on the input one after another and answer each (how a server proves scores)." };
         var root = new RootCommand("Quenbor: drop balls, merge equal ones, keep the box from overflowing.")
         {
-            headless, frames, seed, dataDir, screenshot, lang, scene, set, record, replay, watch, autoplay,
+            headless, frames, seed, dataDir, screenshot, lang, scene, set, record, replay, watch, autoplay, serve,
         };
         int exit = 0;
         root.SetAction(parse =>
         {
+            if (parse.GetValue(serve))
+            {
+                exit = ReplayServe.Start(args, errors);
+                return;
+            }
             try
             {
                 var options = new HostOptions
@@ -62,7 +71,7 @@ public static class Program
                     settingArgs = LaunchChecks.SettingArgs(parse.GetValue(set) ?? []),
                     testBuild = TestBuild.bCompiled,
                     version = BuildVersion,
-                    checkSettings = LaunchSettings.CheckAll,
+                    images = images,
                 };
                 using var run = LaunchChecks.PlayRun(parse.GetValue(record), parse.GetValue(replay), parse.GetValue(autoplay), parse.GetValue(seed),
                     parse.GetValue(frames), parse.GetValue(dataDir), parse.GetValue(watch));
@@ -116,11 +125,14 @@ public static class Program
         engine.Objects.FindObjectOfType<Logo>()?.Skip();
     }
 
+    /// <summary>The desktop, with the game's check of its settings.</summary>
+    static readonly DesktopPlatform Desktop = new(LaunchSettings.CheckAll);
+
     static int RunHeadless(HostOptions options, string start, PlayRun run, TextWriter output, TextWriter errors)
     {
         // Nobody looks at a headless run but for its screenshot: only that frame is drawn.
         options = options with { skipDrawing = true };
-        using var host = new HeadlessHost(options, (engine, _) => Configure(engine, start, run));
+        using var host = new HeadlessHost(Desktop, options, (engine, _) => Configure(engine, start, run));
         Begin(host.engine, start);
         // A replay runs until it has played its last tick; a watched one until it is closed.
         host.Run(options.frames ?? (run.replay is { } replay && !run.watch ? PlayRun.FrameLimit(replay) : 600));
@@ -132,7 +144,7 @@ public static class Program
     static int RunWindow(HostOptions options, string start, PlayRun run, TextWriter output, TextWriter errors)
     {
         LaunchChecks.Display();
-        using var host = new WindowHost(options, "Quenbor", (engine, _) => Configure(engine, start, run));
+        using var host = new WindowHost(Desktop, options, "Quenbor", (engine, _) => Configure(engine, start, run));
         Begin(host.engine, start);
         host.Run();
         return run.Finish(host.engine, options.seed, output, errors);

@@ -1,5 +1,5 @@
 using Microsoft.Data.Sqlite;
-using Quenbor.Platform.Storage;
+using Quenbor.Platform.Desktop.Storage;
 using Quenbor.TestChild;
 
 // prefs-writer FILE: commits rounds of related values as fast as it can until killed.

@@ -1,7 +1,7 @@
 using System.Collections;
 using BenchmarkDotNet.Attributes;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Render;
+using Quenbor.Engine;
+using Quenbor.Engine.Render;
 
 namespace Quenbor.Benchmarks.Engine;
 

@@ -14,8 +14,10 @@ namespace Quenbor.Benchmarks.GameServices;
 /// <remarks>Only for servers on this machine (loopback). Player i talks to server i modulo their number, so several
 /// instances on one database share the players. Every player stops by itself at the deadline.</remarks>
 /// <param name="handler">Makes the clients' handler (a test certificate to trust); a plain one when null.</param>
+/// <param name="runs">Proven runs each player posts in its turn instead of a bare score: honest games and forgeries.</param>
+/// <param name="scores">Without runs: whether each player's turn ends with a bare score (or only saves and reads).</param>
 public sealed class LoadRun(IReadOnlyList<Uri> servers, int players, TimeSpan duration, int recordBytes, int signInBurst = 0,
-    Func<SocketsHttpHandler>? handler = null)
+    Func<SocketsHttpHandler>? handler = null, RunSubmissions? runs = null, bool scores = true)
 {
     /// <summary>Tries of one request when the answer is 502, 503, 504 or none (an instance going away behind a proxy).</summary>
     public const int Tries = 5;
@@ -43,8 +45,9 @@ public sealed class LoadRun(IReadOnlyList<Uri> servers, int players, TimeSpan du
     /// <param name="crossed">Players whose saved game holds another player's record.</param>
     /// <param name="signIns">Latencies of the burst's sign-ins; <paramref name="signInsRefused"/> of them answered 429.</param>
     /// <param name="retries">Requests sent again after a 502, 503, 504 or no answer.</param>
+    /// <param name="runs">What the server answered the posted runs, when there were any.</param>
     public sealed record Result(int players, long requests, long failures, double seconds, Quantiles all, Quantiles saves, Quantiles reads,
-        Quantiles signIns, long signInsRefused, int lost, int crossed, long retries = 0)
+        Quantiles signIns, long signInsRefused, int lost, int crossed, long retries = 0, RunSubmissions.Tally? runs = null)
     {
         public double requestsPerSecond => requests / seconds;
         public double p50Ms => all.p50Ms;
@@ -55,7 +58,8 @@ public sealed class LoadRun(IReadOnlyList<Uri> servers, int players, TimeSpan du
             var burst = signIns.count > 0 ? FormattableString.Invariant($"{signIns.count} burst sign-ins {signIns}, {signInsRefused} refused (429); ") : "";
             return FormattableString.Invariant(
                 $"{players} players, {seconds:0.0} s: {requests} requests, {requestsPerSecond:0} req/s, {all}; saves {saves}; reads {reads}; {burst}") +
-                FormattableString.Invariant($"{failures} failed requests, {retries} retried, {lost} lost saves, {crossed} crossed saves");
+                FormattableString.Invariant($"{failures} failed requests, {retries} retried, {lost} lost saves, {crossed} crossed saves") +
+                (runs is null ? "" : "; " + runs);
         }
     }
 
@@ -156,6 +160,14 @@ public sealed class LoadRun(IReadOnlyList<Uri> servers, int players, TimeSpan du
         {
             long version = 0;
             var save = $"v1/saves/{a.userId}SaveData";
+            // Runs are posted beside the saves and reads, as a game reports a run while the player goes on: the saves
+            // keep the pace of a run without them, so their figures compare.
+            var posting = runs is null ? Task.CompletedTask : Task.Run(async () =>
+            {
+                for (int turn = 0; turn == 0 || clock.Elapsed < deadline; turn++)
+                    await runs.Post(For(i), i, a.token, accounts[(i + 1) % players].token, honest: turn % 2 == 0, turn: i + turn,
+                        deadline - clock.Elapsed + TimeSpan.FromSeconds(30));
+            });
             // Every player saves, reads and reports at least once, however slow the machine, then until the deadline.
             for (int seq = 1; seq == 1 || clock.Elapsed < deadline; seq++)
             {
@@ -172,8 +184,9 @@ public sealed class LoadRun(IReadOnlyList<Uri> servers, int players, TimeSpan du
                     }
                 }
                 (await Timed(For(i), () => Authorized(HttpMethod.Get, save, a.token), reads))?.Dispose();
-                (await Timed(For(i), () => Authorized(HttpMethod.Post, "v1/leaderboards/load/scores", a.token, new { score = seq }), others))?.Dispose();
+                if (runs is null && scores) (await Timed(For(i), () => Authorized(HttpMethod.Post, "v1/leaderboards/load/scores", a.token, new { score = seq }), others))?.Dispose();
             }
+            await posting;
         })));
         double seconds = clock.Elapsed.TotalSeconds;
         await burst;
@@ -188,13 +201,15 @@ public sealed class LoadRun(IReadOnlyList<Uri> servers, int players, TimeSpan du
             else if (lastAcked[i] is null || !kept.AsSpan().SequenceEqual(lastAcked[i])) lost++;
         }
         return new Result(players, requests, failures, seconds, Quantiles.Of(saves.Concat(reads).Concat(others)), Quantiles.Of(saves),
-            Quantiles.Of(reads), Quantiles.Of(signIns), refused, lost, crossed, retries);
+            Quantiles.Of(reads), Quantiles.Of(signIns), refused, lost, crossed, retries, runs?.tally);
     }
 
-    /// <summary>A record of the given size naming its player and save number.</summary>
+    /// <summary>A record of the given size naming its player and save number, holding what a new player holds (a run
+    /// may start from no more than the player's saved game holds).</summary>
     byte[] Record(string userId, int seq)
     {
-        var head = $"{{\"sNickName\":\"{userId}\",\"nBestScore\":{seq},\"pad\":\"";
+        var head = $"{{\"sNickName\":\"{userId}\",\"nBestScore\":{seq},\"nSelectSkin\":1,\"nSelectBall\":1," +
+            "\"dic_Item\":{\"20001\":0,\"10001\":3,\"10002\":3,\"10003\":3,\"10004\":3},\"dic_Skin\":{\"1\":3},\"pad\":\"";
         var pad = Math.Max(0, recordBytes - head.Length - 2);
         return Encoding.UTF8.GetBytes(head + new string('x', pad) + "\"}");
     }

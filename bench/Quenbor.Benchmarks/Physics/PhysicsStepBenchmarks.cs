@@ -4,10 +4,10 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Physics;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.Resources;
+using Quenbor.Engine;
+using Quenbor.Engine.Physics;
+using Quenbor.Engine.Render;
+using Quenbor.Engine.Resources;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Quenbor.Benchmarks.Physics;
@@ -120,7 +120,10 @@ public class PhysicsStepBenchmarks
             if (balls == "circle") shapes.Add(new CircleShape(0.5f * scale, 1f));
             else
                 foreach (var part in Apple.convexParts)
-                    if (ColliderShapes.TryConvex(part, Matrix3x2.CreateScale(scale), out var v)) shapes.Add(new PolygonShape(v, 1f));
+                {
+                    var v = new nkast.Aether.Physics2D.Common.Vertices();
+                    if (ColliderShapes.TryConvex(part, Matrix3x2.CreateScale(scale), v)) shapes.Add(new PolygonShape(v, 1f));
+                }
             // Summed in single precision, as the engine does, so both worlds get the very same densities.
             float area = 0f;
             foreach (var s in shapes) area += s is CircleShape c ? MathF.PI * c.Radius * c.Radius : ((PolygonShape)s).Vertices.GetArea();

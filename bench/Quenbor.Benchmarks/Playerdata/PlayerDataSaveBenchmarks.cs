@@ -1,9 +1,10 @@
 using BenchmarkDotNet.Attributes;
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Storage;
+using Quenbor.Engine;
+using Quenbor.Engine.Hosting;
+using Quenbor.Platform.Desktop.Storage;
 using Quenbor.Playerdata;
+using Quenbor.Platform.Desktop.Hosting;
 
 namespace Quenbor.Benchmarks.Playerdata;
 
@@ -21,7 +22,7 @@ public class PlayerDataSaveBenchmarks
     public void Setup()
     {
         _dir = Path.Combine(Path.GetTempPath(), "quenbor-bench-" + Guid.NewGuid().ToString("N"));
-        _host = new HeadlessHost(new HostOptions { dataDir = _dir, seed = 1 });
+        _host = new HeadlessHost(DesktopPlatform.Default, new HostOptions { dataDir = _dir, seed = 1 });
         _prefs = _host.engine.services.Get<IPreferences>();
         _prefs.SetInt(PrefKey.TERMS, 1);
         var go = new GameObject(_host.engine, "TopData");

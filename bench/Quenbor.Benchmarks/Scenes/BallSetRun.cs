@@ -1,10 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
 using Quenbor.Foundation;
-using Quenbor.Platform.Hosting;
+using Quenbor.Engine.Hosting;
 using Quenbor.Playerdata;
 using Quenbor.Playfield;
 using Quenbor.Scenes;
+using Quenbor.Platform.Desktop.Hosting;
 
 namespace Quenbor.Benchmarks.Scenes;
 
@@ -20,7 +21,7 @@ public static class BallSetRun
         {
             var bot = new AutoPlayer();
             RoundInput? session = null;
-            using var host = new HeadlessHost(new HostOptions { seed = seed, dataDir = data, skipDrawing = true, settingArgs = ["--set", "Ads:RewardCountdownSeconds=0"] },
+            using var host = new HeadlessHost(DesktopPlatform.Default, new HostOptions { seed = seed, dataDir = data, skipDrawing = true, settingArgs = ["--set", "Ads:RewardCountdownSeconds=0"] },
                 (engine, _) =>
                 {
                     Program.RegisterScenes(engine);
@@ -35,14 +36,18 @@ public static class BallSetRun
             var clock = Stopwatch.StartNew();
             var allocated = new long[frames];
             var ticks = new long[frames];
+            var inPlay = new bool[frames];
             for (int i = 0; i < frames; i++)
             {
+                var was = Round() is { bGamePlaying: true } r ? r : null;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 long start = Stopwatch.GetTimestamp();
                 host.Step();
                 ticks[i] = Stopwatch.GetTimestamp() - start;
                 allocated[i] = GC.GetAllocatedBytesForCurrentThread() - before;
                 if (Round() is not { bGamePlaying: true } round) continue;
+                // A frame of play: the same game ran before and after it (not the result, the restart or the start screen).
+                inPlay[i] = round == was;
                 pool = Math.Max(pool, round.BallPool.Count);
                 foreach (var ball in round.list_Ball)
                 {
@@ -57,6 +62,7 @@ public static class BallSetRun
             // The first minute pays the first calls of everything; play after it is what a long game costs.
             int warm = Math.Min(frames - 1, (int)(60 / HeadlessHost.FrameSeconds));
             var played = allocated[warm..];
+            var playing = allocated[warm..].Where((_, i) => inPlay[warm + i]).Select(b => (double)b).DefaultIfEmpty().ToArray();
             Array.Sort(played);
             var times = ticks[warm..].Select(t => t * 1e6 / Stopwatch.Frequency).OrderBy(t => t).ToArray();
             double mean = played.Average(), zero = played.Count(b => b == 0) / (double)played.Length;
@@ -64,7 +70,8 @@ public static class BallSetRun
                 bot.Summary(session!.drops, host.engine.exceptions.Count) +
                 $"; largest pool {pool}; fastest upward push of a merge on a neighbour {mergePush:0.00} units/s, of a settled ball otherwise {quiet:0.00}" +
                 $"; after the first minute a frame took median {times[times.Length / 2]:0} us, mean {times.Average():0} us, 99th percentile {times[(int)(times.Length * 0.99)]:0} us" +
-                $" and allocated median {played[played.Length / 2]} B, mean {mean:0} B, {zero:P0} of frames none");
+                $" and allocated median {played[played.Length / 2]} B, mean {mean:0} B, {zero:P0} of frames none" +
+                $"; frames of a game in play ({playing.Length}) allocated mean {playing.Average():0.0} B, {playing.Count(b => b == 0) / (double)playing.Length:P1} none, at most {playing.Max():0} B");
         }
         finally
         {

@@ -1,7 +1,8 @@
 using System.Diagnostics;
-using Quenbor.Platform.Hosting;
+using Quenbor.Engine.Hosting;
 using Quenbor.Playfield;
 using Quenbor.Scenes;
+using Quenbor.Platform.Desktop.Hosting;
 
 namespace Quenbor.Benchmarks.Scenes;
 
@@ -17,7 +18,7 @@ public static class BotGameRun
         try
         {
             var bot = new AutoPlayer();
-            using var host = new HeadlessHost(new HostOptions { seed = 3, dataDir = data, skipDrawing = true }, (engine, _) =>
+            using var host = new HeadlessHost(DesktopPlatform.Default, new HostOptions { seed = 3, dataDir = data, skipDrawing = true }, (engine, _) =>
             {
                 Program.RegisterScenes(engine);
                 RoundInput.Attach(engine, bot: bot);

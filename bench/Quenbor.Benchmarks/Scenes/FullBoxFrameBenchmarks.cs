@@ -1,8 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Physics;
-using Quenbor.Platform.Services;
+using Quenbor.Engine.Hosting;
+using Quenbor.Engine.Physics;
+using Quenbor.Platform.Desktop.Services;
 using Quenbor.Playerdata;
 using Quenbor.Playfield;
 using Quenbor.Scenes;
@@ -76,7 +76,7 @@ public class FullBoxFrameBenchmarks
                 round.TouchDown();
                 _host.Run(20);
                 round.TouchUp();
-                ball.bMerge = true;
+                ball.ChangePhase(ball.ePhase | EBALLPHASE.SHRINKING); // busy: it merges with none
                 // Small balls of mixed levels: the ball after it comes with the level it is given now.
                 round.nNextBall = FreeLevel(round, world, -3.6f + 7.2f * (((k + 1) * 7 + i * 3) % 13) / 12f);
                 _host.Run(10);

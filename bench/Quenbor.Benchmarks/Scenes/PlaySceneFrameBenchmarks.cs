@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Services;
+using Quenbor.Engine.Hosting;
+using Quenbor.Platform.Desktop.Services;
 using Quenbor.Scenes;
 
 namespace Quenbor.Benchmarks.Scenes;

@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Quenbor.Foundation;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Services;
+using Quenbor.Engine.Hosting;
+using Quenbor.Platform.Desktop.Services;
 using Quenbor.Popups;
 using Quenbor.Scenes;
 

@@ -1,8 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using Quenbor.Foundation;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Services;
-using Quenbor.Platform.UI;
+using Quenbor.Engine.Hosting;
+using Quenbor.Platform.Desktop.Services;
+using Quenbor.Engine.UI;
 using Quenbor.Popups;
 using Quenbor.Scenes;
 
@@ -90,8 +90,8 @@ public class ShopBenchmarks
     {
         if (!_open.IMG_Focus!.gameObject.activeSelf)
         {
-            _host.Press(Quenbor.Platform.Input.Key.Down);
-            _host.Press(Quenbor.Platform.Input.Key.Down);
+            _host.Press(Quenbor.Engine.Input.Key.Down);
+            _host.Press(Quenbor.Engine.Input.Key.Down);
         }
         _host.Step();
     }

@@ -1,9 +1,10 @@
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Services;
-using Quenbor.Platform.Storage;
+using Quenbor.Engine.Hosting;
+using Quenbor.Platform.Desktop.Services;
+using Quenbor.Platform.Desktop.Storage;
 using Quenbor.Playerdata;
 using Quenbor.Playfield;
 using Quenbor.Scenes;
+using Quenbor.Platform.Desktop.Hosting;
 
 namespace Quenbor.Benchmarks.Scenes;
 
@@ -15,7 +16,7 @@ static class StartScreen
     /// full-window ad is closed unless <paramref name="keepFirstAd"/>.</summary>
     public static HeadlessHost Reach(HostOptions options, bool keepFirstAd = false)
     {
-        var host = new HeadlessHost(options, (engine, _) => GameScenes.Register(engine));
+        var host = new HeadlessHost(DesktopPlatform.Default, options, (engine, _) => GameScenes.Register(engine));
         var engine = host.engine;
         engine.services.Get<IPreferences>().SetInt(PrefKey.TERMS, 1);
         engine.LoadSceneNow(GameScenes.First);

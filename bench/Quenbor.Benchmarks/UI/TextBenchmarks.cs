@@ -1,8 +1,9 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.UI;
+using Quenbor.Engine.Hosting;
+using Quenbor.Engine.Render;
+using Quenbor.Engine.UI;
+using Quenbor.Platform.Desktop.Hosting;
 
 namespace Quenbor.Benchmarks.UI;
 
@@ -20,7 +21,7 @@ public class TextBenchmarks
     public void Setup()
     {
         _dir = Path.Combine(Path.GetTempPath(), "quenbor-bench-" + Guid.NewGuid().ToString("N"));
-        _host = new HeadlessHost(new HostOptions { dataDir = _dir, seed = 1 });
+        _host = new HeadlessHost(DesktopPlatform.Default, new HostOptions { dataDir = _dir, seed = 1 });
         var canvas = Canvas.Create(_host.engine);
         for (int i = 0; i < Count; i++)
         {

@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Quenbor.Benchmarks.Scenes;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.UI;
+using Quenbor.Engine.Hosting;
+using Quenbor.Engine.UI;
 
 namespace Quenbor.Benchmarks.UI;
 

@@ -4,8 +4,9 @@ using System.Text;
 namespace Quenbor.GameServices.Runs;
 
 /// <summary>What the server reads of a replay before it pays for playing it: its game version, seed, settings, length,
-/// and the end it claims. Everything else is the game's to judge when it plays the file.</summary>
-public sealed record ReplayFacts(string game, int seed, int settings, int ticks, long score, string hash, string played)
+/// the end it claims, and the player's record it starts from (null for a run that starts from a new player's).
+/// Everything else is the game's to judge when it plays the file.</summary>
+public sealed record ReplayFacts(string game, int seed, int settings, int ticks, long score, string hash, string played, string? record)
 {
     const string Magic = "Quenbor replay ";
 
@@ -32,7 +33,9 @@ public sealed record ReplayFacts(string game, int seed, int settings, int ticks,
         var actions = lines.SkipWhile(l => !l.StartsWith("seed ", StringComparison.Ordinal)).Skip(1)
             .Where(l => !l.StartsWith("setting ", StringComparison.Ordinal) && !l.StartsWith("record ", StringComparison.Ordinal)).Take(Math.Max(0, lines.Length - 2));
         var played = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(string.Join('\n', actions.TakeWhile(l => !l.StartsWith("end ", StringComparison.Ordinal))))));
-        return (new ReplayFacts(game, seed, settings, ticks, score, h, played), null);
+        // The record comes right after the settings, before the first action.
+        string? record = lines.Skip(6 + settings).FirstOrDefault() is { } r && r.StartsWith("record ", StringComparison.Ordinal) ? r[7..] : null;
+        return (new ReplayFacts(game, seed, settings, ticks, score, h, played, record), null);
     }
 
     static string? Value(string[] lines, string key) =>

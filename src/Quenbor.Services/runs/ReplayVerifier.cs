@@ -1,6 +1,5 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Globalization;
-using System.Text.RegularExpressions;
 
 namespace Quenbor.GameServices.Runs;
 
@@ -10,22 +9,27 @@ namespace Quenbor.GameServices.Runs;
 /// <param name="queueLimit">Replays that may wait for a worker; past that a submission is refused with 429.</param>
 /// <param name="seconds">Wall-clock time one replay may take before its worker is stopped.</param>
 /// <param name="megabytes">Memory one worker may use (the runtime's hard heap limit).</param>
+/// <param name="replaysPerWorker">Replays one worker process plays before it is replaced by a fresh one.</param>
 /// <param name="maxTicks">The longest game accepted, in ticks.</param>
 /// <param name="maxBytes">The biggest replay accepted.</param>
 /// <param name="ticketLifetime">How long a ticket may wait for its score.</param>
-public sealed record RunSettings(string? game, int workers, int queueLimit, TimeSpan seconds, int megabytes, int maxTicks, int maxBytes, TimeSpan ticketLifetime);
+public sealed record RunSettings(string? game, int workers, int queueLimit, TimeSpan seconds, int megabytes, int replaysPerWorker, int maxTicks, int maxBytes, TimeSpan ticketLifetime);
 
-/// <summary>The end a replay played to, or why it did not play.</summary>
-public sealed record Verdict(bool played, long score, string hash, string? problem, TimeSpan took);
+/// <summary>The end a replay played to, or why it did not play; how long it took, and the processor time the worker
+/// spent on it (its start-up included when it was the worker's first).</summary>
+public sealed record Verdict(bool played, long score, string hash, string? problem, TimeSpan took, TimeSpan cpu);
 
-/// <summary>Plays replays with the game's own simulation, each in a worker process of its own (the game headless,
-/// replaying the file), so a replay that hangs, eats memory or crashes costs its worker and never the server. Workers
-/// are few and the queue in front of them bounded: a flood of submissions waits there or is turned away, and saves
-/// and sign-ins go on.</summary>
-public sealed partial class ReplayVerifier : IDisposable
+/// <summary>Plays replays with the game's own simulation in worker processes (the game headless, serving replays one
+/// after another), so a replay that hangs, eats memory or crashes costs its worker and never the server. A worker
+/// stays up between replays, so that only its first pays for starting the game, and is replaced after a failure or its
+/// share of replays. Workers are few and the queue in front of them bounded: a flood of submissions waits there or is
+/// turned away, and saves and sign-ins go on.</summary>
+public sealed class ReplayVerifier : IDisposable
 {
     readonly SemaphoreSlim _workers;
+    readonly ConcurrentBag<VerifierWorker> _idle = [];
     int _waiting;
+    volatile bool _disposed;
 
     public ReplayVerifier(RunSettings settings)
     {
@@ -62,70 +66,39 @@ public sealed partial class ReplayVerifier : IDisposable
         finally { Leave(); }
     }
 
-    async Task<Verdict> Run(byte[] replay)
+    Task<Verdict> Run(byte[] replay)
     {
-        var dir = Directory.CreateTempSubdirectory("quenbor-verify-").FullName;
+        if (!_idle.TryTake(out var worker))
+        {
+            try { worker = VerifierWorker.Start(settings); }
+            catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
+            {
+                return Task.FromResult(new Verdict(false, 0, "", "the game could not be started", TimeSpan.Zero, TimeSpan.Zero));
+            }
+        }
+        return Play(worker, replay);
+    }
+
+    async Task<Verdict> Play(VerifierWorker worker, byte[] replay)
+    {
         try
         {
-            var file = Path.Combine(dir, "run.rpl");
-            await File.WriteAllBytesAsync(file, replay).ConfigureAwait(false);
-            var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = dir };
-            var game = settings.game!;
-            if (game.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
-            {
-                psi.FileName = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-                psi.ArgumentList.Add(game);
-            }
-            else psi.FileName = game;
-            foreach (var a in new[] { "--headless", "--replay", file }) psi.ArgumentList.Add(a);
-            // The game's own settings only: nothing of this server's environment reaches the game.
-            foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("QUENBOR", StringComparison.OrdinalIgnoreCase)).ToList()) psi.Environment.Remove(key);
-            psi.Environment["DOTNET_GCHeapHardLimit"] = "0x" + ((long)settings.megabytes * 1024 * 1024).ToString("x", CultureInfo.InvariantCulture);
-            psi.Environment["TMPDIR"] = dir;
-            // A worker lives for one replay: its loops are compiled optimised at once rather than first quickly and
-            // instrumented for a later tier it hardly reaches (a third less processor time; the game plays the same).
-            psi.Environment["DOTNET_TC_QuickJitForLoops"] = "0";
-            psi.Environment["DOTNET_TieredPGO"] = "0";
-            var clock = Stopwatch.StartNew();
-            using var p = Process.Start(psi) ?? throw new InvalidOperationException("the game could not be started");
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            using var limit = new CancellationTokenSource(settings.seconds);
-            try { await p.WaitForExitAsync(limit.Token).ConfigureAwait(false); }
-            catch (OperationCanceledException)
-            {
-                p.Kill(entireProcessTree: true);
-                await p.WaitForExitAsync().ConfigureAwait(false);
-                return new Verdict(false, 0, "", $"the replay took longer than {settings.seconds.TotalSeconds:0} s to play", clock.Elapsed);
-            }
-            var took = clock.Elapsed;
-            var output = await stdout.ConfigureAwait(false);
-            var errors = (await stderr.ConfigureAwait(false)).Trim();
-            var end = EndLine().Match(output);
-            if (p.ExitCode != 0 || !end.Success)
-                return new Verdict(false, 0, "", FirstLine(errors) ?? $"the game stopped with code {p.ExitCode}", took);
-            return new Verdict(true, long.Parse(end.Groups["score"].Value, CultureInfo.InvariantCulture), end.Groups["hash"].Value, null, took);
+            return await worker.Play(replay, settings.seconds).ConfigureAwait(false);
         }
         finally
         {
-            try { Directory.Delete(dir, true); }
-            catch (IOException) { }
+            // A worker goes back for the next replay until it has played its share; one that failed is replaced.
+            if (worker.usable && worker.played < settings.replaysPerWorker && !_disposed) _idle.Add(worker);
+            // Its ending (input closed, a wait for the process) is not the answer's to wait for.
+            else _ = Task.Run(worker.Dispose);
+            // Put back while the verifier was being disposed: ended here instead.
+            if (_disposed) Dispose();
         }
     }
 
-    /// <summary>The game's refusal, without the file's temporary path.</summary>
-    static string? FirstLine(string errors)
+    public void Dispose()
     {
-        if (errors.Length == 0) return null;
-        var line = errors.Split('\n')[0].Trim();
-        return TempPath().Replace(line, "the replay");
+        _disposed = true;
+        while (_idle.TryTake(out var worker)) worker.Dispose();
     }
-
-    public void Dispose() => _workers.Dispose();
-
-    [GeneratedRegex(@"^replay: hash (?<hash>[0-9a-f]+), score (?<score>-?\d+), drops \d+$", RegexOptions.Multiline)]
-    private static partial Regex EndLine();
-
-    [GeneratedRegex(@"\S*quenbor-verify-\S*run\.rpl")]
-    private static partial Regex TempPath();
 }

@@ -20,6 +20,7 @@ namespace Quenbor.GameServices.Runs
                 queueLimit: Math.Max(0, config.GetValue("Runs:QueueLimit", 64)),
                 seconds: TimeSpan.FromSeconds(config.GetValue("Runs:WorkerSeconds", 120.0)),
                 megabytes: Math.Max(64, config.GetValue("Runs:WorkerMegabytes", 768)),
+                replaysPerWorker: Math.Max(1, config.GetValue("Runs:WorkerReplays", 200)),
                 maxTicks: config.GetValue("Runs:MaxTicks", 3 * 60 * 60 * 50),
                 maxBytes: config.GetValue("Runs:MaxReplayBytes", 4 * 1024 * 1024),
                 ticketLifetime: TimeSpan.FromMinutes(config.GetValue("Runs:TicketMinutes", 180.0)));
@@ -59,8 +60,10 @@ namespace Quenbor.GameServices
             string? day = body?.daily == true ? DailyRun.Day(now) : null;
             int seed = day is not null ? DailyRun.Seed(day) : RandomNumberGenerator.GetInt32(int.MaxValue);
             var expires = now + verifier.settings.ticketLifetime;
+            // What the player's saved game holds now is what the run may start from (see ReportRun).
+            var holds = await s.store.SaveDataOf(a.id, a.id + SaveName) is { } save ? Holdings.OfSave(save)?.Write() : null;
             var ticket = new RunTicket(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)), a.id,
-                day is not null ? DailyRun.Board(day) : MainBoard(s.boards), seed, expires.ToUnixTimeMilliseconds(), false);
+                day is not null ? DailyRun.Board(day) : MainBoard(s.boards), seed, expires.ToUnixTimeMilliseconds(), false, holds);
             await s.store.AddTicket(ticket);
             return Results.Ok(new RunStart(ticket.id, seed, ticket.board, day, expires));
         }
@@ -85,6 +88,7 @@ namespace Quenbor.GameServices
             if (facts.seed != t.seed) return No(400, "the replay is of another seed than this run's");
             if (facts.settings > 0) return No(400, "the replay was played with changed settings");
             if (facts.score != body.score) return No(400, "the score is not the one the replay ends on");
+            if (await Beyond(t, facts, a.id, s.store) is { } more) return No(400, more);
             if (!verifier.TryEnter()) return TooMany(http, TimeSpan.FromSeconds(10), "too many runs are being checked");
             // Spent before it is played: a copy sent at the same time finds it spent, on any instance.
             if (!await s.store.SpendTicket(t.id, a.id, Now))
@@ -93,8 +97,8 @@ namespace Quenbor.GameServices
                 return No(409, "this run was already reported");
             }
             var verdict = await verifier.Play(replay);
-            log.LogInformation("Run of {player}: {outcome} in {seconds:0.00} s", a.name,
-                verdict.played ? $"played to {verdict.score}" : verdict.problem, verdict.took.TotalSeconds);
+            log.LogInformation("Run of {player}: {outcome} in {seconds:0.00} s ({cpu:0.00} s of processor time)", a.name,
+                verdict.played ? $"played to {verdict.score}" : verdict.problem, verdict.took.TotalSeconds, verdict.cpu.TotalSeconds);
             if (!verdict.played) return No(422, "the replay does not play: " + verdict.problem);
             if (verdict.score != body.score || verdict.hash != facts.hash) return No(422, "the replay does not play to the score it claims");
             // The daily run gives everyone one seed: a run that plays exactly another's actions is a copy of it.
@@ -102,6 +106,23 @@ namespace Quenbor.GameServices
             long best = await s.store.ReportProvenScore(t.board, a.id, body.score, replay, Now);
             long rank = await s.store.PlayerScore(t.board, a.id) is { } p ? p.rank : 0;
             return Results.Ok(new Proven(t.board, best, rank));
+        }
+
+        /// <summary>The player's saved game of their record, as the game names it.</summary>
+        const string SaveName = "SaveData";
+
+        /// <summary>Why a run's start holds what the player did not have, or null. A player "has" what the saved game the
+        /// server held when the ticket was given holds, or what the one it holds now does (a purchase saved between the
+        /// ticket and the game's start); a player the server holds no readable saved game of is not judged.</summary>
+        static async Task<string?> Beyond(RunTicket t, ReplayFacts facts, string accountId, GameStore store)
+        {
+            var had = new List<Holdings>();
+            if (t.holds is { } then && Holdings.Read(then, strict: false) is { } before) had.Add(before);
+            if (await store.SaveDataOf(accountId, accountId + SaveName) is { } save && Holdings.OfSave(save) is { } now) had.Add(now);
+            if (had.Count == 0) return null;
+            var start = facts.record is null ? Holdings.NewPlayer : Holdings.Read(facts.record, strict: true);
+            if (start is null) return "the record this run started from is damaged";
+            return start.Beyond(had) is { } what ? "this run started with " + what : null;
         }
 
         static async Task<IResult> GetReplay(string board, int place, Services s)

@@ -2,8 +2,9 @@ using System.Data.Common;
 
 namespace Quenbor.GameServices.Storage;
 
-/// <summary>A run's ticket as stored: the seed the server chose for one game of one player, on one board.</summary>
-public sealed record RunTicket(string id, string accountId, string board, int seed, long expiresAtMs, bool used);
+/// <summary>A run's ticket as stored: the seed the server chose for one game of one player, on one board, and what the
+/// player's saved game held when it was given (<see cref="Runs.Holdings"/> written; null when the server held none).</summary>
+public sealed record RunTicket(string id, string accountId, string board, int seed, long expiresAtMs, bool used, string? holds = null);
 
 /// <summary>Run tickets and proven scores: a ticket is handed out when a game starts and spent when its score comes
 /// back; a board's row keeps the replay that proved it.</summary>
@@ -18,6 +19,8 @@ public sealed partial class GameStore
             CREATE INDEX IF NOT EXISTS run_tickets_by_play ON run_tickets (board, played);
             CREATE INDEX IF NOT EXISTS run_tickets_by_expiry ON run_tickets (expires_at);
             """).ConfigureAwait(false);
+        if (!await HasColumn(c, tx, "run_tickets", "holds").ConfigureAwait(false))
+            await Exec(c, tx, "ALTER TABLE run_tickets ADD COLUMN holds TEXT").ConfigureAwait(false);
         // Rows from before scores were proven keep their place and are shown as unproven.
         if (!await HasColumn(c, tx, "scores", "proven").ConfigureAwait(false))
         {
@@ -28,15 +31,23 @@ public sealed partial class GameStore
 
     /// <summary>Stores a new ticket.</summary>
     public Task AddTicket(RunTicket t) => Writing(async c =>
-        await Exec(c, null, "INSERT INTO run_tickets (id, account_id, board, seed, expires_at) VALUES (@id, @a, @b, @s, @exp)",
-            ("id", t.id), ("a", t.accountId), ("b", t.board), ("s", (long)t.seed), ("exp", t.expiresAtMs)).ConfigureAwait(false));
+        await Exec(c, null, "INSERT INTO run_tickets (id, account_id, board, seed, expires_at, holds) VALUES (@id, @a, @b, @s, @exp, @h)",
+            ("id", t.id), ("a", t.accountId), ("b", t.board), ("s", (long)t.seed), ("exp", t.expiresAtMs), ("h", (object?)t.holds ?? DBNull.Value)).ConfigureAwait(false));
 
     public async Task<RunTicket?> FindTicket(string id)
     {
         await using var c = await Open().ConfigureAwait(false);
-        await using var r = await Query(c, null, "SELECT id, account_id, board, seed, expires_at, used_at FROM run_tickets WHERE id = @id", ("id", id)).ConfigureAwait(false);
+        await using var r = await Query(c, null, "SELECT id, account_id, board, seed, expires_at, used_at, holds FROM run_tickets WHERE id = @id", ("id", id)).ConfigureAwait(false);
         return await r.ReadAsync().ConfigureAwait(false)
-            ? new RunTicket(r.GetString(0), r.GetString(1), r.GetString(2), (int)r.GetInt64(3), r.GetInt64(4), !r.IsDBNull(5)) : null;
+            ? new RunTicket(r.GetString(0), r.GetString(1), r.GetString(2), (int)r.GetInt64(3), r.GetInt64(4), !r.IsDBNull(5), r.IsDBNull(6) ? null : r.GetString(6)) : null;
+    }
+
+    /// <summary>The data of one of an account's saved games; null when it has none of that name.</summary>
+    public async Task<byte[]?> SaveDataOf(string accountId, string name)
+    {
+        await using var c = await Open().ConfigureAwait(false);
+        await using var r = await Query(c, null, "SELECT data FROM saves WHERE account_id = @a AND name = @n", ("a", accountId), ("n", name)).ConfigureAwait(false);
+        return await r.ReadAsync().ConfigureAwait(false) && !r.IsDBNull(0) ? (byte[])r.GetValue(0) : null;
     }
 
     /// <summary>Spends a ticket of an account; false when it was spent already (by this or any other instance).</summary>

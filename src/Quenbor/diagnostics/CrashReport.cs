@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Storage;
+using Quenbor.Engine;
+using Quenbor.Platform.Desktop.Storage;
 
 namespace Quenbor.Diagnostics;
 

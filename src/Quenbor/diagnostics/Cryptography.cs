@@ -1,5 +1,5 @@
 using System.Text;
-using Quenbor.Platform.Engine;
+using Quenbor.Engine;
 
 namespace Quenbor.Diagnostics;
 

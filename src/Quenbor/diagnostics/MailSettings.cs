@@ -1,4 +1,4 @@
-using Quenbor.Platform.Services;
+using Quenbor.Platform.Desktop.Services;
 
 namespace Quenbor.Diagnostics;
 

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Quenbor.Foundation;
 
 namespace Quenbor.Diagnostics;
 
@@ -8,27 +9,36 @@ namespace Quenbor.Diagnostics;
 /// <remarks>Only for settings already written that way. The pass phrase is a setting beside them (never in the build),
 /// so the form hides nothing from whoever can read the settings; plain values in the user's settings file or the
 /// environment are the way to give new credentials.</remarks>
+/// <exception cref="InvalidOperationException">The pass phrase read or set where no engine runs: it belongs to a run.</exception>
 public static class MyAES
 {
     const int KeyLength = 16;
-    static string _password = "";
+
+    /// <summary>The pass phrase of one run and its key.</summary>
+    sealed class Phrase
+    {
+        public string password = "", key = "";
+    }
+
+    static Phrase phrase => RunningEngine.Get.singles.GetOrAdd(static () => new Phrase());
 
     /// <summary>The pass phrase: printable ASCII, at least 16 characters (the older settings use 33).</summary>
     /// <exception cref="ArgumentException">Too short, or a character outside printable ASCII.</exception>
     public static string password
     {
-        get => _password;
+        get => phrase.password;
         set
         {
             if (value.Length < KeyLength || value.Any(c => c is < ' ' or > '~'))
                 throw new ArgumentException($"The mail pass phrase must be at least {KeyLength} printable ASCII characters.", nameof(password));
-            _password = value;
-            key = value[..KeyLength];
+            var p = phrase;
+            p.password = value;
+            p.key = value[..KeyLength];
         }
     }
 
     /// <summary>The first 16 characters of the pass phrase: the AES-128 key.</summary>
-    public static string key { get; private set; } = "";
+    public static string key => phrase.key;
 
     /// <summary>Deciphers one setting.</summary>
     /// <exception cref="InvalidOperationException">No pass phrase is set.</exception>

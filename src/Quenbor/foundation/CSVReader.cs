@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Quenbor.Platform.Resources;
+using Quenbor.Engine.Resources;
 
 namespace Quenbor.Foundation;
 

@@ -1,6 +1,5 @@
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Render;
-using Quenbor.Scenes;
+using Quenbor.Engine;
+using Quenbor.Engine.Render;
 
 namespace Quenbor.Foundation;
 
@@ -11,9 +10,9 @@ public sealed class Logo : Behaviour
     /// <summary>The player of the logo clip; set in the scene.</summary>
     public ClipPlayer cVP = null!;
 
-    /// <summary>The start-up gate that decides, at the end of the clip, between an update and "Scene_First"; none
-    /// means straight on.</summary>
-    public Services.UpdateGame? cGate;
+    /// <summary>Hands over to the start-up gate that decides, at the end of the clip, between an update and
+    /// "Scene_First"; none means straight on.</summary>
+    public VoidDelegate? cGate;
 
     bool _bDone;
 
@@ -41,7 +40,7 @@ public sealed class Logo : Behaviour
         if (_bDone) return;
         _bDone = true;
         cVP.loopPointReached -= ClipEnd;
-        if (cGate is not null) cGate.Proceed();
-        else engine.scenes.LoadScene(GameScenes.First);
+        if (cGate is not null) cGate();
+        else engine.scenes.LoadScene(SceneNames.First);
     }
 }

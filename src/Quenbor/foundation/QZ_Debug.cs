@@ -1,6 +1,6 @@
 using System.Globalization;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Input;
+using Quenbor.Engine;
+using Quenbor.Engine.Input;
 
 namespace Quenbor.Foundation;
 

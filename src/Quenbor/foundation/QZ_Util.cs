@@ -1,9 +1,9 @@
 using System.Globalization;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.Resources;
-using Quenbor.Platform.Services;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Engine.Render;
+using Quenbor.Engine.Resources;
+using Quenbor.Platform.Desktop.Services;
+using Quenbor.Engine.UI;
 
 namespace Quenbor.Foundation;
 
@@ -21,7 +21,7 @@ public static class QZ_Util
     /// <summary>Reused by the list-based <see cref="LogEvent(string, List{KeyValuePair{string, string}})"/> forms.</summary>
     static readonly List<AnalyticsParameter> _pList = new();
 
-    static GameEngine? Engine => GameEngine.Current;
+    static GameEngine? Engine => GameEngine.Running;
     static Localization? Texts => Engine?.services.TryGet<Localization>();
 
     // ---- analytics ----

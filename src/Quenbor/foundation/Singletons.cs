@@ -1,4 +1,4 @@
-using Quenbor.Platform.Engine;
+using Quenbor.Engine;
 
 namespace Quenbor.Foundation;
 
@@ -13,7 +13,7 @@ public abstract class SingletonBehaviour<T> : Behaviour, ISingleInstance where T
         ?? throw new InvalidOperationException($"The running engine has no {typeof(T).Name}; its scene builds it.");
 
     /// <summary>Whether the running engine holds the single instance.</summary>
-    public static bool Exists => GameEngine.Current?.singles.Get<T>() is not null;
+    public static bool Exists => GameEngine.Running?.singles.Get<T>() is not null;
 }
 
 /// <summary>Base of a behaviour that exists once per engine and is made on first need.</summary>
@@ -41,5 +41,5 @@ public abstract class Singleton<T> where T : class, new()
 static class RunningEngine
 {
     /// <summary>The engine running on this thread, whose objects the class-wide instances are.</summary>
-    public static GameEngine Get => GameEngine.Current ?? throw new InvalidOperationException("No engine is running on this thread.");
+    public static GameEngine Get => GameEngine.Running ?? throw new InvalidOperationException("No engine is running on this thread.");
 }

@@ -1,5 +1,5 @@
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Services;
+using Quenbor.Engine;
+using Quenbor.Platform.Desktop.Services;
 
 namespace Quenbor.Foundation;
 
@@ -8,5 +8,5 @@ public static class StringExtensions
 {
     /// <summary>The current language's text for the key, straight from the localization facility (the key itself when it has none).</summary>
     public static string Localize(this string key) =>
-        GameEngine.Current?.services.TryGet<Localization>()?.GetText(key) ?? key;
+        GameEngine.Running?.services.TryGet<Localization>()?.GetText(key) ?? key;
 }

@@ -1,5 +1,5 @@
 using System.Net.Http;
-using Quenbor.Platform.Services;
+using Quenbor.Platform.Desktop.Services;
 
 namespace Quenbor.Foundation;
 

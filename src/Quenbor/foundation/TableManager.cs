@@ -1,9 +1,7 @@
 using System.Collections;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Services;
-using Quenbor.Playerdata;
-using Quenbor.Scenes;
+using Quenbor.Engine;
+using Quenbor.Engine.Hosting;
+using Quenbor.Platform.Desktop.Services;
 
 namespace Quenbor.Foundation;
 
@@ -47,7 +45,11 @@ public sealed class TableManager : SingletonBehaviour<TableManager>
         cTablePhysicsList.Clear();
     }
 
-    protected override void Start() => StartCoroutine(TopData.Instance.bTest ? LoadWeb() : LoadLocal());
+    /// <summary>The physics row in force once the tables are read; the player state takes its own copy of it as
+    /// <c>TopData.cPhysics</c>.</summary>
+    public Observable<Table_PhysicsData?> cSelectedPhysics { get; } = new(null);
+
+    protected override void Start() => StartCoroutine(TestBuild.TablesFromSheets(engine) ? LoadWeb() : LoadLocal());
 
     /// <summary>Normal build: every table from the game's files, all in the first step.</summary>
     IEnumerator LoadLocal()
@@ -64,7 +66,7 @@ public sealed class TableManager : SingletonBehaviour<TableManager>
         if (!ok) yield break;
         LogLoaded();
         bOnLoad = true;
-        engine.scenes.LoadScene(GameScenes.Game);
+        engine.scenes.LoadScene(SceneNames.Game);
     }
 
     /// <summary>Test build: the five sheets downloaded one after another, then one frame before the play scene is requested.</summary>
@@ -91,7 +93,7 @@ public sealed class TableManager : SingletonBehaviour<TableManager>
         LogLoaded();
         yield return null;
         bOnLoad = true;
-        engine.scenes.LoadScene(GameScenes.Game);
+        engine.scenes.LoadScene(SceneNames.Game);
         yield return null;
     }
 
@@ -99,7 +101,7 @@ public sealed class TableManager : SingletonBehaviour<TableManager>
         $"Tables read: {cTablePhysicsList.Count} physics rows (row {nSelectTableIndex} in force), {cTableBallList.Count} ball rows, " +
         $"{cTableShopList.Count} shop rows, {cTableInventoryList.Count} inventory rows.");
 
-    /// <summary>Builds the maps, then hands the player state service its own copy of the selected physics row.</summary>
+    /// <summary>Builds the maps, then offers the selected physics row to the player state service.</summary>
     void MapAndSelectPhysics()
     {
         DataInit();
@@ -107,7 +109,7 @@ public sealed class TableManager : SingletonBehaviour<TableManager>
         if (!cPhysicsDic.TryGetValue(nSelectTableIndex, out var selected))
             throw new TableException(new StartupFailure(SELECT_TABLE, "first data row", "select_index",
                 $"no row of {PHYSICS_TABLE} has index {nSelectTableIndex}"));
-        TopData.Instance.cPhysics = selected.Copy();
+        cSelectedPhysics.value = selected;
     }
 
     /// <summary>Rebuilds the five maps from the four lists; a repeated key is a table error, never an overwrite.</summary>

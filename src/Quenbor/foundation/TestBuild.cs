@@ -1,6 +1,6 @@
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Services;
+using Quenbor.Engine;
+using Quenbor.Engine.Hosting;
+using Quenbor.Platform.Desktop.Services;
 
 namespace Quenbor.Foundation;
 
@@ -20,8 +20,17 @@ public static class TestBuild
         false;
 #endif
 
-    /// <summary>Whether the tables of this run come from the sheets.</summary>
+    /// <summary>Whether the tables of this run come from the sheets: decided once per run, so the table loader and
+    /// the player state, which both ask, always agree and a refused switch is told once.</summary>
     public static bool TablesFromSheets(GameEngine engine)
+    {
+        if (engine.services.TryGet<TablesSource>() is { } decided) return decided.fromSheets;
+        bool fromSheets = Decide(engine);
+        engine.services.Register(new TablesSource(fromSheets));
+        return fromSheets;
+    }
+
+    static bool Decide(GameEngine engine)
     {
         var settings = engine.services.TryGet<GameSettings>();
         if (settings is null || !settings.GetBool("Tables:Test", false)) return false;
@@ -29,4 +38,6 @@ public static class TestBuild
         DevConsole.Warn("Tables:Test is set, but this is not a test build: the tables come from the game's files.");
         return false;
     }
+
+    sealed record TablesSource(bool fromSheets);
 }

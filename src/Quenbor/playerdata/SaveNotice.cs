@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Text;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.Storage;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Engine.Render;
+using Quenbor.Platform.Desktop.Storage;
+using Quenbor.Engine.UI;
 
 namespace Quenbor.Playerdata;
 

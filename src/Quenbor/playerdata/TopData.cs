@@ -2,10 +2,10 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Services;
-using Quenbor.Platform.Storage;
+using Quenbor.Engine;
+using Quenbor.Engine.Hosting;
+using Quenbor.Platform.Desktop.Services;
+using Quenbor.Platform.Desktop.Storage;
 
 namespace Quenbor.Playerdata;
 
@@ -78,7 +78,12 @@ public sealed partial class TopData : SingletonBehaviour<TopData>
         }
     }
 
-    protected override void Start() => SetChangeLanguage(eLang, true);
+    protected override void Start()
+    {
+        SetChangeLanguage(eLang, true);
+        // The physics row in force, copied so that tuning it leaves the tables as they were; whenever the tables are read.
+        if (TableManager.Exists) TableManager.Instance.cSelectedPhysics.Bind(this, row => { if (row is not null) cPhysics = row.Copy(); });
+    }
 
     protected override void OnDestroy() => QZ_Util.LogEvent("Game", "Exit", nCnt);
 
@@ -183,9 +188,6 @@ public sealed partial class TopData : SingletonBehaviour<TopData>
         UDL.Log("DataLoad");
         DataCheck();
     }
-
-    /// <summary>Load step after the version check.</summary>
-    public void VersionCheck() => DataCheck();
 
     /// <summary>Load step: hands over to sign-in, which loads the record and ends in <see cref="LoadComplete"/>. A scene
     /// without the sign-in wrapper (a test scene) plays as a guest.</summary>
@@ -312,8 +314,7 @@ public sealed partial class TopData : SingletonBehaviour<TopData>
         // Below zero the player cannot pay; beyond the int range the stock would wrap round to a negative amount.
         if (sum < 0 || sum > int.MaxValue) return false;
         items[_eItem] = (int)sum;
-        if (_eItem == (int)EITEM_ID.GOLD) RefreshGold();
-        else RefreshItems();
+        PublishStock();
         Save(_b, false);
         return true;
     }
@@ -376,6 +377,7 @@ public sealed partial class TopData : SingletonBehaviour<TopData>
         }
         else cPlayerData = stored;
         MyInfoSetting(cPlayerData);
+        PublishStock();
         if (mended) LocalDataSave();
         UDL.Log($"############### PlayerDataEnd : {Stamp()}");
     }
@@ -514,5 +516,9 @@ public sealed partial class TopData : SingletonBehaviour<TopData>
     }
 
     /// <summary>Replaces the live record by a new player's record; saved only by the next save.</summary>
-    public void DataReset() => cPlayerData = new PlayerData(true);
+    public void DataReset()
+    {
+        cPlayerData = new PlayerData(true);
+        PublishStock();
+    }
 }

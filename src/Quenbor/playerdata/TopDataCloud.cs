@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Services;
+using Quenbor.Engine;
+using Quenbor.Platform.Desktop.Services;
 
 namespace Quenbor.Playerdata;
 
@@ -150,6 +150,7 @@ public sealed partial class TopData
         }
         cPlayerData = read;
         MyInfoSetting(cPlayerData);
+        PublishStock();
         return true;
     }
 
@@ -380,16 +381,14 @@ public sealed partial class TopData
             {
                 if (keepCloud)
                 {
-                    RefreshGold();
-                    RefreshItems();
+                    PublishStock();
                     FinishCloudWrite();
                 }
                 else WriteAgain();
             });
             if (!asked)
             {
-                RefreshGold();
-                RefreshItems();
+                PublishStock();
                 WriteAgain();
             }
         });
@@ -415,7 +414,7 @@ public sealed partial class TopData
     /// and how many local saves had been made then.</summary>
     sealed record CloudMark(string userId, long version, long progress, int saveCount)
     {
-        public static CloudMark? Read(Platform.Storage.IPreferences prefs, string? userId)
+        public static CloudMark? Read(Quenbor.Platform.Desktop.Storage.IPreferences prefs, string? userId)
         {
             var parts = prefs.GetString(PrefKey.CloudSync).Split(' ');
             if (userId is null || parts.Length != 4 || parts[0] != userId) return null;
@@ -424,7 +423,7 @@ public sealed partial class TopData
                 && int.TryParse(parts[3], NumberStyles.None, inv, out int n) ? new CloudMark(userId, v, p, n) : null;
         }
 
-        public static void Write(Platform.Storage.IPreferences prefs, string? userId, long version, long progress, int saveCount)
+        public static void Write(Quenbor.Platform.Desktop.Storage.IPreferences prefs, string? userId, long version, long progress, int saveCount)
         {
             if (userId is null) return;
             prefs.SetString(PrefKey.CloudSync, string.Create(CultureInfo.InvariantCulture, $"{userId} {version} {progress} {saveCount}"));

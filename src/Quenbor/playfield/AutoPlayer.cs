@@ -1,8 +1,8 @@
 using System.Numerics;
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Physics;
-using Quenbor.Platform.Services;
+using Quenbor.Engine;
+using Quenbor.Engine.Physics;
+using Quenbor.Platform.Desktop.Services;
 using Quenbor.Playerdata;
 using Quenbor.Scenes;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Input;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Engine.Input;
+using Quenbor.Engine.Render;
+using Quenbor.Engine.UI;
 using Quenbor.Popups;
 
 namespace Quenbor.Playfield;
@@ -82,6 +82,12 @@ public sealed class BallControl : Behaviour
         var input = engine.input;
         // With the hammer armed, a click anywhere or a drop key is a tap on the box.
         if (Round.bShake && (input.GetMouseButtonDown(0) || DropPressed(input))) RoundInput.Live(engine, EPlayerAction.Tap);
+        // With the punch armed, a press anywhere picks the ball under it.
+        if (Round.bPunch && input.GetMouseButtonDown(0))
+        {
+            var at = ViewToWorld(input.mousePosition);
+            RoundInput.Live(engine, EPlayerAction.Punch, at.X, at.Y);
+        }
         // An open popup or dialog has the keys and the pointer; the dropper waits.
         if (!PopupManager.PopUpCheck() || input.isKeyboardTaken) return;
         var round = Round;

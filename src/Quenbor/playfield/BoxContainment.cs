@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
+using Quenbor.Engine;
 using Quenbor.Scenes;
 
 namespace Quenbor.Playfield;

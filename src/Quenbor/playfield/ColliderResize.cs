@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Numerics;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Physics;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Engine.Physics;
+using Quenbor.Engine.UI;
 
 namespace Quenbor.Playfield;
 

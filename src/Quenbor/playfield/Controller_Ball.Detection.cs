@@ -1,5 +1,5 @@
 using Quenbor.Foundation;
-using Quenbor.Platform.Physics;
+using Quenbor.Engine.Physics;
 using Quenbor.Playerdata;
 
 namespace Quenbor.Playfield;

@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Physics;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.Services;
+using Quenbor.Engine;
+using Quenbor.Engine.Physics;
+using Quenbor.Engine.Render;
+using Quenbor.Platform.Desktop.Services;
 using Quenbor.Playerdata;
 
 namespace Quenbor.Playfield;
@@ -29,14 +29,38 @@ public sealed partial class Controller_Ball : Behaviour
     public ParticleBurst cEffect = null!;
     public PhysicsMaterial2D cMat = null!;
     public int nLevel;
-    public EDRAGDROP eDrag = EDRAGDROP.WAIT;
-    public EDRAGDROP eDrop = EDRAGDROP.WAIT;
-    /// <summary>The ball has resolved a contact and must not resolve another.</summary>
-    public bool bCrash;
+
+    /// <summary>Where the ball is in its life and what keeps it busy; the flags below are read from it, and it
+    /// changes only through <see cref="ChangePhase"/>.</summary>
+    public EBALLPHASE ePhase { get; private set; }
+
+    /// <summary>Holding phase: waiting on the dropper, held, or let go.</summary>
+    public EDRAGDROP eDrag => ePhase.Place() switch
+    {
+        EBALLPHASE.POOLED or EBALLPHASE.STAGED => EDRAGDROP.WAIT,
+        EBALLPHASE.HELD => EDRAGDROP.MOVE,
+        _ => EDRAGDROP.END,
+    };
+
+    /// <summary>Release phase: not let go, on its way to the release point, or falling free.</summary>
+    public EDRAGDROP eDrop => ePhase.Place() switch
+    {
+        EBALLPHASE.RELEASING => EDRAGDROP.MOVE,
+        EBALLPHASE.FALLING or EBALLPHASE.LANDED => EDRAGDROP.END,
+        _ => EDRAGDROP.WAIT,
+    };
+
+    /// <summary>The ball has resolved its last contact: it is on its way out and must not resolve another.</summary>
+    public bool bCrash => ePhase.Busy() == EBALLPHASE.REMOVING;
+
     /// <summary>The ball is busy (levelling, shrinking, being removed) and takes no part in merges.</summary>
-    public bool bMerge;
+    public bool bMerge => ePhase.Busy() != 0;
+
     /// <summary>The ball has touched something other than a wall since its release.</summary>
-    public bool bAttach;
+    public bool bAttach => ePhase.Place() == EBALLPHASE.LANDED;
+
+    /// <summary>The ball is still on the dropper (or waits in the pool to come there).</summary>
+    public bool bOnStage => ePhase.Place() <= EBALLPHASE.HELD;
     public GameObject OBJ_Line = null!;
     public Rigidbody2D cRigid = null!;
     public CircleCollider2D cCircle = null!;
@@ -54,7 +78,6 @@ public sealed partial class Controller_Ball : Behaviour
     public float fCreateTime = 0.2f;
     /// <summary>Key of the ball's row and sprite: level + 1, or the special key.</summary>
     public int nSkin = 1;
-    public bool bOnStage = true;
     public EBALLTYPE eType = EBALLTYPE.DEFAULT;
     public Vector2 vLastMousePos;
     public bool bFinish1, bFinish2, bFinish, bGameOver;
@@ -64,6 +87,9 @@ public sealed partial class Controller_Ball : Behaviour
     public bool bOverlapCheck;
 
     static readonly Color DeadTint = new(0.9f, 0.2f, 0.2f, 1);
+
+    /// <summary>Draws the ball between the steps while the game moves it: on the dropper and to the release point.</summary>
+    InterpolatedTransform? cSmooth;
 
     // The growth (and shrinking) of the ball, stepped with the physics: its size is its collider's, so it is play.
     Vector2 _growFrom, _growTo;
@@ -87,8 +113,15 @@ public sealed partial class Controller_Ball : Behaviour
 
     // ---------------------------------------------------------------- activation and set-up
 
+    protected override void Awake()
+    {
+        cSmooth = gameObject.AddComponent<InterpolatedTransform>();
+        cSmooth.enabled = false;
+    }
+
     protected override void OnEnable()
     {
+        ChangePhase(EBALLPHASE.STAGED);
         cCircle.enabled = false;
         cBox.enabled = false;
         if (cPolygon is not null) cPolygon.enabled = false;
@@ -212,25 +245,53 @@ public sealed partial class Controller_Ball : Behaviour
         if (_growStep >= _growSteps) _growSteps = 0;
     }
 
+    // ---------------------------------------------------------------- the phase
+
+    /// <summary>The one way the ball's phase changes. A change the ball cannot go through is a bug of the game: it
+    /// is reported (the run's tally counts it) and refused, and the ball stays as it was.</summary>
+    /// <returns>Whether the ball is now in <paramref name="_ePhase"/>.</returns>
+    public bool ChangePhase(EBALLPHASE _ePhase)
+    {
+        if (BallPhase.CanChange(ePhase, _ePhase))
+        {
+            ePhase = _ePhase;
+            // Until it falls the game moves the ball on the steps itself: it is drawn between them. Then its body does it.
+            if (cSmooth is not null) cSmooth.enabled = _ePhase.Place() is EBALLPHASE.STAGED or EBALLPHASE.HELD or EBALLPHASE.RELEASING;
+            return true;
+        }
+        var bug = new InvalidOperationException($"{name} cannot go from {ePhase} to {_ePhase}.");
+        UDL.Log("Controller_Ball", "phase", bug.Message);
+        engine.ReportException(bug, this);
+        return false;
+    }
+
+    // The ball moves on in its life; whatever keeps it busy goes on.
+    bool ToPlace(EBALLPHASE place) => ChangePhase(place | ePhase.Busy());
+
+    // Something keeps the ball busy from now on, where it is.
+    bool BusyWith(EBALLPHASE busy) => ChangePhase(ePhase.Place() | busy);
+
+    // A task is done; a task that took over meanwhile (the removal) goes on.
+    void Done(EBALLPHASE busy)
+    {
+        if (ePhase.Busy() == busy) ChangePhase(ePhase.Place());
+    }
+
     // ---------------------------------------------------------------- holding and release
 
     /// <summary>The player took hold of the ball on the dropper.</summary>
     public void Drag()
     {
-        if (eDrag != EDRAGDROP.WAIT) return;
-        eDrag = EDRAGDROP.MOVE;
+        if (eDrag != EDRAGDROP.WAIT || !ToPlace(EBALLPHASE.HELD)) return;
         OBJ_Line.SetActive(true);
     }
 
     /// <summary>The player let go: the ball eases to the release point, then falls.</summary>
     public void Drop()
     {
-        if (eDrop != EDRAGDROP.WAIT) return;
+        if (eDrop != EDRAGDROP.WAIT || !ToPlace(EBALLPHASE.RELEASING)) return;
         Round.SFXPlay(ESFX.Drop, false);
-        eDrag = EDRAGDROP.END;
-        bOnStage = false;
         OBJ_Line.SetActive(false);
-        eDrop = EDRAGDROP.MOVE;
         vLastMousePos = Round.vTouchWorld;
     }
 
@@ -261,7 +322,7 @@ public sealed partial class Controller_Ball : Behaviour
             Round.MoveMover(pos);
             if (Vector2.Distance(pos, vLastMousePos) < 0.1f)
             {
-                eDrop = EDRAGDROP.END;
+                ToPlace(EBALLPHASE.FALLING);
                 cRigid.simulated = true;
                 if (IsPolygon) SetDetection(DetectionMoment.ReleasePoint);
             }
@@ -287,8 +348,7 @@ public sealed partial class Controller_Ball : Behaviour
 
     IEnumerator AttachRoutine()
     {
-        if (bAttach) yield break;
-        bAttach = true;
+        if (bAttach || !ToPlace(EBALLPHASE.LANDED)) yield break;
         var round = Round;
         // Only the ball the round is waiting for lets the next one come; a late first landing of an older ball must not
         // bring a second ball to the dropper.
@@ -312,7 +372,7 @@ public sealed partial class Controller_Ball : Behaviour
         if (eType != EBALLTYPE.DEFAULT)
         {
             if (ball.eType != EBALLTYPE.DEFAULT || bMerge || eType is EBALLTYPE.NEXT or EBALLTYPE.KEEP) return;
-            bCrash = true;
+            // The special ball goes first: its removal is what keeps it from acting twice.
             round.BallDelete(this);
             round.Finish2Out(this);
             Hide(transform.position, true);
@@ -339,7 +399,6 @@ public sealed partial class Controller_Ball : Behaviour
         Vector2 mine = transform.position, theirs = ball.transform.position;
         // Both balls run this test; only the lower one (the right one at equal height) acts.
         if (!(mine.Y < theirs.Y || (mine.Y == theirs.Y && mine.X > theirs.X))) return;
-        bCrash = true;
         round.BallDelete(ball);
         if (nLevel < NC.nMaxLevel)
         {
@@ -454,14 +513,14 @@ public sealed partial class Controller_Ball : Behaviour
     /// <summary>Raises the ball one level after a short pause; a merge counts a combo step.</summary>
     public void LevelUp(bool _bCombo)
     {
-        Busy();
+        if (!Busy()) return;
         StartCoroutine(LevelUpRoutine(_bCombo));
     }
 
     /// <summary>Lowers the ball one level after a short pause.</summary>
     public void LevelDown()
     {
-        Busy();
+        if (!Busy()) return;
         StartCoroutine(LevelDownRoutine());
     }
 
@@ -478,12 +537,12 @@ public sealed partial class Controller_Ball : Behaviour
         Hide(transform.position, true);
     }
 
-    void Busy()
+    bool Busy()
     {
-        bCrash = false;
-        bMerge = true;
+        if (!BusyWith(EBALLPHASE.LEVELLING)) return false;
         cRigid.velocity = Vector2.Zero;
         cRigid.angularVelocity = 0;
+        return true;
     }
 
     IEnumerator LevelUpRoutine(bool _bCombo)
@@ -507,7 +566,7 @@ public sealed partial class Controller_Ball : Behaviour
         var round = Round;
         round.nMaxLevel = Math.Max(round.nMaxLevel, nLevel);
         round.nCurLevel = Math.Clamp(round.nMaxLevel, 0, 5);
-        bMerge = false;
+        Done(EBALLPHASE.LEVELLING);
     }
 
     IEnumerator LevelDownRoutine()
@@ -518,14 +577,14 @@ public sealed partial class Controller_Ball : Behaviour
         EffectPlay();
         Round.SFXPlay(ESFX.PopUp, false);
         yield return new WaitForSimSeconds(fCreateTime);
-        bMerge = false;
+        Done(EBALLPHASE.LEVELLING);
         nLevel -= 1;
     }
 
     /// <summary>Shrinks the ball by the continue's number of levels, keeping its level.</summary>
     public void SmallSize()
     {
-        bMerge = true;
+        if (!BusyWith(EBALLPHASE.SHRINKING)) return;
         StartCoroutine(SmallSizeRoutine());
     }
 
@@ -533,7 +592,7 @@ public sealed partial class Controller_Ball : Behaviour
     {
         Ball_ReSize(0);
         yield return new WaitForSimSeconds(fCreateTime);
-        bMerge = false;
+        Done(EBALLPHASE.SHRINKING);
     }
 
     /// <summary>Tweens the scale to the size of the row <c>nContinueSize</c> levels below (the argument is not used).</summary>
@@ -547,7 +606,8 @@ public sealed partial class Controller_Ball : Behaviour
     /// <summary>Starts the removal: the ball slides to <paramref name="_vTarget"/> (or pops in place) and shrinks away.</summary>
     public void Hide(Vector2 _vTarget, bool _bScore)
     {
-        bMerge = true;
+        // A ball back in the pool has no removal to go through: only its body and collider stop.
+        if (ePhase != EBALLPHASE.POOLED) BusyWith(EBALLPHASE.REMOVING);
         cRigid.simulated = false;
         if (cCollider is not null) cCollider.enabled = false;
         if (_vTarget == PopInPlace) EffectPlay();
@@ -570,7 +630,6 @@ public sealed partial class Controller_Ball : Behaviour
         }
         yield return WaitForFixedUpdate.Instance;
         if (score && nLevel >= 1) AddScore();
-        bMerge = false;
         gameObject.SetActive(false);
     }
 
@@ -603,9 +662,6 @@ public sealed partial class Controller_Ball : Behaviour
         cEffect.maxSpeed = 3f + 2f * transform.localScale.X;
         cEffect.Emit(14);
     }
-
-    /// <summary>Sets the visible sprite from the round's sprites (not called by the game).</summary>
-    public void FreeBallSet() => cSpritePlay.sprite = Round.dic_BallSprite[nSkin];
 
     /// <summary>Freezes the ball (game over) or lets it go on (continue) with its over-the-line timer cleared.</summary>
     public void BallStop(bool _bStop)
@@ -645,17 +701,19 @@ public sealed partial class Controller_Ball : Behaviour
         return true;
     }
 
-    protected override void OnDisable()
+    /// <summary>Back in the pool (the ball was switched off): nothing of this life reaches the next one.</summary>
+    public void Ball_Clean()
     {
+        ChangePhase(EBALLPHASE.POOLED);
         nLevel = 0;
-        eDrag = eDrop = EDRAGDROP.WAIT;
-        bCrash = bMerge = bAttach = false;
         eType = EBALLTYPE.DEFAULT;
         nSkin = 1;
-        bOnStage = true;
         bFinish1 = bFinish2 = bFinish = bGameOver = false;
         eFinish = EFINISH.PLAY;
         fDeadTime = 0;
+        _deadStep = -1;
+        vLastMousePos = Vector2.Zero;
+        bOverlapCheck = false;
         cSpritePlay.color = Color.white;
         StopGrowth();
         transform.localPosition = Vector2.Zero;

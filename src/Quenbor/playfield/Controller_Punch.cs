@@ -1,5 +1,5 @@
 using Quenbor.Foundation;
-using Quenbor.Platform.UI;
+using Quenbor.Engine.UI;
 
 namespace Quenbor.Playfield;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Quenbor.Foundation;
-using Quenbor.Platform.UI;
+using Quenbor.Engine.UI;
 
 namespace Quenbor.Playfield;
 
@@ -22,6 +22,8 @@ public sealed class Controller_Shake : ItemOverlay
     public bool bTap;
     /// <summary>Device-clock time of the first tap.</summary>
     public DateTime StartTime;
+    // The step of the first tap, which decides when the window ends (see GameTime.SecondsSince).
+    int _nStartTick;
 
     /// <summary>The overlay waits for the first tap.</summary>
     public void CountDownWait()
@@ -38,6 +40,7 @@ public sealed class Controller_Shake : ItemOverlay
     {
         bShake = true;
         fShakeTimer = fTimer = (float)Time.tickTime;
+        _nStartTick = Time.tick;
         nCnt = 0;
         StartTime = engine.deviceClock.Now;
         OBJ_Text.SetActive(true);
@@ -46,7 +49,7 @@ public sealed class Controller_Shake : ItemOverlay
     protected override void Update()
     {
         if (!bShake) return;
-        if ((float)Time.tickTime - fShakeTimer > WindowSeconds)
+        if (Time.SecondsSince(_nStartTick) > WindowSeconds)
         {
             bShake = false;
             bTap = false;

@@ -1,6 +1,6 @@
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Input;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Engine.Input;
+using Quenbor.Engine.UI;
 using Quenbor.Popups;
 
 namespace Quenbor.Playfield;

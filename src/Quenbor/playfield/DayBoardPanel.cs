@@ -1,10 +1,10 @@
 using System.Numerics;
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.Services;
-using Quenbor.Platform.Storage;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Engine.Render;
+using Quenbor.Engine.UI;
+using Quenbor.Platform.Desktop.Services;
+using Quenbor.Platform.Desktop.Storage;
 using Quenbor.Popups;
 
 namespace Quenbor.Playfield;

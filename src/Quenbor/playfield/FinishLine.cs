@@ -1,5 +1,5 @@
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Render;
+using Quenbor.Engine;
+using Quenbor.Engine.Render;
 
 namespace Quenbor.Playfield;
 

@@ -1,6 +1,6 @@
-using Quenbor.Platform.Audio;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Render;
+using Quenbor.Engine.Audio;
+using Quenbor.Engine;
+using Quenbor.Engine.Render;
 using Quenbor.Playerdata;
 
 namespace Quenbor.Playfield;

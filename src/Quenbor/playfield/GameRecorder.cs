@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Services;
-using Quenbor.Platform.Storage;
+using Quenbor.Engine;
+using Quenbor.Platform.Desktop.Services;
+using Quenbor.Platform.Desktop.Storage;
 using Quenbor.Playerdata;
 
 namespace Quenbor.Playfield;

@@ -1,5 +1,5 @@
 using System.Collections;
-using Quenbor.Platform.Engine;
+using Quenbor.Engine;
 
 namespace Quenbor.Playfield;
 

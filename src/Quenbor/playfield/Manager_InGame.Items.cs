@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Physics;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Engine.Physics;
+using Quenbor.Engine.Render;
+using Quenbor.Engine.UI;
 using Quenbor.Popups;
 using Quenbor.Services;
 
@@ -58,6 +58,8 @@ public sealed partial class Manager_InGame
     /// <summary>One shake of the box is running, since <see cref="fShakePlayTimer"/>.</summary>
     public bool bShakePlay;
     public float fShakePlayTimer;
+    // The steps the two timers above started on, which decide when they end (see GameTime.SecondsSince).
+    int _nShakeTick, _nShakePlayTick;
 
     readonly List<Controller_Ball> _itemCopy = new();
 
@@ -146,6 +148,7 @@ public sealed partial class Manager_InGame
             case 1: Click_UpBall(); break;
             case 2: Click_DeleteAllBall(); break;
             case 3: Click_ShakeBox(); break;
+            case 4: Click_Punch(); break; // the further item: no button of the bar, but a recorded game can hold it
         }
     }
 
@@ -306,9 +309,6 @@ public sealed partial class Manager_InGame
         ball.Ball_Change(EBALLTYPE.DEFAULT);
     }
 
-    /// <summary>Does nothing.</summary>
-    public void KeepKeep() { }
-
     /// <summary>The keep toggle: on keeps the dropper ball (from stock or for an ad), off takes it back.</summary>
     public void Click_KeepBall(bool _b)
     {
@@ -403,6 +403,7 @@ public sealed partial class Manager_InGame
     public void ShakeStart()
     {
         fShakeTimer = (float)Time.tickTime;
+        _nShakeTick = Time.tick;
         fShakeTime = Controller_Shake.WindowSeconds;
         cShake.CountDownStart();
     }
@@ -426,7 +427,7 @@ public sealed partial class Manager_InGame
             Shake();
             return;
         }
-        if ((float)Time.tickTime - fShakeTimer > fShakeTime)
+        if (Time.SecondsSince(_nShakeTick) > fShakeTime)
         {
             bShake = false;
             BoxTo(vInitialPos);
@@ -441,12 +442,13 @@ public sealed partial class Manager_InGame
         if (bShakePlay) return;
         bShakePlay = true;
         fShakePlayTimer = (float)Time.tickTime;
+        _nShakePlayTick = Time.tick;
         StartCoroutine(ShakeRoutine());
     }
 
     IEnumerator ShakeRoutine()
     {
-        while ((float)Time.tickTime - fShakePlayTimer <= Top.cPhysics.fShakeTime)
+        while (Time.SecondsSince(_nShakePlayTick) <= Top.cPhysics.fShakeTime)
         {
             yield return WaitForFixedUpdate.Instance;
             BoxTo(vInitialPos + RandomInDisc(Top.cPhysics.fShakePower));
@@ -511,18 +513,14 @@ public sealed partial class Manager_InGame
         CheckItem();
     }
 
-    void PunchTapCheck()
+    /// <summary>A press while the punch is armed, at a world point: the ball under it goes down a level (a level-0 ball
+    /// is removed).</summary>
+    /// <remarks>Through the round's input like every press, so it comes at the start of a step and a recorded game holds it.</remarks>
+    public void Punch(Vector2 _vWorld)
     {
-        if (bPunch && !bGameOver && engine.input.GetMouseButtonDown(0)) Punch();
-    }
-
-    /// <summary>A tap while the punch is armed: the ball under it goes down a level (a level-0 ball is removed).</summary>
-    public void Punch()
-    {
+        if (!bPunch || bGameOver) return;
         SFXPlay(ESFX.Click, false);
-        if (Camera.Main(engine) is not { } cam) return;
-        var world = cam.ScreenToWorldPoint(engine.input.mousePosition);
-        var hit = PhysicsWorld2D.Of(engine).OverlapPoint(world);
+        var hit = PhysicsWorld2D.Of(engine).OverlapPoint(_vWorld);
         if (hit is null || hit.gameObject.tag != PlayTags.Ball) return;
         if (hit.gameObject.GetComponent<Controller_Ball>() is not { bMerge: false } ball || !list_Ball.Contains(ball)) return;
         ball.LevelDownDirect();

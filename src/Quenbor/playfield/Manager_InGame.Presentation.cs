@@ -2,18 +2,18 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Quenbor.Foundation;
-using Quenbor.Platform.Audio;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.Resources;
-using Quenbor.Platform.UI;
+using Quenbor.Engine.Audio;
+using Quenbor.Engine;
+using Quenbor.Engine.Render;
+using Quenbor.Engine.Resources;
+using Quenbor.Engine.UI;
 
 namespace Quenbor.Playfield;
 
 public sealed partial class Manager_InGame
 {
     /// <summary>Ball sprites drawn at the ball's scale-1 size, one per loaded sprite.</summary>
-    static readonly ConditionalWeakTable<Sprite, Sprite> s_ballSprites = new();
+    static readonly ConditionalWeakTable<Sprite, Sprite> BallSprites = new();
 
     public AudioSource cBGM = null!;
     /// <summary>Sound-effect sources, used in turn.</summary>
@@ -179,7 +179,7 @@ public sealed partial class Manager_InGame
     Sprite? BallSprite(Table_BallData row)
     {
         if (Resources.LoadSprite(row.sPath + row.sSkin) is not { } loaded) return null;
-        return s_ballSprites.GetValue(loaded, static s =>
+        return BallSprites.GetValue(loaded, static s =>
             new Sprite(s.texture, s.name, s.rect.width / (Controller_Ball.ColliderDiameter / 0.95f), s.pivot, s.rect));
     }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quenbor.Foundation;
-using Quenbor.Platform.Render;
+using Quenbor.Engine.Render;
 
 namespace Quenbor.Playfield;
 
@@ -14,6 +14,7 @@ public sealed partial class Manager_InGame
     public bool bCombo;
     /// <summary>Simulated time (physics steps × step) of the last merge in the window.</summary>
     public float fComboTimer;
+    int _nComboTick;
     /// <summary>Window length in seconds.</summary>
     public float fComboTime = 1;
     /// <summary>Sum of the values of the counted merges.</summary>
@@ -25,6 +26,7 @@ public sealed partial class Manager_InGame
     public void ComboCheck(int _nScore)
     {
         float t = (float)Time.tickTime;
+        _nComboTick = Time.tick;
         if (!bCombo)
         {
             nAddScore = 0;
@@ -42,13 +44,10 @@ public sealed partial class Manager_InGame
             ?.SetData(nComboCnt - 1, "", ComboColor, 25, 450);
     }
 
-    /// <summary>The same as <see cref="ComboCheck"/> (not called by the game).</summary>
-    public void Combo(int _nScore) => ComboCheck(_nScore);
-
     /// <summary>Closes the combo window once its time is up, paying bonus and gold.</summary>
     void ComboEndCheck()
     {
-        if (!bCombo || (float)Time.tickTime - fComboTimer < fComboTime) return;
+        if (!bCombo || Time.SecondsSince(_nComboTick) < fComboTime) return;
         bCombo = false;
         if (nComboCnt < 1) return;
         int bonus = nComboCnt * nAddScore;
@@ -89,8 +88,6 @@ public sealed partial class Manager_InGame
             _nSeenDailyResets = Top.nDailyResets;
             OBJ_RouletteNotice.SetActive(Top.cPlayerData.nRouletteCount == 0);
         }
-        // The punch (not on the item bar) still reads the mouse of the frame.
-        PunchTapCheck();
     }
 
     // The round's clocks run on the physics steps, so a game goes the same way at any frame rate.

@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Quenbor.Foundation;
-using Quenbor.Platform.Audio;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.UI;
+using Quenbor.Engine.Audio;
+using Quenbor.Engine;
+using Quenbor.Engine.Render;
+using Quenbor.Engine.UI;
 using Quenbor.Playerdata;
 using Quenbor.Popups;
 using Quenbor.Scenes;
@@ -13,8 +13,11 @@ using Quenbor.Services;
 namespace Quenbor.Playfield;
 
 /// <summary>The round controller of "Scene_Game": the ball pool, the two ball lists and the cycle of one game, start screen to restart.</summary>
-public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
+public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>, IRoundStatus, IRoundSound, IRoundOptions
 {
+    bool IRoundStatus.isPlaying => bGamePlaying;
+    bool IRoundStatus.isOver => bGameOver;
+
     public Template<ScoreAction> ComboActonPrb = null!;
     public Transform TRM_Combo_Pos = null!, TRM_Gold_Pos = null!;
     public FinishLine cFinish = null!;
@@ -31,12 +34,15 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
     public Template<Controller_Ball> PRB_Ball = null!;
     /// <summary>Parent of every ball; its height is the dropper's.</summary>
     public Transform TRM_Parent = null!;
-    public List<Controller_Ball> BallPool = new();
+    /// <summary>Every ball made for this round: free ones wait inactive under <see cref="TRM_Parent"/>, and a ball
+    /// that is switched off is back in it, cleaned by its <see cref="Controller_Ball.Ball_Clean"/>.</summary>
+    public Pool<Controller_Ball> BallPool = null!;
     public Template<ParticleBurst> PRB_Effect = null!;
     public Transform TRM_EffectParent = null!;
-    public List<ParticleBurst> EffectPool = new();
+    /// <summary>Every effect made, one per ball.</summary>
+    public readonly List<ParticleBurst> EffectPool = new();
+    /// <summary>Balls made before the first game.</summary>
     public int nPoolSize = 30;
-    public int nPoolCursor;
     /// <summary>The ball on the dropper; none while the next one is awaited.</summary>
     public Controller_Ball? cLastBall;
     public GameObject OBJ_StartGroup = null!;
@@ -101,7 +107,9 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
 
     protected override void Awake()
     {
+        BallPool = new Pool<Controller_Ball>(TRM_Parent, CreateBall, onReturn: static ball => ball.Ball_Clean());
         TitleLangCheck();
+        Top.WatchStock(this, CheckItem, EITEM_ID.KEEP, EITEM_ID.UP, EITEM_ID.DELETE_ALL, EITEM_ID.SHAKE);
         // Only the first play scene of a run loads the record; a restart finds it loaded.
         _bFirstOfRun = !Top.bLoad;
         if (Top.bLoad) Delegate_EndLoad();
@@ -146,8 +154,6 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
     {
         EquippedSkinInit();
         vInitialPos = OBJ_Box.transform.position;
-        BallPool = new List<Controller_Ball>();
-        EffectPool = new List<ParticleBurst>();
         list_Ball.Clear();
         list_Finish.Clear();
         var data = Top.cPlayerData;
@@ -167,7 +173,7 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
         cPlayBallDic.Clear();
         for (int key = 1; key <= 11; key++) cPlayBallDic[key] = tables.cBallAllDic[slot[key]];
         FillSpecialRows(tables);
-        for (int i = 0; i < nPoolSize; i++) CreateBall();
+        BallPool.Fill(nPoolSize);
         DisplaySet();
     }
 
@@ -182,29 +188,21 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
 
     static readonly ESPECIAL_BALL[] OptionalSpecials = [ESPECIAL_BALL.DOWN, ESPECIAL_BALL.DELETE];
 
-    /// <summary>A new pooled ball (inactive) with its own effect.</summary>
-    public Controller_Ball CreateBall()
+    /// <summary>A new ball for the pool (inactive) with its own effect.</summary>
+    Controller_Ball CreateBall(Transform parent)
     {
         var effect = PRB_Effect.Instantiate(TRM_EffectParent);
         effect.name = "Effect " + EffectPool.Count;
         EffectPool.Add(effect);
-        var ball = PRB_Ball.Instantiate(TRM_Parent);
+        var ball = PRB_Ball.Instantiate(parent, active: false);
         ball.name = "Ball " + BallPool.Count;
-        BallPool.Add(ball);
         ball.cEffect = effect;
         return ball;
     }
 
-    /// <summary>The next inactive ball of the pool (round robin), or a new one when every ball is in play.</summary>
-    public Controller_Ball GetBall()
-    {
-        for (int i = 0; i < BallPool.Count; i++)
-        {
-            nPoolCursor = (nPoolCursor + 1) % BallPool.Count;
-            if (!BallPool[nPoolCursor].gameObject.activeSelf) return BallPool[nPoolCursor];
-        }
-        return CreateBall();
-    }
+    /// <summary>The ball that has waited longest in the pool (a new one when every ball is in play): set it up and
+    /// activate it.</summary>
+    public Controller_Ball GetBall() => BallPool.Next();
 
     // ---------------------------------------------------------------- a game
 
@@ -225,13 +223,6 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>
         // The first game of a run never shows one: bAd is set by the first start.
         if (Top.bAd && Random.Range(0, 100) < 70) XJ_Ads.Instance.ShowInterstitial();
         RealStart();
-    }
-
-    /// <summary>Starts the game after an interstitial (not called by the game).</summary>
-    public void AdStart()
-    {
-        RealStart();
-        QZ_Util.LogEvent("Game_Interstitial_Ad");
     }
 
     /// <summary>Counts the game, perhaps offers a free skin to try, then brings the first ball.</summary>

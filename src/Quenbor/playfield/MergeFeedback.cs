@@ -1,8 +1,8 @@
 using System.Numerics;
-using Quenbor.Platform.Audio;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.Services;
+using Quenbor.Engine.Audio;
+using Quenbor.Engine;
+using Quenbor.Engine.Render;
+using Quenbor.Platform.Desktop.Services;
 using Quenbor.Playerdata;
 
 namespace Quenbor.Playfield;

@@ -1,7 +1,7 @@
 using System.Collections;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Engine.Render;
+using Quenbor.Engine.UI;
 
 namespace Quenbor.Playfield;
 

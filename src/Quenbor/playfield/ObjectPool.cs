@@ -1,6 +1,6 @@
 using Quenbor.Foundation;
 using System.Numerics;
-using Quenbor.Platform.Engine;
+using Quenbor.Engine;
 
 namespace Quenbor.Playfield;
 
@@ -13,32 +13,24 @@ public sealed class StartupPool
     /// <summary>The template the copies come from; the pool's key.</summary>
     public readonly object prefab;
 
-    internal readonly Func<Transform, GameObject> create;
+    internal readonly Action<int> fill;
 
-    internal StartupPool(object prefab, Func<Transform, GameObject> create)
+    internal StartupPool(object prefab, Action<int> fill)
     {
         this.prefab = prefab;
-        this.create = create;
+        this.fill = fill;
     }
 }
 
-/// <summary>Recycles copies of templates: free copies wait inactive under the pool object, handed-out ones are listed with their template.</summary>
+/// <summary>The floating effects' pools, one per template: free copies wait inactive under the pool object, and a copy
+/// that is switched off (its effect ended) is back in its pool.</summary>
 public sealed class ObjectPool : SingletonBehaviour<ObjectPool>
 {
     /// <summary>Pools to fill at start-up.</summary>
     public readonly List<StartupPool> startupPools = new();
 
-    /// <summary>Per template, the free (inactive) copies.</summary>
-    public readonly Dictionary<object, List<GameObject>> dicObjectPool = new();
-
-    /// <summary>Every copy currently handed out, with its template.</summary>
-    public readonly Dictionary<GameObject, object> dicSpawnObject = new();
-
-    /// <summary>Identifiers of the copies created at start-up (for reference only).</summary>
-    public readonly List<int> NoParentHierarchyObjectInstanceIDList = new();
-
-    readonly Dictionary<object, Func<Transform, GameObject>> _creators = new();
-    int _created;
+    /// <summary>Per template, its pool.</summary>
+    public readonly Dictionary<object, IPool> dicObjectPool = new();
 
     /// <summary>Adds <paramref name="count"/> copies of a template to the start-up filling.</summary>
     public void Add_StartPool<T>(Template<T> prefab, int count) where T : Behaviour
@@ -46,97 +38,63 @@ public sealed class ObjectPool : SingletonBehaviour<ObjectPool>
         if (count <= 0) return;
         foreach (var p in startupPools)
             if (p.prefab == prefab) { p.size += count; return; }
-        startupPools.Add(new StartupPool(prefab, Creator(prefab)) { size = count });
+        startupPools.Add(new StartupPool(prefab, n => CreatePool(prefab, n)) { size = count });
     }
 
     /// <summary>Fills every start-up pool, in list order.</summary>
     public void ManualCreateStartupPools()
     {
-        foreach (var p in startupPools) CreatePool(p.prefab, p.create, p.size);
+        foreach (var p in startupPools) p.fill(p.size);
     }
 
-    /// <summary>Gives a template a free list and fills it up to <paramref name="initialPoolSize"/> inactive copies.</summary>
+    /// <summary>Gives a template a pool and fills it up to <paramref name="initialPoolSize"/> free copies.</summary>
     public void CreatePool<T>(Template<T>? prefab, int initialPoolSize) where T : Behaviour
     {
         if (prefab is null) return;
-        CreatePool(prefab, Creator(prefab), initialPoolSize);
-    }
-
-    void CreatePool(object prefab, Func<Transform, GameObject> create, int initialPoolSize)
-    {
-        _creators.TryAdd(prefab, create);
-        if (!dicObjectPool.TryGetValue(prefab, out var free)) dicObjectPool[prefab] = free = new List<GameObject>();
-        while (free.Count < initialPoolSize)
-        {
-            var go = NewCopy(prefab);
-            NoParentHierarchyObjectInstanceIDList.Add(_created);
-            free.Add(go);
-        }
+        if (!dicObjectPool.TryGetValue(prefab, out var pool))
+            dicObjectPool[prefab] = pool = new Pool<T>(transform, parent => prefab.Instantiate(parent, active: false));
+        pool.Fill(initialPoolSize);
     }
 
     /// <summary>Hands out a copy of a pooled template, placed and active; null for a template that was never pooled.</summary>
     public T? Spawn<T>(Template<T> prefab, Transform parent, Vector2 position, float rotation, Vector2 scale) where T : Behaviour
     {
-        if (!dicObjectPool.TryGetValue(prefab, out var free)) return null;
-        GameObject? go = null;
-        if (free.Count == 0) go = NewCopy(prefab);
-        else
+        if (!dicObjectPool.TryGetValue(prefab, out var pool)) return null;
+        return ((Pool<T>)pool).Take(parent, (position, rotation, scale), static (copy, place) =>
         {
-            while (free.Count > 0 && go is null)
-            {
-                var first = free[0];
-                free.RemoveAt(0);
-                if (!first.isDestroyed) go = first;
-            }
-            if (go is null) return null;
-        }
-        go.transform.SetParent(parent);
-        go.transform.position = position;
-        go.transform.localRotation = rotation;
-        go.transform.localScale = scale;
-        dicSpawnObject[go] = prefab;
-        go.SetActive(true);
-        return go.GetComponent<T>();
+            var t = copy.transform;
+            t.position = place.position;
+            t.localRotation = place.rotation;
+            t.localScale = place.scale;
+        });
     }
 
     /// <summary>Takes a handed-out copy back: inactive under the pool object; anything else is ignored.</summary>
     public void Recycle(GameObject go)
     {
-        if (!dicSpawnObject.Remove(go, out var prefab)) return;
-        dicObjectPool[prefab].Add(go);
-        go.transform.SetParent(transform);
-        go.SetActive(false);
+        foreach (var pool in dicObjectPool.Values)
+            if (pool.Return(go)) return;
     }
 
     /// <summary>Destroys the free copies of a template (the handed-out ones stay); the size is not used.</summary>
     public void DestroyPool(object prefab, int size = 0)
     {
-        if (!dicObjectPool.TryGetValue(prefab, out var free)) return;
-        for (int i = free.Count - 1; i >= 0; i--) Destroy(free[i]);
-        free.Clear();
+        if (dicObjectPool.TryGetValue(prefab, out var pool)) pool.DestroyFree();
     }
 
-    /// <summary>Destroys every start-up pool (last first) and forgets every template.</summary>
+    /// <summary>Destroys every start-up pool's free copies (last first) and forgets every template.</summary>
     public void ManualDestroyAllPools()
     {
         for (int i = startupPools.Count - 1; i >= 0; i--) DestroyPool(startupPools[i].prefab);
         dicObjectPool.Clear();
-        dicSpawnObject.Clear();
         startupPools.Clear();
     }
 
     /// <summary>Number of free copies of a template (0 when it was never pooled).</summary>
-    public int FreeCount(object prefab) => dicObjectPool.TryGetValue(prefab, out var free) ? free.Count : 0;
+    public int FreeCount(object prefab) => dicObjectPool.TryGetValue(prefab, out var pool) ? pool.freeCount : 0;
 
-    GameObject NewCopy(object prefab)
-    {
-        var go = _creators[prefab](transform);
-        _created++;
-        return go;
-    }
-
-    static Func<Transform, GameObject> Creator<T>(Template<T> prefab) where T : Behaviour
-        => parent => prefab.Instantiate(parent, active: false).gameObject;
+    /// <summary>Number of copies of a template handed out and not back (0 when it was never pooled).</summary>
+    public int TakenCount(object prefab) => dicObjectPool.TryGetValue(prefab, out var pool) ? pool.takenCount : 0;
 }
 
 /// <summary>Fills the pool with the floating effects before the first game.</summary>

@@ -19,8 +19,10 @@ public enum EPlayerAction
     Item,
     /// <summary>A tap on the box while the hammer is armed.</summary>
     Tap,
+    /// <summary>A press while the punch is armed (x, y: the world point pressed).</summary>
+    Punch,
 }
 
-/// <summary>One action of a player: the round's tick it took effect on (see <see cref="RoundInput.tick"/>), and for the
-/// finger the world x it went to.</summary>
-public readonly record struct PlayerAction(int tick, EPlayerAction kind, float x);
+/// <summary>One action of a player: the round's tick it took effect on (see <see cref="RoundInput.tick"/>), for the
+/// finger the world x it went to, and for the punch the world point pressed.</summary>
+public readonly record struct PlayerAction(int tick, EPlayerAction kind, float x, float y = 0);

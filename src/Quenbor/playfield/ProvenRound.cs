@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Text;
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Services;
-using Quenbor.Platform.Storage;
+using Quenbor.Engine;
+using Quenbor.Platform.Desktop.Services;
+using Quenbor.Platform.Desktop.Storage;
 using Quenbor.Popups;
 
 namespace Quenbor.Playfield;

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Text;
 using Quenbor.Foundation;
-using Quenbor.Platform.Resources;
+using Quenbor.Engine.Resources;
 
 namespace Quenbor.Playfield;
 
@@ -135,6 +135,7 @@ public sealed record ReplayFile(int seed, string tables, int ticks, IReadOnlyLis
     public static string Line(PlayerAction a)
     {
         var inv = CultureInfo.InvariantCulture;
+        if (a.kind == EPlayerAction.Punch) return string.Create(inv, $"{a.tick} {Names[(int)a.kind]} {a.x:R} {a.y:R}\n");
         return HasX(a.kind) ? string.Create(inv, $"{a.tick} {Names[(int)a.kind]} {a.x:R}\n") : string.Create(inv, $"{a.tick} {Names[(int)a.kind]}\n");
     }
 
@@ -156,7 +157,7 @@ public sealed record ReplayFile(int seed, string tables, int ticks, IReadOnlyLis
     }
 
     /// <summary>Writes the file (whole, or not at all: a partly written file would be refused as damaged anyway).</summary>
-    public void Save(string path) => Platform.Storage.FileKinds.Replace(path, temp => File.WriteAllText(temp, Write()));
+    public void Save(string path) => Quenbor.Engine.Resources.FileKinds.Replace(path, temp => File.WriteAllText(temp, Write()));
 
     /// <summary>Reads a replay, refusing in one sentence a file that is missing, foreign, damaged, of another version or of
     /// other tables than <paramref name="tables"/>.</summary>
@@ -257,19 +258,23 @@ public sealed record ReplayFile(int seed, string tables, int ticks, IReadOnlyLis
         var parts = line.Split(' ');
         var inv = CultureInfo.InvariantCulture;
         int kind = parts.Length >= 2 ? Array.IndexOf(Names, parts[1]) : -1;
-        bool withX = kind >= 0 && HasX((EPlayerAction)kind);
-        float x = 0;
-        if (kind < 0 || parts.Length != (withX ? 3 : 2)
+        bool withX = kind >= 0 && HasX((EPlayerAction)kind), withY = kind == (int)EPlayerAction.Punch;
+        float x = 0, y = 0;
+        if (kind < 0 || parts.Length != 2 + (withX ? 1 : 0) + (withY ? 1 : 0)
             || !int.TryParse(parts[0], NumberStyles.None, inv, out int tick)
-            || withX && !(float.TryParse(parts[2], NumberStyles.Float, inv, out x) && float.IsFinite(x)))
+            || withX && !Number(parts[2], out x) || withY && !Number(parts[3], out y))
             throw Damaged(name, $"line {number} is not an action");
         if (before is { } b && tick < b.tick)
             throw Damaged(name, $"line {number} is out of order");
-        return new PlayerAction(tick, (EPlayerAction)kind, x);
+        return new PlayerAction(tick, (EPlayerAction)kind, x, y);
+
+        bool Number(string text, out float value) => float.TryParse(text, NumberStyles.Float, inv, out value) && float.IsFinite(value);
     }
 
-    /// <summary>Actions written with a number: the finger's x, the item's place, whether a closed ad had paid.</summary>
-    static bool HasX(EPlayerAction kind) => kind is EPlayerAction.Press or EPlayerAction.Move or EPlayerAction.Item or EPlayerAction.CloseAd;
+    /// <summary>Actions written with a number: the finger's x, the item's place, whether a closed ad had paid; the punch
+    /// with two, the point pressed.</summary>
+    static bool HasX(EPlayerAction kind) => kind is EPlayerAction.Press or EPlayerAction.Move or EPlayerAction.Item or EPlayerAction.CloseAd
+        or EPlayerAction.Punch;
 
     static LaunchRefused Damaged(string name, string why) => new($"--replay refuses {name}: the file is damaged ({why}).");
 

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Services;
+using Quenbor.Engine;
+using Quenbor.Platform.Desktop.Services;
 
 namespace Quenbor.Playfield;
 

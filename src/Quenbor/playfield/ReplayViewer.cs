@@ -1,8 +1,8 @@
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Input;
-using Quenbor.Platform.Services;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Engine.Input;
+using Quenbor.Platform.Desktop.Services;
+using Quenbor.Engine.UI;
 
 namespace Quenbor.Playfield;
 

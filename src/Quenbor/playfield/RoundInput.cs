@@ -1,5 +1,5 @@
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Services;
+using Quenbor.Engine;
+using Quenbor.Platform.Desktop.Services;
 using Quenbor.Playerdata;
 using Quenbor.Popups;
 
@@ -22,7 +22,7 @@ namespace Quenbor.Playfield;
 public sealed class RoundInput
 {
     readonly GameEngine _engine;
-    readonly List<(EPlayerAction kind, float x)> _live = new();
+    readonly List<(EPlayerAction kind, float x, float y)> _live = new();
     readonly List<PlayerAction>? _recorded;
     readonly IReadOnlyList<PlayerAction>? _script;
     readonly int? _endTick;
@@ -96,18 +96,18 @@ public sealed class RoundInput
 
     /// <summary>A player's action from a live source: waits for the next tick while a session runs, is ignored while a
     /// script or the bot plays, and acts at once without a session.</summary>
-    public static void Live(GameEngine engine, EPlayerAction kind, float x = 0)
+    public static void Live(GameEngine engine, EPlayerAction kind, float x = 0, float y = 0)
     {
         var session = engine.services.TryGet<RoundInput>();
-        if (session is null) Apply(engine, kind, x);
-        else if (!session.scripted) session.Queue(kind, x);
+        if (session is null) Apply(engine, kind, x, y);
+        else if (!session.scripted) session.Queue(kind, x, y);
     }
 
-    void Queue(EPlayerAction kind, float x)
+    void Queue(EPlayerAction kind, float x, float y)
     {
         // The finger's last place in a tick is the one that counts: a fast display sends several.
-        if (kind == EPlayerAction.Move && _live.Count > 0 && _live[^1].kind == EPlayerAction.Move) _live[^1] = (kind, x);
-        else _live.Add((kind, x));
+        if (kind == EPlayerAction.Move && _live.Count > 0 && _live[^1].kind == EPlayerAction.Move) _live[^1] = (kind, x, y);
+        else _live.Add((kind, x, y));
     }
 
     AdScreen? ads => _engine.GetSystem<AdScreen>();
@@ -136,7 +136,7 @@ public sealed class RoundInput
             if (recorded && screen.canClose && (_script[_next].x == 0 || screen.rewardEarned))
             {
                 var close = _script[_next++];
-                Take(close.kind, close.x);
+                Take(close.kind, close.x, close.y);
             }
             // An ad the recording did not meet here (the network had one this time): closed as soon as it allows.
             else if (!recorded && screen.canClose) screen.CloseShownAd();
@@ -162,13 +162,13 @@ public sealed class RoundInput
                     outOfStep ??= $"tick {a.tick}: the action \"{a.kind}\" could not be carried out on it";
                     continue;
                 }
-                Take(a.kind, a.x);
+                Take(a.kind, a.x, a.y);
             }
         }
         else if (bot?.Think(_engine, this) is { } chosen) Take(chosen.kind, chosen.x);
         else
         {
-            foreach (var (kind, x) in _live) Take(kind, x);
+            foreach (var (kind, x, y) in _live) Take(kind, x, y);
         }
         _live.Clear();
         if (!playing) return;
@@ -194,7 +194,7 @@ public sealed class RoundInput
         _adRewarded = shown && ads!.rewardEarned;
     }
 
-    void Take(EPlayerAction kind, float x)
+    void Take(EPlayerAction kind, float x, float y = 0)
     {
         if (kind == EPlayerAction.Start && liveRound is { bGamePlaying: false })
         {
@@ -202,9 +202,9 @@ public sealed class RoundInput
             _engine.random.Reseed(seed);
             gameStarting?.Invoke(seed);
         }
-        if (kind != EPlayerAction.CloseAd) Note(new PlayerAction(tick, kind, x));
+        if (kind != EPlayerAction.CloseAd) Note(new PlayerAction(tick, kind, x, y));
         else if (scripted) Note(new PlayerAction(tick, kind, ads?.rewardEarned == true ? 1 : 0));
-        if (Apply(_engine, kind, x)) drops++;
+        if (Apply(_engine, kind, x, y)) drops++;
     }
 
     void Note(PlayerAction action)
@@ -214,14 +214,15 @@ public sealed class RoundInput
     }
 
     /// <summary>Carries out one action; true when it released a ball into the box.</summary>
-    static bool Apply(GameEngine engine, EPlayerAction kind, float x)
+    static bool Apply(GameEngine engine, EPlayerAction kind, float x, float y)
     {
         if (kind == EPlayerAction.CloseAd)
         {
             engine.GetSystem<AdScreen>()?.CloseShownAd();
             return false;
         }
-        if (kind is not (EPlayerAction.Start or EPlayerAction.Press or EPlayerAction.Move or EPlayerAction.Release or EPlayerAction.Item or EPlayerAction.Tap))
+        if (kind is not (EPlayerAction.Start or EPlayerAction.Press or EPlayerAction.Move or EPlayerAction.Release or EPlayerAction.Item
+            or EPlayerAction.Tap or EPlayerAction.Punch))
         {
             RoundPanels.Answer(kind);
             return false;
@@ -245,6 +246,9 @@ public sealed class RoundInput
                 return false;
             case EPlayerAction.Tap:
                 round.ShakeTap();
+                return false;
+            case EPlayerAction.Punch:
+                round.Punch(new System.Numerics.Vector2(x, y));
                 return false;
             default:
                 return round.TouchUp();

@@ -9,9 +9,6 @@ public static class RoundPanels
 {
     static IPOP? Top => PopupManager.cStack.Peek();
 
-    /// <summary>The result of a game is open on top.</summary>
-    public static bool ResultOpen() => Top is POP_Result;
-
     /// <summary>The open result offers the continue.</summary>
     public static bool OffersContinue() => Top is POP_Result { OBJ_First.activeSelf: true };
 

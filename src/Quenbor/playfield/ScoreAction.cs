@@ -1,7 +1,7 @@
 using System.Numerics;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Engine.Render;
+using Quenbor.Engine.UI;
 using Quenbor.Playerdata;
 using Quenbor.Foundation;
 
@@ -30,7 +30,6 @@ public sealed class ScoreAction : Behaviour
 
     protected override void Awake()
     {
-        ScoreText = GetComponent<Text>()!;
         HideParts();
         list_Pos.Clear();
         foreach (var c in transform.children) list_Pos.Add(c.localPosition);

@@ -1,7 +1,7 @@
 using System.Collections;
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Engine.UI;
 
 namespace Quenbor.Popups;
 
@@ -19,8 +19,6 @@ public sealed class DragSnapper : Behaviour
     public SnapDirection direction = SnapDirection.Horizontal;
     /// <summary>Number of pages, counted at creation and by <see cref="SetItem"/>.</summary>
     public int itemCount;
-    /// <summary>Kept with the snapper's fields; no step reads it.</summary>
-    public int CurrentitemCount;
     /// <summary>Easing of the snap (time 0..1 to progress 0..1).</summary>
     public Func<float, float> curve = static t => t;
     /// <summary>Snap speed in normalised units per second (above 0).</summary>
@@ -42,9 +40,6 @@ public sealed class DragSnapper : Behaviour
 
     /// <summary>Counts the pages again.</summary>
     public void SetItem() => itemCount = Content?.childCount ?? 0;
-
-    /// <summary>Sets the page callback.</summary>
-    public void SetVoid(PopupIntDelegate _cFunc) => cFunc = _cFunc;
 
     float position
     {
@@ -128,4 +123,16 @@ public sealed class DragSnapper : Behaviour
         _snap = null;
         cFunc?.Invoke(GetCurrentitemCount());
     }
+
+    #region Kept surface
+    // The snapper's design names these, but no step of the game reads the field or sets the callback this way; kept so
+    // the templates and callers written against the names keep working.
+
+    /// <summary>Kept with the snapper's fields; no step reads it.</summary>
+    public int CurrentitemCount;
+
+    /// <summary>Sets the page callback.</summary>
+    public void SetVoid(PopupIntDelegate _cFunc) => cFunc = _cFunc;
+
+    #endregion
 }

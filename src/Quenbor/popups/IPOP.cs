@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Input;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Engine.Input;
+using Quenbor.Engine.Render;
+using Quenbor.Engine.UI;
 using Quenbor.Playerdata;
 
 namespace Quenbor.Popups;
@@ -28,9 +28,6 @@ public abstract class IPOP : Behaviour
 
     /// <summary>Seconds of the grow and of the shrink.</summary>
     public float fDuration = 0.25f;
-
-    /// <summary>Kept with the popup's fields; no step waits on it.</summary>
-    public float fStartDelay = 0.2f;
 
     /// <summary>The input gate: every button handler does nothing while it is off.</summary>
     public bool bInputPossible;
@@ -344,4 +341,13 @@ public abstract class IPOP : Behaviour
         }
         IMG_Focus.gameObject.SetActive(true);
     }
+
+    #region Kept surface
+    // Every popup's design names this field, but no step of the game waits on it; kept so the templates and callers
+    // written against the names keep working.
+
+    /// <summary>Kept with the popup's fields; no step waits on it.</summary>
+    public float fStartDelay = 0.2f;
+
+    #endregion
 }

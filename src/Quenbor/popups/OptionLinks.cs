@@ -1,5 +1,5 @@
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Services;
+using Quenbor.Engine;
+using Quenbor.Platform.Desktop.Services;
 
 namespace Quenbor.Popups;
 

@@ -1,6 +1,6 @@
 using Quenbor.Foundation;
-using Quenbor.Platform.Resources;
-using Quenbor.Platform.UI;
+using Quenbor.Engine.Resources;
+using Quenbor.Engine.UI;
 using Quenbor.Playerdata;
 
 namespace Quenbor.Popups;

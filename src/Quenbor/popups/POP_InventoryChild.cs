@@ -1,8 +1,8 @@
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.Resources;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Engine.Render;
+using Quenbor.Engine.Resources;
+using Quenbor.Engine.UI;
 using Quenbor.Playerdata;
 
 namespace Quenbor.Popups;
@@ -14,10 +14,6 @@ public sealed class POP_InventoryChild : Behaviour
     public Button BTN_Buy = null!;
     public Toggle TOG_Equip = null!;
     public Image IMG_Item = null!;
-    /// <summary>Kept with the cell's fields; no step uses it.</summary>
-    public GameObject? OBJ_Ad;
-    /// <summary>Kept with the cell's fields; no step uses it.</summary>
-    public Sprite?[] SPR_Buy = [];
     public Text TXT_Equip = null!;
     /// <summary>The skin's name from the inventory table (absent in a template without it).</summary>
     public Text? TXT_Name;
@@ -65,4 +61,15 @@ public sealed class POP_InventoryChild : Behaviour
         else data.nSelectBall = nSkin;
         cInven.ChangeData();
     }
+
+    #region Kept surface
+    // The skin cell's design names these fields, but no step of the game uses them; kept so the templates and callers
+    // written against the names keep working.
+
+    /// <summary>Kept with the cell's fields; no step uses it.</summary>
+    public GameObject? OBJ_Ad;
+    /// <summary>Kept with the cell's fields; no step uses it.</summary>
+    public Sprite?[] SPR_Buy = [];
+
+    #endregion
 }

@@ -1,9 +1,10 @@
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.Services;
-using Quenbor.Platform.Storage;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Engine.Render;
+using Quenbor.Platform.Desktop.Services;
+using Quenbor.Engine.Hosting;
+using Quenbor.Platform.Desktop.Storage;
+using Quenbor.Engine.UI;
 using Quenbor.Playerdata;
 using Quenbor.Playfield;
 
@@ -195,14 +196,14 @@ public sealed class POP_Option : IPOP
     {
         Data.fSNEFVolume = f;
         ShowVolumeIcons();
-        if (Manager_InGame.Exists) Manager_InGame.Instance.VolumeSet();
+        Round?.VolumeSet();
     }
 
     void Change_Music(float f)
     {
         Data.fBGMVolume = f;
         ShowVolumeIcons();
-        if (Manager_InGame.Exists) Manager_InGame.Instance.VolumeSet();
+        Round?.VolumeSet();
     }
 
     void Change_Notification(bool b)
@@ -222,6 +223,9 @@ public sealed class POP_Option : IPOP
     }
 
     IDisplayMode? Display => engine.services.TryGet<IDisplayMode>();
+
+    /// <summary>The play scene, when it is up: the options take effect there at once.</summary>
+    IRoundOptions? Round => engine.Objects.FindObjectOfType<IRoundOptions>(includeInactive: true);
 
     void Change_Fullscreen(bool b)
     {
@@ -247,7 +251,7 @@ public sealed class POP_Option : IPOP
     // In force at once, over a game in progress too.
     void DisplaySet()
     {
-        if (Manager_InGame.Exists) Manager_InGame.Instance.DisplaySet();
+        if (Round is { } round) round.DisplaySet();
         else ReducedMotion.Apply(engine, Data.bReducedMotion);
     }
 
@@ -396,7 +400,7 @@ public sealed class POP_Option : IPOP
         if (QZ_Util.SwitchLanguage(() => Top.SetChangeLanguage(_e, false))) cLang.OBJ_Lang.SetActive(false);
         TextSet();
         MirrorSet();
-        if (Manager_InGame.Exists) Manager_InGame.Instance.TitleLangCheck();
+        Round?.TitleLangCheck();
     }
 }
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Engine.Render;
+using Quenbor.Engine.UI;
 using Quenbor.Playerdata;
 using Quenbor.Playfield;
 using Quenbor.Services;

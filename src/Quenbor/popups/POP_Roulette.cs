@@ -1,7 +1,7 @@
 using System.Collections;
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Engine.UI;
 using Quenbor.Playerdata;
 using Quenbor.Services;
 

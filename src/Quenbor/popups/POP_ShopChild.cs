@@ -1,9 +1,9 @@
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.Resources;
-using Quenbor.Platform.Services;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Engine.Render;
+using Quenbor.Engine.Resources;
+using Quenbor.Platform.Desktop.Services;
+using Quenbor.Engine.UI;
 using Quenbor.Playerdata;
 using Quenbor.Services;
 
@@ -165,9 +165,6 @@ public sealed class POP_ShopChild : Behaviour
         if (_eResult == AdsResultType.SUCCESS && !gameObject.isDestroyed) Grant(_row);
     }
 
-    /// <summary>Grants the row shown: counts the purchase, adds each listed item with a toast, unlocks the skin, refreshes and saves.</summary>
-    public void GetReward() => Grant(cShop);
-
     void Grant(Table_ShopData row)
     {
         Top.AddShop(row.nIndex);
@@ -201,4 +198,13 @@ public sealed class POP_ShopChild : Behaviour
         var skins = Top.cPlayerData.dic_Skin;
         skins[cShop.nSkinNumber] = skins.GetValueOrDefault(cShop.nSkinNumber) | flags;
     }
+
+    #region Kept surface
+    // The shop cell's design names the grant so; the cell's own buttons grant through the purchase flow instead, and no
+    // step of the game calls this. Kept so callers written against the name keep working.
+
+    /// <summary>Grants the row shown: counts the purchase, adds each listed item with a toast, unlocks the skin, refreshes and saves.</summary>
+    public void GetReward() => Grant(cShop);
+
+    #endregion
 }

@@ -1,8 +1,8 @@
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Services;
-using Quenbor.Platform.Storage;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Platform.Desktop.Services;
+using Quenbor.Platform.Desktop.Storage;
+using Quenbor.Engine.UI;
 using Quenbor.Playerdata;
 
 namespace Quenbor.Popups;

@@ -1,4 +1,4 @@
-using Quenbor.Platform.UI;
+using Quenbor.Engine.UI;
 
 namespace Quenbor.Popups;
 

@@ -1,8 +1,9 @@
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Input;
-using Quenbor.Platform.Services;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Engine.Input;
+using Quenbor.Platform.Desktop.Services;
+using Quenbor.Engine.UI;
+using Quenbor.Playerdata;
 using Quenbor.Services;
 using Quenbor.Tuning;
 
@@ -11,13 +12,10 @@ namespace Quenbor.Popups;
 /// <summary>Creates every popup from its template, keeps the stack of open popups and turns the back key into closing the
 /// topmost popup or, with none open, into the quit question.</summary>
 /// <remarks>Keys go to the topmost popup only (see <see cref="IPOP"/>).</remarks>
-public sealed class PopupManager : SingletonBehaviour<PopupManager>
+public sealed class PopupManager : SingletonBehaviour<PopupManager>, ITermsAsker
 {
     /// <summary>Where popups are created; the manager's own transform when the scene sets none.</summary>
     public Transform? trm_Parent;
-
-    /// <summary>Kept with the manager's fields; no step uses it.</summary>
-    public Transform? trm_ParentMenu;
 
     /// <summary>Template of the result popup.</summary>
     public Template<POP_Result> prb_Result = null!;
@@ -135,6 +133,8 @@ public sealed class PopupManager : SingletonBehaviour<PopupManager>
         return pop;
     }
 
+    void ITermsAsker.AskTerms(EnumDelegate result) => PopUpTerms(result);
+
     /// <summary>The how-to-play guide (reports nothing).</summary>
     public POP_Guide PopUpGuide()
     {
@@ -216,4 +216,13 @@ public sealed class PopupManager : SingletonBehaviour<PopupManager>
     {
         if (_eD == EDelegate.CHECK) engine.services.Get<IApplicationServices>().Quit();
     }
+
+    #region Kept surface
+    // The popup factory's design names this field, but no step of the game reads it; kept so the templates and callers
+    // written against the names keep working.
+
+    /// <summary>Kept with the manager's fields; no step uses it.</summary>
+    public Transform? trm_ParentMenu;
+
+    #endregion
 }

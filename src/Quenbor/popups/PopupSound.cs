@@ -1,5 +1,5 @@
+using Quenbor.Engine;
 using Quenbor.Foundation;
-using Quenbor.Playfield;
 
 namespace Quenbor.Popups;
 
@@ -9,6 +9,6 @@ static class PopupSound
     /// <summary>Plays a one-shot effect; outside the play scene (no round controller) popups are silent.</summary>
     public static void Play(ESFX sound)
     {
-        if (Manager_InGame.Exists) Manager_InGame.Instance.SFXPlay(sound, false);
+        GameEngine.Running?.Objects.FindObjectOfType<IRoundSound>(includeInactive: true)?.SFXPlay(sound, false);
     }
 }

@@ -1,13 +1,13 @@
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Engine.UI;
 using Quenbor.Playerdata;
 
 namespace Quenbor.Popups;
 
 /// <summary>The top bar of the play screen: the player's gold (tapping it opens the shop at its gold tab when no popup is
 /// open) and the host through which any part of the game shows a toast.</summary>
-public sealed class UI_Top : SingletonBehaviour<UI_Top>
+public sealed class UI_Top : SingletonBehaviour<UI_Top>, IToastShower
 {
     /// <summary>The visible bar.</summary>
     public GameObject OBJ_Top = null!;
@@ -18,6 +18,14 @@ public sealed class UI_Top : SingletonBehaviour<UI_Top>
     public Template<QZ_Toast> pfb_Toast = null!;
 
     protected override void Awake() => BTN_Gold.onClick.AddListener(Click_Gold);
+
+    // The bar shows the gold whenever it changes, wherever it was spent or won.
+    protected override void Start()
+    {
+        if (TopData.Exists) TopData.Instance.Stock(EITEM_ID.GOLD).Bind(this, _ => CheckGold(), now: false);
+    }
+
+    void IToastShower.ShowToast(string text) => CreateToast(text);
 
     void Click_Gold()
     {
@@ -48,7 +56,7 @@ public sealed class UI_Top : SingletonBehaviour<UI_Top>
     /// is not taken for a fault; silent where no top bar is on screen.</summary>
     public static void Tell(string _sKey)
     {
-        if (Exists) Instance.CreateToast(QZ_Util.GetString(_sKey));
+        if (Exists) Toasts.Tell(Instance.engine, _sKey);
     }
 
     /// <summary>How far a toast shown while others still play stands from the one before, in canvas units: below it,

@@ -1,13 +1,14 @@
-using Quenbor.Platform.Engine;
+using Quenbor.Foundation;
+using Quenbor.Engine;
 
 namespace Quenbor.Scenes;
 
 /// <summary>The game's three scenes, registered by name on an engine.</summary>
 public static class GameScenes
 {
-    public const string Logo = "Scene_Logo";
-    public const string First = "Scene_First";
-    public const string Game = "Scene_Game";
+    public const string Logo = SceneNames.Logo;
+    public const string First = SceneNames.First;
+    public const string Game = SceneNames.Game;
 
     public static void Register(GameEngine engine)
     {

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Input;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.Services;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Engine.Hosting;
+using Quenbor.Engine.Input;
+using Quenbor.Engine.Render;
+using Quenbor.Platform.Desktop.Services;
+using Quenbor.Engine.UI;
 using Quenbor.Playerdata;
 
 namespace Quenbor.Scenes;
@@ -26,7 +26,7 @@ public sealed class GameServicesScene : Behaviour
         var code = engine.services.TryGet<HostInfo>()?.options.language ?? "en";
         var lang = Enum.TryParse(code.Replace('-', '_'), ignoreCase: true, out ELANG l) && !int.TryParse(code, out _) ? l : ELANG.EN;
         engine.services.TryGet<Localization>()?.Load(TopData.LanguageCode(lang) ?? "en");
-        PopupLayer.RegisterDialogLook(engine, new UiKitSprites(engine.services.Get<Platform.Resources.ResourceLoader>()));
+        PopupLayer.RegisterDialogLook(engine, new UiKitSprites(engine.services.Get<Quenbor.Engine.Resources.ResourceLoader>()));
         var cam = new GameObject(engine, "Main Camera").AddComponent<Camera>();
         cam.orthographicSize = 5f;
         cam.backgroundColor = Color.FromHex("#FFF6E9");

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Physics;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.Resources;
+using Quenbor.Engine;
+using Quenbor.Engine.Physics;
+using Quenbor.Engine.Render;
+using Quenbor.Engine.Resources;
 
 namespace Quenbor.Scenes;
 
@@ -62,15 +62,15 @@ public static class PhysicsTestScene
         box.transform.localPosition = new Vector2(0, BoxBottom);
         var body = box.AddComponent<Rigidbody2D>();
         body.bodyType = RigidbodyType2D.Kinematic;
-        Wall_(box, "Floor", new Vector2(0, Floor / 2), new Vector2(BoxWidth, Floor));
-        Wall_(box, "Left", new Vector2(-BoxWidth / 2 + Wall / 2, BoxHeight / 2), new Vector2(Wall, BoxHeight));
-        Wall_(box, "Right", new Vector2(BoxWidth / 2 - Wall / 2, BoxHeight / 2), new Vector2(Wall, BoxHeight));
+        AddWall(box, "Floor", new Vector2(0, Floor / 2), new Vector2(BoxWidth, Floor));
+        AddWall(box, "Left", new Vector2(-BoxWidth / 2 + Wall / 2, BoxHeight / 2), new Vector2(Wall, BoxHeight));
+        AddWall(box, "Right", new Vector2(BoxWidth / 2 - Wall / 2, BoxHeight / 2), new Vector2(Wall, BoxHeight));
         Art(box, res, "Sprite/Skin/Skin1/BoxBack", -10);
         Art(box, res, "Sprite/Skin/Skin1/BoxFront", 10);
         return box;
     }
 
-    static void Wall_(GameObject box, string name, Vector2 at, Vector2 size)
+    static void AddWall(GameObject box, string name, Vector2 at, Vector2 size)
     {
         var go = new GameObject(name, box.transform);
         go.transform.localPosition = at;

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Physics;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Engine.Physics;
+using Quenbor.Engine.Render;
+using Quenbor.Engine.UI;
 using Quenbor.Playfield;
 
 namespace Quenbor.Scenes;
@@ -95,6 +95,7 @@ public static class PlayFieldTemplates
         var coin = RectTransform.Create("Coin", rt.transform, new Vector2(70, 70)).gameObject.AddComponent<Image>();
         coin.raycastTarget = false;
         var action = go.AddComponent<ScoreAction>();
+        action.ScoreText = text;
         action.SPR_Combo = combo;
         action.SPR_Gold = coins;
         action.IMG_Combo = comboImage;

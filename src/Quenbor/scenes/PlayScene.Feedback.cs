@@ -1,8 +1,8 @@
 using System.Numerics;
-using Quenbor.Platform.Audio;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.Resources;
+using Quenbor.Engine.Audio;
+using Quenbor.Engine;
+using Quenbor.Engine.Render;
+using Quenbor.Engine.Resources;
 using Quenbor.Playfield;
 
 namespace Quenbor.Scenes;

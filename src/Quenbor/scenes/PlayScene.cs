@@ -1,11 +1,11 @@
 using System.Numerics;
 using Quenbor.Foundation;
-using Quenbor.Platform.Audio;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Physics;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.Resources;
-using Quenbor.Platform.UI;
+using Quenbor.Engine.Audio;
+using Quenbor.Engine;
+using Quenbor.Engine.Physics;
+using Quenbor.Engine.Render;
+using Quenbor.Engine.Resources;
+using Quenbor.Engine.UI;
 using Quenbor.Playfield;
 using Quenbor.Popups;
 using Quenbor.Services;
@@ -162,6 +162,7 @@ public static partial class PlayScene
         // instead of covering its face.
         dropper.sortingOrder = 22;
         round.OBJ_Mover = mover;
+        mover.AddComponent<InterpolatedTransform>(); // it follows the held ball on the steps: drawn between them as the ball is
         round.cSpriteController = dropper;
         var kept = new GameObject("KeepBall", mover.transform).AddComponent<SpriteRenderer>();
         kept.transform.localPosition = new Vector2(KeptBallSide, 0.1f);

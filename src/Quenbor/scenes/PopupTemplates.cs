@@ -1,9 +1,11 @@
 using System.Numerics;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.Resources;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Engine.Render;
+using Quenbor.Engine.Resources;
+using Quenbor.Engine.UI;
 using Quenbor.Popups;
+
+using static Quenbor.Scenes.Words;
 
 namespace Quenbor.Scenes;
 
@@ -96,17 +98,18 @@ public static class PopupTemplates
     static readonly Color Backdrop = new(0, 0, 0, 0.5f);
     static readonly Color FocusColour = Color.FromHex("#3FA7FF");
 
-    /// <summary>A text that shrinks to fit its box, down to <paramref name="min"/>.</summary>
-    internal static Text Fitted(Transform parent, string name, UiPlace place, string text, int size, int min, Color color,
+    /// <summary>A text that shrinks to fit its box, down to <paramref name="min"/>; words that are a key are marked as one.</summary>
+    internal static Text Fitted(Transform parent, string name, UiPlace place, Words words, int size, int min, Color color,
         TextAnchor align = TextAnchor.MiddleCenter)
     {
-        var t = parent.AddText(name, place, text, size, color, align);
+        var t = parent.AddText(name, place, words.text, size, color, align);
         t.ShrinkToFit(min);
+        if (words.isKey) t.gameObject.AddComponent<KeyedText>().key = words.text;
         return t;
     }
 
     /// <summary>A kit button with a centred label that shrinks to fit; returns the button and its label.</summary>
-    internal static (Button button, Text label) KitButton(Transform parent, string name, UiPlace place, Sprite? sprite, string label,
+    internal static (Button button, Text label) KitButton(Transform parent, string name, UiPlace place, Sprite? sprite, Words label,
         int size = 52, Sprite? icon = null)
     {
         var button = parent.AddButton(name, place, Color.white, sprite, null);
@@ -117,89 +120,88 @@ public static class PopupTemplates
         return (button, text);
     }
 
-    /// <summary>The root every popup shares: the backdrop over the whole canvas and the panel on it.</summary>
-    internal static (GameObject root, Image black, Image panel, Image focus) Frame(Transform parent, string name, Vector2 panelSize, UiKitSprites kit)
+    /// <summary>A popup's frame, named after its kind: the backdrop over the whole canvas holding the popup, the panel on
+    /// it and the keyboard focus ring; returns the popup and the panel its controls go on.</summary>
+    internal static (T pop, Transform panel) Popup<T>(Transform parent, Vector2 panelSize, UiKitSprites kit) where T : IPOP, new()
     {
-        var black = parent.AddImage(name, UiPlace.Fill(), Backdrop);
+        var black = parent.AddImage(typeof(T).Name, UiPlace.Fill(), Backdrop);
         var panel = black.transform.AddImage("MainPanel", UiPlace.At(panelSize), Color.white, kit.Panel);
         var focus = panel.transform.AddImage("Focus", UiPlace.Fill(), FocusColour, kit.FocusRing);
         focus.raycastTarget = false;
-        return (black.gameObject, black, panel, focus);
-    }
-
-    internal static void Wire(IPOP pop, Image black, Image panel, Image focus)
-    {
-        pop.IMG_Black = black;
-        pop.TRM_MainPanel = panel.transform;
-        pop.IMG_Focus = focus;
+        var pop = black.gameObject.AddComponent<T>();
+        (pop.IMG_Black, pop.TRM_MainPanel, pop.IMG_Focus) = (black, panel.transform, focus);
+        return (pop, panel.transform);
     }
 
     internal static Button ExitButton(Transform group, UiKitSprites kit) =>
         group.AddButton("BTN_Exit", UiPlace.At(new Vector2(110, 110), anchor: Vector2.One, position: new Vector2(-40, -40)),
             Color.white, kit.Load("Sprite/UI/Close"), null);
 
-    internal static Text Title(Transform group) =>
-        Fitted(group, "TXT_Title", UiPlace.Top(110, down: 44, sideMargin: 130), "", 66, 34, Ink);
+    internal static Text Title(Transform group) => Title(group, Blank);
+
+    internal static Text Title(Transform group, Words words) =>
+        Fitted(group, "TXT_Title", UiPlace.Top(110, down: 44, sideMargin: 130), words, 66, 34, Ink);
 
     internal static GameObject Group(Transform panel, string name) => panel.AddRect(name, UiPlace.Fill()).gameObject;
+
+    /// <summary>One face of a popup with several: a group over the whole panel with its own close mark and title.</summary>
+    internal static (GameObject group, Button exit, Text title) Face(Transform panel, string name, UiKitSprites kit)
+    {
+        var group = Group(panel, name);
+        return (group, ExitButton(group.transform, kit), Title(group.transform));
+    }
+
+    /// <summary>A row of buttons across the panel, centred <paramref name="up"/> above its bottom edge.</summary>
+    internal static HorizontalLayoutGroup ButtonRow(Transform panel, float up, float height = 150, float spacing = 40) =>
+        panel.AddRow("Buttons", UiPlace.Span(Vector2.Zero, new Vector2(1, 0), new Vector2(0, height), new Vector2(0, up)), spacing);
+
+    /// <summary>A popup's question: the words under the title and, under them, the answers.</summary>
+    internal static Text Question(Transform group) =>
+        Fitted(group, "TXT_Info", UiPlace.Fill(70, 250, 70, 180), Blank, 50, 28, SoftInk);
 
     // ---------------------------------------------------------------- the general popup
 
     /// <summary>The general popup with its four groups: yes/no, notice, free skin, roulette prize.</summary>
     public static Template<POP_Default> Default(UiKitSprites kit) => new("POP_Default", (engine, parent) =>
     {
-        var (root, black, panel, focus) = Frame(parent!, "POP_Default", new Vector2(900, 820), kit);
-        var pop = root.AddComponent<POP_Default>();
-        Wire(pop, black, panel, focus);
-        var p = panel.transform;
+        var (pop, p) = Popup<POP_Default>(parent!, new Vector2(900, 820), kit);
         var bottom = new Vector2(0.5f, 0);
 
         var b = pop.cBase;
-        b.OBJ_Base = Group(p, "OBJ_Base");
-        b.BTN_Exit = ExitButton(b.OBJ_Base.transform, kit);
-        b.TXT_Title = Title(b.OBJ_Base.transform);
-        b.TXT_Info = Fitted(b.OBJ_Base.transform, "TXT_Info", UiPlace.Fill(70, 250, 70, 180), "", 50, 28, SoftInk);
-        (b.BTN_No, b.TXT_No) = KitButton(b.OBJ_Base.transform, "BTN_No", UiPlace.At(new Vector2(340, 150), bottom, new Vector2(-190, 130)), kit.Gray, "");
-        (b.BTN_Yes, b.TXT_Yes) = KitButton(b.OBJ_Base.transform, "BTN_Yes", UiPlace.At(new Vector2(340, 150), bottom, new Vector2(190, 130)), kit.Green, "");
+        (b.OBJ_Base, b.BTN_Exit, b.TXT_Title) = Face(p, "OBJ_Base", kit);
+        b.TXT_Info = Question(b.OBJ_Base.transform);
+        var answers = ButtonRow(b.OBJ_Base.transform, 130).transform;
+        (b.BTN_No, b.TXT_No) = KitButton(answers, "BTN_No", UiPlace.At(new Vector2(340, 150)), kit.Gray, Blank);
+        (b.BTN_Yes, b.TXT_Yes) = KitButton(answers, "BTN_Yes", UiPlace.At(new Vector2(340, 150)), kit.Green, Blank);
 
         var n = pop.cNotice;
-        n.OBJ_Notice = Group(p, "OBJ_Notice");
-        n.BTN_Exit = ExitButton(n.OBJ_Notice.transform, kit);
-        n.TXT_Title = Title(n.OBJ_Notice.transform);
-        n.TXT_Info = Fitted(n.OBJ_Notice.transform, "TXT_Info", UiPlace.Fill(70, 250, 70, 180), "", 50, 28, SoftInk);
-        (n.BTN_Check, n.TXT_Check) = KitButton(n.OBJ_Notice.transform, "BTN_Check", UiPlace.At(new Vector2(420, 150), bottom, new Vector2(0, 130)), kit.Orange, "");
+        (n.OBJ_Notice, n.BTN_Exit, n.TXT_Title) = Face(p, "OBJ_Notice", kit);
+        n.TXT_Info = Question(n.OBJ_Notice.transform);
+        (n.BTN_Check, n.TXT_Check) = KitButton(ButtonRow(n.OBJ_Notice.transform, 130).transform, "BTN_Check", UiPlace.At(new Vector2(420, 150)), kit.Orange, Blank);
 
         var f = pop.cFreeSkin;
-        f.OBJ_FreeSkin = Group(p, "OBJ_FreeSkin");
-        f.BTN_Exit = ExitButton(f.OBJ_FreeSkin.transform, kit);
-        f.TXT_Title = Title(f.OBJ_FreeSkin.transform);
+        (f.OBJ_FreeSkin, f.BTN_Exit, f.TXT_Title) = Face(p, "OBJ_FreeSkin", kit);
         f.IMG_Skin = f.OBJ_FreeSkin.transform.AddImage("IMG_Skin", UiPlace.At(new Vector2(240, 240), position: new Vector2(0, 125)), Color.white);
         f.IMG_Skin.preserveAspect = true;
-        f.TXT_Info = Fitted(f.OBJ_FreeSkin.transform, "TXT_Info", UiPlace.Row(0.36f, 110, 70), "", 50, 28, SoftInk);
+        f.TXT_Info = Fitted(f.OBJ_FreeSkin.transform, "TXT_Info", UiPlace.Row(0.36f, 110, 70), Blank, 50, 28, SoftInk);
         (f.BTN_Ad, _) = KitButton(f.OBJ_FreeSkin.transform, "BTN_Ad", UiPlace.At(new Vector2(580, 150), bottom, new Vector2(0, 110)), kit.Green,
-            "광고 보기", icon: kit.Load("Sprite/UI/Icon_Ad"));
+            Key("광고 보기"), icon: kit.Load("Sprite/UI/Icon_Ad"));
 
         var r = pop.cRoulette;
-        r.OBJ_Roulette = Group(p, "OBJ_Roulette");
-        r.BTN_Exit = ExitButton(r.OBJ_Roulette.transform, kit);
-        r.TXT_Title = Title(r.OBJ_Roulette.transform);
+        (r.OBJ_Roulette, r.BTN_Exit, r.TXT_Title) = Face(p, "OBJ_Roulette", kit);
         r.IMG_Item = r.OBJ_Roulette.transform.AddImage("IMG_Item", UiPlace.At(new Vector2(180, 180), position: new Vector2(0, 165)), Color.white);
         r.IMG_Item.preserveAspect = true;
-        r.TXT_Info = Fitted(r.OBJ_Roulette.transform, "TXT_Info", UiPlace.Row(0.47f, 130, 70), "", 48, 20, SoftInk);
+        r.TXT_Info = Fitted(r.OBJ_Roulette.transform, "TXT_Info", UiPlace.Row(0.47f, 130, 70), Blank, 48, 20, SoftInk);
         (r.BTN_Check, _) = KitButton(r.OBJ_Roulette.transform, "BTN_Check", UiPlace.At(new Vector2(620, 140), bottom, new Vector2(0, 230)), kit.Green,
-            "광고 보고 2배 받기", 44, kit.Load("Sprite/UI/Icon_Ad"));
-        r.TXT_Check = Fitted(r.BTN_Check.transform, "TXT_Check", UiPlace.Fill(120, 18, 28, 14), "", 44, 24, Color.white).Rimmed();
+            Key("광고 보고 2배 받기"), 44, kit.Load("Sprite/UI/Icon_Ad"));
+        r.TXT_Check = Fitted(r.BTN_Check.transform, "TXT_Check", UiPlace.Fill(120, 18, 28, 14), Blank, 44, 24, Color.white).Rimmed();
         var badge = r.BTN_Check.transform.AddImage("OBJ_Ad", UiPlace.At(new Vector2(110, 110), anchor: Vector2.One, position: new Vector2(-6, -6)),
             Color.white, kit.Load("Sprite/UI/Badge"));
         r.OBJ_Ad = badge.gameObject;
-        r.TXT_Ad = Fitted(badge.transform, "TXT_Ad", UiPlace.Fill(14, 14, 14, 14), "", 40, 20, Color.white).Rimmed();
-        (r.BTN_Close, _) = KitButton(r.OBJ_Roulette.transform, "BTN_Close", UiPlace.At(new Vector2(340, 110), bottom, new Vector2(0, 80)), kit.Gray, "닫기", 44);
-        r.SPR_Item =
-        [
-            kit.Load("Sprite/Coin/Coin_1"), kit.Load("Sprite/Item/Item_Keep"), kit.Load("Sprite/Item/Item_Up"),
-            kit.Load("Sprite/Item/Item_DeleteAll"), kit.Load("Sprite/Item/Item_Shake"), kit.Load("Sprite/Item/Item_Package"),
-        ];
-        TranslateFixedLabels(root.transform);
+        r.TXT_Ad = Fitted(badge.transform, "TXT_Ad", UiPlace.Fill(14, 14, 14, 14), Blank, 40, 20, Color.white).Rimmed();
+        (r.BTN_Close, _) = KitButton(r.OBJ_Roulette.transform, "BTN_Close", UiPlace.At(new Vector2(340, 110), bottom, new Vector2(0, 80)), kit.Gray, Key("닫기"), 44);
+        r.SPR_Item = MenuPopupTemplates.PrizePictures(kit);
+        TranslateFixedLabels(pop.transform);
         return pop;
     });
 
@@ -208,15 +210,12 @@ public static class PopupTemplates
     /// <summary>The update popup, compulsory or optional: title, question, cancel on the left, confirm on the right.</summary>
     public static Template<POP_Update> Update(UiKitSprites kit) => new("POP_Update", (engine, parent) =>
     {
-        var (root, black, panel, focus) = Frame(parent!, "POP_Update", new Vector2(900, 760), kit);
-        var pop = root.AddComponent<POP_Update>();
-        Wire(pop, black, panel, focus);
-        var p = panel.transform;
-        var bottom = new Vector2(0.5f, 0);
-        pop.TXT_Title = Fitted(p, "TXT_Title", UiPlace.Top(110, down: 44, sideMargin: 80), "", 66, 34, Ink);
-        pop.TXT_Info = Fitted(p, "TXT_Info", UiPlace.Fill(70, 250, 70, 180), "", 50, 28, SoftInk);
-        (pop.BTN_Cancle, pop.TXT_Cancle) = KitButton(p, "BTN_Cancle", UiPlace.At(new Vector2(340, 150), bottom, new Vector2(-190, 120)), kit.Gray, "");
-        (pop.BTN_Check, pop.TXT_Check) = KitButton(p, "BTN_Check", UiPlace.At(new Vector2(340, 150), bottom, new Vector2(190, 120)), kit.Green, "");
+        var (pop, p) = Popup<POP_Update>(parent!, new Vector2(900, 760), kit);
+        pop.TXT_Title = Fitted(p, "TXT_Title", UiPlace.Top(110, down: 44, sideMargin: 80), Blank, 66, 34, Ink);
+        pop.TXT_Info = Question(p);
+        var answers = ButtonRow(p, 120).transform;
+        (pop.BTN_Cancle, pop.TXT_Cancle) = KitButton(answers, "BTN_Cancle", UiPlace.At(new Vector2(340, 150)), kit.Gray, Blank);
+        (pop.BTN_Check, pop.TXT_Check) = KitButton(answers, "BTN_Check", UiPlace.At(new Vector2(340, 150)), kit.Green, Blank);
         return pop;
     });
 
@@ -225,63 +224,73 @@ public static class PopupTemplates
     /// <summary>The result: title, score, best and gold, the story of the game, and the two groups of buttons.</summary>
     public static Template<POP_Result> Result(UiKitSprites kit) => new("POP_Result", (engine, parent) =>
     {
-        var (root, black, panel, focus) = Frame(parent!, "POP_Result", new Vector2(940, 1560), kit);
-        var pop = root.AddComponent<POP_Result>();
-        Wire(pop, black, panel, focus);
-        var p = panel.transform;
+        var (pop, p) = Popup<POP_Result>(parent!, new Vector2(940, 1560), kit);
         var top = new Vector2(0.5f, 1);
 
-        Fitted(p, "Title", UiPlace.Top(110, down: 46, sideMargin: 80), "게임 오버", 72, 36, Ink);
+        Fitted(p, "Title", UiPlace.Top(110, down: 46, sideMargin: 80), Key("게임 오버"), 72, 36, Ink);
         var newBest = p.AddImage("OBJ_NewBest", UiPlace.At(new Vector2(440, 96), top, new Vector2(0, -204)), Color.white, kit.Sliced("Sprite/UI/Button_Red", 48));
         pop.OBJ_NewBest = newBest.gameObject;
-        Fitted(newBest.transform, "Label", UiPlace.Fill(28, 16, 28, 12), "새 최고 기록!", 44, 22, Color.white).Rimmed();
+        Fitted(newBest.transform, "Label", UiPlace.Fill(28, 16, 28, 12), Key("새 최고 기록!"), 44, 22, Color.white).Rimmed();
 
-        Fitted(p, "ScoreCaption", UiPlace.At(new Vector2(700, 60), top, new Vector2(0, -300)), "점수", 44, 24, SoftInk);
-        pop.TXT_Score = Fitted(p, "TXT_Score", UiPlace.At(new Vector2(760, 130), top, new Vector2(0, -392)), "", 110, 48, Ink);
+        Fitted(p, "ScoreCaption", UiPlace.At(new Vector2(700, 60), top, new Vector2(0, -300)), Key("점수"), 44, 24, SoftInk);
+        pop.TXT_Score = Fitted(p, "TXT_Score", UiPlace.At(new Vector2(760, 130), top, new Vector2(0, -392)), Blank, 110, 48, Ink);
 
-        var best = p.AddImage("Best", UiPlace.At(new Vector2(390, 150), top, new Vector2(-200, -540)), Color.white, kit.Inner);
-        Fitted(best.transform, "Caption", UiPlace.Top(50, down: 14, sideMargin: 20), "최고 점수", 36, 16, SoftInk);
-        pop.TXT_BestScore = Fitted(best.transform, "TXT_BestScore", UiPlace.Fill(20, 12, 20, 64), "", 56, 28, Ink);
-        var gold = p.AddImage("Gold", UiPlace.At(new Vector2(390, 150), top, new Vector2(200, -540)), Color.white, kit.Inner);
-        Fitted(gold.transform, "Caption", UiPlace.Top(50, down: 14, sideMargin: 20), "획득 골드", 36, 16, SoftInk);
-        gold.transform.AddImage("Coin", UiPlace.At(new Vector2(60, 60), new Vector2(0, 0.5f), new Vector2(60, -24)), Color.white, kit.Load("Sprite/Coin/Coin_1"));
-        pop.TXT_Gold = Fitted(gold.transform, "TXT_Gold", UiPlace.Fill(96, 12, 20, 64), "", 56, 28, Ink);
+        var stats = p.AddRow("Stats", UiPlace.Top(150, down: 465), 10).transform;
+        pop.TXT_BestScore = StatBox(stats, "Best", Key("최고 점수"), "TXT_BestScore", null, kit);
+        pop.TXT_Gold = StatBox(stats, "Gold", Key("획득 골드"), "TXT_Gold", kit.Load("Sprite/Coin/Coin_1"), kit);
 
         // The story of the game: biggest ball, longest combo and length on one line, merges per level under it.
         var story = p.AddImage("Story", UiPlace.At(new Vector2(800, 520), top, new Vector2(0, -910)), Color.white, kit.Inner);
         var s = story.transform;
         pop.IMG_MaxBall = s.AddImage("IMG_MaxBall", UiPlace.At(new Vector2(130, 130), new Vector2(0, 1), new Vector2(100, -95)), Color.white);
         pop.IMG_MaxBall.preserveAspect = true;
-        pop.TXT_MaxBall = Fitted(s, "TXT_MaxBall", UiPlace.At(new Vector2(160, 44), new Vector2(0, 1), new Vector2(100, -185)), "", 34, 20, Ink);
-        pop.TXT_Combo = Fitted(s, "TXT_Combo", UiPlace.At(new Vector2(560, 70), new Vector2(0, 1), new Vector2(480, -70)), "", 42, 22, Ink, TextAnchor.MiddleLeft);
-        pop.TXT_Time = Fitted(s, "TXT_Time", UiPlace.At(new Vector2(560, 70), new Vector2(0, 1), new Vector2(480, -150)), "", 42, 22, Ink, TextAnchor.MiddleLeft);
-        Fitted(s, "ChartCaption", UiPlace.At(new Vector2(700, 44), top, new Vector2(0, -240)), "합치기", 32, 18, SoftInk);
+        pop.TXT_MaxBall = Fitted(s, "TXT_MaxBall", UiPlace.At(new Vector2(160, 44), new Vector2(0, 1), new Vector2(100, -185)), Blank, 34, 20, Ink);
+        var lines = s.AddStack("Lines", UiPlace.Fill(200, 0, 40, 35), 10).transform;
+        pop.TXT_Combo = Fitted(lines, "TXT_Combo", UiPlace.At(new Vector2(0, 70)), Blank, 42, 22, Ink, TextAnchor.MiddleLeft);
+        pop.TXT_Time = Fitted(lines, "TXT_Time", UiPlace.At(new Vector2(0, 70)), Blank, 42, 22, Ink, TextAnchor.MiddleLeft);
+        Fitted(s, "ChartCaption", UiPlace.At(new Vector2(700, 44), top, new Vector2(0, -240)), Key("합치기"), 32, 18, SoftInk);
         const int bars = RoundSummary.Levels - 1;
         pop.IMG_MergeBars = new Image[bars];
         pop.TXT_MergeCounts = new Text[bars];
+        var chart = s.AddRow("Chart", UiPlace.Span(Vector2.Zero, new Vector2(1, 0), new Vector2(0, MergeColumnHeight), new Vector2(0, MergeColumnHeight / 2)), 0).transform;
         for (int i = 0; i < bars; i++)
-        {
-            float x = -315 + 70 * i;
-            var bar = s.AddImage("Bar" + (i + 1), new UiPlace(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(44, 6), new Vector2(x, 70), new Vector2(0.5f, 0)),
-                LevelColour(i + 1));
-            pop.IMG_MergeBars[i] = bar;
-            pop.TXT_MergeCounts[i] = Fitted(bar.transform, "Count", new UiPlace(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(68, 34), new Vector2(0, 20), new Vector2(0.5f, 0.5f)),
-                "", 26, 14, Ink);
-            Fitted(s, "Level" + (i + 1), UiPlace.At(new Vector2(64, 36), new Vector2(0.5f, 0), new Vector2(x, 44)), (i + 2).ToString(), 26, 14, SoftInk);
-        }
+            (pop.IMG_MergeBars[i], pop.TXT_MergeCounts[i]) = MergeColumn(chart, i + 1);
 
         var bottom = new Vector2(0.5f, 0);
         pop.OBJ_First = Group(p, "OBJ_First");
         (pop.BTN_Continue, _) = KitButton(pop.OBJ_First.transform, "BTN_Continue", UiPlace.At(new Vector2(620, 160), bottom, new Vector2(0, 270)), kit.Green,
-            "이어하기", 60, kit.Load("Sprite/UI/Icon_Ad"));
-        (pop.BTN_NoThanks, _) = KitButton(pop.OBJ_First.transform, "BTN_NoThanks", UiPlace.At(new Vector2(400, 110), bottom, new Vector2(-215, 110)), kit.Gray, "괜찮습니다", 44);
+            Key("이어하기"), 60, kit.Load("Sprite/UI/Icon_Ad"));
+        (pop.BTN_NoThanks, _) = KitButton(pop.OBJ_First.transform, "BTN_NoThanks", UiPlace.At(new Vector2(400, 110), bottom, new Vector2(-215, 110)), kit.Gray, Key("괜찮습니다"), 44);
         pop.OBJ_Second = Group(p, "OBJ_Second");
-        (pop.BTN_Done, _) = KitButton(pop.OBJ_Second.transform, "BTN_Done", UiPlace.At(new Vector2(560, 160), bottom, new Vector2(0, 236)), kit.Orange, "완료", 60);
-        (pop.BTN_SaveReplay, _) = KitButton(pop.OBJ_Second.transform, "BTN_SaveReplay", UiPlace.At(new Vector2(400, 96), bottom, new Vector2(-215, 92)), kit.Gray, "리플레이 저장", 40);
-        (pop.BTN_Watch, _) = KitButton(p, "BTN_Watch", UiPlace.At(new Vector2(400, 104), bottom, new Vector2(215, POP_Result.SecondRowY)), kit.Blue, "리플레이 보기", 40);
-        TranslateFixedLabels(root.transform);
+        (pop.BTN_Done, _) = KitButton(pop.OBJ_Second.transform, "BTN_Done", UiPlace.At(new Vector2(560, 160), bottom, new Vector2(0, 236)), kit.Orange, Key("완료"), 60);
+        (pop.BTN_SaveReplay, _) = KitButton(pop.OBJ_Second.transform, "BTN_SaveReplay", UiPlace.At(new Vector2(400, 96), bottom, new Vector2(-215, 92)), kit.Gray, Key("리플레이 저장"), 40);
+        (pop.BTN_Watch, _) = KitButton(p, "BTN_Watch", UiPlace.At(new Vector2(400, 104), bottom, new Vector2(215, POP_Result.SecondRowY)), kit.Blue, Key("리플레이 보기"), 40);
+        TranslateFixedLabels(pop.transform);
         return pop;
     });
+
+    /// <summary>A box of the result with a caption over a number, and a picture left of the number when given.</summary>
+    static Text StatBox(Transform row, string name, Words caption, string valueName, Sprite? icon, UiKitSprites kit)
+    {
+        var box = row.AddImage(name, UiPlace.At(new Vector2(390, 150)), Color.white, kit.Inner).transform;
+        Fitted(box, "Caption", UiPlace.Top(50, down: 14, sideMargin: 20), caption, 36, 16, SoftInk);
+        if (icon is not null) box.AddImage("Coin", UiPlace.At(new Vector2(60, 60), new Vector2(0, 0.5f), new Vector2(60, -24)), Color.white, icon);
+        return Fitted(box, valueName, UiPlace.Fill(icon is null ? 20 : 96, 12, 20, 64), Blank, 56, 28, Ink);
+    }
+
+    const float MergeColumnHeight = 300;
+
+    /// <summary>One level's column of the merge chart: the level under a bar in its colour, the count on top of the bar;
+    /// the result sets the bar's height.</summary>
+    static (Image bar, Text count) MergeColumn(Transform chart, int index)
+    {
+        var column = chart.AddRect("Merges" + index, UiPlace.At(new Vector2(70, MergeColumnHeight))).transform;
+        var bottom = new Vector2(0.5f, 0);
+        var bar = column.AddImage("Bar" + index, new UiPlace(bottom, bottom, new Vector2(44, 6), new Vector2(0, 70), bottom), LevelColour(index));
+        var count = Fitted(bar.transform, "Count", UiPlace.At(new Vector2(68, 34), new Vector2(0.5f, 1), new Vector2(0, 20)), Blank, 26, 14, Ink);
+        Fitted(column, "Level" + index, UiPlace.At(new Vector2(64, 36), bottom, new Vector2(0, 44)), AsIs((index + 1).ToString()), 26, 14, SoftInk);
+        return (bar, count);
+    }
 
     static Color LevelColour(int level) => level switch
     {
@@ -291,12 +300,9 @@ public static class PopupTemplates
         _ => Color.FromHex("#F2A516"),
     };
 
-    /// <summary>Labels the template fixes (captions, button words) are keys: shown in the player's language.</summary>
-    internal static void TranslateFixedLabels(Transform root)
-    {
-        foreach (var t in root.gameObject.GetComponentsInChildren<Text>(includeInactive: true))
-            if (t.text.Length > 0) t.text = Foundation.QZ_Util.GetString(t.text);
-    }
+    /// <summary>Shows the labels the template marked as keys (captions, button words) in the player's language; numbers,
+    /// signs and names stay as they are.</summary>
+    internal static void TranslateFixedLabels(Transform root) => KeyedText.TranslateAll(root);
 
     // ---------------------------------------------------------------- top bar and toast
 
@@ -304,38 +310,42 @@ public static class PopupTemplates
     /// covers only titles: the buttons of the popups (the shop's BACK among them) sit lower.</summary>
     public static Template<QZ_Toast> Toast(UiKitSprites kit) => new("QZ_Toast", (engine, parent) =>
     {
-        var pill = parent!.AddImage("QZ_Toast", UiPlace.At(new Vector2(820, 130), new Vector2(0.5f, 1), new Vector2(0, -330)),
-            Color.FromHex("#2D2440").WithAlpha(0.92f), kit.Inner);
-        pill.raycastTarget = false;
+        var (pill, message, anim) = Pill(parent!, "QZ_Toast", UiPlace.At(new Vector2(820, 130), new Vector2(0.5f, 1), new Vector2(0, -330)),
+            "TXT_Message", 36, 1.6f, 2f, kit);
         var toast = pill.gameObject.AddComponent<QZ_Toast>();
-        toast.TXT_Message = Fitted(pill.transform, "TXT_Message", UiPlace.Fill(36, 16, 36, 14), "", 46, 24, Color.white);
-        toast.Anim = pill.gameObject.AddComponent<UIAnimator>();
-        toast.Anim.clip = new UIClip("Toast")
-            .Scale(0, new Vector2(0.6f)).Scale(0.22f, Vector2.One, Ease.OutBack)
-            .Fade(0, 0).Fade(0.15f, 1).Fade(1.6f, 1).Fade(2f, 0)
-            .Move(0, Vector2.Zero).Move(1.6f, Vector2.Zero).Move(2f, new Vector2(0, 60), Ease.OutQuad);
+        (toast.TXT_Message, toast.Anim) = (message, anim);
         return toast;
     });
 
-    /// <summary>The item toast: the toast's pill with the item's picture at its left (the same animation), high in the
-    /// box under the finish line, where the pile rarely reaches, rather than over the balls at its bottom.</summary>
+    /// <summary>The item toast: the toast's pill with the item's picture at its left and a quicker fade, high in the box
+    /// under the finish line, where the pile rarely reaches, rather than over the balls at its bottom.</summary>
     public static Template<ToastItemUse> ItemToast(UiKitSprites kit) => new("ToastItemUse", (engine, parent) =>
     {
-        var pill = parent!.AddImage("ToastItemUse", UiPlace.At(new Vector2(640, 130), new Vector2(0.5f, 0), new Vector2(0, 1250)),
-            Color.FromHex("#2D2440").WithAlpha(0.92f), kit.Inner);
-        pill.raycastTarget = false;
+        var (pill, content, anim) = Pill(parent!, "ToastItemUse", UiPlace.At(new Vector2(640, 130), new Vector2(0.5f, 0), new Vector2(0, 1250)),
+            "TXT_Content", 150, 1.2f, 1.5f, kit);
         var toast = pill.gameObject.AddComponent<ToastItemUse>();
         toast.IMG_Item = pill.transform.AddImage("IMG_Item", UiPlace.At(new Vector2(96, 96), new Vector2(0, 0.5f), new Vector2(80, 0)), Color.white);
         toast.IMG_Item.preserveAspect = true;
         toast.IMG_Item.raycastTarget = false;
-        toast.TXT_Content = Fitted(pill.transform, "TXT_Content", UiPlace.Fill(150, 16, 36, 14), "", 46, 24, Color.white);
-        toast.Anim = pill.gameObject.AddComponent<UIAnimator>();
-        toast.Anim.clip = new UIClip("Toast")
-            .Scale(0, new Vector2(0.6f)).Scale(0.22f, Vector2.One, Ease.OutBack)
-            .Fade(0, 0).Fade(0.15f, 1).Fade(1.2f, 1).Fade(1.5f, 0)
-            .Move(0, Vector2.Zero).Move(1.2f, Vector2.Zero).Move(1.5f, new Vector2(0, 60), Ease.OutQuad);
+        (toast.TXT_Content, toast.Anim) = (content, anim);
         return toast;
     });
+
+    /// <summary>A toast's pill with its line of text: it pops in, holds until <paramref name="fadeFrom"/> seconds, then rises
+    /// and fades until <paramref name="gone"/>; pointers pass through it.</summary>
+    static (Image pill, Text message, UIAnimator anim) Pill(Transform parent, string name, UiPlace place, string textName, float textLeft, float fadeFrom, float gone,
+        UiKitSprites kit)
+    {
+        var pill = parent.AddImage(name, place, Color.FromHex("#2D2440").WithAlpha(0.92f), kit.Inner);
+        pill.raycastTarget = false;
+        var message = Fitted(pill.transform, textName, UiPlace.Fill(textLeft, 16, 36, 14), Blank, 46, 24, Color.white);
+        var anim = pill.gameObject.AddComponent<UIAnimator>();
+        anim.clip = new UIClip("Toast")
+            .Scale(0, new Vector2(0.6f)).Scale(0.22f, Vector2.One, Ease.OutBack)
+            .Fade(0, 0).Fade(0.15f, 1).Fade(fadeFrom, 1).Fade(gone, 0)
+            .Move(0, Vector2.Zero).Move(fadeFrom, Vector2.Zero).Move(gone, new Vector2(0, 60), Ease.OutQuad);
+        return (pill, message, anim);
+    }
 
     /// <summary>The top bar: a title in the middle and the gold on the right.</summary>
     public static Template<UI_Top> TopBar(UiKitSprites kit) => new("UI_Top", (engine, canvas) =>
@@ -344,11 +354,11 @@ public static class PopupTemplates
         var top = bar.gameObject.AddComponent<UI_Top>();
         top.OBJ_Top = bar.transform.AddRect("OBJ_Top", UiPlace.Top(150, down: 40, sideMargin: 40)).gameObject;
         var t = top.OBJ_Top.transform;
-        top.TXT_Title = Fitted(t, "TXT_Title", UiPlace.Span(new Vector2(0.3f, 0), new Vector2(0.6f, 1)), "", 52, 26, Ink);
+        top.TXT_Title = Fitted(t, "TXT_Title", UiPlace.Span(new Vector2(0.3f, 0), new Vector2(0.6f, 1)), Blank, 52, 26, Ink);
         var gold = t.AddButton("BTN_Gold", UiPlace.At(new Vector2(330, 100), new Vector2(1, 0.5f), new Vector2(-165, 0)), Color.white, kit.Inner, null);
         top.BTN_Gold = gold;
         gold.transform.AddImage("Coin", UiPlace.At(new Vector2(80, 80), new Vector2(0, 0.5f), new Vector2(45, 0)), Color.white, kit.Load("Sprite/Coin/Coin_1"));
-        top.TXT_Gold = Fitted(gold.transform, "TXT_Gold", UiPlace.Fill(96, 10, 24, 10), "0", 50, 24, Ink, TextAnchor.MiddleRight);
+        top.TXT_Gold = Fitted(gold.transform, "TXT_Gold", UiPlace.Fill(96, 10, 24, 10), AsIs("0"), 50, 24, Ink, TextAnchor.MiddleRight);
         top.pfb_Toast = Toast(kit);
         return top;
     });

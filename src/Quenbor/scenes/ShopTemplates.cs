@@ -1,9 +1,11 @@
 using System.Numerics;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Engine.Render;
+using Quenbor.Engine.UI;
 using Quenbor.Popups;
 using static Quenbor.Scenes.PopupTemplates;
+
+using static Quenbor.Scenes.Words;
 
 namespace Quenbor.Scenes;
 
@@ -13,12 +15,18 @@ public static class ShopTemplates
 {
     const float CellHeight = 250, InventoryCellHeight = 210, Spacing = 16;
 
-    /// <summary>A tab: the off picture, the on picture over it while on, and its label; in <paramref name="group"/>.</summary>
-    static Toggle Tab(Transform row, string name, int index, int count, string label, UiKitSprites kit, ToggleGroup group)
+    /// <summary>The row of tabs under the title, each tab an equal part of it; one tab is on at a time.</summary>
+    static (Transform row, ToggleGroup group) Tabs(Transform panel, float sideMargin)
     {
-        float w = 1f / count;
-        var off = row.AddImage(name, UiPlace.Span(new Vector2(w * index, 0), new Vector2(w * (index + 1), 1), new Vector2(-12, 0)),
-            Color.white, kit.Sliced("Sprite/UI/Tab_Off", 40));
+        var row = panel.AddRow("Tabs", UiPlace.Top(110, down: 170, sideMargin: sideMargin), 12);
+        (row.shareLength, row.stretchAcross, row.padding) = (true, true, new Padding(6, 6, 0, 0));
+        return (row.transform, row.gameObject.AddComponent<ToggleGroup>());
+    }
+
+    /// <summary>A tab: the off picture, the on picture over it while on, and its label; in <paramref name="group"/>.</summary>
+    static Toggle Tab(Transform row, string name, Words label, UiKitSprites kit, ToggleGroup group)
+    {
+        var off = row.AddImage(name, UiPlace.Fill(), Color.white, kit.Sliced("Sprite/UI/Tab_Off", 40));
         var on = off.transform.AddImage("On", UiPlace.Fill(), Color.white, kit.Sliced("Sprite/UI/Tab_On", 40));
         on.raycastTarget = false;
         var label_ = Fitted(off.transform, "Label", UiPlace.Fill(16, 10, 16, 8), label, 44, 20, Ink);
@@ -76,23 +84,19 @@ public static class ShopTemplates
     /// <summary>The shop: title, four tabs, four pages (the skin page also opens the inventory) and the back button.</summary>
     public static Template<POP_Shop> Shop(UiKitSprites kit) => new("POP_Shop", (engine, parent) =>
     {
-        var (root, black, panel, focus) = Frame(parent!, "POP_Shop", new Vector2(1000, 1900), kit);
-        var p = panel.transform;
-        var pop = root.AddComponent<POP_Shop>();
-        Wire(pop, black, panel, focus);
-        Fitted(p, "Title", UiPlace.Top(110, down: 40, sideMargin: 80), "상점", 66, 34, Ink);
-        var tabs = p.AddRect("Tabs", UiPlace.Top(110, down: 170, sideMargin: 40));
-        var group = tabs.gameObject.AddComponent<ToggleGroup>();
-        pop.TOG_Special = Tab(tabs.transform, "TOG_Special", 0, 4, "스페셜", kit, group);
-        pop.TOG_Skin = Tab(tabs.transform, "TOG_Skin", 1, 4, "스킨", kit, group);
-        pop.TOG_Item = Tab(tabs.transform, "TOG_Item", 2, 4, "아이템", kit, group);
-        pop.TOG_Gold = Tab(tabs.transform, "TOG_Gold", 3, 4, "골드", kit, group);
+        var (pop, p) = Popup<POP_Shop>(parent!, new Vector2(1000, 1900), kit);
+        Fitted(p, "Title", UiPlace.Top(110, down: 40, sideMargin: 80), Key("상점"), 66, 34, Ink);
+        var (tabs, group) = Tabs(p, 40);
+        pop.TOG_Special = Tab(tabs, "TOG_Special", Key("스페셜"), kit, group);
+        pop.TOG_Skin = Tab(tabs, "TOG_Skin", Key("스킨"), kit, group);
+        pop.TOG_Item = Tab(tabs, "TOG_Item", Key("아이템"), kit, group);
+        pop.TOG_Gold = Tab(tabs, "TOG_Gold", Key("골드"), kit, group);
 
         var pages = p.AddRect("Pages", UiPlace.Fill(40, 210, 40, 300));
         var list = UiPlace.Fill();
         (pop.OBJ_Special, pop.SCROLL_Special, pop.TRM_Special) = ShopPage(pages.transform, "Special", list);
         (pop.OBJ_Skin, pop.SCROLL_Skin, pop.TRM_Skin) = ShopPage(pages.transform, "Skin", UiPlace.Fill(0, 0, 0, 120));
-        (pop.BTN_Inventory, _) = KitButton(pop.OBJ_Skin.transform, "BTN_Inventory", UiPlace.Top(100, sideMargin: 170), kit.Blue, "인벤토리", 44,
+        (pop.BTN_Inventory, _) = KitButton(pop.OBJ_Skin.transform, "BTN_Inventory", UiPlace.Top(100, sideMargin: 170), kit.Blue, Key("인벤토리"), 44,
             kit.Load("Sprite/UI/Icon_Inventory"));
         (pop.OBJ_Item, pop.SCROLL_Item, pop.TRM_Item) = ShopPage(pages.transform, "Item", list);
         (pop.OBJ_Gold, pop.SCROLL_Gold, pop.TRM_Gold) = ShopPage(pages.transform, "Gold", list);
@@ -101,8 +105,8 @@ public static class ShopTemplates
         pop.PRB_Item = ShopCell("Item", kit, adNote: false, reward: false);
         pop.PRB_Gold = ShopCell("Gold", kit, adNote: false, reward: true);
 
-        (pop.BTN_Exit, pop.TXT_Exit) = KitButton(p, "BTN_Exit", UiPlace.At(new Vector2(420, 140), new Vector2(0.5f, 0), new Vector2(0, 130)), kit.Gray, "BACK", 52);
-        TranslateFixedLabels(root.transform);
+        (pop.BTN_Exit, pop.TXT_Exit) = KitButton(p, "BTN_Exit", UiPlace.At(new Vector2(420, 140), new Vector2(0.5f, 0), new Vector2(0, 130)), kit.Gray, Key("BACK"), 52);
+        TranslateFixedLabels(pop.transform);
         return pop;
     });
 
@@ -120,45 +124,45 @@ public static class ShopTemplates
         c.IMG_Item.raycastTarget = false;
         // The words sit between the picture and the button.
         const float textLeft = 240, textRight = 290;
-        c.TXT_Name = Fitted(t, "TXT_Name", UiPlace.Fill(textLeft, CellHeight - 110, textRight, 22), "", 46, 22, Ink, TextAnchor.MiddleLeft);
+        c.TXT_Name = Fitted(t, "TXT_Name", UiPlace.Fill(textLeft, CellHeight - 110, textRight, 22), Blank, 46, 22, Ink, TextAnchor.MiddleLeft);
         if (reward)
         {
             var line = t.AddRect("Reward", UiPlace.Fill(textLeft, 26, textRight, 122));
             line.transform.AddImage("Coin", UiPlace.At(new Vector2(64, 64), left, new Vector2(32, 0)), Color.white, kit.Load("Sprite/Coin/Coin_1")).raycastTarget = false;
-            c.TXT_Reward = Fitted(line.transform, "TXT_Reward", UiPlace.Fill(76, 0, 0, 0), "", 52, 24, Ink, TextAnchor.MiddleLeft);
+            c.TXT_Reward = Fitted(line.transform, "TXT_Reward", UiPlace.Fill(76, 0, 0, 0), Blank, 52, 24, Ink, TextAnchor.MiddleLeft);
         }
         else
         {
             float bottom = adNote ? 62 : 22;
-            c.TXT_Bonus = Fitted(t, "TXT_Bonus", UiPlace.Fill(textLeft, bottom, textRight, 120), "", 34, 14, SoftInk, TextAnchor.UpperLeft);
+            c.TXT_Bonus = Fitted(t, "TXT_Bonus", UiPlace.Fill(textLeft, bottom, textRight, 120), Blank, 34, 14, SoftInk, TextAnchor.UpperLeft);
         }
         if (adNote)
         {
             var note = t.AddRect("Obj_AdDesc", UiPlace.Fill(textLeft, 16, textRight, CellHeight - 60));
             c.Obj_AdDesc = note.gameObject;
-            c.TXT_AdDesc = Fitted(note.transform, "TXT_AdDesc", UiPlace.Fill(), "", 30, 16, Color.FromHex("#B02A2A"), TextAnchor.MiddleLeft);
+            c.TXT_AdDesc = Fitted(note.transform, "TXT_AdDesc", UiPlace.Fill(), Blank, 30, 16, Color.FromHex("#B02A2A"), TextAnchor.MiddleLeft);
         }
 
         var buy = t.AddButton("BTN_Buy", UiPlace.At(new Vector2(250, 130), new Vector2(1, 0.5f), new Vector2(-150, 0)), Color.white, kit.Orange, null);
         c.BTN_Buy = buy;
         var b = buy.transform;
-        c.TXT_Price = Fitted(b, "TXT_Price", UiPlace.Fill(22, 16, 22, 12), "", 46, 20, Color.white).Rimmed();
+        c.TXT_Price = Fitted(b, "TXT_Price", UiPlace.Fill(22, 16, 22, 12), Blank, 46, 20, Color.white).Rimmed();
         var coin = b.AddImage("IMG_Gold", UiPlace.At(new Vector2(64, 64), left, new Vector2(50, 2)), Color.white, kit.Load("Sprite/Coin/Coin_1"));
         coin.raycastTarget = false;
         coin.gameObject.SetActive(false);
         c.IMG_Gold = coin;
-        c.TXT_Price_2 = Fitted(b, "TXT_Price_2", UiPlace.Fill(88, 16, 22, 12), "", 46, 20, Color.white).Rimmed();
+        c.TXT_Price_2 = Fitted(b, "TXT_Price_2", UiPlace.Fill(88, 16, 22, 12), Blank, 46, 20, Color.white).Rimmed();
         var icon = b.AddRect("OBJ_Icon", UiPlace.Fill());
         icon.gameObject.SetActive(false);
         c.OBJ_Icon = icon.gameObject;
         icon.transform.AddImage("Ad", UiPlace.At(new Vector2(76, 76), left, new Vector2(54, 2)), Color.white, kit.Load("Sprite/UI/Icon_Ad")).raycastTarget = false;
-        c.TXT_Free = Fitted(icon.transform, "TXT_Free", UiPlace.Fill(96, 16, 22, 12), "", 46, 20, Color.white).Rimmed();
+        c.TXT_Free = Fitted(icon.transform, "TXT_Free", UiPlace.Fill(96, 16, 22, 12), Blank, 46, 20, Color.white).Rimmed();
 
         // Inside the cell's top edge, so the list's clipping never cuts it.
         var limit = t.AddImage("OBJ_Limit", UiPlace.At(new Vector2(200, 62), new Vector2(1, 1), new Vector2(-150, -36)), Color.white,
             kit.Sliced("Sprite/UI/Button_Red", 38));
         limit.raycastTarget = false;
-        Fitted(limit.transform, "Label", UiPlace.Fill(22, 10, 22, 8), "품절", 36, 16, Color.white).Rimmed().raycastTarget = false;
+        Fitted(limit.transform, "Label", UiPlace.Fill(22, 10, 22, 8), Key("품절"), 36, 16, Color.white).Rimmed().raycastTarget = false;
         limit.gameObject.SetActive(false);
         c.OBJ_Limit = limit.gameObject;
         c.SPR_Buy = [kit.Orange, kit.Green, kit.Blue, kit.Gray];
@@ -174,16 +178,12 @@ public static class ShopTemplates
     /// <summary>The inventory: title, the ball-set and background tabs, their pages and the close button.</summary>
     public static Template<POP_Inventory> Inventory(UiKitSprites kit) => new("POP_Inventory", (engine, parent) =>
     {
-        var (root, black, panel, focus) = Frame(parent!, "POP_Inventory", new Vector2(960, 1700), kit);
-        var p = panel.transform;
-        var pop = root.AddComponent<POP_Inventory>();
-        Wire(pop, black, panel, focus);
-        Fitted(p, "Title", UiPlace.Top(110, down: 40, sideMargin: 150), "인벤토리", 66, 34, Ink);
+        var (pop, p) = Popup<POP_Inventory>(parent!, new Vector2(960, 1700), kit);
+        Fitted(p, "Title", UiPlace.Top(110, down: 40, sideMargin: 150), Key("인벤토리"), 66, 34, Ink);
         pop.BTN_Exit = ExitButton(p, kit);
-        var tabs = p.AddRect("Tabs", UiPlace.Top(110, down: 170, sideMargin: 60));
-        var group = tabs.gameObject.AddComponent<ToggleGroup>();
-        pop.TOG_Ball = Tab(tabs.transform, "TOG_Ball", 0, 2, "볼", kit, group);
-        pop.TOG_Skin = Tab(tabs.transform, "TOG_Skin", 1, 2, "배경", kit, group);
+        var (tabs, group) = Tabs(p, 60);
+        pop.TOG_Ball = Tab(tabs, "TOG_Ball", Key("볼"), kit, group);
+        pop.TOG_Skin = Tab(tabs, "TOG_Skin", Key("배경"), kit, group);
         var pages = p.AddRect("Pages", UiPlace.Fill(40, 60, 40, 300));
         (pop.OBJ_Ball, pop.SCROLL_Ball, pop.TRM_Ball) = Page(pages.transform, "Ball", UiPlace.Fill());
         (pop.OBJ_Skin, pop.SCROLL_Skin, pop.TRM_Skin) = Page(pages.transform, "Skin", UiPlace.Fill());
@@ -192,7 +192,7 @@ public static class ShopTemplates
         pop.TRM_Skin.gameObject.AddComponent<ToggleGroup>();
         pop.PRB_Ball = InventoryCell("Ball", kit);
         pop.PRB_Skin = InventoryCell("Skin", kit);
-        TranslateFixedLabels(root.transform);
+        TranslateFixedLabels(pop.transform);
         return pop;
     });
 
@@ -207,12 +207,12 @@ public static class ShopTemplates
         c.IMG_Item = t.AddImage("IMG_Item", UiPlace.At(new Vector2(170, 170), new Vector2(0, 0.5f), new Vector2(115, 0)), Color.white);
         c.IMG_Item.preserveAspect = true;
         c.IMG_Item.raycastTarget = false;
-        c.TXT_Name = Fitted(t, "TXT_Name", UiPlace.Fill(230, 20, 330, 20), "", 48, 22, Ink, TextAnchor.MiddleLeft);
+        c.TXT_Name = Fitted(t, "TXT_Name", UiPlace.Fill(230, 20, 330, 20), Blank, 48, 22, Ink, TextAnchor.MiddleLeft);
         c.TXT_Name.raycastTarget = false;
         var off = t.AddImage("TOG_Equip", UiPlace.At(new Vector2(290, 120), new Vector2(1, 0.5f), new Vector2(-170, 0)), Color.white, kit.Gray);
         var on = off.transform.AddImage("On", UiPlace.Fill(), Color.white, kit.Green);
         on.raycastTarget = false;
-        c.TXT_Equip = Fitted(off.transform, "TXT_Equip", UiPlace.Fill(22, 16, 22, 12), "", 42, 18, Color.white).Rimmed();
+        c.TXT_Equip = Fitted(off.transform, "TXT_Equip", UiPlace.Fill(22, 16, 22, 12), Blank, 42, 18, Color.white).Rimmed();
         c.TXT_Equip.raycastTarget = false;
         c.TOG_Equip = off.gameObject.AddComponent<Toggle>();
         c.TOG_Equip.graphic = on;

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.Resources;
-using Quenbor.Platform.Services;
+using Quenbor.Engine;
+using Quenbor.Engine.Render;
+using Quenbor.Engine.Resources;
+using Quenbor.Platform.Desktop.Services;
 using Quenbor.Playerdata;
 
 namespace Quenbor.Scenes;
@@ -30,7 +30,7 @@ public static class StartupScenes
         clip.clip = VideoClip.Load(engine.services.Get<ResourceLoader>(), "Logo");
         var logo = go.AddComponent<Logo>();
         logo.cVP = clip;
-        logo.cGate = UpdateLayer.BuildGate(engine);
+        logo.cGate = UpdateLayer.BuildGate(engine).Proceed;
     }
 
     /// <summary>"Scene_First": the player state service with the sign-in wrapper, and the table manager, all kept for the whole run.</summary>

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Quenbor.Platform.Audio;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.Resources;
-using Quenbor.Platform.UI;
+using Quenbor.Engine.Audio;
+using Quenbor.Engine;
+using Quenbor.Engine.Render;
+using Quenbor.Engine.Resources;
+using Quenbor.Engine.UI;
 
 namespace Quenbor.Scenes;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Render;
+using Quenbor.Engine;
+using Quenbor.Engine.Render;
 using Quenbor.Foundation;
-using Quenbor.Platform.UI;
+using Quenbor.Engine.UI;
 
 namespace Quenbor.Scenes;
 

@@ -1,10 +1,12 @@
 using System.Numerics;
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.Resources;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Engine.Render;
+using Quenbor.Engine.Resources;
+using Quenbor.Engine.UI;
 using Quenbor.Playfield;
+
+using static Quenbor.Scenes.Words;
 
 namespace Quenbor.Scenes;
 
@@ -29,16 +31,16 @@ public static class WatchLayer
         var bar = root.AddImage("OBJ_Controls", UiPlace.At(new Vector2(1040, 215), new Vector2(0.5f, 1), new Vector2(0, -340)), Strip, kit.Inner).transform;
         canvas.gameObject.SetActive(false);
         var viewer = canvas.gameObject.AddComponent<ReplayViewer>();
-        viewer.TXT_Status = PopupTemplates.Fitted(bar, "TXT_Status", UiPlace.Top(66, down: 8, sideMargin: 30), "", 40, 20, Color.white);
+        viewer.TXT_Status = PopupTemplates.Fitted(bar, "TXT_Status", UiPlace.Top(66, down: 8, sideMargin: 30), Blank, 40, 20, Color.white);
         var row = new Vector2(0, 0);
         const float y = 72;
         viewer.BTN_Close = bar.AddButton("BTN_Close", UiPlace.At(new Vector2(110, 110), row, new Vector2(75, y)), Color.white, kit.Load("Sprite/UI/Close"), null);
-        (viewer.BTN_Pause, viewer.TXT_Pause) = PopupTemplates.KitButton(bar, "BTN_Pause", UiPlace.At(new Vector2(255, 116), row, new Vector2(285, y)), kit.Green, "일시정지", 40);
-        (viewer.BTN_Step, viewer.TXT_Step) = PopupTemplates.KitButton(bar, "BTN_Step", UiPlace.At(new Vector2(255, 116), row, new Vector2(555, y)), kit.Blue, "한 프레임", 40);
+        (viewer.BTN_Pause, viewer.TXT_Pause) = PopupTemplates.KitButton(bar, "BTN_Pause", UiPlace.At(new Vector2(255, 116), row, new Vector2(285, y)), kit.Green, Key("일시정지"), 40);
+        (viewer.BTN_Step, viewer.TXT_Step) = PopupTemplates.KitButton(bar, "BTN_Step", UiPlace.At(new Vector2(255, 116), row, new Vector2(555, y)), kit.Blue, Key("한 프레임"), 40);
         viewer.BTN_Speeds = new Button[ReplayViewer.Speeds.Length];
         for (int i = 0; i < ReplayViewer.Speeds.Length; i++)
             (viewer.BTN_Speeds[i], _) = PopupTemplates.KitButton(bar, "BTN_Speed" + ReplayViewer.Speeds[i], UiPlace.At(new Vector2(105, 116), row, new Vector2(750 + 115 * i, y)),
-                kit.Orange, "×" + ReplayViewer.Speeds[i], 40);
+                kit.Orange, AsIs("×" + ReplayViewer.Speeds[i]), 40);
         PopupTemplates.TranslateFixedLabels(root);
         canvas.gameObject.SetActive(true);
         return viewer;

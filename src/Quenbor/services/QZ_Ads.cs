@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.Services;
+using Quenbor.Engine;
+using Quenbor.Engine.Render;
+using Quenbor.Platform.Desktop.Services;
 using Quenbor.Playerdata;
 using Quenbor.Popups;
 
@@ -65,17 +65,11 @@ public sealed class QZ_Ads : SingletonBehaviour<QZ_Ads>
     /// <summary>Ad unit identifiers used for loading (settings "AdUnits:Android:*").</summary>
     public string android_banner_id = "", android_interstitial_id = "", android_rewardAd_id = "", android_nativeAd_id = "";
 
-    /// <summary>Identifiers kept for the application and the other platform (settings "AdUnits:Android:AppId", "AdUnits:Ios:*"); not read here.</summary>
-    public string android_app_id = "", ios_app_id = "", ios_banner_id = "", ios_interstitial_id = "", ios_rewardAd_id = "", ios_nativeAd_id = "";
-
     /// <summary>Layout templates for CENTER, TOP and QUIT, set by the scene builder.</summary>
     public Template<QZ_NativeObj>? Obj_Native, Obj_Native_Top, Obj_Native_Quit;
 
     /// <summary>Parent of the native ad layouts, set by the scene builder.</summary>
     public Transform? TRM_NativePos;
-
-    /// <summary>Position given with the last native request (kept only).</summary>
-    public Vector3 vPos;
 
     /// <summary>A native ad has loaded at least once.</summary>
     public bool bNativeOn;
@@ -320,7 +314,7 @@ public sealed class QZ_Ads : SingletonBehaviour<QZ_Ads>
         {
             _Func(AdsResultType.FAIL, [_eType]);
             QZ_Util.LogEvent("Ads_Reward_Fail");
-            UI_Top.Tell("광고를 불러오지 못했습니다");
+            Toasts.Tell(engine, "광고를 불러오지 못했습니다");
             return false;
         }
         bAdOn = true;
@@ -458,4 +452,16 @@ public sealed class QZ_Ads : SingletonBehaviour<QZ_Ads>
         yield return new WaitForSecondsRealtime(seconds);
         load();
     }
+
+    #region Kept surface
+    // The ads wrapper's design names these, but no step of the game reads them; kept so the templates and callers
+    // written against the names keep working.
+
+    /// <summary>Identifiers kept for the application and the other platform (settings "AdUnits:Android:AppId", "AdUnits:Ios:*"); not read here.</summary>
+    public string android_app_id = "", ios_app_id = "", ios_banner_id = "", ios_interstitial_id = "", ios_rewardAd_id = "", ios_nativeAd_id = "";
+
+    /// <summary>Position given with the last native request (kept only).</summary>
+    public Vector3 vPos;
+
+    #endregion
 }

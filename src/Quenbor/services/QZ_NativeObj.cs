@@ -1,7 +1,7 @@
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.Services;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Engine.Render;
+using Quenbor.Platform.Desktop.Services;
+using Quenbor.Engine.UI;
 
 namespace Quenbor.Services;
 

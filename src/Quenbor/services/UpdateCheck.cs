@@ -1,8 +1,8 @@
 using System.Collections;
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Services;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Platform.Desktop.Services;
+using Quenbor.Engine.UI;
 using Quenbor.Playerdata;
 using Quenbor.Playfield;
 using Quenbor.Popups;
@@ -236,7 +236,7 @@ public sealed class UpdateCheck : SingletonBehaviour<UpdateCheck>
 
     /// <summary>No round is being played: the start screen, the result, or a scene without a round.</summary>
     public static bool IsSafePoint() =>
-        !Manager_InGame.Exists || !Manager_InGame.Instance.bGamePlaying || Manager_InGame.Instance.bGameOver;
+        GameEngine.Running?.Objects.FindObjectOfType<IRoundStatus>(includeInactive: true) is not { isPlaying: true, isOver: false };
 
     void SetFlowRunning(bool _b)
     {

@@ -1,9 +1,9 @@
 using System.Collections;
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Input;
-using Quenbor.Platform.Services;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Engine.Input;
+using Quenbor.Platform.Desktop.Services;
+using Quenbor.Engine.UI;
 using Quenbor.Scenes;
 
 namespace Quenbor.Services;

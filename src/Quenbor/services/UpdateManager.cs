@@ -1,6 +1,6 @@
 using System.Collections;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Services;
+using Quenbor.Engine;
+using Quenbor.Platform.Desktop.Services;
 
 namespace Quenbor.Services;
 

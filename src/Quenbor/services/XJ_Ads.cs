@@ -1,8 +1,8 @@
 using System.Collections;
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Services;
-using Quenbor.Platform.Storage;
+using Quenbor.Engine;
+using Quenbor.Platform.Desktop.Services;
+using Quenbor.Platform.Desktop.Storage;
 using Quenbor.Playerdata;
 using Quenbor.Popups;
 
@@ -108,7 +108,7 @@ public sealed class XJ_Ads : SingletonBehaviour<XJ_Ads>, IAdNetworkListener
             bAdOn = false;
             _Func(AdsResultType.FAIL, [_eType]);
             QZ_Util.LogEvent("Ads_Reward_Fail");
-            UI_Top.Tell("광고를 불러오지 못했습니다");
+            Toasts.Tell(engine, "광고를 불러오지 못했습니다");
             _network.Request(REWARD_ID);
             return false;
         }
@@ -196,7 +196,7 @@ public sealed class XJ_Ads : SingletonBehaviour<XJ_Ads>, IAdNetworkListener
     // ---------------------------------------------------------------- daily first-open interstitial
 
     // Once a game has begun the day's first ad is not shown: it would cover the play.
-    static bool GameBegun => Playfield.Manager_InGame.Exists && Playfield.Manager_InGame.Instance.bGamePlaying;
+    bool GameBegun => engine.Objects.FindObjectOfType<IRoundStatus>(includeInactive: true)?.isPlaying == true;
 
     IEnumerator DailyFirstOpen()
     {

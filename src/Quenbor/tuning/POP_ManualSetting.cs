@@ -1,6 +1,6 @@
 using Quenbor.Foundation;
-using Quenbor.Platform.Input;
-using Quenbor.Platform.UI;
+using Quenbor.Engine.Input;
+using Quenbor.Engine.UI;
 using Quenbor.Playerdata;
 using Quenbor.Popups;
 
@@ -10,10 +10,10 @@ namespace Quenbor.Tuning;
 public sealed class ManualSettingRow
 {
     /// <summary>The typed entry.</summary>
-    public InputField INPUT = null!;
+    public InputField INPUT_Value = null!;
 
     /// <summary>The value in force, as a number or name.</summary>
-    public Text TXT = null!;
+    public Text TXT_Value = null!;
 
     /// <summary>One step down.</summary>
     public Button BTN_Left = null!;
@@ -22,7 +22,7 @@ public sealed class ManualSettingRow
     public Button BTN_Right = null!;
 
     /// <summary>The slider, for the parameters that have one.</summary>
-    public Slider? SLD;
+    public Slider? SLD_Value;
 }
 
 /// <summary>The physics tuning panel: every parameter of the physics setting in force and the ball set, edited live while
@@ -130,15 +130,15 @@ public sealed class POP_ManualSetting : IPOP
         foreach (var p in _parameters)
         {
             var row = dic_Row[p.sName];
-            if (row.SLD is { } sld)
+            if (row.SLD_Value is { } sld)
             {
                 sld.minValue = p.fMin;
                 sld.maxValue = p.fMax;
                 sld.SetValueWithoutNotify(p.Value);
             }
             string shown = p.Display(p.Value);
-            row.TXT.text = shown;
-            row.INPUT.SetTextWithoutNotify(shown);
+            row.TXT_Value.text = shown;
+            row.INPUT_Value.SetTextWithoutNotify(shown);
         }
         ButtonSet();
     }
@@ -153,11 +153,11 @@ public sealed class POP_ManualSetting : IPOP
         foreach (var p in _parameters)
         {
             var row = dic_Row[p.sName];
-            row.INPUT.onValueChanged.AddListener(s => Set(p, s));
-            row.INPUT.onEndEdit.AddListener(_ => EndEdit(p));
+            row.INPUT_Value.onValueChanged.AddListener(s => Set(p, s));
+            row.INPUT_Value.onEndEdit.AddListener(_ => EndEdit(p));
             row.BTN_Left.onClick.AddListener(() => Click(p, false));
             row.BTN_Right.onClick.AddListener(() => Click(p, true));
-            row.SLD?.onValueChanged.AddListener(v => Change(p, v));
+            row.SLD_Value?.onValueChanged.AddListener(v => Change(p, v));
         }
     }
 
@@ -175,11 +175,11 @@ public sealed class POP_ManualSetting : IPOP
     void Set(TuningParameter p, string _s)
     {
         var row = dic_Row[p.sName];
-        _typed.Add(row.INPUT);
+        _typed.Add(row.INPUT_Value);
         if (!p.TryRead(_s, out float value)) return;
         p.Value = value;
         // The field keeps what is being typed ("0." on the way to "0.5"); it shows the stored value when the edit ends.
-        row.TXT.text = TuningParameter.Format(p.Value);
+        row.TXT_Value.text = TuningParameter.Format(p.Value);
     }
 
     void EndEdit(TuningParameter p)
@@ -187,10 +187,10 @@ public sealed class POP_ManualSetting : IPOP
         _endEditFrame = Time.frameCount;
         var row = dic_Row[p.sName];
         // A field only stepped keeps its name; a typed one shows the number it stored.
-        if (!_typed.Remove(row.INPUT)) return;
+        if (!_typed.Remove(row.INPUT_Value)) return;
         string shown = TuningParameter.Format(p.Value);
-        row.TXT.text = shown;
-        row.INPUT.SetTextWithoutNotify(shown);
+        row.TXT_Value.text = shown;
+        row.INPUT_Value.SetTextWithoutNotify(shown);
     }
 
     void Click(TuningParameter p, bool _b)
@@ -198,16 +198,16 @@ public sealed class POP_ManualSetting : IPOP
         p.Value = p.Stepped(p.Value, _b);
         var row = dic_Row[p.sName];
         string shown = p.Display(p.Value);
-        row.TXT.text = shown;
-        row.INPUT.SetTextWithoutNotify(shown);
-        _typed.Remove(row.INPUT);
+        row.TXT_Value.text = shown;
+        row.INPUT_Value.SetTextWithoutNotify(shown);
+        _typed.Remove(row.INPUT_Value);
     }
 
     void Change(TuningParameter p, float value)
     {
         // Hundredths: a drag lands on a value a designer can read and type again, not on 3.7281923.
         p.Value = (float)Math.Round((decimal)value, 2);
-        dic_Row[p.sName].TXT.text = TuningParameter.Format(p.Value);
+        dic_Row[p.sName].TXT_Value.text = TuningParameter.Format(p.Value);
     }
 
     /// <summary>The create-direct toggle changed.</summary>
@@ -237,7 +237,7 @@ public sealed class POP_ManualSetting : IPOP
     // ---------------------------------------------------------------- keys
 
     /// <summary>The field being edited, if any.</summary>
-    public InputField? editing => dic_Row.Values.Select(r => r.INPUT).FirstOrDefault(f => f.isFocused);
+    public InputField? editing => dic_Row.Values.Select(r => r.INPUT_Value).FirstOrDefault(f => f.isFocused);
 
     /// <summary>Tab moves between the fields; while one is edited (or in the frame its edit ended) the keys are the panel's.</summary>
     public override bool TakeKeys(InputState input)
@@ -250,7 +250,7 @@ public sealed class POP_ManualSetting : IPOP
             return true;
         }
         if (field is null) return _endEditFrame == Time.frameCount;
-        var p = _parameters.First(q => dic_Row[q.sName].INPUT == field);
+        var p = _parameters.First(q => dic_Row[q.sName].INPUT_Value == field);
         if (input.GetKeyDown(Key.Up)) Click(p, true);
         else if (input.GetKeyDown(Key.Down)) Click(p, false);
         return true;
@@ -258,7 +258,7 @@ public sealed class POP_ManualSetting : IPOP
 
     void FocusField(InputField? from, int step)
     {
-        var fields = _parameters.Select(p => dic_Row[p.sName].INPUT).ToList();
+        var fields = _parameters.Select(p => dic_Row[p.sName].INPUT_Value).ToList();
         int i = from is null ? (step > 0 ? 0 : fields.Count - 1) : ((fields.IndexOf(from) + step) % fields.Count + fields.Count) % fields.Count;
         UISystem.Of(engine).SetSelected(fields[i].gameObject);
     }

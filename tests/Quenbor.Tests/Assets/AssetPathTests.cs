@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Quenbor.Foundation;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.Resources;
+using Quenbor.Engine.Render;
+using Quenbor.Engine.Resources;
 
 namespace Quenbor.Tests.Assets;
 

@@ -1,5 +1,5 @@
-using Quenbor.Platform.Render;
-using Quenbor.Platform.Resources;
+using Quenbor.Engine.Render;
+using Quenbor.Engine.Resources;
 
 namespace Quenbor.Tests.Assets;
 

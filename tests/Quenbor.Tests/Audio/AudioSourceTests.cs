@@ -1,5 +1,5 @@
-using Quenbor.Platform.Audio;
-using Quenbor.Platform.Engine;
+using Quenbor.Engine.Audio;
+using Quenbor.Engine;
 
 namespace Quenbor.Tests.Audio;
 

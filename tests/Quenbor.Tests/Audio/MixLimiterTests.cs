@@ -1,4 +1,4 @@
-using Quenbor.Platform.Audio;
+using Quenbor.Engine.Audio;
 
 namespace Quenbor.Tests.Audio;
 

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Quenbor.Diagnostics;
-using Quenbor.Platform.Engine;
+using Quenbor.Engine;
 
 namespace Quenbor.Tests.Diagnostics;
 
@@ -56,10 +56,14 @@ public sealed class CryptographyTests
     }
 }
 
-[Collection(nameof(Foundation.DebugLogCollection))]
-public sealed class MyAESTests
+/// <remarks>The pass phrase belongs to a run: each test enters an engine of its own.</remarks>
+public sealed class MyAESTests : IDisposable
 {
     const string Phrase = "0123456789abcdef-and-the-rest-33!";
+
+    readonly IDisposable _running = new GameEngine().Enter();
+
+    public void Dispose() => _running.Dispose();
 
     [Fact]
     public void Deciphers_the_older_form_with_the_first_16_characters_of_the_pass_phrase()

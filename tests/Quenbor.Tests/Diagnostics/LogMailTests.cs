@@ -3,12 +3,13 @@ using System.Text;
 using MimeKit;
 using Quenbor.Diagnostics;
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Input;
-using Quenbor.Platform.Services;
+using Quenbor.Engine;
+using Quenbor.Engine.Hosting;
+using Quenbor.Engine.Input;
+using Quenbor.Platform.Desktop.Services;
 using Quenbor.Tests.Foundation;
 using Quenbor.Tests.Support;
+using Quenbor.Platform.Desktop.Hosting;
 
 namespace Quenbor.Tests.Diagnostics;
 
@@ -23,18 +24,11 @@ public sealed class LogMailTests : IDisposable
     readonly TempDir _temp = new();
     readonly List<(string level, string message)> _console = new();
 
-    public LogMailTests()
-    {
-        UDL.ResetForTests();
-        EMailSender.ResetForTests();
-        DevConsole.LineWritten += OnConsole;
-    }
+    public LogMailTests() => DevConsole.LineWritten += OnConsole;
 
     public void Dispose()
     {
         DevConsole.LineWritten -= OnConsole;
-        UDL.ResetForTests();
-        EMailSender.ResetForTests();
         _temp.Dispose();
     }
 
@@ -59,7 +53,7 @@ public sealed class LogMailTests : IDisposable
     };
 
     HeadlessHost Host(Dictionary<string, string> settings, TimeSpan? timeout = null, int seed = 1) => new(
-        new HostOptions { dataDir = _temp.path, seed = seed, settingArgs = settings.SelectMany(kv => new[] { "--set", $"{kv.Key}={kv.Value}" }).ToArray() },
+        DesktopPlatform.Default, new HostOptions { dataDir = _temp.path, seed = seed, settingArgs = settings.SelectMany(kv => new[] { "--set", $"{kv.Key}={kv.Value}" }).ToArray() },
         (engine, _) => engine.services.Register(TestCertificates.Client(timeout ?? Timeout)));
 
     /// <summary>Runs frames until the condition holds, giving the background send real time between frames.</summary>
@@ -115,7 +109,7 @@ public sealed class LogMailTests : IDisposable
         Assert.Contains(("info", "mail send is successed : LogMail : com.quenbor.game"), _console);
 
         // The substitution draws from its own generator: the game's seeded draws are the ones it would make without mail.
-        using var unmailed = new HeadlessHost(new HostOptions { dataDir = _temp.File("other"), seed = 1 });
+        using var unmailed = new HeadlessHost(DesktopPlatform.Default, new HostOptions { dataDir = _temp.File("other"), seed = 1 });
         Assert.Equal(unmailed.engine.random.Range(0, 1_000_000), drawnBefore);
         Assert.Equal(unmailed.engine.random.Range(0, 1_000_000), host.engine.random.Range(0, 1_000_000));
     }
@@ -357,18 +351,18 @@ public sealed class LogMailTests : IDisposable
     public void A_bad_setting_ends_the_attempt_with_a_console_error_and_keeps_the_previous_values(string key, string value, string message)
     {
         using var server = new LoopbackSmtpServer(TestCertificates.Trusted);
-        var good = Settings(server.port);
-        using (var first = Host(good))
-            Assert.True(MailLog(first));
         var bad = Settings(server.port);
         bad[key] = value;
         using var host = Host(bad);
+        // What an earlier mail of this run set.
+        EMailSender.SetSender("LogMail", LoopbackSmtpServer.User, "x");
+        EMailSender.SetServer(TestCertificates.Host, server.port);
 
         UDL.LogSendMail();
         host.Run(3);
 
-        Assert.Single(server.messages);
-        Assert.Equal(1, server.sessions);
+        Assert.Empty(server.messages);
+        Assert.Equal(0, server.sessions);
         var error = Assert.Single(Errors());
         Assert.StartsWith("mail send is failed : ", error);
         Assert.Contains(message, error);

@@ -11,7 +11,7 @@ using SmtpServer.Authentication;
 using SmtpServer.ComponentModel;
 using SmtpServer.Protocol;
 using SmtpServer.Storage;
-using Quenbor.Platform.Services;
+using Quenbor.Platform.Desktop.Services;
 
 namespace Quenbor.Tests.Diagnostics;
 

@@ -1,9 +1,12 @@
-using Quenbor.Platform.Audio;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Physics;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.UI;
+using Quenbor.Engine.Audio;
+using Quenbor.Engine;
+using Quenbor.Platform.Desktop.Hosting;
+using Quenbor.Engine.Hosting;
+using Quenbor.Engine.Physics;
+using Quenbor.Engine.Render;
+using Quenbor.Platform.Desktop.Services;
+using Quenbor.Platform.Desktop.Storage;
+using Quenbor.Engine.UI;
 
 namespace Quenbor.Tests.Engine;
 
@@ -72,7 +75,7 @@ public class FrameSystemsTests
     }
 
     [Fact]
-    public void Platform_systems_reached_on_first_use_in_a_bare_engine_take_their_places_in_the_platform_list()
+    public void Engine_systems_reached_on_first_use_in_a_bare_engine_take_their_places_in_the_engine_list()
     {
         var e = new GameEngine();
         // Reached in the reverse of their order in the frame: the interface (which reaches drawing), then physics, then sound.
@@ -86,6 +89,22 @@ public class FrameSystemsTests
         Assert.Equal([typeof(PhysicsWorld2D), typeof(RenderSystem)], At(SystemPhase.Draw));
         Assert.Equal([typeof(PhysicsWorld2D)], At(SystemPhase.AfterDraw));
         Assert.Equal([typeof(AudioSystem)], At(SystemPhase.EndOfFrame));
-        Assert.Same(FrameSystems.Platform, e.schedule);
+        Assert.Same(FrameSystems.Engine, e.schedule);
+    }
+
+    [Fact]
+    public void The_desktop_places_its_systems_among_the_engines_without_changing_the_engine_list()
+    {
+        var desktop = DesktopPlatform.Schedule;
+        Assert.Equal([typeof(MainThreadQueue), typeof(AdScreen), typeof(SimulatedAdNetwork), typeof(SimulatedAdUnitNetwork), typeof(AudioSystem), typeof(UISystem)],
+            desktop[SystemPhase.Input]);
+        Assert.Equal([typeof(AudioSystem), typeof(SqlitePreferences)], desktop[SystemPhase.EndOfFrame]);
+        Assert.Equal([typeof(AudioSystem)], FrameSystems.Engine[SystemPhase.EndOfFrame]);
+        Assert.False(FrameSystems.Engine.Lists(typeof(AdScreen)));
+
+        var unlisted = Assert.Throws<InvalidOperationException>(() => FrameSystems.Engine.With(SystemPhase.Draw, typeof(UISystem), typeof(AdScreen)));
+        Assert.Contains("UISystem is not listed at the Draw phase", unlisted.Message);
+        // A system placed where it has no call is refused as in any list.
+        Assert.Throws<InvalidOperationException>(() => FrameSystems.Engine.With(SystemPhase.Draw, null, typeof(SqlitePreferences)));
     }
 }

@@ -1,4 +1,4 @@
-using Quenbor.Platform.Engine;
+using Quenbor.Engine;
 
 namespace Quenbor.Tests.Engine;
 

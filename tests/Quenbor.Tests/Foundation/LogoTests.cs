@@ -1,9 +1,10 @@
 using Quenbor.Foundation;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.Input;
+using Quenbor.Engine.Hosting;
+using Quenbor.Engine.Render;
+using Quenbor.Engine.Input;
 using Quenbor.Scenes;
 using Quenbor.Tests.Support;
+using Quenbor.Platform.Desktop.Hosting;
 
 namespace Quenbor.Tests.Foundation;
 
@@ -53,7 +54,7 @@ public class LogoTests
     public void Any_press_skips_the_logo(string what, Action<HeadlessHost> press)
     {
         using var dir = new TempDir();
-        using var host = new HeadlessHost(new HostOptions { seed = 1, dataDir = dir.path }, (e, _) => GameScenes.Register(e));
+        using var host = new HeadlessHost(DesktopPlatform.Default, new HostOptions { seed = 1, dataDir = dir.path }, (e, _) => GameScenes.Register(e));
         host.engine.LoadSceneNow(GameScenes.Logo);
         host.Run(3);
         press(host);
@@ -66,7 +67,7 @@ public class LogoTests
     public void The_logo_holds_only_the_frames_about_to_be_shown_and_none_once_it_is_over()
     {
         using var dir = new TempDir();
-        using var host = new HeadlessHost(new HostOptions { seed = 1, dataDir = dir.path }, (e, _) => GameScenes.Register(e));
+        using var host = new HeadlessHost(DesktopPlatform.Default, new HostOptions { seed = 1, dataDir = dir.path }, (e, _) => GameScenes.Register(e));
         host.engine.LoadSceneNow(GameScenes.Logo);
         var clip = host.engine.Objects.FindObjectOfType<ClipPlayer>()!.clip!;
         Assert.Equal(1, clip.framesHeld);

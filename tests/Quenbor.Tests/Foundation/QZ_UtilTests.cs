@@ -1,13 +1,14 @@
 using System.Numerics;
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.Resources;
-using Quenbor.Platform.Services;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Engine.Hosting;
+using Quenbor.Engine.Render;
+using Quenbor.Engine.Resources;
+using Quenbor.Platform.Desktop.Services;
+using Quenbor.Engine.UI;
 using Quenbor.Tests.Support;
 using Quenbor.Tests.UI;
+using Quenbor.Platform.Desktop.Hosting;
 
 namespace Quenbor.Tests.Foundation;
 
@@ -37,7 +38,7 @@ public sealed class QZ_UtilTests : IDisposable
         var assets = Path.Combine(_dir, "assets");
         Directory.CreateDirectory(Path.Combine(assets, "Lang"));
         File.WriteAllText(Path.Combine(assets, "Lang", "en.po"), Catalogue);
-        _host = new HeadlessHost(new HostOptions { dataDir = Path.Combine(_dir, "data"), assetsDir = assets, seed = 1 });
+        _host = new HeadlessHost(DesktopPlatform.Default, new HostOptions { dataDir = Path.Combine(_dir, "data"), assetsDir = assets, seed = 1 });
         _host.engine.services.Register<IAnalytics>(_analytics);
         Assert.True(_host.engine.services.Get<Localization>().Load("en"));
     }
@@ -125,7 +126,7 @@ public sealed class QZ_UtilTests : IDisposable
     [Fact]
     public void The_shipped_analytics_service_writes_json_lines_into_the_data_folder()
     {
-        using var host = new HeadlessHost(new HostOptions { dataDir = Path.Combine(_dir, "shipped"), seed = 1 });
+        using var host = new HeadlessHost(DesktopPlatform.Default, new HostOptions { dataDir = Path.Combine(_dir, "shipped"), seed = 1 });
         QZ_Util.LogEvent("Game", "Quit", 2);
         var line = Assert.Single(File.ReadAllLines(Path.Combine(_dir, "shipped", JsonLinesAnalytics.FileName)));
         Assert.EndsWith("\"event\":\"Game\",\"params\":{\"Quit\":2}}", line);

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 using Quenbor.Foundation;
-using Quenbor.Platform.Services;
+using Quenbor.Platform.Desktop.Services;
 using Quenbor.Playerdata;
 using Quenbor.Scenes;
 

@@ -1,9 +1,10 @@
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Hosting;
+using Quenbor.Engine;
+using Quenbor.Engine.Hosting;
 using Quenbor.Playerdata;
 using Quenbor.Services;
 using Quenbor.Tests.Support;
+using Quenbor.Platform.Desktop.Hosting;
 
 namespace Quenbor.Tests.Foundation;
 
@@ -18,6 +19,7 @@ public class SingletonTests
     public void A_single_behaviour_is_found_in_the_scene_or_made_once_and_made_again_after_removal()
     {
         var e = NewEngine();
+        using var running = e.Enter();
         var placed = new GameObject(e, "Placed").AddComponent<Factory>();
         Assert.Same(placed, Factory.Instance);
 
@@ -34,9 +36,10 @@ public class SingletonTests
     public void The_single_behaviour_of_another_engine_is_not_reused()
     {
         var first = NewEngine();
-        var a = Factory.Instance;
+        Factory a, b;
+        using (first.Enter()) a = Factory.Instance;
         var second = NewEngine();
-        var b = Factory.Instance;
+        using (second.Enter()) b = Factory.Instance;
         Assert.Same(first, a.engine);
         Assert.Same(second, b.engine);
     }
@@ -45,12 +48,34 @@ public class SingletonTests
     public void A_single_plain_object_is_made_once_per_engine()
     {
         var first = NewEngine();
+        using var inFirst = first.Enter();
         var a = Plain.Instance;
         Assert.Same(a, Plain.Instance);
-        NewEngine();
-        Assert.NotSame(a, Plain.Instance);
-        first.Shutdown(); // makes the first engine current again
+        using (NewEngine().Enter()) Assert.NotSame(a, Plain.Instance);
+        // Leaving the second engine's scope leaves the first one running.
         Assert.Same(a, Plain.Instance);
+    }
+
+    [Fact]
+    public void Making_an_engine_does_not_make_it_the_running_one_and_scopes_may_end_in_any_order()
+    {
+        var first = NewEngine();
+        Assert.Null(GameEngine.Running);
+        Assert.Throws<InvalidOperationException>(() => Plain.Instance);
+        var second = NewEngine();
+        var inFirst = first.Enter();
+        var inSecond = second.Enter();
+        // A frame runs with its own engine, whichever was entered.
+        GameEngine? duringFrame = null;
+        new GameObject(first, "Probe").AddComponent<Probe>().onUpdate = () => duringFrame = GameEngine.Running;
+        first.RunFrame(1f / 60, 1.0 / 60);
+        Assert.Same(first, duringFrame);
+        Assert.Same(second, GameEngine.Running);
+        inFirst.Dispose();
+        Assert.Same(second, GameEngine.Running);
+        inSecond.Dispose();
+        inSecond.Dispose();
+        Assert.Null(GameEngine.Running);
     }
 
     /// <summary>A headless run holding the game's three services on one persistent object, built but never stepped.</summary>
@@ -60,7 +85,7 @@ public class SingletonTests
 
         public ServicesRun()
         {
-            host = new HeadlessHost(new HostOptions { dataDir = _dir.path, seed = 1 }, (e, _) => e.scenes.Register("Empty", _ => { }));
+            host = new HeadlessHost(DesktopPlatform.Default, new HostOptions { dataDir = _dir.path, seed = 1 }, (e, _) => e.scenes.Register("Empty", _ => { }));
             var go = new GameObject(host.engine, "Services");
             host.engine.DontDestroyOnLoad(go);
             top = go.AddComponent<TopData>();
@@ -73,8 +98,8 @@ public class SingletonTests
         public readonly TableManager tables;
         public readonly XJ_Ads ads;
 
-        /// <summary>Makes this run's engine the running one, as its next frame would.</summary>
-        public void Enter() => host.engine.LoadSceneNow("Empty");
+        /// <summary>Makes this run's engine the running one until the scope ends.</summary>
+        public IDisposable Enter() => host.engine.Enter();
 
         public void Dispose()
         {
@@ -94,25 +119,25 @@ public class SingletonTests
         using (var b = new ServicesRun())
         {
             Assert.Equal((b.top, b.tables, b.ads), Current());
-            a.Enter();
-            Assert.Equal((a.top, a.tables, a.ads), Current());
-            b.Enter();
+            using (a.Enter()) Assert.Equal((a.top, a.tables, a.ads), Current());
             Assert.Equal((b.top, b.tables, b.ads), Current());
         }
 
         // The second engine shut down and took its services with it; the first keeps its own.
-        Assert.Throws<InvalidOperationException>(() => TopData.Instance);
-        a.Enter();
         Assert.Equal((a.top, a.tables, a.ads), Current());
         a.host.engine.Destroy(a.top);
         a.host.engine.Destroy(a.ads.gameObject);
-        a.Enter();
+        a.host.engine.LoadSceneNow("Empty");
         Assert.Throws<InvalidOperationException>(() => TopData.Instance);
         Assert.Throws<InvalidOperationException>(() => XJ_Ads.Instance);
         Assert.Throws<InvalidOperationException>(() => TableManager.Instance);
     }
 
-    sealed class Probe : Behaviour { }
+    sealed class Probe : Behaviour
+    {
+        public Action? onUpdate;
+        protected override void Update() => onUpdate?.Invoke();
+    }
 
     [Fact]
     public void DontDestroy_keeps_its_object_through_a_scene_load()

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using Quenbor.Foundation;
-using Quenbor.Platform.Hosting;
+using Quenbor.Engine.Hosting;
 using Quenbor.Scenes;
+using Quenbor.Platform.Desktop.Hosting;
 
 namespace Quenbor.Tests.Foundation;
 
@@ -34,7 +35,7 @@ public sealed class AssetCopy : IDisposable
 
     /// <summary>A headless game on these assets with the given options, and settings given as Key=Value.</summary>
     public HeadlessHost Host(HostOptions options, params string[] settings) => new(
-        options with { seed = 1, assetsDir = root, dataDir = data, settingArgs = settings.SelectMany(s => new[] { "--set", s }).ToArray() },
+        DesktopPlatform.Default, options with { seed = 1, assetsDir = root, dataDir = data, settingArgs = settings.SelectMany(s => new[] { "--set", s }).ToArray() },
         (engine, _) => GameScenes.Register(engine));
 
     public void Dispose()
@@ -49,7 +50,7 @@ public sealed class AssetCopy : IDisposable
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            if (clock.Elapsed.TotalSeconds > seconds || host.context.application.quitRequested) return condition();
+            if (clock.Elapsed.TotalSeconds > seconds || host.context.quitRequested) return condition();
             host.Step();
             Thread.Sleep(1);
         }

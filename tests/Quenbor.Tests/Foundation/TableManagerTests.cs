@@ -1,9 +1,10 @@
-using Quenbor.Platform.UI;
+using Quenbor.Engine.UI;
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Hosting;
+using Quenbor.Engine;
+using Quenbor.Engine.Hosting;
 using Quenbor.Playerdata;
 using Quenbor.Scenes;
+using Quenbor.Platform.Desktop.Hosting;
 
 namespace Quenbor.Tests.Foundation;
 
@@ -166,7 +167,7 @@ public class StartupTests
         Assert.True(AssetCopy.StepUntil(host, () => tm.cStartupFailure is not null));
         Assert.Equal(TableManager.BALL_TABLE, tm.cStartupFailure!.sTable);
         Assert.Contains(expected, tm.cStartupFailure.sMessage);
-        Assert.True(host.context.application.quitRequested);
+        Assert.True(host.context.quitRequested);
         Assert.Equal(3, server.requests.Count);
         Assert.False(tm.bOnLoad);
         Assert.Empty(host.engine.exceptions);
@@ -225,7 +226,7 @@ public class StartupTests
             Assert.Equal(column, failure.sColumn);
             Assert.Equal(GameScenes.First, host.engine.scenes.activeScene);
             Assert.False(tm.bOnLoad);
-            Assert.True(host.context.application.quitRequested);
+            Assert.True(host.context.quitRequested);
             Assert.Empty(host.engine.exceptions);
             Assert.Contains(lines, l => l.Contains(failure.sMessage));
             // The error screen names the table, the row and the column.
@@ -247,9 +248,9 @@ public class StartupTests
         using var host = assets.Host(new HostOptions { screenshot = shot });
         host.engine.LoadSceneNow(GameScenes.First);
         host.Run(600);
-        Assert.True(host.context.application.quitRequested);
+        Assert.True(host.context.quitRequested);
         Assert.True(File.Exists(shot), "no screenshot was written");
-        var image = Quenbor.Platform.Resources.ResourceLoader.DecodeTexture(shot);
+        var image = Quenbor.Engine.Resources.ResourceLoader.DecodeTexture(shot);
         // The error screen's backdrop fills the view.
         int o = (image.height / 10 * image.width + image.width / 2) * 4;
         Assert.Equal(((byte)0x2B, (byte)0x25, (byte)0x40), (image.pixels[o], image.pixels[o + 1], image.pixels[o + 2]));
@@ -263,7 +264,7 @@ public class StartupTests
     [InlineData("http://localhost:9/export", false)]
     public async Task Sheets_come_over_https_or_plain_http_to_this_machine_only(string address, bool refused)
     {
-        var settings = Quenbor.Platform.Services.GameSettings.FromValues(new Dictionary<string, string?>
+        var settings = Quenbor.Platform.Desktop.Services.GameSettings.FromValues(new Dictionary<string, string?>
         {
             ["Tables:SheetUrl"] = address, ["Tables:Gid:" + TableManager.SELECT_TABLE] = "0", ["Tables:TimeoutSeconds"] = "1",
         });

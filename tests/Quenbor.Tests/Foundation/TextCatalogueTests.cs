@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.RegularExpressions;
 using Quenbor.Foundation;
-using Quenbor.Platform.Services;
+using Quenbor.Platform.Desktop.Services;
 
 namespace Quenbor.Tests.Foundation;
 

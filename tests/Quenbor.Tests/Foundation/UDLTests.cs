@@ -1,9 +1,10 @@
 using System.Text;
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Hosting;
+using Quenbor.Engine;
+using Quenbor.Engine.Hosting;
 using Quenbor.Scenes;
 using Quenbor.Tests.Support;
+using Quenbor.Platform.Desktop.Hosting;
 
 namespace Quenbor.Tests.Foundation;
 
@@ -18,16 +19,11 @@ public sealed class UDLTests : IDisposable
     string _dir => _temp.path;
     readonly List<string> _console = new();
 
-    public UDLTests()
-    {
-        UDL.ResetForTests();
-        DevConsole.LineWritten += OnConsole;
-    }
+    public UDLTests() => DevConsole.LineWritten += OnConsole;
 
     public void Dispose()
     {
         DevConsole.LineWritten -= OnConsole;
-        UDL.ResetForTests();
         _temp.Dispose();
     }
 
@@ -36,7 +32,7 @@ public sealed class UDLTests : IDisposable
         if (message.StartsWith("QZLOG", StringComparison.Ordinal)) lock (_console) _console.Add(message);
     }
 
-    HeadlessHost Host(bool developmentBuild = false) => new(new HostOptions
+    HeadlessHost Host(bool developmentBuild = false) => new(DesktopPlatform.Default, new HostOptions
     {
         dataDir = _dir,
         seed = 1,
@@ -141,20 +137,26 @@ public sealed class UDLTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_data_folder_the_line_waits_in_memory_and_the_file_is_reset_later()
+    public void Each_run_keeps_its_own_log_and_a_line_where_no_engine_runs_only_reaches_the_console()
     {
-        // A thread of its own has no engine, hence no data folder.
+        // A thread of its own runs no engine: the line is echoed and kept by no run.
         var worker = new Thread(() => UDL.Log("before the engine"));
         worker.Start();
         worker.Join();
-        Assert.False(UDL.bLogFirst);
+        Assert.Equal(["QZLOG - before the engine : "], _console);
 
-        using var host = Host();
-        Directory.CreateDirectory(Path.GetDirectoryName(EditorLogFile)!);
-        File.WriteAllText(EditorLogFile, "previous run\n");
-        UDL.Log("after");
-        Assert.Equal("QZLOG - after : \n", File.ReadAllText(EditorLogFile));
-        Assert.Equal("QZLOG - before the engine : \nQZLOG - after : \n", UDL.sLog);
+        using var first = Host();
+        UDL.bAlwaysLog = false;
+        UDL.Log("first run");
+        using (var other = new HeadlessHost(DesktopPlatform.Default, new HostOptions { dataDir = _temp.File("other"), seed = 1 }))
+        {
+            Assert.True(UDL.bAlwaysLog, "the second run starts with the built-in switches");
+            UDL.Log("second run");
+            Assert.Equal("QZLOG - second run : \n", UDL.sLog);
+            using (first.engine.Enter()) Assert.Equal("QZLOG - first run : \n", UDL.sLog);
+        }
+        Assert.Equal("QZLOG - first run : \n", UDL.sLog);
+        Assert.Equal("QZLOG - first run : \n", File.ReadAllText(EditorLogFile));
     }
 
     [Fact]
@@ -248,7 +250,7 @@ public sealed class UDLTests : IDisposable
     [Fact]
     public void The_log_file_setting_switches_the_shipped_debug_object_off()
     {
-        using var host = new HeadlessHost(new HostOptions { dataDir = _dir, seed = 1, settingArgs = ["--set", "Debug:LogFile=false"] });
+        using var host = new HeadlessHost(DesktopPlatform.Default, new HostOptions { dataDir = _dir, seed = 1, settingArgs = ["--set", "Debug:LogFile=false"] });
         GameScenes.Register(host.engine);
         host.engine.LoadSceneNow(GameScenes.Logo);
         UDL.Log("x");

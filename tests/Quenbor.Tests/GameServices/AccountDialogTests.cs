@@ -1,6 +1,6 @@
 using System.Net;
 using System.Net.Http.Json;
-using Quenbor.Platform.Services;
+using Quenbor.Platform.Desktop.Services;
 using Quenbor.Tests.Playerdata;
 using Quenbor.Tests.Support;
 
@@ -24,7 +24,7 @@ public sealed class AccountDialogTests : IDisposable
     AccountDialog Open(TopDataRun run, Action<bool> closed) =>
         AccountDialog.Open(run.host.engine, (IAccountControl)run.games, new AccountTexts(), k => k, closed);
 
-    static void Type(TopDataRun run, Platform.UI.InputField field, string text)
+    static void Type(TopDataRun run, Quenbor.Engine.UI.InputField field, string text)
     {
         run.ClickOn(field);
         field.text = "";

@@ -1,5 +1,5 @@
 using Quenbor.Foundation;
-using Quenbor.Platform.Services;
+using Quenbor.Platform.Desktop.Services;
 using Quenbor.Playerdata;
 using Quenbor.Popups;
 using Quenbor.Tests.Playfield;
@@ -25,6 +25,6 @@ public class CloudToastTests
         TopData.Instance.AddItem(EITEM_ID.GOLD, 1, true);
         var text = QZ_Util.GetString("데이터 저장에 실패했습니다");
         Assert.True(f.RunUntilAnswered(() => f.engine.Objects.All.Any(g => g.GetComponent<QZ_Toast>() is { } t && t.TXT_Message.text == text), 60));
-        Assert.Equal(1, TopData.Instance.JsonToOject(f.engine.services.Get<Platform.Storage.IPreferences>().GetString(PrefKey.SaveData)).dic_Item[(int)EITEM_ID.GOLD]);
+        Assert.Equal(1, TopData.Instance.JsonToOject(f.engine.services.Get<Quenbor.Platform.Desktop.Storage.IPreferences>().GetString(PrefKey.SaveData)).dic_Item[(int)EITEM_ID.GOLD]);
     }
 }

@@ -1,9 +1,10 @@
 using System.Numerics;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Input;
-using Quenbor.Platform.Resources;
-using Quenbor.Platform.Services;
-using Quenbor.Platform.UI;
+using Quenbor.Engine.Hosting;
+using Quenbor.Platform.Desktop.Hosting;
+using Quenbor.Engine.Input;
+using Quenbor.Engine.Resources;
+using Quenbor.Platform.Desktop.Services;
+using Quenbor.Engine.UI;
 using Quenbor.Playfield;
 using Quenbor.Scenes;
 using Quenbor.Tests.Playfield;
@@ -63,7 +64,7 @@ public sealed class DailyRunTests
         using (var run = new PlayRun { recordPath = file, tables = ReplayFile.TablesChecksum(new ResourceLoader()) })
         {
             var options = run.Prepare(new HostOptions { seed = 5, skipDrawing = true });
-            using var host = new HeadlessHost(options, (e, _) =>
+            using var host = new HeadlessHost(DesktopPlatform.Default, options, (e, _) =>
             {
                 Program.RegisterScenes(e);
                 run.Attach(e);

@@ -1,8 +1,9 @@
 using System.Text;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Input;
-using Quenbor.Platform.Resources;
-using Quenbor.Platform.Services;
+using Quenbor.Engine.Hosting;
+using Quenbor.Platform.Desktop.Hosting;
+using Quenbor.Engine.Input;
+using Quenbor.Engine.Resources;
+using Quenbor.Platform.Desktop.Services;
 using Quenbor.Playfield;
 using Quenbor.Scenes;
 using Quenbor.Tests.Support;
@@ -22,7 +23,7 @@ public class LocalProvenBoardTests
         File.WriteAllText(dir.File(LocalGameServices.ProfilesFile), """{"current":"p1","players":{"p1":"Mina"}}""");
         using var run = new PlayRun { autoplay = true, tables = Tables };
         var options = run.Prepare(new HostOptions { seed = 21, dataDir = dir.path, skipDrawing = true });
-        using var host = new HeadlessHost(options, (e, _) =>
+        using var host = new HeadlessHost(DesktopPlatform.Default, options, (e, _) =>
         {
             Program.RegisterScenes(e);
             run.Attach(e);

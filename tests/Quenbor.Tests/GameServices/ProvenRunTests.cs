@@ -4,7 +4,7 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
-using Quenbor.Platform.Services;
+using Quenbor.Platform.Desktop.Services;
 using Quenbor.Playfield;
 using Quenbor.Tests.Support;
 
@@ -149,6 +149,119 @@ public sealed class ProvenRunTests : IClassFixture<ProvenRunTests.Recordings>
         Assert.True(top[0].GetProperty("proven").GetBoolean());
         Assert.Equal(honest, await http.GetByteArrayAsync($"v1/leaderboards/{DailyRun.Board(day)}/replays/1"));
         Assert.Equal(0, (await http.GetFromJsonAsync<JsonElement>("v1/leaderboards/quenbor_best")).GetProperty("top").GetArrayLength());
+    }
+
+    /// <summary>A player's record as the game saves it, holding these items and skins and wearing this set.</summary>
+    static string Record(string items, string skins = "\"1\":3", int ballSet = 1) =>
+        $"{{\"sNickName\":\"Mina\",\"nSelectSkin\":1,\"nSelectBall\":{ballSet},\"dic_Item\":{{{items}}},\"dic_Skin\":{{{skins}}}}}";
+
+    static async Task Save(HttpClient http, string token, string userId, long version, string record)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Put, $"v1/saves/{userId}SaveData")
+        {
+            Content = JsonContent.Create(new { expectedVersion = version, progress = version + 1, description = "", savedAt = DateTimeOffset.UtcNow, data = Encoding.UTF8.GetBytes(record) }),
+        };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        Assert.Equal(HttpStatusCode.OK, (await http.SendAsync(request)).StatusCode);
+    }
+
+    [Fact]
+    public async Task A_run_that_starts_from_more_than_the_players_saved_game_holds_is_refused()
+    {
+        using var server = new GameServer(Proving());
+        var http = server.http;
+        var created = await (await http.PostAsJsonAsync("v1/accounts", new { name = "Mina", password = "correct horse" })).Content.ReadFromJsonAsync<JsonElement>();
+        string mina = created.GetProperty("token").GetString()!, id = created.GetProperty("userId").GetString()!;
+        const string Starting = "\"20001\":0,\"10001\":3,\"10002\":3,\"10003\":3,\"10004\":3";
+        // What a new player's record holds: the run recorded from one (no record of its own) starts from just that.
+        await Save(http, mina, id, 0, Record(Starting));
+        var honest = _games.daily;
+        long score = Parse(honest).score;
+        byte[] From(string record) => Rewrite(honest, r => r with { record = record });
+        var cases = new (string what, byte[] replay, string reason)[]
+        {
+            ("more of an item", From(Record("\"10001\":50")), "started with 50 of item 10001, where the player's saved game held 3"),
+            ("gold", From(Record("\"20001\":99999")), "99999 of item 20001"),
+            ("an item given twice", From(Record("\"10002\":3,\"10002\":90")), "90 of item 10002"),
+            ("a skin not owned", From(Record(Starting, "\"1\":3,\"5\":1")), "skin 5"),
+            ("a set not owned, worn", From(Record(Starting, ballSet: 4)), "ball set 4 worn"),
+            ("an amount as text", From(Record("\"10001\":\"3\"")), "started from is damaged"),
+            ("items as a list", From(Record(Starting).Replace("\"dic_Item\":{", "\"dic_Item\":[{").Replace("},\"dic_Skin", "}],\"dic_Skin")), "started from is damaged"),
+            ("no items at all", From("{\"nSelectBall\":1,\"nSelectSkin\":1,\"dic_Skin\":{}}"), "started from is damaged"),
+            ("not JSON", From("{\"dic_Item\":"), "started from is damaged"),
+        };
+        foreach (var c in cases)
+        {
+            var ticket = (await Ticket(http, mina, daily: true)).GetProperty("ticket").GetString()!;
+            var (status, body, _) = await Report(http, mina, ticket, score, c.replay);
+            Assert.True(status == HttpStatusCode.BadRequest && body.Contains(c.reason, StringComparison.Ordinal), $"{c.what}: {(int)status} {body}");
+        }
+        // Items bought after the ticket was given and saved before the score: the run may start from them. It is played
+        // (and found to be another game than its recording, since it starts from another record).
+        var late = (await Ticket(http, mina, daily: true)).GetProperty("ticket").GetString()!;
+        var bought = Starting.Replace("\"10001\":3", "\"10001\":50", StringComparison.Ordinal);
+        await Save(http, mina, id, 1, Record(bought));
+        var (played, said, _) = await Report(http, mina, late, score, From(Record("\"10001\":50")));
+        Assert.True(played == HttpStatusCode.UnprocessableEntity, said);
+        // A player whose saved game now holds fewer (used in the game) still had them at the ticket.
+        var spent = (await Ticket(http, mina, daily: true)).GetProperty("ticket").GetString()!;
+        await Save(http, mina, id, 2, Record("\"20001\":0"));
+        var (proven, body2, _) = await Report(http, mina, spent, score, honest);
+        Assert.True(proven == HttpStatusCode.OK, body2);
+    }
+
+    [Fact]
+    public async Task Every_malformed_field_of_both_calls_is_refused_in_words_and_spends_no_ticket()
+    {
+        using var server = new GameServer(Proving());
+        var http = server.http;
+        string mina = await Player(http, "Mina");
+        var honest = _games.daily;
+        long score = Parse(honest).score;
+        string replay = Convert.ToBase64String(honest);
+        async Task<(HttpStatusCode status, string body)> Raw(string path, string? json, string type = "application/json")
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = json is null ? null : new StringContent(json, Encoding.UTF8, type) };
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", mina);
+            using var r = await http.SendAsync(request);
+            return (r.StatusCode, await r.Content.ReadAsStringAsync());
+        }
+        var ticket = (await Ticket(http, mina, daily: true)).GetProperty("ticket").GetString()!;
+        string huge = new('x', 8 << 20);
+        var starts = new[] { "{\"daily\":\"true\"}", "{\"daily\":1}", "{\"daily\":[]}", "{\"daily\":{}}", "[]", "\"daily\"", "{", "not json",
+            $"{{\"daily\":true,\"pad\":\"{new string('x', 64 << 10)}\"}}" };
+        var scores = new[]
+        {
+            "{\"score\":\"123\",\"replay\":\"" + replay + "\"}", "{\"score\":1.5,\"replay\":\"" + replay + "\"}",
+            "{\"score\":1e30,\"replay\":\"" + replay + "\"}", "{\"score\":9223372036854775808,\"replay\":\"" + replay + "\"}",
+            "{\"score\":null,\"replay\":\"" + replay + "\"}", "{\"score\":[],\"replay\":\"" + replay + "\"}", "{\"replay\":\"" + replay + "\"}",
+            $"{{\"score\":{score},\"replay\":123}}", $"{{\"score\":{score},\"replay\":\"not base64!\"}}", $"{{\"score\":{score},\"replay\":[1,2]}}",
+            $"{{\"score\":{score},\"replay\":{{}}}}", $"{{\"score\":{score},\"replay\":null}}", $"{{\"score\":{score}}}", $"{{\"score\":-1,\"replay\":\"{replay}\"}}",
+            "[]", "{", "", "null",
+        };
+        var cases = starts.Select(b => ("v1/runs", (string?)b)).Concat(scores.Select(b => ($"v1/runs/{ticket}/score", (string?)b)))
+            .Append(("v1/runs/" + new string('a', 5000) + "/score", $"{{\"score\":{score},\"replay\":\"{replay}\"}}"))
+            .Append(("v1/runs/..%2F..%2Fetc/score", $"{{\"score\":{score},\"replay\":\"{replay}\"}}"))
+            .Append(($"v1/runs/{ticket}/score", null));
+        foreach (var (path, body) in cases)
+        {
+            var (status, said) = await Raw(path, body);
+            Assert.True((int)status is >= 400 and < 500, $"{path} {body?[..Math.Min(80, body.Length)]}: {(int)status} {said}");
+            using var problem = JsonDocument.Parse(said);
+            Assert.True(problem.RootElement.GetProperty("error").GetString()!.Length > 0, said);
+        }
+        // Far past the limit: refused before it is read, or cut off with the connection while it is still being sent.
+        try
+        {
+            var (status, _) = await Raw($"v1/runs/{ticket}/score", $"{{\"score\":{score},\"replay\":\"{huge}\"}}");
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
+        }
+        catch (HttpRequestException) { }
+        // Repeated fields: the last of each counts, and what counts is what is proven.
+        var (twice, answer) = await Raw($"v1/runs/{ticket}/score", $"{{\"score\":{score + 1000},\"replay\":\"{replay}\",\"score\":{score}}}");
+        Assert.True(twice == HttpStatusCode.OK, answer);
+        var top = (await http.GetFromJsonAsync<JsonElement>($"v1/leaderboards/{DailyRun.Board(DailyRun.Day(DateTimeOffset.UtcNow))}")).GetProperty("top");
+        Assert.Equal(score, top[0].GetProperty("score").GetInt64());
     }
 
     [Fact]

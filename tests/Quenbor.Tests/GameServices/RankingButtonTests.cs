@@ -1,5 +1,5 @@
 using Quenbor.Foundation;
-using Quenbor.Platform.Services;
+using Quenbor.Platform.Desktop.Services;
 using Quenbor.Playerdata;
 using Quenbor.Tests.Playfield;
 
@@ -22,7 +22,7 @@ public class RankingButtonTests
         // No game has ended with a new best yet: the board says it has no scores.
         Assert.True(f.RunUntilAnswered(() => (view = f.engine.Objects.FindObjectOfType<LeaderboardView>()) is { } v && v.status.text == QZ_Util.GetString("아직 기록이 없습니다")));
         Assert.True(TopData.Instance.CheckLogin());
-        Assert.Equal(0, f.engine.services.Get<Platform.Storage.IPreferences>().GetInt(PrefKey.AutoLogin));
+        Assert.Equal(0, f.engine.services.Get<Quenbor.Platform.Desktop.Storage.IPreferences>().GetInt(PrefKey.AutoLogin));
         view!.Close();
         f.host.Step();
 
@@ -50,10 +50,10 @@ public class RankingButtonTests
         using var f = new RoundFixture();
         f.Click(f.round.BTN_Rank);
         Assert.True(f.RunUntilAnswered(() => f.engine.Objects.FindObjectOfType<SignInDialog>() is not null));
-        f.host.Press(Platform.Input.Key.Escape);
+        f.host.Press(Quenbor.Engine.Input.Key.Escape);
         Assert.True(f.RunUntilAnswered(() => f.engine.Objects.FindObjectOfType<LeaderboardView>() is not null));
         Assert.Null(f.engine.Objects.FindObjectOfType<SignInDialog>());
-        f.host.Press(Platform.Input.Key.Escape);
+        f.host.Press(Quenbor.Engine.Input.Key.Escape);
         f.host.Run(3);
         Assert.Null(f.engine.Objects.FindObjectOfType<LeaderboardView>());
         // The key that closed a dialog is not heard again by the popups: no quit question, and no game started.

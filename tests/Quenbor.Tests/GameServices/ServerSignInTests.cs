@@ -1,5 +1,5 @@
 using Quenbor.Foundation;
-using Quenbor.Platform.Services;
+using Quenbor.Platform.Desktop.Services;
 using Quenbor.Playerdata;
 using Quenbor.Tests.Playerdata;
 using Quenbor.Tests.Support;
@@ -119,10 +119,12 @@ public sealed class ServerSignInTests : IDisposable
         run.StartLoad();
         run.SignInToServer("Ola", "correct horse", create: true);
         run.WaitFor(() => run.top.bLoad);
+        // Read while the run's engine is the running one: the await below may go on on another thread.
+        string failed = QZ_Util.GetString("저장실패");
         await _server.app.StopAsync();
         run.top.AddItem(EITEM_ID.GOLD, 25, true);
         run.Settle();
-        Assert.Contains(QZ_Util.GetString("저장실패"), run.host.engine.Objects.FindObjectOfType<SaveNotice>()!.shownText);
+        Assert.Contains(failed, run.host.engine.Objects.FindObjectOfType<SaveNotice>()!.shownText);
         Assert.Equal(25, run.top.JsonToOject(run.stored).dic_Item[(int)EITEM_ID.GOLD]);
     }
 

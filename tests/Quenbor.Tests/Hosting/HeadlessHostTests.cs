@@ -1,11 +1,12 @@
 using System.Numerics;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Input;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.Resources;
+using Quenbor.Engine;
+using Quenbor.Engine.Hosting;
+using Quenbor.Engine.Input;
+using Quenbor.Engine.Render;
+using Quenbor.Engine.Resources;
 using Quenbor.Scenes;
 using Quenbor.Tests.Support;
+using Quenbor.Platform.Desktop.Hosting;
 
 namespace Quenbor.Tests.Hosting;
 
@@ -29,7 +30,7 @@ public class HeadlessHostTests
     static string Play(int seed)
     {
         using var dir = new TempDir();
-        using var host = new HeadlessHost(new HostOptions { seed = seed, dataDir = dir.path });
+        using var host = new HeadlessHost(DesktopPlatform.Default, new HostOptions { seed = seed, dataDir = dir.path });
         new GameObject(host.engine, "scatter").AddComponent<Scatter>();
         for (int i = 0; i < 10; i++)
         {
@@ -52,7 +53,7 @@ public class HeadlessHostTests
     public void Real_time_advances_with_the_frames_and_keys_reach_the_game()
     {
         using var dir = new TempDir();
-        using var host = new HeadlessHost(new HostOptions { dataDir = dir.path });
+        using var host = new HeadlessHost(DesktopPlatform.Default, new HostOptions { dataDir = dir.path });
         host.Run(120);
         Assert.Equal(2.0, host.engine.time.realtimeSinceStartup, 6);
         Assert.Equal(2f, host.engine.time.time, 3);
@@ -75,7 +76,7 @@ public class HeadlessHostTests
     {
         using var dir = new TempDir();
         var shot = dir.File("shot.png");
-        using (var host = new HeadlessHost(new HostOptions { dataDir = dir.path, screenshot = shot }, (e, _) => TestScenes.Register(e)))
+        using (var host = new HeadlessHost(DesktopPlatform.Default, new HostOptions { dataDir = dir.path, screenshot = shot }, (e, _) => TestScenes.Register(e)))
         {
             host.engine.LoadSceneNow(TestScenes.Engine);
             host.Run(10);
@@ -103,7 +104,7 @@ public class HeadlessHostTests
     {
         using var dir = new TempDir();
         var shot = dir.File("shot.png");
-        using var host = new HeadlessHost(new HostOptions { seed = 1, dataDir = dir.path, screenshot = shot }, (e, _) => TestScenes.Register(e));
+        using var host = new HeadlessHost(DesktopPlatform.Default, new HostOptions { seed = 1, dataDir = dir.path, screenshot = shot }, (e, _) => TestScenes.Register(e));
         var render = RenderSystem.Of(host.engine);
         var counting = new CountingBackend(render.backend!);
         render.backend = counting;

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Quenbor.Platform.Resources;
+using Quenbor.Engine.Resources;
 using Quenbor.Playfield;
 using Quenbor.Tests.Support;
 using Xunit.Abstractions;

@@ -1,4 +1,4 @@
-using Quenbor.Platform.Services;
+using Quenbor.Platform.Desktop.Services;
 using Quenbor.Tests.Support;
 
 namespace Quenbor.Tests.Hosting;

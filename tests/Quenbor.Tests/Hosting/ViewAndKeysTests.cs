@@ -1,9 +1,10 @@
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Input;
-using Quenbor.Platform.Services;
+using Quenbor.Engine;
+using Quenbor.Engine.Hosting;
+using Quenbor.Engine.Input;
+using Quenbor.Platform.Desktop.Services;
 using Quenbor.Scenes;
 using Quenbor.Tests.Support;
+using Quenbor.Platform.Desktop.Hosting;
 
 namespace Quenbor.Tests.Hosting;
 
@@ -11,7 +12,7 @@ namespace Quenbor.Tests.Hosting;
 public class ViewAndKeysTests
 {
     static HeadlessHost Host(TempDir dir, params string[] settings) => new(
-        new HostOptions { dataDir = dir.path, seed = 1, settingArgs = settings.SelectMany(s => new[] { "--set", s }).ToArray() },
+        DesktopPlatform.Default, new HostOptions { dataDir = dir.path, seed = 1, settingArgs = settings.SelectMany(s => new[] { "--set", s }).ToArray() },
         (e, _) => TestScenes.Register(e));
 
     [Fact]

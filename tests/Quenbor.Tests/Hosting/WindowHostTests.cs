@@ -1,6 +1,6 @@
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.Resources;
+using Quenbor.Engine.Hosting;
+using Quenbor.Engine.Render;
+using Quenbor.Engine.Resources;
 using Quenbor.Tests.Support;
 
 namespace Quenbor.Tests.Hosting;

@@ -1,4 +1,4 @@
-using Quenbor.Platform.Hosting;
+using Quenbor.Engine.Hosting;
 using Quenbor.Tests.Support;
 
 namespace Quenbor.Tests.Hosting;

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Physics;
-using Quenbor.Platform.Render;
+using Quenbor.Engine;
+using Quenbor.Engine.Physics;
+using Quenbor.Engine.Render;
 
 namespace Quenbor.Tests.Physics;
 

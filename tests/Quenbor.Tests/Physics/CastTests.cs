@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quenbor.Platform.Physics;
+using Quenbor.Engine.Physics;
 
 namespace Quenbor.Tests.Physics;
 
@@ -12,7 +12,7 @@ public class CastTests
         s.Box(width: 8f);
         var ball = s.Ball(new Vector2(1f, 3f), scale: 2f); // radius 1, centre at (1, 3)
         ball.bodyType = RigidbodyType2D.Static;
-        var zone = new Platform.Engine.GameObject(s.engine, "Zone");
+        var zone = new Quenbor.Engine.GameObject(s.engine, "Zone");
         s.Part(zone, "Zone", new Vector2(0, 6), new Vector2(8, 1), trigger: true);
         s.Steps(1);
 
@@ -51,7 +51,7 @@ public class StaticColliderWakeTests
         s.Box();
         var ball = s.Ball(new Vector2(0, 0.5f));
         var log = ball.gameObject.AddComponent<EventLog>();
-        var zoneObject = new Platform.Engine.GameObject(s.engine, "ZoneRoot");
+        var zoneObject = new Quenbor.Engine.GameObject(s.engine, "ZoneRoot");
         var zone = s.Part(zoneObject, "Zone", new Vector2(0, 1), new Vector2(4, 4), trigger: true);
         s.Seconds(3); // the ball comes to rest on the floor and sleeps
         zoneObject.SetActive(false);

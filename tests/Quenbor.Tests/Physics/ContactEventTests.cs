@@ -1,6 +1,6 @@
 using System.Numerics;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Physics;
+using Quenbor.Engine;
+using Quenbor.Engine.Physics;
 
 namespace Quenbor.Tests.Physics;
 
@@ -20,6 +20,31 @@ public class ContactEventTests
         Assert.Equal(Enumerable.Range(enter + 1, 100 - enter), log.StepsOf("Stay", floor));
         Assert.Equal(0, log.Count("Exit", floor));
         Assert.Equal("Floor", log.events[0].other.tag);
+    }
+
+    [Fact]
+    public void A_listener_added_to_a_touching_ball_hears_its_stays_from_the_next_step_and_a_removed_one_no_more()
+    {
+        var s = new PhysicsScene();
+        var floor = s.Box().transform.Find("Floor")!.gameObject;
+        var ball = s.Ball(new Vector2(0, 0.6f));
+        var first = ball.gameObject.AddComponent<EventLog>();
+        s.Steps(30);
+        var late = ball.gameObject.AddComponent<EventLog>();
+        int added = s.world.stepCount;
+        s.Steps(10);
+        Assert.Equal(Enumerable.Range(added + 1, 10), late.StepsOf("Stay", floor));
+        s.engine.Destroy(first);
+        s.Steps(1);
+        int removed = s.world.stepCount;
+        int heard = first.events.Count;
+        // Switched off, a listener hears nothing; back on, it hears the stays again.
+        late.enabled = false;
+        s.Steps(5);
+        late.enabled = true;
+        s.Steps(5);
+        Assert.Equal(heard, first.events.Count);
+        Assert.Equal(Enumerable.Range(added + 1, removed - added).Concat(Enumerable.Range(removed + 6, 5)), late.StepsOf("Stay", floor));
     }
 
     [Fact]

@@ -1,4 +1,4 @@
-using Quenbor.Platform.Engine;
+using Quenbor.Engine;
 using Quenbor.TestChild;
 using Quenbor.Tests.Support;
 

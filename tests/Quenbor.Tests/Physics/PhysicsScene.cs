@@ -1,6 +1,6 @@
 using System.Numerics;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Physics;
+using Quenbor.Engine;
+using Quenbor.Engine.Physics;
 
 namespace Quenbor.Tests.Physics;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Physics;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.Resources;
+using Quenbor.Engine;
+using Quenbor.Engine.Physics;
+using Quenbor.Engine.Render;
+using Quenbor.Engine.Resources;
 using Quenbor.Tests.Assets;
 
 namespace Quenbor.Tests.Physics;

@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using Quenbor.Platform.Storage;
+using Quenbor.Platform.Desktop.Storage;
 using Quenbor.Playerdata;
 using Quenbor.Tests.Support;
 

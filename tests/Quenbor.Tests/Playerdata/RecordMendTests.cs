@@ -1,3 +1,4 @@
+using Quenbor.Foundation;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;

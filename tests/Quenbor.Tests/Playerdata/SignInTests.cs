@@ -1,7 +1,7 @@
 using System.Text;
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Services;
+using Quenbor.Engine;
+using Quenbor.Platform.Desktop.Services;
 using Quenbor.Playerdata;
 using Quenbor.Tests.Support;
 
@@ -15,6 +15,24 @@ public class SignInTests
         new(dir.path, guest: false, settings: settings, testBuild: testBuild);
 
     static LocalGameServices Games(TopDataRun run) => (LocalGameServices)run.games;
+
+    /// <summary>A first start on which the player signs in as <paramref name="name"/>, with the record loaded.</summary>
+    static TopDataRun SignedIn(TempDir dir, string name = "Mina")
+    {
+        var run = FirstStart(dir);
+        try
+        {
+            run.StartLoad();
+            run.SignInAs(name);
+            Assert.True(run.WaitFor(() => run.top.bLoad, 300), "the record did not load after signing in");
+            return run;
+        }
+        catch
+        {
+            run.Dispose();
+            throw;
+        }
+    }
 
     static string Notice(TopDataRun run) => run.host.engine.Objects.FindObjectOfType<SaveNotice>()!.shownText;
 
@@ -72,11 +90,8 @@ public class SignInTests
     public void A_remembered_sign_in_loads_the_cloud_record_at_the_next_start_without_the_dialog()
     {
         using var dir = new TempDir();
-        using (var run = FirstStart(dir))
+        using (var run = SignedIn(dir))
         {
-            run.StartLoad();
-            run.SignInAs("Mina");
-            run.WaitFor(() => run.top.bLoad, 300);
             run.top.SetBestScore(4321, false);
             run.top.Save(true, false);
             run.Settle();
@@ -106,10 +121,7 @@ public class SignInTests
     public void Signing_out_remembers_guest_play_and_a_cloud_save_then_writes_only_the_local_copy()
     {
         using var dir = new TempDir();
-        using var run = FirstStart(dir);
-        run.StartLoad();
-        run.SignInAs("Mina");
-        run.WaitFor(() => run.top.bLoad, 300);
+        using var run = SignedIn(dir);
         bool told = false;
         run.login.SignOut(() => told = true);
         Assert.True(told);
@@ -161,10 +173,7 @@ public class SignInTests
     public void A_saved_game_that_cannot_be_opened_shows_its_toast_and_the_local_copy_serves_and_is_still_written()
     {
         using var dir = new TempDir();
-        using var run = FirstStart(dir);
-        run.StartLoad();
-        run.SignInAs("Mina");
-        run.WaitFor(() => run.top.bLoad, 300);
+        using var run = SignedIn(dir);
         // A folder where the saved game's file belongs: every open of it fails.
         Directory.CreateDirectory(Path.Combine(dir.path, LocalGameServices.SavedGamesFolder, run.games.userId + "SaveData.json"));
 
@@ -185,10 +194,7 @@ public class SignInTests
     public void A_failed_commit_shows_its_toast_and_the_local_copy_was_written_before()
     {
         using var dir = new TempDir();
-        using var run = FirstStart(dir);
-        run.StartLoad();
-        run.SignInAs("Mina");
-        run.WaitFor(() => run.top.bLoad, 300);
+        using var run = SignedIn(dir);
         var folder = Path.Combine(dir.path, LocalGameServices.SavedGamesFolder);
         // The folder of saved games is a file: the open finds nothing, the commit cannot write.
         File.WriteAllText(folder, "");
@@ -202,10 +208,7 @@ public class SignInTests
     public void Back_to_back_cloud_saves_keep_one_write_in_flight_and_the_last_record_wins()
     {
         using var dir = new TempDir();
-        using var run = FirstStart(dir);
-        run.StartLoad();
-        run.SignInAs("Mina");
-        run.WaitFor(() => run.top.bLoad, 300);
+        using var run = SignedIn(dir);
         for (int i = 0; i < 5; i++) run.top.AddItem(EITEM_ID.GOLD, 1, true);
         Assert.True(run.top.isCloudWriting);
         run.Settle();
@@ -229,11 +232,8 @@ public class SignInTests
     public void Local_progress_the_cloud_has_not_seen_is_kept_and_sent_up_instead_of_being_overwritten()
     {
         using var dir = new TempDir();
-        using (var run = FirstStart(dir))
+        using (var run = SignedIn(dir))
         {
-            run.StartLoad();
-            run.SignInAs("Mina");
-            run.WaitFor(() => run.top.bLoad, 300);
             run.top.AddItem(EITEM_ID.GOLD, 100, true);
             run.Settle();
             // Gold saved locally only, as when the cloud write failed.
@@ -252,11 +252,8 @@ public class SignInTests
     public void When_both_copies_changed_the_player_chooses_and_the_other_copy_is_kept_aside(bool keepCloud)
     {
         using var dir = new TempDir();
-        using (var run = FirstStart(dir))
+        using (var run = SignedIn(dir))
         {
-            run.StartLoad();
-            run.SignInAs("Mina");
-            run.WaitFor(() => run.top.bLoad, 300);
             run.top.AddItem(EITEM_ID.GOLD, 100, true);
             run.Settle();
             run.top.AddItem(EITEM_ID.GOLD, 1, false); // local only: 101 here
@@ -296,10 +293,7 @@ public class SignInTests
     public void A_local_commit_after_another_keeps_the_copy_with_more_progress()
     {
         using var dir = new TempDir();
-        using var run = FirstStart(dir);
-        run.StartLoad();
-        run.SignInAs("Mina");
-        run.WaitFor(() => run.top.bLoad);
+        using var run = SignedIn(dir);
         var g = run.games;
         var opened = OpenCloud(run); // two machines open the same version
         SavedGameStatus Commit(long progress, DateTimeOffset at)
@@ -321,11 +315,8 @@ public class SignInTests
     public void A_cloud_text_that_is_no_record_is_kept_aside_and_the_local_record_loads()
     {
         using var dir = new TempDir();
-        using (var run = FirstStart(dir))
+        using (var run = SignedIn(dir))
         {
-            run.StartLoad();
-            run.SignInAs("Mina");
-            run.WaitFor(() => run.top.bLoad, 300);
             run.top.AddItem(EITEM_ID.GOLD, 33, true);
             run.Settle();
             var g = run.games;
@@ -346,11 +337,8 @@ public class SignInTests
     public void The_record_text_and_the_account_name_stay_out_of_the_debug_log()
     {
         using var dir = new TempDir();
-        using var run = FirstStart(dir);
         var name = "Zq" + Guid.NewGuid().ToString("N")[..8];
-        run.StartLoad();
-        run.SignInAs(name);
-        run.WaitFor(() => run.top.bLoad, 300);
+        using var run = SignedIn(dir, name);
         run.top.AddItem(EITEM_ID.GOLD, 3, true);
         run.Settle();
         Assert.Contains("OnSavedGameOpenedToSave 2", UDL.sLog);
@@ -362,10 +350,7 @@ public class SignInTests
     public void The_best_score_goes_to_the_local_leaderboard_and_shows_on_screen_with_the_players_line()
     {
         using var dir = new TempDir();
-        using var run = FirstStart(dir);
-        run.StartLoad();
-        run.SignInAs("Mina");
-        run.WaitFor(() => run.top.bLoad, 300);
+        using var run = SignedIn(dir);
         run.top.SetBestScore(5000, false);
         run.top.SetBestScore(7000, true); // a custom skin's score is not reported
         run.Settle();

@@ -1,5 +1,5 @@
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
+using Quenbor.Engine;
 using Quenbor.Playerdata;
 using Quenbor.Tests.Support;
 

@@ -1,9 +1,10 @@
 using System.Runtime.CompilerServices;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Services;
-using Quenbor.Platform.Storage;
+using Quenbor.Engine;
+using Quenbor.Engine.Hosting;
+using Quenbor.Platform.Desktop.Services;
+using Quenbor.Platform.Desktop.Storage;
 using Quenbor.Playerdata;
+using Quenbor.Platform.Desktop.Hosting;
 
 namespace Quenbor.Tests.Playerdata;
 
@@ -18,7 +19,7 @@ sealed class TopDataRun : IDisposable
         clock = new ManualDeviceClock(now ?? new DateTime(2024, 5, 1, 12, 0, 0));
         app = new TestApplication(systemLanguage);
         var args = (settings ?? []).SelectMany(kv => new[] { "--set", kv }).ToArray();
-        host = new HeadlessHost(new HostOptions { dataDir = dataDir, seed = 1, clock = clock, language = forcedLanguage, settingArgs = args, testBuild = testBuild }, (engine, _) =>
+        host = new HeadlessHost(DesktopPlatform.Default, new HostOptions { dataDir = dataDir, seed = 1, clock = clock, language = forcedLanguage, settingArgs = args, testBuild = testBuild }, (engine, _) =>
         {
             engine.services.Register<IApplicationServices>(app);
             engine.services.Register<IAnalytics>(analytics);

@@ -1,6 +1,6 @@
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Services;
+using Quenbor.Engine;
+using Quenbor.Platform.Desktop.Services;
 using Quenbor.Playerdata;
 using Quenbor.Tests.Support;
 

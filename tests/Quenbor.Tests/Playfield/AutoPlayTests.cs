@@ -1,9 +1,10 @@
 using Quenbor.Foundation;
-using Quenbor.Platform.Hosting;
+using Quenbor.Engine.Hosting;
 using Quenbor.Playerdata;
 using Quenbor.Playfield;
 using Quenbor.Scenes;
 using Quenbor.Tests.Support;
+using Quenbor.Platform.Desktop.Hosting;
 
 namespace Quenbor.Tests.Playfield;
 
@@ -43,7 +44,7 @@ public class AutoPlayTests
         using var dir = new TempDir();
         var bot = new AutoPlayer();
         RoundInput? session = null;
-        using var host = new HeadlessHost(new HostOptions { seed = 4, dataDir = dir.path, settingArgs = ["--set", "Ads:RewardCountdownSeconds=0"] },
+        using var host = new HeadlessHost(DesktopPlatform.Default, new HostOptions { seed = 4, dataDir = dir.path, settingArgs = ["--set", "Ads:RewardCountdownSeconds=0"] },
             (e, _) =>
             {
                 Program.RegisterScenes(e);
@@ -76,7 +77,7 @@ public class AutoPlayTests
     {
         using var dir = new TempDir();
         var bot = new AutoPlayer { useItems = true };
-        using var host = new HeadlessHost(new HostOptions { seed = 5, dataDir = dir.path, settingArgs = ["--set", "Ads:RewardCountdownSeconds=0"] },
+        using var host = new HeadlessHost(DesktopPlatform.Default, new HostOptions { seed = 5, dataDir = dir.path, settingArgs = ["--set", "Ads:RewardCountdownSeconds=0"] },
             (e, _) =>
             {
                 Program.RegisterScenes(e);
@@ -101,7 +102,7 @@ public class AutoPlayTests
     {
         using var dir = new TempDir();
         var bot = new AutoPlayer();
-        using var host = new HeadlessHost(new HostOptions { seed = 4, dataDir = dir.path, settingArgs = ["--set", "Ads:RewardCountdownSeconds=0"] },
+        using var host = new HeadlessHost(DesktopPlatform.Default, new HostOptions { seed = 4, dataDir = dir.path, settingArgs = ["--set", "Ads:RewardCountdownSeconds=0"] },
             (e, _) =>
             {
                 Program.RegisterScenes(e);
@@ -128,7 +129,7 @@ public class AutoPlayTests
         using var dir = new TempDir();
         var bot = new AutoPlayer();
         RoundInput? session = null;
-        using var host = new HeadlessHost(new HostOptions { seed = 6, dataDir = dir.path, skipDrawing = true, settingArgs = ["--set", "Ads:RewardCountdownSeconds=0"] },
+        using var host = new HeadlessHost(DesktopPlatform.Default, new HostOptions { seed = 6, dataDir = dir.path, skipDrawing = true, settingArgs = ["--set", "Ads:RewardCountdownSeconds=0"] },
             (e, _) =>
             {
                 Program.RegisterScenes(e);

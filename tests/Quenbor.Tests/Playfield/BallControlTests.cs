@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quenbor.Platform.Input;
+using Quenbor.Engine.Input;
 using Quenbor.Playfield;
 using Quenbor.Popups;
 using Quenbor.Scenes;

@@ -1,6 +1,6 @@
 using Quenbor.Foundation;
-using Quenbor.Platform.Services;
-using Quenbor.Platform.Storage;
+using Quenbor.Platform.Desktop.Services;
+using Quenbor.Platform.Desktop.Storage;
 using Quenbor.Playfield;
 using Quenbor.Tests.Support;
 

@@ -1,5 +1,6 @@
+using Quenbor.Foundation;
 using System.Numerics;
-using Quenbor.Platform.Physics;
+using Quenbor.Engine.Physics;
 using Quenbor.Playerdata;
 using Quenbor.Playfield;
 using Quenbor.Popups;

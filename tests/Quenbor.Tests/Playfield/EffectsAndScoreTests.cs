@@ -23,10 +23,10 @@ public class EffectsAndScoreTests
         Assert.Equal(0, pool.FreeCount(score));
         f.host.RunSeconds(1f); // each fades in about 0.83 s and recycles itself
         Assert.Equal(11, pool.FreeCount(score));
-        Assert.Empty(pool.dicSpawnObject);
+        Assert.Equal(0, pool.TakenCount(score));
         pool.Recycle(f.round.gameObject); // never handed out: ignored
         Assert.True(f.round.gameObject.activeSelf);
-        var neverPooled = Quenbor.Scenes.PlayFieldTemplates.ScoreEffect("Other", new Platform.Render.Sprite?[5], new Platform.Render.Sprite?[3]);
+        var neverPooled = Quenbor.Scenes.PlayFieldTemplates.ScoreEffect("Other", new Quenbor.Engine.Render.Sprite?[5], new Quenbor.Engine.Render.Sprite?[3]);
         Assert.Null(pool.Spawn(neverPooled, pool.transform, Vector2.Zero, 0, Vector2.One));
     }
 
@@ -38,7 +38,7 @@ public class EffectsAndScoreTests
         var combo = ObjectPoolManager.Instance.ComboAction;
         var step = pool.Spawn(combo, f.round.TRM_Combo_Pos, f.round.TRM_Combo_Pos.position, 0, Vector2.One)!;
         var home = step.IMG_Combo.transform.localPosition;
-        step.SetData(7, "", new Platform.Render.Color(1, 0, 1), 25, 450);
+        step.SetData(7, "", new Quenbor.Engine.Render.Color(1, 0, 1), 25, 450);
         Assert.Same(step.SPR_Combo[4], step.IMG_Combo.sprite);
         Assert.NotEqual(home, step.IMG_Combo.transform.localPosition);
         step.RecycleObject();
@@ -78,6 +78,27 @@ public class EffectsAndScoreTests
         f.host.Run(2); // the combo end's coins are paid as its effect appears
         Assert.Equal(1, r.nGold);
         Assert.Equal(gold + 1, TopData.Instance.CheckItem(EITEM_ID.GOLD));
+    }
+
+    [Fact]
+    public void A_combo_window_lasts_the_same_steps_however_long_the_run_went_before_it()
+    {
+        // A replay meets the game after another stretch of logo and start screen than its recording did.
+        using var f = new RoundFixture();
+        f.StartGame();
+        var r = f.round;
+        r.fComboTime = 1;
+        var lengths = new List<int>();
+        for (int offset = 0; offset < 40; offset++)
+        {
+            for (int i = 0; i < offset; i++) f.host.Step(0.02f);
+            r.ComboCheck(2);
+            r.ComboCheck(4);
+            int from = f.engine.time.tick;
+            while (r.bCombo) f.host.Step(0.02f);
+            lengths.Add(f.engine.time.tick - from);
+        }
+        Assert.All(lengths, n => Assert.Equal(50, n));
     }
 
     [Fact]
@@ -136,7 +157,7 @@ public class EffectsAndScoreTests
     [InlineData(Controller_Ball.DetectionMoment.Resume, ECOLLISION_TYPE.DISCRETE, ECOLLISION_TYPE.CONTINUOUS, false)]
     [InlineData(Controller_Ball.DetectionMoment.ReleasePoint, ECOLLISION_TYPE.DISCRETE, ECOLLISION_TYPE.DISCRETE, true)]
     public void Collision_detection_follows_the_global_setting_or_the_ball_row(Controller_Ball.DetectionMoment moment, ECOLLISION_TYPE global, ECOLLISION_TYPE row, bool continuous)
-        => Assert.Equal(continuous ? Platform.Physics.CollisionDetectionMode2D.Continuous : Platform.Physics.CollisionDetectionMode2D.Discrete,
+        => Assert.Equal(continuous ? Quenbor.Engine.Physics.CollisionDetectionMode2D.Continuous : Quenbor.Engine.Physics.CollisionDetectionMode2D.Discrete,
             Controller_Ball.DetectionFor(moment, global, row));
 
     [Fact]
@@ -154,15 +175,15 @@ public class EffectsAndScoreTests
         var ball = f.Float(0, new Vector2(-2, -6)); // level 0 of the first set: a circle whose row asks for continuous
         ball.BallStop(true);
         ball.BallStop(false);
-        Assert.Equal(Platform.Physics.CollisionDetectionMode2D.Continuous, ball.cRigid.collisionDetectionMode);
+        Assert.Equal(Quenbor.Engine.Physics.CollisionDetectionMode2D.Continuous, ball.cRigid.collisionDetectionMode);
         f.round.BallDelete(ball);
         ball.Hide(ball.transform.position, false);
         Assert.True(f.host.RunUntil(() => !ball.gameObject.activeSelf, 60));
-        Assert.Equal(Platform.Physics.CollisionDetectionMode2D.Discrete, ball.cRigid.collisionDetectionMode);
+        Assert.Equal(Quenbor.Engine.Physics.CollisionDetectionMode2D.Discrete, ball.cRigid.collisionDetectionMode);
 
         // Taken again for the dropper, as the next ball.
         ball.gameObject.SetActive(true);
         f.host.Run(3);
-        Assert.Equal(Platform.Physics.CollisionDetectionMode2D.Discrete, ball.cRigid.collisionDetectionMode);
+        Assert.Equal(Quenbor.Engine.Physics.CollisionDetectionMode2D.Discrete, ball.cRigid.collisionDetectionMode);
     }
 }

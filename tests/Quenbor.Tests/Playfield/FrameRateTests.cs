@@ -1,9 +1,12 @@
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Resources;
+using Quenbor.Engine;
+using Quenbor.Engine.Hosting;
+using Quenbor.Engine.Resources;
+using Quenbor.Platform.Desktop.Services;
 using Quenbor.Playfield;
 using Quenbor.Scenes;
 using Quenbor.Tests.Support;
 using static Quenbor.Tests.Support.GameRun;
+using Quenbor.Platform.Desktop.Hosting;
 
 namespace Quenbor.Tests.Playfield;
 
@@ -19,7 +22,7 @@ public class FrameRateTests
         var file = dir.File($"bot-{frameSeconds:R}.rpl");
         using var run = new PlayRun { recordPath = file, autoplay = true, tables = Tables };
         var options = run.Prepare(new HostOptions { seed = 21, skipDrawing = true, settingArgs = ["--set", "Ads:RewardCountdownSeconds=0"] });
-        using var host = new HeadlessHost(options, (e, _) =>
+        using var host = new HeadlessHost(DesktopPlatform.Default, options, (e, _) =>
         {
             Program.RegisterScenes(e);
             run.Attach(e);
@@ -36,13 +39,13 @@ public class FrameRateTests
     {
         using var run = new PlayRun { replay = ReplayFile.Load(file, Tables), tables = Tables };
         var options = run.Prepare(new HostOptions { skipDrawing = true });
-        using var host = new HeadlessHost(options, (e, _) =>
+        using var host = new HeadlessHost(DesktopPlatform.Default, options, (e, _) =>
         {
             Program.RegisterScenes(e);
             run.Attach(e);
         });
         Program.Begin(host.engine, GameScenes.Game);
-        for (int i = 0; !host.context.application.quitRequested; i++)
+        for (int i = 0; !host.context.quitRequested; i++)
         {
             Assert.True(i < 500_000, "the replay never ended");
             host.Step(frameSeconds(i));
@@ -82,5 +85,79 @@ public class FrameRateTests
             var (file, line) = Record(dir, seconds, frames);
             Assert.Equal(line, Replay(file, Frames("60")));
         }
+    }
+
+    /// <summary>Plays a game by hand at 60 Hz through the round's live input, as the mouse would: a few drops, then the
+    /// punch armed (for an ad, a new player has none) and pressed on a landed ball and on nothing, then more drops.</summary>
+    static (string file, string line) RecordWithPunch(TempDir dir)
+    {
+        var file = dir.File("punch.rpl");
+        using var run = new PlayRun { recordPath = file, tables = Tables };
+        var options = run.Prepare(new HostOptions { seed = 9, skipDrawing = true, settingArgs = ["--set", "Ads:RewardCountdownSeconds=0"] });
+        using var host = new HeadlessHost(DesktopPlatform.Default, options, (e, _) =>
+        {
+            Program.RegisterScenes(e);
+            run.Attach(e);
+        });
+        var engine = host.engine;
+        Program.Begin(engine, GameScenes.Game);
+        var ads = engine.GetSystem<AdScreen>;
+        int drops = 0, punches = 0, wait = 0;
+        bool started = false, armed = false;
+        for (int frame = 0; frame < 60 * 90 && drops < 14; frame++)
+        {
+            host.Step(1f / 60);
+            if (ads() is { shown: not null } screen)
+            {
+                if (screen.canClose && screen.rewardEarned || screen.canClose && screen.shown!.kind != AdPlacementKind.Rewarded) screen.CloseShownAd();
+                continue;
+            }
+            if (engine.singles.Get<Manager_InGame>() is not { isReady: true } round || --wait > 0) continue;
+            wait = 20;
+            if (RoundPanels.AskOpen()) RoundInput.Live(engine, EPlayerAction.No);
+            else if (!started && round.OBJ_StartGroup.activeInHierarchy)
+            {
+                RoundInput.Live(engine, EPlayerAction.Start);
+                started = true;
+            }
+            else if (round.bPunch && round.list_Ball.Find(b => b.bAttach && !b.bMerge) is { } landed)
+            {
+                // First on nothing, which changes nothing; then on landed balls until the punches are spent.
+                var target = punches == 0 ? new System.Numerics.Vector2(-3.9f, 9) : landed.transform.position;
+                RoundInput.Live(engine, EPlayerAction.Punch, target.X, target.Y);
+                punches++;
+            }
+            else if (drops == 6 && !armed && round.list_Ball.Count(b => b.bAttach && !b.bMerge) >= 2)
+            {
+                RoundInput.Live(engine, EPlayerAction.Item, 4);
+                armed = true;
+            }
+            else if (round.bGamePlaying && !round.bPunch && round.cLastBall is { bOnStage: true } ball && ball.transform.localScale.X > 0.29f && (drops != 6 || armed))
+            {
+                float x = -3f + 6f * (drops * 5 % 11) / 10f;
+                RoundInput.Live(engine, EPlayerAction.Press, x);
+                RoundInput.Live(engine, EPlayerAction.Release);
+                drops++;
+                wait = 60;
+            }
+        }
+        Assert.True(punches >= 2 && armed && drops == 14, $"{punches} punches, {drops} drops");
+        host.Run(240);
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        Assert.True(run.Finish(engine, options.seed, output, errors) == 0, errors.ToString());
+        Assert.Empty(engine.exceptions);
+        return (file, ReplayLine(output.ToString()));
+    }
+
+    [Fact]
+    public void A_game_with_the_punch_recorded_at_60_Hz_replays_to_the_same_state_at_30_and_144_Hz()
+    {
+        using var dir = new TempDir();
+        var (file, line) = RecordWithPunch(dir);
+        var text = File.ReadAllText(file);
+        Assert.Matches(@"\n\d+ item 4\n", text);
+        Assert.True(System.Text.RegularExpressions.Regex.Matches(text, @"(?m)^\d+ punch -?[\d.E-]+ -?[\d.E-]+$").Count >= 2);
+        foreach (var rate in new[] { "30", "144" }) Assert.Equal(line, Replay(file, Frames(rate)));
     }
 }

@@ -1,10 +1,12 @@
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Resources;
+using Quenbor.Foundation;
+using Quenbor.Engine.Hosting;
+using Quenbor.Engine.Resources;
 using Quenbor.Playfield;
 using Quenbor.Popups;
 using Quenbor.Scenes;
 using Quenbor.Tests.Support;
 using static Quenbor.Tests.Support.GameRun;
+using Quenbor.Platform.Desktop.Hosting;
 
 namespace Quenbor.Tests.Playfield;
 
@@ -99,7 +101,7 @@ public class GameRecorderTests
         using var dir = new TempDir();
         using var run = new PlayRun { autoplay = true, tables = Tables };
         var options = run.Prepare(new HostOptions { seed = 21, dataDir = dir.path, skipDrawing = true, settingArgs = ["--set", "Ads:RewardCountdownSeconds=0"] });
-        using var host = new HeadlessHost(options, (e, _) =>
+        using var host = new HeadlessHost(DesktopPlatform.Default, options, (e, _) =>
         {
             Program.RegisterScenes(e);
             run.Attach(e);

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Input;
-using Quenbor.Platform.Render;
+using Quenbor.Engine;
+using Quenbor.Engine.Input;
+using Quenbor.Engine.Render;
 using Quenbor.Playerdata;
 using Quenbor.Playfield;
 using Quenbor.Popups;
@@ -40,7 +40,7 @@ public class ItemTests
     }
 
     /// <summary>Presses an item button and, when an ad comes, watches it to the end.</summary>
-    static bool PressAndWatch(RoundFixture f, Platform.UI.Button button)
+    static bool PressAndWatch(RoundFixture f, Quenbor.Engine.UI.Button button)
     {
         Assert.True(f.host.RunUntil(() => f.ads.IsAvailable(RewardPlacement), 300), "the rewarded ad did not load again");
         f.Click(button);
@@ -48,6 +48,19 @@ public class ItemTests
         f.CloseAds();
         f.host.Step();
         return ad;
+    }
+
+    [Fact]
+    public void The_top_bar_and_the_item_bar_follow_the_stock_wherever_it_changes()
+    {
+        using var f = new RoundFixture();
+        f.round.TXT_Item_UpBall.text = UI_Top.Instance.TXT_Gold.text = "stale";
+        int gold = StockOf(EITEM_ID.GOLD);
+        // Bought, won or restored elsewhere: nothing here asks the bars to refresh.
+        TopData.Instance.AddItem(EITEM_ID.GOLD, 1_500, false);
+        TopData.Instance.AddItem(EITEM_ID.UP, 2, false);
+        Assert.Equal(QZ_Util.GetCommaText(gold + 1_500), UI_Top.Instance.TXT_Gold.text);
+        Assert.Equal(QZ_Util.GetCommaText(StockOf(EITEM_ID.UP)), f.round.TXT_Item_UpBall.text);
     }
 
     [Theory]

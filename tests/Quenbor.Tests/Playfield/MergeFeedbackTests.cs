@@ -1,6 +1,6 @@
 using System.Numerics;
-using Quenbor.Platform.Audio;
-using Quenbor.Platform.Render;
+using Quenbor.Engine.Audio;
+using Quenbor.Engine.Render;
 using Quenbor.Playerdata;
 using Quenbor.Playfield;
 using Quenbor.Scenes;

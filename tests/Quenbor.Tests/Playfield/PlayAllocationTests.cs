@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quenbor.Platform.Physics;
+using Quenbor.Engine.Physics;
 
 namespace Quenbor.Tests.Playfield;
 

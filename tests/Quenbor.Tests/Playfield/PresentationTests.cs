@@ -1,14 +1,15 @@
 using System.Numerics;
 using Quenbor.Foundation;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.Services;
-using Quenbor.Platform.Storage;
-using Quenbor.Platform.UI;
+using Quenbor.Engine.Hosting;
+using Quenbor.Engine.Render;
+using Quenbor.Platform.Desktop.Services;
+using Quenbor.Platform.Desktop.Storage;
+using Quenbor.Engine.UI;
 using Quenbor.Playerdata;
 using Quenbor.Playfield;
 using Quenbor.Scenes;
 using Quenbor.Tests.Support;
+using Quenbor.Platform.Desktop.Hosting;
 
 namespace Quenbor.Tests.Playfield;
 
@@ -221,7 +222,7 @@ public class PresentationTests
         using var dir = new TempDir();
         // No first-open interstitial: the game would stand still under it, the entrance with it.
         var noAd = new[] { "--set", "Ads:Placements:5102:FillRate=0" };
-        using var host = new HeadlessHost(new HostOptions { seed = 1, dataDir = dir.path, settingArgs = noAd }, (e, _) => GameScenes.Register(e));
+        using var host = new HeadlessHost(DesktopPlatform.Default, new HostOptions { seed = 1, dataDir = dir.path, settingArgs = noAd }, (e, _) => GameScenes.Register(e));
         host.engine.services.Get<IPreferences>().SetInt(PrefKey.TERMS, 1); // the terms accepted on an earlier start
         host.engine.LoadSceneNow(GameScenes.Logo);
         SignInDialog? dialog = null;

@@ -1,13 +1,15 @@
+using Quenbor.Foundation;
 using System.Numerics;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Input;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.Resources;
-using Quenbor.Platform.Services;
+using Quenbor.Engine.Hosting;
+using Quenbor.Engine.Input;
+using Quenbor.Engine.Render;
+using Quenbor.Engine.Resources;
+using Quenbor.Platform.Desktop.Services;
 using Quenbor.Playfield;
 using Quenbor.Scenes;
 using Quenbor.Tests.Support;
 using static Quenbor.Tests.Support.GameRun;
+using Quenbor.Platform.Desktop.Hosting;
 
 namespace Quenbor.Tests.Playfield;
 
@@ -58,7 +60,7 @@ public class ReplayTests
         using (var run = new PlayRun { recordPath = file, tables = ReplayFile.TablesChecksum(new ResourceLoader()) })
         {
             var options = run.Prepare(new HostOptions { seed = 8, frames = 3000 });
-            using var host = new HeadlessHost(options, (e, _) =>
+            using var host = new HeadlessHost(DesktopPlatform.Default, options, (e, _) =>
             {
                 Program.RegisterScenes(e);
                 run.Attach(e);
@@ -125,6 +127,7 @@ public class ReplayTests
         new PlayerAction(100, EPlayerAction.Press, -1.25f),
         new PlayerAction(101, EPlayerAction.Move, 0.1f),
         new PlayerAction(130, EPlayerAction.Release, 0),
+        new PlayerAction(180, EPlayerAction.Punch, -1.3f, 0.1f + 0.2f),
     ]) { game = "1.0.0", physics = "0 0123456789abcdef", settings = ["Bot:UseItems=true"], score = 12, hash = "00000000000000ff" }.Write();
 
     [Fact]
@@ -136,7 +139,8 @@ public class ReplayTests
         Assert.Equal(("1.0.0", "0 0123456789abcdef", 0.02f), (read.game, read.physics, read.step));
         Assert.Equal(["Bot:UseItems=true"], read.settings);
         Assert.Equal(new PlayerAction(101, EPlayerAction.Move, 0.1f), read.actions[2]);
-        Assert.Equal(4, read.actions.Count);
+        Assert.Equal(new PlayerAction(180, EPlayerAction.Punch, -1.3f, 0.1f + 0.2f), read.actions[4]); // both numbers, bit for bit
+        Assert.Equal(5, read.actions.Count);
     }
 
     public static TheoryData<string, string> Broken => new()

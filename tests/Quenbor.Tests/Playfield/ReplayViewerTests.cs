@@ -1,14 +1,15 @@
 using System.Numerics;
 using System.Security.Cryptography;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Input;
-using Quenbor.Platform.Resources;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Engine.Hosting;
+using Quenbor.Engine.Input;
+using Quenbor.Engine.Resources;
+using Quenbor.Engine.UI;
 using Quenbor.Playfield;
 using Quenbor.Popups;
 using Quenbor.Scenes;
 using Quenbor.Tests.Support;
+using Quenbor.Platform.Desktop.Hosting;
 
 namespace Quenbor.Tests.Playfield;
 
@@ -38,7 +39,7 @@ public class ReplayViewerTests
         using var dir = new TempDir();
         using var run = new PlayRun { autoplay = true, tables = Tables };
         var options = run.Prepare(new HostOptions { seed = 21, dataDir = dir.path, skipDrawing = true, settingArgs = ["--set", "Ads:RewardCountdownSeconds=0"] });
-        using var host = new HeadlessHost(options, (e, _) =>
+        using var host = new HeadlessHost(DesktopPlatform.Default, options, (e, _) =>
         {
             Program.RegisterScenes(e);
             run.Attach(e);
@@ -61,7 +62,7 @@ public class ReplayViewerTests
 
         var viewer = host.borrowed!;
         var engine = viewer.engine;
-        Assert.NotEqual(dir.path, engine.services.Get<Quenbor.Platform.Storage.DataFolders>().root);
+        Assert.NotEqual(dir.path, engine.services.Get<Quenbor.Platform.Desktop.Storage.DataFolders>().root);
         var session = engine.services.Get<RoundInput>();
         Assert.True(host.RunUntil(() => session.tick > 50, 3000), "the replay does not play");
         var controls = engine.services.Get<ReplayViewer>();
@@ -103,7 +104,7 @@ public class ReplayViewerTests
         Assert.Null(host.borrowed);
         Assert.Equal(before, Snapshot(dir.path));
         // The window is the player's again, and the player's game goes on.
-        Assert.Same(host.engine, Quenbor.Platform.Engine.GameEngine.Current);
+        Assert.Same(host.engine, Quenbor.Engine.GameEngine.Running);
         Assert.False(host.engine.isPaused);
         var live = host.engine.services.Get<RoundInput>();
         int tick = live.tick;

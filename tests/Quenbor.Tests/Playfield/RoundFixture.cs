@@ -1,14 +1,15 @@
 using System.Numerics;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.Services;
-using Quenbor.Platform.Storage;
+using Quenbor.Engine;
+using Quenbor.Engine.Hosting;
+using Quenbor.Engine.Render;
+using Quenbor.Platform.Desktop.Services;
+using Quenbor.Platform.Desktop.Storage;
 using Quenbor.Playerdata;
 using Quenbor.Playfield;
 using Quenbor.Popups;
 using Quenbor.Scenes;
 using Quenbor.Tests.Support;
+using Quenbor.Platform.Desktop.Hosting;
 
 namespace Quenbor.Tests.Playfield;
 
@@ -27,7 +28,7 @@ public sealed class RoundFixture : IDisposable
         // A setting of the test's own replaces the fixture's default of the same key.
         var defaults = new[] { "Ads:RewardCountdownSeconds=0" }.Where(d => !settings.Any(s => s.Split('=')[0] == d.Split('=')[0]));
         var args = defaults.Concat(settings).SelectMany(s => new[] { "--set", s }).ToArray();
-        host = new HeadlessHost(new HostOptions { seed = seed, dataDir = dataDir ?? _dir!.path, settingArgs = args, renderOffscreen = draw }, (e, _) => GameScenes.Register(e));
+        host = new HeadlessHost(DesktopPlatform.Default, new HostOptions { seed = seed, dataDir = dataDir ?? _dir!.path, settingArgs = args, renderOffscreen = draw }, (e, _) => GameScenes.Register(e));
         // A player who accepted the terms on an earlier start.
         host.engine.services.Get<IPreferences>().SetInt(PrefKey.TERMS, 1);
         host.engine.LoadSceneNow(GameScenes.First);
@@ -104,7 +105,7 @@ public sealed class RoundFixture : IDisposable
     }
 
     /// <summary>Clicks a control (a button, a switch) where it is on screen.</summary>
-    public void Click(Platform.UI.UIBehaviour button)
+    public void Click(Quenbor.Engine.UI.UIBehaviour button)
     {
         var canvas = button.canvas!;
         var center = Vector2.Transform(Vector2.Zero, canvas.LocalToView(button.transform));
@@ -146,8 +147,9 @@ public sealed class RoundFixture : IDisposable
         ball.gameObject.SetActive(true);
         ball.transform.position = at;
         ball.transform.localScale = new Vector2(r.cPlayBallDic[level + 1].fSize);
-        ball.bOnStage = false;
-        ball.eDrag = ball.eDrop = EDRAGDROP.END;
+        // Let go and past the release point at once: it falls from where it is put.
+        ball.ChangePhase(EBALLPHASE.RELEASING);
+        ball.ChangePhase(EBALLPHASE.FALLING);
         ball.cRigid.simulated = true;
         r.list_Ball.Add(ball);
         return ball;
@@ -162,7 +164,7 @@ public sealed class RoundFixture : IDisposable
         Assert.True(host.RunUntil(() => engine.time.tick > tick, 3));
         ball.cRigid.gravityScale = 0;
         ball.cRigid.velocity = Vector2.Zero;
-        ball.bAttach = true;
+        ball.ChangePhase(EBALLPHASE.LANDED);
         return ball;
     }
 

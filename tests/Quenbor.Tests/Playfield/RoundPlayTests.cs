@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quenbor.Platform.Services;
+using Quenbor.Platform.Desktop.Services;
 using Quenbor.Playfield;
 using Quenbor.Scenes;
 using Quenbor.Tests.Foundation;

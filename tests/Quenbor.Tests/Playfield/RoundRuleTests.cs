@@ -1,12 +1,12 @@
 using System.Numerics;
 using Quenbor.Foundation;
-using Quenbor.Platform.Physics;
+using Quenbor.Engine.Physics;
 using Quenbor.Playerdata;
 using Quenbor.Playfield;
 using Quenbor.Popups;
 using Quenbor.Scenes;
 using Quenbor.Services;
-using Quenbor.Platform.Engine;
+using Quenbor.Engine;
 using Quenbor.Tests.Foundation;
 
 namespace Quenbor.Tests.Playfield;

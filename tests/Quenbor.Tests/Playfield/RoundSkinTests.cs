@@ -1,5 +1,5 @@
 using Quenbor.Foundation;
-using Quenbor.Platform.Storage;
+using Quenbor.Platform.Desktop.Storage;
 using Quenbor.Playerdata;
 using Quenbor.Playfield;
 using Quenbor.Popups;

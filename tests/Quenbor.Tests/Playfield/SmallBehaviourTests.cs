@@ -1,8 +1,8 @@
 using System.Numerics;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Physics;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Engine.Physics;
+using Quenbor.Engine.Render;
+using Quenbor.Engine.UI;
 using Quenbor.Playfield;
 
 namespace Quenbor.Tests.Playfield;

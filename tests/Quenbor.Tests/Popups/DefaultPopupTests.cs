@@ -36,7 +36,7 @@ public class DefaultPopupTests
         Assert.Single(run.analytics.events, e => e.name == "Roulette_Reward2X");
 
         // Pressed again by keys (it is hidden, so the keys reach the close buttons): no second grant.
-        run.Press(Platform.Input.Key.Enter);
+        run.Press(Quenbor.Engine.Input.Key.Enter);
         run.Grown();
         Assert.Equal(before + 100, run.gold);
         Assert.Equal([EDelegate.CLOSE], run.results);

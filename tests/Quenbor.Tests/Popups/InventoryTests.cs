@@ -1,5 +1,5 @@
 using Quenbor.Foundation;
-using Quenbor.Platform.Input;
+using Quenbor.Engine.Input;
 using Quenbor.Playerdata;
 using Quenbor.Popups;
 

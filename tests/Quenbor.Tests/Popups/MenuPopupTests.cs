@@ -1,6 +1,6 @@
 using Quenbor.Foundation;
-using Quenbor.Platform.Input;
-using Quenbor.Platform.Storage;
+using Quenbor.Engine.Input;
+using Quenbor.Platform.Desktop.Storage;
 using Quenbor.Playerdata;
 using Quenbor.Popups;
 using Quenbor.Scenes;

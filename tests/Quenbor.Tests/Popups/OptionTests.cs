@@ -1,9 +1,10 @@
 using System.Numerics;
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Input;
-using Quenbor.Platform.Storage;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Engine.Hosting;
+using Quenbor.Engine.Input;
+using Quenbor.Platform.Desktop.Storage;
+using Quenbor.Engine.UI;
 using Quenbor.Playerdata;
 using Quenbor.Playfield;
 using Quenbor.Popups;
@@ -46,7 +47,7 @@ public class OptionTests
         Assert.False(TopData.Instance.cPlayerData.bVibration);
         Assert.False(s.BTN_License.gameObject.activeSelf);
 
-        var display = f.engine.services.Get<Platform.Services.IDisplayMode>();
+        var display = f.engine.services.Get<Quenbor.Engine.Hosting.IDisplayMode>();
         Assert.False(s.TOG_Fullscreen.isOn);
         s.TOG_Fullscreen.isOn = true;
         Assert.True(display.fullscreen);
@@ -154,7 +155,7 @@ public class OptionTests
         Assert.All(icons, Assert.NotNull);
         Assert.Equal(icons.Count, icons.Distinct().Count());
         // The shirt is the skin inventory's, in the shop.
-        Assert.DoesNotContain(f.engine.services.Get<Platform.Resources.ResourceLoader>().LoadSprite("Sprite/UI/Icon_Inventory"), icons);
+        Assert.DoesNotContain(f.engine.services.Get<Quenbor.Engine.Resources.ResourceLoader>().LoadSprite("Sprite/UI/Icon_Inventory"), icons);
         f.Click(r.BTN_Guide);
         Assert.IsType<POP_Guide>(PopupManager.cStack.Peek());
     }
@@ -167,7 +168,7 @@ public class OptionTests
     }
 
     static string Localization_KeyOf(RoundFixture f, string text) =>
-        f.engine.services.Get<Platform.Services.Localization>().KeyOf(text) ?? throw new InvalidOperationException($"no key shows \"{text}\"");
+        f.engine.services.Get<Quenbor.Platform.Desktop.Services.Localization>().KeyOf(text) ?? throw new InvalidOperationException($"no key shows \"{text}\"");
 
     [Fact]
     public void Home_restarts_the_play_scene_and_the_links_go_to_the_pages_of_the_settings()
@@ -175,8 +176,8 @@ public class OptionTests
         using var f = new RoundFixture();
         var opened = new List<string>();
         // The desktop's opener is not started from a test: the application hands checked links to the list.
-        var app = new Platform.Services.DesktopApplication(f.engine.services.Get<Platform.Services.GameSettings>(), "1", false, uri => { opened.Add(uri.AbsoluteUri); return true; });
-        f.engine.services.Register<Platform.Services.IApplicationServices>(app);
+        var app = new Quenbor.Platform.Desktop.Services.DesktopApplication(f.engine.services.Get<Quenbor.Platform.Desktop.Services.GameSettings>(), "1", false, uri => { opened.Add(uri.AbsoluteUri); return true; });
+        f.engine.services.Register<Quenbor.Platform.Desktop.Services.IApplicationServices>(app);
         var pop = Open(f);
         f.Click(pop.cSetting.BTN_Evaluation);
         f.Click(pop.cSetting.BTN_MoreGame);
@@ -198,8 +199,8 @@ public class OptionTests
     {
         using var f = new RoundFixture();
         // As on a desktop without a browser opener: the link is checked, but nothing takes it.
-        var app = new Platform.Services.DesktopApplication(f.engine.services.Get<Platform.Services.GameSettings>(), "1", false, _ => opens);
-        f.engine.services.Register<Platform.Services.IApplicationServices>(app);
+        var app = new Quenbor.Platform.Desktop.Services.DesktopApplication(f.engine.services.Get<Quenbor.Platform.Desktop.Services.GameSettings>(), "1", false, _ => opens);
+        f.engine.services.Register<Quenbor.Platform.Desktop.Services.IApplicationServices>(app);
         var pop = Open(f);
         f.Click(pop.cSetting.BTN_Policy);
         Assert.Equal(toasts, UI_Top.Instance.liveToasts);
@@ -272,7 +273,7 @@ public class OptionTests
         var pop = Open(f);
         var s = pop.cSetting;
         var canvas = s.TXT_Title.canvas!;
-        float X(Platform.Engine.Transform t) => Vector2.Transform(Vector2.Zero, canvas.LocalToView(t)).X;
+        float X(Quenbor.Engine.Transform t) => Vector2.Transform(Vector2.Zero, canvas.LocalToView(t)).X;
         var placed = new UIBehaviour[]
         {
             s.IMG_Sound, s.TXT_Sound, s.SLD_Sound, s.IMG_Vibration, s.TXT_Vibration, s.TOG_Vibration,

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quenbor.Foundation;
-using Quenbor.Platform.Input;
-using Quenbor.Platform.Services;
+using Quenbor.Engine.Input;
+using Quenbor.Platform.Desktop.Services;
 using Quenbor.Popups;
 
 namespace Quenbor.Tests.Popups;

@@ -1,16 +1,17 @@
 using System.Numerics;
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Input;
-using Quenbor.Platform.Services;
-using Quenbor.Platform.Storage;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Engine.Hosting;
+using Quenbor.Engine.Input;
+using Quenbor.Platform.Desktop.Services;
+using Quenbor.Platform.Desktop.Storage;
+using Quenbor.Engine.UI;
 using Quenbor.Playerdata;
 using Quenbor.Popups;
 using Quenbor.Scenes;
 using Quenbor.Services;
 using Quenbor.Tests.Support;
+using Quenbor.Platform.Desktop.Hosting;
 
 namespace Quenbor.Tests.Popups;
 
@@ -34,11 +35,11 @@ sealed class PopupRun : IDisposable
         clock = new ManualDeviceClock(now ?? new DateTime(2024, 5, 1, 12, 0, 0));
         string[] ids = ["--set", "Ads:PublisherAppId=77", "--set", "Ads:BannerId=1", "--set", "Ads:InterstitialId=2", "--set", "Ads:RewardId=" + Reward,
             .. (settings ?? []).SelectMany(setting => new[] { "--set", setting })];
-        host = new HeadlessHost(new HostOptions { dataDir = this.dataDir, seed = 1, clock = clock, settingArgs = ids, language = language }, (engine, ctx) =>
+        host = new HeadlessHost(DesktopPlatform.Default, new HostOptions { dataDir = this.dataDir, seed = 1, clock = clock, settingArgs = ids, language = language }, (engine, _) =>
         {
             engine.services.Register<IAdNetwork>(network);
             engine.services.Register<IAnalytics>(analytics);
-            engine.services.Register<IApplicationServices>(new DesktopApplication(ctx.settings, "1.2.3", false, uri => { links.Add(uri.AbsoluteUri); return true; }));
+            engine.services.Register<IApplicationServices>(new DesktopApplication(engine.services.Get<GameSettings>(), "1.2.3", false, uri => { links.Add(uri.AbsoluteUri); return true; }));
             engine.scenes.Register(Scene, e => PopupLayer.Build(e));
         });
         var persistent = new GameObject(engine, "Services");

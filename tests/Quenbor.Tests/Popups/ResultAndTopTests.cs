@@ -1,7 +1,7 @@
 using Quenbor.Foundation;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.UI;
-using Quenbor.Platform.Input;
+using Quenbor.Engine;
+using Quenbor.Engine.UI;
+using Quenbor.Engine.Input;
 using Quenbor.Popups;
 using Quenbor.Scenes;
 
@@ -155,15 +155,15 @@ public class TopBarAndToastTests
         {
             var root = parent!.AddRect("ToastItemUse", UiPlace.At(new System.Numerics.Vector2(600, 120)));
             var t = root.gameObject.AddComponent<ToastItemUse>();
-            t.IMG_Item = root.transform.AddImage("IMG_Item", UiPlace.At(new System.Numerics.Vector2(80, 80)), Platform.Render.Color.white);
-            t.TXT_Content = root.transform.AddText("TXT_Content", UiPlace.Fill(), "", 40, Platform.Render.Color.white);
+            t.IMG_Item = root.transform.AddImage("IMG_Item", UiPlace.At(new System.Numerics.Vector2(80, 80)), Quenbor.Engine.Render.Color.white);
+            t.TXT_Content = root.transform.AddText("TXT_Content", UiPlace.Fill(), "", 40, Quenbor.Engine.Render.Color.white);
             t.Anim = root.gameObject.AddComponent<UIAnimator>();
             t.Anim.clip = new UIClip("Toast").Fade(0, 1).Fade(0.5f, 0);
             return t;
         }).Instantiate(canvas);
         item.SetData("+1", null);
         Assert.False(item.IMG_Item.gameObject.activeSelf);
-        item.SetData("+1", run.engine.services.Get<Platform.Resources.ResourceLoader>().LoadSprite("Sprite/Item/Item_Keep"));
+        item.SetData("+1", run.engine.services.Get<Quenbor.Engine.Resources.ResourceLoader>().LoadSprite("Sprite/Item/Item_Keep"));
         Assert.True(item.IMG_Item.gameObject.activeSelf);
         run.Seconds(0.6f);
         Assert.True(item.gameObject.isDestroyed);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quenbor.Foundation;
-using Quenbor.Platform.Input;
-using Quenbor.Platform.UI;
+using Quenbor.Engine.Input;
+using Quenbor.Engine.UI;
 using Quenbor.Playerdata;
 using Quenbor.Popups;
 using Quenbor.Services;

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
-using Quenbor.Platform.Services;
-using Quenbor.Platform.Storage;
+using Quenbor.Platform.Desktop.Services;
+using Quenbor.Platform.Desktop.Storage;
 using Quenbor.Release;
 using Quenbor.Tests.Services;
 using Quenbor.Tests.Support;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Render;
+using Quenbor.Engine;
+using Quenbor.Engine.Render;
 
 namespace Quenbor.Tests.Render;
 

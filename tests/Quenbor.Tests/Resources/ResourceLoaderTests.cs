@@ -1,5 +1,5 @@
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Resources;
+using Quenbor.Engine;
+using Quenbor.Engine.Resources;
 using Quenbor.Tests.Support;
 
 namespace Quenbor.Tests.Resources;

@@ -1,14 +1,15 @@
 using Quenbor.Foundation;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Input;
-using Quenbor.Platform.Services;
-using Quenbor.Platform.Storage;
+using Quenbor.Engine.Hosting;
+using Quenbor.Engine.Input;
+using Quenbor.Platform.Desktop.Services;
+using Quenbor.Platform.Desktop.Storage;
 using Quenbor.Playerdata;
 using Quenbor.Popups;
 using Quenbor.Scenes;
 using Quenbor.Services;
 using Quenbor.Tests.Foundation;
 using Quenbor.Tests.Support;
+using Quenbor.Platform.Desktop.Hosting;
 
 namespace Quenbor.Tests.Scenes;
 
@@ -20,7 +21,7 @@ public class PlaySceneTests
     public void Launch_reaches_the_play_scene_with_the_record_loaded_ads_running_and_the_title_of_the_language(string lang, string shownTitle)
     {
         using var dir = new TempDir();
-        using var host = new HeadlessHost(new HostOptions { dataDir = dir.path, language = lang }, (e, _) => GameScenes.Register(e));
+        using var host = new HeadlessHost(DesktopPlatform.Default, new HostOptions { dataDir = dir.path, language = lang }, (e, _) => GameScenes.Register(e));
         host.engine.LoadSceneNow(GameScenes.Logo);
         Assert.True(host.RunUntil(() => host.engine.scenes.activeScene == GameScenes.Game, maxFrames: 600));
         host.Run(3);

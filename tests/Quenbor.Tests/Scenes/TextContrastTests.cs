@@ -75,8 +75,8 @@ public sealed class TextContrastTests
     {
         using var f = new RoundFixture(seed: 1, draw: true, "--set", "GameServices:ServerUrl=http://127.0.0.1:9");
         var probe = new ContrastProbe(f.host);
-        var account = (Platform.Services.IAccountControl)f.engine.services.Get<Platform.Services.IGameServices>();
-        var dialog = Platform.Services.AccountDialog.Open(f.engine, account, new Platform.Services.AccountTexts(), k => QZ_Util.GetString(k), _ => { });
+        var account = (Quenbor.Platform.Desktop.Services.IAccountControl)f.engine.services.Get<Quenbor.Platform.Desktop.Services.IGameServices>();
+        var dialog = Quenbor.Platform.Desktop.Services.AccountDialog.Open(f.engine, account, new Quenbor.Platform.Desktop.Services.AccountTexts(), k => QZ_Util.GetString(k), _ => { });
         f.host.Run(10);
         var problems = probe.Failing("account", dialog.transform);
         Assert.True(problems.Count == 0, string.Join("\n", problems));

@@ -1,7 +1,8 @@
+using Quenbor.Platform.Desktop.Hosting;
 using System.Text.RegularExpressions;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.Services;
+using Quenbor.Engine;
+using Quenbor.Engine.Render;
+using Quenbor.Platform.Desktop.Services;
 
 namespace Quenbor.Tests.Services;
 
@@ -12,7 +13,7 @@ public class AdOverlayContentTests
     /// <summary>Every text key and sprite path the overlay asks for while it shows the banner, both full-window ads and the test suite.</summary>
     static (HashSet<string> texts, HashSet<string> sprites) Painted(GameSettings settings)
     {
-        var engine = new GameEngine(seed: 1);
+        var engine = new GameEngine(seed: 1, systems: DesktopPlatform.Schedule);
         var sprites = new HashSet<string>();
         var adSettings = AdNetworkSettings.From(settings);
         var screen = new AdScreen(engine, adSettings.content, path => { sprites.Add(path); return null; });

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Quenbor.Platform.Services;
-using Quenbor.Platform.UI;
+using Quenbor.Platform.Desktop.Services;
+using Quenbor.Engine.UI;
 using Quenbor.Tests.UI;
 
 namespace Quenbor.Tests.Services;

@@ -1,6 +1,6 @@
 using System.Text.Json;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Services;
+using Quenbor.Engine;
+using Quenbor.Platform.Desktop.Services;
 using Quenbor.Tests.Support;
 
 namespace Quenbor.Tests.Services;

@@ -1,5 +1,5 @@
-using Quenbor.Platform.Services;
-using Quenbor.Platform.Storage;
+using Quenbor.Platform.Desktop.Services;
+using Quenbor.Platform.Desktop.Storage;
 using Quenbor.Tests.Support;
 
 namespace Quenbor.Tests.Services;

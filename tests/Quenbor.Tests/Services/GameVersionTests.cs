@@ -1,5 +1,5 @@
 using System.Globalization;
-using Quenbor.Platform.Services;
+using Quenbor.Platform.Desktop.Services;
 
 namespace Quenbor.Tests.Services;
 

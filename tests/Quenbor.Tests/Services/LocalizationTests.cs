@@ -1,5 +1,5 @@
-using Quenbor.Platform.Resources;
-using Quenbor.Platform.Services;
+using Quenbor.Engine.Resources;
+using Quenbor.Platform.Desktop.Services;
 using Quenbor.Tests.Support;
 
 namespace Quenbor.Tests.Services;

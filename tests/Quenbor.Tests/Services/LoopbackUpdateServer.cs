@@ -2,7 +2,7 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using Quenbor.Platform.Services;
+using Quenbor.Platform.Desktop.Services;
 
 using Quenbor.Tests.Support;
 

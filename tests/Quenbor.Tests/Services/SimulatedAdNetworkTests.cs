@@ -1,9 +1,10 @@
-using Quenbor.Platform.Input;
+using Quenbor.Engine.Input;
 using System.Numerics;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.Services;
+using Quenbor.Engine.Hosting;
+using Quenbor.Engine.Render;
+using Quenbor.Platform.Desktop.Services;
 using Quenbor.Tests.Support;
+using Quenbor.Platform.Desktop.Hosting;
 
 namespace Quenbor.Tests.Services;
 
@@ -29,7 +30,7 @@ public sealed class SimulatedAdNetworkTests : IDisposable
             "--set", $"Ads:Placements:{Empty}:Kind=Rewarded",
             "--set", $"Ads:Placements:{Empty}:FillRate=0",
         ];
-        _host = new HeadlessHost(new HostOptions { dataDir = _dir.path, seed = 1, settingArgs = settings });
+        _host = new HeadlessHost(DesktopPlatform.Default, new HostOptions { dataDir = _dir.path, seed = 1, settingArgs = settings });
         _net = (SimulatedAdNetwork)_host.engine.services.Get<IAdNetwork>();
         _net.Start("900");
         foreach (var kind in Enum.GetValues<AdPlacementKind>()) _net.SetListener(kind, _heard);
@@ -233,7 +234,7 @@ public sealed class SimulatedAdNetworkTests : IDisposable
         Assert.Contains("Ads:Placements:5:" + field, e.Message);
     }
 
-    sealed class Clock : Quenbor.Platform.Engine.Behaviour
+    sealed class Clock : Quenbor.Engine.Behaviour
     {
         public int frames;
         public readonly List<bool> pauses = new();
@@ -244,7 +245,7 @@ public sealed class SimulatedAdNetworkTests : IDisposable
     [Fact]
     public void The_game_stands_still_under_a_full_window_ad_and_goes_on_after_it()
     {
-        var clock = new Quenbor.Platform.Engine.GameObject(_host.engine, "clock").AddComponent<Clock>();
+        var clock = new Quenbor.Engine.GameObject(_host.engine, "clock").AddComponent<Clock>();
         Load(Reward);
         _net.Show(Reward);
         float gameTime = _host.engine.time.time;

@@ -1,10 +1,11 @@
 using System.Numerics;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.Services;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Engine.Hosting;
+using Quenbor.Engine.Render;
+using Quenbor.Platform.Desktop.Services;
+using Quenbor.Engine.UI;
 using Quenbor.Tests.Support;
+using Quenbor.Platform.Desktop.Hosting;
 
 namespace Quenbor.Tests.Services;
 
@@ -25,8 +26,8 @@ public sealed class SimulatedAdUnitNetworkTests : IDisposable
     public SimulatedAdUnitNetworkTests()
     {
         string[] settings = ["--set", "Ads:RewardCountdownSeconds=3", "--set", "AdUnits:Units:empty:Kind=Native", "--set", "AdUnits:Units:empty:FillRate=0"];
-        _host = new HeadlessHost(new HostOptions { dataDir = _dir.path, seed = 1, settingArgs = settings }, (engine, ctx) =>
-            engine.services.Register<IApplicationServices>(new DesktopApplication(ctx.settings, "1", false, uri => { _opened.Add(uri.AbsoluteUri); return true; })));
+        _host = new HeadlessHost(DesktopPlatform.Default, new HostOptions { dataDir = _dir.path, seed = 1, settingArgs = settings }, (engine, _) =>
+            engine.services.Register<IApplicationServices>(new DesktopApplication(engine.services.Get<GameSettings>(), "1", false, uri => { _opened.Add(uri.AbsoluteUri); return true; })));
         _units = (SimulatedAdUnitNetwork)_host.engine.services.Get<IAdUnitNetwork>();
         _placements = (SimulatedAdNetwork)_host.engine.services.Get<IAdNetwork>();
         _screen = _host.engine.services.Get<AdScreen>();

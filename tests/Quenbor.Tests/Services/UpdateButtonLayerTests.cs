@@ -28,6 +28,6 @@ public class UpdateButtonLayerTests
         run.Click(check.BTN_Update);
         run.Frames(2);
         Assert.NotNull(check.OBJ_PopUp);
-        Assert.True(check.OBJ_PopUp!.GetComponentInParent<Quenbor.Platform.UI.Canvas>()!.sortingOrder > PopupLayer.SortingOrder);
+        Assert.True(check.OBJ_PopUp!.GetComponentInParent<Quenbor.Engine.UI.Canvas>()!.sortingOrder > PopupLayer.SortingOrder);
     }
 }

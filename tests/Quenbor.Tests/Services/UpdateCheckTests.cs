@@ -1,5 +1,5 @@
 using Quenbor.Foundation;
-using Quenbor.Platform.Services;
+using Quenbor.Platform.Desktop.Services;
 using Quenbor.Popups;
 using Quenbor.Scenes;
 using Quenbor.Services;

@@ -1,6 +1,6 @@
 using Quenbor.Foundation;
-using Quenbor.Platform.Input;
-using Quenbor.Platform.Services;
+using Quenbor.Engine.Input;
+using Quenbor.Platform.Desktop.Services;
 using Quenbor.Scenes;
 using Quenbor.Services;
 

@@ -1,12 +1,13 @@
 using System.Numerics;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Services;
-using Quenbor.Platform.Storage;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Engine.Hosting;
+using Quenbor.Platform.Desktop.Services;
+using Quenbor.Platform.Desktop.Storage;
+using Quenbor.Engine.UI;
 using Quenbor.Scenes;
 using Quenbor.Services;
 using Quenbor.Tests.Support;
+using Quenbor.Platform.Desktop.Hosting;
 
 namespace Quenbor.Tests.Services;
 
@@ -48,13 +49,13 @@ sealed class UpdateRun : IDisposable
             "App:Version=1.1", "RemoteConfig:Url=" + server.Url("/config"), "Update:ManifestUrl=" + server.Url("/manifest"),
             "Update:PublicKey=" + publisher.publicKey, "Links:Store=" + Store,
         ];
-        host = new HeadlessHost(new HostOptions { dataDir = _dir.path, seed = 1, settingArgs = settings.SelectMany(s => new[] { "--set", s }).ToArray() }, (engine, ctx) =>
+        host = new HeadlessHost(DesktopPlatform.Default, new HostOptions { dataDir = _dir.path, seed = 1, settingArgs = settings.SelectMany(s => new[] { "--set", s }).ToArray() }, (engine, _) =>
         {
             GameScenes.Register(engine);
             engine.scenes.Register(Scene, e => (build ?? (x => UpdateLayer.Build(x)))(e));
-            var app = new DesktopApplication(ctx.settings, "1.1", false, uri => { opened.Add(uri.AbsoluteUri); return true; });
+            var app = new DesktopApplication(engine.services.Get<GameSettings>(), "1.1", false, uri => { opened.Add(uri.AbsoluteUri); return true; });
             engine.services.Register<IApplicationServices>(app);
-            engine.services.Register(new AppUpdateClient(ctx.settings, ctx.data, "1.1", () => restarts++));
+            engine.services.Register(new AppUpdateClient(engine.services.Get<GameSettings>(), engine.services.Get<DataFolders>(), "1.1", () => restarts++));
             if (!cloudSuite) engine.services.Register(new CloudSuite(engine, dependenciesAvailable: false));
         });
         engine.LoadSceneNow(start);

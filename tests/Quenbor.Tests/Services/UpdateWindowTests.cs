@@ -5,7 +5,7 @@ namespace Quenbor.Tests.Services;
 
 public class UpdateWindowTests
 {
-    static int Brightness(Platform.Render.Texture t, float fx, float fy)
+    static int Brightness(Quenbor.Engine.Render.Texture t, float fx, float fy)
     {
         int x = (int)(fx * t.width), y = (int)(fy * t.height);
         int i = (y * t.width + x) * 4;

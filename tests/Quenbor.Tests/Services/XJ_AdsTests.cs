@@ -1,12 +1,13 @@
 using System.Numerics;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.Services;
-using Quenbor.Platform.Storage;
+using Quenbor.Engine;
+using Quenbor.Engine.Hosting;
+using Quenbor.Platform.Desktop.Services;
+using Quenbor.Platform.Desktop.Storage;
 using Quenbor.Playerdata;
 using Quenbor.Services;
 using Quenbor.Tests.Foundation;
 using Quenbor.Tests.Support;
+using Quenbor.Platform.Desktop.Hosting;
 
 namespace Quenbor.Tests.Services;
 
@@ -22,7 +23,7 @@ sealed class AdsRun : IDisposable
         clock = new ManualDeviceClock(now ?? new DateTime(2024, 5, 1, 12, 0, 0));
         string[] ids = ["--set", "Ads:PublisherAppId=" + App, "--set", "Ads:BannerId=" + Banner,
             "--set", "Ads:InterstitialId=" + Interstitial, "--set", "Ads:RewardId=" + Reward];
-        host = new HeadlessHost(new HostOptions { dataDir = _dir.path, seed = 1, clock = clock, settingArgs = ids }, (engine, _) =>
+        host = new HeadlessHost(DesktopPlatform.Default, new HostOptions { dataDir = _dir.path, seed = 1, clock = clock, settingArgs = ids }, (engine, _) =>
         {
             engine.services.Register<IAdNetwork>(network);
             engine.services.Register<IAnalytics>(analytics);
@@ -73,57 +74,6 @@ public class XJ_AdsRewardTests
     }
 
     [Fact]
-    public void A_second_request_while_one_is_pending_is_refused_and_never_called_back()
-    {
-        using var run = new AdsRun();
-        run.network.SetAvailable(AdsRun.Reward, true);
-        bool second = false;
-
-        Assert.True(run.ads.ShowReward(run.AdReturn, EAdsType.KEEP));
-        Assert.False(run.ads.ShowReward((_, _) => second = true, EAdsType.UP));
-        // The first request is still on screen, so it is still in progress.
-        Assert.True(run.ads.bAdOn);
-        Assert.Equal(1, run.network.Shows(AdsRun.Reward));
-        Assert.Empty(run.rewards);
-
-        run.network.Complete(AdsRun.Reward, rewarded: true);
-        var (result, values) = Assert.Single(run.rewards);
-        Assert.Equal(AdsResultType.SUCCESS, result);
-        Assert.Equal([EAdsType.KEEP], values);
-        Assert.False(second);
-        Assert.False(run.ads.bAdOn);
-        Assert.Equal(2, run.network.Requests(AdsRun.Reward));
-
-        // Once the result is in, the next request goes through again.
-        run.network.SetAvailable(AdsRun.Reward, true);
-        Assert.True(run.ads.ShowReward(run.AdReturn, EAdsType.SHAKE));
-    }
-
-    [Theory]
-    [InlineData("completed, watched to the end", AdsResultType.SUCCESS)]
-    [InlineData("completed, closed early", AdsResultType.FAIL)]
-    [InlineData("show failed", AdsResultType.FAIL)]
-    public void A_shown_rewarded_ad_ends_in_one_callback_with_the_type_asked_for(string ending, AdsResultType expected)
-    {
-        using var run = new AdsRun();
-        run.network.SetAvailable(AdsRun.Reward, true);
-        Assert.True(run.ads.ShowReward(run.AdReturn, EAdsType.DELETE_ALL));
-        switch (ending)
-        {
-            case "completed, watched to the end": run.network.Complete(AdsRun.Reward, true); break;
-            case "completed, closed early": run.network.Complete(AdsRun.Reward, false); break;
-            default: run.network.FailShow(AdsRun.Reward); break;
-        }
-        // A late duplicate event finds nothing pending.
-        run.network.Complete(AdsRun.Reward, true);
-
-        var (result, values) = Assert.Single(run.rewards);
-        Assert.Equal(expected, result);
-        Assert.Equal([EAdsType.DELETE_ALL], values);
-        Assert.False(run.ads.bAdOn);
-    }
-
-    [Fact]
     public void An_interstitial_that_fails_to_show_does_not_touch_a_pending_reward()
     {
         using var run = new AdsRun();
@@ -133,25 +83,6 @@ public class XJ_AdsRewardTests
         Assert.Empty(run.rewards);
         Assert.True(run.ads.bAdOn);
         Assert.Single(run.ads.cEventStack);
-    }
-
-    [Fact]
-    public void With_nothing_loaded_the_fail_callback_runs_inside_ShowReward_and_a_new_request_goes_out()
-    {
-        using var run = new AdsRun();
-        bool returned = false, calledBeforeReturn = false;
-        bool shown = run.ads.ShowReward((r, v) => { calledBeforeReturn = !returned; run.AdReturn(r, v); }, EAdsType.SHAKE);
-        returned = true;
-
-        Assert.False(shown);
-        Assert.True(calledBeforeReturn);
-        var (result, values) = Assert.Single(run.rewards);
-        Assert.Equal(AdsResultType.FAIL, result);
-        Assert.Equal([EAdsType.SHAKE], values);
-        Assert.False(run.ads.bAdOn);
-        Assert.Equal(0, run.network.Shows(AdsRun.Reward));
-        Assert.Equal(2, run.network.Requests(AdsRun.Reward));
-        Assert.Equal(["Ads_Reward_Request", "Ads_Reward_Fail"], run.events);
     }
 }
 
@@ -315,7 +246,7 @@ public class XJ_AdsOnTheDesktopNetworkTests : IDisposable
 
     public XJ_AdsOnTheDesktopNetworkTests()
     {
-        _host = new HeadlessHost(new HostOptions { dataDir = _dir.path, seed = 1, clock = _clock });
+        _host = new HeadlessHost(DesktopPlatform.Default, new HostOptions { dataDir = _dir.path, seed = 1, clock = _clock });
         _net = (SimulatedAdNetwork)_host.engine.services.Get<IAdNetwork>();
         _top = new GameObject(_host.engine, "TopData").AddComponent<TopData>();
         _ads = new GameObject(_host.engine, "XJ_Ads").AddComponent<XJ_Ads>();

@@ -1,4 +1,4 @@
-using Quenbor.Platform.Storage;
+using Quenbor.Platform.Desktop.Storage;
 using Quenbor.Tests.Support;
 
 namespace Quenbor.Tests.Storage;

@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Storage;
+using Quenbor.Engine;
+using Quenbor.Platform.Desktop.Storage;
 using Quenbor.Tests.Support;
 
 namespace Quenbor.Tests.Storage;

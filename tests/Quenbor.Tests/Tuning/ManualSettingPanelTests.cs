@@ -1,6 +1,6 @@
 using Quenbor.Foundation;
-using Quenbor.Platform.Input;
-using Quenbor.Platform.UI;
+using Quenbor.Engine.Input;
+using Quenbor.Engine.UI;
 using Quenbor.Popups;
 using Quenbor.Tests.Popups;
 using Quenbor.Tuning;
@@ -63,19 +63,19 @@ public class ManualSettingPanelTests
         using var run = new PopupRun();
         var pop = Open(run, name, start);
         var row = pop.dic_Row[name];
-        if (action.StartsWith("type ")) TypeInto(run, row.INPUT, action[5..]);
+        if (action.StartsWith("type ")) TypeInto(run, row.INPUT_Value, action[5..]);
         else if (action.StartsWith("paste "))
         {
-            run.Click(row.INPUT);
-            row.INPUT.text = action[6..];
+            run.Click(row.INPUT_Value);
+            row.INPUT_Value.text = action[6..];
             run.Press(Key.Enter);
         }
         else
             foreach (char c in action) run.Click(c == '+' ? row.BTN_Right : row.BTN_Left);
         run.Frames(1);
         Assert.Equal(stored, Stored(run, name));
-        Assert.Equal(text, row.INPUT.text);
-        Assert.Equal(text, row.TXT.text);
+        Assert.Equal(text, row.INPUT_Value.text);
+        Assert.Equal(text, row.TXT_Value.text);
         Assert.Equal(1, run.open);
     }
 
@@ -87,13 +87,13 @@ public class ManualSettingPanelTests
         run.top.cPhysics.fMass = 37.5f;
         var before = run.top.cPhysics.Copy();
         var pop = Open(run, "CollisionDetection", (float)ECOLLISION_TYPE.DISCRETE);
-        Assert.Equal("DISCRETE", pop.dic_Row["CollisionDetection"].INPUT.text);
-        Assert.Equal("INTERPOLATE", pop.dic_Row["RigidbodyInterpolation"].TXT.text);
-        Assert.Equal("37.5", pop.dic_Row["Mass"].INPUT.text);
-        Assert.Equal(37.5f, pop.dic_Row["Mass"].SLD!.value);
-        Assert.Equal(100, pop.dic_Row["Mass"].SLD!.maxValue);
-        Assert.Equal(0.3f, pop.dic_Row["LevelUpTime"].SLD!.maxValue);
-        Assert.Equal(11, pop.dic_Row.Values.Count(r => r.SLD is not null));
+        Assert.Equal("DISCRETE", pop.dic_Row["CollisionDetection"].INPUT_Value.text);
+        Assert.Equal("INTERPOLATE", pop.dic_Row["RigidbodyInterpolation"].TXT_Value.text);
+        Assert.Equal("37.5", pop.dic_Row["Mass"].INPUT_Value.text);
+        Assert.Equal(37.5f, pop.dic_Row["Mass"].SLD_Value!.value);
+        Assert.Equal(100, pop.dic_Row["Mass"].SLD_Value!.maxValue);
+        Assert.Equal(0.3f, pop.dic_Row["LevelUpTime"].SLD_Value!.maxValue);
+        Assert.Equal(11, pop.dic_Row.Values.Count(r => r.SLD_Value is not null));
         Assert.False(pop.TOG_CreateDirect.isOn);
         Assert.Equal(before.fMass, run.top.cPhysics.fMass);
         Assert.False(run.top.cPhysics.bCreateDirect);
@@ -108,15 +108,15 @@ public class ManualSettingPanelTests
         using var run = new PopupRun();
         var pop = Open(run, "Mass", 1);
         var row = pop.dic_Row["Mass"];
-        run.Click(row.SLD!);
+        run.Click(row.SLD_Value!);
         float mass = run.top.cPhysics.fMass;
         Assert.InRange(mass, 40, 60);                           // the middle of 0..100
         Assert.Equal(mass, MathF.Round(mass * 100) / 100);      // on the hundredths
-        Assert.Equal(TuningParameter.Format(mass), row.TXT.text);
-        Assert.Equal("1", row.INPUT.text);
+        Assert.Equal(TuningParameter.Format(mass), row.TXT_Value.text);
+        Assert.Equal("1", row.INPUT_Value.text);
         run.Click(row.BTN_Right);                               // a step goes from the slider's value; the slider stays
-        Assert.Equal(TuningParameter.Format(mass + 0.1f), row.INPUT.text);
-        Assert.Equal(mass, row.SLD!.value);
+        Assert.Equal(TuningParameter.Format(mass + 0.1f), row.INPUT_Value.text);
+        Assert.Equal(mass, row.SLD_Value!.value);
     }
 
     [Fact]
@@ -124,10 +124,10 @@ public class ManualSettingPanelTests
     {
         using var run = new PopupRun();
         var pop = Open(run, "SkinNumber", 1);
-        var skin = pop.dic_Row["SkinNumber"].INPUT;
-        var resize = pop.dic_Row["ContinueResize"].INPUT;
-        var collision = pop.dic_Row["CollisionDetection"].INPUT;
-        var physicsSec = pop.dic_Row["PhysicsSec"].INPUT;
+        var skin = pop.dic_Row["SkinNumber"].INPUT_Value;
+        var resize = pop.dic_Row["ContinueResize"].INPUT_Value;
+        var collision = pop.dic_Row["CollisionDetection"].INPUT_Value;
+        var physicsSec = pop.dic_Row["PhysicsSec"].INPUT_Value;
 
         run.Press(Key.Tab);
         Assert.True(skin.isFocused);
@@ -163,7 +163,7 @@ public class ManualSettingPanelTests
     {
         using var run = new PopupRun();
         var pop = Open(run, "GravityScale", 4);
-        var field = pop.dic_Row["GravityScale"].INPUT;
+        var field = pop.dic_Row["GravityScale"].INPUT_Value;
         run.Click(field);
         while (field.text.Length > 0) run.Press(Key.Backspace);
         run.host.Type("9");
@@ -191,7 +191,7 @@ public class ManualSettingPanelTests
         run.Frames(2);
         var files = Snapshot(run.dataDir);
         var pop = Open(run, "GravityScale", 4);
-        TypeInto(run, pop.dic_Row["GravityScale"].INPUT, "7.5");
+        TypeInto(run, pop.dic_Row["GravityScale"].INPUT_Value, "7.5");
         run.Click(pop.dic_Row["Bounciness"].BTN_Right);
         run.Click(pop.BTN_Exit);
         Assert.True(run.host.RunUntil(() => run.open == 0, 60));

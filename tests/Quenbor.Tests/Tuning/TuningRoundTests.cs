@@ -1,5 +1,5 @@
 using Quenbor.Foundation;
-using Quenbor.Platform.Input;
+using Quenbor.Engine.Input;
 using Quenbor.Playerdata;
 using Quenbor.Playfield;
 using Quenbor.Popups;
@@ -42,7 +42,7 @@ public class TuningRoundTests(ITestOutputHelper output)
 
     static void Enter(RoundFixture f, POP_ManualSetting pop, string name, string text)
     {
-        var field = pop.dic_Row[name].INPUT;
+        var field = pop.dic_Row[name].INPUT_Value;
         f.host.Click(Centre(field));
         while (field.text.Length > 0) f.host.Press(Key.Backspace);
         foreach (char c in text)
@@ -53,7 +53,7 @@ public class TuningRoundTests(ITestOutputHelper output)
         f.host.Press(Key.Enter);
     }
 
-    static System.Numerics.Vector2 Centre(Platform.UI.UIBehaviour control)
+    static System.Numerics.Vector2 Centre(Quenbor.Engine.UI.UIBehaviour control)
     {
         var r = control.rectTransform.rect;
         return System.Numerics.Vector2.Transform(new System.Numerics.Vector2(r.x + r.width / 2, r.y + r.height / 2),
@@ -133,7 +133,7 @@ public class TuningRoundTests(ITestOutputHelper output)
         f.host.Run(2);
         f.StartGame();
         pop = OpenPanel(f);
-        Assert.Equal("2", pop.dic_Row["SkinNumber"].INPUT.text); // the ball set is the record's, kept through the reset
+        Assert.Equal("2", pop.dic_Row["SkinNumber"].INPUT_Value.text); // the ball set is the record's, kept through the reset
         round = f.round;
         f.Click(pop.BTN_Check);
         Assert.True(f.host.RunUntil(() => Manager_InGame.Instance != round, 600), "apply did not restart the round");

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Input;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Engine.Input;
+using Quenbor.Engine.UI;
 
 namespace Quenbor.Tests.UI;
 

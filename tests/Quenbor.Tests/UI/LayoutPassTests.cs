@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quenbor.Platform.UI;
+using Quenbor.Engine.UI;
 
 namespace Quenbor.Tests.UI;
 
@@ -41,14 +41,16 @@ public sealed class LayoutPassTests
         Assert.Equal(rows[0].transform.localPosition.Y - 70, rows[1].transform.localPosition.Y);
     }
 
-    public static readonly TheoryData<string> Hidings = new(["switched off", "no ray target", "scaled to nothing", "moved away", "group passes the pointer"]);
+    public static readonly TheoryData<string> Hidings = new(["switched off", "no ray target", "scaled to nothing", "holder scaled to nothing", "moved away", "group passes the pointer"]);
 
     [Theory]
     [MemberData(nameof(Hidings))]
     public void A_control_under_a_still_pointer_stops_taking_it_when_it_changes(string change)
     {
         using var ui = new UiFixture();
-        var button = ui.Button("Button", new Vector2(200, 100), Vector2.Zero);
+        // In a holder that catches nothing itself.
+        var holder = ui.Box("Holder", new Vector2(300, 300), Vector2.Zero);
+        var button = ui.Button("Button", new Vector2(200, 100), Vector2.Zero, holder.transform);
         var image = button.GetComponent<Image>()!;
         var system = UISystem.Of(ui.engine);
         ui.host.Pointer(ui.View(Vector2.Zero), false);
@@ -60,10 +62,28 @@ public sealed class LayoutPassTests
             case "switched off": image.enabled = false; break;
             case "no ray target": image.raycastTarget = false; break;
             case "scaled to nothing": button.transform.localScale = Vector2.Zero; break;
+            case "holder scaled to nothing": holder.transform.localScale = Vector2.Zero; break;
             case "moved away": image.rectTransform.anchoredPosition = new Vector2(0, 500); break;
             case "group passes the pointer": button.gameObject.AddComponent<CanvasGroup>().blocksRaycasts = false; break;
         }
         ui.host.Step();
         Assert.False(system.isPointerOverControl, change);
+    }
+
+    [Fact]
+    public void A_picture_turning_on_a_button_that_catches_no_pointer_leaves_the_cast_alone()
+    {
+        using var ui = new UiFixture();
+        var button = ui.Button("Button", new Vector2(200, 100), Vector2.Zero);
+        var wheel = ui.Control<Image>("Wheel", new Vector2(60, 60), Vector2.Zero, button.transform);
+        wheel.raycastTarget = false;
+        ui.host.Run(2);
+        int version = ui.engine.pointerVersion;
+        wheel.transform.localRotation += 20;
+        wheel.transform.localScale = new Vector2(1.2f);
+        Assert.Equal(version, ui.engine.pointerVersion);
+        // The button itself turning may take it from under the pointer.
+        button.transform.localRotation += 20;
+        Assert.NotEqual(version, ui.engine.pointerVersion);
     }
 }

@@ -1,4 +1,4 @@
-using Quenbor.Platform.Render;
+using Quenbor.Engine.Render;
 
 namespace Quenbor.Tests.UI;
 
@@ -55,12 +55,12 @@ public sealed class LineBreakTests
     public void A_shrinking_label_takes_the_size_that_keeps_its_word_whole()
     {
         using var ui = new UiFixture();
-        var canvas = Platform.UI.Canvas.Create(ui.engine, "Canvas", 0);
-        var rt = Platform.UI.RectTransform.Create("Label", canvas.transform, new System.Numerics.Vector2(150, 90));
-        var t = rt.gameObject.AddComponent<Platform.UI.Text>();
+        var canvas = Quenbor.Engine.UI.Canvas.Create(ui.engine, "Canvas", 0);
+        var rt = Quenbor.Engine.UI.RectTransform.Create("Label", canvas.transform, new System.Numerics.Vector2(150, 90));
+        var t = rt.gameObject.AddComponent<Quenbor.Engine.UI.Text>();
         t.text = "レベルアップ";
         t.fontSize = 40;
-        Platform.UI.UiBuilder.ShrinkToFit(t, 10);
+        Quenbor.Engine.UI.UiBuilder.ShrinkToFit(t, 10);
         ui.host.Step();
         Assert.False(t.splitsWord);
         Assert.InRange(t.preferredWidth, 1, 150.5f);

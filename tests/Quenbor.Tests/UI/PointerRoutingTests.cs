@@ -1,6 +1,6 @@
 using System.Numerics;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.UI;
+using Quenbor.Engine.Render;
+using Quenbor.Engine.UI;
 
 namespace Quenbor.Tests.UI;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quenbor.Platform.UI;
+using Quenbor.Engine.UI;
 
 namespace Quenbor.Tests.UI;
 

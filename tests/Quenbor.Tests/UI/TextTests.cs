@@ -1,7 +1,7 @@
 using System.Numerics;
-using Quenbor.Platform.Render;
-using Quenbor.Platform.Services;
-using Quenbor.Platform.UI;
+using Quenbor.Engine.Render;
+using Quenbor.Platform.Desktop.Services;
+using Quenbor.Engine.UI;
 using Quenbor.Scenes;
 using Quenbor.Tests.Hosting;
 using Quenbor.Tests.Support;
@@ -211,7 +211,7 @@ public class TextTests
         ui.host.Step();
         var path = Path.Combine(AppContext.BaseDirectory, "ui-languages.png");
         ui.host.skia!.SaveScreenshot(path); // kept beside the tests to look at
-        AssertEveryRowHasText(Quenbor.Platform.Resources.ResourceLoader.DecodeTexture(path));
+        AssertEveryRowHasText(Quenbor.Engine.Resources.ResourceLoader.DecodeTexture(path));
     }
 
     [Fact]

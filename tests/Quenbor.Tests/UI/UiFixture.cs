@@ -1,8 +1,9 @@
 using System.Numerics;
-using Quenbor.Platform.Engine;
-using Quenbor.Platform.Hosting;
-using Quenbor.Platform.UI;
+using Quenbor.Engine;
+using Quenbor.Engine.Hosting;
+using Quenbor.Engine.UI;
 using Quenbor.Tests.Support;
+using Quenbor.Platform.Desktop.Hosting;
 
 namespace Quenbor.Tests.UI;
 
@@ -13,7 +14,7 @@ public sealed class UiFixture : IDisposable
 
     public UiFixture(bool draw = false)
     {
-        host = new HeadlessHost(new HostOptions { dataDir = _dir.path, seed = 1, renderOffscreen = draw });
+        host = new HeadlessHost(DesktopPlatform.Default, new HostOptions { dataDir = _dir.path, seed = 1, renderOffscreen = draw });
         canvas = Canvas.Create(engine);
     }
 
