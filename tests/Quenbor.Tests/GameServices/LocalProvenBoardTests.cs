@@ -93,9 +93,9 @@ public class LocalProvenBoardTests
     public void A_replay_that_does_not_play_to_its_end_is_not_proven()
     {
         var good = new ReplayFile(7, Tables, 100, []) { game = "1.0.0", hash = "0123456789abcdef" };
-        var end = ReplayProof.PlayNow(Encoding.UTF8.GetBytes(good.Write()));
+        var end = ReplayProof.PlayNow(Encoding.UTF8.GetBytes(good.Write()), new DecodedImages());
         Assert.False(end.played);
         Assert.Equal(7, end.seed);
-        Assert.False(ReplayProof.PlayNow(Encoding.UTF8.GetBytes("garbage")).played);
+        Assert.False(ReplayProof.PlayNow(Encoding.UTF8.GetBytes("garbage"), new DecodedImages()).played);
     }
 }
