@@ -55,7 +55,7 @@ public sealed class LeaderboardView : Behaviour
         var view = canvas.gameObject.AddComponent<LeaderboardView>();
         view._texts = texts;
         view._localize = localize;
-        view.status = panel.AddText("Status", UiPlace.Top(80, 190), localize(texts.loading), 40, look?.quietInk ?? Quiet);
+        view.status = panel.AddText("Status", UiPlace.Top(90, 185, sideMargin: 40), localize(texts.loading), 40, look?.quietInk ?? Quiet).ShrinkToFit(18);
         view._list = panel.AddRect("Lines", UiPlace.Fill(40, 220, 40, 290)).transform;
         view.closeButton = panel.AddButton("Close", UiPlace.At(new Vector2(360, 120), new Vector2(0.5f, 0), new Vector2(0, 110)),
             look is null ? Accent : Color.white, look?.mainButton ?? round, view.Close, localize(texts.close), 44);

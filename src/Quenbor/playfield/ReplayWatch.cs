@@ -86,7 +86,8 @@ public class ReplayWatch(GameEngine engine) : IReplayViewing
         var options = run.Prepare(host.options with
         {
             seed = 0, frames = null, screenshot = null, dataDir = null, settingArgs = [],
-            language = engine.services.TryGet<Localization>()?.currentCode ?? host.options.language,
+            language = engine.singles.Get<Playerdata.TopData>() is { eLang: not (ELANG.DEF or ELANG.MAX) } top
+                ? top.eLang.ToString().Replace('_', '-').ToLowerInvariant() : host.options.language,
         });
         return loan.Lend(options, (e, _) =>
         {
