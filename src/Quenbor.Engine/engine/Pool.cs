@@ -86,7 +86,7 @@ public sealed class Pool<T> : IPool, IPoolMembers, IReadOnlyList<T> where T : Be
     }
 
     /// <summary>The copy <see cref="Take"/> would hand out now (made when none waits), still free: set it up and
-    /// activate it, and it counts as handed out from then on.</summary>
+    /// activate it, and it counts as handed out from then on (the take hook runs as it wakes).</summary>
     public T Next() => (T)(PeekFree() ?? Make()).copy;
 
     /// <summary>Hands out a copy: under <paramref name="parent"/> (the owner when none is given), through the take

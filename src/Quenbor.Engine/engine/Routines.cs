@@ -5,7 +5,23 @@ namespace Quenbor.Engine;
 /// <summary>A running timed routine; stop it, or yield it from another routine to wait for its end.</summary>
 public sealed class Routine
 {
-    internal readonly Stack<IEnumerator> Stack = new();
+    // The body running now, and the ones waiting for a nested body to end: most routines never nest, so the
+    // waiting ones get a stack only once one does (every ball starts several routines as it plays).
+    internal IEnumerator? Top;
+    Stack<IEnumerator>? _outer;
+
+    internal void Push(IEnumerator body)
+    {
+        if (Top is not null) (_outer ??= new()).Push(Top);
+        Top = body;
+    }
+
+    /// <summary>Ends the running body; false when it was the outermost.</summary>
+    internal bool Pop()
+    {
+        Top = _outer is { Count: > 0 } ? _outer.Pop() : null;
+        return Top is not null;
+    }
     internal Behaviour? Owner;
     internal int OwnerEpoch;
     internal WaitKind Kind;
@@ -43,7 +59,7 @@ internal sealed class RoutineScheduler(GameEngine engine)
             r.isDone = true;
             return r;
         }
-        r.Stack.Push(body);
+        r.Push(body);
         Advance(r);
         return r;
     }
@@ -54,7 +70,7 @@ internal sealed class RoutineScheduler(GameEngine engine)
         while (!r.isDone)
         {
             if (r.OwnerGone) { r.isDone = true; return; }
-            var top = r.Stack.Peek();
+            var top = r.Top!;
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception e)
@@ -65,12 +81,11 @@ internal sealed class RoutineScheduler(GameEngine engine)
             }
             if (!more)
             {
-                r.Stack.Pop();
-                if (r.Stack.Count == 0) { r.isDone = true; return; }
+                if (!r.Pop()) { r.isDone = true; return; }
                 continue;
             }
             var y = top.Current;
-            if (y is IEnumerator nested) { r.Stack.Push(nested); continue; }
+            if (y is IEnumerator nested) { r.Push(nested); continue; }
             File(r, y);
             return;
         }

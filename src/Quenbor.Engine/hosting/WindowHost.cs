@@ -158,7 +158,7 @@ public sealed class WindowHost : IDisposable
             DevConsole.Log(away ? PausedLine : ResumedLine);
         }
         // The key and the options' switch meet here, so both always tell the truth about the window.
-        if (FullscreenKeyPressed() || _display.requested != IsFullscreen) ToggleFullscreen();
+        if (FullscreenKeyPressed() || _display.fullscreen.value != IsFullscreen) ToggleFullscreen();
         UpdateView();
         if (!opts.scriptedInput) ReadInput();
         if (opts.fixedFrameSeconds is { } step) e.RunFrame(step, step);
@@ -269,7 +269,7 @@ public sealed class WindowHost : IDisposable
     {
         if (!IsFullscreen) _windowed = CurrentRect();
         Raylib.ToggleBorderlessWindowed();
-        _display.requested = IsFullscreen;
+        _display.fullscreen.value = IsFullscreen;
     }
 
     readonly WindowDisplayMode _display = new();
@@ -278,8 +278,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>The window's display mode as the game sees it: the state the window is in, or the one asked for this frame.</summary>
     sealed class WindowDisplayMode : IDisplayMode
     {
-        public bool requested;
-        public bool fullscreen { get => requested; set => requested = value; }
+        public Observable<bool> fullscreen { get; } = new(false);
     }
 
     void ApplyFrameRate()

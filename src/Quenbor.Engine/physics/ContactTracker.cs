@@ -262,9 +262,10 @@ internal sealed class ContactTracker(GameEngine engine)
 
     void StayTo(GameObject go, List<Behaviour> list, int from, int to, ContactPair pair, Collider2D self, Collider2D other)
     {
-        if (!Receives(go)) return;
         for (int i = from; i < to; i++)
         {
+            // Asked before every call: the one before may have removed the object or switched it off.
+            if (!Receives(go)) return;
             var b = list[i];
             if (!b.isActiveAndEnabled) continue;
             try
@@ -276,7 +277,6 @@ internal sealed class ContactTracker(GameEngine engine)
             {
                 engine.ReportException(e, b);
             }
-            if (!Receives(go)) return;
         }
     }
 

@@ -12,7 +12,7 @@ public interface IToastShower
 public static class Toasts
 {
     /// <summary>Whatever shows toasts in this engine, when something does.</summary>
-    public static IToastShower? Shower(GameEngine engine) => engine.Objects.FindObjectOfType<IToastShower>(includeInactive: true);
+    public static IToastShower? Shower(GameEngine engine) => Answerers.Find<IToastShower>(engine);
 
     /// <summary>Tells the player in a toast why a tap brought nothing, in the localized text of a key; silent where no
     /// top bar is on screen.</summary>

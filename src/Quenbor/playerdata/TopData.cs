@@ -250,15 +250,17 @@ public sealed partial class TopData : SingletonBehaviour<TopData>
         return valid;
     }
 
-    /// <summary>How many daily resets this run has made: a screen showing what a reset gives back (the roulette's spins,
-    /// its badge) compares it with the count it last saw, and so follows midnight while it stays open.</summary>
-    public int nDailyResets { get; private set; }
+    /// <summary>How many daily resets this run has made, as a value to watch: a screen showing what a reset gives back
+    /// (the roulette's spins, its badge) binds to it, and so follows midnight while it stays open.</summary>
+    public Observable<int> cDailyResets { get; } = new(0);
+
+    /// <summary>How many daily resets this run has made.</summary>
+    public int nDailyResets => cDailyResets.value;
 
     /// <summary>On a new day: remembers the date, gives back the roulette spins and clears the counts of daily-limited products. Saves nothing.</summary>
     public void DailyCheck()
     {
         if (!Daily0Check()) return;
-        nDailyResets++;
         var now = engine.deviceClock.Now;
         var daily = cPlayerData.list_Daily;
         while (daily.Count < 4) daily.Add(0);
@@ -269,9 +271,11 @@ public sealed partial class TopData : SingletonBehaviour<TopData>
         cPlayerData.nRouletteCount = 0;
         var bought = cPlayerData.dic_BuyShop;
         // This run's table manager (none before the tables are read).
-        if (FindObjectOfType<TableManager>() is not { } tables) return;
-        foreach (var row in tables.cShopDic.Values)
-            if (row.nToday > 0 && bought.ContainsKey(row.nIndex)) bought[row.nIndex] = 0;
+        if (FindObjectOfType<TableManager>() is { } tables)
+            foreach (var row in tables.cShopDic.Values)
+                if (row.nToday > 0 && bought.ContainsKey(row.nIndex)) bought[row.nIndex] = 0;
+        // Told last, so whoever watches sees the whole reset.
+        cDailyResets.value++;
     }
 
     // ---------------------------------------------------------------- items, gold, shop, score

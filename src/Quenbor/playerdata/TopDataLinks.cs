@@ -42,7 +42,7 @@ public sealed partial class TopData
     /// <summary>The terms consent popup; it stores the consent itself and reports it.</summary>
     /// <exception cref="InvalidOperationException">Nothing running can ask for the consent.</exception>
     void OpenTerms(EnumDelegate result) =>
-        (engine.Objects.FindObjectOfType<ITermsAsker>(includeInactive: true)
+        (Answerers.Find<ITermsAsker>(engine)
             ?? throw new InvalidOperationException("Nothing running asks for the terms consent; the popups do.")).AskTerms(result);
 
     /// <summary>A toast with the localized text of a key; before the play screen has a top bar (a load at start), the

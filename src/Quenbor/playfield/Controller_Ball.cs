@@ -89,7 +89,7 @@ public sealed partial class Controller_Ball : Behaviour
     static readonly Color DeadTint = new(0.9f, 0.2f, 0.2f, 1);
 
     /// <summary>Draws the ball between the steps while the game moves it: on the dropper and to the release point.</summary>
-    InterpolatedTransform? cSmooth;
+    InterpolatedTransform? _smooth;
 
     // The growth (and shrinking) of the ball, stepped with the physics: its size is its collider's, so it is play.
     Vector2 _growFrom, _growTo;
@@ -115,8 +115,8 @@ public sealed partial class Controller_Ball : Behaviour
 
     protected override void Awake()
     {
-        cSmooth = gameObject.AddComponent<InterpolatedTransform>();
-        cSmooth.enabled = false;
+        _smooth = gameObject.AddComponent<InterpolatedTransform>();
+        _smooth.enabled = false;
     }
 
     protected override void OnEnable()
@@ -256,7 +256,7 @@ public sealed partial class Controller_Ball : Behaviour
         {
             ePhase = _ePhase;
             // Until it falls the game moves the ball on the steps itself: it is drawn between them. Then its body does it.
-            if (cSmooth is not null) cSmooth.enabled = _ePhase.Place() is EBALLPHASE.STAGED or EBALLPHASE.HELD or EBALLPHASE.RELEASING;
+            if (_smooth is not null) _smooth.enabled = _ePhase.Place() is EBALLPHASE.STAGED or EBALLPHASE.HELD or EBALLPHASE.RELEASING;
             return true;
         }
         var bug = new InvalidOperationException($"{name} cannot go from {ePhase} to {_ePhase}.");

@@ -78,18 +78,6 @@ public sealed partial class Manager_InGame
         OBJ_HighScore.SetActive(true);
     }
 
-    int _nSeenDailyResets;
-
-    protected override void Update()
-    {
-        // Past midnight on the start screen the free spin is back, and so is its badge.
-        if (Top.nDailyResets != _nSeenDailyResets)
-        {
-            _nSeenDailyResets = Top.nDailyResets;
-            OBJ_RouletteNotice.SetActive(Top.cPlayerData.nRouletteCount == 0);
-        }
-    }
-
     // The round's clocks run on the physics steps, so a game goes the same way at any frame rate.
     protected override void FixedUpdate()
     {

@@ -110,6 +110,8 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>,
         BallPool = new Pool<Controller_Ball>(TRM_Parent, CreateBall, onReturn: static ball => ball.Ball_Clean());
         TitleLangCheck();
         Top.WatchStock(this, CheckItem, EITEM_ID.KEEP, EITEM_ID.UP, EITEM_ID.DELETE_ALL, EITEM_ID.SHAKE);
+        // Past midnight on the start screen the free spin is back, and so is its badge.
+        Top.cDailyResets.Bind(this, _ => OBJ_RouletteNotice.SetActive(Top.cPlayerData.nRouletteCount == 0), now: false);
         // Only the first play scene of a run loads the record; a restart finds it loaded.
         _bFirstOfRun = !Top.bLoad;
         if (Top.bLoad) Delegate_EndLoad();

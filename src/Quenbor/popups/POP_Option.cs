@@ -132,7 +132,8 @@ public sealed class POP_Option : IPOP
         s.SLD_Sound.SetValueWithoutNotify(Data.fSNEFVolume);
         s.TOG_Notification.SetIsOnWithoutNotify(Data.bNotification);
         s.TOG_Vibration.SetIsOnWithoutNotify(Data.bVibration);
-        s.TOG_Fullscreen.SetIsOnWithoutNotify(Display?.fullscreen ?? false);
+        // Follows the window when the player switches it with F11 or Alt+Enter while the options are open.
+        Display?.fullscreen.Bind(this, s.TOG_Fullscreen.SetIsOnWithoutNotify);
         s.TOG_ReducedMotion.SetIsOnWithoutNotify(Data.bReducedMotion);
         s.TOG_BallMarks.SetIsOnWithoutNotify(Data.bBallMarks);
         ShowVolumeIcons();
@@ -225,13 +226,13 @@ public sealed class POP_Option : IPOP
     IDisplayMode? Display => engine.services.TryGet<IDisplayMode>();
 
     /// <summary>The play scene, when it is up: the options take effect there at once.</summary>
-    IRoundOptions? Round => engine.Objects.FindObjectOfType<IRoundOptions>(includeInactive: true);
+    IRoundOptions? Round => Answerers.Find<IRoundOptions>(engine);
 
     void Change_Fullscreen(bool b)
     {
         PopupSound.Play(ESFX.Click);
         // The window keeps this with its place, so the next start opens the same way.
-        if (Display is { } display) display.fullscreen = b;
+        if (Display is { } display) display.fullscreen.value = b;
     }
 
     void Change_ReducedMotion(bool b)
@@ -253,12 +254,6 @@ public sealed class POP_Option : IPOP
     {
         if (Round is { } round) round.DisplaySet();
         else ReducedMotion.Apply(engine, Data.bReducedMotion);
-    }
-
-    /// <summary>Follows the window when the player switches it with F11 or Alt+Enter while the options are open.</summary>
-    protected override void Update()
-    {
-        if (Display is { } d && d.fullscreen != cSetting.TOG_Fullscreen.isOn) cSetting.TOG_Fullscreen.SetIsOnWithoutNotify(d.fullscreen);
     }
 
     // ---------------------------------------------------------------- sign-in

@@ -57,20 +57,11 @@ public sealed class POP_Roulette : IPOP
         BTN_Start.onClick.AddListener(Click_Start);
     }
 
-    int _nSeenDailyResets;
-
-    protected override void Update()
-    {
-        // Left open past midnight, the wheel offers the day's spins again once it has stopped.
-        if (TopData.Instance.nDailyResets == _nSeenDailyResets) return;
-        _nSeenDailyResets = TopData.Instance.nDailyResets;
-        CheckRoulette();
-    }
-
     /// <summary>Opens the wheel at rest (no callback: it reports nothing).</summary>
     public void PopUpRoulette()
     {
-        _nSeenDailyResets = TopData.Instance.nDailyResets;
+        // Left open past midnight, the wheel offers the day's spins again.
+        TopData.Instance.cDailyResets.Bind(this, _ => CheckRoulette(), now: false);
         PopUpStart(null, false, false);
         bStop = true;
         bStart = false;

@@ -9,6 +9,6 @@ static class PopupSound
     /// <summary>Plays a one-shot effect; outside the play scene (no round controller) popups are silent.</summary>
     public static void Play(ESFX sound)
     {
-        GameEngine.Running?.Objects.FindObjectOfType<IRoundSound>(includeInactive: true)?.SFXPlay(sound, false);
+        if (GameEngine.Running is { } engine) Answerers.Find<IRoundSound>(engine)?.SFXPlay(sound, false);
     }
 }

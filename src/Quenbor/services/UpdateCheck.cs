@@ -236,7 +236,7 @@ public sealed class UpdateCheck : SingletonBehaviour<UpdateCheck>
 
     /// <summary>No round is being played: the start screen, the result, or a scene without a round.</summary>
     public static bool IsSafePoint() =>
-        GameEngine.Running?.Objects.FindObjectOfType<IRoundStatus>(includeInactive: true) is not { isPlaying: true, isOver: false };
+        (GameEngine.Running is { } engine ? Answerers.Find<IRoundStatus>(engine) : null) is not { isPlaying: true, isOver: false };
 
     void SetFlowRunning(bool _b)
     {

@@ -196,7 +196,7 @@ public sealed class XJ_Ads : SingletonBehaviour<XJ_Ads>, IAdNetworkListener
     // ---------------------------------------------------------------- daily first-open interstitial
 
     // Once a game has begun the day's first ad is not shown: it would cover the play.
-    bool GameBegun => engine.Objects.FindObjectOfType<IRoundStatus>(includeInactive: true)?.isPlaying == true;
+    bool GameBegun => Answerers.Find<IRoundStatus>(engine)?.isPlaying == true;
 
     IEnumerator DailyFirstOpen()
     {

@@ -43,17 +43,14 @@ public class GameNamingTests
         ("the play field's background sprites and pools, and the effects' parts, as the round and the effects share them",
         [
             "Manager_InGame.cSpriteBG_Back", "Manager_InGame.cSpriteBG_Front", "Manager_InGame.cSpriteBG_Pattern",
-            "Manager_InGame.BallPool", "Manager_InGame.EffectPool", "ObjectPool.NoParentHierarchyObjectInstanceIDList",
+            "Manager_InGame.BallPool", "Manager_InGame.EffectPool",
             "ObjectPoolManager.ComboAction", "ObjectPoolManager.ScoreAction", "ScoreAction.ScoreText",
             "QZ_Toast.Anim", "ToastItemUse.Anim", "ToastStageInfo.Anim", "Controller_Shake.StartTime",
             "DragSnapper.Content", "DragSnapper.CurrentitemCount", "POP_ShopChild.Shop",
         ]),
-        ("the log mail's sender and cipher, whose settings are named as the mail settings name them",
-        [
-            "EMailSender.domain", "EMailSender.password", "EMailSender.port", "EMailSender.senderMail", "EMailSender.senderName",
-            "Cryptography.sb",
-        ]),
+        ("the log mail's cipher, named as the mail settings name it", ["Cryptography.sb"]),
         ("a column of the ball table, named as the table names it", ["Table_BallData.nColliderType"]),
+        ("the debug log's per-level switches, named as the debug settings that fill them name them", ["UDL.dic_eLog"]),
         ("the music names, spelled as the clips are named", ["EBGM"]),
     ];
 

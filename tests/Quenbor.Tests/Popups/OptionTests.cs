@@ -50,9 +50,8 @@ public class OptionTests
         var display = f.engine.services.Get<Quenbor.Engine.Hosting.IDisplayMode>();
         Assert.False(s.TOG_Fullscreen.isOn);
         s.TOG_Fullscreen.isOn = true;
-        Assert.True(display.fullscreen);
-        display.fullscreen = false; // F11 while the options are open
-        f.host.Step();
+        Assert.True(display.fullscreen.value);
+        display.fullscreen.value = false; // F11 while the options are open
         Assert.False(s.TOG_Fullscreen.isOn);
 
         // Left by the back key: the settings are saved with the record.

@@ -12,9 +12,9 @@ using Quenbor.Tests.Support;
 namespace Quenbor.Tests.Scenes;
 
 /// <summary>Every scene the game registers is built, and with it every template its behaviours hold (popups, rows,
-/// toasts, pooled balls), each copy built once; no public reference field of a behaviour, or of a group of controls a
-/// behaviour holds, is left null, and no list of controls holds a null. A field a builder forgot is otherwise a crash the
-/// first time a player reaches it.</summary>
+/// toasts, pooled balls), each copy built once; no reference field of a behaviour, or of a group of controls a behaviour
+/// holds, that is declared non-nullable is left null, and no list of such entries holds a null. A field a builder forgot
+/// is otherwise a crash the first time a player reaches it; a field that may stay empty says so by its type (<c>Text?</c>).</summary>
 public class WiredFieldsTests
 {
     /// <summary>Fields that are empty by design once built, with why.</summary>
@@ -87,7 +87,7 @@ public class WiredFieldsTests
         void Fields(object owner, string path)
         {
             for (var type = owner.GetType(); type is not null && type != typeof(Behaviour) && type != typeof(object); type = type.BaseType)
-                foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+                foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly))
                     Field(f, f.GetValue(owner), $"{path}.{f.Name}");
         }
 
