@@ -21,26 +21,34 @@ public class LocalProvenBoardTests
     {
         using var dir = new TempDir();
         File.WriteAllText(dir.File(LocalGameServices.ProfilesFile), """{"current":"p1","players":{"p1":"Mina"}}""");
-        using var run = new PlayRun { autoplay = true, tables = Tables };
-        var options = run.Prepare(new HostOptions { seed = 21, dataDir = dir.path, skipDrawing = true });
-        using var host = new HeadlessHost(DesktopPlatform.Default, options, (e, _) =>
+        var board = dir.File(LocalGameServices.LeaderboardFile);
+        using (var bot = new PlayRun { autoplay = true, tables = Tables })
+        {
+            using var played = new HeadlessHost(DesktopPlatform.Default, bot.Prepare(new HostOptions { seed = 21, dataDir = dir.path, skipDrawing = true }), (e, _) =>
+            {
+                Program.RegisterScenes(e);
+                bot.Attach(e);
+            });
+            Program.Begin(played.engine, GameScenes.Game);
+            bool? bare = null;
+            played.engine.services.Get<IGameServices>().ReportScore("quenbor_best", 999_999, ok => bare = ok);
+            Assert.True(played.RunUntil(() => bare is not null));
+            Assert.False(bare, "a bare score was ranked");
+            // The bot plays until one of its games, started on a ticket, is proven and ranked.
+            int frame = 0;
+            Assert.True(played.RunUntil(() => ++frame % 60 == 0 && File.Exists(board) && File.ReadAllText(board).Contains("\"proven\": true"), 60000), "no run was proven");
+        }
+
+        // The player comes back to the board in a game of their own.
+        using var run = new PlayRun { tables = Tables };
+        using var host = new HeadlessHost(DesktopPlatform.Default, run.Prepare(new HostOptions { seed = 3, dataDir = dir.path, skipDrawing = true }), (e, _) =>
         {
             Program.RegisterScenes(e);
             run.Attach(e);
-            e.services.Register<IReplayViewing>(new ReplayWatch(e));
         });
         Program.Begin(host.engine, GameScenes.Game);
         var games = (LocalGameServices)host.engine.services.Get<IGameServices>();
-        bool? bare = null;
-        games.ReportScore("quenbor_best", 999_999, ok => bare = ok);
-        Assert.True(host.RunUntil(() => bare is not null));
-        Assert.False(bare, "a bare score was ranked");
-
-        // The bot plays until one of its games, started on a ticket, is proven and ranked.
-        var board = dir.File(LocalGameServices.LeaderboardFile);
-        int frame = 0;
-        Assert.True(host.RunUntil(() => ++frame % 60 == 0 && File.Exists(board) && File.ReadAllText(board).Contains("\"proven\": true"), 60000), "no run was proven");
-
+        Assert.True(host.RunUntil(() => games.isAuthenticated && host.engine.singles.Get<Manager_InGame>() is { isReady: true }, 3000));
         games.ShowLeaderboard("quenbor_best");
         var view = games.leaderboardView!;
         Assert.True(host.RunUntil(() => view.watchButtons.Any(b => b is not null), 600));

@@ -129,5 +129,5 @@ public class ReplayViewerTests
     [Theory]
     [MemberData(nameof(Refusals))]
     public void A_replay_this_build_cannot_play_as_it_was_played_is_refused_in_a_sentence(string what, string text, string? refusal) =>
-        Assert.True(refusal == ReplayWatch.Read(System.Text.Encoding.UTF8.GetBytes(text), "1.0.0").refusal, what);
+        Assert.True(refusal == ReplayWatch.Read(System.Text.Encoding.UTF8.GetBytes(text), "1.0.0", Tables).refusal, what);
 }

@@ -4,7 +4,7 @@ using Quenbor.Engine;
 using Quenbor.Engine.Resources;
 using Quenbor.Platform.Desktop.Services;
 
-namespace Quenbor.Playfield;
+namespace Quenbor;
 
 /// <summary>Proves a run on this machine the way a game-services server does: the game plays the replay headless exactly
 /// as the server's workers play it (<see cref="ReplayServe"/>), here in this process on a thread of its own.</summary>

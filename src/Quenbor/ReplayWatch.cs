@@ -4,9 +4,10 @@ using Quenbor.Engine.Hosting;
 using Quenbor.Engine.Resources;
 using Quenbor.Foundation;
 using Quenbor.Platform.Desktop.Services;
+using Quenbor.Playfield;
 using Quenbor.Scenes;
 
-namespace Quenbor.Playfield;
+namespace Quenbor;
 
 /// <summary>Opens a replay in the viewer inside the player's own window: the game of the replay takes the window, the
 /// player's game stands still behind it, and Escape gives the window back.</summary>
@@ -22,10 +23,10 @@ public class ReplayWatch(GameEngine engine) : IReplayViewing
     /// <summary>The sentence (a text key) for a replay that cannot be read or started.</summary>
     public const string Unreadable = "리플레이를 열 수 없습니다";
 
-    static string? _tables;
+    string? _tables;
 
     /// <summary>The checksum of this build's tables, read once.</summary>
-    static string Tables => _tables ??= ReplayFile.TablesChecksum(new ResourceLoader());
+    string tables => _tables ??= ReplayFile.TablesChecksum(new ResourceLoader());
 
     /// <summary>Watches a replay file; null when the viewer opens, else why not (a text key).</summary>
     public string? Watch(string file)
@@ -46,26 +47,26 @@ public class ReplayWatch(GameEngine engine) : IReplayViewing
     /// <summary>Watches a replay's bytes (a file, or a board's row downloaded); null when the viewer opens, else why not.</summary>
     public string? Watch(byte[] replay)
     {
-        var (game, refusal) = Read(replay, engine.services.Get<IApplicationServices>().version);
+        var (game, refusal) = Read(replay, engine.services.Get<IApplicationServices>().version, tables);
         if (game is null) return refusal;
         return Start(game) ? null : Unreadable;
     }
 
     /// <summary>The replay as this build would play it, or why it cannot (a text key).</summary>
-    public static (ReplayFile? game, string? refusal) Read(byte[] replay, string version)
+    public static (ReplayFile? game, string? refusal) Read(byte[] replay, string version, string tables)
     {
         if (replay.Length > ReplayFile.MaxBytes) return (null, Unreadable);
         string text;
         try { text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(replay); }
         catch (DecoderFallbackException) { return (null, Unreadable); }
         ReplayFile game;
-        try { game = ReplayFile.Parse(text, "the replay", Tables); }
+        try { game = ReplayFile.Parse(text, "the replay", tables); }
         catch (LaunchRefused e)
         {
             DevConsole.Warn($"Not watched: {e.Message}");
             // Another format or other tables: a game of another version, which this build cannot show as it was played.
             bool foreign = text.StartsWith(ReplayFile.Magic + " ", StringComparison.Ordinal)
-                && (!text.StartsWith($"{ReplayFile.Magic} {ReplayFile.Version}\n", StringComparison.Ordinal) || !text.Contains($"\ntables {Tables}\n", StringComparison.Ordinal));
+                && (!text.StartsWith($"{ReplayFile.Magic} {ReplayFile.Version}\n", StringComparison.Ordinal) || !text.Contains($"\ntables {tables}\n", StringComparison.Ordinal));
             return (null, foreign ? OtherVersion : Unreadable);
         }
         if (game.game != version)
@@ -81,7 +82,7 @@ public class ReplayWatch(GameEngine engine) : IReplayViewing
     protected virtual bool Start(ReplayFile game)
     {
         if (engine.services.TryGet<IWindowLoan>() is not { } loan || engine.services.TryGet<HostInfo>() is not { } host) return false;
-        var run = new PlayRun { replay = game, watch = true, tables = Tables };
+        var run = new PlayRun { replay = game, watch = true, tables = tables };
         // The viewer speaks the watcher's language, whoever recorded the game; the replay's own settings are given again.
         var options = run.Prepare(host.options with
         {
