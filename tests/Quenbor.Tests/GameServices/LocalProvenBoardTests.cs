@@ -32,11 +32,11 @@ public class LocalProvenBoardTests
             Program.Begin(played.engine, GameScenes.Game);
             bool? bare = null;
             played.engine.services.Get<IGameServices>().ReportScore("quenbor_best", 999_999, ok => bare = ok);
-            Assert.True(played.RunUntil(() => bare is not null));
+            Assert.True(Await(played, () => bare is not null));
             Assert.False(bare, "a bare score was ranked");
             // The bot plays until one of its games, started on a ticket, is proven and ranked.
             int frame = 0;
-            Assert.True(played.RunUntil(() => ++frame % 60 == 0 && File.Exists(board) && File.ReadAllText(board).Contains("\"proven\": true"), 60000), "no run was proven");
+            Assert.True(Await(played, () => ++frame % 60 == 0 && File.Exists(board) && File.ReadAllText(board).Contains("\"proven\": true"), 120), "no run was proven");
         }
 
         // The player comes back to the board in a game of their own.
@@ -48,16 +48,16 @@ public class LocalProvenBoardTests
         });
         Program.Begin(host.engine, GameScenes.Game);
         var games = (LocalGameServices)host.engine.services.Get<IGameServices>();
-        Assert.True(host.RunUntil(() => games.isAuthenticated && host.engine.singles.Get<Manager_InGame>() is { isReady: true }, 3000));
+        Assert.True(Await(host, () => games.isAuthenticated && host.engine.singles.Get<Manager_InGame>() is { isReady: true }), "the game did not start");
         games.ShowLeaderboard("quenbor_best");
         var view = games.leaderboardView!;
-        Assert.True(host.RunUntil(() => view.watchButtons.Any(b => b is not null), 600));
+        Assert.True(Await(host, () => view.watchButtons.Any(b => b is not null)));
         var row = view.shown[0];
         Assert.True(row.proven);
         Assert.DoesNotContain(view.shown, r => r.score == 999_999);
         host.Press(Key.Down);
         host.Press(Key.Enter);
-        Assert.True(host.RunUntil(() => host.borrowed is not null, 600), view.status.text);
+        Assert.True(Await(host, () => host.borrowed is not null), view.status.text);
 
         var viewer = host.borrowed!;
         var controls = viewer.engine.services.Get<ReplayViewer>();
@@ -74,7 +74,7 @@ public class LocalProvenBoardTests
         var kept = File.ReadAllBytes(Directory.GetFiles(dir.File(LocalGameServices.ReplaysFolder), "*.rpl", SearchOption.AllDirectories).Single());
         RunTicket? ticket = null;
         games.StartRun(false, t => ticket = t);
-        Assert.True(host.RunUntil(() => ticket is not null));
+        Assert.True(Await(host, () => ticket is not null));
         var cases = new (string what, RunTicket ticket, byte[] replay, string reason)[]
         {
             ("another seed", ticket!, kept, "another seed"),
@@ -85,16 +85,21 @@ public class LocalProvenBoardTests
         {
             RunVerdict? verdict = null;
             games.ReportRun(c.ticket, row.score, c.replay, v => verdict = v);
-            // The proof plays on a thread of its own, at its own pace: waited for in real time.
-            var until = DateTime.UtcNow.AddSeconds(60);
-            while (verdict is null && DateTime.UtcNow < until)
-            {
-                host.Step();
-                Thread.Sleep(2);
-            }
-            Assert.True(verdict is not null, c.what);
+            Assert.True(Await(host, () => verdict is not null), c.what);
             Assert.True(!verdict!.proven && verdict.reason!.Contains(c.reason, StringComparison.Ordinal), $"{c.what}: {verdict.reason}");
         }
+    }
+
+    /// <summary>Runs frames until the condition holds or the seconds run out: what other threads do (the proof, the
+    /// services' files) takes real time, however fast the frames go.</summary>
+    static bool Await(HeadlessHost host, Func<bool> condition, int seconds = 60)
+    {
+        for (var until = DateTime.UtcNow.AddSeconds(seconds); DateTime.UtcNow < until; Thread.Sleep(1))
+        {
+            if (condition()) return true;
+            host.Step();
+        }
+        return condition();
     }
 
     [Fact]
