@@ -114,12 +114,12 @@ public sealed class ProvenRound
         });
     }
 
-    void OnRecorded(string replay, int score, bool left)
+    void OnRecorded(string replay, int score, bool over)
     {
         if (_playing is not { } t) return;
         _playing = null;
         // A game stopped with the program is not over: it is neither the day's best nor reported.
-        if (!left) return;
+        if (!over) return;
         if (t.day is { } day) KeepDailyBest(day, score);
         if (t.ticket.Length > 0 && runs is { } server)
             server.ReportRun(t, score, Encoding.UTF8.GetBytes(replay), v => Toast(Verdict(v, t.day is not null)));

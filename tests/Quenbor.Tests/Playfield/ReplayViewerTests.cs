@@ -37,8 +37,10 @@ public class ReplayViewerTests
     public void Watch_on_the_result_replays_the_game_in_the_same_window_with_pause_step_and_speed_to_its_recorded_score_touching_no_player_data()
     {
         using var dir = new TempDir();
+        // Signed in to this machine's profile: the game runs on a ticket, and watching it still reports it.
+        File.WriteAllText(dir.File(Quenbor.Platform.Desktop.Services.LocalGameServices.ProfilesFile), """{"current":"p1","players":{"p1":"Mina"}}""");
         using var run = new PlayRun { autoplay = true, tables = Tables };
-        var options = run.Prepare(new HostOptions { seed = 21, dataDir = dir.path, skipDrawing = true, settingArgs = ["--set", "Ads:RewardCountdownSeconds=0"] });
+        var options = run.Prepare(new HostOptions { seed = 21, dataDir = dir.path, skipDrawing = true });
         using var host = new HeadlessHost(DesktopPlatform.Default, options, (e, _) =>
         {
             Program.RegisterScenes(e);
@@ -56,6 +58,12 @@ public class ReplayViewerTests
         Assert.False(game.unfinished);
         Assert.True(game.score > 0);
         Assert.NotNull(host.borrowed);
+        // Watched from its result, the game is over all the same: it is proven and ranked (off the main thread,
+        // while the player's game stands still).
+        var board = dir.File(Quenbor.Platform.Desktop.Services.LocalGameServices.LeaderboardFile);
+        for (var until = DateTime.UtcNow.AddSeconds(60); !(File.Exists(board) && File.ReadAllText(board).Contains($"\"score\": {game.score},")) && DateTime.UtcNow < until;)
+            Thread.Sleep(20);
+        Assert.Contains("\"proven\": true", File.ReadAllText(board));
         var before = Snapshot(dir.path);
         var round = host.engine.singles.Get<Manager_InGame>()!;
         int playerScore = round.nScore;
