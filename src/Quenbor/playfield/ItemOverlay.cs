@@ -16,6 +16,9 @@ public abstract class ItemOverlay : Behaviour
     public GameObject OBJ_Text = null!;
 
     Routine? _tapHints;
+    // The hints hop on the frames' clock: drawing from the game's sequence would move it by a number of draws that
+    // depends on the frame rate, and with it every ball that comes after.
+    readonly GameRandom _hintRandom = new(7013);
 
     /// <summary>Hides every count mark and tap hint.</summary>
     protected void HideMarks()
@@ -39,7 +42,7 @@ public abstract class ItemOverlay : Behaviour
         while (running())
         {
             int next;
-            do next = Random.Range(0, OBJ_Tap.Length); while (next == current && OBJ_Tap.Length > 1);
+            do next = _hintRandom.Range(0, OBJ_Tap.Length); while (next == current && OBJ_Tap.Length > 1);
             OBJ_Tap[current].SetActive(false);
             OBJ_Tap[next].SetActive(true);
             current = next;

@@ -88,8 +88,9 @@ public class FrameRateTests
     }
 
     /// <summary>Plays a game by hand at 60 Hz through the round's live input, as the mouse would: a few drops, then the
-    /// punch armed (for an ad, a new player has none) and pressed on a landed ball and on nothing, then more drops.</summary>
-    static (string file, string line) RecordWithPunch(TempDir dir)
+    /// punch armed and pressed on nothing and on landed balls, more drops, the hammer armed and tapped, more drops. The
+    /// two items' overlays animate on the frames while they wait for those presses.</summary>
+    static (string file, string line) RecordWithPunchAndHammer(TempDir dir)
     {
         var file = dir.File("punch.rpl");
         using var run = new PlayRun { recordPath = file, tables = Tables };
@@ -102,8 +103,8 @@ public class FrameRateTests
         var engine = host.engine;
         Program.Begin(engine, GameScenes.Game);
         var ads = engine.GetSystem<AdScreen>;
-        int drops = 0, punches = 0, wait = 0;
-        bool started = false, armed = false;
+        int drops = 0, punches = 0, taps = 0, wait = 0;
+        bool started = false, armed = false, hammer = false;
         for (int frame = 0; frame < 60 * 90 && drops < 14; frame++)
         {
             host.Step(1f / 60);
@@ -132,7 +133,19 @@ public class FrameRateTests
                 RoundInput.Live(engine, EPlayerAction.Item, 4);
                 armed = true;
             }
-            else if (round.bGamePlaying && !round.bPunch && round.cLastBall is { bOnStage: true } ball && ball.transform.localScale.X > 0.29f && (drops != 6 || armed))
+            else if (drops == 10 && !hammer)
+            {
+                RoundInput.Live(engine, EPlayerAction.Item, 3);
+                hammer = true;
+            }
+            else if (round.bShake)
+            {
+                RoundInput.Live(engine, EPlayerAction.Tap);
+                taps++;
+                wait = 25;
+            }
+            else if (round.bGamePlaying && !round.bPunch && round.cLastBall is { bOnStage: true } ball && ball.transform.localScale.X > 0.29f
+                && (drops != 6 || armed) && (drops != 10 || hammer))
             {
                 float x = -3f + 6f * (drops * 5 % 11) / 10f;
                 RoundInput.Live(engine, EPlayerAction.Press, x);
@@ -141,7 +154,7 @@ public class FrameRateTests
                 wait = 60;
             }
         }
-        Assert.True(punches >= 2 && armed && drops == 14, $"{punches} punches, {drops} drops");
+        Assert.True(punches >= 2 && taps >= 3 && drops == 14, $"{punches} punches, {taps} taps of the hammer, {drops} drops");
         host.Run(240);
         var output = new StringWriter();
         var errors = new StringWriter();
@@ -151,13 +164,14 @@ public class FrameRateTests
     }
 
     [Fact]
-    public void A_game_with_the_punch_recorded_at_60_Hz_replays_to_the_same_state_at_30_and_144_Hz()
+    public void A_game_with_the_punch_and_the_hammer_recorded_at_60_Hz_replays_to_the_same_state_at_30_and_144_Hz_and_uneven_frames()
     {
         using var dir = new TempDir();
-        var (file, line) = RecordWithPunch(dir);
+        var (file, line) = RecordWithPunchAndHammer(dir);
         var text = File.ReadAllText(file);
         Assert.Matches(@"\n\d+ item 4\n", text);
+        Assert.Matches(@"\n\d+ item 3\n", text);
         Assert.True(System.Text.RegularExpressions.Regex.Matches(text, @"(?m)^\d+ punch -?[\d.E-]+ -?[\d.E-]+$").Count >= 2);
-        foreach (var rate in new[] { "30", "144" }) Assert.Equal(line, Replay(file, Frames(rate)));
+        foreach (var rate in new[] { "30", "144", "jittered" }) Assert.Equal(line, Replay(file, Frames(rate)));
     }
 }
