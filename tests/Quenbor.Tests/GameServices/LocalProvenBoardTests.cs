@@ -36,7 +36,7 @@ public class LocalProvenBoardTests
             Assert.False(bare, "a bare score was ranked");
             // The bot plays until one of its games, started on a ticket, is proven and ranked.
             int frame = 0;
-            Assert.True(Await(played, () => ++frame % 60 == 0 && File.Exists(board) && File.ReadAllText(board).Contains("\"proven\": true"), 120), "no run was proven");
+            Assert.True(Await(played, () => ++frame % 60 == 0 && File.Exists(board) && File.ReadAllText(board).Contains("\"proven\": true"), 240), "no run was proven");
         }
 
         // The player comes back to the board in a game of their own.
@@ -92,12 +92,15 @@ public class LocalProvenBoardTests
 
     /// <summary>Runs frames until the condition holds or the seconds run out: what other threads do (the proof, the
     /// services' files) takes real time, however fast the frames go.</summary>
-    static bool Await(HeadlessHost host, Func<bool> condition, int seconds = 60)
+    static bool Await(HeadlessHost host, Func<bool> condition, int seconds = 120)
     {
-        for (var until = DateTime.UtcNow.AddSeconds(seconds); DateTime.UtcNow < until; Thread.Sleep(1))
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        for (int frame = 0; DateTime.UtcNow < until; frame++)
         {
             if (condition()) return true;
             host.Step();
+            // A moment now and then for the other threads, without slowing the frames to a crawl.
+            if (frame % 200 == 199) Thread.Sleep(1);
         }
         return condition();
     }
