@@ -142,6 +142,8 @@ public static class LaunchChecks
         bool local = x is { Length: > 1 } && x[0] == ':' && int.TryParse(x[1..].Split('.')[0], out _);
         if (string.IsNullOrEmpty(x) || (local && !File.Exists($"/tmp/.X11-unix/X{x[1..].Split('.')[0]}") && !AbstractX(x[1..].Split('.')[0])))
             throw new LaunchRefused("no display: run with --headless, or under a virtual display");
+        if (!XDisplayProbe.Accepts())
+            throw new LaunchRefused($"the display {Shown(x!)} does not let the game in (no permission to use it): run with --headless, or on a display you may use");
     }
 
     /// <summary>Whether an X server listens on the abstract socket of a display number (Linux only).</summary>

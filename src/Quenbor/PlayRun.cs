@@ -109,8 +109,21 @@ public sealed class PlayRun : IDisposable
         engine.inputStarting += () =>
         {
             if (session.ended) engine.services.Get<IApplicationServices>().Quit();
+            // A game recorded as left that is still in play past the tick it was left on has taken another path; it
+            // would otherwise play on for ever (a result popup nobody answers waits as long as it is shown).
+            else if (endsOnLeave && _leftHash is null && session.tick > replay.ticks + OverrunTicks(engine))
+            {
+                _overran = session.tick;
+                engine.services.Get<IApplicationServices>().Quit();
+            }
         };
     }
+
+    /// <summary>How far past its recorded end a left game may run before it counts as lost: one second of steps, far
+    /// more than the few frames between a game's last step and the moment it is left.</summary>
+    static int OverrunTicks(GameEngine engine) => (int)MathF.Ceiling(1f / engine.time.fixedDeltaTime);
+
+    int? _overran;
 
     string? _leftHash;
     int _leftScore;
@@ -148,6 +161,7 @@ public sealed class PlayRun : IDisposable
     /// <summary>Where a replayed game left its recording, in words; null when it ended where it was recorded.</summary>
     string? Departure(ReplayFile game, RoundInput session, string hash) =>
         session.outOfStep
+        ?? (_overran is { } at ? $"tick {at}: the recording left its game at tick {game.ticks}, the replay was still playing it" : null)
         ?? (game.physics.Length > 0 && _physics != game.physics ? "its start: the physics in force differ" : null)
         ?? (!game.unfinished && game.hash != hash ? $"its end: it ends on hash {hash}, the recording on {game.hash}" : null);
 

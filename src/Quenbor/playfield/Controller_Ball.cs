@@ -352,7 +352,7 @@ public sealed partial class Controller_Ball : Behaviour
         var round = Round;
         // Only the ball the round is waiting for lets the next one come; a late first landing of an older ball must not
         // bring a second ball to the dropper.
-        if (!round.bCreateDirect && round.cLastBall == this) round.cLastBall = null;
+        round.cRound.FirstLanding(this);
         if (nLevel == 0) round.SFXPlay(ESFX.Attach1, false);
         else if (nLevel is 1 or 2) round.SFXPlay(ESFX.Attach23, false);
         else if (nLevel >= 3) round.SFXPlay(ESFX.Attach4Over, false);
@@ -556,16 +556,12 @@ public sealed partial class Controller_Ball : Behaviour
         Round.SFXPlay(old < 5 ? ESFX.LevelUp15 : old <= 9 ? ESFX.LevelUp69 : ESFX.LevelUp10Over, false);
         if (_bCombo)
         {
-            MergeFeedback.Merged(this, old + 1);
-            Round.ComboCheck(1 << old);
-            Round.cStory.Merged(old + 1);
+            Round.cRound.Merge(this, old);
         }
         yield return WaitForSimSeconds.Of(fCreateTime);
         if (IsPolygon) SetDetection(DetectionMoment.Attach);
         nLevel += 1;
-        var round = Round;
-        round.nMaxLevel = Math.Max(round.nMaxLevel, nLevel);
-        round.nCurLevel = Math.Clamp(round.nMaxLevel, 0, 5);
+        Round.cRound.LevelReached(nLevel);
         Done(EBALLPHASE.LEVELLING);
     }
 
@@ -643,14 +639,11 @@ public sealed partial class Controller_Ball : Behaviour
     void AddScore()
     {
         var round = Round;
-        int value = 1 << nLevel;
-        round.nScore += value;
-        round.nScoreBalls += value;
+        int value = round.cRound.BallScored(nLevel);
         var at = round.WorldToCanvas(transform.position + new Vector2(0, 0.5f));
         var shown = ObjectPool.Instance.Spawn(ScorePrefab, ObjectPool.Instance.transform, at, 0, Vector2.One);
         shown?.SetData(value.ToString(), 25, 200);
         MergeFeedback.Scored(shown, nLevel);
-        round.MaxScoreCheck();
     }
 
     /// <summary>Plays the ball's burst where it stands, sized to the ball.</summary>

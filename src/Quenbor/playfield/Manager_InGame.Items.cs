@@ -44,11 +44,11 @@ public sealed partial class Manager_InGame
     /// <summary>The kept ball beside the dropper.</summary>
     public SpriteRenderer SR_KeepBall = null!;
     /// <summary>A ball is kept.</summary>
-    public bool bKeep;
+    public bool bKeep => cRound.bKeep;
     /// <summary>Level of the kept ball.</summary>
-    public int nSaveBall;
+    public int nSaveBall => cRound.nSaveBall;
     /// <summary>Uses granted by an ad in this game, by item kind.</summary>
-    public readonly Dictionary<int, int> dic_ItemCnt = new();
+    public readonly Dictionary<int, int> dic_ItemCnt;
     /// <summary>The next switch-off of the keep toggle is to be ignored.</summary>
     public bool bTog;
     /// <summary>The shake is armed and waits for its first tap.</summary>
@@ -63,156 +63,162 @@ public sealed partial class Manager_InGame
 
     readonly List<Controller_Ball> _itemCopy = new();
 
+    /// <summary>The items of the bar in its order (keep, up, delete-all, shake): the place of an item is its key and
+    /// the number the bot and a replay name it by.</summary>
+    public ItemSlot[] arrItemSlots { get; private set; } = [];
+
+    bool DropperItemBlocked => bUseItem || bShake || bGameOver || cLastBall is null;
+
+    // One row per item. The scene has set the controls by the time the controller wakes.
+    ItemSlot[] BuildItemSlots() =>
+    [
+        new(cRound)
+        {
+            eItem = EITEM.KEEP, eAd = EAdsType.KEEP, sUseEvent = "Item_StopWatch_Use", sAdEvent = "Item_StopWatch_Ad",
+            sCaption = "보관", sPicture = "Item_Keep",
+            BTN_Item = BTN_Item_KeepBall, TXT_Count = TXT_Item_KeepBall_B, OBJ_Ad = OBJ_Item_KeepBall_B, OBJ_Shop = OBJ_Shop_KeepBall,
+            Blocked = () => DropperItemBlocked || bPunch, Effect = KeepSet, bOnDropper = true,
+            Instead = () => bKeep && TakeBack(), Aside = () => bKeep,
+        },
+        new(cRound)
+        {
+            eItem = EITEM.UP, eAd = EAdsType.UP, sUseEvent = "Item_MagicEgg_Use", sAdEvent = "Item_MagicEgg_Ad",
+            sCaption = "레벨업", sPicture = "Item_Up",
+            BTN_Item = BTN_Item_UpBall, TXT_Count = TXT_Item_UpBall, OBJ_Ad = OBJ_Item_UpBall, OBJ_Shop = OBJ_Shop_UpBall,
+            Blocked = () => DropperItemBlocked, Effect = () => SpecialDropperBall(EBALLTYPE.UP), bOnDropper = true,
+        },
+        new(cRound)
+        {
+            eItem = EITEM.DELETE_ALL, eAd = EAdsType.DELETE_ALL, sUseEvent = "Item_PirateBomb_Use", sAdEvent = "Item_PirateBomb_Ad",
+            sCaption = "삭제", sPicture = "Item_DeleteAll",
+            BTN_Item = BTN_Item_DeleteAllBall, TXT_Count = TXT_Item_DeleteAllBall, OBJ_Ad = OBJ_Item_DeleteAllBall, OBJ_Shop = OBJ_Shop_DeleteAllBall,
+            Blocked = () => DropperItemBlocked, Effect = () => SpecialDropperBall(EBALLTYPE.DELETE_ALL), bOnDropper = true,
+        },
+        new(cRound)
+        {
+            eItem = EITEM.SHAKE, eAd = EAdsType.SHAKE, sUseEvent = "Item_BoxingGlove_Use", sAdEvent = "Item_BoxingGlove_Ad",
+            sCaption = "망치", sPicture = "Item_Shake",
+            BTN_Item = BTN_Item_ShakeBox, TXT_Count = TXT_Item_ShakeBox, OBJ_Ad = OBJ_Item_ShakeBox, OBJ_Shop = OBJ_Shop_ShakeBox,
+            Blocked = () => bShake || bPunch || bGameOver, Effect = ShakeSet,
+        },
+    ];
+
+    /// <summary>The place a recorded game names the punch by (after the four of the bar, which replays already hold).</summary>
+    public const int PunchPlace = 4;
+
+    ItemSlot SlotOf(EITEM _eItem) => Array.Find(arrItemSlots, slot => slot.eItem == _eItem)!;
+
     // ---------------------------------------------------------------- the item bar
 
     /// <summary>Refreshes the item bar from the player's stock (every change of the stock calls it).</summary>
     public void CheckItem()
     {
-        int keep = Top.CheckItem(EITEM_ID.KEEP);
-        TXT_Item_KeepBall.text = TXT_Item_KeepBall_B.text = QZ_Util.GetCommaText(keep);
-        TXT_Item_UpBall.text = QZ_Util.GetCommaText(Top.CheckItem(EITEM_ID.UP));
-        TXT_Item_DeleteAllBall.text = QZ_Util.GetCommaText(Top.CheckItem(EITEM_ID.DELETE_ALL));
-        TXT_Item_ShakeBox.text = QZ_Util.GetCommaText(Top.CheckItem(EITEM_ID.SHAKE));
+        foreach (var slot in arrItemSlots)
+        {
+            int stock = slot.nStock;
+            slot.TXT_Count.text = QZ_Util.GetCommaText(stock);
+            if (slot.Aside is { } aside)
+            {
+                // An item set aside shows on its button in place of its count and its ad badge.
+                bool away = aside();
+                slot.TXT_Count.gameObject.SetActive(stock > 0 && !away);
+                slot.OBJ_Ad.SetActive(stock == 0 && !away);
+                continue;
+            }
+            slot.OBJ_Ad.SetActive(stock == 0);
+            if (stock == 0) slot.TXT_Count.text = "";
+        }
+        TXT_Item_KeepBall.text = TXT_Item_KeepBall_B.text;
+        KeptBallOnButton();
+        CheckFreeItem();
+    }
 
+    // The keep button shows the kept ball, with its check mark and the "take out" caption, in place of "store".
+    void KeptBallOnButton()
+    {
         IMG_Keep_B.gameObject.SetActive(bKeep);
         if (bKeep) IMG_Keep_B.sprite = dic_BallSprite[nSaveBall + 1];
         PreviewMarks();
         TXT_KeepBall_Release.gameObject.SetActive(bKeep);
         OBJ_KeepBall_Check.SetActive(bKeep);
         TXT_KeepBall_B.gameObject.SetActive(!bKeep);
-        TXT_Item_KeepBall_B.gameObject.SetActive(keep > 0 && !bKeep);
-        OBJ_Item_KeepBall_B.SetActive(keep == 0 && !bKeep);
-
-        AdOverlay(EITEM_ID.UP, OBJ_Item_UpBall, TXT_Item_UpBall);
-        AdOverlay(EITEM_ID.DELETE_ALL, OBJ_Item_DeleteAllBall, TXT_Item_DeleteAllBall);
-        AdOverlay(EITEM_ID.SHAKE, OBJ_Item_ShakeBox, TXT_Item_ShakeBox);
-        CheckFreeItem();
-    }
-
-    void AdOverlay(EITEM_ID id, GameObject overlay, Text count)
-    {
-        bool none = Top.CheckItem(id) == 0;
-        overlay.SetActive(none);
-        if (none) count.text = "";
     }
 
     /// <summary>Buttons without stock whose ad uses of this game are spent point to the shop.</summary>
     public void CheckFreeItem()
     {
-        FreeItem(EITEM.KEEP, OBJ_Item_KeepBall_B, TXT_Item_KeepBall_B, OBJ_Shop_KeepBall, !bKeep);
-        FreeItem(EITEM.UP, OBJ_Item_UpBall, TXT_Item_UpBall, OBJ_Shop_UpBall, true);
-        FreeItem(EITEM.DELETE_ALL, OBJ_Item_DeleteAllBall, TXT_Item_DeleteAllBall, OBJ_Shop_DeleteAllBall, true);
-        FreeItem(EITEM.SHAKE, OBJ_Item_ShakeBox, TXT_Item_ShakeBox, OBJ_Shop_ShakeBox, true);
-    }
-
-    void FreeItem(EITEM item, GameObject adOverlay, Text count, GameObject shopOverlay, bool showShop)
-    {
-        if (Top.CheckItem(QZ_Util.ReturnItem((int)item)) > 0)
+        foreach (var slot in arrItemSlots)
         {
-            shopOverlay.SetActive(false);
-            return;
+            if (slot.nStock > 0)
+            {
+                slot.OBJ_Shop.SetActive(false);
+                continue;
+            }
+            if (slot.nAdUses < AdUsesPerGame) continue;
+            slot.OBJ_Ad.SetActive(false);
+            slot.TXT_Count.text = "";
+            slot.OBJ_Shop.SetActive(!(slot.Aside?.Invoke() ?? false));
         }
-        if (CheckItemCount(item) < AdUsesPerGame) return;
-        adOverlay.SetActive(false);
-        count.text = "";
-        shopOverlay.SetActive(showShop);
     }
 
     // ---------------------------------------------------------------- per-game counters
 
     /// <summary>Sets every counter of ad uses back to 0.</summary>
-    public void ItemCountClear()
-    {
-        foreach (var key in dic_ItemCnt.Keys.ToList()) dic_ItemCnt[key] = 0;
-    }
+    public void ItemCountClear() => cRound.ItemCountClear();
 
     /// <summary>Uses of an item granted by an ad in this game.</summary>
-    public int CheckItemCount(EITEM _eItem) => dic_ItemCnt.GetValueOrDefault((int)_eItem);
+    public int CheckItemCount(EITEM _eItem) => cRound.CheckItemCount((int)_eItem);
 
     /// <summary>Counts one more use granted by an ad; returns the new count.</summary>
-    public int AddItemCount(EITEM _eItem)
-    {
-        int n = CheckItemCount(_eItem) + 1;
-        dic_ItemCnt[(int)_eItem] = n;
-        return n;
-    }
+    public int AddItemCount(EITEM _eItem) => cRound.AddItemCount((int)_eItem);
 
     // ---------------------------------------------------------------- the four items
 
     /// <summary>An item of the bar by its place (0 keep, 1 up, 2 delete-all, 3 shake), as its button does; keys and the bot use it.</summary>
     public void ItemClick(int _nSlot)
     {
-        switch (_nSlot)
-        {
-            case 0: Click_KeepBall(); break;
-            case 1: Click_UpBall(); break;
-            case 2: Click_DeleteAllBall(); break;
-            case 3: Click_ShakeBox(); break;
-            case 4: Click_Punch(); break; // the further item: no button of the bar, but a recorded game can hold it
-        }
+        // The further punch has no button of the bar, but a recorded game can hold it at the place after the bar's.
+        if (_nSlot == PunchPlace) Click_Punch();
+        else if (_nSlot >= 0 && _nSlot < arrItemSlots.Length) ClickSlot(arrItemSlots[_nSlot]);
     }
 
-    bool DropperItemBlocked => bUseItem || bShake || bGameOver || cLastBall is null;
-
     /// <summary>Keeps the ball on the dropper in reserve, or takes the kept ball back.</summary>
-    public void Click_KeepBall()
+    public void Click_KeepBall() => ClickSlot(SlotOf(EITEM.KEEP));
+
+    /// <summary>Turns the ball on the dropper into an up ball.</summary>
+    public void Click_UpBall() => ClickSlot(SlotOf(EITEM.UP));
+
+    /// <summary>Turns the ball on the dropper into a delete-all ball.</summary>
+    public void Click_DeleteAllBall() => ClickSlot(SlotOf(EITEM.DELETE_ALL));
+
+    /// <summary>Arms the shake: the next tap starts a window of taps that shake the box.</summary>
+    public void Click_ShakeBox() => ClickSlot(SlotOf(EITEM.SHAKE));
+
+    /// <summary>A press of an item's button: from the stock if there is one; else for an ad, while this game's ad uses
+    /// last; else the shop.</summary>
+    void ClickSlot(ItemSlot slot)
     {
-        if (DropperItemBlocked || bPunch) return;
+        if (slot.Blocked()) return;
         SFXPlay(ESFX.Click, false);
-        if (bKeep)
+        if (slot.Instead?.Invoke() == true)
         {
-            TakeBack();
             CheckItem();
             return;
         }
-        UseItem(EITEM.KEEP, EAdsType.KEEP, "Item_StopWatch_Use", () =>
+        if (Top.AddItem(slot.eStockId, -1, false))
         {
-            bKeep = true;
-            KeepSet();
-        });
-    }
-
-    /// <summary>Turns the ball on the dropper into an up ball.</summary>
-    public void Click_UpBall()
-    {
-        if (DropperItemBlocked) return;
-        SFXPlay(ESFX.Click, false);
-        UseItem(EITEM.UP, EAdsType.UP, "Item_MagicEgg_Use", () => SpecialDropperBall(EBALLTYPE.UP));
-    }
-
-    /// <summary>Turns the ball on the dropper into a delete-all ball.</summary>
-    public void Click_DeleteAllBall()
-    {
-        if (DropperItemBlocked) return;
-        SFXPlay(ESFX.Click, false);
-        UseItem(EITEM.DELETE_ALL, EAdsType.DELETE_ALL, "Item_PirateBomb_Use", () => SpecialDropperBall(EBALLTYPE.DELETE_ALL));
-    }
-
-    /// <summary>Arms the shake: the next tap starts a window of taps that shake the box.</summary>
-    public void Click_ShakeBox()
-    {
-        if (bShake || bPunch || bGameOver) return;
-        SFXPlay(ESFX.Click, false);
-        UseItem(EITEM.SHAKE, EAdsType.SHAKE, "Item_BoxingGlove_Use", ShakeSet);
-    }
-
-    /// <summary>From the stock if there is one; else for an ad, while this game's ad uses last; else the shop.</summary>
-    void UseItem(EITEM item, EAdsType ad, string useEvent, Action effect)
-    {
-        if (Top.AddItem(QZ_Util.ReturnItem((int)item), -1, false))
-        {
-            effect();
-            QZ_Util.LogEvent(useEvent);
-            ItemUsedToast(item);
+            slot.Effect();
+            QZ_Util.LogEvent(slot.sUseEvent);
+            ItemUsedToast(slot);
         }
-        else if (CheckItemCount(item) > 1) OpenItemShop();
-        else XJ_Ads.Instance.ShowReward(AdReturn_Ball, ad);
+        else if (slot.nAdUses > 1) OpenItemShop();
+        else XJ_Ads.Instance.ShowReward(AdReturn_Ball, slot.eAd);
     }
 
     void SpecialDropperBall(EBALLTYPE type)
     {
         cLastBall!.Ball_Change(type);
-        bUseItem = true;
+        cRound.UseOnDropper();
         CheckItem();
     }
 
@@ -230,49 +236,24 @@ public sealed partial class Manager_InGame
             OpenItemShop();
             return;
         }
-        switch (type)
+        // The punch is no item of the bar: it keeps no counter and has no toast.
+        if (type == EAdsType.PUNCH) PunchSet();
+        else if (Array.Find(arrItemSlots, s => s.eAd == type) is { } slot && (!slot.bOnDropper || GrantedOnDropper(slot)))
         {
-            case EAdsType.KEEP:
-                if (!GrantedOnDropper(EITEM.KEEP)) break;
-                AddItemCount(EITEM.KEEP);
-                bKeep = true;
-                KeepSet();
-                QZ_Util.LogEvent("Item_StopWatch_Ad");
-                ItemUsedToast(EITEM.KEEP);
-                break;
-            case EAdsType.UP:
-                if (!GrantedOnDropper(EITEM.UP)) break;
-                AddItemCount(EITEM.UP);
-                SpecialDropperBall(EBALLTYPE.UP);
-                QZ_Util.LogEvent("Item_MagicEgg_Ad");
-                ItemUsedToast(EITEM.UP);
-                break;
-            case EAdsType.DELETE_ALL:
-                if (!GrantedOnDropper(EITEM.DELETE_ALL)) break;
-                AddItemCount(EITEM.DELETE_ALL);
-                SpecialDropperBall(EBALLTYPE.DELETE_ALL);
-                QZ_Util.LogEvent("Item_PirateBomb_Ad");
-                ItemUsedToast(EITEM.DELETE_ALL);
-                break;
-            case EAdsType.PUNCH:
-                PunchSet();
-                break;
-            case EAdsType.SHAKE:
-                AddItemCount(EITEM.SHAKE);
-                ShakeSet();
-                QZ_Util.LogEvent("Item_BoxingGlove_Ad");
-                ItemUsedToast(EITEM.SHAKE);
-                break;
+            slot.AddAdUse();
+            slot.Effect();
+            QZ_Util.LogEvent(slot.sAdEvent);
+            ItemUsedToast(slot);
         }
         CheckFreeItem();
     }
 
     /// <summary>Whether a watched ad's item can go on the dropper ball; if the ball is gone or changed meanwhile, the
     /// player keeps the use as stock instead of losing it.</summary>
-    bool GrantedOnDropper(EITEM item)
+    bool GrantedOnDropper(ItemSlot slot)
     {
         if (cLastBall is not null && !bUseItem && !bGameOver) return true;
-        Top.AddItem(QZ_Util.ReturnItem((int)item), 1, false);
+        Top.AddItem(slot.eStockId, 1, false);
         return false;
     }
 
@@ -281,11 +262,8 @@ public sealed partial class Manager_InGame
     /// <summary>The ball on the dropper goes into reserve; the next ball takes its place and a new next ball is drawn.</summary>
     public void KeepSet()
     {
-        var ball = cLastBall!;
-        nSaveBall = ball.nLevel;
-        DropperBecomes(nNextBall);
-        nNextBall = Random.Range(0, nCurLevel + 1);
-        IMG_Next.sprite = dic_BallSprite[nNextBall + 1];
+        DropperBecomes(cRound.Keep(cLastBall!.nLevel));
+        cRound.DrawNext();
         SR_KeepBall.sprite = dic_BallSprite[nSaveBall + 1];
         SR_KeepBall.gameObject.SetActive(true);
         PreviewMarks();
@@ -293,17 +271,16 @@ public sealed partial class Manager_InGame
     }
 
     /// <summary>The kept ball returns to the dropper in place of the ball there; the next ball stays.</summary>
-    void TakeBack()
+    bool TakeBack()
     {
-        bKeep = false;
-        DropperBecomes(nSaveBall);
+        DropperBecomes(cRound.TakeBack());
         SR_KeepBall.gameObject.SetActive(false);
+        return true;
     }
 
     void DropperBecomes(int level)
     {
         var ball = cLastBall!;
-        nCurrentBall = level;
         ball.nLevel = level;
         ball.nSkin = level + 1;
         ball.Ball_Change(EBALLTYPE.DEFAULT);
@@ -317,11 +294,7 @@ public sealed partial class Manager_InGame
         if (_b)
         {
             // Kept only once a ball is: an ad that fails must not leave a kept ball that is not there.
-            if (Top.AddItem(EITEM_ID.KEEP, -1, false))
-            {
-                bKeep = true;
-                KeepSet();
-            }
+            if (Top.AddItem(EITEM_ID.KEEP, -1, false)) KeepSet();
             else XJ_Ads.Instance.ShowReward(AdReturn_Ball, EAdsType.KEEP);
         }
         else
@@ -544,18 +517,11 @@ public sealed partial class Manager_InGame
     public void Delegate_Shop(EDelegate _eD, object[] value) => CheckItem();
 
     /// <summary>Says which item was just used, with its picture, over everything else.</summary>
-    void ItemUsedToast(EITEM item)
+    void ItemUsedToast(ItemSlot slot)
     {
-        var (caption, picture) = item switch
-        {
-            EITEM.KEEP => ("보관", "Item_Keep"),
-            EITEM.UP => ("레벨업", "Item_Up"),
-            EITEM.DELETE_ALL => ("삭제", "Item_DeleteAll"),
-            _ => ("망치", "Item_Shake"),
-        };
         var root = UI_Top.Instance.transform;
         while (root.parent is not null) root = root.parent;
-        PRB_ToastItemUse.Instantiate(root).SetData(QZ_Util.GetString(caption), Resources.LoadSprite("Sprite/Item/" + picture));
+        PRB_ToastItemUse.Instantiate(root).SetData(QZ_Util.GetString(slot.sCaption), Resources.LoadSprite("Sprite/Item/" + slot.sPicture));
     }
 
     /// <summary>The item taps of this step: the shake's, and the kept ball's side.</summary>

@@ -9,52 +9,38 @@ public sealed partial class Manager_InGame
     static readonly Color ComboColor = new(1, 0, 1, 1);
 
     /// <summary>Merges counted in the open combo window after the first.</summary>
-    public int nComboCnt;
+    public int nComboCnt => cRound.nComboCnt;
     /// <summary>A combo window is open.</summary>
-    public bool bCombo;
+    public bool bCombo => cRound.bCombo;
     /// <summary>Simulated time (physics steps × step) of the last merge in the window.</summary>
-    public float fComboTimer;
-    int _nComboTick;
+    public float fComboTimer => cRound.fComboTimer;
     /// <summary>Window length in seconds.</summary>
-    public float fComboTime = 1;
+    public float fComboTime => cRound.fComboTime;
     /// <summary>Sum of the values of the counted merges.</summary>
-    public int nAddScore;
+    public int nAddScore => cRound.nAddScore;
     /// <summary>The score's two parts: what removed balls were worth, and the combo bonuses.</summary>
-    public int nScoreBalls, nScoreCombo;
+    public int nScoreBalls => cRound.nScoreBalls;
+    public int nScoreCombo => cRound.nScoreCombo;
 
     /// <summary>A merge of value <paramref name="_nScore"/> happened: it opens or extends the combo window.</summary>
-    public void ComboCheck(int _nScore)
-    {
-        float t = (float)Time.tickTime;
-        _nComboTick = Time.tick;
-        if (!bCombo)
-        {
-            nAddScore = 0;
-            nComboCnt = 0;
-            bCombo = true;
-            fComboTimer = t;
-            cStory.Combo(1);
-            return;
-        }
-        nAddScore += _nScore;
-        nComboCnt += 1;
-        cStory.Combo(nComboCnt + 1);
-        fComboTimer = t;
+    public void ComboCheck(int _nScore) => cRound.ComboCheck(_nScore);
+
+    void ComboStepShown(int _nStep) =>
         ObjectPool.Instance.Spawn(ComboActonPrb, TRM_Combo_Pos, TRM_Combo_Pos.position, 0, Vector2.One)
-            ?.SetData(nComboCnt - 1, "", ComboColor, 25, 450);
+            ?.SetData(_nStep, "", ComboColor, 25, 450);
+
+    // The gold goes into the player's stock whether or not its coin finds room among the effects.
+    void ComboEndShown(int _nCombo, int _nBonus, int _nGold)
+    {
+        Top.AddItem(EITEM_ID.GOLD, _nGold, false);
+        ObjectPool.Instance.Spawn(ComboActonPrb, TRM_Gold_Pos, TRM_Gold_Pos.position, 0, Vector2.One)
+            ?.SetData2(_nCombo, "", ComboColor, 25, 500);
     }
 
-    /// <summary>Closes the combo window once its time is up, paying bonus and gold.</summary>
-    void ComboEndCheck()
+    // The score text and the best-score bar redraw when the score changes, not every frame.
+    void ScoreShown(int _nScore)
     {
-        if (!bCombo || Time.SecondsSince(_nComboTick) < fComboTime) return;
-        bCombo = false;
-        if (nComboCnt < 1) return;
-        int bonus = nComboCnt * nAddScore;
-        nScore += bonus;
-        nScoreCombo += bonus;
-        ObjectPool.Instance.Spawn(ComboActonPrb, TRM_Gold_Pos, TRM_Gold_Pos.position, 0, Vector2.One)
-            ?.SetData2(nComboCnt, "", ComboColor, 25, 500);
+        TXT_Score.text = QZ_Util.GetCommaText(_nScore);
         MaxScoreCheck();
     }
 
@@ -81,18 +67,7 @@ public sealed partial class Manager_InGame
     // The round's clocks run on the physics steps, so a game goes the same way at any frame rate.
     protected override void FixedUpdate()
     {
-        ComboEndCheck();
-        if (bGamePlaying && !bGameOver) cStory.fSeconds += Time.fixedDeltaTime;
+        cRound.Tick(Time.fixedDeltaTime);
         ItemUpdate();
-    }
-
-    int _nShownScore = -1;
-
-    // The text is remade only when the score changed: a steady frame makes no garbage.
-    protected override void LateUpdate()
-    {
-        if (nScore == _nShownScore) return;
-        _nShownScore = nScore;
-        TXT_Score.text = QZ_Util.GetCommaText(nScore);
     }
 }

@@ -21,16 +21,21 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>,
     public Template<ScoreAction> ComboActonPrb = null!;
     public Transform TRM_Combo_Pos = null!, TRM_Gold_Pos = null!;
     public FinishLine cFinish = null!;
+
+    /// <summary>The game itself: score, balls, combo, item counters and story. The members below of the same names are
+    /// views of it, for the scene and the other parts of the game.</summary>
+    public readonly RoundModel<Controller_Ball> cRound;
+
     /// <summary>This game has been continued once.</summary>
-    public bool bContinue;
+    public bool bContinue => cRound.bContinue;
     /// <summary>The game is over: touches, items and new balls are refused.</summary>
-    public bool bGameOver;
-    public int nScore;
-    public int nMaxScore;
+    public bool bGameOver => cRound.bGameOver;
+    public int nScore => cRound.nScore;
+    public int nMaxScore => cRound.nMaxScore;
     /// <summary>Highest level reached in this game.</summary>
-    public int nMaxLevel;
-    /// <summary>Highest level the next ball may have: <see cref="nMaxLevel"/> limited to 0..5.</summary>
-    public int nCurLevel;
+    public int nMaxLevel => cRound.nMaxLevel;
+    /// <summary>Highest level the next ball may have.</summary>
+    public int nCurLevel => cRound.nCurLevel;
     public Template<Controller_Ball> PRB_Ball = null!;
     /// <summary>Parent of every ball; its height is the dropper's.</summary>
     public Transform TRM_Parent = null!;
@@ -44,7 +49,7 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>,
     /// <summary>Balls made before the first game.</summary>
     public int nPoolSize = 30;
     /// <summary>The ball on the dropper; none while the next one is awaited.</summary>
-    public Controller_Ball? cLastBall;
+    public Controller_Ball? cLastBall => cRound.cLastBall;
     public GameObject OBJ_StartGroup = null!;
     public GameObject OBJ_Title_Kor = null!, OBJ_Title_Eng = null!;
     public Text TXT_StartBestScore = null!, TXT_Score = null!, TXT_ScoreMax = null!, TXT_ReTry = null!, TXT_Gold = null!;
@@ -72,16 +77,16 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>,
     public GameObject OBJ_FinishOver = null!;
     public Button BTN_Setting = null!;
     /// <summary>The next ball comes <see cref="fCreateDelay"/> after the release (true) or after the first landing (false).</summary>
-    public bool bCreateDirect = true;
-    public float fCreateDelay = 0.5f;
-    public int nGold;
-    public bool bUseItem;
+    public bool bCreateDirect => cRound.bCreateDirect;
+    public float fCreateDelay => cRound.fCreateDelay;
+    public int nGold => cRound.nGold;
+    public bool bUseItem => cRound.bUseItem;
     /// <summary>A game has started in this scene.</summary>
-    public bool bGamePlaying;
+    public bool bGamePlaying => cRound.bGamePlaying;
     /// <summary>Balls released into the box and not removed.</summary>
-    public readonly List<Controller_Ball> list_Ball = new();
+    public readonly List<Controller_Ball> list_Ball;
     /// <summary>Balls registered with the second warning zone.</summary>
-    public readonly List<Controller_Ball> list_Finish = new();
+    public readonly List<Controller_Ball> list_Finish;
     public readonly Dictionary<int, Sprite?> dic_BallSprite = new();
     public GameObject OBJ_Load = null!;
     public readonly Dictionary<int, Table_BallData> cPlayBallDic = new();
@@ -89,12 +94,13 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>,
     public Vector2 vInitialPos;
     public bool bCustomSkin;
     public int nRndSkin;
-    public int nNextBall;
-    public int nCurrentBall;
+    /// <summary>Level of the next ball (settable to lay out a board).</summary>
+    public int nNextBall { get => cRound.nNextBall; set => cRound.nNextBall = value; }
+    public int nCurrentBall => cRound.nCurrentBall;
     /// <summary>Where the player's finger (or the keyboard's or gamepad's stand-in for it) is, in world units.</summary>
     public Vector2 vTouchWorld;
     /// <summary>The story of this game, for its result.</summary>
-    public readonly RoundStory cStory = new();
+    public RoundStory cStory => cRound.cStory;
 
     Routine? _waitNext;
     /// <summary>This scene follows the logo (the record loads here), not a restart.</summary>
@@ -103,13 +109,23 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>,
 
     TopData Top => TopData.Instance;
 
+    public Manager_InGame()
+    {
+        // The round's clock is the physics steps' and its dice the engine's seeded generator, so a seed replays a game.
+        cRound = new RoundModel<Controller_Ball>(() => Time.tick, () => Time.fixedDeltaTime, (min, max) => Random.Range(min, max));
+        (list_Ball, list_Finish, dic_ItemCnt) = (cRound.list_Ball, cRound.list_Finish, cRound.dic_ItemCnt);
+        WireRound();
+    }
+
     // ---------------------------------------------------------------- scene start and initialisation
 
     protected override void Awake()
     {
         BallPool = new Pool<Controller_Ball>(TRM_Parent, CreateBall, onReturn: static ball => ball.Ball_Clean());
         TitleLangCheck();
-        Top.WatchStock(this, CheckItem, EITEM_ID.KEEP, EITEM_ID.UP, EITEM_ID.DELETE_ALL, EITEM_ID.SHAKE);
+        // Before the record's load is answered: that refreshes the bar from these rows.
+        arrItemSlots = BuildItemSlots();
+        Top.WatchStock(this, CheckItem, Array.ConvertAll(arrItemSlots, slot => slot.eStockId));
         // Past midnight on the start screen the free spin is back, and so is its badge.
         Top.cDailyResets.Bind(this, _ => OBJ_RouletteNotice.SetActive(Top.cPlayerData.nRouletteCount == 0), now: false);
         // Only the first play scene of a run loads the record; a restart finds it loaded.
@@ -117,10 +133,11 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>,
         if (Top.bLoad) Delegate_EndLoad();
         else Top.TermsCheckAndLoad(Delegate_EndLoad);
         // Through the round's input, by their places in the bar, so a recorded game holds them too.
-        BTN_Item_KeepBall.onClick.AddListener(() => RoundInput.Live(engine, EPlayerAction.Item, 0));
-        BTN_Item_UpBall.onClick.AddListener(() => RoundInput.Live(engine, EPlayerAction.Item, 1));
-        BTN_Item_DeleteAllBall.onClick.AddListener(() => RoundInput.Live(engine, EPlayerAction.Item, 2));
-        BTN_Item_ShakeBox.onClick.AddListener(() => RoundInput.Live(engine, EPlayerAction.Item, 3));
+        for (int i = 0; i < arrItemSlots.Length; i++)
+        {
+            int place = i;
+            arrItemSlots[i].BTN_Item.onClick.AddListener(() => RoundInput.Live(engine, EPlayerAction.Item, place));
+        }
         BTN_Option.onClick.AddListener(Click_Option);
         BTN_Guide.onClick.AddListener(Click_Guide);
         BTN_Ad.onClick.AddListener(Click_Ad);
@@ -130,6 +147,25 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>,
         BTN_Start.onClick.AddListener(() => RoundInput.Live(engine, EPlayerAction.Start));
         OBJ_RouletteNotice.SetActive(Top.cPlayerData.nRouletteCount == 0);
         CameraSet();
+    }
+
+    // What the player sees and hears of the round follows the model's events.
+    void WireRound()
+    {
+        cRound.score.Bind(ScoreShown, now: false);
+        cRound.NextDrawn += NextShown;
+        cRound.Merged += MergeFeedback.Merged;
+        cRound.ComboStepped += ComboStepShown;
+        cRound.ComboEnded += ComboEndShown;
+        cRound.FinishWarned += () => cFinish.SetAuto();
+        cRound.FinishCleared += () => cFinish.EndAuto();
+        cRound.GameEnded += OnGameEnded;
+    }
+
+    void NextShown(int _nLevel)
+    {
+        IMG_Next.sprite = dic_BallSprite[_nLevel + 1];
+        PreviewMarks();
     }
 
     /// <summary>The round stands: the player state has loaded and the start screen and the ball pool are built. From
@@ -156,20 +192,16 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>,
     {
         EquippedSkinInit();
         vInitialPos = OBJ_Box.transform.position;
-        list_Ball.Clear();
-        list_Finish.Clear();
         var data = Top.cPlayerData;
+        cRound.Open(data.nBestScore);
         TXT_StartBestScore.text = data.nBestScore.ToString();
         // The start button says "retry" once a game has been played in this run.
         TXT_ReTry.text = QZ_Util.GetString(Top.nCnt > 0 ? "다시하기" : "터치하여 시작");
-        nMaxScore = data.nBestScore;
         BTN_Setting.gameObject.SetActive(true);
         BTN_Setting.onClick.AddListener(Click_Setting);
         var p = Top.cPhysics;
-        bCreateDirect = p.bCreateDirect;
-        fCreateDelay = p.fCreateDelay;
-        fComboTime = p.fComboTime;
-        MaxScoreCheck();
+        cRound.SetRules(p.bCreateDirect, p.fCreateDelay, p.fComboTime);
+        ScoreShown(nScore);
         var tables = TableManager.Instance;
         var slot = data.dic_Slot[data.nCurSlot];
         cPlayBallDic.Clear();
@@ -231,10 +263,9 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>,
     /// <summary>Counts the game, perhaps offers a free skin to try, then brings the first ball.</summary>
     public void RealStart()
     {
-        cStory.nStartBest = Top.cPlayerData.nBestScore;
+        cRound.Start(Top.cPlayerData.nBestScore);
         Top.nCnt += 1;
         QZ_Util.LogEvent("Game", "Start", Top.nCnt);
-        bGamePlaying = true;
         Top.bAd = true;
         if (Random.Range(0, 100) <= 32)
         {
@@ -287,12 +318,7 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>,
     {
         if (bGameOver) return;
         var ball = GetBall();
-        cLastBall = ball;
-        nCurrentBall = nNextBall;
-        ball.nLevel = nNextBall;
-        nNextBall = Random.Range(0, nCurLevel + 1);
-        IMG_Next.sprite = dic_BallSprite[nNextBall + 1];
-        PreviewMarks();
+        ball.nLevel = cRound.NextBall(ball);
         ball.nSkin = ball.nLevel + 1;
         ball.transform.position = new Vector2(OBJ_Mover.transform.position.X, ball.transform.position.Y);
         ball.gameObject.SetActive(true);
@@ -324,10 +350,7 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>,
     public bool TouchUp()
     {
         if (bGameOver || bPunch || bShake || cLastBall is null) return false;
-        list_Ball.Add(cLastBall);
-        cLastBall.Drop();
-        if (bCreateDirect) cLastBall = null;
-        bUseItem = false;
+        cRound.Release().Drop();
         return true;
     }
 
@@ -342,24 +365,16 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>,
     // ---------------------------------------------------------------- the lists and the finish line
 
     /// <summary>Takes a ball off the dropped-ball list.</summary>
-    public void BallDelete(Controller_Ball _cBall) => list_Ball.Remove(_cBall);
+    public void BallDelete(Controller_Ball _cBall) => cRound.BallDelete(_cBall);
 
     /// <summary>First warning zone reached: the line flashes once.</summary>
     public void Finish1() => cFinish.SetOne();
 
     /// <summary>A ball in the second warning zone: the line blinks until the finish list is empty.</summary>
-    public void Finish2(Controller_Ball _cBall)
-    {
-        cFinish.SetAuto();
-        if (!list_Finish.Contains(_cBall)) list_Finish.Add(_cBall);
-    }
+    public void Finish2(Controller_Ball _cBall) => cRound.Finish2(_cBall);
 
     /// <summary>Takes a ball off the finish list; the blinking ends with the last one.</summary>
-    public void Finish2Out(Controller_Ball _cBall)
-    {
-        list_Finish.Remove(_cBall);
-        if (list_Finish.Count == 0) cFinish.EndAuto();
-    }
+    public void Finish2Out(Controller_Ball _cBall) => cRound.Finish2Out(_cBall);
 
     /// <summary>The over-the-line zone comes back (after a continue).</summary>
     public void TickJump() => OBJ_FinishOver.SetActive(true);
@@ -368,21 +383,18 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>,
     public void MoveMover(Vector2 _vPos) => OBJ_Mover.transform.position = new Vector2(_vPos.X, OBJ_Mover.transform.position.Y);
 
     /// <summary>Lets the next ball come when it waits for the first landing.</summary>
-    public void LastBallNull()
-    {
-        if (!bCreateDirect) cLastBall = null;
-    }
+    public void LastBallNull() => cRound.LastBallNull();
 
     // ---------------------------------------------------------------- game over, continue, restart
 
     /// <summary>A ball stayed over the line too long: the balls freeze and the result (with one continue) opens.</summary>
-    public void GameOver()
+    public void GameOver() => cRound.GameOver();
+
+    void OnGameEnded(bool _bContinued)
     {
-        if (bGameOver) return;
         OBJ_FinishOver.SetActive(false);
         foreach (var ball in list_Ball) ball.BallStop(true);
-        bGameOver = true;
-        if (bContinue)
+        if (_bContinued)
         {
             StartCoroutine(GameOverRoutine(true));
             return;
@@ -400,7 +412,7 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>,
         int best = Math.Max(Top.cPlayerData.nBestScore, nScore);
         if (nMaxScore >= best) return;
         Top.SetBestScore(best, bCustomSkin);
-        nMaxScore = best;
+        cRound.RaiseBest(best);
     }
 
     /// <summary>The result's answer: continue once, or close the game.</summary>
@@ -411,8 +423,7 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>,
             case EDelegate.CONTINUE:
                 foreach (var ball in list_Ball) ball.BallStop(false);
                 Continue_SmallBall();
-                bContinue = true;
-                bGameOver = false;
+                cRound.Continue();
                 if (cLastBall is null)
                 {
                     // A wait for the next ball still running from before the game over would bring a second one.

@@ -61,21 +61,15 @@ public sealed class ScoreAction : Behaviour
         IMG_Combo.transform.ScaleFrom(new Vector2(2, 2), 1f);
     }
 
-    /// <summary>Combo end: coins for the combo's length, paid into the player's stock.</summary>
+    /// <summary>Combo end: the coins the combo's length paid (the round pays them; this shows them).</summary>
     public void SetData2(int _nCombo, string _sNumber, Color _Color, int _nFontSize, float _fSpeed)
     {
         Begin(_Color, _nFontSize, _fSpeed);
         IMG_Coin.gameObject.SetActive(true);
         eAction = EACTION.GOLD;
-        int gold = GoldFor(_nCombo);
-        IMG_Coin.sprite = SPR_Gold[gold - 1];
-        TopData.Instance.AddItem(EITEM_ID.GOLD, gold, false);
-        Manager_InGame.Instance.nGold += gold;
+        IMG_Coin.sprite = SPR_Gold[RoundRules.GoldFor(_nCombo) - 1];
         OBJ_Gold.SetActive(true);
     }
-
-    /// <summary>Gold paid at the end of a combo of <paramref name="_nCombo"/> counted merges: 1 for 1–2, 2 for 3–4, 3 from 5.</summary>
-    public static int GoldFor(int _nCombo) => _nCombo <= 2 ? 1 : _nCombo <= 4 ? 2 : 3;
 
     void Begin(Color color, int fontSize, float speed)
     {

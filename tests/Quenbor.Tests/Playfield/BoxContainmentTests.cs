@@ -38,7 +38,7 @@ public class BoxContainmentTests
     {
         using var f = new RoundFixture();
         f.StartGame();
-        f.round.bCreateDirect = false;
+        f.round.cRound.SetRules(false, f.round.fCreateDelay, f.round.fComboTime);
         var ball = f.DropAt(0);
         Assert.Same(ball, f.round.cLastBall);
         Assert.True(f.host.RunUntil(() => ball.cRigid.simulated, 120));

@@ -53,7 +53,7 @@ public class EffectsAndScoreTests
     [InlineData(4, 2)]
     [InlineData(5, 3)]
     [InlineData(9, 3)]
-    public void A_combo_end_pays_gold_by_its_length(int count, int gold) => Assert.Equal(gold, ScoreAction.GoldFor(count));
+    public void A_combo_end_pays_gold_by_its_length(int count, int gold) => Assert.Equal(gold, RoundRules.GoldFor(count));
 
     [Fact]
     public void Merges_within_the_combo_time_form_one_combo_paid_when_its_window_closes()
@@ -61,7 +61,7 @@ public class EffectsAndScoreTests
         using var f = new RoundFixture();
         f.StartGame();
         var r = f.round;
-        r.fComboTime = 1;
+        r.cRound.SetRules(r.bCreateDirect, r.fCreateDelay, 1);
         int gold = TopData.Instance.CheckItem(EITEM_ID.GOLD);
         r.ComboCheck(2); // opens the window, not counted
         f.host.RunSeconds(0.5f);
@@ -87,7 +87,7 @@ public class EffectsAndScoreTests
         using var f = new RoundFixture();
         f.StartGame();
         var r = f.round;
-        r.fComboTime = 1;
+        r.cRound.SetRules(r.bCreateDirect, r.fCreateDelay, 1);
         var lengths = new List<int>();
         for (int offset = 0; offset < 40; offset++)
         {
@@ -125,15 +125,15 @@ public class EffectsAndScoreTests
     {
         using var f = new RoundFixture();
         var r = f.round;
-        r.nMaxScore = 200;
-        r.nScore = 50;
+        r.cRound.Open(200);
+        r.cRound.score.value = 50;
         r.MaxScoreCheck();
         Assert.Equal(0.25f, r.IMG_HighScore.fillAmount, 0.001f);
         Assert.True(r.IMG_HighScore.gameObject.activeSelf);
         Assert.False(r.OBJ_HighScore.activeSelf);
         float w = r.IMG_HighScore.rectTransform.rect.width;
         Assert.Equal(0.25f * w - w / 2, r.TRM_HighScore.localPosition.X, 0.01f);
-        r.nScore = 200;
+        r.cRound.score.value = 200;
         r.MaxScoreCheck();
         Assert.False(r.IMG_HighScore.gameObject.activeSelf);
         Assert.True(r.OBJ_HighScore.activeSelf);

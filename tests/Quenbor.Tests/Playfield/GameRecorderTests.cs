@@ -37,6 +37,23 @@ public class GameRecorderTests
     }
 
     [Fact]
+    public void A_left_game_whose_replay_never_leaves_it_stops_past_its_recorded_end_and_says_so()
+    {
+        using var dir = new TempDir();
+        Assert.Equal(0, Game("--headless", "--autoplay", "--seed", "21", "--frames", "9000", "--data-dir", dir.path, "--set", "Ads:RewardCountdownSeconds=0").code);
+        var file = Directory.GetFiles(Path.Combine(dir.path, GameRecorder.Folder), "*.rpl").Order().First();
+        var game = ReplayFile.Load(file, Tables);
+        Assert.True(game.left);
+        // Without the answer that left the game, its replay waits on the result for ever.
+        var stuck = dir.File("stuck.rpl");
+        (game with { actions = game.actions.SkipLast(1).ToList() }).Save(stuck);
+
+        var replayed = Game("--headless", "--replay", stuck);
+        Assert.Equal(Program.ExitRefused, replayed.code);
+        Assert.Contains($"the recording left its game at tick {game.ticks}, the replay was still playing it", replayed.errors);
+    }
+
+    [Fact]
     public void A_game_cut_off_by_a_kill_replays_to_its_last_action_and_a_damaged_one_is_refused()
     {
         using var dir = new TempDir();

@@ -63,6 +63,22 @@ public class ItemTests
         Assert.Equal(QZ_Util.GetCommaText(StockOf(EITEM_ID.UP)), f.round.TXT_Item_UpBall.text);
     }
 
+    [Fact]
+    public void A_restarted_play_scene_shows_the_stock_on_every_item_button_and_follows_it()
+    {
+        using var f = new RoundFixture();
+        TopData.Instance.AddItem(EITEM_ID.SHAKE, 5, false);
+        var before = f.round;
+        before.Reset();
+        // The record is loaded already: the new scene's bar is filled as the controller wakes.
+        Assert.True(f.host.RunUntil(() => Manager_InGame.Exists && f.round != before && f.round.isReady, 300));
+        var r = f.round;
+        Assert.Equal(new[] { EITEM_ID.KEEP, EITEM_ID.UP, EITEM_ID.DELETE_ALL, EITEM_ID.SHAKE }.Select(id => QZ_Util.GetCommaText(StockOf(id))),
+            new[] { r.TXT_Item_KeepBall_B, r.TXT_Item_UpBall, r.TXT_Item_DeleteAllBall, r.TXT_Item_ShakeBox }.Select(t => t.text));
+        TopData.Instance.AddItem(EITEM_ID.KEEP, 1, false);
+        Assert.Equal(QZ_Util.GetCommaText(StockOf(EITEM_ID.KEEP)), r.TXT_Item_KeepBall_B.text);
+    }
+
     [Theory]
     [InlineData(1)] // up
     [InlineData(2)] // delete-all
@@ -191,6 +207,29 @@ public class ItemTests
     [InlineData(-120, "0.0")]
     public void The_shake_countdown_shows_seconds_and_tenths_left_and_never_below_zero(double msLeft, string text) =>
         Assert.Equal(text, Controller_Shake.TimeLeftText(msLeft));
+
+    [Fact]
+    public void The_tap_hints_hop_on_the_frames_without_drawing_from_the_game_s_dice()
+    {
+        using var f = new RoundFixture();
+        f.StartGame();
+        var r = f.round;
+        f.host.Press(Key.Four);
+        Assert.True(r.bShakeWait);
+        // The next balls and the box's jolts come from the seeded dice on the physics steps; hints drawn from them on
+        // the frames would make a game played at another frame rate, or replayed, go another way.
+        f.engine.random.Reseed(5);
+        int hops = 0, shown = Array.FindIndex(r.cShake.OBJ_Tap, o => o.activeSelf);
+        for (int i = 0; i < 120; i++)
+        {
+            f.host.Step();
+            int now = Array.FindIndex(r.cShake.OBJ_Tap, o => o.activeSelf);
+            if (now != shown) hops++;
+            shown = now;
+        }
+        Assert.True(hops >= 4, $"the hints hopped {hops} times in 2 s");
+        Assert.Equal(new Random(5).Next(0, 1_000_000), f.engine.random.Range(0, 1_000_000));
+    }
 
     [Fact]
     public void During_the_shake_taps_shake_the_box_but_neither_move_nor_drop_the_ball_and_the_window_ends_3_s_after_the_first_tap()

@@ -79,7 +79,8 @@ public class PresentationTests
         using var f = new RoundFixture();
         f.StartGame();
         var r = f.round;
-        TopData.Instance.cPlayerData.nBestScore = r.nMaxScore = 0;
+        TopData.Instance.cPlayerData.nBestScore = 0;
+        r.cRound.Open(0);
         int gold = TopData.Instance.CheckItem(EITEM_ID.GOLD);
         r.ComboCheck(2);
         r.ComboCheck(4);
@@ -124,7 +125,7 @@ public class PresentationTests
         var r = f.round;
         Assert.True(r.OBJ_HighScore.activeInHierarchy);
         Assert.False(r.IMG_HighScore.gameObject.activeSelf || r.TRM_HighScore.gameObject.activeSelf);
-        r.nScore = 12;
+        r.cRound.score.value = 12;
         r.MaxScoreCheck();
         Assert.True(r.OBJ_HighScore.activeSelf);
     }
@@ -134,10 +135,10 @@ public class PresentationTests
     {
         using var f = new RoundFixture();
         f.StartGame();
-        f.round.nScore = 1234567;
+        f.round.cRound.score.value = 1234567;
         f.host.Step();
         Assert.Equal("1,234,567", f.round.TXT_Score.text);
-        f.round.nScore = 0;
+        f.round.cRound.score.value = 0;
         f.host.Step();
         Assert.Equal("0", f.round.TXT_Score.text);
     }

@@ -217,7 +217,7 @@ public class NextBallTests
     {
         using var f = new RoundFixture();
         f.StartGame();
-        f.round.bCreateDirect = direct;
+        f.round.cRound.SetRules(direct, f.round.fCreateDelay, f.round.fComboTime);
         var ball = f.DropAt(0);
         f.host.RunSeconds(f.round.fCreateDelay + 0.1f);
         Assert.False(ball.bAttach); // still falling
@@ -231,7 +231,7 @@ public class NextBallTests
     {
         using var f = new RoundFixture();
         f.StartGame();
-        f.round.bCreateDirect = false;
+        f.round.cRound.SetRules(false, f.round.fCreateDelay, f.round.fComboTime);
         var held = f.round.cLastBall!;
         var old = f.Place(1, new Vector2(2.5f, -2f)); // released earlier, lands only now
         f.WaitLanded(old);
