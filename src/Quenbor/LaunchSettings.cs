@@ -43,6 +43,23 @@ public static class LaunchSettings
         ("AdUnits:Units:*:LoadDelaySeconds", Number(0, 600)),
     ];
 
+    /// <summary>The settings that change how a recorded game plays out, with the value the build plays with: the test
+    /// tables (fetched, so the build's checksum of its tables does not cover them). Every other setting leaves a
+    /// replay's outcome alone: the frame rate (the game moves in fixed ticks), the view, the ads (a game stands still
+    /// while one is up), the bot's ways (its choices are recorded as actions) and the links; reduced motion is the
+    /// player's, kept in the record, and moves only the picture.</summary>
+    static readonly (string key, string plays)[] PlaySettings = [("Tables:Test", "false")];
+
+    /// <summary>The settings in force that change play (<c>Key=Value</c>), from wherever they came (a settings file, a
+    /// <c>QUENBOR_*</c> variable, <c>--set</c>), which a replay must carry to play the same game elsewhere.</summary>
+    public static string[] PlayChanging(GameSettings settings) =>
+        [.. PlaySettings.Where(p => !settings.Get(p.key, p.plays).Equals(p.plays, StringComparison.OrdinalIgnoreCase))
+            .Select(p => $"{p.key}={settings.Get(p.key, p.plays)}")];
+
+    /// <summary>The settings that change play at the values the build plays with (<c>Key=Value</c>): what a replay
+    /// that carries none of them is played with, whatever this machine sets.</summary>
+    public static IEnumerable<string> PlayDefaults => PlaySettings.Select(p => $"{p.key}={p.plays}");
+
     /// <summary>Checks every setting that holds a value.</summary>
     /// <exception cref="SettingsException">The first setting that is unknown or holds a value it cannot take.</exception>
     public static void CheckAll(GameSettings settings)

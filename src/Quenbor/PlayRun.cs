@@ -53,7 +53,10 @@ public sealed class PlayRun : IDisposable
         _settings = SettingValues(options.settingArgs);
         // A setting given again on the command line wins over the recorded one.
         var given = _settings.Select(Key).ToHashSet(StringComparer.OrdinalIgnoreCase);
-        var replayed = replay?.settings.Where(s => !given.Contains(Key(s))).SelectMany(s => new[] { "--set", s }) ?? [];
+        // A setting that changes play and that the recording did not carry is played at the build's value, whatever
+        // this machine's settings files or variables say.
+        var recorded = replay is null ? [] : replay.settings.Concat(LaunchSettings.PlayDefaults.Where(d => !replay.settings.Any(s => Key(s).Equals(Key(d), StringComparison.OrdinalIgnoreCase))));
+        var replayed = recorded.Where(s => !given.Contains(Key(s))).SelectMany(s => new[] { "--set", s });
         return options with
         {
             seed = replay?.seed ?? options.seed,
@@ -84,15 +87,24 @@ public sealed class PlayRun : IDisposable
             // Ordinary play: the player's actions meet the steps (never waiting for the network), every game is
             // recorded, and a game with a ticket is reported with its recording.
             var live = RoundInput.Attach(engine, answerForPlayer: false, waitForServices: false);
-            ProvenRound.Attach(engine, live, GameRecorder.Attach(engine, live, tables, []));
-            engine.services.Register(new ReplayWatch());
+            ProvenRound.Attach(engine, live, GameRecorder.Attach(engine, live, tables, LaunchSettings.PlayChanging(engine.services.Get<GameSettings>())));
+            engine.services.Register<IReplayProof>(new ReplayProof());
+            engine.services.Register(new ReplayWatch(engine));
+            engine.services.Register<IReplayViewing>(engine.services.Get<ReplayWatch>());
             return;
         }
         var bot = autoplay ? new AutoPlayer { useItems = engine.services.Get<GameSettings>().GetBool("Bot:UseItems", false) } : null;
         // A replay of one game that was left for the next ends there, not at a held step: its hash is that moment's.
         bool endsOnLeave = replay is { left: true, record: not null };
+        // What changes play goes with the recording wherever it was set; the settings given on the command line go too.
+        var given = _settings.Select(Key).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        _settings = [.. _settings, .. LaunchSettings.PlayChanging(engine.services.Get<GameSettings>()).Where(s => !given.Contains(Key(s)))];
         var session = _session = RoundInput.Attach(engine, recordPath is not null, replay?.actions, endsOnLeave ? null : replay?.ticks, bot);
-        if (replay is null) ProvenRound.Attach(engine, session, GameRecorder.Attach(engine, session, tables, _settings));
+        if (replay is null)
+        {
+            ProvenRound.Attach(engine, session, GameRecorder.Attach(engine, session, tables, _settings), dailyFromRun: recordPath is not null);
+            engine.services.Register<IReplayProof>(new ReplayProof());
+        }
         else if (replay.record is { } record) ReplayOneGame(engine, session, replay, record, endsOnLeave);
         // The physics the game starts with, read once the first round stands.
         engine.tickStarting += () =>
@@ -158,10 +170,17 @@ public sealed class PlayRun : IDisposable
         };
     }
 
+    /// <summary>The most frames a headless replay is given: its ticks at the headless frame rate, and ten minutes
+    /// besides for the start and the screens between rounds, whose frames count no ticks. A replay that never starts
+    /// its game (a forged one) stops there rather than running for ever.</summary>
+    public static int FrameLimit(ReplayFile game) =>
+        (int)Math.Min(int.MaxValue, (long)Math.Ceiling(game.ticks * (double)game.step / HeadlessHost.FrameSeconds * 1.25) + 36_000);
+
     /// <summary>Where a replayed game left its recording, in words; null when it ended where it was recorded.</summary>
     string? Departure(ReplayFile game, RoundInput session, string hash) =>
-        session.outOfStep
-        ?? (_overran is { } at ? $"tick {at}: the recording left its game at tick {game.ticks}, the replay was still playing it" : null)
+        (_overran is { } at ? $"tick {at}: the recording left its game at tick {game.ticks}, the replay was still playing it" : null)
+        ?? (_leftHash is null && !session.ended ? "its end: it did not come to its last tick" : null)
+        ?? session.outOfStep
         ?? (game.physics.Length > 0 && _physics != game.physics ? "its start: the physics in force differ" : null)
         ?? (!game.unfinished && game.hash != hash ? $"its end: it ends on hash {hash}, the recording on {game.hash}" : null);
 

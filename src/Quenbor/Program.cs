@@ -135,7 +135,7 @@ public static class Program
         using var host = new HeadlessHost(Desktop, options, (engine, _) => Configure(engine, start, run));
         Begin(host.engine, start);
         // A replay runs until it has played its last tick; a watched one until it is closed.
-        host.Run(options.frames ?? (run.replay is not null && !run.watch ? int.MaxValue : 600));
+        host.Run(options.frames ?? (run.replay is { } replay && !run.watch ? PlayRun.FrameLimit(replay) : 600));
         int finished = run.Finish(host.engine, options.seed, output, errors);
         // Start-up stopped on a broken table or a failed download: the exit code tells the caller.
         return host.engine.Objects.FindObjectOfType<TableManager>()?.cStartupFailure is null ? finished : ExitRefused;

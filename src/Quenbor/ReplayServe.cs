@@ -104,8 +104,9 @@ public static class ReplayServe
         };
     }
 
-    /// <summary>One replay played as the command line plays it; its end, or why it does not play, on one line.</summary>
-    static string Play(string file, DecodedImages images)
+    /// <summary>One replay played as the command line plays it; its end, or why it does not play, on one line
+    /// (<c>played SCORE HASH</c> or <c>refused REASON</c>). The local board proves its runs with it too.</summary>
+    internal static string Play(string file, DecodedImages images)
     {
         var output = new StringWriter();
         var errors = new StringWriter();

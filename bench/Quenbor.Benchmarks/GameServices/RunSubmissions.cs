@@ -17,7 +17,7 @@ namespace Quenbor.Benchmarks.GameServices;
 public sealed class RunSubmissions
 {
     readonly ConcurrentQueue<byte[]> _honest;
-    readonly byte[] _base, _otherSeed, _editedReplay, _garbage, _beyondRecord;
+    readonly byte[] _base, _otherSeed, _editedReplay, _garbage, _beyondRecord, _huge;
     readonly ConcurrentDictionary<string, int> _outcomes = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<int, string> _spent = new();
     long _honestProven, _honestRefused, _forgedRefused, _forgedAccepted, _busy;
@@ -35,6 +35,8 @@ public sealed class RunSubmissions
         _honest = new ConcurrentQueue<byte[]>(honest.Skip(1));
         _otherSeed = otherSeed;
         _editedReplay = Rewrite(_base, r => r with { actions = [.. r.actions.Select(a => a.kind == EPlayerAction.Press ? a with { x = -a.x } : a)] });
+        // Made once: the clients share this process with the server, and what they spend is not the server's figure.
+        _huge = Encoding.ASCII.GetBytes("{\"score\":1,\"replay\":\"" + new string('A', 6 << 20) + "\"}");
         _garbage = new byte[64 * 1024];
         new Random(3).NextBytes(_garbage);
         _beyondRecord = Rewrite(_base, r => r with { record = "{\"nSelectBall\":1,\"nSelectSkin\":1,\"dic_Item\":{\"10001\":99},\"dic_Skin\":{\"1\":3}}" });
@@ -136,7 +138,7 @@ public sealed class RunSubmissions
             "edited replay" => (ScoreOf(_editedReplay), _editedReplay),
             "other seed" => (ScoreOf(_otherSeed), _otherSeed),
             "reused ticket" or "other player's ticket" => (ScoreOf(_base), _base),
-            "huge body" => (1, new string('A', 6 << 20)),
+            "huge body" => (1, _huge),
             "garbage" => (1, _garbage),
             _ => (ScoreOf(_beyondRecord), _beyondRecord),
         };
@@ -146,7 +148,9 @@ public sealed class RunSubmissions
             TimeSpan? wait = null;
             try
             {
-                using var r = await http.SendAsync(Authorized(HttpMethod.Post, $"v1/runs/{ticket}/score", token, new { post.score, replay = post.replay }));
+                using var request = Authorized(HttpMethod.Post, $"v1/runs/{ticket}/score", token, new { post.score, replay = post.replay });
+                if (kind == "huge body") request.Content = new ByteArrayContent(_huge) { Headers = { ContentType = new("application/json") } };
+                using var r = await http.SendAsync(request);
                 status = r.StatusCode;
                 wait = r.Headers.RetryAfter?.Delta;
             }

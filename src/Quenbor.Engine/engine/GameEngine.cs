@@ -70,12 +70,23 @@ public sealed class GameEngine
 
     /// <summary>Makes this engine the running one on this thread until the returned scope is disposed; scopes may end
     /// in any order, and on another thread (after an await).</summary>
-    public IDisposable Enter() => _innermost = new EnteredScope(this, _innermost);
+    public IDisposable Enter() => _innermost = new EnteredScope(this, WithoutLeft(_innermost));
+
+    /// <summary>The chain of scopes with those already left taken out: a thread that enters engine after engine (a
+    /// verifier playing replay after replay, a test run after run) would otherwise keep every engine it ever entered.</summary>
+    static EnteredScope? WithoutLeft(EnteredScope? scope)
+    {
+        while (scope is { left: true }) scope = scope.outer;
+        for (var at = scope; at is not null; at = at.outer)
+            while (at.outer is { left: true } gone) at.outer = gone.outer;
+        return scope;
+    }
 
     sealed class EnteredScope(GameEngine engine, EnteredScope? outer) : IDisposable
     {
         public readonly GameEngine engine = engine;
-        public readonly EnteredScope? outer = outer;
+        // Changed only on the thread whose chain it is, to drop scopes left further in (see WithoutLeft).
+        public EnteredScope? outer = outer;
         volatile bool _left;
 
         public bool left => _left;

@@ -26,7 +26,14 @@ public sealed class WaitForSeconds(float seconds) : YieldInstruction
 /// up, see <see cref="GameTime.Ticks"/>): the wait lasts as many steps at any frame rate. Reusable.</summary>
 public sealed class WaitForSimSeconds(float seconds) : YieldInstruction
 {
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<float, WaitForSimSeconds> Shared = new();
+
     public float seconds { get; } = seconds;
+
+    /// <summary>One shared wait per duration, for routines that wait a setting's or a table's duration again and again
+    /// (every ball waits out its growth at each merge): a new wait each time is garbage in every frame of play. Only
+    /// for durations from a fixed few; a wait of a computed, ever-different length is made with <c>new</c>.</summary>
+    public static WaitForSimSeconds Of(float seconds) => Shared.GetOrAdd(seconds, static s => new WaitForSimSeconds(s));
 }
 
 /// <summary>Resumes once N seconds of real time have passed (the headless host's real time advances with its frames).</summary>

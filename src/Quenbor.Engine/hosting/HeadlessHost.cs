@@ -26,11 +26,13 @@ public sealed class HeadlessHost : IDisposable
     readonly HashSet<PadButton> _padDown = new();
     float _padStick;
     readonly IDisposable _entered;
+    readonly IHostPlatform _platform;
 
     /// <param name="platform">What the game runs on besides the engine: its settings, services and their systems.</param>
     public HeadlessHost(IHostPlatform platform, HostOptions options, Action<GameEngine, IHostRun>? configure = null)
     {
         this.options = options;
+        _platform = platform;
         engine = new GameEngine(options.seed, options.clock, platform.schedule);
         // The host's engine is the running one on this thread for the host's life (tests read its objects between frames).
         _entered = engine.Enter();
@@ -53,7 +55,45 @@ public sealed class HeadlessHost : IDisposable
             context.Own(skia);
         }
         if (options.skipDrawing && !options.renderOffscreen) RenderSystem.Of(engine).drawing = false;
+        engine.services.Register<IWindowLoan>(new Lender(this));
         configure?.Invoke(engine, context);
+    }
+
+    /// <summary>The run the host's frames are lent to, while one has them (see <see cref="IWindowLoan"/>); its input is
+    /// scripted through its own host.</summary>
+    public HeadlessHost? borrowed { get; private set; }
+
+    (HostOptions options, Action<GameEngine, IHostRun> configure, Action returned)? _loan;
+
+    sealed class Lender(HeadlessHost host) : IWindowLoan
+    {
+        public bool lent => host._loan is not null;
+
+        public bool Lend(HostOptions options, Action<GameEngine, IHostRun> configure, Action returned)
+        {
+            if (lent) return false;
+            host._loan = (options, configure, returned);
+            return true;
+        }
+    }
+
+    // Frames go to the borrowed run from the frame after the loan until it quits; this run stands paused meanwhile.
+    bool StepBorrowed(float frameSeconds)
+    {
+        if (_loan is not { } loan) return false;
+        if (borrowed is null)
+        {
+            engine.SetPaused(true);
+            borrowed = new HeadlessHost(_platform, loan.options, loan.configure);
+        }
+        borrowed.Step(frameSeconds);
+        if (!borrowed.context.quitRequested) return true;
+        borrowed.Dispose();
+        borrowed = null;
+        _loan = null;
+        engine.SetPaused(false);
+        loan.returned();
+        return true;
     }
 
     public HostOptions options { get; }
@@ -73,6 +113,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs one frame of the given length with the scripted input (to play at another frame rate).</summary>
     public void Step(float frameSeconds)
     {
+        if (StepBorrowed(frameSeconds)) return;
         var input = engine.input;
         input.BeginFrame();
         input.SetPointer(_pointer, _pointerDown);
@@ -175,6 +216,7 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
+        borrowed?.Dispose();
         engine.Shutdown();
         context.Dispose();
         _entered.Dispose();

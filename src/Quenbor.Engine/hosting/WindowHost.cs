@@ -49,6 +49,7 @@ public sealed class WindowHost : IDisposable
     readonly string _placementFile;
     readonly bool _pauseUnfocused;
     readonly IDisposable _entered;
+    readonly IHostPlatform _platform;
     // The window's place before it filled the screen, so leaving fullscreen (and the next run) can return to it.
     DesktopRect _windowed;
     int _appliedFps = -1;
@@ -62,9 +63,11 @@ public sealed class WindowHost : IDisposable
     public WindowHost(IHostPlatform platform, HostOptions options, string title, Action<GameEngine, IHostRun>? configure = null)
     {
         this.options = options;
+        _platform = platform;
         // The settings come first: they may refuse the run before a window opens, and they give the view's shape, and
         // with it the window's. The other services start while the window opens.
         engine = new GameEngine(options.seed, options.clock, platform.schedule);
+        _shown = engine;
         _entered = engine.Enter();
         engine.services.Register(new HostInfo(windowed: true, options));
         var read = platform.Prepare(engine, options);
@@ -98,6 +101,7 @@ public sealed class WindowHost : IDisposable
         RenderSystem.Of(engine).backend = _render;
         _audio = new RaylibAudioBackend();
         AudioSystem.Install(engine, _audio);
+        engine.services.Register<IWindowLoan>(new Lender(this));
         UpdateView();
         configure?.Invoke(engine, context);
     }
@@ -113,35 +117,106 @@ public sealed class WindowHost : IDisposable
     /// <summary>Runs until the window closes, the game quits or the frame count is reached.</summary>
     public void Run()
     {
-        var clock = Stopwatch.StartNew();
-        double last = 0;
+        _clock.Start();
         int frame = 0;
         bool away = false;
         while (!Raylib.WindowShouldClose() && !context.quitRequested)
         {
-            ApplyFrameRate();
-            double now = clock.Elapsed.TotalSeconds;
-            double real = now - last;
-            last = now;
-            // Out of the foreground, as a phone game is when the player switches away: minimised, or behind another window.
-            bool isAway = Raylib.IsWindowMinimized() || (_pauseUnfocused && !Raylib.IsWindowFocused());
-            if (isAway != away)
+            if (_loan is { } loan)
             {
-                away = isAway;
-                engine.SetPaused(away);
-                DevConsole.Log(away ? PausedLine : ResumedLine);
+                RunBorrowed(loan);
+                // Back from the borrowed run: the next frame tells again whether the window is away.
+                away = false;
+                continue;
             }
-            // The key and the options' switch meet here, so both always tell the truth about the window.
-            if (FullscreenKeyPressed() || _display.fullscreen.value != IsFullscreen) ToggleFullscreen();
-            UpdateView();
-            if (!options.scriptedInput) ReadInput();
             frame++;
             bool lastFrame = options.frames is { } n && frame >= n;
             if (lastFrame && options.screenshot is { } shot) RenderSystem.Of(engine).RequestScreenshot(shot);
-            if (options.fixedFrameSeconds is { } step) engine.RunFrame(step, step);
-            else engine.RunFrame((float)real, real);
-            Present();
+            Frame(engine, options, _pauseUnfocused, ref away);
             if (lastFrame) break;
+        }
+    }
+
+    readonly Stopwatch _clock = new();
+    double _lastFrame;
+    Loan? _loan;
+    // The engine the window shows and feeds: the host's own, or a borrowed run's while the window is lent.
+    GameEngine _shown = null!;
+
+    void Frame(GameEngine e, HostOptions opts, bool pauseUnfocused, ref bool away)
+    {
+        ApplyFrameRate();
+        double now = _clock.Elapsed.TotalSeconds;
+        double real = now - _lastFrame;
+        _lastFrame = now;
+        // Out of the foreground, as a phone game is when the player switches away: minimised, or behind another window.
+        bool isAway = Raylib.IsWindowMinimized() || (pauseUnfocused && !Raylib.IsWindowFocused());
+        if (isAway != away)
+        {
+            away = isAway;
+            e.SetPaused(away);
+            DevConsole.Log(away ? PausedLine : ResumedLine);
+        }
+        // The key and the options' switch meet here, so both always tell the truth about the window.
+        if (FullscreenKeyPressed() || _display.fullscreen.value != IsFullscreen) ToggleFullscreen();
+        UpdateView();
+        if (!opts.scriptedInput) ReadInput();
+        if (opts.fixedFrameSeconds is { } step) e.RunFrame(step, step);
+        else e.RunFrame((float)real, real);
+        Present();
+    }
+
+    sealed record Loan(HostOptions options, Action<GameEngine, IHostRun> configure, Action returned);
+
+    sealed class Lender(WindowHost host) : IWindowLoan
+    {
+        public bool lent => host._loan is not null;
+
+        public bool Lend(HostOptions options, Action<GameEngine, IHostRun> configure, Action returned)
+        {
+            if (lent) return false;
+            host._loan = new Loan(options, configure, returned);
+            return true;
+        }
+    }
+
+    /// <summary>Gives the window to a borrowed run until it quits (or the window closes), the host's game paused.</summary>
+    void RunBorrowed(Loan loan)
+    {
+        engine.SetPaused(true);
+        var borrowed = new GameEngine(loan.options.seed, loan.options.clock, _platform.schedule);
+        var entered = borrowed.Enter();
+        IHostRun? run = null;
+        try
+        {
+            borrowed.services.Register(new HostInfo(windowed: true, loan.options));
+            var read = _platform.Prepare(borrowed, loan.options);
+            run = read.Start(windowed: true);
+            borrowed.services.Register<IDisplayMode>(_display);
+            RenderSystem.Of(borrowed).backend = _render;
+            AudioSystem.Install(borrowed, _audio);
+            _shown = borrowed;
+            UpdateView();
+            loan.configure(borrowed, run);
+            bool away = false;
+            while (!Raylib.WindowShouldClose() && !run.quitRequested) Frame(borrowed, loan.options, read.pauseWhenUnfocused, ref away);
+        }
+        // Whatever stops the borrowed run (its settings or data refused, a fault in it), the player's game goes on as
+        // it was: it is told in the log, never lost.
+        catch (Exception e)
+        {
+            DevConsole.Warn($"The borrowed run stopped: {e.Message}");
+        }
+        finally
+        {
+            _loan = null;
+            borrowed.Shutdown();
+            run?.Dispose();
+            entered.Dispose();
+            _shown = engine;
+            UpdateView();
+            engine.SetPaused(false);
+            loan.returned();
         }
     }
 
@@ -219,16 +294,16 @@ public sealed class WindowHost : IDisposable
     void UpdateView()
     {
         int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
-        float aspect = engine.screen.aspect;
+        float aspect = _shown.screen.aspect;
         float w = wh * aspect, h = wh;
         if (w > ww) { w = ww; h = ww / aspect; }
         viewRect = new RectF(MathF.Floor((ww - w) / 2), MathF.Floor((wh - h) / 2), MathF.Round(w), MathF.Round(h));
-        engine.screen.SetSize((int)viewRect.width, (int)viewRect.height);
+        _shown.screen.SetSize((int)viewRect.width, (int)viewRect.height);
     }
 
     void ReadInput()
     {
-        var input = engine.input;
+        var input = _shown.input;
         input.BeginFrame();
         var m = Raylib.GetMousePosition();
         input.SetPointer(new Vector2(m.X - viewRect.x, m.Y - viewRect.y), Raylib.IsMouseButtonDown(MouseButton.Left));

@@ -60,6 +60,10 @@ public sealed class PolygonCollider2D : Collider2D
     /// <summary>Replaces every path with the outline of the sprite's opaque pixels.</summary>
     public void CreateFromSprite(Sprite sprite) => CreateFromSprite(SpriteAlphaMask.Of(sprite));
 
+    /// <summary>Traces a sprite's outline and its convex pieces now, so the first collider made from it later only
+    /// copies them.</summary>
+    public static void Prepare(Sprite sprite) => _ = SpriteAlphaMask.Of(sprite).convexParts;
+
     protected override void Awake()
     {
         if (_paths.Count > 0) return;

@@ -90,7 +90,7 @@ public sealed class PlatformContext : IHostRun
     {
         var texts = GameServicesTexts.From(settings);
         var url = settings.Get("GameServices:ServerUrl");
-        if (string.IsNullOrWhiteSpace(url)) return new LocalGameServices(engine, data, texts);
+        if (string.IsNullOrWhiteSpace(url)) return new LocalGameServices(engine, data, texts, settings.Get("GameServices:LeaderboardId", "quenbor_best"));
         if (!Uri.TryCreate(url, UriKind.Absolute, out var server))
             throw new InvalidDataException($"GameServices:ServerUrl \"{url}\" is not an absolute address.");
         var timeout = TimeSpan.FromSeconds(settings.GetFloat("GameServices:TimeoutSeconds", 10));

@@ -36,8 +36,8 @@ public sealed record SavedGameUpdate(string description, long progress, DateTime
     public bool Beats(SavedGameMetadata other) => progress > other.progress || (progress == other.progress && savedAt > other.savedAt);
 }
 
-/// <summary>One line of a leaderboard.</summary>
-public sealed record LeaderboardEntry(long rank, string userName, long score, bool isPlayer);
+/// <summary>One line of a leaderboard; <paramref name="proven"/> when its score was proven by playing its replay.</summary>
+public sealed record LeaderboardEntry(long rank, string userName, long score, bool isPlayer, bool proven = false);
 
 /// <summary>The top of a leaderboard and the signed-in player's own line (null when the player has no score yet).</summary>
 public sealed record LeaderboardPage(string board, IReadOnlyList<LeaderboardEntry> top, LeaderboardEntry? player);

@@ -76,7 +76,25 @@ public abstract partial class GameServicesBase : IGameServices
     {
         leaderboardView?.Close();
         var view = leaderboardView = LeaderboardView.Open(engine, texts, Localize);
-        LoadScores(board, LeaderboardView.Lines, view.Show);
+        var viewer = engine.services.TryGet<IReplayViewing>();
+        Action<int>? watch = this is IBoardReplays replays && viewer is not null ? place => Watch(view, replays, viewer, board, place) : null;
+        LoadScores(board, LeaderboardView.Lines, page => view.Show(page, watch));
+    }
+
+    // A row's replay comes from the board and opens in the viewer; what stops it is said under the board's title.
+    void Watch(LeaderboardView view, IBoardReplays replays, IReplayViewing viewer, string board, int place)
+    {
+        view.Say(Localize(texts.fetching));
+        replays.LoadReplay(board, place, (bytes, problem) =>
+        {
+            if (bytes is null)
+            {
+                if (problem is not null) DevConsole.Warn($"Game services: the replay of row {place} of {board} could not be had ({problem}).");
+                view.Say(Localize(texts.noReplay));
+                return;
+            }
+            view.Say(viewer.Watch(bytes) is { } refusal ? Localize(refusal) : "");
+        });
     }
 
     /// <summary>Runs <paramref name="work"/> off the main thread after every piece asked for before it, and hands its

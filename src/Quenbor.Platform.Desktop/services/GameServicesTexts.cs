@@ -14,9 +14,12 @@ public sealed record GameServicesTexts(
     string leaderboard = "Leaderboard",
     string empty = "No scores yet",
     string loading = "Loading",
-    string close = "Close")
+    string close = "Close",
+    string watch = "Watch",
+    string fetching = "Downloading the replay",
+    string noReplay = "Couldn't download the replay")
 {
-    /// <summary>The texts of the settings section (keys <c>SignIn</c>, <c>Name</c>, … <c>Close</c>), each missing one in English.</summary>
+    /// <summary>The texts of the settings section (keys <c>SignIn</c>, <c>Name</c>, … <c>Close</c>, <c>Watch</c>, <c>Fetching</c>, <c>NoReplay</c>), each missing one in English.</summary>
     public static GameServicesTexts From(GameSettings settings, string section = "GameServices:Texts")
     {
         var d = new GameServicesTexts();
@@ -24,6 +27,7 @@ public sealed record GameServicesTexts(
         return new GameServicesTexts(Get("SignIn", d.signIn), Get("Name", d.name), Get("NameHint", d.nameHint),
             Get("Password", d.password), Get("CreateAccount", d.createAccount), Get("Cancel", d.cancel),
             Get("Busy", d.busy), Get("Failed", d.failed), Get("Leaderboard", d.leaderboard),
-            Get("Empty", d.empty), Get("Loading", d.loading), Get("Close", d.close));
+            Get("Empty", d.empty), Get("Loading", d.loading), Get("Close", d.close),
+            Get("Watch", d.watch), Get("Fetching", d.fetching), Get("NoReplay", d.noReplay));
     }
 }

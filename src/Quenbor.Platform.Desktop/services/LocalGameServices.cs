@@ -7,19 +7,30 @@ namespace Quenbor.Platform.Desktop.Services;
 /// <summary>The game services without a server: a local profile chosen by name in the sign-in dialog, saved games as
 /// files of the data folder (each replaced whole, so a crash never leaves half a save), and a local leaderboard.</summary>
 /// <remarks>Files: <c>profiles.json</c> (the players of this machine and who is signed in), <c>savedgames/NAME.json</c>,
-/// <c>leaderboard.json</c>. Works offline on a fresh machine with nothing set up.</remarks>
-public sealed class LocalGameServices : GameServicesBase
+/// <c>leaderboard.json</c>, <c>leaderboard-replays/BOARD/PLAYER.rpl</c>. Works offline on a fresh machine with nothing set up.
+/// Where the game can play replays (<see cref="IReplayProof"/>), the board takes scores as a server that proves runs
+/// does: a game starts on a ticket of this back end (its seed, once), and its score ranks only once its replay, played
+/// again by the game itself, ends on that very score; the row keeps the replay, so it can be watched. A bare score
+/// is then refused, and rows from before are shown as unproven.</remarks>
+public sealed class LocalGameServices : GameServicesBase, IProvenRuns, IBoardReplays
 {
-    public const string ProfilesFile = "profiles.json", LeaderboardFile = "leaderboard.json", SavedGamesFolder = "savedgames";
+    public const string ProfilesFile = "profiles.json", LeaderboardFile = "leaderboard.json", SavedGamesFolder = "savedgames",
+        ReplaysFolder = "leaderboard-replays";
+
+    readonly string _mainBoard;
+    // The tickets handed out in this run and not yet reported, by ticket: whose they are, and what they promised.
+    readonly Dictionary<string, (string player, RunTicket ticket)> _tickets = new();
 
     static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 
     readonly DataFolders _data;
     Profiles _profiles;
 
-    public LocalGameServices(GameEngine engine, DataFolders data, GameServicesTexts texts) : base(engine, texts)
+    /// <param name="mainBoard">The board of ordinary games (the day's run has a board of its own).</param>
+    public LocalGameServices(GameEngine engine, DataFolders data, GameServicesTexts texts, string mainBoard = "quenbor_best") : base(engine, texts)
     {
         _data = data;
+        _mainBoard = mainBoard;
         _profiles = ReadProfiles(_data.File(ProfilesFile));
     }
 
@@ -135,23 +146,99 @@ public sealed class LocalGameServices : GameServicesBase
         }
     }
 
+    IReplayProof? proof => engine.services.TryGet<IReplayProof>();
+
+    /// <summary>A bare score: ranked only where this back end cannot prove runs; otherwise refused (false), since a
+    /// score counts only with the replay of its run (<see cref="ReportRun"/>).</summary>
     public override void ReportScore(string board, long score, Action<bool>? done = null)
     {
-        if (userId is not { } id || userName is not { } name)
+        if (userId is not { } id || userName is not { } name || proof is not null || !IsValidName(board))
         {
             if (done is not null) queue.Post(() => done(false));
             return;
         }
+        UpdateBoard(board, id, name, score, null, r => done?.Invoke(r is not null));
+    }
+
+    public void StartRun(bool daily, Action<RunTicket?> done)
+    {
+        if (userId is not { } id || proof is null)
+        {
+            queue.Post(() => done(null));
+            return;
+        }
+        string? day = daily ? DailyRun.Day(new DateTimeOffset(engine.deviceClock.UtcNow, TimeSpan.Zero)) : null;
+        int seed = day is not null ? DailyRun.Seed(day) : System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
+        var ticket = new RunTicket(Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)), seed,
+            day is not null ? DailyRun.Board(day) : _mainBoard, day);
+        _tickets[ticket.ticket] = (id, ticket);
+        queue.Post(() => done(ticket));
+    }
+
+    public void ReportRun(RunTicket ticket, long score, byte[] replay, Action<RunVerdict> done)
+    {
+        void Refuse(string why) => queue.Post(() => done(new RunVerdict(false, why, 0, 0)));
+        if (userId is not { } id || userName is not { } name || proof is not { } prover)
+        {
+            Refuse("not signed in");
+            return;
+        }
+        if (!_tickets.TryGetValue(ticket.ticket, out var issued))
+        {
+            Refuse("this game never asked for a run ticket, or was already reported");
+            return;
+        }
+        if (issued.player != id)
+        {
+            Refuse("this run was started by another player");
+            return;
+        }
+        // Spent before it is played: a second report of the same run finds it spent.
+        _tickets.Remove(ticket.ticket);
+        var promised = issued.ticket;
+        var copy = replay.ToArray();
+        _ = Prove();
+
+        async Task Prove()
+        {
+            var end = await prover.Play(copy).ConfigureAwait(false);
+            string? why = !end.played ? "the replay does not play: " + end.problem
+                : end.seed != promised.seed ? "the replay is of another seed than this run's"
+                : end.settings > 0 ? "the replay was played with changed settings"
+                : end.score != score ? "the replay does not play to the score it claims"
+                : null;
+            if (why is not null)
+            {
+                DevConsole.Warn($"Game services: a run was not proven ({why}).");
+                Refuse(why);
+                return;
+            }
+            UpdateBoard(promised.board, id, name, score, copy, r => done(r is { } best
+                ? new RunVerdict(true, null, best.best, best.rank) : new RunVerdict(false, "the board could not be written", 0, 0)));
+        }
+    }
+
+    /// <summary>Keeps a player's score on a board when it is the player's best (a proven one, with its replay, also
+    /// over an unproven one of the same score); hands back the best kept and its rank, or null when the file failed.</summary>
+    void UpdateBoard(string board, string id, string name, long score, byte[]? replay, Action<(long best, long rank)?> done)
+    {
         var path = _data.File(LeaderboardFile);
+        var replayPath = _data.File(Path.Combine(ReplaysFolder, board, id + ".rpl"));
         Run(() => Task.FromResult(Guard(() =>
         {
             var boards = ReadJson<Dictionary<string, Dictionary<string, BoardLine>>>(path) ?? new();
             if (!boards.TryGetValue(board, out var lines)) boards[board] = lines = new();
-            bool better = !lines.TryGetValue(id, out var old) || score > old.score;
-            lines[id] = new BoardLine(name, better ? score : old!.score);
+            bool better = !lines.TryGetValue(id, out var old) || score > old.score || (replay is not null && score == old.score && !old.proven);
+            if (better && replay is not null)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(replayPath)!);
+                AtomicFile.Write(replayPath, replay);
+            }
+            var kept = better ? new BoardLine(name, score, replay is not null) : old! with { name = name };
+            lines[id] = kept;
             WriteJson(path, boards);
-            return (SavedGameStatus.Success, (object?)null);
-        })), r => done?.Invoke(r.Item1 == SavedGameStatus.Success));
+            return (SavedGameStatus.Success, (object?)(kept.score, 1L + lines.Count(o => o.Value.score > kept.score)));
+        })), r => done(r.Item2 is ValueTuple<long, long> t ? t : null));
     }
 
     public override void LoadScores(string board, int top, Action<LeaderboardPage?> done)
@@ -160,14 +247,34 @@ public sealed class LocalGameServices : GameServicesBase
         var me = userId;
         Run(() => Task.FromResult(Guard(() =>
         {
-            var boards = ReadJson<Dictionary<string, Dictionary<string, BoardLine>>>(path);
-            var lines = boards is not null && boards.TryGetValue(board, out var l) ? l : new();
-            // Equal scores share a rank, as on the server.
-            var ranked = lines.OrderByDescending(p => p.Value.score).ThenBy(p => p.Value.name, StringComparer.Ordinal)
-                .Select(p => new LeaderboardEntry(1 + lines.Count(o => o.Value.score > p.Value.score), p.Value.name, p.Value.score, p.Key == me))
-                .ToList();
+            var ranked = Ranked(ReadJson<Dictionary<string, Dictionary<string, BoardLine>>>(path), board)
+                .Select(p => new LeaderboardEntry(p.rank, p.line.name, p.line.score, p.id == me, p.line.proven)).ToList();
             return (SavedGameStatus.Success, (LeaderboardPage?)new LeaderboardPage(board, ranked.Take(top).ToList(), ranked.FirstOrDefault(e => e.isPlayer)));
         })), r => done(r.Item2));
+    }
+
+    public void LoadReplay(string board, int place, Action<byte[]?, string?> done)
+    {
+        if (!IsValidName(board) || place < 1)
+        {
+            queue.Post(() => done(null, "no such row"));
+            return;
+        }
+        var path = _data.File(LeaderboardFile);
+        Run(() => Task.FromResult(Guard(() =>
+        {
+            var row = Ranked(ReadJson<Dictionary<string, Dictionary<string, BoardLine>>>(path), board).ElementAtOrDefault(place - 1);
+            var bytes = row.line is { proven: true } ? AtomicFile.Read(_data.File(Path.Combine(ReplaysFolder, board, row.id + ".rpl"))) : null;
+            return (SavedGameStatus.Success, bytes);
+        })), r => done(r.Item2, r.Item2 is null ? "this row has no replay" : null));
+    }
+
+    /// <summary>A board's lines, best first; equal scores share a rank, as on the server.</summary>
+    static List<(string id, BoardLine line, long rank)> Ranked(Dictionary<string, Dictionary<string, BoardLine>>? boards, string board)
+    {
+        var lines = boards is not null && boards.TryGetValue(board, out var l) ? l : new();
+        return lines.OrderByDescending(p => p.Value.score).ThenBy(p => p.Value.name, StringComparer.Ordinal)
+            .Select(p => (p.Key, p.Value, 1L + lines.Count(o => o.Value.score > p.Value.score))).ToList();
     }
 
     static T? ReadJson<T>(string path) where T : class =>
@@ -180,5 +287,6 @@ public sealed class LocalGameServices : GameServicesBase
     /// <summary>A saved game's file: its metadata and its bytes (as base64).</summary>
     sealed record StoredGame(long version, long progress, string description, DateTimeOffset savedAt, byte[] data);
 
-    sealed record BoardLine(string name, long score);
+    /// <summary>A player's line: <paramref name="proven"/> when its score was proven by its replay, kept beside the board.</summary>
+    sealed record BoardLine(string name, long score, bool proven = false);
 }

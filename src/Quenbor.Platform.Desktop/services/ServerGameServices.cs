@@ -11,7 +11,7 @@ namespace Quenbor.Platform.Desktop.Services;
 /// data folder (readable by the user only) so the next start signs in without asking, saved games and leaderboards.</summary>
 /// <remarks>The server address must be https, except on the loopback address. Neither the password nor the session
 /// token is ever written to a log.</remarks>
-public sealed class ServerGameServices : GameServicesBase, IAccountControl, IProvenRuns, IDisposable
+public sealed class ServerGameServices : GameServicesBase, IAccountControl, IProvenRuns, IBoardReplays, IDisposable
 {
     /// <summary>The session file in the data folder.</summary>
     public const string SessionFile = "game-services-session.json";
@@ -248,6 +248,32 @@ public sealed class ServerGameServices : GameServicesBase, IAccountControl, IPro
         }
         var token = _session?.token;
         Run(() => Fetch<LeaderboardPage>(HttpMethod.Get, $"v1/leaderboards/{board}?top={top}", null, token), r => done(r.value));
+    }
+
+    public void LoadReplay(string board, int place, Action<byte[]?, string?> done)
+    {
+        if (!IsValidName(board) || place < 1)
+        {
+            queue.Post(() => done(null, "no such row"));
+            return;
+        }
+        Run(() => FetchReplay($"v1/leaderboards/{board}/replays/{place.ToString(System.Globalization.CultureInfo.InvariantCulture)}"), r => done(r.bytes, r.problem));
+    }
+
+    async Task<(byte[]? bytes, string? problem)> FetchReplay(string path)
+    {
+        try
+        {
+            using var response = await _http.GetAsync(path).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode) return (null, await ReadProblem(response).ConfigureAwait(false) ?? $"the server answered {(int)response.StatusCode}");
+            return (await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false), null);
+        }
+        catch (TaskCanceledException) { return (null, "the server did not answer in time"); }
+        catch (Exception e)
+        {
+            DevConsole.Warn($"Game services: a replay could not be fetched ({e.Message}).");
+            return (null, "the server cannot be reached");
+        }
     }
 
     /// <summary>One request; every failure (refusal, no answer, time-out, an answer that is not the expected form) comes

@@ -66,29 +66,35 @@ public sealed class ReplayVerifier : IDisposable
         finally { Leave(); }
     }
 
-    Task<Verdict> Run(byte[] replay)
+    async Task<Verdict> Run(byte[] replay)
     {
-        if (!_idle.TryTake(out var worker))
-        {
-            try { worker = VerifierWorker.Start(settings); }
-            catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
-            {
-                return Task.FromResult(new Verdict(false, 0, "", "the game could not be started", TimeSpan.Zero, TimeSpan.Zero));
-            }
-        }
-        return Play(worker, replay);
+        bool fresh = !_idle.TryTake(out var worker);
+        if (fresh) worker = Start();
+        if (worker is null) return new Verdict(false, 0, "", "the game could not be started", TimeSpan.Zero, TimeSpan.Zero);
+        var (verdict, broke) = await Play(worker, replay).ConfigureAwait(false);
+        // A worker that broke after earlier replays may have broken of them (memory they left behind): the replay is
+        // judged again by a fresh one, and refused only if it breaks that one too.
+        if (!broke || fresh || Start() is not { } again) return verdict;
+        return (await Play(again, replay).ConfigureAwait(false)).verdict;
     }
 
-    async Task<Verdict> Play(VerifierWorker worker, byte[] replay)
+    VerifierWorker? Start()
+    {
+        try { return VerifierWorker.Start(settings); }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { return null; }
+    }
+
+    async Task<(Verdict verdict, bool broke)> Play(VerifierWorker worker, byte[] replay)
     {
         try
         {
-            return await worker.Play(replay, settings.seconds).ConfigureAwait(false);
+            var verdict = await worker.Play(replay, settings.seconds).ConfigureAwait(false);
+            return (verdict, worker.broke);
         }
         finally
         {
             // A worker goes back for the next replay until it has played its share; one that failed is replaced.
-            if (worker.usable && worker.played < settings.replaysPerWorker && !_disposed) _idle.Add(worker);
+            if (worker.usable && worker.played < settings.replaysPerWorker && !worker.Swollen(settings.megabytes) && !_disposed) _idle.Add(worker);
             // Its ending (input closed, a wait for the process) is not the answer's to wait for.
             else _ = Task.Run(worker.Dispose);
             // Put back while the verifier was being disposed: ended here instead.

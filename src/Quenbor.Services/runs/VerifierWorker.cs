@@ -23,6 +23,22 @@ sealed class VerifierWorker : IDisposable
     /// <summary>Replays this process has played.</summary>
     public int played { get; private set; }
 
+    /// <summary>The last replay broke the process (a crash, memory run out, a broken answer) rather than being judged or
+    /// running out of time.</summary>
+    public bool broke { get; private set; }
+
+    /// <summary>Whether it has grown past half of <paramref name="megabytes"/>: the game keeps some memory of every
+    /// replay it played, so a worker is replaced before it could run out in the middle of an honest one.</summary>
+    public bool Swollen(int megabytes)
+    {
+        try
+        {
+            _process.Refresh();
+            return _process.WorkingSet64 > (long)megabytes * 1024 * 1024 / 2;
+        }
+        catch (InvalidOperationException) { return true; } // gone
+    }
+
     /// <summary>Whether it may play another: it has neither failed nor been stopped.</summary>
     public bool usable => !_gone && !_process.HasExited;
 
@@ -56,6 +72,9 @@ sealed class VerifierWorker : IDisposable
             Directory.Delete(dir, true);
             throw;
         }
+        // Proving waits well; saves and sign-ins do not: the workers yield the processor to the server's requests.
+        try { process.PriorityClass = ProcessPriorityClass.BelowNormal; }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { } // gone already, or not allowed here
         var worker = new VerifierWorker(process, dir);
         process.ErrorDataReceived += (_, e) => worker.KeepError(e.Data);
         process.BeginErrorReadLine();
@@ -83,7 +102,7 @@ sealed class VerifierWorker : IDisposable
         {
             // Bounded as a whole: a game that stops reading or answering blocks the pipe, which a token does not undo.
             var line = await Exchange(replay).WaitAsync(limit).ConfigureAwait(false);
-            return Answer(line, clock.Elapsed) ?? Failed(await Death().ConfigureAwait(false), clock.Elapsed);
+            return Answer(line, clock.Elapsed) ?? Broke(await Death().ConfigureAwait(false), clock.Elapsed);
         }
         catch (TimeoutException)
         {
@@ -91,7 +110,7 @@ sealed class VerifierWorker : IDisposable
         }
         catch (IOException)
         {
-            return Failed(await Death().ConfigureAwait(false), clock.Elapsed);
+            return Broke(await Death().ConfigureAwait(false), clock.Elapsed);
         }
     }
 
@@ -107,6 +126,12 @@ sealed class VerifierWorker : IDisposable
         // A game that refused the request before taking all of it has said why, and gone.
         catch (IOException) { }
         return await _process.StandardOutput.ReadLineAsync().ConfigureAwait(false);
+    }
+
+    Verdict Broke(string why, TimeSpan took)
+    {
+        broke = true;
+        return Failed(why, took);
     }
 
     Verdict Failed(string why, TimeSpan took)
@@ -129,6 +154,7 @@ sealed class VerifierWorker : IDisposable
             case "refused":
                 return new Verdict(false, 0, "", rest, took, cpu);
             case "failed":
+                broke = true;
                 Stop();
                 return new Verdict(false, 0, "", rest, took, cpu);
             default:

@@ -358,7 +358,7 @@ public sealed partial class Controller_Ball : Behaviour
         else if (nLevel >= 3) round.SFXPlay(ESFX.Attach4Over, false);
         if (TopData.Instance.cPlayerData.bVibration) engine.services.TryGet<IVibration>()?.Vibrate(200);
         if (IsPolygon) SetDetection(DetectionMoment.Attach);
-        yield return new WaitForSimSeconds(Physics.fPhysicsSec);
+        yield return WaitForSimSeconds.Of(Physics.fPhysicsSec);
         cRigid.mass = Physics.fMass;
         cRigid.gravityScale = 1;
         cRigid.velocity = Vector2.Zero;
@@ -547,7 +547,7 @@ public sealed partial class Controller_Ball : Behaviour
 
     IEnumerator LevelUpRoutine(bool _bCombo)
     {
-        yield return new WaitForSimSeconds(fLevelUpTime);
+        yield return WaitForSimSeconds.Of(fLevelUpTime);
         if (IsPolygon) SetDetection(DetectionMoment.BeforeAttach);
         int old = nLevel;
         nSkin += 1;
@@ -558,7 +558,7 @@ public sealed partial class Controller_Ball : Behaviour
         {
             Round.cRound.Merge(this, old);
         }
-        yield return new WaitForSimSeconds(fCreateTime);
+        yield return WaitForSimSeconds.Of(fCreateTime);
         if (IsPolygon) SetDetection(DetectionMoment.Attach);
         nLevel += 1;
         Round.cRound.LevelReached(nLevel);
@@ -567,12 +567,12 @@ public sealed partial class Controller_Ball : Behaviour
 
     IEnumerator LevelDownRoutine()
     {
-        yield return new WaitForSimSeconds(fLevelUpTime);
+        yield return WaitForSimSeconds.Of(fLevelUpTime);
         nSkin -= 1;
         StartCoroutine(Ball_Init(ESPECIAL_BALL.DEFAULT));
         EffectPlay();
         Round.SFXPlay(ESFX.PopUp, false);
-        yield return new WaitForSimSeconds(fCreateTime);
+        yield return WaitForSimSeconds.Of(fCreateTime);
         Done(EBALLPHASE.LEVELLING);
         nLevel -= 1;
     }
@@ -587,7 +587,7 @@ public sealed partial class Controller_Ball : Behaviour
     IEnumerator SmallSizeRoutine()
     {
         Ball_ReSize(0);
-        yield return new WaitForSimSeconds(fCreateTime);
+        yield return WaitForSimSeconds.Of(fCreateTime);
         Done(EBALLPHASE.SHRINKING);
     }
 

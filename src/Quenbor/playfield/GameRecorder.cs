@@ -52,8 +52,8 @@ public sealed class GameRecorder
         return recorder;
     }
 
-    /// <summary>Raised as a game's file is closed, with its whole text, its score and whether it was left for the next
-    /// round (not stopped with the program).</summary>
+    /// <summary>Raised as a game's file is closed, with its whole text, its score and whether the game is over (left for
+    /// the next round, or ended where it stands to be watched; not stopped with the program).</summary>
     public event Action<string, int, bool>? recorded;
 
     /// <summary>The file of the game in play or last played, if any.</summary>
@@ -72,7 +72,7 @@ public sealed class GameRecorder
             physics = ReplayFile.PhysicsFingerprint(top.cPhysics),
             step = _engine.time.fixedDeltaTime,
             settings = _settings,
-            record = top.SaveData(),
+            record = ReplayFile.CompactRecord(top.SaveData()),
             runAd = top.bAd,
         }.Head();
         Try(() =>
@@ -108,14 +108,15 @@ public sealed class GameRecorder
         return true;
     }
 
-    /// <summary>Ends the file of the game in play, if one is open (the game was left, or the program stops).</summary>
-    public void End(bool left)
+    /// <summary>Ends the file of the game in play, if one is open (the game was left, or the program stops). With
+    /// <paramref name="over"/> a game that stops here is over all the same (the player watches it from its result).</summary>
+    public void End(bool left, bool over = false)
     {
         if (_file is not { } file) return;
         _file = null;
         int score = _engine.singles.Get<Manager_InGame>()?.nScore ?? 0;
         var tail = ReplayFile.Tail(_text.ToString(), _session.tick - _startTick, score, PlayfieldHash.Of(_engine), left);
-        recorded?.Invoke(_text + tail, score, left);
+        recorded?.Invoke(_text + tail, score, left || over);
         Try(() =>
         {
             file.Write(tail);

@@ -141,6 +141,7 @@ public sealed partial class Manager_InGame
         cPlayBallDic.Clear();
         for (int key = 1; key <= 11; key++) cPlayBallDic[key] = rows[key];
         FillSpecialRows(TableManager.Instance);
+        BallOutlines.Prepare(cPlayBallDic, dic_BallSprite);
     }
 
     /// <summary>The sprites of the equipped set: the start screen's icon, the dropper and box, and the balls.</summary>

@@ -207,6 +207,7 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>,
         cPlayBallDic.Clear();
         for (int key = 1; key <= 11; key++) cPlayBallDic[key] = tables.cBallAllDic[slot[key]];
         FillSpecialRows(tables);
+        BallOutlines.Prepare(cPlayBallDic, dic_BallSprite);
         BallPool.Fill(nPoolSize);
         DisplaySet();
     }
@@ -327,14 +328,14 @@ public sealed partial class Manager_InGame : SingletonBehaviour<Manager_InGame>,
     IEnumerator WaitNext()
     {
         while (cLastBall is not null) yield return WaitForFixedUpdate.Instance;
-        yield return new WaitForSimSeconds(fCreateDelay);
+        yield return WaitForSimSeconds.Of(fCreateDelay);
         NextBall();
     }
 
     // What decides the game waits in physics steps, never in frames: it comes on the same step at any frame rate.
     IEnumerator AfterSimSeconds(float seconds, Action then)
     {
-        yield return new WaitForSimSeconds(seconds);
+        yield return WaitForSimSeconds.Of(seconds);
         then();
     }
 

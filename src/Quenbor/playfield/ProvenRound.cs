@@ -23,11 +23,13 @@ public sealed class ProvenRound
     readonly GameEngine _engine;
     RunTicket? _ticket, _taken, _playing;
     bool _asking, _dailyAsked;
+    readonly bool _dailyFromRun;
     DateTimeOffset _renewAt = DateTimeOffset.MaxValue;
 
-    ProvenRound(GameEngine engine, RoundInput session, GameRecorder? recorder)
+    ProvenRound(GameEngine engine, RoundInput session, GameRecorder? recorder, bool dailyFromRun)
     {
         _engine = engine;
+        _dailyFromRun = dailyFromRun;
         engine.services.Register(this);
         session.gameSeed = NextSeed;
         session.gameStarting += _ =>
@@ -39,8 +41,11 @@ public sealed class ProvenRound
         engine.inputStarting += OnInputStarting;
     }
 
-    /// <summary>Seeds the games of a session from tickets and the day's run; reports what <paramref name="recorder"/> records.</summary>
-    public static ProvenRound Attach(GameEngine engine, RoundInput session, GameRecorder? recorder) => new(engine, session, recorder);
+    /// <summary>Seeds the games of a session from tickets and the day's run; reports what <paramref name="recorder"/> records.
+    /// With <paramref name="dailyFromRun"/> (a recorded run, whose replay knows only the run's seed) the Daily button
+    /// starts a game from the run's own seed, so that its replay plays the same game.</summary>
+    public static ProvenRound Attach(GameEngine engine, RoundInput session, GameRecorder? recorder, bool dailyFromRun = false) =>
+        new(engine, session, recorder, dailyFromRun);
 
     public static ProvenRound? Of(GameEngine engine) => engine.services.TryGet<ProvenRound>();
 
@@ -62,6 +67,11 @@ public sealed class ProvenRound
     public void StartDaily()
     {
         if (!onStartScreen || _dailyAsked) return;
+        if (_dailyFromRun)
+        {
+            RoundInput.Live(_engine, EPlayerAction.Start);
+            return;
+        }
         if (runs is not { } server)
         {
             _ticket = Offline(today);
@@ -104,12 +114,12 @@ public sealed class ProvenRound
         });
     }
 
-    void OnRecorded(string replay, int score, bool left)
+    void OnRecorded(string replay, int score, bool over)
     {
         if (_playing is not { } t) return;
         _playing = null;
         // A game stopped with the program is not over: it is neither the day's best nor reported.
-        if (!left) return;
+        if (!over) return;
         if (t.day is { } day) KeepDailyBest(day, score);
         if (t.ticket.Length > 0 && runs is { } server)
             server.ReportRun(t, score, Encoding.UTF8.GetBytes(replay), v => Toast(Verdict(v, t.day is not null)));

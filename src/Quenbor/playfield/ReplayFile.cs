@@ -104,6 +104,22 @@ public sealed record ReplayFile(int seed, string tables, int ticks, IReadOnlyLis
         return $"{row.nIndex.ToString(CultureInfo.InvariantCulture)} {h.value:x16}";
     }
 
+    /// <summary>A player's record as a replay keeps it: the record's JSON without the items it holds none of. The
+    /// stock lists every item the game ever asked about, ten thousand of them at 0, and a missing item counts as 0,
+    /// so the game plays the same from either; replays that kept the zeros still read as they are.</summary>
+    public static string CompactRecord(string record)
+    {
+        try
+        {
+            if (System.Text.Json.Nodes.JsonNode.Parse(record) is not System.Text.Json.Nodes.JsonObject root
+                || root["dic_Item"] is not System.Text.Json.Nodes.JsonObject items) return record;
+            foreach (var (id, _) in items.Where(p => p.Value is System.Text.Json.Nodes.JsonValue v && v.TryGetValue(out long n) && n == 0).ToList())
+                items.Remove(id);
+            return root.ToJsonString();
+        }
+        catch (System.Text.Json.JsonException) { return record; }
+    }
+
     /// <summary>The lines up to the actions: what a stream writes first.</summary>
     public string Head()
     {

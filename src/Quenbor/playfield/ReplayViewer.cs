@@ -24,7 +24,7 @@ public sealed class ReplayViewer : Behaviour
 
     RoundInput? _session;
     Func<string?> _departure = () => null;
-    int _stepsAllowed, _finalScore;
+    int _stepsAllowed;
 
     /// <summary>The replay stands still (a frame step runs one tick and stands again).</summary>
     public bool paused { get; private set; }
@@ -34,6 +34,9 @@ public sealed class ReplayViewer : Behaviour
 
     /// <summary>The replay played all it holds.</summary>
     public bool finished { get; private set; }
+
+    /// <summary>The score the watched game ended on, once finished.</summary>
+    public int finalScore { get; private set; }
 
     /// <summary>Why the game left the recording, once finished (null: it ended on the recorded score and hash).</summary>
     public string? departure { get; private set; }
@@ -94,7 +97,7 @@ public sealed class ReplayViewer : Behaviour
         if (finished) return;
         finished = true;
         // Read now: a game left for the next round is followed by a fresh one.
-        _finalScore = engine.singles.Get<Manager_InGame>()?.nScore ?? 0;
+        finalScore = engine.singles.Get<Manager_InGame>()?.nScore ?? 0;
         departure = _departure();
         if (departure is not null) DevConsole.Warn($"The watched replay left its recording at {departure}.");
         ShowState();
@@ -131,7 +134,7 @@ public sealed class ReplayViewer : Behaviour
             return;
         }
         TXT_Status.text = departure is null
-            ? QZ_Util.GetString("리플레이 끝: 점수 {0}", _finalScore.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            ? QZ_Util.GetString("리플레이 끝: 점수 {0}", finalScore.ToString(System.Globalization.CultureInfo.InvariantCulture))
             : QZ_Util.GetString("이 리플레이는 이 버전의 게임과 맞지 않습니다");
     }
 }

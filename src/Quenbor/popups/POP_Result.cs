@@ -95,9 +95,10 @@ public sealed class POP_Result : IPOP
         if (!bInputPossible || engine.services.TryGet<GameRecorder>() is not { current: { } file } recorder
             || engine.services.TryGet<ReplayWatch>() is not { } viewer) return;
         PopupSound.Play(ESFX.Click);
-        recorder.End(left: false);
+        // Watched, the game is over: its recording ends on this tick as a finished game's, reported as one.
+        recorder.End(left: false, over: true);
         BTN_Watch.gameObject.SetActive(false);
-        if (!viewer.Watch(file)) UI_Top.Tell("리플레이를 열 수 없습니다");
+        if (viewer.Watch(file) is { } refusal) UI_Top.Tell(refusal);
         RoundInput.Live(engine, OBJ_First.activeSelf ? EPlayerAction.NoThanks : EPlayerAction.Done);
     }
 

@@ -293,10 +293,12 @@ public static partial class PlayScene
         round.TXT_ReTry = Label(play.transform, "Caption", QZ_Util.GetString("터치하여 시작"), 64, Color.white, new Vector2(0, 6), new Vector2(540, 150)).Rimmed();
         round.TXT_ReTry.gameObject.AddComponent<TweenTextAlpha>();
         // The day's run: a button of its own under the start, its caption rimmed to read on the blue.
-        var dailyBack = Img(start.transform, "BTN_Daily", kit.Sliced("Sprite/UI/Button_Blue", 48), new Vector2(0, -32), new Vector2(420, 96));
+        var dailyBack = Img(start.transform, "BTN_Daily", kit.Sliced("Sprite/UI/Button_Blue", 48), new Vector2(-150, -32), new Vector2(360, 96));
         dailyBack.type = ImageType.Sliced;
         dailyBack.raycastTarget = true;
-        Label(dailyBack.transform, "Text", QZ_Util.GetString("오늘의 도전"), 44, Color.white, new Vector2(0, 4), new Vector2(380, 76)).Rimmed();
+        Label(dailyBack.transform, "Text", QZ_Util.GetString("오늘의 도전"), 44, Color.white, new Vector2(0, 4), new Vector2(320, 76)).Rimmed();
+        // Beside it, how the day stands: the player's best of the day and the day's board.
+        DayBoardPanel.Build(start.transform, kit.Sliced("Sprite/UI/Panel_Inner", 40), new Vector2(190, -32), new Vector2(300, 104), Ink);
         var daily = dailyBack.gameObject.AddComponent<Button>();
         daily.targetGraphic = dailyBack;
         daily.gameObject.AddComponent<DailyButton>().BTN_Daily = daily;

@@ -78,6 +78,52 @@ public class SingletonTests
         Assert.Null(GameEngine.Running);
     }
 
+    [Fact]
+    public void An_engine_whose_scope_was_left_is_not_kept_by_the_thread_that_entered_it()
+    {
+        // On a thread of its own, so that no scope of another test lies in its chain.
+        (bool first, bool between, bool last) alive = default;
+        bool stillRunning = false;
+        var thread = new Thread(() =>
+        {
+            var first = Entered(out var inFirst);
+            var still = new GameEngine(seed: 2);
+            using var inStill = still.Enter();
+            Leave(ref inFirst); // left under a scope still open
+            var between = Entered(out var inBetween);
+            Leave(ref inBetween);
+            var last = Entered(out var inLast);
+            Leave(ref inLast);
+            using (NewEngine().Enter())
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+                alive = (first.IsAlive, between.IsAlive, last.IsAlive);
+            }
+            stillRunning = GameEngine.Running == still;
+        });
+        thread.Start();
+        thread.Join();
+        Assert.Equal((false, false, false), alive);
+        Assert.True(stillRunning);
+    }
+
+    // A left scope still held by the test would keep its engine itself.
+    static void Leave(ref IDisposable? scope)
+    {
+        scope!.Dispose();
+        scope = null;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference Entered(out IDisposable? scope)
+    {
+        var engine = NewEngine();
+        scope = engine.Enter();
+        return new WeakReference(engine);
+    }
+
     /// <summary>A headless run holding the game's three services on one persistent object, built but never stepped.</summary>
     sealed class ServicesRun : IDisposable
     {

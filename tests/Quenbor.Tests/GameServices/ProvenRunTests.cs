@@ -12,8 +12,12 @@ namespace Quenbor.Tests.GameServices;
 
 /// <summary>A score counts only when the server, playing its replay with the game itself, comes to the same end, for
 /// the seed of a ticket it gave this player for this game. Each forgery is tried against the real server.</summary>
+[Collection(Workers)]
 public sealed class ProvenRunTests : IClassFixture<ProvenRunTests.Recordings>
 {
+    /// <summary>The tests whose servers start verifier workers, run one at a time.</summary>
+    public const string Workers = "verifier workers";
+
     /// <summary>Games the bot played and recorded with the built game, once for all the cases: one of the day's run
     /// (the same seed for every ticket of the day) and one of another seed.</summary>
     public sealed class Recordings
@@ -316,6 +320,23 @@ public sealed class ProvenRunTests : IClassFixture<ProvenRunTests.Recordings>
         Assert.NotNull(kept.record);
         Assert.Equal(EPlayerAction.Start, kept.actions[0].kind);
         Assert.Equal(0, kept.actions[0].tick);
+
+        // The game's own client sees the row as proven and fetches the replay that proved it, to be watched.
+        using var host = new Quenbor.Engine.Hosting.HeadlessHost(Quenbor.Platform.Desktop.Hosting.DesktopPlatform.Default,
+            new Quenbor.Engine.Hosting.HostOptions { dataDir = data.path, skipDrawing = true });
+        var client = (IBoardReplays)host.engine.services.Get<IGameServices>();
+        LeaderboardPage? page = null;
+        (byte[]? bytes, string? problem)? row = null, missing = null;
+        host.engine.services.Get<IGameServices>().LoadScores("quenbor_best", 10, p => page = p);
+        client.LoadReplay("quenbor_best", 1, (b, why) => row = (b, why));
+        client.LoadReplay("quenbor_best", 2, (b, why) => missing = (b, why));
+        // The answers come over the network, in real time.
+        for (var until = DateTime.UtcNow.AddSeconds(30); (page is null || row is null || missing is null) && DateTime.UtcNow < until; Thread.Sleep(5)) host.Step();
+        Assert.True(page is not null && row is not null && missing is not null, "the server did not answer");
+        Assert.True(page!.top[0].proven);
+        Assert.Equal(kept.hash, Parse(row!.Value.bytes!).hash);
+        Assert.Null(missing!.Value.bytes);
+        Assert.Contains("no replay", missing.Value.problem);
     }
 
     [PostgresFact]

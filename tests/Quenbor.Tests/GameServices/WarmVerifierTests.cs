@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 using Quenbor.GameServices.Runs;
 using Quenbor.Playfield;
@@ -6,6 +7,8 @@ namespace Quenbor.Tests.GameServices;
 
 /// <summary>A worker that stays up proves replays one after another exactly as a fresh process would, and a replay that
 /// breaks its bounds costs only its worker.</summary>
+/// <remarks>With the other tests that start workers, so that the workers one of them stops are its own.</remarks>
+[Collection(ProvenRunTests.Workers)]
 public sealed class WarmVerifierTests : IClassFixture<ProvenRunTests.Recordings>
 {
     readonly ProvenRunTests.Recordings _games;
@@ -70,5 +73,49 @@ public sealed class WarmVerifierTests : IClassFixture<ProvenRunTests.Recordings>
         Assert.Contains("not a replay's length", broken.problem);
         var next = await Play(verifier, _games.dailyShorter);
         Assert.True(next.played, next.problem);
+    }
+
+    [Fact]
+    public async Task A_warm_worker_that_dies_is_not_blamed_on_the_replay_it_was_given_next()
+    {
+        using var verifier = new ReplayVerifier(Settings());
+        Assert.True((await Play(verifier, _games.dailyShorter)).played);
+        // The warm worker dies while it waits (as one would of what an earlier replay left behind).
+        foreach (var pid in Workers()) Process.GetProcessById(pid).Kill();
+        var verdict = await Play(verifier, _games.daily);
+        Assert.True(verdict.played, verdict.problem);
+        Assert.Equal(Facts(_games.daily).score, verdict.score);
+    }
+
+    [Fact]
+    public async Task A_worker_grown_past_half_its_memory_is_replaced_instead_of_kept()
+    {
+        // A game takes well over 100 MB: past half of 200 after its first replay.
+        using var verifier = new ReplayVerifier(Settings(megabytes: 200));
+        Assert.True((await Play(verifier, _games.dailyShorter)).played);
+        var gone = Stopwatch.StartNew();
+        while (Workers(any: true).Count > 0 && gone.Elapsed < TimeSpan.FromSeconds(20)) await Task.Delay(100);
+        Assert.Empty(Workers(any: true));
+        Assert.True((await Play(verifier, _games.dailyShorter)).played);
+    }
+
+    /// <summary>The verifier workers this process started (Linux: their parent and command line); at least one unless
+    /// <paramref name="any"/>.</summary>
+    static List<int> Workers(bool any = false)
+    {
+        var found = new List<int>();
+        foreach (var dir in Directory.GetDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out int pid)) continue;
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                int parent = int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[1]);
+                if (parent == Environment.ProcessId && File.ReadAllText(Path.Combine(dir, "cmdline")).Contains("--serve-replays")) found.Add(pid);
+            }
+            catch (IOException) { } // gone meanwhile
+        }
+        if (!any) Assert.NotEmpty(found);
+        return found;
     }
 }

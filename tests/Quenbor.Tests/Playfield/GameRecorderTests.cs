@@ -54,6 +54,44 @@ public class GameRecorderTests
     }
 
     [Fact]
+    public void A_game_played_with_overrides_that_leave_its_outcome_alone_replays_elsewhere_without_them_from_a_record_of_the_items_held()
+    {
+        using var dir = new TempDir();
+        // Overrides from the environment that change nothing of the game's outcome: the bot's use of items (its
+        // choices are recorded), the ads' countdown (an ad stands the game still) and the frame rate.
+        var env = new Dictionary<string, string>
+        {
+            ["QUENBOR_Bot__UseItems"] = "true", ["QUENBOR_Ads__RewardCountdownSeconds"] = "0", ["QUENBOR_Window__FrameRate"] = "30",
+        };
+        var (code, _, errors) = ChildProcess.Run("dotnet", env, TimeSpan.FromSeconds(120), Path.Combine(AppContext.BaseDirectory, "Quenbor.dll"),
+            "--headless", "--autoplay", "--seed", "21", "--frames", "9000", "--data-dir", dir.path);
+        Assert.True(code == 0, errors);
+        var file = Directory.GetFiles(Path.Combine(dir.path, GameRecorder.Folder), "*.rpl").Order().First();
+        var game = ReplayFile.Load(file, Tables);
+        Assert.True(game.left && game.score > 0);
+        Assert.Empty(game.settings);
+        // The record names only the items held: a few hundred bytes, not the stock's ten thousand zeros.
+        Assert.InRange(File.ReadLines(file).Single(l => l.StartsWith("record ", StringComparison.Ordinal)).Length, 1, 8_000);
+
+        var replayed = Game("--headless", "--replay", file);
+        Assert.True(replayed.code == 0, replayed.errors);
+        Assert.StartsWith($"replay: hash {game.hash}, score {game.score}, drops ", ReplayLine(replayed.output));
+
+        // The same game from the record as older replays kept it (every zero of the stock), and with reduced motion
+        // switched: it plays to the same end.
+        var record = System.Text.Json.Nodes.JsonNode.Parse(game.record!)!.AsObject();
+        var items = record["dic_Item"]!.AsObject();
+        for (int id = 0; id < 10_000; id++)
+            if (!items.ContainsKey(id.ToString(System.Globalization.CultureInfo.InvariantCulture))) items[id.ToString(System.Globalization.CultureInfo.InvariantCulture)] = 0;
+        record["bReducedMotion"] = record["bReducedMotion"] is not { } on || !on.GetValue<bool>();
+        var older = dir.File("older.rpl");
+        (game with { record = record.ToJsonString() }).Save(older);
+        replayed = Game("--headless", "--replay", older);
+        Assert.True(replayed.code == 0, replayed.errors);
+        Assert.StartsWith($"replay: hash {game.hash}, score {game.score}, drops ", ReplayLine(replayed.output));
+    }
+
+    [Fact]
     public void A_game_cut_off_by_a_kill_replays_to_its_last_action_and_a_damaged_one_is_refused()
     {
         using var dir = new TempDir();
