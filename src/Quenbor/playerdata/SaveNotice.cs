@@ -69,7 +69,7 @@ public sealed class SaveNotice(IPreferences prefs) : Behaviour, IPointerClickHan
             if (!_strip.gameObject.activeSelf) return default;
             var r = _strip.rect;
             var m = _canvas.LocalToView(_strip.transform);
-            Vector2 a = Vector2.Transform(new Vector2(r.x, r.y), m), b = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
+            Vector2 a = StrictMath.Transform(new Vector2(r.x, r.y), m), b = StrictMath.Transform(new Vector2(r.xMax, r.yMax), m);
             return new RectF(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
         }
     }
