@@ -331,7 +331,10 @@ public sealed class LogMailTests : IDisposable
         Pump(host, () => { framesWhileWaiting++; return result is not null; });
 
         Assert.False(result);
-        Assert.True(DateTime.UtcNow - started >= limit);
+        // The limit's timer counts whole milliseconds of the system's tick count, so it may fire a fraction of a
+        // millisecond before the wall clock says 0.3 s; a send that failed at once would be far below this.
+        var waited = DateTime.UtcNow - started;
+        Assert.True(waited >= limit - TimeSpan.FromMilliseconds(15), $"the send gave up after {waited.TotalMilliseconds:0} ms");
         Assert.True(framesWhileWaiting > 10, "frames went on during the send");
         var error = Assert.Single(Errors());
         Assert.StartsWith("mail send is failed : ", error);

@@ -34,6 +34,10 @@ public sealed class ServerDefaultsTests
         using var server = new GameServer();
         var r = await server.http.PostAsJsonAsync("v1/accounts", new { name = "Mina", password = "correct horse" });
         r.EnsureSuccessStatusCode();
+        // The last connection to close removes the journals, and another test clearing every pool of the process may
+        // close the server's; one held open here keeps them while they are looked at.
+        using var held = new SqliteConnection($"Data Source={server.databaseFile};Pooling=False");
+        held.Open();
         foreach (var suffix in new[] { "", "-wal", "-shm" })
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(server.databaseFile + suffix));
     }

@@ -54,7 +54,7 @@ public class BotWindowTests
             {XSession.WaitForWindow}
             i=100
             while kill -0 $game 2>/dev/null; do
-              import -window "$win" '{dir.path}'/w$i.png 2>/dev/null || true
+              timeout 10 import -window "$win" '{dir.path}'/w$i.png 2>/dev/null || true # a capture begun as the window closes can wait for ever
               i=$((i+1))
               sleep 0.3
             done
